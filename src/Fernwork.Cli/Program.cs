@@ -1,1 +1,6 @@
-return 0;
+using System.CommandLine;
+using Fernwork.Cli.Commands;
+
+var root = new RootCommand("Fernwork: run, debug and ship Lua games on the desktop");
+root.Subcommands.Add(RunCommand.Create());
+return CliErrors.Guard(() => root.Parse(args).Invoke());

@@ -1,0 +1,33 @@
+using Fernwork.Engine.Core;
+using Fernwork.Engine.Hosting;
+using Fernwork.Engine.Platform;
+using Fernwork.Runtime.Boot;
+
+namespace Fernwork.Cli.Commands;
+
+/// <summary>Opening a frame host and starting and stopping a client in it, shared by the commands that run a game.</summary>
+internal static class ClientSession
+{
+    public static IFrameHost OpenHost(bool headless)
+    {
+        if (headless) return new HeadlessHost();
+        try
+        {
+            return new WindowHost(1280, 720, "Fernwork");
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            throw new CliException($"cannot open a window ({e.Message}); use --headless or run under xvfb-run", CliErrors.Failure);
+        }
+    }
+
+    public static void Start(string appRoot)
+    {
+        Application.Configure(appRoot);
+        DeploymentSettings.Reload();
+        _ = SkipStartupSplash.Run();
+        Main.CreateEntry(DeploymentSettings.Current);
+    }
+
+    public static void Stop() => Scene.Quit();
+}

@@ -1,0 +1,49 @@
+using System.CommandLine;
+using Fernwork.Engine.Core;
+using Fernwork.Engine.Hosting;
+using Fernwork.Engine.Platform;
+using Fernwork.Runtime.Boot;
+
+namespace Fernwork.Cli.Commands;
+
+/// <summary>fernwork run --app DIR [--headless] [--frames N] [--screenshot FILE]: starts an installed client folder.</summary>
+internal static class RunCommand
+{
+    public static Command Create()
+    {
+        var app = new Option<DirectoryInfo>("--app") { Description = "the installed client folder (holding Fernwork_Data)", Required = true };
+        var headless = new Option<bool>("--headless") { Description = "run without a window, with a fixed virtual frame time" };
+        var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "save the last frame as a PNG (window only)" };
+        var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot };
+        command.SetAction(result => CliErrors.Guard(() => Run(
+            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot))));
+        return command;
+    }
+
+    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot)
+    {
+        if (!Directory.Exists(Path.Combine(app.FullName, Application.DataFolderName)))
+            throw new CliException($"{app.FullName} is not a client folder: it has no {Application.DataFolderName} folder");
+        if (frames is < 1) throw new CliException("--frames must be at least 1");
+
+        using var console = new ConsoleLogSink();
+        using var host = ClientSession.OpenHost(headless);
+        ClientSession.Start(app.FullName);
+        if (screenshot is not null)
+        {
+            var before = Math.Max(0, (frames ?? 60) - 1);
+            host.Run(before);
+            host.RequestScreenshot(screenshot.FullName);
+            host.Run(1);
+            if (!host.Graphics.HasPixels) Console.Error.WriteLine("fernwork: no screenshot in a headless run");
+            else if (host is WindowHost { ScreenshotError: { } err }) Console.Error.WriteLine($"fernwork: {err}");
+        }
+        else
+        {
+            host.Run(frames);
+        }
+        ClientSession.Stop();
+        return Application.ExitCode;
+    }
+}

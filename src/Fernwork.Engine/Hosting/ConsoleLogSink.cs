@@ -1,0 +1,28 @@
+using Fernwork.Engine.Core;
+
+namespace Fernwork.Engine.Hosting;
+
+/// <summary>Writes every engine log line to standard output as "[Info] text", "[Warning] text", "[Error] text".</summary>
+public sealed class ConsoleLogSink : IDisposable
+{
+    private readonly TextWriter _out;
+    private readonly object _lock = new();
+
+    public ConsoleLogSink(TextWriter? output = null)
+    {
+        _out = output ?? Console.Out;
+        Log.MessageReceivedThreaded += OnLog;
+    }
+
+    private void OnLog(string condition, string stackTrace, LogType type)
+    {
+        lock (_lock)
+        {
+            _out.WriteLine($"[{Log.Label(type)}] {condition}");
+            if (type == LogType.Exception && stackTrace.Length > 0) _out.WriteLine(stackTrace);
+            _out.Flush();
+        }
+    }
+
+    public void Dispose() => Log.MessageReceivedThreaded -= OnLog;
+}

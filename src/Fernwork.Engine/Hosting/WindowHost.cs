@@ -1,0 +1,75 @@
+using Fernwork.Engine.Core;
+using Fernwork.Engine.Platform;
+using Fernwork.Engine.Rendering;
+using Fernwork.Engine.Rendering.Backends.Raylib;
+
+namespace Fernwork.Engine.Hosting;
+
+/// <summary>Runs the engine in a desktop window in real time.</summary>
+public sealed class WindowHost : IFrameHost
+{
+    private const int DesktopDefaultFrameRate = 60;
+    private readonly RaylibGraphicsBackend _graphics;
+    private readonly LogOverlay _overlay = new();
+    private string? _screenshotPath;
+    private int _appliedRate = int.MinValue;
+
+    public WindowHost(int width = 1280, int height = 720, string title = "Fernwork")
+    {
+        Log.BindMainThread();
+        _graphics = new RaylibGraphicsBackend(width, height, title);
+        Screen.Backend = _graphics;
+    }
+
+    public IGraphicsBackend Graphics => _graphics;
+
+    /// <summary>Shows the last log lines over the frame; F1 toggles it.</summary>
+    public bool ShowLogOverlay { get; set; } = true;
+
+    /// <summary>Set when a requested screenshot could not be written.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    public bool Step()
+    {
+        if (Application.QuitRequested || _graphics.CloseRequested) return false;
+        ApplyFrameRate();
+        Input.Input.BeginFrame();
+        _graphics.PollInput();
+        if (Input.Input.GetKeyDown(290)) ShowLogOverlay = !ShowLogOverlay;
+
+        var clear = Camera.allCameras.FirstOrDefault()?.backgroundColor ?? new Color(0.08f, 0.10f, 0.12f);
+        _graphics.BeginFrame(clear);
+        EngineLoop.Step(MathF.Min(_graphics.FrameTime, 0.25f));
+        if (ShowLogOverlay) _overlay.Draw(_graphics);
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            if (!_graphics.SaveScreenshot(path)) ScreenshotError = $"cannot write screenshot {path}";
+        }
+        _graphics.EndFrame();
+        return !Application.QuitRequested;
+    }
+
+    private void ApplyFrameRate()
+    {
+        var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : DesktopDefaultFrameRate;
+        if (rate == _appliedRate) return;
+        _appliedRate = rate;
+        _graphics.SetTargetFrameRate(rate);
+    }
+
+    public int Run(int? maxFrames = null)
+    {
+        var frames = 0;
+        while ((maxFrames is null || frames < maxFrames) && Step()) frames++;
+        return frames;
+    }
+
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public void Dispose()
+    {
+        _overlay.Dispose();
+        _graphics.Dispose();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Net.NetworkInformation;
+
+namespace Fernwork.Engine.Platform;
+
+/// <summary>
+/// Facts about the running application: its folders, the platform rules it follows, the frame
+/// rate settings and the request to quit. The phone rules can be switched on for tests and for
+/// running a game as it runs on phones.
+/// </summary>
+public static class Application
+{
+    public const string DataFolderName = "Fernwork_Data";
+    public const string PackageFolderName = "package";
+    public const string PersistentFolderName = "persistentdata";
+
+    private static bool s_IsMobile;
+    private static RuntimePlatform? s_Platform;
+    private static NetworkReachability? s_Reachability;
+
+    /// <summary>The installed client folder (holding <see cref="DataFolderName"/>).</summary>
+    public static string AppRoot { get; private set; } = Directory.GetCurrentDirectory();
+
+    /// <summary>The application data folder: &lt;app&gt;/Fernwork_Data, "/" separated.</summary>
+    public static string dataPath { get; private set; } = Join(Directory.GetCurrentDirectory(), DataFolderName);
+
+    /// <summary>The packaged read-only content folder: &lt;app&gt;/Fernwork_Data/package.</summary>
+    public static string streamingAssetsPath { get; private set; } = Join(Join(Directory.GetCurrentDirectory(), DataFolderName), PackageFolderName);
+
+    /// <summary>The writable persistent folder: &lt;app&gt;/persistentdata, beside the data folder.</summary>
+    public static string persistentDataPath { get; private set; } = Join(Directory.GetCurrentDirectory(), PersistentFolderName);
+
+    /// <summary>Points every folder at an installed client folder.</summary>
+    public static void Configure(string appRoot)
+    {
+        AppRoot = Path.GetFullPath(appRoot).Replace('\\', '/').TrimEnd('/');
+        dataPath = Join(AppRoot, DataFolderName);
+        streamingAssetsPath = Join(dataPath, PackageFolderName);
+        persistentDataPath = Join(AppRoot, PersistentFolderName);
+        PersistentSettings.Reload();
+    }
+
+    private static string Join(string a, string b) => (a.TrimEnd('/', '\\') + "/" + b).Replace('\\', '/');
+
+    /// <summary>True when the phone rules apply. Setting it also selects the Android platform unless one was set.</summary>
+    public static bool isMobilePlatform
+    {
+        get => s_IsMobile;
+        set => s_IsMobile = value;
+    }
+
+    public static bool isEditor { get; set; }
+
+    public static RuntimePlatform platform
+    {
+        get => s_Platform ?? (s_IsMobile ? RuntimePlatform.Android : isEditor ? RuntimePlatform.LinuxEditor : RuntimePlatform.LinuxPlayer);
+        set => s_Platform = value;
+    }
+
+    /// <summary>Frames per second to aim for; -1 means the platform default (60 on the desktop).</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    /// <summary>Vertical blanks to wait per frame: 0 is no vertical sync.</summary>
+    public static int vSyncCount { get; set; } = 1;
+
+    public static bool isPlaying { get; internal set; } = true;
+
+    public static bool QuitRequested { get; private set; }
+
+    public static int ExitCode { get; private set; }
+
+    public static void Quit(int exitCode = 0)
+    {
+        ExitCode = exitCode;
+        QuitRequested = true;
+    }
+
+    /// <summary>What the network looks like; an override may be set for tests.</summary>
+    public static NetworkReachability internetReachability
+    {
+        get => s_Reachability ?? ProbeReachability();
+        set => s_Reachability = value;
+    }
+
+    private static NetworkReachability ProbeReachability()
+    {
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+                return nic.NetworkInterfaceType is NetworkInterfaceType.Wman or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2
+                    ? NetworkReachability.ReachableViaCarrierDataNetwork
+                    : NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
+        catch (NetworkInformationException)
+        {
+        }
+        return NetworkReachability.NotReachable;
+    }
+
+    /// <summary>Back to start-up values (tests).</summary>
+    public static void ResetForTests()
+    {
+        s_IsMobile = false;
+        s_Platform = null;
+        s_Reachability = null;
+        isEditor = false;
+        targetFrameRate = -1;
+        vSyncCount = 1;
+        QuitRequested = false;
+        ExitCode = 0;
+    }
+}

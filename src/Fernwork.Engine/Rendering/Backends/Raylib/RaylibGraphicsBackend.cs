@@ -1,0 +1,98 @@
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Fernwork.Engine.Rendering.Backends.Raylib;
+
+/// <summary>A desktop window drawn through raylib. The only place that calls raylib.</summary>
+public sealed class RaylibGraphicsBackend : IGraphicsBackend
+{
+    private bool _open;
+
+    public RaylibGraphicsBackend(int width, int height, string title)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        _open = Raylib_cs.Raylib.IsWindowReady();
+        if (!_open) throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    public string Name => "raylib";
+
+    public int ScreenWidth => Raylib_cs.Raylib.GetScreenWidth();
+
+    public int ScreenHeight => Raylib_cs.Raylib.GetScreenHeight();
+
+    public bool HasPixels => true;
+
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    public float FrameTime => Raylib_cs.Raylib.GetFrameTime();
+
+    public void SetTargetFrameRate(int fps) => Raylib_cs.Raylib.SetTargetFPS(fps);
+
+    public void BeginFrame(Color clear)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
+    }
+
+    public void EndFrame() => Raylib_cs.Raylib.EndDrawing();
+
+    public void DrawText(string text, int x, int y, int size, Color color) =>
+        Raylib_cs.Raylib.DrawText(text, x, y, size, ToRaylib(color));
+
+    /// <summary>Reads the frame being drawn; call after everything is drawn and before <see cref="EndFrame"/>.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null) Directory.CreateDirectory(dir);
+            return Raylib_cs.Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Copies this frame's mouse, keys and typed text into the engine's input state.</summary>
+    public void PollInput()
+    {
+        var h = ScreenHeight;
+        var m = Raylib_cs.Raylib.GetMousePosition();
+        Input.Input.mousePosition = new System.Numerics.Vector3(m.X, h - m.Y, 0f);
+        Input.Input.mouseScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        for (var b = 0; b < 3; b++)
+            Input.Input.SetMouseButton(b, Raylib_cs.Raylib.IsMouseButtonDown((MouseButton)b));
+        int key;
+        while ((key = Raylib_cs.Raylib.GetKeyPressed()) != 0) Input.Input.SetKey(key, true);
+        foreach (var k in HeldKeys.ToArray())
+            if (!Raylib_cs.Raylib.IsKeyDown((KeyboardKey)k)) Input.Input.SetKey(k, false);
+        var typed = new System.Text.StringBuilder();
+        int ch;
+        while ((ch = Raylib_cs.Raylib.GetCharPressed()) != 0) typed.Append(char.ConvertFromUtf32(ch));
+        Input.Input.inputString = typed.ToString();
+    }
+
+    private static readonly int[] s_Tracked = Enum.GetValues<KeyboardKey>().Select(static k => (int)k).Where(static k => k > 0).ToArray();
+
+    private static IEnumerable<int> HeldKeys => s_Tracked.Where(Input.Input.GetKey);
+
+    private static RColor ToRaylib(Color c)
+    {
+        Color32 b = c;
+        return new RColor(b.r, b.g, b.b, b.a);
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}

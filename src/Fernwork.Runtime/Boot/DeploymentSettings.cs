@@ -1,0 +1,96 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Fernwork.Engine.Platform;
+
+namespace Fernwork.Runtime.Boot;
+
+/// <summary>
+/// What a deployment decides rather than the code: the game-configuration server of each network
+/// environment, the URL-signing key, and the start-up switches an installed client carries.
+/// Read from "settings.json" in the application data folder; FERNWORK_GAME_CONFIG_URL overrides
+/// the configuration URL of whichever environment is selected. A missing file means defaults; a
+/// malformed one is reported once and the defaults are used.
+/// </summary>
+public sealed class DeploymentSettings
+{
+    public const string FileName = "settings.json";
+    public const string ConfigUrlVariable = "FERNWORK_GAME_CONFIG_URL";
+    public const string DefaultSignKey = "5e0b9c2a7f41d83e6a0c95b2f7d40e18";
+
+    private static DeploymentSettings? s_Current;
+
+    public string GameConfigUrl1 { get; init; } = "http://127.0.0.1:8888/file/json/rq5/xy_1/gm-default/a.json";
+
+    public string GameConfigUrl2 { get; init; } = "http://127.0.0.1:6536/file/json/rq5/xy_2/gm-default/a.json";
+
+    public string GameConfigUrl3 { get; init; } = "http://127.0.0.1:6536/file/json/rq5/xy_3/gm-default/a.json";
+
+    public string PackageSignKey { get; init; } = DefaultSignKey;
+
+    /// <summary>Keep information and warning output in a release run.</summary>
+    public bool DebugLog { get; init; }
+
+    public bool ForceUpdate { get; init; }
+
+    /// <summary>Developer mode: no update pipeline, bundles on, update screen skipped.</summary>
+    public bool TestEditor { get; init; }
+
+    public int DefaultEnv { get; init; }
+
+    /// <summary>The settings of the configured application, read on first use.</summary>
+    public static DeploymentSettings Current
+    {
+        get => s_Current ??= Load(Path.Combine(Application.dataPath, FileName));
+        set => s_Current = value;
+    }
+
+    public static void Reload() => s_Current = null;
+
+    /// <summary>The configuration URL of an environment: 1 internal test, 2 external test, anything else production.</summary>
+    public string ConfigUrlFor(int env)
+    {
+        var fromEnv = Environment.GetEnvironmentVariable(ConfigUrlVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return fromEnv.Trim();
+        return env switch
+        {
+            1 => GameConfigUrl1,
+            2 => GameConfigUrl2,
+            _ => GameConfigUrl3,
+        };
+    }
+
+    public static DeploymentSettings Load(string path)
+    {
+        var defaults = new DeploymentSettings();
+        if (!File.Exists(path)) return defaults;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o)
+            {
+                Log.Error($"Settings file {path} is not a JSON object; using the default settings");
+                return defaults;
+            }
+            return new DeploymentSettings
+            {
+                GameConfigUrl1 = Text(o, "gameConfigUrl1") ?? defaults.GameConfigUrl1,
+                GameConfigUrl2 = Text(o, "gameConfigUrl2") ?? defaults.GameConfigUrl2,
+                GameConfigUrl3 = Text(o, "gameConfigUrl3") ?? defaults.GameConfigUrl3,
+                PackageSignKey = Text(o, "packageSignKey") ?? defaults.PackageSignKey,
+                DebugLog = Flag(o, "debugLog"),
+                ForceUpdate = Flag(o, "forceUpdate"),
+                TestEditor = Flag(o, "testEditor"),
+                DefaultEnv = o["defaultEnv"] is JsonValue v && v.TryGetValue<int>(out var env) ? env : 0,
+            };
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error($"Settings file {path} is malformed ({e.Message}); using the default settings");
+            return defaults;
+        }
+    }
+
+    private static string? Text(JsonObject o, string key) =>
+        o[key] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? s : null;
+
+    private static bool Flag(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
+}

@@ -1,0 +1,100 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+
+namespace Fernwork.Runtime.Boot;
+
+/// <summary>
+/// Reading and writing the update records: typed parse by field name (unknown keys ignored,
+/// absent keys left at zero or empty, invalid JSON an error), the merged data version record that
+/// keeps the server's keys and order, and the compact file-list writer. Files are UTF-8 without BOM.
+/// </summary>
+public static class JsonRecordIO
+{
+    private static readonly JsonSerializerOptions s_Options = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        WriteIndented = false,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+    };
+
+    private static readonly JsonWriterOptions s_WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>Parses a record; a text that is not valid JSON throws <see cref="JsonException"/>.</summary>
+    public static T Parse<T>(string text) where T : class, new()
+    {
+        var value = JsonSerializer.Deserialize<T>(text, s_Options) ?? new T();
+        Normalise(value);
+        return value;
+    }
+
+    // Null JSON values for strings and lists read as empty, as absent keys do.
+    private static void Normalise(object record)
+    {
+        switch (record)
+        {
+            case JsonVersion v:
+                v.filesName ??= string.Empty;
+                v.http_list ??= new();
+                v.update_list ??= new();
+                v.http_list.RemoveAll(static x => x is null);
+                v.update_list.RemoveAll(static x => x is null);
+                foreach (var u in v.update_list)
+                {
+                    u.content ??= string.Empty;
+                    u.url ??= string.Empty;
+                    u.channel ??= string.Empty;
+                }
+                break;
+            case JsonFileInfo f:
+                f.bundleList ??= new();
+                f.bundleList.RemoveAll(static x => x is null);
+                foreach (var b in f.bundleList)
+                {
+                    b.name ??= string.Empty;
+                    b.md5 ??= string.Empty;
+                }
+                break;
+        }
+    }
+
+    /// <summary>The record as compact JSON with its fields in declared order.</summary>
+    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, s_Options);
+
+    /// <summary>
+    /// The server's version record with "enginever" and "resver" set to the given values: keys
+    /// already present keep their place, absent ones are added at the end, unknown keys survive.
+    /// </summary>
+    public static (string Text, JsonVersion Record) MergeVersion(string serverText, int enginever, int resver)
+    {
+        if (JsonNode.Parse(serverText) is not JsonObject obj)
+            throw new JsonException("the server version record is not a JSON object");
+        obj["enginever"] = enginever;
+        obj["resver"] = resver;
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, s_WriterOptions)) obj.WriteTo(writer);
+        var text = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        return (text, Parse<JsonVersion>(text));
+    }
+
+    /// <summary>Writes text as UTF-8 without a byte-order mark, through a temporary file renamed over the target.</summary>
+    public static void WriteText(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            File.WriteAllText(tmp, text, new System.Text.UTF8Encoding(false));
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+}

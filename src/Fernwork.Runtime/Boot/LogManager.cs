@@ -1,0 +1,105 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Fernwork.Engine.Platform;
+
+namespace Fernwork.Runtime.Boot;
+
+/// <summary>
+/// Keeps the day's distinct error texts in "Error_yyyy_MM_dd.txt" (a JSON object whose keys are the
+/// Base64 of each text) and sets the release log filter. Its own failures are never reported: they
+/// would feed back into it.
+/// </summary>
+public sealed class LogManager : Behaviour
+{
+    public static LogManager? Instance;
+
+    public JsonObject m_JsonObject = new();
+    public HashSet<string> m_LogSet = new(StringComparer.Ordinal);
+
+    /// <summary>Today, local time; replaceable so tests can cross midnight.</summary>
+    internal static Func<DateTime> Clock = static () => DateTime.Now;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        InitLog();
+    }
+
+    public static string TodayFile() => Util.PathCombine(GameConst.LogPath, string.Format("Error_{0:yyyy_MM_dd}.txt", Clock()));
+
+    public void InitLog()
+    {
+        if (!Application.isEditor && !(Main.Instance?.m_DebugLog ?? false))
+            Log.FilterLogType = LogType.Assert;
+        Log.MessageReceived -= LogCallback;
+        Log.MessageReceived += LogCallback;
+        m_JsonObject = ReadToday();
+    }
+
+    private static JsonObject ReadToday()
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(TodayFile())) as JsonObject ?? new JsonObject();
+        }
+        catch (Exception)
+        {
+            return new JsonObject();
+        }
+    }
+
+    public void LogCallback(string condition, string stackTrace, LogType type)
+    {
+        if (type != LogType.Error && type != LogType.Assert) return;
+        if (!m_LogSet.Add(condition)) return;
+        m_JsonObject[Convert.ToBase64String(Encoding.UTF8.GetBytes(condition))] = 1;
+        WriteError();
+    }
+
+    public void WriteError()
+    {
+        try
+        {
+            var text = m_JsonObject.ToJsonString();
+            var path = TodayFile();
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+        catch (Exception)
+        {
+            // Swallowed on purpose: reporting it would log an error about the error log.
+        }
+    }
+
+    public string GetTodayLog() => m_JsonObject.ToJsonString();
+
+    public string GetOriTodayLog()
+    {
+        var sb = new StringBuilder();
+        foreach (var (key, _) in m_JsonObject)
+        {
+            try
+            {
+                sb.Append(Encoding.UTF8.GetString(Convert.FromBase64String(key))).Append('\n');
+            }
+            catch (FormatException)
+            {
+                // A hand-edited member that is not Base64 is shown as it stands.
+                sb.Append(key).Append('\n');
+            }
+        }
+        return sb.ToString();
+    }
+
+    public void ClearTodayLog()
+    {
+        m_JsonObject.Clear();
+        WriteError();
+    }
+
+    protected override void OnDestroy()
+    {
+        Log.MessageReceived -= LogCallback;
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Globalization;
+using Fernwork.Engine.Platform;
+
+namespace Fernwork.Runtime.Boot;
+
+/// <summary>
+/// The entry component on the application's first scene object. When first enabled it picks the
+/// network environment and the update and bundle modes, lifts the frame-rate cap and attaches
+/// the boot driver to its own object.
+/// </summary>
+public sealed class Main : Behaviour
+{
+    public static Main? Instance;
+
+    /// <summary>The version record packaged with the application (a version.json text).</summary>
+    public string? m_Version;
+    public bool m_DebugLog;
+    public bool m_ForceUdpate;
+    public bool m_TestEditor;
+    public int m_DefaultEnv;
+
+    private bool _started;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnEnable()
+    {
+        if (_started) return;
+        _started = true;
+
+        GameConst.NET_ENV = ReadPositiveInt(GameConst.UserPath + "/ENV.txt") is { } env
+            ? env
+            : m_DefaultEnv >= 1 ? m_DefaultEnv : Application.isMobilePlatform ? 3 : 1;
+
+        if (m_ForceUdpate || ReadPositiveInt(GameConst.UserPath + "/UPDATE.txt") is not null || Application.isMobilePlatform)
+        {
+            GameConst.UpdateMode = true;
+            GameConst.AssetbundleMode = true;
+        }
+        else
+        {
+            GameConst.UpdateMode = false;
+        }
+
+        if (m_TestEditor)
+        {
+            GameConst.UpdateMode = false;
+            GameConst.AssetbundleMode = true;
+            GameConst.LuaBundleMode = true;
+        }
+
+        Application.vSyncCount = 0;
+        Application.targetFrameRate = -1;
+        Log.Info("Game Start");
+        gameObject.AddComponent<GameManager>();
+    }
+
+    /// <summary>The whole file as an integer of at least 1; null when missing, unreadable, not a number or below 1.</summary>
+    internal static int? ReadPositiveInt(string path)
+    {
+        try
+        {
+            var text = File.ReadAllText(path);
+            return int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= 1 ? v : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>
+    /// Builds the first scene object of an installed client: "Main" with its switches taken from
+    /// the deployment settings (they stand for what a scene would carry) and the packaged version text.
+    /// </summary>
+    public static Main CreateEntry(DeploymentSettings settings)
+    {
+        GameConst.PackageSignKey = settings.PackageSignKey;
+        var go = new GameObject("Main");
+        go.SetActive(false);
+        var main = go.AddComponent<Main>();
+        main.m_DebugLog = settings.DebugLog;
+        main.m_ForceUdpate = settings.ForceUpdate;
+        main.m_TestEditor = settings.TestEditor;
+        main.m_DefaultEnv = settings.DefaultEnv;
+        var versionAsset = Path.Combine(Application.dataPath, "version.json");
+        main.m_Version = File.Exists(versionAsset) ? File.ReadAllText(versionAsset) : null;
+        go.SetActive(true);
+        return main;
+    }
+}
