@@ -1,0 +1,79 @@
+using System.Numerics;
+using Fernwork.Engine.Core;
+
+namespace Fernwork.Engine.Rendering;
+
+/// <summary>
+/// A shader by name with its properties and render queue. The null backend keeps every property;
+/// the window backend compiles the shader and sets the properties when drawing.
+/// </summary>
+public class Material : EngineObject
+{
+    public const int DefaultRenderQueue = 2000;
+    public const int TransparentRenderQueue = 3000;
+
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private int _renderQueue = -1;
+
+    public Material(string shaderName, string? name = null) : base(name ?? shaderName) => this.shaderName = shaderName;
+
+    public Material(Material source) : base(source.Name)
+    {
+        shaderName = source.shaderName;
+        _renderQueue = source._renderQueue;
+        foreach (var (k, v) in source._floats) _floats[k] = v;
+        foreach (var (k, v) in source._colors) _colors[k] = v;
+        foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        foreach (var (k, v) in source._textures) _textures[k] = v;
+    }
+
+    public string shaderName { get; set; }
+
+    /// <summary>Draw order among world renderers; -1 means the shader's own (opaque 2000).</summary>
+    public int renderQueue
+    {
+        get => _renderQueue < 0 ? DefaultRenderQueue : _renderQueue;
+        set => _renderQueue = value;
+    }
+
+    public Texture2D? mainTexture
+    {
+        get => GetTexture("_MainTex");
+        set => SetTexture("_MainTex", value);
+    }
+
+    public Color color
+    {
+        get => GetColor("_Color");
+        set => SetColor("_Color", value);
+    }
+
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+
+    public float GetFloat(string name) => _floats.GetValueOrDefault(name);
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.white;
+
+    public void SetColor(string name, Color value) => _colors[name] = value;
+
+    public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
+
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+
+    public Texture2D? GetTexture(string name) => _textures.GetValueOrDefault(name);
+
+    public void SetTexture(string name, Texture2D? value) => _textures[name] = value;
+
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    public IReadOnlyDictionary<string, Color> Colors => _colors;
+
+    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+
+    public IReadOnlyDictionary<string, Texture2D?> Textures => _textures;
+}
