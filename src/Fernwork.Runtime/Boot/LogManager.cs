@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fernwork.Engine.Platform;
 
@@ -12,6 +14,9 @@ namespace Fernwork.Runtime.Boot;
 public sealed class LogManager : Behaviour
 {
     public static LogManager? Instance;
+
+    // Base64 keys hold "+" and "/": written as they are, not as \u escapes.
+    private static readonly JsonSerializerOptions s_Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public JsonObject m_JsonObject = new();
     public HashSet<string> m_LogSet = new(StringComparer.Ordinal);
@@ -60,7 +65,7 @@ public sealed class LogManager : Behaviour
     {
         try
         {
-            var text = m_JsonObject.ToJsonString();
+            var text = m_JsonObject.ToJsonString(s_Compact);
             var path = TodayFile();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, text);
@@ -71,7 +76,7 @@ public sealed class LogManager : Behaviour
         }
     }
 
-    public string GetTodayLog() => m_JsonObject.ToJsonString();
+    public string GetTodayLog() => m_JsonObject.ToJsonString(s_Compact);
 
     public string GetOriTodayLog()
     {

@@ -1,0 +1,171 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Text;
+using K4os.Compression.LZ4;
+
+namespace Fernwork.Engine.Assets.Bundles;
+
+/// <summary>
+/// Builds one bundle file. Entries are compressed as they are added and written in the order added;
+/// names are lower-cased and must be unique.
+/// </summary>
+public sealed class BundleWriter
+{
+    private readonly List<Pending> _entries = [];
+    private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+
+    public BundleWriter(string bundleName)
+    {
+        ArgumentNullException.ThrowIfNull(bundleName);
+        BundleName = CheckName(bundleName.ToLowerInvariant(), nameof(bundleName));
+    }
+
+    public string BundleName { get; }
+
+    public int Count => _entries.Count;
+
+    public BundleWriter Add(string name, BundleAssetType type, ReadOnlySpan<byte> data)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!Enum.IsDefined(type))
+        {
+            throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown asset type.");
+        }
+
+        var lowered = CheckName(name.ToLowerInvariant(), nameof(name));
+        if (lowered.Length == 0)
+        {
+            throw new ArgumentException("An entry name must not be empty.", nameof(name));
+        }
+
+        if (!_names.Add(lowered))
+        {
+            throw new ArgumentException($"The bundle already holds an entry named \"{lowered}\".", nameof(name));
+        }
+
+        _entries.Add(new Pending(lowered, type, Compress(data), data.Length, XxHash64.HashToUInt64(data)));
+        return this;
+    }
+
+    public BundleWriter Add(string name, BundleAssetType type, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Add(name, type, Encoding.UTF8.GetBytes(text));
+    }
+
+    public byte[] ToArray()
+    {
+        using var stream = new MemoryStream();
+        Write(stream);
+        return stream.ToArray();
+    }
+
+    public void Write(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        var table = BuildTable(out var dataLength);
+
+        Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
+        BundleFormat.WriteHeader(header, table.Length, dataLength);
+        var hash = new XxHash64();
+        hash.Append(header[..BundleFormat.ChecksummedHeaderBytes]);
+        hash.Append(table);
+        BinaryPrimitives.WriteUInt64LittleEndian(header[BundleFormat.ChecksummedHeaderBytes..], hash.GetCurrentHashAsUInt64());
+
+        stream.Write(header);
+        stream.Write(table);
+        foreach (var entry in _entries)
+        {
+            stream.Write(entry.Stored);
+        }
+    }
+
+    /// <summary>Writes through a temporary file beside <paramref name="path"/>, so a reader never sees half a bundle.</summary>
+    public void WriteFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        var temp = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                Write(stream);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
+    }
+
+    private byte[] BuildTable(out long dataLength)
+    {
+        using var table = new MemoryStream();
+        Span<byte> buffer = stackalloc byte[BundleFormat.MinEntrySize];
+        WriteString(table, BundleName);
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer, (uint)_entries.Count);
+        table.Write(buffer[..4]);
+
+        long offset = 0;
+        foreach (var entry in _entries)
+        {
+            WriteString(table, entry.Name);
+            buffer[0] = (byte)entry.Type;
+            BinaryPrimitives.WriteUInt64LittleEndian(buffer[1..], (ulong)offset);
+            BinaryPrimitives.WriteUInt32LittleEndian(buffer[9..], (uint)entry.Stored.Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(buffer[13..], (uint)entry.RawLength);
+            BinaryPrimitives.WriteUInt64LittleEndian(buffer[17..], entry.Checksum);
+            table.Write(buffer[..25]);
+            offset += entry.Stored.Length;
+        }
+
+        dataLength = offset;
+        return table.ToArray();
+    }
+
+    private static void WriteString(Stream stream, string value)
+    {
+        var bytes = Encoding.UTF8.GetBytes(value);
+        Span<byte> length = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(length, (ushort)bytes.Length);
+        stream.Write(length);
+        stream.Write(bytes);
+    }
+
+    private static string CheckName(string name, string paramName)
+    {
+        if (Encoding.UTF8.GetByteCount(name) > ushort.MaxValue)
+        {
+            throw new ArgumentException("A name must fit in 65535 UTF-8 bytes.", paramName);
+        }
+
+        return name;
+    }
+
+    // Keeps the bytes plain when LZ4 would not make them smaller; the reader tells the two apart by length.
+    private static byte[] Compress(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty)
+        {
+            return [];
+        }
+
+        var target = new byte[LZ4Codec.MaximumOutputSize(data.Length)];
+        var encoded = LZ4Codec.Encode(data, target, LZ4Level.L09_HC);
+        return encoded > 0 && encoded < data.Length ? target.AsSpan(0, encoded).ToArray() : data.ToArray();
+    }
+
+    private sealed record Pending(string Name, BundleAssetType Type, byte[] Stored, int RawLength, ulong Checksum);
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Fernwork.EndToEnd;
+
+/// <summary>Runs the repository's ./fernwork command as a user would, capturing its output.</summary>
+public static class FernworkCli
+{
+    public static string RepoRoot { get; } = FindRoot();
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Fernwork.sln"))) return dir.FullName;
+        throw new InvalidOperationException("cannot find the repository root above " + AppContext.BaseDirectory);
+    }
+
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    public static Result Run(TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Path.Combine(RepoRoot, "fernwork"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = RepoRoot,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"fernwork {string.Join(' ', args)} did not finish in {timeout}");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>A minimal installed client folder: packaged config.json and version.json, optional settings.</summary>
+    public static string MakeApp(string? settingsJson = null)
+    {
+        var app = Path.Combine(Path.GetTempPath(), "fernwork-e2e-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(app, "Fernwork_Data");
+        Directory.CreateDirectory(Path.Combine(data, "package", "data"));
+        File.WriteAllText(Path.Combine(data, "package", "config.json"), """{"channel":"test"}""");
+        File.WriteAllText(Path.Combine(data, "package", "data", "version.json"), """{"enginever":1,"resver":1}""");
+        if (settingsJson is not null) File.WriteAllText(Path.Combine(data, "settings.json"), settingsJson);
+        return app;
+    }
+}

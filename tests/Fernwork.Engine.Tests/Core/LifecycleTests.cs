@@ -1,0 +1,132 @@
+using Fernwork.Engine.Core;
+using Fernwork.Engine.Hosting;
+
+namespace Fernwork.Engine.Tests.Core;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly EngineTestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    internal sealed class Recorder : Behaviour
+    {
+        public List<string> Calls { get; } = new();
+        public bool ThrowInUpdate;
+
+        protected override void Awake() => Calls.Add("Awake");
+
+        protected override void OnEnable() => Calls.Add("OnEnable");
+        protected override void Start() => Calls.Add("Start");
+
+        protected internal override void Update()
+        {
+            Calls.Add("Update");
+            if (ThrowInUpdate) throw new InvalidOperationException("boom");
+        }
+
+        protected internal override void LateUpdate() => Calls.Add("LateUpdate");
+        protected internal override void FixedUpdate() => Calls.Add("FixedUpdate");
+        protected override void OnDisable() => Calls.Add("OnDisable");
+        protected override void OnDestroy() => Calls.Add("OnDestroy");
+        protected internal override void OnApplicationQuit() => Calls.Add("OnApplicationQuit");
+    }
+
+    [Fact]
+    public void Callbacks_run_in_order_across_frames_and_destroy()
+    {
+        var go = new GameObject("a");
+        var r = go.AddComponent<Recorder>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+
+        _host.Step(); // 1/60 s: less than one 0.02 s fixed step
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "LateUpdate" }, r.Calls);
+        r.Calls.Clear();
+        _host.Step();
+        Assert.Equal(new[] { "FixedUpdate", "Update", "LateUpdate" }, r.Calls);
+
+        r.Calls.Clear();
+        EngineObject.Destroy(go);
+        Assert.True(go.IsAlive); // deferred to the end of the frame
+        _host.Step();
+        Assert.Equal(new[] { "Update", "LateUpdate", "OnDisable", "OnDestroy" }, r.Calls.Where(c => c != "FixedUpdate"));
+        Assert.True(go == null);
+        Assert.True(r == null);
+        Assert.False(go);
+    }
+
+    [Fact]
+    public void Inactive_object_defers_awake_until_activated_and_toggles_enable()
+    {
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        var r = child.AddComponent<Recorder>();
+        Assert.Empty(r.Calls);
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+        parent.SetActive(false);
+        Assert.Equal("OnDisable", r.Calls[^1]);
+        r.enabled = false;
+        parent.SetActive(true);
+        Assert.Equal("OnDisable", r.Calls[^1]); // disabled component stays quiet
+        r.enabled = true;
+        Assert.Equal("OnEnable", r.Calls[^1]);
+    }
+
+    [Fact]
+    public void Exception_in_update_is_logged_and_the_frame_goes_on()
+    {
+        var bad = new GameObject("bad").AddComponent<Recorder>();
+        bad.ThrowInUpdate = true;
+        var good = new GameObject("good").AddComponent<Recorder>();
+        _host.Step(2);
+        Assert.Equal(2, good.Calls.Count(c => c == "LateUpdate"));
+        Assert.Equal(2, bad.Calls.Count(c => c == "LateUpdate"));
+        Assert.Contains(_host.Logs, l => l.Type == LogType.Exception && l.Text.Contains("boom"));
+    }
+
+    [Fact]
+    public void Destroy_immediate_runs_callbacks_now_and_children_go_too()
+    {
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform);
+        var rc = child.AddComponent<Recorder>();
+        EngineObject.DestroyImmediate(root);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnDestroy" }, rc.Calls);
+        Assert.True(child == null);
+        Assert.Empty(Scene.GetRootObjects());
+    }
+
+    [Fact]
+    public void Quit_tells_every_live_behaviour_then_clears_the_scene()
+    {
+        var r = new GameObject("q").AddComponent<Recorder>();
+        Scene.Quit();
+        Assert.Contains("OnApplicationQuit", r.Calls);
+        Assert.Equal("OnDestroy", r.Calls[^1]);
+    }
+
+    [Fact]
+    public void Component_lookups_honour_inactive_flag()
+    {
+        var root = new GameObject("root");
+        var hidden = new GameObject("hidden");
+        hidden.transform.SetParent(root.transform);
+        var r = hidden.AddComponent<Recorder>();
+        hidden.SetActive(false);
+
+        Assert.Null(root.GetComponentInChildren<Recorder>());
+        Assert.Same(r, root.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Single(root.GetComponentsInChildren<Recorder>(true));
+        Assert.Null(hidden.GetComponentInParent<Recorder>());
+        Assert.Same(r, hidden.GetComponentInParent<Recorder>(includeInactive: true));
+        Assert.Null(GameObject.Find("hidden"));
+        Assert.Same(root, GameObject.Find("root"));
+    }
+}

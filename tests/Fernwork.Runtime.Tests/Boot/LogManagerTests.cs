@@ -1,0 +1,108 @@
+using System.Text;
+using Fernwork.Engine.Platform;
+
+namespace Fernwork.Runtime.Tests.Boot;
+
+public sealed class LogManagerTests : IDisposable
+{
+    private readonly RuntimeTestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static string Key(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+
+    private static LogManager Create() => new GameObject("svc").AddComponent<LogManager>();
+
+    [Fact]
+    public void Distinct_errors_are_recorded_once_and_other_kinds_not_at_all()
+    {
+        Application.isEditor = true;
+        var lm = Create();
+        for (var i = 0; i < 100; i++) Log.Error("same");
+        Log.Warning("w");
+        Log.Info("i");
+        Log.Exception(new InvalidOperationException("x"));
+        Log.Assert("asserted");
+        Log.Error("中文错误");
+
+        var file = LogManager.TodayFile();
+        Assert.Matches(@"Error_\d{4}_\d{2}_\d{2}\.txt$", file);
+        Assert.Equal($"{{\"{Key("same")}\":1,\"{Key("asserted")}\":1,\"{Key("中文错误")}\":1}}", File.ReadAllText(file));
+        Assert.Equal("same\nasserted\n中文错误\n", lm.GetOriTodayLog());
+        Assert.Equal(File.ReadAllText(file), lm.GetTodayLog());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    [InlineData("{broken")]
+    public void Unusable_day_file_starts_an_empty_record(string content)
+    {
+        Directory.CreateDirectory(GameConst.LogPath);
+        File.WriteAllText(LogManager.TodayFile(), content);
+        var lm = Create();
+        Assert.Empty(lm.m_JsonObject);
+        Log.Error("next");
+        Assert.Equal($"{{\"{Key("next")}\":1}}", File.ReadAllText(LogManager.TodayFile()));
+    }
+
+    [Fact]
+    public void Earlier_run_of_the_day_is_kept_and_clear_empties_but_remembers()
+    {
+        Directory.CreateDirectory(GameConst.LogPath);
+        File.WriteAllText(LogManager.TodayFile(), $"{{\"{Key("abc")}\":1}}");
+        var lm = Create();
+        Log.Error("abc");
+        Assert.Equal($"{{\"{Key("abc")}\":1}}", File.ReadAllText(LogManager.TodayFile()));
+        Assert.Equal("abc\n", lm.GetOriTodayLog());
+
+        lm.ClearTodayLog();
+        Assert.Equal("{}", File.ReadAllText(LogManager.TodayFile()));
+        Log.Error("abc");
+        Assert.Equal("{}", File.ReadAllText(LogManager.TodayFile()));
+    }
+
+    [Fact]
+    public void Release_filter_drops_info_and_warnings_unless_debug_log()
+    {
+        Create();
+        Assert.Equal(LogType.Assert, Log.FilterLogType);
+        Log.FilterLogType = LogType.Log;
+        Application.isEditor = true;
+        Create();
+        Assert.Equal(LogType.Log, Log.FilterLogType);
+    }
+
+    [Fact]
+    public void Errors_from_other_threads_and_after_destroy_are_not_recorded()
+    {
+        var lm = Create();
+        var t = new Thread(() => Log.Error("worker"));
+        t.Start();
+        t.Join();
+        Assert.Empty(lm.m_JsonObject);
+        EngineObject.DestroyImmediate(lm.gameObject);
+        Log.Error("late");
+        Assert.False(File.Exists(LogManager.TodayFile()));
+    }
+
+    [Fact]
+    public void Entries_collected_before_midnight_go_to_the_new_day_file()
+    {
+        var day = new DateTime(2024, 3, 9, 23, 59, 0);
+        LogManager.Clock = () => day;
+        try
+        {
+            var lm = Create();
+            Log.Error("before");
+            day = day.AddMinutes(2);
+            Log.Error("after");
+            var next = Path.Combine(GameConst.LogPath, "Error_2024_03_10.txt");
+            Assert.Equal($"{{\"{Key("before")}\":1,\"{Key("after")}\":1}}", File.ReadAllText(next));
+        }
+        finally
+        {
+            LogManager.Clock = static () => DateTime.Now;
+        }
+    }
+}

@@ -1,0 +1,4 @@
+global using Fernwork.Engine;
+global using Fernwork.Engine.Core;
+global using Fernwork.Runtime.Boot;
+global using Fernwork.Runtime.Resources;
