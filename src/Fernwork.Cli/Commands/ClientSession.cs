@@ -21,6 +21,19 @@ internal static class ClientSession
         }
     }
 
+    /// <summary>Prints every text the update screen shows as "[Progress] text fraction", so a headless boot can be followed.</summary>
+    public static IDisposable PrintProgress()
+    {
+        static void Print(string text, float progress) => Console.Out.WriteLine($"[Progress] {text} {GameManager.FormatFraction(progress)}");
+        GameManager.ProgressShown += Print;
+        return new Unsubscribe(() => GameManager.ProgressShown -= Print);
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     public static void Start(string appRoot)
     {
         Application.Configure(appRoot);

@@ -29,6 +29,7 @@ internal static class RunCommand
 
         using var console = new ConsoleLogSink();
         using var host = ClientSession.OpenHost(headless);
+        using var progress = headless ? ClientSession.PrintProgress() : null;
         ClientSession.Start(app.FullName);
         if (screenshot is not null)
         {

@@ -1,12 +1,14 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Fernwork.Runtime.Boot;
 
 /// <summary>
-/// The boot driver on the entry object. It attaches the long-lived services to its own object and
-/// keeps the version records and configurations the boot reads, for the scripts to inspect.
+/// The boot driver on the entry object. It attaches the long-lived services to its own object,
+/// runs the boot routine (version records, update screen, game configuration, content update,
+/// resources, scripts) and keeps what it read for the scripts to inspect.
 /// </summary>
-public sealed class GameManager : Behaviour
+public sealed partial class GameManager : Behaviour
 {
     public const int MaxPoolThreads = 8;
 
@@ -29,11 +31,18 @@ public sealed class GameManager : Behaviour
     public Routine? m_RecheckVersionRoutine;
     public Routine? m_InitRoutine;
 
+    /// <summary>Every progress text the update screen shows, with its fraction (headless runs print them).</summary>
+    public static event Action<string, float>? ProgressShown;
+
+    /// <summary>The download in flight, so a restarted boot can abandon it.</summary>
+    private WebFetch? _inFlight;
+
     protected override void Awake()
     {
         Instance = this;
         LimitThreadPool();
         AttachServices();
+        StartInit(false);
     }
 
     private static void LimitThreadPool()
@@ -42,14 +51,46 @@ public sealed class GameManager : Behaviour
         ThreadPool.SetMaxThreads(Math.Max(MaxPoolThreads, minWorkers), Math.Max(MaxPoolThreads, minIo));
     }
 
-    /// <summary>The services, in their start-up order; the first catches errors raised by the others.</summary>
-    private void AttachServices()
+    /// <summary>Restarts the boot from the beginning; <paramref name="rebuild"/> empties the data folder first.</summary>
+    public void StartInit(bool rebuild)
     {
-        gameObject.AddComponent<LogManager>();
+        m_Init = false;
+        m_InitFail = false;
+        if (m_InitRoutine is not null) StopRoutine(m_InitRoutine);
+        _inFlight?.Abort();
+        _inFlight = null;
+        m_InitRoutine = StartRoutine(_StartInit(rebuild));
     }
+
+    public void SetProgress(string msg, float progress)
+    {
+        var view = UpdateView.Instance;
+        if (!EngineObject.IsLive(view)) return;
+        view.SetProgress(msg, progress);
+        ProgressShown?.Invoke(msg, progress);
+    }
+
+    /// <summary>A string value of the packaged configuration; null when absent or not a string. A missing key is an error.</summary>
+    public string? GetConfig(string key)
+    {
+        if (m_LocalConfigObject is null) return null;
+        if (!m_LocalConfigObject.TryGetPropertyValue(key, out var node))
+            throw new KeyNotFoundException($"GetConfig: the local configuration has no key \"{key}\"");
+        return node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+    }
+
+    /// <summary>The distribution channel the platform SDK reports; the desktop has none.</summary>
+    public string GetChannelId() => ChannelSource?.Invoke() ?? string.Empty;
+
+    /// <summary>Where the channel comes from once an SDK bridge is attached.</summary>
+    public static Func<string>? ChannelSource { get; set; }
+
+    /// <summary>Formats a progress fraction for a log line.</summary>
+    public static string FormatFraction(float progress) => progress.ToString("0.###", CultureInfo.InvariantCulture);
 
     protected override void OnDestroy()
     {
+        _inFlight?.Abort();
         if (ReferenceEquals(Instance, this)) Instance = null;
         Log.Info("~GameManager was destroyed");
     }

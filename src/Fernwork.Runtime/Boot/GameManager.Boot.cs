@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Fernwork.Engine.Platform;
+
+namespace Fernwork.Runtime.Boot;
+
+/// <summary>The boot routine and its steps.</summary>
+public sealed partial class GameManager
+{
+    private const int ConfigTimeout = 10;
+    private const int MaxAttempts = 3;
+
+    private static string CacheBust() => EngineRandom.Range(0, 1000000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private IEnumerator _StartInit(bool rebuild)
+    {
+        ReadPackageVersion();
+        yield return InitConfig();
+
+        if (!(GameConst.AssetbundleMode && GameConst.UpdateMode))
+        {
+            m_DataVersionStr = m_PackageVersionStr;
+            m_RemoteVersionStr = m_PackageVersionStr;
+            m_DataVersion = JsonRecordIO.Parse<JsonVersion>(m_PackageVersionStr);
+            m_RemoteVersion = JsonRecordIO.Parse<JsonVersion>(m_PackageVersionStr);
+            if (Main.Instance?.m_TestEditor == true) yield return BuildUpdateViewForEditor();
+            if (m_InitFail) yield break;
+        }
+        else
+        {
+            if (rebuild)
+            {
+                yield return RebuildLocalDir();
+                if (m_InitFail) yield break;
+            }
+            yield return BuildUpdateView();
+            if (m_InitFail) yield break;
+            yield return CheckClearPackage();
+            if (m_InitFail) yield break;
+            yield return GetGameConfig();
+            if (m_InitFail) yield break;
+            yield return UpdateConfig();
+            if (m_InitFail) yield break;
+            yield return UpdateResource();
+            if (m_InitFail) yield break;
+        }
+
+        yield return InitResource();
+        if (m_InitFail) yield break;
+        yield return LuaInited();
+        if (m_InitFail) yield break;
+        SetProgress("完成", 1);
+        while (EngineObject.IsLive(UpdateView.Instance) && UpdateView.Instance.IsWaiting()) yield return null;
+
+        Engine.Assets.AssetMemory.UnloadUnusedAssets();
+        m_Init = true;
+        CallScriptsMain();
+    }
+
+    /// <summary>The packaged version text: the entry's own record on phones and in the editor, else the packaged file when present.</summary>
+    private void ReadPackageVersion()
+    {
+        var text = Main.Instance?.m_Version;
+        if (!Application.isMobilePlatform && !Application.isEditor)
+        {
+            var file = Application.streamingAssetsPath + "/data/version.json";
+            if (File.Exists(file)) text = File.ReadAllText(file);
+        }
+        m_PackageVersionStr = text ?? throw new InvalidOperationException("no packaged version record (package/data/version.json)");
+        m_PackageVersion = JsonRecordIO.Parse<JsonVersion>(m_PackageVersionStr);
+    }
+
+    private IEnumerator InitConfig()
+    {
+        var fetch = Begin(Util.Path2Www(Application.streamingAssetsPath + "/config.json", true), ConfigTimeout);
+        while (!fetch.IsDone) yield return null;
+        m_LocalConfigObject = null;
+        if (fetch.Failed) yield break;
+        try
+        {
+            m_LocalConfigObject = JsonNode.Parse(fetch.Text) as JsonObject;
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"InitConfig: config.json is not valid JSON: {e.Message}");
+        }
+    }
+
+    private IEnumerator BuildUpdateViewForEditor()
+    {
+        SetProgress("BuildUpdateViewForEditor", 0);
+        yield break;
+    }
+
+    private IEnumerator GetGameConfig()
+    {
+        var tries = 0;
+        var done = false;
+        var url = string.Format("{0}?ran={1}", GameConst.GameConfigUrl, CacheBust());
+        SetProgress("正在获取游戏配置", 0);
+        while (true)
+        {
+            var fetch = Begin(url, ConfigTimeout);
+            while (!fetch.IsDone) yield return null;
+            if (fetch.Failed)
+            {
+                Log.Warning(string.Format("GetGameConfig failed:> error={0}, bytes={1}, url={2}", fetch.Error, fetch.Bytes.Length, url));
+            }
+            else
+            {
+                done = true;
+                m_GameConfigStr = fetch.Text;
+                try
+                {
+                    m_GameConfig = JsonNode.Parse(m_GameConfigStr) as JsonObject;
+                    CheckUpdateServerAddress(url);
+                }
+                catch (JsonException e)
+                {
+                    Log.Error(string.Format("GetGameConfig  failed:> error={0} url={1} content={2}", e.Message, url, m_GameConfigStr));
+                    FailBoot("获取游戏配置失败");
+                }
+            }
+            if (done) yield break;
+            if (++tries >= MaxAttempts)
+            {
+                FailBoot("获取游戏配置失败");
+                yield break;
+            }
+            SetProgress("获取游戏配置失败，正在重试", 0);
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    /// <summary>Without an update-server address the update cannot go on: say so instead of stopping silently.</summary>
+    private void CheckUpdateServerAddress(string url)
+    {
+        if (m_GameConfig is not null && m_GameConfig["resourceUpdateUrl"] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0) return;
+        Log.Error(string.Format("GetGameConfig failed:> the game configuration has no \"resourceUpdateUrl\", url={0}", url));
+        FailBoot("游戏配置缺少更新地址，请检查配置服务器");
+    }
+
+    /// <summary>Shows a failure text and stops the boot, but only during the boot itself.</summary>
+    private void FailBoot(string text)
+    {
+        if (m_Init) return;
+        m_InitFail = true;
+        SetProgress(text, 0);
+    }
+
+    private IEnumerator UpdateConfig()
+    {
+        yield return GetRemoteVersion();
+        if (m_InitFail) yield break;
+        yield return GetOnlineUpdate();
+        if (EngineObject.IsLive(UpdateView.Instance)) UpdateView.Instance.ResetContent();
+    }
+
+    private static string ServerPath(string name) => string.Format("{0}/{1}/{2}", Util.CndName, Util.PlatformName, name);
+
+    private IEnumerator GetRemoteVersion()
+    {
+        var tries = 0;
+        string url;
+        try
+        {
+            url = GameConst.PackageUrl + ServerPath("version.json") + string.Format("?ran={0}", CacheBust());
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(string.Format("GetRemoteVersion  failed : error={0}, url={1}", e.Message, ""));
+            FailBoot("获取远程版本信息失败");
+            yield break;
+        }
+        SetProgress("正在获取远程版本信息", 0);
+        while (true)
+        {
+            var fetch = Begin(url, ConfigTimeout);
+            while (!fetch.IsDone) yield return null;
+            if (!fetch.Failed)
+            {
+                var text = fetch.Text;
+                try
+                {
+                    m_RemoteVersion = JsonRecordIO.Parse<JsonVersion>(text);
+                    m_RemoteVersionStr = text;
+                }
+                catch (JsonException e)
+                {
+                    Log.Error(string.Format("GetRemoteVersion  failed \nerror={0} \nurl={1} \ncontent={2}", e.Message, url, text));
+                    FailBoot("获取远程版本信息失败");
+                }
+                yield break;
+            }
+            Log.Warning(string.Format("GetRemoteVersion  failed : error={0}, url={1}", fetch.Error ?? "empty body", url));
+            if (++tries >= MaxAttempts)
+            {
+                FailBoot("获取远程版本信息失败");
+                yield break;
+            }
+            SetProgress("获取远程版本信息失败，正在重试", 0);
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    private IEnumerator GetOnlineUpdate()
+    {
+        if (m_RemoteVersion is null || m_DataVersion is null || m_RemoteVersion.updatever < m_DataVersion.resver)
+        {
+            m_OnlineUpdate = null;
+            yield break;
+        }
+        SetProgress("正在获取更新脚本", 0);
+        const string name = "onlineupdate.txt";
+        var url = GameConst.PackageUrl + ServerPath(name) + string.Format("?ran={0}", CacheBust());
+        var fetch = Begin(url, ConfigTimeout);
+        while (!fetch.IsDone) yield return null;
+        if (fetch.Failed)
+        {
+            Log.Warning(string.Format("get remote {3} failed:> error={0}, bytes={1}, url={2}", fetch.Error, fetch.Bytes.Length, url, name));
+            yield break;
+        }
+        Log.Info("get onlineupdate success: " + fetch.Bytes.Length + ", " + url);
+        m_OnlineUpdate = fetch.Bytes;
+    }
+
+    private IEnumerator GetDataVersion()
+    {
+        var fetch = Begin(Util.Path2Www(GameConst.DataPath + "/version.json", false), ConfigTimeout);
+        while (!fetch.IsDone) yield return null;
+        if (fetch.Failed)
+        {
+            m_DataVersion = null;
+            yield break;
+        }
+        try
+        {
+            var text = fetch.Text;
+            m_DataVersion = JsonRecordIO.Parse<JsonVersion>(text);
+            m_DataVersionStr = text;
+        }
+        catch (JsonException)
+        {
+            m_DataVersion = null;
+            m_DataVersionStr = null;
+        }
+    }
+
+    private WebFetch Begin(string url, int timeout)
+    {
+        var fetch = WebFetch.Start(url, timeout);
+        _inFlight = fetch;
+        return fetch;
+    }
+
+    /// <summary>Asks the update server again whether it moved on since the boot, then calls back with the data version text.</summary>
+    public void RecheckVersion(Action<string?, object?> lf, object? data)
+    {
+        if (m_RecheckVersionRoutine is { IsDone: false }) StopRoutine(m_RecheckVersionRoutine);
+        m_RecheckVersionRoutine = StartRoutine(_RecheckVersion(lf, data));
+    }
+
+    private IEnumerator _RecheckVersion(Action<string?, object?> lf, object? data)
+    {
+        if (GameConst.UpdateMode)
+        {
+            yield return GetRemoteVersion();
+            yield return GetOnlineUpdate();
+            try
+            {
+                var resver = m_DataVersion?.resver ?? 0;
+                var (text, record) = JsonRecordIO.MergeVersion(m_RemoteVersionStr, m_PackageVersion.enginever, resver);
+                JsonRecordIO.WriteText(GameConst.DataPath + "/version.json", text);
+                m_DataVersionStr = text;
+                m_DataVersion = record;
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Error("_RecheckVersion Error" + e.Message);
+            }
+        }
+        m_RecheckVersionRoutine = null;
+        lf(m_DataVersionStr, data);
+    }
+}

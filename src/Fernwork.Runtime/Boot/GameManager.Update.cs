@@ -1,0 +1,323 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Fernwork.Runtime.Boot;
+
+/// <summary>Keeping the data folder in step with the package and the update server.</summary>
+public sealed partial class GameManager
+{
+    private const int FileListTimeout = 3600;
+    private const int RebuildAttempts = 21;
+
+    private IEnumerator CheckClearPackage()
+    {
+        yield return GetDataVersion();
+        if (m_DataVersion is not null && m_DataVersion.resver >= m_PackageVersion.resver)
+        {
+            Log.Info("Do Not Need Extract ");
+            yield break;
+        }
+        yield return RebuildLocalDir();
+        if (m_InitFail) yield break;
+        SetProgress("正在写入版本信息", 0);
+        try
+        {
+            m_DataVersionStr = m_PackageVersionStr;
+            m_DataVersion = JsonRecordIO.Parse<JsonVersion>(m_PackageVersionStr);
+            JsonRecordIO.WriteText(GameConst.DataPath + "/version.json", m_PackageVersionStr);
+            Log.Info("Extract Done");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Error("WriteDataVersion Error" + e.Message);
+            SetProgress("写入版本信息失败，请手动清理目录后重试", 0);
+            m_DataVersionStr = null;
+            m_DataVersion = null;
+            m_InitFail = true;
+        }
+    }
+
+    private IEnumerator RebuildLocalDir()
+    {
+        m_DataVersion = null;
+        m_DataVersionStr = null;
+        SetProgress("正在重建本地目录", 0);
+        var tries = 0;
+        while (true)
+        {
+            try
+            {
+                var path = GameConst.DataPath;
+                if (Directory.Exists(path)) Directory.Delete(path, true);
+                Directory.CreateDirectory(path);
+                yield break;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error(e.Message);
+            }
+            if (++tries >= RebuildAttempts)
+            {
+                SetProgress("重建本地目录失败，请手动清理目录后重试", 0);
+                m_InitFail = true;
+                yield break;
+            }
+            SetProgress("重建本地目录失败，正在重试" + tries.ToString(CultureInfo.InvariantCulture), 0);
+            yield return new WaitForSeconds(0.5f);
+        }
+    }
+
+    private IEnumerator UpdateResource()
+    {
+        if (m_RemoteVersion is null || m_DataVersion is null)
+        {
+            SetProgress("版本信息异常，请清理目录后重新运行", 0);
+            m_InitFail = true;
+            yield break;
+        }
+        if (m_DataVersion.enginever < m_RemoteVersion.limitver)
+        {
+            ForceUpdate();
+            m_InitFail = true;
+            yield break;
+        }
+        if (m_DataVersion.resver >= m_RemoteVersion.resver) yield break;
+
+        yield return LoadLocalFileList();
+        yield return GetRemoteFileList();
+        if (m_InitFail) yield break;
+
+        var list = GetUpdateList();
+        if (list.Count > 0)
+        {
+            long totalByteSize = list.Sum(static e => e.size);
+            if (totalByteSize == 0)
+            {
+                Log.Info(string.Format("cant find update list: {0}", list.Count));
+                ForceUpdate();
+                m_InitFail = true;
+                yield break;
+            }
+            yield return DownloadAll(list, totalByteSize);
+            if (m_InitFail) yield break;
+        }
+
+        try
+        {
+            var resver = Math.Max(m_DataVersion.resver, m_RemoteVersion.resver);
+            var (text, record) = JsonRecordIO.MergeVersion(m_RemoteVersionStr, m_PackageVersion.enginever, resver);
+            // The file list goes first: a version record is only ever committed with its list in place.
+            JsonRecordIO.WriteText(GameConst.DataPath + "/files.json", JsonRecordIO.ToJson(m_RemoteFileInfo!));
+            JsonRecordIO.WriteText(GameConst.DataPath + "/version.json", text);
+            m_DataVersionStr = text;
+            m_DataVersion = record;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Error("Update Version Error" + e.Message);
+            SetProgress("版本写入失败，请手动清理目录后重试", 0);
+            m_InitFail = true;
+        }
+    }
+
+    private IEnumerator DownloadAll(List<JsonBundleInfo> list, long totalByteSize)
+    {
+        var dataPath = GameConst.DataPath;
+        // Every name is checked before the first request: the server must not choose where files go.
+        var targets = new string[list.Count];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var target = UpdateFileCheck.ResolveTarget(dataPath, list[i].name, out var reason);
+            if (target is null)
+            {
+                Log.Error(string.Format("Get pkg failed:> error={0}, bytes={1}, url={2}", $"refused file name \"{list[i].name}\": {reason}", 0, list[i].name));
+                SetProgress("补丁下载失败，请手动清理目录后重试", 0);
+                m_InitFail = true;
+                yield break;
+            }
+            targets[i] = target;
+        }
+
+        ulong downloadedSize = 0;
+        ulong lastlen = 0;
+        const float dt = 0.5f;
+        var ct = Time.time;
+        var desc = string.Empty;
+        var cheatrate = m_RemoteVersion!.cheatrate;
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            var bundleInfo = list[i];
+            var remoteUrl = GameConst.PackageUrl + ServerPath(bundleInfo.name);
+            lastlen = downloadedSize;
+            Log.Info("start download: " + remoteUrl);
+            var fetch = Begin(remoteUrl, FileListTimeout);
+            while (true)
+            {
+                var done = fetch.IsDone;
+                var now = downloadedSize + fetch.Received;
+                SetProgress(desc, (float)now / totalByteSize);
+                if (Time.time - ct >= dt)
+                {
+                    var speed = (long)Math.Ceiling((now - lastlen) / dt / 1024.0);
+                    lastlen = now;
+                    ct = Time.time;
+                    var shown = totalByteSize / 1024f / 1024f * cheatrate / 100f;
+                    desc = string.Format(CultureInfo.InvariantCulture, "补丁包大小： {0:N1}M， 下载速度： {1}KB/s", shown, speed);
+                }
+                if (done) break;
+                yield return null;
+            }
+
+            var problem = fetch.Failed ? fetch.Error ?? "no bytes received" : UpdateFileCheck.Verify(fetch.Bytes, bundleInfo);
+            if (problem is not null)
+            {
+                Log.Error(string.Format("Get pkg failed:> error={0}, bytes={1}, url={2}", problem, fetch.Bytes.Length, remoteUrl));
+                SetProgress("补丁下载失败，请手动清理目录后重试", 0);
+                m_InitFail = true;
+                yield break;
+            }
+            try
+            {
+                WriteFileAtomically(targets[i], fetch.Bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("download failed" + e.Message);
+                SetProgress("下载补丁，请检查网络后重试", 0);
+                m_InitFail = true;
+                yield break;
+            }
+            downloadedSize += (ulong)bundleInfo.size;
+        }
+    }
+
+    /// <summary>Writes through a temporary file in the same folder, renamed over the target.</summary>
+    internal static void WriteFileAtomically(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+
+    private IEnumerator LoadLocalFileList()
+    {
+        var local = GameConst.DataPath + "/files.json";
+        string text;
+        string url;
+        if (File.Exists(local))
+        {
+            url = local;
+            text = File.ReadAllText(local);
+        }
+        else
+        {
+            url = Util.Path2Www(Engine.Platform.Application.streamingAssetsPath + "/data/files.json", true);
+            var fetch = Begin(url, ConfigTimeout);
+            while (!fetch.IsDone) yield return null;
+            if (fetch.Failed)
+            {
+                LocalListFailed(fetch.Error ?? "no bytes received", url);
+                yield break;
+            }
+            text = fetch.Text;
+        }
+        try
+        {
+            m_LocalFileInfo = JsonRecordIO.Parse<JsonFileInfo>(text);
+        }
+        catch (JsonException e)
+        {
+            LocalListFailed(e.Message, url);
+        }
+    }
+
+    private void LocalListFailed(string error, string url)
+    {
+        Log.Error(string.Format("Get local filelist failed:> error={0}, url={1}", error, url));
+        SetProgress("获取本地更新信息失败，请修复客户端后重启", 0);
+        m_InitFail = true;
+    }
+
+    private IEnumerator GetRemoteFileList()
+    {
+        if (m_InitFail) yield break;
+        var url = GameConst.PackageUrl + ServerPath(string.Format("files_{0}.json", m_RemoteVersion!.resver));
+        var fetch = Begin(url, FileListTimeout);
+        while (!fetch.IsDone) yield return null;
+        if (fetch.Failed)
+        {
+            Log.Error(string.Format("Get remote filelist failed:> error={0}, url={1}", fetch.Error ?? "no bytes received", url));
+            SetProgress("获取远程更新信息失败，请检查网络环境", 0);
+            m_InitFail = true;
+            yield break;
+        }
+        Log.Info("GetRemoteFileList url: " + url);
+        try
+        {
+            m_RemoteFileInfo = JsonRecordIO.Parse<JsonFileInfo>(fetch.Text);
+        }
+        catch (JsonException e)
+        {
+            Log.Error(e.Message);
+            SetProgress("获取远程更新信息失败，请检查网络环境", 0);
+            m_InitFail = true;
+        }
+    }
+
+    /// <summary>Server entries that are new or whose size changed, in server order.</summary>
+    public List<JsonBundleInfo> GetUpdateList()
+    {
+        var local = new Dictionary<string, JsonBundleInfo>(m_LocalFileInfo?.bundleList.Count ?? 0);
+        foreach (var e in m_LocalFileInfo?.bundleList ?? new List<JsonBundleInfo>()) local[e.name] = e;
+        var result = new List<JsonBundleInfo>();
+        foreach (var e in m_RemoteFileInfo?.bundleList ?? new List<JsonBundleInfo>())
+            if (!local.TryGetValue(e.name, out var l) || l.size != e.size) result.Add(e);
+        return result;
+    }
+
+    /// <summary>The installed application is too old: show the download dialog of this channel and environment.</summary>
+    public void ForceUpdate()
+    {
+        var channel = GetChannelId();
+        JsonUpdate? first = null;
+        JsonUpdate? chosen = null;
+        foreach (var u in m_RemoteVersion?.update_list ?? new List<JsonUpdate>())
+        {
+            first ??= u;
+            if (u.channel == channel && u.env == GameConst.NET_ENV)
+            {
+                chosen = u;
+                break;
+            }
+        }
+        chosen ??= first;
+        SetProgress("版本过低，请重新下载新版本", 0);
+        if (!EngineObject.IsLive(UpdateView.Instance)) return;
+        if (chosen is not null) UpdateView.Instance.ShowDialog(chosen.content, chosen.url);
+        else UpdateView.Instance.ShowDialog("版本过低，请重新下载新版本", string.Empty);
+    }
+
+    /// <summary>Deletes the data folder with all its content.</summary>
+    public void RepairClient()
+    {
+        if (Directory.Exists(GameConst.DataPath)) Directory.Delete(GameConst.DataPath, true);
+    }
+
+    /// <summary>Empties the data folder, keeping the folder itself.</summary>
+    public void ClearAll() => DataFolders.Clear(GameConst.DataPath);
+}

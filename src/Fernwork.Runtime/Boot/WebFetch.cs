@@ -1,0 +1,73 @@
+using Fernwork.Engine.Web;
+
+namespace Fernwork.Runtime.Boot;
+
+/// <summary>
+/// One GET made by a boot routine. It starts at once; the routine waits while <see cref="IsDone"/>
+/// is false (reading <see cref="Received"/> for progress), then reads the outcome.
+/// </summary>
+internal sealed class WebFetch
+{
+    private WebRequest? _request;
+
+    private WebFetch(string url) => Url = url;
+
+    public string Url { get; }
+
+    /// <summary>The transport error text, or null when the transfer completed (whatever the HTTP status).</summary>
+    public string? Error { get; private set; }
+
+    public byte[] Bytes { get; private set; } = Array.Empty<byte>();
+
+    /// <summary>A transfer error or an empty body: the outcome rule of every boot download.</summary>
+    public bool Failed => Error is not null || Bytes.Length == 0;
+
+    public string Text => DownloadHandler.DecodeText(Bytes);
+
+    public static WebFetch Start(string url, int timeoutSeconds)
+    {
+        var fetch = new WebFetch(url);
+        var req = WebRequest.Get(url);
+        req.timeout = timeoutSeconds;
+        try
+        {
+            req.SendWebRequest();
+            fetch._request = req;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or UriFormatException)
+        {
+            fetch.Error = e.Message;
+            req.Dispose();
+        }
+        return fetch;
+    }
+
+    /// <summary>True once the request finished; the outcome fields are then set.</summary>
+    public bool IsDone
+    {
+        get
+        {
+            if (_request is null) return true;
+            if (!_request.isDone) return false;
+            // HTTP errors deliver their body: only transport and processing failures count as errors.
+            Error = _request.result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError
+                ? _request.error ?? "request failed"
+                : null;
+            Bytes = _request.downloadHandler?.data ?? Array.Empty<byte>();
+            _request.Dispose();
+            _request = null;
+            return true;
+        }
+    }
+
+    /// <summary>Bytes received so far.</summary>
+    public ulong Received => _request?.downloadedBytes ?? (ulong)Bytes.Length;
+
+    /// <summary>Stops a running request (a restarted boot abandons its downloads).</summary>
+    public void Abort()
+    {
+        _request?.Abort();
+        _request?.Dispose();
+        _request = null;
+    }
+}

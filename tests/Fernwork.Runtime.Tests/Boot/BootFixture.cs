@@ -1,0 +1,127 @@
+using System.Security.Cryptography;
+using System.Text;
+using Fernwork.Engine.Platform;
+
+namespace Fernwork.Runtime.Tests.Boot;
+
+/// <summary>
+/// An installed client folder at content version 1 and a real update server with a release tree,
+/// ready to boot headless on the update path.
+/// </summary>
+public sealed class BootFixture : IAsyncDisposable
+{
+    public BootFixture(bool updatePath = true)
+    {
+        Host = new RuntimeTestHost();
+        ServerRoot = Path.Combine(Host.AppRoot, "server");
+        Directory.CreateDirectory(ServerRoot);
+        Server = new TestFileServer(ServerRoot);
+        WriteServer("config/a.json", $$"""{"resourceUpdateUrl":"{{Server.BaseUrl}}cdn/","gameServerPort":1}""");
+        File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName),
+            $$"""{"gameConfigUrl1":"{{Server.BaseUrl}}config/a.json","debugLog":true}""");
+        DeploymentSettings.Reload();
+
+        PackageVersion("""{"limitver":1,"enginever":1,"resver":1,"updatever":0,"cheatrate":100}""");
+        PackageFiles(new() { ["assetbundles/base"] = "base-v1" });
+        File.WriteAllText(Application.streamingAssetsPath + "/config.json", """{"channel":"test","n":3}""");
+        if (updatePath) Host.WriteUserFile("UPDATE.txt", "1");
+    }
+
+    public RuntimeTestHost Host { get; }
+
+    public string ServerRoot { get; }
+
+    public TestFileServer Server { get; }
+
+    public List<(string Text, float Progress)> Progress { get; } = new();
+
+    public GameManager Game => GameManager.Instance!;
+
+    public string CdnPath(string name) => "cdn/rq5_test/android/" + name;
+
+    public void WriteServer(string relative, string text) => WriteServer(relative, Encoding.UTF8.GetBytes(text));
+
+    public void WriteServer(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(ServerRoot, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public void PackageVersion(string json)
+    {
+        Directory.CreateDirectory(Application.streamingAssetsPath + "/data");
+        File.WriteAllText(Application.streamingAssetsPath + "/data/version.json", json);
+    }
+
+    public static string FileList(Dictionary<string, string> files) =>
+        JsonRecordIO.ToJson(new JsonFileInfo
+        {
+            bundleList = files.Select(f => new JsonBundleInfo
+            {
+                name = f.Key,
+                size = Encoding.UTF8.GetByteCount(f.Value),
+                md5 = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(f.Value))),
+            }).ToList(),
+        });
+
+    public void PackageFiles(Dictionary<string, string> files) =>
+        File.WriteAllText(Application.streamingAssetsPath + "/data/files.json", FileList(files));
+
+    /// <summary>Publishes content version <paramref name="resver"/> with the given files on the update server.</summary>
+    public void Publish(int resver, Dictionary<string, string> files, string? versionJson = null)
+    {
+        WriteServer(CdnPath("version.json"), versionJson ?? $$"""{"limitver":1,"enginever":1,"resver":{{resver}},"updatever":{{resver}},"cheatrate":100,"notice":7}""");
+        WriteServer(CdnPath($"files_{resver}.json"), FileList(files));
+        WriteServer(CdnPath("onlineupdate.txt"), "print('online')");
+        foreach (var (name, content) in files) WriteServer(CdnPath(name), content);
+    }
+
+    /// <summary>Starts the entry component with an update screen present, and runs frames until the boot ends.</summary>
+    public bool Boot(TimeSpan? limit = null)
+    {
+        GameManager.ProgressShown += Record;
+        try
+        {
+            if (!EngineObject.IsLive(UpdateView.Instance)) new GameObject("UpdateView").AddComponent<UpdateView>();
+            Main.CreateEntry(DeploymentSettings.Current);
+            return RunUntilBootEnds(limit);
+        }
+        finally
+        {
+            GameManager.ProgressShown -= Record;
+        }
+    }
+
+    public bool RunUntilBootEnds(TimeSpan? limit = null)
+    {
+        var until = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(30));
+        while (DateTime.UtcNow < until)
+        {
+            Host.Engine.Step();
+            if (Game.m_Init || Game.m_InitFail || Game.m_InitRoutine is { IsDone: true }) return Game.m_Init;
+            Thread.Sleep(1);
+        }
+        throw new TimeoutException("the boot did not end in time");
+    }
+
+    private void Record(string text, float progress) => Progress.Add((text, progress));
+
+    public IEnumerable<string> Texts => Progress.Select(p => p.Text).Where(t => !t.StartsWith("补丁包大小") && t.Length > 0).Distinct();
+
+    /// <summary>Tears the scene down (as a quit does) so a second boot starts fresh over the same folders.</summary>
+    public void Restart()
+    {
+        Scene.Clear();
+        Progress.Clear();
+        GameConst.ResetForTests();
+    }
+
+    public string DataFile(string name) => Path.Combine(GameConst.DataPath, name);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Host.Dispose();
+    }
+}

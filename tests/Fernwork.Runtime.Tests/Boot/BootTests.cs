@@ -1,0 +1,217 @@
+using System.Text.Json.Nodes;
+
+namespace Fernwork.Runtime.Tests.Boot;
+
+public sealed class BootTests
+{
+    private static readonly Dictionary<string, string> V2 = new()
+    {
+        ["assetbundles/base"] = "base-v2-longer",
+        ["assetbundles/maps/map1"] = "map-one",
+        ["lua/same-size"] = "aaaa",
+    };
+
+    [Fact]
+    public async Task Fresh_install_downloads_changed_files_and_commits_after_all_arrived()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        Assert.True(f.Boot(), string.Join(" | ", f.Texts));
+
+        Assert.Equal("base-v2-longer", File.ReadAllText(f.DataFile("assetbundles/base")));
+        Assert.Equal("map-one", File.ReadAllText(f.DataFile("assetbundles/maps/map1")));
+        var version = JsonNode.Parse(File.ReadAllText(f.DataFile("version.json")))!.AsObject();
+        Assert.Equal(2, (int)version["resver"]!);
+        Assert.Equal(7, (int)version["notice"]!);
+        Assert.Equal(BootFixture.FileList(V2), File.ReadAllText(f.DataFile("files.json")));
+        Assert.Equal("print('online')", System.Text.Encoding.UTF8.GetString(f.Game.m_OnlineUpdate!));
+        Assert.Equal(3, f.Game.GetConfig("n") is null ? 3 : 0);
+        Assert.Equal("test", f.Game.GetConfig("channel"));
+
+        Assert.Equal(new[] { "初始化中", "正在重建本地目录", "正在写入版本信息", "正在获取游戏配置", "正在获取远程版本信息", "正在获取更新脚本", "完成" }, f.Texts);
+        Assert.Equal((1f, "完成"), (f.Progress[^1].Progress, f.Progress[^1].Text));
+        Assert.Contains(f.Progress, p => p.Text.StartsWith("补丁包大小") || p.Progress > 0 && p.Progress < 1);
+
+        // A second boot finds the data folder current and downloads nothing.
+        f.Restart();
+        var hits = f.Server.HitsFor(f.CdnPath("assetbundles/base"));
+        Assert.True(f.Boot());
+        Assert.Equal(hits, f.Server.HitsFor(f.CdnPath("assetbundles/base")));
+        Assert.Equal(0, f.Server.HitsFor(f.CdnPath("files_2.json")) - 1);
+    }
+
+    [Fact]
+    public async Task Only_entries_whose_size_changed_are_downloaded()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        Assert.True(f.Boot());
+        f.Restart();
+        var v3 = new Dictionary<string, string>(V2) { ["lua/same-size"] = "bbbb", ["assetbundles/maps/map1"] = "map-one-bigger" };
+        f.Publish(3, v3);
+        Assert.True(f.Boot());
+        Assert.Equal(1, f.Server.HitsFor(f.CdnPath("lua/same-size")));
+        Assert.Equal(2, f.Server.HitsFor(f.CdnPath("assetbundles/maps/map1")));
+        Assert.Equal("aaaa", File.ReadAllText(f.DataFile("lua/same-size")));
+    }
+
+    [Theory]
+    [InlineData("corrupt", "md5 check failed")]
+    [InlineData("truncate", "size check failed")]
+    [InlineData("missing", "no bytes received")]
+    public async Task A_damaged_file_fails_the_update_and_commits_nothing(string damage, string logged)
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        var path = f.CdnPath("assetbundles/maps/map1");
+        switch (damage)
+        {
+            case "corrupt": f.WriteServer(path, "map-ONE"); break;
+            case "truncate": f.WriteServer(path, "map"); break;
+            default: File.Delete(Path.Combine(f.ServerRoot, path)); break;
+        }
+        Assert.False(f.Boot());
+        Assert.Equal("补丁下载失败，请手动清理目录后重试", f.Progress[^1].Text);
+        Assert.Contains(f.Host.Engine.Logs, l => l.Text.StartsWith("Get pkg failed:> error=") && l.Text.Contains(logged));
+        Assert.False(File.Exists(f.DataFile("assetbundles/maps/map1")));
+        Assert.Equal(1, (int)JsonNode.Parse(File.ReadAllText(f.DataFile("version.json")))!["resver"]!);
+        Assert.False(File.Exists(f.DataFile("files.json")));
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a\\b")]
+    [InlineData("C:/x")]
+    [InlineData("a/../../b")]
+    public async Task An_unsafe_file_name_is_refused_before_any_request(string name)
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, new() { ["ok"] = "fine", [name] = "evil" });
+        Assert.False(f.Boot());
+        Assert.Equal("补丁下载失败，请手动清理目录后重试", f.Progress[^1].Text);
+        Assert.Equal(0, f.Server.HitsFor(f.CdnPath("ok")));
+        Assert.Contains(f.Host.Engine.Logs, l => l.Text.StartsWith("Get pkg failed:> error=refused file name"));
+    }
+
+    [Fact]
+    public async Task Config_server_answering_on_the_third_attempt_retries_one_second_apart()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        f.Server.Failures["config/a.json"] = (503, 2);
+        var before = Time.time;
+        Assert.True(f.Boot());
+        var texts = f.Progress.Select(p => p.Text).ToList();
+        Assert.Equal(2, texts.Count(t => t == "获取游戏配置失败，正在重试"));
+        Assert.Equal(3, f.Server.HitsFor("config/a.json"));
+        Assert.True(Time.time - before >= 2f);
+    }
+
+    [Fact]
+    public async Task Config_server_down_fails_after_three_attempts()
+    {
+        await using var f = new BootFixture();
+        f.Server.Failures["config/a.json"] = (500, 10);
+        Assert.False(f.Boot());
+        Assert.Equal(3, f.Server.HitsFor("config/a.json"));
+        Assert.Equal("获取游戏配置失败", f.Progress[^1].Text);
+    }
+
+    [Fact]
+    public async Task A_configuration_without_the_update_address_says_so()
+    {
+        await using var f = new BootFixture();
+        f.WriteServer("config/a.json", """{"other":1}""");
+        Assert.False(f.Boot());
+        Assert.Equal("游戏配置缺少更新地址，请检查配置服务器", f.Progress[^1].Text);
+        Assert.Contains(f.Host.Engine.Logs, l => l.Text.Contains("resourceUpdateUrl") && l.Type == LogType.Error);
+    }
+
+    [Fact]
+    public async Task A_build_below_limitver_shows_the_forced_update_dialog()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2, """{"limitver":5,"resver":2,"update_list":[{"content":"请更新","url":"http://dl/","channel":"x","env":1},{"content":"桌面","url":"http://desk/","channel":"","env":1}]}""");
+        Assert.False(f.Boot());
+        Assert.Equal("版本过低，请重新下载新版本", f.Progress[^1].Text);
+        Assert.True(UpdateView.Instance!.DialogShown);
+        Assert.Equal(("桌面", "http://desk/"), (UpdateView.Instance.DialogText, UpdateView.Instance.m_UpdateUrl));
+    }
+
+    [Fact]
+    public async Task An_update_list_of_total_size_zero_is_a_forced_update_not_a_silent_success()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, new() { ["empty"] = "" });
+        Assert.False(f.Boot());
+        Assert.Contains(f.Host.Engine.Logs, l => l.Text == "cant find update list: 1");
+        Assert.Equal("版本过低，请重新下载新版本", UpdateView.Instance!.DialogText);
+        Assert.Equal("", UpdateView.Instance.m_UpdateUrl);
+    }
+
+    [Fact]
+    public async Task A_package_newer_than_the_data_folder_wipes_it_first()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        Assert.True(f.Boot());
+        File.WriteAllText(f.DataFile("stale.txt"), "x");
+        f.Restart();
+        f.PackageVersion("""{"enginever":1,"resver":5}""");
+        f.Publish(5, V2);
+        Assert.True(f.Boot());
+        Assert.False(File.Exists(f.DataFile("stale.txt")));
+        Assert.Contains(f.Host.Engine.Logs, l => l.Text == "Extract Done");
+        Assert.Equal(5, (int)JsonNode.Parse(File.ReadAllText(f.DataFile("version.json")))!["resver"]!);
+    }
+
+    [Fact]
+    public async Task No_update_path_makes_no_request_and_uses_the_packaged_record()
+    {
+        await using var f = new BootFixture(updatePath: false);
+        f.Publish(2, V2);
+        Assert.True(f.Boot());
+        Assert.Empty(f.Server.Hits);
+        Assert.Equal(1, f.Game.m_DataVersion!.resver);
+        Assert.Equal(f.Game.m_PackageVersionStr, f.Game.m_RemoteVersionStr);
+
+        string? got = null;
+        f.Game.RecheckVersion((text, data) => got = text + "|" + data, "u");
+        Assert.Equal(f.Game.m_PackageVersionStr + "|u", got);
+    }
+
+    [Fact]
+    public async Task Recheck_merges_the_server_record_and_a_second_call_stops_the_first()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        Assert.True(f.Boot());
+        f.WriteServer(f.CdnPath("version.json"), """{"resver":9,"enginever":3,"extra":"x"}""");
+        var calls = new List<string>();
+        f.Game.RecheckVersion((t, d) => calls.Add((string)d!), "first");
+        f.Game.RecheckVersion((t, d) => calls.Add((string)d!), "second");
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (calls.Count == 0 && DateTime.UtcNow < until)
+        {
+            f.Host.Engine.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(new[] { "second" }, calls);
+        var merged = JsonNode.Parse(File.ReadAllText(f.DataFile("version.json")))!.AsObject();
+        Assert.Equal((2, 1, "x"), ((int)merged["resver"]!, (int)merged["enginever"]!, (string)merged["extra"]!));
+    }
+
+    [Fact]
+    public async Task Repair_and_clear_all()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        Assert.True(f.Boot());
+        f.Game.ClearAll();
+        Assert.True(Directory.Exists(GameConst.DataPath));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(GameConst.DataPath));
+        f.Game.RepairClient();
+        Assert.False(Directory.Exists(GameConst.DataPath));
+    }
+}

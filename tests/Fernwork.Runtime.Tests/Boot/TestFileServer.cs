@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Fernwork.Runtime.Tests.Boot;
+
+/// <summary>
+/// A real HTTP server on 127.0.0.1 serving files from a folder, counting requests by path, with
+/// optional per-path overrides (status codes, replaced bodies, failures for the first N requests).
+/// </summary>
+public sealed class TestFileServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    public TestFileServer(string root)
+    {
+        Root = root;
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        _app = builder.Build();
+        _app.Run(Serve);
+        _app.StartAsync().GetAwaiter().GetResult();
+        BaseUrl = _app.Urls.First().TrimEnd('/') + "/";
+    }
+
+    public string Root { get; }
+
+    public string BaseUrl { get; }
+
+    public ConcurrentDictionary<string, int> Hits { get; } = new();
+
+    /// <summary>Path → status code answered without a body for the next N requests.</summary>
+    public ConcurrentDictionary<string, (int Status, int Times)> Failures { get; } = new();
+
+    public int HitsFor(string path) => Hits.GetValueOrDefault(path);
+
+    private async Task Serve(HttpContext ctx)
+    {
+        var path = ctx.Request.Path.Value!.TrimStart('/');
+        Hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+        if (Failures.TryGetValue(path, out var f) && f.Times > 0)
+        {
+            Failures[path] = (f.Status, f.Times - 1);
+            ctx.Response.StatusCode = f.Status;
+            return;
+        }
+        var file = Path.GetFullPath(Path.Combine(Root, path));
+        if (!file.StartsWith(Path.GetFullPath(Root), StringComparison.Ordinal) || !File.Exists(file))
+        {
+            ctx.Response.StatusCode = 404;
+            return;
+        }
+        var bytes = await File.ReadAllBytesAsync(file);
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
