@@ -1,0 +1,109 @@
+using Fernwork.Servers.Demo;
+
+namespace Fernwork.Servers.Game;
+
+/// <summary>
+/// The logged-in players. One lock orders every join, leave and broadcast, so all clients see
+/// enters, moves, chat lines and leaves in the same order.
+/// </summary>
+internal sealed class GameWorld
+{
+    private readonly Lock m_Lock = new();
+    private readonly List<GameSession> m_Players = [];
+    private readonly Vec2 m_Spawn;
+    private uint m_NextId;
+
+    public GameWorld(float spawnX, float spawnZ)
+    {
+        m_Spawn = new Vec2 { X = spawnX, Z = spawnZ };
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (m_Lock)
+            {
+                return m_Players.Count;
+            }
+        }
+    }
+
+    public void Join(GameSession session, string name)
+    {
+        lock (m_Lock)
+        {
+            var id = ++m_NextId;
+            var spawn = new Vec2 { X = m_Spawn.X + (id % 8) * 2f, Z = m_Spawn.Z };
+            session.OnJoined(id, name, spawn);
+
+            var ack = new LoginAck { PlayerId = id, ServerTimeMs = ServerClock.NowMs, Spawn = spawn.Clone() };
+            foreach (var other in m_Players)
+            {
+                ack.Players.Add(other.ToPlayer());
+            }
+
+            session.Send(FrameCodec.Encode((int)MsgId.LoginAck, ack));
+            var enter = FrameCodec.Encode((int)MsgId.EnterNtf, new EnterNtf { Player = session.ToPlayer() });
+            foreach (var other in m_Players)
+            {
+                other.Send(enter);
+            }
+
+            m_Players.Add(session);
+        }
+    }
+
+    public void Leave(GameSession session)
+    {
+        lock (m_Lock)
+        {
+            if (!m_Players.Remove(session))
+            {
+                return;
+            }
+
+            var leave = FrameCodec.Encode((int)MsgId.LeaveNtf, new LeaveNtf { PlayerId = session.PlayerId });
+            foreach (var other in m_Players)
+            {
+                other.Send(leave);
+            }
+        }
+    }
+
+    /// <summary>Chat goes to everyone, the sender included, so its echo confirms delivery.</summary>
+    public void Chat(GameSession sender, string text)
+    {
+        lock (m_Lock)
+        {
+            var frame = FrameCodec.Encode((int)MsgId.ChatNtf, new ChatNtf
+            {
+                SenderId = sender.PlayerId,
+                SenderName = sender.Name,
+                Text = text,
+                ServerTimeMs = ServerClock.NowMs,
+            });
+            foreach (var player in m_Players)
+            {
+                player.Send(frame);
+            }
+        }
+    }
+
+    /// <summary>Positions go to the others; the mover already knows where it is.</summary>
+    public void Move(GameSession mover, Vec2 pos)
+    {
+        lock (m_Lock)
+        {
+            mover.Position = pos;
+            var frame = FrameCodec.Encode((int)MsgId.MoveNtf, new MoveNtf { PlayerId = mover.PlayerId, Pos = pos });
+            foreach (var player in m_Players)
+            {
+                if (!ReferenceEquals(player, mover))
+                {
+                    player.Send(frame);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,301 @@
+using System.Text.Json;
+using Fernwork.Servers.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
+
+namespace Fernwork.Servers.Media;
+
+/// <summary>
+/// Voice and picture storage for the scripts, on its own Kestrel listener so it never shares a
+/// namespace with the static release tree.
+/// <list type="bullet">
+/// <item>PUT or POST /upload (or /upload/{file name hint}): raw body, or multipart/form-data with a file
+/// field. Answers 201 with JSON {"url", "name", "size"}; the URL fetches the bytes back.</item>
+/// <item>GET or HEAD /media/{name}: the stored bytes.</item>
+/// </list>
+/// </summary>
+public sealed class MediaEndpoint : IAsyncDisposable
+{
+    public const string UploadPath = "/upload";
+    public const string MediaPrefix = "/media/";
+
+    // Multipart boundaries and part headers ride on top of the file itself.
+    private const long MultipartOverhead = 64 * 1024;
+
+    private readonly KestrelApp m_App;
+
+    private MediaEndpoint(KestrelApp app, string root)
+    {
+        m_App = app;
+        StorageRoot = root;
+    }
+
+    /// <summary>Base address ending with "/" ("mediaUrl" in the game configuration).</summary>
+    public Uri BaseAddress => m_App.BaseAddress;
+
+    public Uri UploadUrl => new(BaseAddress, UploadPath.TrimStart('/'));
+
+    public int Port => m_App.Port;
+
+    public string StorageRoot { get; }
+
+    public static async Task<MediaEndpoint> StartAsync(MediaEndpointOptions options, ILoggerFactory loggerFactory,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(loggerFactory);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxUploadBytes, 1, nameof(options.MaxUploadBytes));
+        var root = Path.GetFullPath(options.StorageRoot);
+        Directory.CreateDirectory(root);
+        var logger = loggerFactory.CreateLogger<MediaEndpoint>();
+        var handler = new Handler(root, options.MaxUploadBytes, logger);
+        var app = await KestrelApp.StartAsync(options.BindAddress, options.Port, loggerFactory,
+            handler.HandleAsync,
+            k => k.Limits.MaxRequestBodySize = options.MaxUploadBytes + MultipartOverhead,
+            options.AdvertisedHost, cancellationToken).ConfigureAwait(false);
+        handler.BaseAddress = app.BaseAddress;
+        logger.LogInformation("Media endpoint on {Address} storing in {Root}", app.BaseAddress, root);
+        return new MediaEndpoint(app, root);
+    }
+
+    public ValueTask DisposeAsync() => m_App.DisposeAsync();
+
+    private sealed class Handler(string root, long maxBytes, ILogger logger)
+    {
+        // Known once the listener is bound; uploads arriving before that are asked to retry.
+        public volatile Uri? BaseAddress;
+
+        public async Task HandleAsync(HttpContext context)
+        {
+            var request = context.Request;
+            var path = request.Path.Value ?? string.Empty;
+            if (BaseAddress is null)
+            {
+                await FileResponder.WriteStatusAsync(context, StatusCodes.Status503ServiceUnavailable)
+                    .ConfigureAwait(false);
+                return;
+            }
+
+            try
+            {
+                if (path == UploadPath || path.StartsWith(UploadPath + "/", StringComparison.Ordinal))
+                {
+                    if (HttpMethods.IsPut(request.Method) || HttpMethods.IsPost(request.Method))
+                    {
+                        await UploadAsync(context, path.Length > UploadPath.Length ? path[(UploadPath.Length + 1)..] : null)
+                            .ConfigureAwait(false);
+                        return;
+                    }
+
+                    context.Response.Headers.Allow = "PUT, POST";
+                    await FileResponder.WriteStatusAsync(context, StatusCodes.Status405MethodNotAllowed)
+                        .ConfigureAwait(false);
+                    return;
+                }
+
+                if (path.StartsWith(MediaPrefix, StringComparison.Ordinal)
+                    && (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)))
+                {
+                    await DownloadAsync(context, path[MediaPrefix.Length..]).ConfigureAwait(false);
+                    return;
+                }
+
+                await FileResponder.WriteStatusAsync(context, StatusCodes.Status404NotFound).ConfigureAwait(false);
+            }
+            catch (BadHttpRequestException ex)
+            {
+                // Kestrel's own body limit, or a malformed request body.
+                logger.LogWarning("Bad media request {Method} {Path}: {Error}", request.Method, path, ex.Message);
+                if (!context.Response.HasStarted)
+                {
+                    await FileResponder.WriteStatusAsync(context, ex.StatusCode, ex.Message).ConfigureAwait(false);
+                }
+            }
+            catch (Exception ex) when (ex is InvalidDataException
+                                           || (ex is IOException && !context.RequestAborted.IsCancellationRequested))
+            {
+                // A multipart body that does not parse, or one cut short.
+                logger.LogWarning("Bad media request {Method} {Path}: {Error}", request.Method, path, ex.Message);
+                if (!context.Response.HasStarted)
+                {
+                    await FileResponder.WriteStatusAsync(context, StatusCodes.Status400BadRequest, ex.Message)
+                        .ConfigureAwait(false);
+                }
+            }
+        }
+
+        private async Task DownloadAsync(HttpContext context, string name)
+        {
+            if (!MediaNames.IsStoredName(name))
+            {
+                await FileResponder.WriteStatusAsync(context, StatusCodes.Status404NotFound).ConfigureAwait(false);
+                return;
+            }
+
+            var file = new FileInfo(Path.Combine(root, name));
+            if (!file.Exists)
+            {
+                await FileResponder.WriteStatusAsync(context, StatusCodes.Status404NotFound).ConfigureAwait(false);
+                return;
+            }
+
+            await FileResponder.SendAsync(context, file, MediaNames.ContentTypeOf(name), logger).ConfigureAwait(false);
+        }
+
+        private async Task UploadAsync(HttpContext context, string? pathHint)
+        {
+            var request = context.Request;
+            if (request.ContentLength > maxBytes + (request.HasFormContentType ? MultipartOverhead : 0))
+            {
+                await Refuse(context, StatusCodes.Status413PayloadTooLarge,
+                    $"upload larger than {maxBytes} bytes").ConfigureAwait(false);
+                return;
+            }
+
+            Stream body;
+            string? hint;
+            string? contentType;
+            if (MediaTypeHeaderValue.TryParse(request.ContentType, out var mediaType)
+                && mediaType.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+            {
+                var boundary = HeaderUtilities.RemoveQuotes(mediaType.Boundary).Value;
+                if (string.IsNullOrEmpty(boundary))
+                {
+                    await Refuse(context, StatusCodes.Status400BadRequest, "multipart body without a boundary")
+                        .ConfigureAwait(false);
+                    return;
+                }
+
+                var section = await FindFileSectionAsync(new MultipartReader(boundary, request.Body),
+                    context.RequestAborted).ConfigureAwait(false);
+                if (section is null)
+                {
+                    await Refuse(context, StatusCodes.Status400BadRequest, "multipart body without a file field")
+                        .ConfigureAwait(false);
+                    return;
+                }
+
+                body = section.Value.Section.Body;
+                hint = section.Value.FileName;
+                contentType = section.Value.Section.ContentType;
+            }
+            else
+            {
+                body = request.Body;
+                hint = pathHint;
+                contentType = request.ContentType;
+            }
+
+            var name = MediaNames.NewName(hint, contentType);
+            var final = Path.Combine(root, name);
+            var partial = Path.Combine(root, "." + name + ".part");
+            long size;
+            try
+            {
+                size = await CopyLimitedAsync(body, partial, context.RequestAborted).ConfigureAwait(false);
+                if (size < 0)
+                {
+                    await Refuse(context, StatusCodes.Status413PayloadTooLarge,
+                        $"upload larger than {maxBytes} bytes").ConfigureAwait(false);
+                    return;
+                }
+
+                if (size == 0)
+                {
+                    await Refuse(context, StatusCodes.Status400BadRequest, "empty upload").ConfigureAwait(false);
+                    return;
+                }
+
+                File.Move(partial, final);
+            }
+            finally
+            {
+                TryDelete(partial);
+            }
+
+            var url = new Uri(BaseAddress!, MediaPrefix.TrimStart('/') + name);
+            logger.LogInformation("Stored {Size} bytes as {Name}", size, name);
+            var json = JsonSerializer.SerializeToUtf8Bytes(new UploadResult(url.AbsoluteUri, name, size),
+                MediaJsonContext.Default.UploadResult);
+            var response = context.Response;
+            response.StatusCode = StatusCodes.Status201Created;
+            response.Headers.Location = url.AbsoluteUri;
+            response.ContentType = "application/json; charset=utf-8";
+            response.ContentLength = json.Length;
+            await response.Body.WriteAsync(json, context.RequestAborted).ConfigureAwait(false);
+        }
+
+        private static async Task<(MultipartSection Section, string? FileName)?> FindFileSectionAsync(
+            MultipartReader reader, CancellationToken token)
+        {
+            // The first part that carries a file name, or failing that a part named "file".
+            while (await reader.ReadNextSectionAsync(token).ConfigureAwait(false) is { } section)
+            {
+                if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
+                    || !disposition.DispositionType.Equals("form-data", StringComparison.OrdinalIgnoreCase))
+                {
+                    continue;
+                }
+
+                var fileName = HeaderUtilities.RemoveQuotes(disposition.FileNameStar).Value;
+                if (string.IsNullOrEmpty(fileName))
+                {
+                    fileName = HeaderUtilities.RemoveQuotes(disposition.FileName).Value;
+                }
+
+                var field = HeaderUtilities.RemoveQuotes(disposition.Name).Value;
+                if (!string.IsNullOrEmpty(fileName) || field == "file")
+                {
+                    return (section, fileName);
+                }
+            }
+
+            return null;
+        }
+
+        /// <summary>Copies at most the limit into a new file; returns -1 when the body is larger.</summary>
+        private async Task<long> CopyLimitedAsync(Stream body, string target, CancellationToken token)
+        {
+            var buffer = new byte[81920];
+            long total = 0;
+            var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1,
+                FileOptions.Asynchronous);
+            await using (output.ConfigureAwait(false))
+            {
+                int read;
+                while ((read = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                {
+                    total += read;
+                    if (total > maxBytes)
+                    {
+                        return -1;
+                    }
+
+                    await output.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                }
+            }
+
+            return total;
+        }
+
+        private Task Refuse(HttpContext context, int status, string reason)
+        {
+            logger.LogWarning("Upload refused from {Remote}: {Reason}", context.Connection.RemoteIpAddress, reason);
+            return FileResponder.WriteStatusAsync(context, status, reason);
+        }
+
+        private void TryDelete(string path)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                logger.LogWarning("Cannot remove partial upload {Path}: {Error}", path, ex.Message);
+            }
+        }
+    }
+}

@@ -1,0 +1,19 @@
+using System.Net;
+
+namespace Fernwork.Servers.Media;
+
+public sealed class MediaEndpointOptions
+{
+    /// <summary>Folder the uploads are stored in; created when missing.</summary>
+    public required string StorageRoot { get; init; }
+
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; init; }
+
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    public string? AdvertisedHost { get; init; }
+
+    /// <summary>Largest accepted upload (the file itself, not counting multipart framing).</summary>
+    public long MaxUploadBytes { get; init; } = 8L * 1024 * 1024;
+}

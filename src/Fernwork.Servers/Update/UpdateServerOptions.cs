@@ -1,0 +1,17 @@
+using System.Net;
+
+namespace Fernwork.Servers.Update;
+
+public sealed class UpdateServerOptions
+{
+    /// <summary>The release tree: holds "rq5_test/android/version.json", "rq5/android/...", and so on.</summary>
+    public required string ReleaseRoot { get; init; }
+
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; init; }
+
+    public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Host name put into the advertised base address; defaults to the bound address.</summary>
+    public string? AdvertisedHost { get; init; }
+}
