@@ -9,6 +9,9 @@ public sealed partial class GameManager
     private void AttachServices()
     {
         gameObject.AddComponent<LogManager>();
+        gameObject.AddComponent<GpsManager>();
+        gameObject.AddComponent<SdkManager>();
+        AndroidCall.CreateOnPhones();
     }
 
     private IEnumerator BuildUpdateView()
