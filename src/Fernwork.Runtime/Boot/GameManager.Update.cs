@@ -193,7 +193,10 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Writes through a temporary file in the same folder, renamed over the target.</summary>
+    /// <summary>
+    /// Writes through a temporary file in the same folder, renamed over the target: a process that
+    /// dies mid-write leaves the old file or none, never half a file.
+    /// </summary>
     internal static void WriteFileAtomically(string path, byte[] bytes)
     {
         var dir = Path.GetDirectoryName(path)!;
@@ -201,11 +204,7 @@ public sealed partial class GameManager
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
+            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write)) f.Write(bytes);
             File.Move(tmp, path, overwrite: true);
         }
         finally

@@ -1,0 +1,98 @@
+using System.Security.Cryptography;
+using BenchmarkDotNet.Attributes;
+using Fernwork.Engine.Core;
+using Fernwork.Engine.Hosting;
+using Fernwork.Engine.Platform;
+using Fernwork.Runtime.Boot;
+using Fernwork.Servers;
+
+namespace Fernwork.Bench;
+
+/// <summary>
+/// A headless boot that downloads 200 files of 64 KiB from the local update server, against a plain
+/// HttpClient loop fetching the same files one by one.
+/// </summary>
+[MemoryDiagnoser]
+public class HotUpdateBenchmarks
+{
+    private const int Files = 200;
+    private const int FileSize = 64 * 1024;
+    private string _root = string.Empty;
+    private LocalServers? _servers;
+    private HttpClient _http = new();
+    private EngineTestHost? _host;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "fernwork-hotupdate-bench");
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+        var cdn = Path.Combine(_root, "server", "rq5_test", "android");
+        Directory.CreateDirectory(cdn);
+        var list = new JsonFileInfo();
+        var rng = new Random(7);
+        for (var i = 0; i < Files; i++)
+        {
+            var bytes = new byte[FileSize];
+            rng.NextBytes(bytes);
+            var name = $"assetbundles/b{i:D3}";
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(cdn, name))!);
+            File.WriteAllBytes(Path.Combine(cdn, name), bytes);
+            list.bundleList.Add(new JsonBundleInfo { name = name, size = FileSize, md5 = Convert.ToHexStringLower(MD5.HashData(bytes)) });
+        }
+        File.WriteAllText(Path.Combine(cdn, "files_2.json"), JsonRecordIO.ToJson(list));
+        File.WriteAllText(Path.Combine(cdn, "version.json"), """{"limitver":1,"enginever":1,"resver":2,"updatever":0,"cheatrate":100}""");
+        _servers = LocalServers.StartAsync(new LocalServersOptions
+        {
+            ReleaseRoot = Path.Combine(_root, "server"),
+            MediaRoot = Path.Combine(_root, "media"),
+        }).GetAwaiter().GetResult();
+    }
+
+    [IterationSetup(Target = nameof(HotUpdate))]
+    public void FreshClient()
+    {
+        _host = new EngineTestHost();
+        Log.FilterLogType = LogType.Error;
+        var package = Application.streamingAssetsPath;
+        Directory.CreateDirectory(package + "/data");
+        File.WriteAllText(package + "/data/version.json", """{"enginever":1,"resver":1}""");
+        File.WriteAllText(package + "/data/files.json", """{"bundleList":[]}""");
+        File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName), $$"""{"gameConfigUrl1":"{{_servers!.GameConfigUrl(1)}}"}""");
+        DeploymentSettings.Reload();
+        GameConst.ResetForTests();
+        Directory.CreateDirectory(GameConst.UserPath);
+        File.WriteAllText(GameConst.UserPath + "/UPDATE.txt", "1");
+        new GameObject("UpdateView").AddComponent<UpdateView>();
+    }
+
+    [IterationCleanup(Target = nameof(HotUpdate))]
+    public void DropClient() => _host?.Dispose();
+
+    [Benchmark(Description = "Hot update: headless boot downloading 200 x 64 KiB")]
+    public bool HotUpdate()
+    {
+        Main.CreateEntry(DeploymentSettings.Current);
+        var gm = GameManager.Instance!;
+        while (!gm.m_Init && !gm.m_InitFail) _host!.Step();
+        if (gm.m_InitFail) throw new InvalidOperationException("the benchmark boot failed");
+        return gm.m_Init;
+    }
+
+    [Benchmark(Baseline = true, Description = "Plain HttpClient loop, same 200 files")]
+    public long PlainLoop()
+    {
+        long total = 0;
+        var baseUrl = _servers!.ResourceUpdateUrl + "rq5_test/android/";
+        for (var i = 0; i < Files; i++) total += _http.GetByteArrayAsync($"{baseUrl}assetbundles/b{i:D3}").GetAwaiter().GetResult().Length;
+        return total;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _http.Dispose();
+        Directory.Delete(_root, true);
+    }
+}
