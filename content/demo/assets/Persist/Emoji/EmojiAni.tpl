@@ -1,0 +1,1 @@
+{ "name": "EmojiAni", "layer": 5 }

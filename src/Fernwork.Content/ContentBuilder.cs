@@ -1,0 +1,365 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Fernwork.Engine.Assets;
+using Fernwork.Engine.Assets.Bundles;
+using Fernwork.Engine.Assets.Templates;
+using Fernwork.Runtime.Boot;
+using Fernwork.Runtime.Resources;
+
+namespace Fernwork.Content;
+
+/// <summary>
+/// Builds a content source folder (layout in content/README.md) into asset bundles, an installed client folder
+/// (OUT/app) and an update-server release tree (OUT/server). The same source gives byte-identical bundles.
+/// </summary>
+public static class ContentBuilder
+{
+    public const string LuaFolder = "lua";
+    public const string AssetsFolder = "assets";
+    public const string LuaAssetFolder = "Persist/Lua/";
+    public const string ConfigTemplatePath = "AssetConfigData" + ObjectTemplate.FileExtension;
+    public static readonly string[] ServerFolders = ["rq5_test", "rq5"];
+
+    /// <summary>Builds <paramref name="source"/> into <paramref name="output"/>; failures come back as one line each.</summary>
+    public static ContentBuildResult Build(string source, string output, IProgress<ContentBuildProgress>? progress = null)
+    {
+        var result = new ContentBuildResult();
+        try
+        {
+            Run(Path.GetFullPath(source), Path.GetFullPath(output), progress, result);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever the source holds, the caller gets one line, never an exception.
+            result.Errors.Add($"build failed: {e.Message}");
+        }
+        return result;
+    }
+
+    private static void Run(string source, string output, IProgress<ContentBuildProgress>? progress, ContentBuildResult result)
+    {
+        // The component types templates name live in the runtime.
+        ResourceComponents.Register();
+        if (!Directory.Exists(source))
+        {
+            result.Errors.Add($"{source}: no such content folder");
+            return;
+        }
+        var settingsFile = Path.Combine(source, ContentSettings.FileName);
+        ContentSettings settings;
+        try
+        {
+            settings = ContentSettings.Read(settingsFile);
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            result.Errors.Add($"{settingsFile}: {e.Message}");
+            return;
+        }
+        var versionText = ReadRequired(source, "version.json", result);
+        var configText = ReadRequired(source, "config.json", result);
+        CheckRules(settings, settingsFile, result);
+        if (!result.Success) return;
+
+        progress?.Report(new ContentBuildProgress("scan", 0, 1));
+        var assets = Scan(source, result);
+        if (!result.Success) return;
+        Assign(assets, settings, result);
+        CheckReferences(assets, result);
+        if (!result.Success) return;
+
+        var byPath = assets.ToDictionary(a => a.AssetPath.ToLowerInvariant(), StringComparer.Ordinal);
+        var configTemplate = ConfigTemplate(assets, settings, byPath, result);
+        if (!result.Success) return;
+
+        var bundles = BuildBundles(assets, configTemplate, byPath, settings, result, progress);
+        if (!result.Success) return;
+
+        var version = JsonRecordIO.Parse<JsonVersion>(versionText!);
+        Write(output, bundles, versionText!, configText!, version, source);
+        result.AssetCount = assets.Count;
+        result.BundleCount = bundles.Count;
+        result.AppFolder = Path.Combine(output, "app");
+        result.ServerFolder = Path.Combine(output, "server");
+        progress?.Report(new ContentBuildProgress("done", 1, 1));
+    }
+
+    private static string? ReadRequired(string source, string name, ContentBuildResult result)
+    {
+        var path = Path.Combine(source, name);
+        if (File.Exists(path)) return File.ReadAllText(path);
+        result.Errors.Add($"{path}: missing");
+        return null;
+    }
+
+    private static void CheckRules(ContentSettings settings, string file, ContentBuildResult result)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (settings.WinSize < 1) result.Errors.Add($"{file}: winSize must be at least 1");
+        foreach (var rule in settings.Bundles)
+        {
+            var name = rule.Name.ToLowerInvariant();
+            if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name.Contains("..", StringComparison.Ordinal))
+                result.Errors.Add($"{file}: invalid bundle name \"{rule.Name}\"");
+            else if (name is BundleManifest.ManifestBundleName or ResourceManager.ConfigBundleName)
+                result.Errors.Add($"{file}: the bundle name \"{rule.Name}\" is reserved");
+            else if (!names.Add(name))
+                result.Errors.Add($"{file}: the bundle \"{rule.Name}\" is listed twice");
+            foreach (var folder in rule.Include)
+            {
+                if (!IsBelowRoot(folder)) result.Errors.Add($"{file}: the folder \"{folder}\" of bundle \"{rule.Name}\" is not below the content root");
+            }
+        }
+        foreach (var map in settings.Maps)
+        {
+            foreach (var path in new[] { map.Lua, map.NavMesh })
+                if (path is not null && !IsBelowRoot(path)) result.Errors.Add($"{file}: the map {map.Id} path \"{path}\" is not below the content root");
+        }
+    }
+
+    private static bool IsBelowRoot(string path)
+    {
+        var p = path.Replace('\\', '/');
+        return p.Length > 0 && !p.StartsWith('/') && !(p.Length >= 2 && p[1] == ':') && !p.Split('/').Contains("..");
+    }
+
+    private static List<ContentAsset> Scan(string source, ContentBuildResult result)
+    {
+        var assets = new List<ContentAsset>();
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        var rootWithSlash = source.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        foreach (var (folder, isLua) in new[] { (LuaFolder, true), (AssetsFolder, false) })
+        {
+            var dir = Path.Combine(source, folder);
+            if (!Directory.Exists(dir)) continue;
+            var files = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
+            foreach (var file in files)
+            {
+                var real = new FileInfo(file).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? file;
+                if (!Path.GetFullPath(real).StartsWith(rootWithSlash, StringComparison.Ordinal))
+                {
+                    result.Errors.Add($"{file}: the asset is not below the content root ({real})");
+                    continue;
+                }
+                var rel = Path.GetRelativePath(dir, file).Replace('\\', '/');
+                string assetPath;
+                BundleAssetType type;
+                if (isLua)
+                {
+                    if (!rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) continue;
+                    assetPath = LuaAssetFolder + rel[..^4] + ".bytes";
+                    type = BundleAssetType.Text;
+                }
+                else
+                {
+                    assetPath = rel;
+                    type = ContentAsset.TypeOf(rel);
+                }
+                var key = assetPath.ToLowerInvariant();
+                if (key == ConfigTemplatePath.ToLowerInvariant())
+                {
+                    result.Errors.Add($"{file}: \"{assetPath}\" is generated by the build and cannot be a source asset");
+                    continue;
+                }
+                if (seen.TryGetValue(key, out var other))
+                {
+                    result.Errors.Add($"{file}: duplicate asset path \"{assetPath}\" (also from {other})");
+                    continue;
+                }
+                seen[key] = file;
+                assets.Add(new ContentAsset(file, assetPath, type));
+            }
+        }
+        return assets;
+    }
+
+    private static void Assign(List<ContentAsset> assets, ContentSettings settings, ContentBuildResult result)
+    {
+        var mapAssets = settings.Maps.SelectMany(m => new[] { m.Lua, m.NavMesh }).Where(p => p is not null).Select(p => p!.ToLowerInvariant()).ToHashSet();
+        foreach (var asset in assets)
+        {
+            var path = asset.AssetPath.ToLowerInvariant();
+            // Map data is read while only the configuration bundle is open, so it travels inside it.
+            if (mapAssets.Contains(path))
+            {
+                asset.Bundle = ResourceManager.ConfigBundleName;
+                continue;
+            }
+            var best = -1;
+            foreach (var rule in settings.Bundles)
+            {
+                foreach (var folder in rule.Include)
+                {
+                    var prefix = folder.Replace('\\', '/').Trim('/').ToLowerInvariant() + "/";
+                    if (path.StartsWith(prefix, StringComparison.Ordinal) && prefix.Length > best)
+                    {
+                        best = prefix.Length;
+                        asset.Bundle = rule.Name.ToLowerInvariant();
+                    }
+                }
+            }
+            if (best < 0) result.Errors.Add($"{asset.SourceFile}: no bundle includes \"{asset.AssetPath}\"");
+        }
+    }
+
+    private static void CheckReferences(List<ContentAsset> assets, ContentBuildResult result)
+    {
+        var known = assets.Select(a => a.AssetPath.ToLowerInvariant()).ToHashSet(StringComparer.Ordinal);
+        foreach (var asset in assets)
+        {
+            try
+            {
+                switch (asset.Type)
+                {
+                    case BundleAssetType.Template:
+                        asset.References.AddRange(ObjectTemplate.Parse(asset.AssetPath, File.ReadAllText(asset.SourceFile)).AssetReferences);
+                        break;
+                    case BundleAssetType.Sprite:
+                        if (JsonNode.Parse(File.ReadAllText(asset.SourceFile))?["texture"] is JsonValue t) asset.References.Add(t.GetValue<string>());
+                        break;
+                    case BundleAssetType.Material:
+                        if (JsonNode.Parse(File.ReadAllText(asset.SourceFile))?["textures"] is JsonObject textures)
+                            asset.References.AddRange(textures.Select(kv => kv.Value?.GetValue<string>()).OfType<string>());
+                        break;
+                }
+            }
+            catch (Exception e) when (e is TemplateLoadException or JsonException or InvalidOperationException or FormatException)
+            {
+                result.Errors.Add($"{asset.SourceFile}: {e.Message}");
+                continue;
+            }
+            foreach (var reference in asset.References.Distinct())
+            {
+                if (!known.Contains(reference.Replace('\\', '/').TrimStart('/').ToLowerInvariant()))
+                    result.Errors.Add($"{asset.SourceFile}: refers to the missing asset \"{reference}\"");
+            }
+        }
+    }
+
+    private static string ConfigTemplate(List<ContentAsset> assets, ContentSettings settings, Dictionary<string, ContentAsset> byPath, ContentBuildResult result)
+    {
+        var data = new JsonArray();
+        foreach (var asset in assets.OrderBy(a => a.AssetPath, StringComparer.Ordinal))
+            data.Add(new JsonObject { ["m_AssetPath"] = asset.AssetPath, ["m_AbName"] = asset.Bundle });
+        var maps = new JsonArray();
+        foreach (var map in settings.Maps.OrderBy(m => m.Id))
+        {
+            var entry = new JsonObject { ["m_Key"] = map.Id };
+            foreach (var (field, path) in new[] { ("m_LuaData", map.Lua), ("m_NavMeshData", map.NavMesh) })
+            {
+                if (path is null) continue;
+                if (!byPath.ContainsKey(path.ToLowerInvariant())) result.Errors.Add($"{ContentSettings.FileName}: map {map.Id} refers to the missing asset \"{path}\"");
+                entry[field] = new JsonObject { ["asset"] = path };
+            }
+            maps.Add(entry);
+        }
+        var root = new JsonObject
+        {
+            ["name"] = "AssetConfigData",
+            ["components"] = new JsonArray
+            {
+                new JsonObject
+                {
+                    ["type"] = nameof(AssetBundleConfigData),
+                    ["fields"] = new JsonObject
+                    {
+                        ["m_Data"] = data,
+                        ["m_AbCycle"] = settings.AbCycle,
+                        ["m_WinSize"] = settings.WinSize,
+                        ["m_AbPermanentList"] = new JsonArray(settings.Bundles.Where(b => b.Permanent).Select(b => (JsonNode)b.Name.ToLowerInvariant()).ToArray()),
+                        ["m_AbPreloadList"] = new JsonArray(settings.Bundles.Where(b => b.Preload).Select(b => (JsonNode)b.Name.ToLowerInvariant()).ToArray()),
+                    },
+                },
+                new JsonObject { ["type"] = nameof(MapData), ["fields"] = new JsonObject { ["m_Data"] = maps } },
+            },
+        };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+
+    private static SortedDictionary<string, byte[]> BuildBundles(List<ContentAsset> assets, string configTemplate, Dictionary<string, ContentAsset> byPath,
+        ContentSettings settings, ContentBuildResult result, IProgress<ContentBuildProgress>? progress)
+    {
+        var groups = assets.GroupBy(a => a.Bundle).ToDictionary(g => g.Key, g => g.OrderBy(a => AssetBundle.EntryName(a.AssetPath), StringComparer.Ordinal).ToList(), StringComparer.Ordinal);
+        if (!groups.ContainsKey(ResourceManager.ConfigBundleName)) groups[ResourceManager.ConfigBundleName] = new();
+        var manifest = new BundleManifestBuilder();
+        var bundles = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var order = settings.Bundles.Select(b => b.Name.ToLowerInvariant()).Where(groups.ContainsKey).Append(ResourceManager.ConfigBundleName).Distinct().ToList();
+        var done = 0;
+        foreach (var name in order)
+        {
+            progress?.Report(new ContentBuildProgress("bundle " + name, done++, order.Count));
+            var writer = new BundleWriter(name);
+            var deps = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var asset in groups[name])
+            {
+                writer.Add(AssetBundle.EntryName(asset.AssetPath), asset.Type, File.ReadAllBytes(asset.SourceFile));
+                foreach (var reference in asset.References)
+                {
+                    var target = byPath[reference.Replace('\\', '/').TrimStart('/').ToLowerInvariant()].Bundle;
+                    if (target != name) deps.Add(target);
+                }
+            }
+            if (name == ResourceManager.ConfigBundleName)
+                writer.Add(AssetBundle.EntryName(ConfigTemplatePath), BundleAssetType.Template, configTemplate);
+            manifest.Add(name, deps);
+            bundles[name] = writer.ToArray();
+        }
+        try
+        {
+            bundles[BundleManifest.ManifestBundleName] = manifest.Build().ToBundle().ToArray();
+        }
+        catch (InvalidOperationException e)
+        {
+            result.Errors.Add($"{ContentSettings.FileName}: {e.Message}");
+        }
+        return bundles;
+    }
+
+    private static void Write(string output, SortedDictionary<string, byte[]> bundles, string versionText, string configText, JsonVersion version, string source)
+    {
+        var dataFolder = Path.Combine(output, "app", Engine.Platform.Application.DataFolderName);
+        var package = Path.Combine(dataFolder, Engine.Platform.Application.PackageFolderName);
+        ResetFolder(package);
+        var files = new JsonFileInfo();
+        foreach (var (name, bytes) in bundles)
+        {
+            var listed = GameConst.AbDirName + "/" + name;
+            WriteBytes(Path.Combine(package, "data", listed), bytes);
+            files.bundleList.Add(new JsonBundleInfo { name = listed, size = bytes.LongLength, md5 = Convert.ToHexStringLower(MD5.HashData(bytes)) });
+        }
+        var filesText = JsonRecordIO.ToJson(files);
+        WriteText(Path.Combine(package, "config.json"), configText);
+        WriteText(Path.Combine(package, "data", "version.json"), versionText);
+        WriteText(Path.Combine(package, "data", "files.json"), filesText);
+        WriteText(Path.Combine(dataFolder, "version.json"), versionText);
+
+        var onlineUpdate = Path.Combine(source, "onlineupdate.txt");
+        var onlineText = File.Exists(onlineUpdate) ? File.ReadAllText(onlineUpdate) : string.Empty;
+        foreach (var folder in ServerFolders)
+        {
+            var platform = Path.Combine(output, "server", folder, Util.PlatformName);
+            ResetFolder(platform);
+            WriteText(Path.Combine(platform, "version.json"), versionText);
+            WriteText(Path.Combine(platform, $"files_{version.resver}.json"), filesText);
+            WriteText(Path.Combine(platform, "onlineupdate.txt"), onlineText);
+            foreach (var (name, bytes) in bundles) WriteBytes(Path.Combine(platform, GameConst.AbDirName, name), bytes);
+        }
+    }
+
+    // Only folders the build owns are emptied, so stale bundles never survive a rebuild.
+    private static void ResetFolder(string path)
+    {
+        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        Directory.CreateDirectory(path);
+    }
+
+    private static void WriteBytes(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    private static void WriteText(string path, string text) => WriteBytes(path, new UTF8Encoding(false).GetBytes(text));
+}

@@ -1,0 +1,231 @@
+using Fernwork.Engine.Assets.Bundles;
+using Fernwork.Engine.Assets.Templates;
+using Fernwork.Engine.Core;
+using Fernwork.Engine.Rendering;
+using Fernwork.Engine.Web;
+
+namespace Fernwork.Engine.Assets;
+
+/// <summary>
+/// An opened bundle file and the assets loaded from it. Each entry is decoded once; later loads return the
+/// same object. Assets refer to other assets by content path ("Art/icon.png"), found in this bundle first,
+/// then in the other open bundles. Failures log one "BUNDLE: " line and give null, never an exception.
+/// Main thread only.
+/// </summary>
+public sealed class AssetBundle : EngineObject
+{
+    /// <summary>Entry names are content paths, lower-cased, under this prefix.</summary>
+    public const string AssetPrefix = "assets/packageresources/";
+
+    private static readonly List<AssetBundle> s_Open = new();
+
+    private readonly BundleFile _file;
+    private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _decoding = new(StringComparer.Ordinal);
+
+    private AssetBundle(BundleFile file) : base(file.Name)
+    {
+        _file = file;
+        s_Open.Add(this);
+    }
+
+    public string name => Name;
+
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => s_Open;
+
+    /// <summary>The entry name of a content path.</summary>
+    public static string EntryName(string contentPath) => AssetPrefix + contentPath.Replace('\\', '/').TrimStart('/').ToLowerInvariant();
+
+    public static AssetBundle? LoadFromFile(string path) => LoadFromFile(path, out _);
+
+    public static AssetBundle? LoadFromFile(string path, out string error)
+    {
+        if (!BundleFile.TryOpen(path, out var file, out error))
+        {
+            Log.Warning("BUNDLE: " + error);
+            return null;
+        }
+        return new AssetBundle(file);
+    }
+
+    /// <param name="origin">Where the bytes came from (a file or URL), named in the log line when they are no bundle.</param>
+    public static AssetBundle? LoadFromMemory(byte[] bytes, out string error, string? origin = null)
+    {
+        if (bytes is null || bytes.Length == 0)
+        {
+            error = "Bundle \"<memory>\": no data";
+            Log.Warning($"BUNDLE: {origin}{(origin is null ? "" : ": ")}{error}");
+            return null;
+        }
+        if (!BundleFile.TryLoad(bytes, out var file, out error))
+        {
+            Log.Warning($"BUNDLE: {origin}{(origin is null ? "" : ": ")}{error}");
+            return null;
+        }
+        return new AssetBundle(file);
+    }
+
+    /// <summary>The bundle in a finished request's body (file:// or http); null when the request failed or the body is no bundle.</summary>
+    public static AssetBundle? LoadFromWebRequest(WebRequest request, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (!request.isDone || request.result != WebRequestResult.Success)
+        {
+            error = request.error ?? "the request has not finished";
+            return null;
+        }
+        return LoadFromMemory(request.downloadHandler?.data ?? [], out error, request.url);
+    }
+
+    /// <summary>Unloads every open bundle (shut-down, tests).</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var bundle in s_Open.ToArray()) bundle.Unload(unloadAllObjects);
+    }
+
+    public bool Contains(string assetName) => !IsDestroyed && _file.Contains(assetName);
+
+    public string[] GetAllAssetNames() => IsDestroyed ? [] : _file.GetAllAssetNames();
+
+    public T? LoadAsset<T>(string assetName) where T : EngineObject => LoadAsset(assetName, typeof(T)) as T;
+
+    /// <summary>The asset, or null (with a log line) when it is missing, damaged or not of <paramref name="type"/>.</summary>
+    public EngineObject? LoadAsset(string assetName, Type? type = null) => Load(assetName, type, out _);
+
+    public EngineObject[] LoadAllAssets(Type? type = null)
+    {
+        var list = new List<EngineObject>();
+        foreach (var entry in IsDestroyed ? [] : _file.Entries)
+            if (Load(entry, type, out _) is { } asset) list.Add(asset);
+        return list.ToArray();
+    }
+
+    public AssetBundleRequest LoadAssetAsync(string assetName, Type? type = null) => new(() =>
+    {
+        var asset = Load(assetName, type, out var error);
+        return (asset, asset is null ? [] : [asset], error);
+    });
+
+    public AssetBundleRequest LoadAllAssetsAsync(Type? type = null) => new(() =>
+    {
+        var all = LoadAllAssets(type);
+        return (all.Length > 0 ? all[0] : null, all, null);
+    });
+
+    /// <summary>Closes the file; with <paramref name="unloadAllLoadedObjects"/> also destroys every asset loaded from it.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsDestroyed) return;
+        if (unloadAllLoadedObjects)
+            foreach (var asset in _loaded.Values) DestroyImmediate(asset);
+        _loaded.Clear();
+        DestroyImmediate(this);
+    }
+
+    private protected override void OnDestroying()
+    {
+        s_Open.Remove(this);
+        _file.Dispose();
+    }
+
+    private EngineObject? Load(string assetName, Type? type, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        if (IsDestroyed)
+        {
+            error = $"Bundle \"{Name}\" has been unloaded";
+            return null;
+        }
+        var entry = _file.Find(assetName);
+        if (entry is null)
+        {
+            error = $"Bundle \"{Name}\" has no asset \"{assetName}\"";
+            Log.Warning("BUNDLE: " + error);
+            return null;
+        }
+        return Load(entry, type, out error);
+    }
+
+    private EngineObject? Load(BundleEntry entry, Type? type, out string? error)
+    {
+        error = null;
+        var asset = Decoded(entry, out error);
+        if (asset is null) return null;
+        if (type is null || type.IsInstanceOfType(asset)) return asset;
+        // A picture asked for as a sprite is the whole picture with a centred pivot.
+        if (type == typeof(Sprite) && asset is Texture2D texture)
+        {
+            var key = entry.Name + "#sprite";
+            if (!_loaded.TryGetValue(key, out var sprite) || !IsLive(sprite))
+                _loaded[key] = sprite = new Sprite(texture, new Rect(0, 0, texture.width, texture.height), new System.Numerics.Vector2(0.5f, 0.5f), name: texture.Name);
+            return sprite;
+        }
+        error = $"Bundle \"{Name}\", asset \"{entry.Name}\" is a {asset.GetType().Name}, not a {type.Name}";
+        Log.Warning("BUNDLE: " + error);
+        return null;
+    }
+
+    private EngineObject? Decoded(BundleEntry entry, out string? error)
+    {
+        error = null;
+        if (_loaded.TryGetValue(entry.Name, out var cached) && IsLive(cached)) return cached;
+        if (_failed.Contains(entry.Name))
+        {
+            error = $"Bundle \"{Name}\", asset \"{entry.Name}\" is damaged";
+            return null;
+        }
+        if (!_file.TryReadBytes(entry.Name, out var bytes, out error))
+        {
+            Log.Warning("BUNDLE: " + error);
+            _failed.Add(entry.Name);
+            return null;
+        }
+        // A template that (through others) refers to itself would otherwise decode forever.
+        if (!_decoding.Add(entry.Name))
+        {
+            error = $"Bundle \"{Name}\", asset \"{entry.Name}\" refers to itself";
+            Log.Warning("BUNDLE: " + error);
+            return null;
+        }
+        EngineObject? asset;
+        try
+        {
+            asset = AssetDecoder.Decode(entry.Type, ShortName(entry.Name), bytes, Resolve, out error);
+        }
+        finally
+        {
+            _decoding.Remove(entry.Name);
+        }
+        if (asset is null)
+        {
+            error = $"Bundle \"{Name}\", asset \"{entry.Name}\": {error}";
+            Log.Warning("BUNDLE: " + error);
+            _failed.Add(entry.Name);
+            return null;
+        }
+        _loaded[entry.Name] = asset;
+        return asset;
+    }
+
+    private static string ShortName(string entryName)
+    {
+        var file = entryName[(entryName.LastIndexOf('/') + 1)..];
+        var dot = file.LastIndexOf('.');
+        return dot > 0 ? file[..dot] : file;
+    }
+
+    // References between assets: this bundle first, then every other open bundle.
+    private EngineObject? Resolve(string contentPath, Type type)
+    {
+        var entryName = EntryName(contentPath);
+        if (_file.Find(entryName) is { } own && own.Name == entryName) return Load(own, type, out _);
+        foreach (var other in s_Open)
+        {
+            if (other == this || other.IsDestroyed) continue;
+            if (other._file.Find(entryName) is { } e && e.Name == entryName) return other.Load(e, type, out _);
+        }
+        Log.Warning($"BUNDLE: \"{Name}\" refers to \"{contentPath}\", which no open bundle holds");
+        return null;
+    }
+}

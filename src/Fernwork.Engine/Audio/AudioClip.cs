@@ -1,0 +1,183 @@
+using System.Buffers.Binary;
+using Fernwork.Engine.Core;
+using NLayer;
+using NVorbis;
+
+namespace Fernwork.Engine.Audio;
+
+/// <summary>
+/// Decoded sound: interleaved float PCM in -1..1, a channel count and a sample rate. WAV (PCM 8/16/24/32-bit
+/// and 32-bit float), MP3 and Ogg Vorbis are decoded when loaded, so playback never decodes.
+/// </summary>
+public sealed class AudioClip : EngineObject
+{
+    private float[] _data;
+
+    private AudioClip(string name, float[] data, int channels, int frequency) : base(name)
+    {
+        _data = data;
+        this.channels = channels;
+        this.frequency = frequency;
+    }
+
+    public int channels { get; }
+
+    public int frequency { get; }
+
+    /// <summary>Sample frames (one sample per channel each).</summary>
+    public int samples => _data.Length / channels;
+
+    /// <summary>Seconds.</summary>
+    public float length => frequency == 0 ? 0f : (float)samples / frequency;
+
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(lengthSamples);
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
+        return new AudioClip(name, new float[lengthSamples * channels], channels, frequency);
+    }
+
+    /// <summary>Copies interleaved samples from sample frame <paramref name="offsetSamples"/> into <paramref name="data"/>.</summary>
+    public bool GetData(float[] data, int offsetSamples)
+    {
+        var start = offsetSamples * channels;
+        if (start < 0 || start > _data.Length) return false;
+        var count = Math.Min(data.Length, _data.Length - start);
+        Array.Copy(_data, start, data, 0, count);
+        return true;
+    }
+
+    public bool SetData(float[] data, int offsetSamples)
+    {
+        var start = offsetSamples * channels;
+        if (start < 0 || start > _data.Length) return false;
+        Array.Copy(data, 0, _data, start, Math.Min(data.Length, _data.Length - start));
+        return true;
+    }
+
+    /// <summary>The sample store itself (no copy).</summary>
+    public float[] RawSamples => _data;
+
+    /// <summary>A clip from WAV, MP3 or Ogg Vorbis bytes (told apart by their headers), or null with the reason.</summary>
+    public static AudioClip? TryDecode(byte[] bytes, string name, out string? error)
+    {
+        error = null;
+        if (bytes is null || bytes.Length < 4)
+        {
+            error = "empty or too short audio data";
+            return null;
+        }
+        try
+        {
+            var span = bytes.AsSpan();
+            if (span.StartsWith("RIFF"u8)) return DecodeWav(bytes, name, out error);
+            if (span.StartsWith("OggS"u8)) return DecodeOgg(bytes, name, out error);
+            if (span.StartsWith("ID3"u8) || (bytes[0] == 0xFF && (bytes[1] & 0xE0) == 0xE0)) return DecodeMp3(bytes, name, out error);
+            error = "not a WAV, MP3 or Ogg Vorbis file";
+            return null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = $"damaged audio data ({e.Message})";
+            return null;
+        }
+    }
+
+    private static AudioClip? DecodeWav(byte[] bytes, string name, out string? error)
+    {
+        error = null;
+        var span = bytes.AsSpan();
+        if (span.Length < 12 || !span[8..12].SequenceEqual("WAVE"u8))
+        {
+            error = "not a WAVE file";
+            return null;
+        }
+        int format = 0, channelCount = 0, rate = 0, bits = 0;
+        ReadOnlySpan<byte> data = default;
+        var found = false;
+        for (var pos = 12; pos + 8 <= span.Length;)
+        {
+            var id = span.Slice(pos, 4);
+            var size = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(span[(pos + 4)..]), (uint)(span.Length - pos - 8));
+            var body = span.Slice(pos + 8, size);
+            if (id.SequenceEqual("fmt "u8) && size >= 16)
+            {
+                format = BinaryPrimitives.ReadUInt16LittleEndian(body);
+                channelCount = BinaryPrimitives.ReadUInt16LittleEndian(body[2..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(body[14..]);
+                if (format == 0xFFFE && size >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(body[24..]);
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                data = body;
+                found = true;
+            }
+            pos += 8 + size + (size & 1);
+        }
+        if (!found || channelCount < 1 || rate < 1)
+        {
+            error = "WAVE file without a usable format or data chunk";
+            return null;
+        }
+        var step = bits / 8;
+        if (!(format == 1 && bits is 8 or 16 or 24 or 32) && !(format == 3 && bits == 32))
+        {
+            error = $"unsupported WAVE encoding (format {format}, {bits} bits)";
+            return null;
+        }
+        var count = data.Length / step / channelCount * channelCount;
+        var samples = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            var s = data.Slice(i * step, step);
+            samples[i] = (format, bits) switch
+            {
+                (3, _) => BinaryPrimitives.ReadSingleLittleEndian(s),
+                (_, 8) => (s[0] - 128) / 128f,
+                (_, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+                (_, 24) => ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f,
+                _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+            };
+        }
+        return new AudioClip(name, samples, channelCount, rate);
+    }
+
+    private static AudioClip? DecodeMp3(byte[] bytes, string name, out string? error)
+    {
+        error = null;
+        using var mpeg = new MpegFile(new MemoryStream(bytes, writable: false));
+        var samples = ReadAll((buffer, n) => mpeg.ReadSamples(buffer, 0, n));
+        if (samples.Length == 0 || mpeg.Channels < 1)
+        {
+            error = "MP3 data without decodable frames";
+            return null;
+        }
+        return new AudioClip(name, samples, mpeg.Channels, mpeg.SampleRate);
+    }
+
+    private static AudioClip? DecodeOgg(byte[] bytes, string name, out string? error)
+    {
+        error = null;
+        using var vorbis = new VorbisReader(new MemoryStream(bytes, writable: false), true);
+        var samples = ReadAll((buffer, n) => vorbis.ReadSamples(buffer, 0, n));
+        if (vorbis.Channels < 1)
+        {
+            error = "Ogg data without a Vorbis stream";
+            return null;
+        }
+        return new AudioClip(name, samples, vorbis.Channels, vorbis.SampleRate);
+    }
+
+    private static float[] ReadAll(Func<float[], int, int> read)
+    {
+        var all = new List<float>();
+        var buffer = new float[16384];
+        int n;
+        while ((n = read(buffer, buffer.Length)) > 0) all.AddRange(buffer.AsSpan(0, n));
+        return all.ToArray();
+    }
+
+    private protected override void OnDestroying() => _data = [];
+}

@@ -1,0 +1,106 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Fernwork.Engine.Core;
+
+namespace Fernwork.Content.Tests;
+
+public class ContentBuilderTests
+{
+    [Fact]
+    public void TheSameSourceGivesByteIdenticalOutput()
+    {
+        using var f = new ContentFixture();
+        f.Bundle("b").Bundle("a", ["b"]);
+        Assert.True(f.Build().Success);
+        var first = Snapshot(f.Output);
+        Directory.Delete(f.Output, recursive: true);
+        Assert.True(f.Build().Success);
+        Assert.Equal(first, Snapshot(f.Output));
+    }
+
+    [Fact]
+    public void TheOutputHoldsTheClientFolderAndTheReleaseTree()
+    {
+        using var f = new ContentFixture();
+        f.Bundle("b");
+        var result = f.Build();
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+        var package = Path.Combine(f.Output, "app", "Fernwork_Data", "package");
+        var files = JsonNode.Parse(File.ReadAllText(Path.Combine(package, "data", "files.json")))!["bundleList"]!.AsArray();
+        Assert.Contains(files, e => (string)e!["name"]! == "assetbundles/assetbundles");
+        foreach (var entry in files)
+        {
+            var name = (string)entry!["name"]!;
+            Assert.StartsWith("assetbundles/", name);
+            var bytes = File.ReadAllBytes(Path.Combine(package, "data", name));
+            Assert.Equal(bytes.LongLength, (long)entry["size"]!);
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), (string)entry["md5"]!);
+            foreach (var folder in new[] { "rq5_test", "rq5" })
+                Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(f.Output, "server", folder, "android", name)));
+        }
+        var version = File.ReadAllText(Path.Combine(f.Source, "version.json"));
+        Assert.Equal(version, File.ReadAllText(Path.Combine(package, "data", "version.json")));
+        Assert.Equal(version, File.ReadAllText(Path.Combine(f.Output, "app", "Fernwork_Data", "version.json")));
+        Assert.True(File.Exists(Path.Combine(package, "config.json")));
+        Assert.True(File.Exists(Path.Combine(f.Output, "server", "rq5", "android", "files_7.json")));
+        Assert.True(File.Exists(Path.Combine(f.Output, "server", "rq5_test", "android", "onlineupdate.txt")));
+    }
+
+    [Theory]
+    [InlineData("duplicate", "assets/Persist/Lua/UI/Login.bytes", "duplicate asset path \"Persist/Lua/UI/Login.bytes\"")]
+    [InlineData("outside", "assets/B/a/escape.txt", "is not below the content root")]
+    [InlineData("missing", "assets/B/a/bad.tpl", "refers to the missing asset \"B/none/p.png\"")]
+    [InlineData("unknown", "assets/B/a/odd.tpl", "unknown component type \"Nope\"")]
+    public void BadSourcesAreRejectedWithOneLineNamingTheFile(string fault, string file, string expected)
+    {
+        using var f = new ContentFixture();
+        f.Bundle("a");
+        switch (fault)
+        {
+            case "duplicate": f.WriteFile("assets/Persist/Lua/UI/Login.bytes", "x"); break;
+            case "outside":
+                File.WriteAllText(Path.Combine(f.Root, "secret.txt"), "s");
+                File.CreateSymbolicLink(Path.Combine(f.Source, "assets", "B", "a", "escape.txt"), Path.Combine(f.Root, "secret.txt"));
+                break;
+            case "missing": f.WriteFile(file, """{ "name": "x", "components": [ { "type": "SpriteIndex", "fields": { "m_List": [ { "asset": "B/none/p.png" } ] } } ] }"""); break;
+            case "unknown": f.WriteFile(file, """{ "name": "x", "components": [ { "type": "Nope" } ] }"""); break;
+        }
+        var result = f.Build();
+        var error = Assert.Single(result.Errors);
+        Assert.Contains(Path.Combine(f.Source, file), error);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void TheDemoContentBuildsAndBoots()
+    {
+        var demo = FindDemo();
+        using var f = new ContentFixture();
+        var result = ContentBuilder.Build(demo, f.Output);
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+        var rm = f.Start();
+        Assert.True(rm.m_Init, rm.m_FailedMsg);
+        var main = Assert.IsType<TextAsset>(rm.GetPreload("Persist/Lua/main.bytes", null));
+        Assert.Contains("function Update()", main.text);
+        Assert.Equal(4, rm.GetEmojitInfo("#01")!.m_Sprites.Length);
+        Assert.All(rm.GetEmojitInfo("#02")!.m_Sprites, s => Assert.NotNull(s));
+        Assert.NotNull(rm.GetColorInfo2("w"));
+        Assert.Equal("EmojiAni", rm.m_AniPrefab!.Instantiate().Name);
+    }
+
+    private static string FindDemo()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content", "demo");
+            if (File.Exists(Path.Combine(candidate, ContentSettings.FileName))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/demo not found above the test folder");
+    }
+
+    private static SortedDictionary<string, string> Snapshot(string root) => new(
+        Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(p => Path.GetRelativePath(root, p), p => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(p)))),
+        StringComparer.Ordinal);
+}
