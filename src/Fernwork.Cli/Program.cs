@@ -4,4 +4,5 @@ using Fernwork.Cli.Commands;
 var root = new RootCommand("Fernwork: run, debug and ship Lua games on the desktop");
 root.Subcommands.Add(RunCommand.Create());
 root.Subcommands.Add(ServeCommand.Create());
+root.Subcommands.Add(BuildContentCommand.Create());
 return CliErrors.Guard(() => root.Parse(args).Invoke());

@@ -1,0 +1,57 @@
+using System.CommandLine;
+using Fernwork.Content;
+using Spectre.Console;
+
+namespace Fernwork.Cli.Commands;
+
+/// <summary>fernwork build-content SRC OUT: bundles, an installed client folder and an update-server release tree.</summary>
+internal static class BuildContentCommand
+{
+    public static Command Create()
+    {
+        var src = new Argument<DirectoryInfo>("SRC") { Description = "the content source folder (for example content/demo)" };
+        var output = new Argument<DirectoryInfo>("OUT") { Description = "where app/ and server/ are written" };
+        var command = new Command("build-content", "Build a content folder into bundles, a client folder and a release tree") { src, output };
+        command.SetAction(r => CliErrors.Guard(() => Build(r.GetValue(src)!, r.GetValue(output)!)));
+        return command;
+    }
+
+    internal static ContentBuildResult BuildQuietly(DirectoryInfo src, DirectoryInfo output)
+    {
+        if (!src.Exists) throw new CliException($"content folder {src.FullName} does not exist");
+        return ContentBuilder.Build(src.FullName, output.FullName);
+    }
+
+    private static int Build(DirectoryInfo src, DirectoryInfo output)
+    {
+        if (!src.Exists) throw new CliException($"content folder {src.FullName} does not exist");
+        ContentBuildResult? result = null;
+        if (Console.IsOutputRedirected)
+        {
+            result = ContentBuilder.Build(src.FullName, output.FullName);
+        }
+        else
+        {
+            AnsiConsole.Progress().Start(ctx =>
+            {
+                var task = ctx.AddTask("building content");
+                result = ContentBuilder.Build(src.FullName, output.FullName, new Progress<ContentBuildProgress>(p =>
+                {
+                    task.Description = p.Step;
+                    task.MaxValue = Math.Max(1, p.Total);
+                    task.Value = p.Done;
+                }));
+                task.Value = task.MaxValue;
+            });
+        }
+        if (!result!.Success)
+        {
+            foreach (var e in result.Errors) Console.Error.WriteLine($"fernwork: {e}");
+            return CliErrors.Failure;
+        }
+        Console.Out.WriteLine($"built {result.AssetCount} assets in {result.BundleCount} bundles");
+        Console.Out.WriteLine($"client folder   {result.AppFolder}");
+        Console.Out.WriteLine($"release tree    {result.ServerFolder}");
+        return 0;
+    }
+}
