@@ -1,4 +1,6 @@
 using System.Collections;
+using Fernwork.Engine.Assets;
+using Fernwork.Engine.Assets.Templates;
 
 namespace Fernwork.Runtime.Boot;
 
@@ -9,20 +11,73 @@ public sealed partial class GameManager
     private void AttachServices()
     {
         gameObject.AddComponent<LogManager>();
+        gameObject.AddComponent<WebManager>();
+        gameObject.AddComponent<NetworkManager>();
         gameObject.AddComponent<GpsManager>();
+        gameObject.AddComponent<ResourceManager>();
         gameObject.AddComponent<SdkManager>();
         AndroidCall.CreateOnPhones();
     }
 
+    /// <summary>
+    /// Loads the packaged emoji configuration, then the update screen from the packaged bundle
+    /// "update", under "UIRoot". Both bundles are closed again, their assets kept.
+    /// </summary>
     private IEnumerator BuildUpdateView()
     {
         SetProgress("初始化中", 0);
-        yield break;
+        if (EngineObject.IsLive(UpdateView.Instance)) yield break;
+        try
+        {
+            var emojiBundle = OpenPackaged("persist_emoji");
+            var emojiTemplate = emojiBundle.LoadAsset<ObjectTemplate>("EmojiData" + ObjectTemplate.FileExtension)
+                ?? throw new InvalidOperationException("persist_emoji has no EmojiData" + ObjectTemplate.FileExtension);
+            var emojiObject = emojiTemplate.Instantiate();
+            var emojitData = emojiObject.GetComponent<EmojitData>()
+                ?? throw new InvalidOperationException("EmojiData has no EmojitData component");
+            emojiBundle.Unload(false);
+            ResourceManager.Instance!.InitEmojiConfig(emojitData);
+
+            var updateBundle = OpenPackaged("update");
+            var viewTemplate = updateBundle.LoadAsset<ObjectTemplate>("UpdateView" + ObjectTemplate.FileExtension)
+                ?? throw new InvalidOperationException("update has no UpdateView" + ObjectTemplate.FileExtension);
+            var view = viewTemplate.Instantiate();
+            var root = GameObject.Find("UIRoot");
+            if (root is not null) view.transform.SetParent(root.transform, false);
+            updateBundle.Unload(false);
+        }
+        catch (Exception e)
+        {
+            Log.Error("BuildUpdateView Error " + e.Message);
+            m_InitFail = true;
+        }
+    }
+
+    private static AssetBundle OpenPackaged(string name)
+    {
+        var path = GameConst.ResPath + "/" + GameConst.AssetBundleDir + "/" + name;
+        return AssetBundle.LoadFromFile(path, out var error) ?? throw new InvalidOperationException(error);
     }
 
     private IEnumerator InitResource()
     {
-        yield break;
+        var resources = ResourceManager.Instance
+            ?? throw new InvalidOperationException("InitResource: no resource manager is attached");
+        resources.ProgressReported += SetProgress;
+        try
+        {
+            yield return resources.Init();
+        }
+        finally
+        {
+            resources.ProgressReported -= SetProgress;
+        }
+        if (!resources.m_Init)
+        {
+            Log.Error(resources.m_FailedMsg);
+            SetProgress("预加载资源失败，请手动清理目录后重试", 0);
+            m_InitFail = true;
+        }
     }
 
     private IEnumerator LuaInited()

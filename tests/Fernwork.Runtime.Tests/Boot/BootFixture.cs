@@ -21,6 +21,7 @@ public sealed class BootFixture : IAsyncDisposable
             $$"""{"gameConfigUrl1":"{{Server.BaseUrl}}config/a.json","debugLog":true}""");
         DeploymentSettings.Reload();
 
+        DemoPackage.InstallInto(Application.streamingAssetsPath);
         PackageVersion("""{"limitver":1,"enginever":1,"resver":1,"updatever":0,"cheatrate":100}""");
         PackageFiles(new() { ["assetbundles/base"] = "base-v1" });
         File.WriteAllText(Application.streamingAssetsPath + "/config.json", """{"channel":"test","n":3}""");

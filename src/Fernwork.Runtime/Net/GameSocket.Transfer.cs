@@ -1,0 +1,163 @@
+namespace Fernwork.Runtime.Net;
+
+/// <summary>Reading into the fixed buffer, cutting frames out of it, and writing ready-made frames.</summary>
+public sealed partial class GameSocket
+{
+    // The read in flight; consumed exactly once, by OnRead.
+    private ValueTask<int> m_PendingRead;
+
+    /// <summary>Starts one read unless one is outstanding. Main thread, from the pump.</summary>
+    public void Read()
+    {
+        lock (this)
+        {
+            if (m_IsReading) return;
+            try
+            {
+                if (!MakeRoomForRead()) return;
+
+                var stream = m_NetworkStream ?? throw new InvalidOperationException("GameSocket.Read: the socket has no stream");
+                m_IsReading = true;
+                var read = stream.ReadAsync(m_Buffer.AsMemory(m_BufferRightPos, READ_SIZE));
+                m_PendingRead = read;
+                if (read.IsCompleted)
+                    OnRead();
+                else
+                    read.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(m_OnRead);
+            }
+            catch (Exception e)
+            {
+                OnException(e.ToString());
+            }
+        }
+    }
+
+    /// <summary>
+    /// Ensures one whole read fits after the unparsed bytes, compacting when the free tail is too small;
+    /// false (with the failure posted) when even that cannot make room.
+    /// </summary>
+    internal bool MakeRoomForRead()
+    {
+        // Measured against this socket's own buffer: BUFF_SIZE may have been doubled since it was made.
+        var size = m_Buffer.Length;
+        if (m_BufferRightPos + READ_SIZE < size) return true;
+        if (m_BufferLeftPos == 0)
+        {
+            TooBigPackage();
+            return false;
+        }
+
+        var left = m_BufferLeftPos;
+        var count = m_BufferRightPos - left;
+        Buffer.BlockCopy(m_Buffer, left, m_Buffer, 0, count);
+        m_BufferRightPos = count;
+        m_BufferLeftPos = 0;
+
+        // Still no room for a whole read: the pending frame is larger than this buffer allows.
+        if (m_BufferRightPos + READ_SIZE <= size) return true;
+        TooBigPackage();
+        return false;
+    }
+
+    private void TooBigPackage()
+    {
+        if (BUFF_SIZE <= Array.MaxLength / 2) BUFF_SIZE *= 2;
+        OnException("too big package");
+    }
+
+    private void OnRead()
+    {
+        int n;
+        try
+        {
+            var read = m_PendingRead;
+            m_PendingRead = default;
+            n = read.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // m_IsReading stays set: a failed stream gets no further reads.
+            OnException(e.ToString());
+            return;
+        }
+
+        lock (this)
+        {
+            m_BufferRightPos += n;
+            m_Events.Enqueue(NewEventInfo(NetEvent.Read, n));
+            m_IsReading = false;
+        }
+    }
+
+    /// <summary>Delivers every complete frame in the buffer, in arrival order. Main thread, under the socket lock.</summary>
+    public void HandleRead(int readlen)
+    {
+        _ = readlen;
+        lock (this)
+        {
+            var buffer = m_Buffer;
+            while (m_BufferRightPos - m_BufferLeftPos >= 4)
+            {
+                var left = m_BufferLeftPos;
+                var length = (buffer[left] << 8) | buffer[left + 1];
+                if (length < 2)
+                {
+                    OnException("msglen < 2");
+                    return;
+                }
+                if (m_BufferRightPos - left - 2 < length) return;
+
+                var id = (buffer[left + 2] << 8) | buffer[left + 3];
+                m_BufferLeftPos = left + 4;
+                if (length == 2)
+                {
+                    Deliver(NetEvent.Read, id, null, 0);
+                    continue;
+                }
+
+                var n = length - 2;
+                var payload = m_ByteCache.ApplyFitCache(n, 512);
+                Buffer.BlockCopy(buffer, left + 4, payload, 0, n);
+                m_BufferLeftPos += n;
+                try
+                {
+                    Deliver(NetEvent.Read, id, payload, n);
+                }
+                finally
+                {
+                    m_ByteCache.ReleaseCache(payload);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sends <paramref name="bytes"/>[0, <paramref name="len"/>), an array taken from <see cref="m_ByteCache"/>,
+    /// which gets it back when the write completes. Frames of successive writes go out whole and in order.
+    /// </summary>
+    public void Write(byte[] bytes, int len)
+    {
+        try
+        {
+            var stream = m_NetworkStream ?? throw new InvalidOperationException("GameSocket.Write: the socket is not connected");
+            stream.BeginWrite(bytes, 0, len, m_OnWrite, bytes);
+        }
+        catch (Exception e)
+        {
+            OnException(e.ToString());
+        }
+    }
+
+    private void OnWrite(IAsyncResult ar)
+    {
+        try
+        {
+            m_NetworkStream!.EndWrite(ar);
+            m_ByteCache.ReleaseCache((byte[])ar.AsyncState!);
+        }
+        catch (Exception e)
+        {
+            OnException(e.ToString());
+        }
+    }
+}

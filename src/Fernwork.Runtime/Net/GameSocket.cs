@@ -1,0 +1,153 @@
+using System.Net.Sockets;
+using System.Text;
+
+namespace Fernwork.Runtime.Net;
+
+/// <summary>
+/// The client end of the framed TCP connection to the game server. I/O completions run on pool threads
+/// and only post <see cref="EventInfo"/> records under this object's monitor; <see cref="Pump"/> runs on
+/// the main thread once per frame, handles one record, parses what arrived and delivers it.
+/// One instance per connection attempt; never reused after <see cref="Dispose"/>.
+/// </summary>
+public sealed partial class GameSocket : IDisposable
+{
+    /// <summary>One queued socket event.</summary>
+    public sealed class EventInfo
+    {
+        public NetEvent e;
+
+        /// <summary>Bytes the completed read delivered (<see cref="NetEvent.Read"/> only).</summary>
+        public int readlen;
+
+        /// <summary>The UTF-8 failure text (<see cref="NetEvent.Exception"/> only).</summary>
+        public byte[]? bytes;
+    }
+
+    /// <summary>Event records shared by every socket; guarded by <see cref="s_EventCacheLock"/>, not by the pool.</summary>
+    public static readonly ObjectPool<EventInfo> s_EventCache = new(static () => new EventInfo());
+
+    private static readonly object s_EventCacheLock = new();
+
+    /// <summary>Receive-buffer size for sockets constructed from now on; doubled by a "too big package" failure.</summary>
+    public static int BUFF_SIZE = 1048576;
+
+    /// <summary>Bytes asked for by each read.</summary>
+    public const int READ_SIZE = 2048;
+
+    public string m_Host = string.Empty;
+    public int m_Port;
+    public TcpClient? m_Client;
+    public bool m_Connected;
+    public readonly ArrayCache<byte> m_ByteCache = new(4);
+    public readonly byte[] m_Buffer;
+    public int m_BufferLeftPos;
+    public int m_BufferRightPos;
+    public bool m_IsReading;
+    public readonly Action m_OnRead;
+    public readonly AsyncCallback m_OnWrite;
+    public NetworkStream? m_NetworkStream;
+    public readonly Queue<EventInfo> m_Events = new();
+
+    private readonly INetEventReceiver? m_Receiver;
+    private bool m_Disposed;
+
+    /// <param name="receiver">Where events go; the current <see cref="NetworkManager"/> when null.</param>
+    public GameSocket(INetEventReceiver? receiver = null)
+    {
+        m_Receiver = receiver;
+        m_Buffer = new byte[BUFF_SIZE];
+        m_OnRead = OnRead;
+        m_OnWrite = OnWrite;
+    }
+
+    public bool IsDisposed => m_Disposed;
+
+    public static EventInfo NewEventInfo(NetEvent e, int readlen) => NewEventInfo(e, null, readlen);
+
+    public static EventInfo NewEventInfo(NetEvent e, byte[]? bytes) => NewEventInfo(e, bytes, 0);
+
+    public static EventInfo NewEventInfo(NetEvent e, byte[]? bytes, int readlen)
+    {
+        EventInfo info;
+        lock (s_EventCacheLock) info = s_EventCache.New();
+        info.e = e;
+        info.bytes = bytes;
+        info.readlen = readlen;
+        return info;
+    }
+
+    private static void StoreEventInfo(EventInfo info)
+    {
+        info.bytes = null;
+        lock (s_EventCacheLock) s_EventCache.Store(info);
+    }
+
+    /// <summary>Replaces every pending event by one failure carrying <paramref name="text"/>. Any thread.</summary>
+    public void OnException(string text)
+    {
+        lock (this)
+        {
+            while (m_Events.Count > 0) StoreEventInfo(m_Events.Dequeue());
+            m_Events.Enqueue(NewEventInfo(NetEvent.Exception, Encoding.UTF8.GetBytes(text ?? string.Empty)));
+        }
+    }
+
+    /// <summary>Main thread, once per frame: handles at most one event, then keeps a read going while connected.</summary>
+    public void Pump()
+    {
+        lock (this)
+        {
+            if (m_Events.Count > 0)
+            {
+                var info = m_Events.Dequeue();
+                try
+                {
+                    switch (info.e)
+                    {
+                        case NetEvent.Connect:
+                            // A handler may have disposed this socket while the record waited.
+                            m_Connected = !m_Disposed;
+                            Deliver(NetEvent.Connect, 0, null, 0);
+                            break;
+                        case NetEvent.Exception:
+                            m_Connected = false;
+                            Deliver(NetEvent.Exception, 0, info.bytes, info.bytes?.Length ?? 0);
+                            break;
+                        case NetEvent.Read:
+                            HandleRead(info.readlen);
+                            break;
+                    }
+                }
+                finally
+                {
+                    StoreEventInfo(info);
+                }
+            }
+
+            if (m_Connected) Read();
+        }
+    }
+
+    /// <summary>Closes the connection. Late completions post into this socket's queue, which nobody pumps.</summary>
+    public void Dispose()
+    {
+        lock (this)
+        {
+            m_Disposed = true;
+            m_Connected = false;
+            m_Client?.Close();
+        }
+    }
+
+    private void Deliver(NetEvent e, int pbid, byte[]? bytes, int len)
+    {
+        var receiver = m_Receiver;
+        if (receiver is null)
+        {
+            var manager = NetworkManager.Instance;
+            if (manager == null) return;
+            receiver = manager;
+        }
+        receiver.OnEvent(this, e, pbid, bytes, len);
+    }
+}
