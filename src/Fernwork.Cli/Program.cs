@@ -5,4 +5,5 @@ var root = new RootCommand("Fernwork: run, debug and ship Lua games on the deskt
 root.Subcommands.Add(RunCommand.Create());
 root.Subcommands.Add(ServeCommand.Create());
 root.Subcommands.Add(BuildContentCommand.Create());
+root.Subcommands.Add(PublishCommand.Create());
 return CliErrors.Guard(() => root.Parse(args).Invoke());
