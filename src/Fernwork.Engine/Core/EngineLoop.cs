@@ -11,6 +11,9 @@ public static class EngineLoop
     private const int MaxFixedStepsPerFrame = 8;
     private static float s_FixedAccumulator;
 
+    // UI meshes are an engine service, not a host hook, so a reset keeps them wired.
+    private static readonly Action s_UpdateCanvases = UI.CanvasUpdateRegistry.PerformUpdate;
+
     /// <summary>Runs after the repeating timers, before rendering: services that poll background work hook in here.</summary>
     public static event Action? FrameEnded;
 
@@ -38,6 +41,7 @@ public static class EngineLoop
         Scene.ForEachActive(static b => b.LateUpdate());
         RepeatingTimers.Tick();
         Guard(FrameEnded);
+        Guard(s_UpdateCanvases);
         Guard(Render);
         Scene.FlushDestroys();
     }
@@ -66,5 +70,9 @@ public static class EngineLoop
         s_FixedAccumulator = 0f;
         FrameEnded = null;
         Render = null;
+        UI.CanvasUpdateRegistry.Clear();
+        UI.GraphicRaycaster.ResetAll();
+        UI.EventSystem.ResetAll();
+        Rendering.Renderer.ResetAll();
     }
 }

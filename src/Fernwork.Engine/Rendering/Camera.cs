@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fernwork.Engine.Core;
 
 namespace Fernwork.Engine.Rendering;
@@ -10,7 +11,11 @@ public enum CameraClearFlags
     Nothing,
 }
 
-/// <summary>A view of the scene. Cameras draw in ascending <see cref="depth"/>.</summary>
+/// <summary>
+/// A view of the scene, looking along its transform's +Z with +Y up. Cameras draw in ascending
+/// <see cref="depth"/>, into the screen or into <see cref="targetTexture"/>. Screen points are
+/// pixels from the lower-left corner; z of a screen point is the distance in front of the camera.
+/// </summary>
 public class Camera : Behaviour
 {
     private static readonly List<Camera> s_All = new();
@@ -34,6 +39,18 @@ public class Camera : Behaviour
 
     public Color backgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
+    /// <summary>Draw into this instead of the screen.</summary>
+    public RenderTexture? targetTexture { get; set; }
+
+    public int pixelWidth => targetTexture is { IsAlive: true } t ? t.width : Screen.width;
+
+    public int pixelHeight => targetTexture is { IsAlive: true } t ? t.height : Screen.height;
+
+    public float aspect => pixelHeight > 0 ? (float)pixelWidth / pixelHeight : 1f;
+
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public static Camera? main => allCameras.FirstOrDefault(static c => c.gameObject.tag == "MainCamera");
+
     /// <summary>Every enabled camera on an active object, in ascending depth.</summary>
     public static IReadOnlyList<Camera> allCameras
     {
@@ -43,6 +60,44 @@ public class Camera : Behaviour
             list.Sort(static (a, b) => a.depth.CompareTo(b.depth));
             return list;
         }
+    }
+
+    /// <summary>World to camera space; the camera looks down its local -Z here, as the projection expects.</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var world = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+            Matrix4x4.Invert(world, out var view);
+            return view * Matrix4x4.CreateScale(1f, 1f, -1f);
+        }
+    }
+
+    public Matrix4x4 projectionMatrix => orthographic
+        ? Matrix4x4.CreateOrthographic(2f * orthographicSize * aspect, 2f * orthographicSize, nearClipPlane, farClipPlane)
+        : Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathF.PI / 180f, aspect, nearClipPlane, farClipPlane);
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = Vector4.Transform(new Vector4(world, 1f), worldToCameraMatrix);
+        var distance = -v.Z;
+        var clip = Vector4.Transform(v, projectionMatrix);
+        var w = clip.W == 0f ? 1f : clip.W;
+        return new Vector3((clip.X / w + 1f) / 2f * pixelWidth, (clip.Y / w + 1f) / 2f * pixelHeight, distance);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ndc = new Vector2(screen.X / pixelWidth * 2f - 1f, screen.Y / pixelHeight * 2f - 1f);
+        Vector3 local;
+        if (orthographic)
+            local = new Vector3(ndc.X * orthographicSize * aspect, ndc.Y * orthographicSize, screen.Z);
+        else
+        {
+            var t = MathF.Tan(fieldOfView * MathF.PI / 360f);
+            local = new Vector3(ndc.X * t * aspect * screen.Z, ndc.Y * t * screen.Z, screen.Z);
+        }
+        return transform.position + Vector3.Transform(local, transform.rotation);
     }
 
     protected override void OnEnable() => s_All.Add(this);

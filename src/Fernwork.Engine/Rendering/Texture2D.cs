@@ -7,7 +7,7 @@ namespace Fernwork.Engine.Rendering;
 /// A picture kept as RGBA pixels on the CPU, rows from the bottom up. The window backend uploads
 /// it to the GPU when it is first drawn after a change; the null backend never does.
 /// </summary>
-public class Texture2D : EngineObject
+public class Texture2D : Texture
 {
     private Color32[] _pixels;
 
@@ -15,14 +15,17 @@ public class Texture2D : EngineObject
     {
         ArgumentOutOfRangeException.ThrowIfNegative(width);
         ArgumentOutOfRangeException.ThrowIfNegative(height);
-        this.width = width;
-        this.height = height;
+        _width = width;
+        _height = height;
         _pixels = new Color32[width * height];
     }
 
-    public int width { get; private set; }
+    private int _width;
+    private int _height;
 
-    public int height { get; private set; }
+    public override int width => _width;
+
+    public override int height => _height;
 
     /// <summary>Bumped on every pixel change, so a backend knows to upload again.</summary>
     public int Version { get; private set; }
@@ -47,8 +50,8 @@ public class Texture2D : EngineObject
 
     public void Resize(int newWidth, int newHeight)
     {
-        width = newWidth;
-        height = newHeight;
+        _width = newWidth;
+        _height = newHeight;
         _pixels = new Color32[newWidth * newHeight];
         Apply();
     }
@@ -61,8 +64,8 @@ public class Texture2D : EngineObject
     {
         var decoded = TryDecode(data, out _);
         if (decoded is null) return false;
-        width = decoded.width;
-        height = decoded.height;
+        _width = decoded.width;
+        _height = decoded.height;
         _pixels = decoded._pixels;
         Apply();
         return true;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fernwork.Engine.Core;
 using Fernwork.Engine.Rendering;
 
@@ -10,9 +11,16 @@ public enum RenderMode
     WorldSpace,
 }
 
-/// <summary>The root of a UI tree; canvases draw after the world.</summary>
+/// <summary>
+/// The root of a UI tree; canvases draw after the world, in ascending <see cref="sortingOrder"/>.
+/// A screen-space canvas covers the screen: UI world space is screen pixels from the lower-left
+/// corner, and the canvas's own scale is the scale factor chosen by its <see cref="CanvasScaler"/>.
+/// </summary>
 public class Canvas : Behaviour
 {
+    private static readonly List<Canvas> s_Enabled = new();
+    private float _scaleFactor = 1f;
+
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceCamera;
 
     public Camera? worldCamera { get; set; }
@@ -20,4 +28,69 @@ public class Canvas : Behaviour
     public int sortingOrder { get; set; }
 
     public float planeDistance { get; set; } = 100f;
+
+    /// <summary>UI units to screen pixels; set by the scaler (or by hand without one).</summary>
+    public float scaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            if (value <= 0f || float.IsNaN(value)) return;
+            if (_scaleFactor == value) return;
+            _scaleFactor = value;
+            // Text is rasterised at the pixel size, so every graphic below must rebuild.
+            foreach (var g in gameObject.GetComponentsInChildren<Graphic>(true)) g.SetAllDirty();
+        }
+    }
+
+    /// <summary>A canvas with no canvas above it draws its whole tree.</summary>
+    public bool isRootCanvas => transform.parent?.gameObject.GetComponentInParent<Canvas>() is null;
+
+    public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>Enabled root canvases in ascending sorting order (stable by enable order).</summary>
+    public static List<Canvas> GetRootCanvases()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in s_Enabled)
+            if (c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
+        // List.Sort is not stable; order by (sortingOrder, enable index).
+        return list.Select((c, i) => (c, i)).OrderBy(static t => t.c.sortingOrder).ThenBy(static t => t.i).Select(static t => t.c).ToList();
+    }
+
+    protected override void Awake()
+    {
+        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
+    }
+
+    protected override void OnEnable()
+    {
+        s_Enabled.Add(this);
+        UpdateScreenLayout();
+    }
+
+    protected override void OnDisable() => s_Enabled.Remove(this);
+
+    /// <summary>Fits a screen-space root canvas to the screen and applies the scale factor.</summary>
+    internal void UpdateScreenLayout()
+    {
+        if (renderMode == RenderMode.WorldSpace || !isRootCanvas || transform is not RectTransform rt) return;
+        var scaler = GetComponent<CanvasScaler>();
+        if (scaler is not null && scaler.enabled) scaleFactor = scaler.ComputeScaleFactor(Screen.width, Screen.height);
+        var s = _scaleFactor;
+        var size = new Vector2(Screen.width / s, Screen.height / s);
+        if (rt.anchorMin != Vector2.Zero) rt.anchorMin = Vector2.Zero;
+        if (rt.anchorMax != Vector2.Zero) rt.anchorMax = Vector2.Zero;
+        if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        var scale = new Vector3(s, s, 1f);
+        if (rt.lossyScale != scale) rt.localScale = scale / Vector3.Max(ParentScale(rt), new Vector3(1e-6f));
+        var centre = new Vector3(Screen.width / 2f, Screen.height / 2f, 0f);
+        if (rt.position != centre) rt.position = centre;
+        if (rt.rotation != Quaternion.Identity) rt.rotation = Quaternion.Identity;
+    }
+
+    private static Vector3 ParentScale(Transform t) => t.parent?.lossyScale ?? Vector3.One;
+
+    internal static void ResetAll() => s_Enabled.Clear();
 }

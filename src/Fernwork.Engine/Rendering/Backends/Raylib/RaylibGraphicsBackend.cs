@@ -1,3 +1,4 @@
+using Fernwork.Engine.Core;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -7,6 +8,8 @@ namespace Fernwork.Engine.Rendering.Backends.Raylib;
 public sealed class RaylibGraphicsBackend : IGraphicsBackend
 {
     private bool _open;
+    private readonly RaylibFrameRenderer _renderer = new();
+    private readonly Action _renderHook;
 
     public RaylibGraphicsBackend(int width, int height, string title)
     {
@@ -16,6 +19,7 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         _open = Raylib_cs.Raylib.IsWindowReady();
         if (!_open) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        _renderHook = () => _renderer.DrawFrame(ScreenWidth, ScreenHeight);
     }
 
     public string Name => "raylib";
@@ -36,6 +40,8 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
     {
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
+        // The frame loop draws the scene through its render hook; an engine reset drops hooks, so re-add it.
+        if (EngineLoop.Render is not { } hooks || !hooks.GetInvocationList().Contains(_renderHook)) EngineLoop.Render += _renderHook;
     }
 
     public void EndFrame() => Raylib_cs.Raylib.EndDrawing();
@@ -93,6 +99,8 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
     {
         if (!_open) return;
         _open = false;
+        EngineLoop.Render -= _renderHook;
+        _renderer.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Fernwork.Engine.Core;
+using Fernwork.Engine.UI;
+
+namespace Fernwork.Engine.Rendering;
+
+/// <summary>A vertex ready to draw: position in target pixels from the lower-left corner, colour, texture coordinate.</summary>
+public record struct DrawVertex(Vector2 Position, Color32 Color, Vector2 Uv);
+
+/// <summary>A run of triangles that share a texture and a material: one draw.</summary>
+public record struct DrawBatch(Texture Texture, Material? Material, int FirstVertex, int VertexCount);
+
+/// <summary>Everything drawn into one target (the screen, or a render texture) in order.</summary>
+public sealed class DrawPass
+{
+    public RenderTexture? Target { get; init; }
+
+    public Color? Clear { get; init; }
+
+    public int Width { get; init; }
+
+    public int Height { get; init; }
+
+    public List<DrawVertex> Vertices { get; } = new();
+
+    public List<DrawBatch> Batches { get; } = new();
+
+    /// <summary>Appends a triangle, extending the last batch when texture and material match.</summary>
+    public void Add(Texture texture, Material? material, DrawVertex a, DrawVertex b, DrawVertex c)
+    {
+        var n = Batches.Count;
+        if (n > 0 && ReferenceEquals(Batches[n - 1].Texture, texture) && ReferenceEquals(Batches[n - 1].Material, material))
+            Batches[n - 1] = Batches[n - 1] with { VertexCount = Batches[n - 1].VertexCount + 3 };
+        else
+            Batches.Add(new DrawBatch(texture, material, Vertices.Count, 3));
+        Vertices.Add(a);
+        Vertices.Add(b);
+        Vertices.Add(c);
+    }
+}
+
+/// <summary>
+/// Turns the scene into draw passes: every camera's world renderers (by render queue, then far to
+/// near), then the screen canvases in sorting order, their graphics in hierarchy order, batched
+/// by texture and material. Backend-neutral, so batching is tested without a window.
+/// </summary>
+public static class FrameBuilder
+{
+    private static readonly List<(Vector3 Position, Color32 Color, Vector2 Uv)> s_Tris = new();
+    private static readonly List<Graphic> s_Graphics = new();
+
+    public static List<DrawPass> Build(int screenWidth, int screenHeight)
+    {
+        var passes = new List<DrawPass>();
+        DrawPass? screen = null;
+        foreach (var cam in Camera.allCameras)
+        {
+            var target = cam.targetTexture is { IsAlive: true } t ? t : null;
+            var pass = new DrawPass
+            {
+                Target = target,
+                Width = target?.width ?? screenWidth,
+                Height = target?.height ?? screenHeight,
+                Clear = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? cam.backgroundColor : null,
+            };
+            AddWorld(cam, pass);
+            if (target is null && screen is null) screen = pass;
+            passes.Add(pass);
+        }
+        if (screen is null)
+        {
+            screen = new DrawPass { Width = screenWidth, Height = screenHeight };
+            passes.Add(screen);
+        }
+        // Canvases draw over everything drawn to the screen: append a final screen pass.
+        var ui = new DrawPass { Width = screenWidth, Height = screenHeight };
+        foreach (var canvas in Canvas.GetRootCanvases())
+            if (canvas.renderMode != RenderMode.WorldSpace) AddCanvas(canvas, ui);
+        passes.Add(ui);
+        return passes;
+    }
+
+    private static void AddWorld(Camera cam, DrawPass pass)
+    {
+        var camPos = cam.transform.position;
+        var list = Renderer.Enabled
+            .Where(r => r.isActiveAndEnabled && (cam.cullingMask & (1 << (r.gameObject.layer & 31))) != 0)
+            .Select(r => (r, d: Vector3.DistanceSquared(r.transform.position, camPos)))
+            .OrderBy(static x => x.r.renderQueue).ThenBy(static x => x.r.sortingOrder).ThenByDescending(static x => x.d)
+            .Select(static x => x.r).ToList();
+        var viewProj = cam.worldToCameraMatrix * cam.projectionMatrix;
+        foreach (var r in list)
+        {
+            s_Tris.Clear();
+            var tex = r.AppendTriangles(s_Tris) ?? Graphic.whiteTexture;
+            for (var i = 0; i + 2 < s_Tris.Count; i += 3)
+                pass.Add(tex, r.material, Project(s_Tris[i], viewProj, pass), Project(s_Tris[i + 1], viewProj, pass), Project(s_Tris[i + 2], viewProj, pass));
+        }
+    }
+
+    private static DrawVertex Project((Vector3 Position, Color32 Color, Vector2 Uv) v, Matrix4x4 viewProj, DrawPass pass)
+    {
+        var clip = Vector4.Transform(new Vector4(v.Position, 1f), viewProj);
+        var w = clip.W == 0f ? 1f : clip.W;
+        return new DrawVertex(new Vector2((clip.X / w + 1f) / 2f * pass.Width, (clip.Y / w + 1f) / 2f * pass.Height), v.Color, v.Uv);
+    }
+
+    /// <summary>Adds one canvas's graphics (UI world space is screen pixels already).</summary>
+    public static void AddCanvas(Canvas canvas, DrawPass pass)
+    {
+        GraphicCollector.Collect(canvas, s_Graphics);
+        foreach (var g in s_Graphics)
+        {
+            var verts = g.MeshVertices;
+            var idx = g.MeshIndices;
+            if (idx.Count == 0) continue;
+            var alpha = g.GetInheritedAlpha();
+            if (alpha <= 0f) continue;
+            var m = g.transform.localToWorldMatrix;
+            var tex = g.mainTexture;
+            var mat = g.material;
+            for (var i = 0; i + 2 < idx.Count; i += 3)
+                pass.Add(tex, mat, ToDraw(verts[idx[i]], m, alpha), ToDraw(verts[idx[i + 1]], m, alpha), ToDraw(verts[idx[i + 2]], m, alpha));
+        }
+    }
+
+    private static DrawVertex ToDraw(UIVertex v, Matrix4x4 m, float alpha)
+    {
+        var p = Vector3.Transform(v.position, m);
+        var c = v.color;
+        if (alpha < 1f) c.a = (byte)MathF.Round(c.a * alpha);
+        return new DrawVertex(new Vector2(p.X, p.Y), c, v.uv0);
+    }
+}

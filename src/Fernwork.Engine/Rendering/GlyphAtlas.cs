@@ -1,0 +1,140 @@
+namespace Fernwork.Engine.Rendering;
+
+/// <summary>A glyph placed in the atlas: its box relative to the pen (y up from the baseline) and its pixel region.</summary>
+internal readonly record struct AtlasGlyph(float Advance, int X0, int Top, int Width, int Height, int AtlasX, int AtlasY)
+{
+    public bool IsEmpty => Width == 0 || Height == 0;
+}
+
+/// <summary>
+/// One texture holding every rasterised glyph, packed in shelves. It starts small and doubles in
+/// height when full (glyph regions keep their pixel places, so only V coordinates change); past the
+/// largest size it is wiped and refilled. Either way <see cref="Changed"/> tells texts to rebuild.
+/// Pixel (0, 0) and its neighbours stay transparent: UV (0, 0) shows nothing.
+/// </summary>
+internal static class GlyphAtlas
+{
+    private const int Width = 1024;
+    private const int StartHeight = 256;
+    private const int MaxHeight = 4096;
+    private const int Pad = 1;
+    private static readonly Dictionary<GlyphKey, AtlasGlyph> s_Glyphs = new();
+    private static Texture2D? s_Texture;
+    private static int s_ShelfX = 4;
+    private static int s_ShelfY = 4;
+    private static int s_ShelfHeight;
+
+    /// <summary>Raised after the atlas grew or was wiped: laid-out texts must build their meshes again.</summary>
+    public static event Action? Changed;
+
+    public static Texture2D Texture
+    {
+        get
+        {
+            if (s_Texture is null || !s_Texture.IsAlive)
+            {
+                s_Texture = new Texture2D(Width, StartHeight, "Glyph atlas");
+                s_Glyphs.Clear();
+                s_ShelfX = s_ShelfY = 4;
+                s_ShelfHeight = 0;
+            }
+            return s_Texture;
+        }
+    }
+
+    public static int GlyphCount => s_Glyphs.Count;
+
+    public static AtlasGlyph Get(FontFace face, int glyph, int pixelSize, bool bold)
+    {
+        var key = new GlyphKey(face.Id, glyph, pixelSize, bold);
+        _ = Texture;
+        if (s_Glyphs.TryGetValue(key, out var g)) return g;
+        g = Rasterise(face, glyph, pixelSize, bold);
+        s_Glyphs[key] = g;
+        return g;
+    }
+
+    private static AtlasGlyph Rasterise(FontFace face, int glyph, int pixelSize, bool bold)
+    {
+        var advance = face.Advance(glyph, pixelSize);
+        var bitmap = face.Rasterise(glyph, pixelSize, out var x0, out var y0, out var w, out var h);
+        if (w == 0 || h == 0) return new AtlasGlyph(advance, 0, 0, 0, 0, 0, 0);
+        if (bold)
+        {
+            // Synthetic bold: widen every stroke by one pixel.
+            var wide = new byte[(w + 1) * h];
+            for (var y = 0; y < h; y++)
+            for (var x = 0; x <= w; x++)
+            {
+                var a = x < w ? bitmap[y * w + x] : (byte)0;
+                var b = x > 0 ? bitmap[y * w + x - 1] : (byte)0;
+                wide[y * (w + 1) + x] = Math.Max(a, b);
+            }
+            bitmap = wide;
+            w++;
+            advance += 1f;
+        }
+        if (!Reserve(w, h, out var ax, out var ay)) return new AtlasGlyph(advance, 0, 0, 0, 0, 0, 0);
+        var tex = s_Texture!;
+        var pixels = tex.RawPixels;
+        var tw = tex.width;
+        for (var row = 0; row < h; row++)
+        {
+            // Bitmap rows run top-down; the texture's run bottom-up.
+            var dst = (ay + h - 1 - row) * tw + ax;
+            var src = row * w;
+            for (var x = 0; x < w; x++) pixels[dst + x] = new Color32(255, 255, 255, bitmap[src + x]);
+        }
+        tex.Apply();
+        return new AtlasGlyph(advance, x0, -y0, w, h, ax, ay);
+    }
+
+    private static bool Reserve(int w, int h, out int x, out int y)
+    {
+        x = y = 0;
+        if (w + 2 * Pad > Width - 8 || h + 2 * Pad > MaxHeight - 8) return false;
+        if (s_ShelfX + w + Pad > Width)
+        {
+            s_ShelfY += s_ShelfHeight + Pad;
+            s_ShelfX = 4;
+            s_ShelfHeight = 0;
+        }
+        while (s_ShelfY + h + Pad > s_Texture!.height)
+        {
+            if (s_Texture.height >= MaxHeight)
+            {
+                Wipe();
+                break;
+            }
+            Grow();
+        }
+        x = s_ShelfX;
+        y = s_ShelfY;
+        s_ShelfX += w + Pad;
+        s_ShelfHeight = Math.Max(s_ShelfHeight, h);
+        return true;
+    }
+
+    private static void Grow()
+    {
+        var tex = s_Texture!;
+        var old = tex.RawPixels;
+        var oldHeight = tex.height;
+        tex.Resize(Width, oldHeight * 2);
+        Array.Copy(old, tex.RawPixels, old.Length);
+        tex.Apply();
+        Changed?.Invoke();
+    }
+
+    private static void Wipe()
+    {
+        Array.Clear(s_Texture!.RawPixels);
+        s_Glyphs.Clear();
+        s_ShelfX = s_ShelfY = 4;
+        s_ShelfHeight = 0;
+        s_Texture.Apply();
+        Changed?.Invoke();
+    }
+
+    private readonly record struct GlyphKey(int Face, int Glyph, int Size, bool Bold);
+}

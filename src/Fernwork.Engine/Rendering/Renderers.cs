@@ -1,0 +1,113 @@
+using System.Numerics;
+using Fernwork.Engine.Core;
+
+namespace Fernwork.Engine.Rendering;
+
+/// <summary>Something drawn in the world by cameras: its triangles in world space, a texture and a material.</summary>
+public abstract class Renderer : Behaviour
+{
+    private static readonly List<Renderer> s_Enabled = new();
+    private Material? _material;
+
+    public Material? sharedMaterial
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    public Material? material
+    {
+        get => _material;
+        set => _material = value;
+    }
+
+    public int sortingOrder { get; set; }
+
+    internal static IReadOnlyList<Renderer> Enabled => s_Enabled;
+
+    /// <summary>The material's queue, or the default opaque one.</summary>
+    public int renderQueue => _material?.renderQueue ?? Material.DefaultRenderQueue;
+
+    protected override void OnEnable() => s_Enabled.Add(this);
+
+    protected override void OnDisable() => s_Enabled.Remove(this);
+
+    /// <summary>Appends world-space triangles (three vertices each); returns the texture they sample.</summary>
+    internal abstract Texture? AppendTriangles(List<(Vector3 Position, Color32 Color, Vector2 Uv)> into);
+
+    internal static void ResetAll() => s_Enabled.Clear();
+}
+
+/// <summary>Draws a sprite as a quad around the transform, sized by the sprite's pixels per unit.</summary>
+public class SpriteRenderer : Renderer
+{
+    public Sprite? sprite { get; set; }
+
+    public Color color { get; set; } = Color.white;
+
+    public bool flipX { get; set; }
+
+    public bool flipY { get; set; }
+
+    internal override Texture? AppendTriangles(List<(Vector3 Position, Color32 Color, Vector2 Uv)> into)
+    {
+        var s = sprite;
+        if (s is null || !s.IsAlive || !s.texture.IsAlive) return null;
+        var ppu = s.pixelsPerUnit > 0f ? s.pixelsPerUnit : 100f;
+        var r = s.rect;
+        var min = new Vector2(-s.pivot.X * r.width, -s.pivot.Y * r.height) / ppu;
+        var max = min + new Vector2(r.width, r.height) / ppu;
+        var tw = (float)s.texture.width;
+        var th = (float)s.texture.height;
+        var uvMin = new Vector2(r.xMin / tw, r.yMin / th);
+        var uvMax = new Vector2(r.xMax / tw, r.yMax / th);
+        if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
+        if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        var m = transform.localToWorldMatrix;
+        Color32 c = color;
+        var bl = (Vector3.Transform(new Vector3(min.X, min.Y, 0f), m), c, uvMin);
+        var tl = (Vector3.Transform(new Vector3(min.X, max.Y, 0f), m), c, new Vector2(uvMin.X, uvMax.Y));
+        var tr = (Vector3.Transform(new Vector3(max.X, max.Y, 0f), m), c, uvMax);
+        var br = (Vector3.Transform(new Vector3(max.X, min.Y, 0f), m), c, new Vector2(uvMax.X, uvMin.Y));
+        into.Add(bl);
+        into.Add(tl);
+        into.Add(tr);
+        into.Add(tr);
+        into.Add(br);
+        into.Add(bl);
+        return s.texture;
+    }
+}
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public class MeshFilter : Component
+{
+    public Mesh? sharedMesh { get; set; }
+
+    public Mesh? mesh
+    {
+        get => sharedMesh;
+        set => sharedMesh = value;
+    }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its material's main texture and colour.</summary>
+public class MeshRenderer : Renderer
+{
+    internal override Texture? AppendTriangles(List<(Vector3 Position, Color32 Color, Vector2 Uv)> into)
+    {
+        var mesh = GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh is null || !mesh.IsAlive) return null;
+        var m = transform.localToWorldMatrix;
+        var tint = material?.color ?? Color.white;
+        var verts = mesh.vertices;
+        foreach (var i in mesh.triangles)
+        {
+            if ((uint)i >= (uint)verts.Length) continue;
+            var c = i < mesh.colors32.Length ? (Color)mesh.colors32[i] * tint : tint;
+            var uv = i < mesh.uv.Length ? mesh.uv[i] : Vector2.Zero;
+            into.Add((Vector3.Transform(verts[i], m), c, uv));
+        }
+        return material?.mainTexture;
+    }
+}

@@ -1,0 +1,40 @@
+using Fernwork.Engine.Core;
+
+namespace Fernwork.Engine.UI;
+
+/// <summary>Alpha, interactivity and raycast blocking for a whole subtree.</summary>
+public class CanvasGroup : Behaviour
+{
+    private float _alpha = 1f;
+
+    public float alpha
+    {
+        get => _alpha;
+        set => _alpha = Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool interactable { get; set; } = true;
+
+    public bool blocksRaycasts { get; set; } = true;
+
+    public bool ignoreParentGroups { get; set; }
+
+    /// <summary>Whether the groups from <paramref name="t"/> upwards let raycasts hit it.</summary>
+    internal static bool AllowsRaycast(Transform t) => Walk(t, static g => g.blocksRaycasts);
+
+    internal static bool AllowsInteraction(Transform t) => Walk(t, static g => g.interactable);
+
+    private static bool Walk(Transform? t, Func<CanvasGroup, bool> test)
+    {
+        for (; t is not null; t = t.parent)
+        {
+            foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
+            {
+                if (!g.enabled) continue;
+                if (!test(g)) return false;
+                if (g.ignoreParentGroups) return true;
+            }
+        }
+        return true;
+    }
+}

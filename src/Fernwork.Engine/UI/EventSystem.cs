@@ -1,0 +1,231 @@
+using System.Numerics;
+using Fernwork.Engine.Core;
+
+namespace Fernwork.Engine.UI;
+
+/// <summary>
+/// Turns this frame's mouse and touches into pointer events on UI objects: enter and exit,
+/// down, up, click, and drags once the pointer moved past the drag threshold.
+/// </summary>
+public class EventSystem : Behaviour
+{
+    private readonly Dictionary<int, PointerEventData> _pointers = new();
+    private readonly List<RaycastResult> _hits = new();
+    private GameObject? _selected;
+    private bool _selectionGuard;
+    private bool _mouseHeld;
+
+    public static EventSystem? current { get; set; }
+
+    public int pixelDragThreshold { get; set; } = 10;
+
+    public GameObject? currentSelectedGameObject => _selected;
+
+    /// <summary>True while the selection is being changed (handlers of select/deselect see it).</summary>
+    public bool alreadySelecting => _selectionGuard;
+
+    protected override void Awake()
+    {
+        current ??= this;
+    }
+
+    protected override void OnEnable() => current ??= this;
+
+    protected override void OnDisable()
+    {
+        if (current == this) current = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(current, this)) current = null;
+    }
+
+    public void SetSelectedGameObject(GameObject? go)
+    {
+        if (_selectionGuard) return;
+        _selectionGuard = true;
+        _selected = go;
+        _selectionGuard = false;
+    }
+
+    /// <summary>Every UI hit at the event's position, across canvases: higher sorting order first, then front to back.</summary>
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
+    {
+        raycastResults.Clear();
+        var modules = GraphicRaycaster.Enabled.Where(static r => r.isActiveAndEnabled).OrderByDescending(static r => r.sortOrderPriority).ToList();
+        foreach (var m in modules) m.Raycast(eventData, raycastResults);
+        for (var i = 0; i < raycastResults.Count; i++)
+        {
+            var r = raycastResults[i];
+            r.index = i;
+            raycastResults[i] = r;
+        }
+    }
+
+    public bool IsPointerOverGameObject(int pointerId = -1) =>
+        _pointers.TryGetValue(pointerId, out var p) && p.pointerEnter is not null && p.pointerEnter.IsAlive;
+
+    protected internal override void Update()
+    {
+        if (current != this) return;
+        if (Input.Input.touchCount > 0)
+        {
+            for (var i = 0; i < Input.Input.touchCount; i++)
+            {
+                var t = Input.Input.GetTouch(i);
+                var pressed = t.phase == Input.TouchPhase.Began;
+                var released = t.phase is Input.TouchPhase.Ended or Input.TouchPhase.Canceled;
+                var data = GetPointer(t.fingerId, t.position, out _);
+                ProcessPointer(data, pressed, released, pressedNow: !released);
+                if (released)
+                {
+                    HandleEnterExit(data, null);
+                    _pointers.Remove(t.fingerId);
+                }
+            }
+            return;
+        }
+        var mp = Input.Input.mousePosition;
+        var mouse = GetPointer(-1, new Vector2(mp.X, mp.Y), out _);
+        mouse.scrollDelta = Input.Input.mouseScrollDelta;
+        // Edges come from the held state against last frame's, so a press set between frames is seen once.
+        var held = Input.Input.GetMouseButton(0);
+        var down = (held && !_mouseHeld) || Input.Input.GetMouseButtonDown(0);
+        var up = (!held && _mouseHeld) || (Input.Input.GetMouseButtonUp(0) && !down);
+        _mouseHeld = held;
+        ProcessPointer(mouse, down, up, held);
+        if (mouse.scrollDelta != Vector2.Zero && mouse.pointerCurrentRaycast.gameObject is { } over)
+            ExecuteEvents.ExecuteHierarchy(over, mouse, ExecuteEvents.scrollHandler);
+    }
+
+    private PointerEventData GetPointer(int id, Vector2 position, out bool created)
+    {
+        created = !_pointers.TryGetValue(id, out var data);
+        if (created)
+        {
+            data = new PointerEventData(this) { pointerId = id, position = position };
+            _pointers[id] = data;
+        }
+        data!.delta = position - data.position;
+        data.position = position;
+        return data;
+    }
+
+    /// <summary>Runs one pointer's events for this frame; public so hosts and tests can feed pointers directly.</summary>
+    public void ProcessPointer(PointerEventData data, bool pressedThisFrame, bool releasedThisFrame, bool pressedNow)
+    {
+        data.Reset();
+        RaycastAll(data, _hits);
+        var hit = _hits.Count > 0 ? _hits[0] : default;
+        data.pointerCurrentRaycast = hit;
+        var over = hit.gameObject;
+
+        if (pressedThisFrame) Press(data, over);
+        if (releasedThisFrame) Release(data, over);
+        HandleEnterExit(data, over);
+        if (pressedNow && !releasedThisFrame) Drag(data);
+    }
+
+    private void Press(PointerEventData data, GameObject? over)
+    {
+        data.eligibleForClick = true;
+        data.delta = Vector2.Zero;
+        data.dragging = false;
+        data.useDragThreshold = true;
+        data.pressPosition = data.position;
+        data.pointerPressRaycast = data.pointerCurrentRaycast;
+        HandleEnterExit(data, over);
+
+        var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.pointerDownHandler)
+            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        var now = Time.unscaledTime;
+        if (pressed is not null && pressed == data.lastPress && now - data.clickTime < 0.3f) data.clickCount++;
+        else data.clickCount = 1;
+        data.clickTime = now;
+        data.pointerPress = pressed;
+        data.rawPointerPress = over;
+        data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+        if (data.pointerDrag is not null) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDrag);
+    }
+
+    private static void Release(PointerEventData data, GameObject? over)
+    {
+        ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        if (data.pointerPress is not null && data.pointerPress == clickHandler && data.eligibleForClick)
+            ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerClickHandler);
+        else if (data.dragging && over is not null)
+            ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.dropHandler);
+        if (data.pointerDrag is not null && data.dragging)
+            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
+        data.eligibleForClick = false;
+        data.lastPress = data.pointerPress;
+        data.pointerPress = null;
+        data.rawPointerPress = null;
+        data.dragging = false;
+        data.pointerDrag = null;
+    }
+
+    private void Drag(PointerEventData data)
+    {
+        if (data.pointerDrag is null || !data.pointerDrag.IsAlive) return;
+        if (!data.dragging)
+        {
+            var moved = (data.pressPosition - data.position).Length();
+            if (data.useDragThreshold && moved < pixelDragThreshold) return;
+            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
+            data.dragging = true;
+        }
+        if (data.dragging && data.IsPointerMoving())
+        {
+            // A drag is no click: the press no longer leads to one.
+            if (data.pointerPress != data.pointerDrag)
+            {
+                ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
+                data.eligibleForClick = false;
+                data.pointerPress = null;
+                data.rawPointerPress = null;
+            }
+            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
+        }
+    }
+
+    /// <summary>Exits the objects the pointer left (deepest first) and enters the new ones up to the common ancestor.</summary>
+    private static void HandleEnterExit(PointerEventData data, GameObject? target)
+    {
+        if (target is not null && !target.IsAlive) target = null;
+        if (data.pointerEnter == target && target is not null) return;
+        if (target is null || data.pointerEnter is null)
+        {
+            foreach (var h in data.hovered.ToArray()) ExecuteEvents.Execute(h, data, ExecuteEvents.pointerExitHandler);
+            data.hovered.Clear();
+            if (target is null)
+            {
+                data.pointerEnter = null;
+                return;
+            }
+        }
+        Transform? common = null;
+        if (data.pointerEnter is { IsAlive: true } old)
+        {
+            for (var t = target.transform; t is not null && common is null; t = t.parent)
+                if (old.transform.IsChildOf(t)) common = t;
+            for (var t = old.transform; t is not null && t != common; t = t.parent)
+            {
+                ExecuteEvents.Execute(t.gameObject, data, ExecuteEvents.pointerExitHandler);
+                data.hovered.Remove(t.gameObject);
+            }
+        }
+        data.pointerEnter = target;
+        var entering = new List<GameObject>();
+        for (var t = target.transform; t is not null && t != common; t = t.parent) entering.Add(t.gameObject);
+        foreach (var go in entering)
+        {
+            ExecuteEvents.Execute(go, data, ExecuteEvents.pointerEnterHandler);
+            data.hovered.Add(go);
+        }
+    }
+
+    internal static void ResetAll() => current = null;
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Fernwork.Engine.Core;
+using Fernwork.Engine.Rendering;
+
+namespace Fernwork.Engine.UI;
+
+/// <summary>
+/// Something visible on a canvas: a colour, a material, a texture and a mesh of UI vertices in
+/// local space. Changes mark the mesh dirty; it is rebuilt once before the frame is drawn, then
+/// every <see cref="IMeshModifier"/> on the object gets to rewrite it.
+/// </summary>
+public abstract class Graphic : Behaviour, IRectChangeListener
+{
+    private static Texture2D? s_WhiteTexture;
+    private static Material? s_DefaultMaterial;
+    private Color _color = Color.white;
+    private Material? _material;
+    private readonly VertexHelper _vh = new();
+
+    /// <summary>A 4×4 opaque white texture for graphics without their own.</summary>
+    public static Texture2D whiteTexture
+    {
+        get
+        {
+            if (s_WhiteTexture is null || !s_WhiteTexture.IsAlive)
+            {
+                s_WhiteTexture = new Texture2D(4, 4, "UI white");
+                Array.Fill(s_WhiteTexture.RawPixels, new Color32(255, 255, 255, 255));
+                s_WhiteTexture.Apply();
+            }
+            return s_WhiteTexture;
+        }
+    }
+
+    public static Material defaultGraphicMaterial => s_DefaultMaterial is { IsAlive: true } ? s_DefaultMaterial : s_DefaultMaterial = new Material("UI/Default");
+
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public virtual Material? material
+    {
+        get => _material ?? defaultMaterial;
+        set => _material = value;
+    }
+
+    public virtual Material defaultMaterial => defaultGraphicMaterial;
+
+    public bool raycastTarget { get; set; } = true;
+
+    /// <summary>The texture the mesh samples; white when the graphic has none.</summary>
+    public virtual Texture mainTexture => whiteTexture;
+
+    public RectTransform rectTransform => transform as RectTransform ?? throw new InvalidOperationException($"{Name} has no {nameof(RectTransform)}");
+
+    public Canvas? canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>The mesh last built, in local space.</summary>
+    public IReadOnlyList<UIVertex> MeshVertices => _vh.Vertices;
+
+    public IReadOnlyList<int> MeshIndices => _vh.Indices;
+
+    /// <summary>Draw order within the canvas, set when the canvas is batched or raycast.</summary>
+    public int depth { get; internal set; } = -1;
+
+    protected override void Awake()
+    {
+        if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();
+    }
+
+    protected override void OnEnable() => SetAllDirty();
+
+    public virtual void SetAllDirty()
+    {
+        SetLayoutDirty();
+        SetVerticesDirty();
+    }
+
+    public virtual void SetVerticesDirty()
+    {
+        if (IsAlive) CanvasUpdateRegistry.MarkDirty(this);
+    }
+
+    public virtual void SetLayoutDirty()
+    {
+    }
+
+    public virtual void SetMaterialDirty()
+    {
+    }
+
+    void IRectChangeListener.OnRectTransformDimensionsChange() => OnRectTransformDimensionsChange();
+
+    protected virtual void OnRectTransformDimensionsChange() => SetAllDirty();
+
+    /// <summary>Builds the mesh now (the registry calls this for dirty graphics).</summary>
+    public virtual void Rebuild()
+    {
+        _vh.Clear();
+        OnPopulateMesh(_vh);
+        foreach (var c in gameObject.Components)
+            if (c is IMeshModifier m && (c is not Behaviour b || b.enabled)) m.ModifyMesh(_vh);
+    }
+
+    /// <summary>Fills the mesh; the default is one quad over the whole rect in the graphic's colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        var r = GetPixelAdjustedRect();
+        Color32 c = color;
+        vh.Clear();
+        vh.AddVert(new Vector3(r.xMin, r.yMin, 0f), c, new Vector2(0f, 0f));
+        vh.AddVert(new Vector3(r.xMin, r.yMax, 0f), c, new Vector2(0f, 1f));
+        vh.AddVert(new Vector3(r.xMax, r.yMax, 0f), c, new Vector2(1f, 1f));
+        vh.AddVert(new Vector3(r.xMax, r.yMin, 0f), c, new Vector2(1f, 0f));
+        vh.AddTriangle(0, 1, 2);
+        vh.AddTriangle(2, 3, 0);
+    }
+
+    /// <summary>The rect the mesh is built in; pixel snapping is off, so it is the rect itself.</summary>
+    public Rect GetPixelAdjustedRect() => transform is RectTransform rt ? rt.rect : default;
+
+    /// <summary>Snaps a local point to the pixel grid; identity while pixel-perfect drawing is off.</summary>
+    public Vector2 PixelAdjustPoint(Vector2 point) => point;
+
+    /// <summary>Whether a screen point (UI world space) falls inside this graphic's rect.</summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (!isActiveAndEnabled) return false;
+        var local = transform.InverseTransformPoint(new Vector3(screenPoint, 0f));
+        return rectTransform.rect.Contains(new Vector2(local.X, local.Y));
+    }
+
+    /// <summary>Alpha from the canvas groups above (a group that ignores its parents stops the walk).</summary>
+    public float GetInheritedAlpha()
+    {
+        var a = 1f;
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g is not null && g.enabled)
+            {
+                a *= g.alpha;
+                if (g.ignoreParentGroups) break;
+            }
+        }
+        return a;
+    }
+
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        if (duration <= 0f)
+        {
+            color = color with { a = alpha };
+            return;
+        }
+        Tweening.Tween.Fade(this, alpha, duration).SetUpdate(ignoreTimeScale);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Fernwork.Engine.Core;
+using Fernwork.Engine.Rendering;
+
+namespace Fernwork.Engine.UI;
+
+/// <summary>Finds the graphics of its canvas under a screen point, front to back.</summary>
+public class GraphicRaycaster : Behaviour
+{
+    private static readonly List<GraphicRaycaster> s_Enabled = new();
+    private readonly List<Graphic> _graphics = new();
+
+    public bool ignoreReversedGraphics { get; set; } = true;
+
+    public Canvas? canvas => GetComponent<Canvas>();
+
+    public Camera? eventCamera => canvas is { renderMode: not RenderMode.ScreenSpaceOverlay } c ? c.worldCamera : null;
+
+    public int sortOrderPriority => canvas?.sortingOrder ?? 0;
+
+    internal static IReadOnlyList<GraphicRaycaster> Enabled => s_Enabled;
+
+    protected override void OnEnable() => s_Enabled.Add(this);
+
+    protected override void OnDisable() => s_Enabled.Remove(this);
+
+    /// <summary>Appends the hits at the event position, frontmost first.</summary>
+    public void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        var c = canvas;
+        if (c is null || !c.isActiveAndEnabled) return;
+        var point = eventData.position;
+        var cam = eventCamera;
+        GraphicCollector.Collect(c, _graphics);
+        var hits = new List<Graphic>();
+        foreach (var g in _graphics)
+        {
+            if (!g.raycastTarget || g.depth < 0 || !g.Raycast(point, cam)) continue;
+            if (!CanvasGroup.AllowsRaycast(g.transform) || !PassesFilters(g, point, cam)) continue;
+            hits.Add(g);
+        }
+        hits.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+        foreach (var g in hits)
+        {
+            results.Add(new RaycastResult
+            {
+                gameObject = g.gameObject,
+                module = this,
+                distance = 0f,
+                depth = g.depth,
+                sortingOrder = c.sortingOrder,
+                screenPosition = point,
+                worldPosition = new Vector3(point, 0f),
+                index = results.Count,
+            });
+        }
+    }
+
+    /// <summary>Every enabled filter from the graphic's object up to its canvas must accept the point.</summary>
+    private static bool PassesFilters(Graphic g, Vector2 point, Camera? cam)
+    {
+        for (var t = g.transform; t is not null; t = t.parent)
+        {
+            foreach (var f in t.gameObject.GetComponents<ICanvasRaycastFilter>())
+            {
+                if (f is Behaviour b && !b.isActiveAndEnabled) continue;
+                if (!f.IsRaycastLocationValid(point, cam)) return false;
+            }
+            if (t.gameObject.GetComponent<Canvas>() is not null) break;
+        }
+        return true;
+    }
+
+    internal static void ResetAll() => s_Enabled.Clear();
+}
+
+/// <summary>Lists a canvas's visible graphics in draw order and numbers their depth.</summary>
+internal static class GraphicCollector
+{
+    public static void Collect(Canvas canvas, List<Graphic> into)
+    {
+        into.Clear();
+        Walk(canvas.transform, into);
+        for (var i = 0; i < into.Count; i++) into[i].depth = i;
+    }
+
+    private static void Walk(Transform t, List<Graphic> into)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        foreach (var c in go.Components)
+            if (c is Graphic g && g.isActiveAndEnabled) into.Add(g);
+        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), into);
+    }
+}
