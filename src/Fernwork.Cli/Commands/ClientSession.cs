@@ -39,7 +39,7 @@ internal static class ClientSession
         Application.Configure(appRoot);
         DeploymentSettings.Reload();
         _ = SkipStartupSplash.Run();
-        Main.CreateEntry(DeploymentSettings.Current);
+        StartupScene.Create(DeploymentSettings.Current);
     }
 
     public static void Stop() => Scene.Quit();

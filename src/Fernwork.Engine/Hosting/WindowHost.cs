@@ -24,7 +24,7 @@ public sealed class WindowHost : IFrameHost
     public IGraphicsBackend Graphics => _graphics;
 
     /// <summary>Shows the last log lines over the frame; F1 toggles it.</summary>
-    public bool ShowLogOverlay { get; set; } = true;
+    public bool ShowLogOverlay { get; set; }
 
     /// <summary>Set when a requested screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }

@@ -55,7 +55,11 @@ public sealed partial class ResourceManager : Behaviour
         }
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        Fernwork.Runtime.UI.EmojitConfig.Source = this;
+    }
 
     protected override void Update()
     {
@@ -67,6 +71,7 @@ public sealed partial class ResourceManager : Behaviour
     {
         UnloadAllAssetBundles();
         if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(Fernwork.Runtime.UI.EmojitConfig.Source, this)) Fernwork.Runtime.UI.EmojitConfig.Source = null;
     }
 
     public LoadAssetRequest NewAssetRequest() => new();

@@ -78,14 +78,13 @@ public sealed class BootFixture : IAsyncDisposable
         foreach (var (name, content) in files) WriteServer(CdnPath(name), content);
     }
 
-    /// <summary>Starts the entry component with an update screen present, and runs frames until the boot ends.</summary>
+    /// <summary>Starts the first scene (the boot builds the update screen from the packaged bundle) and runs frames until the boot ends.</summary>
     public bool Boot(TimeSpan? limit = null)
     {
         GameManager.ProgressShown += Record;
         try
         {
-            if (!EngineObject.IsLive(UpdateView.Instance)) new GameObject("UpdateView").AddComponent<UpdateView>();
-            Main.CreateEntry(DeploymentSettings.Current);
+            StartupScene.Create(DeploymentSettings.Current);
             return RunUntilBootEnds(limit);
         }
         finally

@@ -28,8 +28,9 @@ public sealed class BootTests
         Assert.Equal(3, f.Game.GetConfig("n") is null ? 3 : 0);
         Assert.Equal("test", f.Game.GetConfig("channel"));
 
-        Assert.Equal(new[] { "初始化中", "正在重建本地目录", "正在写入版本信息", "正在获取游戏配置", "正在获取远程版本信息", "正在获取更新脚本", "正在初始化资源" },
-            f.Texts.Where(t => !t.StartsWith("正在预加载资源")).Take(7));
+        // "初始化中" comes before the screen exists, so the first boot never shows it.
+        Assert.Equal(new[] { "正在重建本地目录", "正在写入版本信息", "正在获取游戏配置", "正在获取远程版本信息", "正在获取更新脚本", "正在初始化资源" },
+            f.Texts.Where(t => !t.StartsWith("正在预加载资源")).Take(6));
         Assert.Contains(f.Texts, t => t.StartsWith("正在预加载资源"));
         Assert.Equal("完成", f.Texts.Last());
         Assert.Equal((1f, "完成"), (f.Progress[^1].Progress, f.Progress[^1].Text));
