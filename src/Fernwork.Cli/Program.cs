@@ -2,6 +2,7 @@ using System.CommandLine;
 using Fernwork.Cli.Commands;
 
 var root = new RootCommand("Fernwork: run, debug and ship Lua games on the desktop");
+root.Subcommands.Add(PlayCommand.Create());
 root.Subcommands.Add(RunCommand.Create());
 root.Subcommands.Add(ServeCommand.Create());
 root.Subcommands.Add(BuildContentCommand.Create());

@@ -10,7 +10,7 @@ internal static class ClientSession
 {
     public static IFrameHost OpenHost(bool headless)
     {
-        if (headless) return new HeadlessHost();
+        if (headless) return new HeadlessHost { PaceToRealTime = true };
         try
         {
             return new WindowHost(1280, 720, "Fernwork");
@@ -24,7 +24,16 @@ internal static class ClientSession
     /// <summary>Prints every text the update screen shows as "[Progress] text fraction", so a headless boot can be followed.</summary>
     public static IDisposable PrintProgress()
     {
-        static void Print(string text, float progress) => Console.Out.WriteLine($"[Progress] {text} {GameManager.FormatFraction(progress)}");
+        string? last = null;
+        void Print(string text, float progress)
+        {
+            var line = $"[Progress] {text} {GameManager.FormatFraction(progress)}";
+            // The bar is set every frame; a line is printed only when what it shows changes.
+            if (line == last) return;
+            last = line;
+            Console.Out.WriteLine(line);
+        }
+
         GameManager.ProgressShown += Print;
         return new Unsubscribe(() => GameManager.ProgressShown -= Print);
     }

@@ -19,14 +19,40 @@ public sealed class HeadlessHost : IFrameHost
 
     public float FrameDelta { get; set; }
 
+    /// <summary>
+    /// Holds each frame to <see cref="FrameDelta"/> of real time, so network work and timers keep
+    /// their real pace in a headless run of a game; the clocks still advance by the fixed step.
+    /// </summary>
+    public bool PaceToRealTime { get; set; }
+
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly ManualResetEventSlim _never = new(false);
+    private double _nextFrameAt;
+
     public IGraphicsBackend Graphics => _graphics;
 
     public bool Step()
     {
         if (Application.QuitRequested) return false;
+        if (PaceToRealTime) WaitForFrameTime();
         Input.Input.BeginFrame();
         EngineLoop.Step(FrameDelta);
         return !Application.QuitRequested;
+    }
+
+    private void WaitForFrameTime()
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        if (_nextFrameAt > now)
+        {
+            _never.Wait(TimeSpan.FromSeconds(_nextFrameAt - now));
+            _nextFrameAt += FrameDelta;
+        }
+        else
+        {
+            // Behind (a slow frame): start counting again from now rather than racing to catch up.
+            _nextFrameAt = now + FrameDelta;
+        }
     }
 
     public int Run(int? maxFrames = null)
@@ -51,5 +77,9 @@ public sealed class HeadlessHost : IFrameHost
     {
     }
 
-    public void Dispose() => _graphics.Dispose();
+    public void Dispose()
+    {
+        _never.Dispose();
+        _graphics.Dispose();
+    }
 }
