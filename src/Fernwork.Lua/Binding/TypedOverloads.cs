@@ -1,0 +1,183 @@
+// Typed bodies of bound functions (generated for 0 to 4 arguments): one virtual call, then the
+// host's delegate with arguments read straight off the Lua stack.
+namespace Fernwork.Lua.Binding;
+
+internal sealed class StaticAction0(Action fn) : Overload(0, [], 0)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        fn();
+        return 0;
+    }
+}
+
+internal sealed class StaticFunc0<TResult>(Func<TResult> fn) : Overload(0, [], 1)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        a.Push(fn());
+        return 1;
+    }
+}
+
+internal sealed class MethodAction0<TSelf>(string className, Action<TSelf> fn) : Overload(1, [SelfReader.Accepts<TSelf>], 0)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        fn(SelfReader.Read<TSelf>(a, className));
+        return 0;
+    }
+}
+
+internal sealed class MethodFunc0<TSelf, TResult>(string className, Func<TSelf, TResult> fn) : Overload(1, [SelfReader.Accepts<TSelf>], 1)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        a.Push(fn(SelfReader.Read<TSelf>(a, className)));
+        return 1;
+    }
+}
+
+internal sealed class StaticAction1<T1>(Action<T1> fn) : Overload(1, [LuaMarshal.Accepts<T1>], 0)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        fn(a.Get<T1>(1));
+        return 0;
+    }
+}
+
+internal sealed class StaticFunc1<T1, TResult>(Func<T1, TResult> fn) : Overload(1, [LuaMarshal.Accepts<T1>], 1)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        a.Push(fn(a.Get<T1>(1)));
+        return 1;
+    }
+}
+
+internal sealed class MethodAction1<TSelf, T1>(string className, Action<TSelf, T1> fn) : Overload(2, [SelfReader.Accepts<TSelf>, LuaMarshal.Accepts<T1>], 0)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        fn(SelfReader.Read<TSelf>(a, className), a.Get<T1>(2));
+        return 0;
+    }
+}
+
+internal sealed class MethodFunc1<TSelf, T1, TResult>(string className, Func<TSelf, T1, TResult> fn) : Overload(2, [SelfReader.Accepts<TSelf>, LuaMarshal.Accepts<T1>], 1)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        a.Push(fn(SelfReader.Read<TSelf>(a, className), a.Get<T1>(2)));
+        return 1;
+    }
+}
+
+internal sealed class StaticAction2<T1, T2>(Action<T1, T2> fn) : Overload(2, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>], 0)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        fn(a.Get<T1>(1), a.Get<T2>(2));
+        return 0;
+    }
+}
+
+internal sealed class StaticFunc2<T1, T2, TResult>(Func<T1, T2, TResult> fn) : Overload(2, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>], 1)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        a.Push(fn(a.Get<T1>(1), a.Get<T2>(2)));
+        return 1;
+    }
+}
+
+internal sealed class MethodAction2<TSelf, T1, T2>(string className, Action<TSelf, T1, T2> fn) : Overload(3, [SelfReader.Accepts<TSelf>, LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>], 0)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        fn(SelfReader.Read<TSelf>(a, className), a.Get<T1>(2), a.Get<T2>(3));
+        return 0;
+    }
+}
+
+internal sealed class MethodFunc2<TSelf, T1, T2, TResult>(string className, Func<TSelf, T1, T2, TResult> fn) : Overload(3, [SelfReader.Accepts<TSelf>, LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>], 1)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        a.Push(fn(SelfReader.Read<TSelf>(a, className), a.Get<T1>(2), a.Get<T2>(3)));
+        return 1;
+    }
+}
+
+internal sealed class StaticAction3<T1, T2, T3>(Action<T1, T2, T3> fn) : Overload(3, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>], 0)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        fn(a.Get<T1>(1), a.Get<T2>(2), a.Get<T3>(3));
+        return 0;
+    }
+}
+
+internal sealed class StaticFunc3<T1, T2, T3, TResult>(Func<T1, T2, T3, TResult> fn) : Overload(3, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>], 1)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        a.Push(fn(a.Get<T1>(1), a.Get<T2>(2), a.Get<T3>(3)));
+        return 1;
+    }
+}
+
+internal sealed class MethodAction3<TSelf, T1, T2, T3>(string className, Action<TSelf, T1, T2, T3> fn) : Overload(4, [SelfReader.Accepts<TSelf>, LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>], 0)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        fn(SelfReader.Read<TSelf>(a, className), a.Get<T1>(2), a.Get<T2>(3), a.Get<T3>(4));
+        return 0;
+    }
+}
+
+internal sealed class MethodFunc3<TSelf, T1, T2, T3, TResult>(string className, Func<TSelf, T1, T2, T3, TResult> fn) : Overload(4, [SelfReader.Accepts<TSelf>, LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>], 1)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        a.Push(fn(SelfReader.Read<TSelf>(a, className), a.Get<T1>(2), a.Get<T2>(3), a.Get<T3>(4)));
+        return 1;
+    }
+}
+
+internal sealed class StaticAction4<T1, T2, T3, T4>(Action<T1, T2, T3, T4> fn) : Overload(4, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>, LuaMarshal.Accepts<T4>], 0)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        fn(a.Get<T1>(1), a.Get<T2>(2), a.Get<T3>(3), a.Get<T4>(4));
+        return 0;
+    }
+}
+
+internal sealed class StaticFunc4<T1, T2, T3, T4, TResult>(Func<T1, T2, T3, T4, TResult> fn) : Overload(4, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>, LuaMarshal.Accepts<T4>], 1)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        a.Push(fn(a.Get<T1>(1), a.Get<T2>(2), a.Get<T3>(3), a.Get<T4>(4)));
+        return 1;
+    }
+}
+
+internal sealed class MethodAction4<TSelf, T1, T2, T3, T4>(string className, Action<TSelf, T1, T2, T3, T4> fn) : Overload(5, [SelfReader.Accepts<TSelf>, LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>, LuaMarshal.Accepts<T4>], 0)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        fn(SelfReader.Read<TSelf>(a, className), a.Get<T1>(2), a.Get<T2>(3), a.Get<T3>(4), a.Get<T4>(5));
+        return 0;
+    }
+}
+
+internal sealed class MethodFunc4<TSelf, T1, T2, T3, T4, TResult>(string className, Func<TSelf, T1, T2, T3, T4, TResult> fn) : Overload(5, [SelfReader.Accepts<TSelf>, LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>, LuaMarshal.Accepts<T4>], 1)
+{
+    public override int Invoke(LuaArgs a)
+    {
+        a.Push(fn(SelfReader.Read<TSelf>(a, className), a.Get<T1>(2), a.Get<T2>(3), a.Get<T3>(4), a.Get<T4>(5)));
+        return 1;
+    }
+}

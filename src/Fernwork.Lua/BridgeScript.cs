@@ -1,0 +1,121 @@
+namespace Fernwork.Lua;
+
+/// <summary>The Lua half of the bridge, compiled once per state.</summary>
+internal static class BridgeScript
+{
+    // Bound functions return (MARK, message) on failure; these wrappers raise it from Lua, where
+    // unwinding is safe. Variables are raw closures checked inside __index/__newindex for speed.
+    public const string Source = """
+local MARK = {}
+local error, rawget, rawset, setmetatable, tostring, traceback = error, rawget, rawset, setmetatable, tostring, debug.traceback
+local B = { mark = MARK }
+
+function B.handler(e)
+  return { tostring(e), traceback("", 2) }
+end
+
+local function check(a, ...)
+  if a == MARK then error((...), 2) end
+  return a, ...
+end
+
+function B.wrap(raw)
+  return function(...) return check(raw(...)) end
+end
+
+function B.wrap1(raw)
+  return function(...)
+    local a, b = raw(...)
+    if a == MARK then error(b, 2) end
+    return a
+  end
+end
+
+function B.wrap0(raw)
+  return function(...)
+    local a, b = raw(...)
+    if a == MARK then error(b, 2) end
+  end
+end
+
+local shared = {}
+function B.shared(eq, tostr, gc)
+  shared.__eq, shared.__tostring, shared.__gc = eq, tostr, gc
+end
+
+function B.class(name)
+  local cls = { name = name, methods = {}, getters = {}, setters = {}, sgetters = {}, ssetters = {}, static = {} }
+  local meta = { __eq = shared.__eq, __tostring = shared.__tostring, __gc = shared.__gc, __name = name }
+  cls.meta = meta
+
+  meta.__index = function(self, k)
+    local c = cls
+    repeat
+      local m = c.methods[k]
+      if m ~= nil then return m end
+      local g = c.getters[k]
+      if g ~= nil then
+        local v, e = g(self)
+        if v == MARK then error(e, 2) end
+        return v
+      end
+      c = c.base
+    until c == nil
+    return nil
+  end
+
+  meta.__newindex = function(self, k, v)
+    local c = cls
+    repeat
+      local s = c.setters[k]
+      if s ~= nil then
+        local r, e = s(self, v)
+        if r == MARK then error(e, 2) end
+        return
+      end
+      if c.getters[k] ~= nil then error("field or property " .. c.name .. "." .. tostring(k) .. " is read-only", 2) end
+      c = c.base
+    until c == nil
+    error("field or property " .. tostring(k) .. " does not exist in " .. cls.name, 2)
+  end
+
+  setmetatable(cls.static, {
+    __index = function(t, k)
+      local c = cls
+      repeat
+        local g = c.sgetters[k]
+        if g ~= nil then
+          local v, e = g()
+          if v == MARK then error(e, 2) end
+          return v
+        end
+        c = c.base
+        if c ~= nil then
+          local m = rawget(c.static, k)
+          if m ~= nil then return m end
+        end
+      until c == nil
+      return nil
+    end,
+    __newindex = function(t, k, v)
+      local c = cls
+      repeat
+        local s = c.ssetters[k]
+        if s ~= nil then
+          local r, e = s(v)
+          if r == MARK then error(e, 2) end
+          return
+        end
+        if c.sgetters[k] ~= nil then error("field or property " .. c.name .. "." .. tostring(k) .. " is read-only", 2) end
+        c = c.base
+      until c == nil
+      rawset(t, k, v)
+    end,
+    __tostring = function() return name end,
+  })
+  return cls
+end
+
+return B
+""";
+}

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using Fernwork.Lua.Binding;
+
+namespace Fernwork.Lua;
+
+public sealed partial class LuaState
+{
+    private readonly Dictionary<string, LuaModule> _modules = new(StringComparer.Ordinal);
+
+    /// <summary>The script module <paramref name="name"/> (a global table), created on first use.</summary>
+    public LuaModule Module(string name)
+    {
+        Enter();
+        if (!_modules.TryGetValue(name, out var m)) _modules[name] = m = new LuaModule(this, name);
+        return m;
+    }
+
+    /// <summary>Runs the host's registrations and logs how long they took.</summary>
+    public void Bind(Action<LuaState> register)
+    {
+        Enter();
+        var watch = Stopwatch.StartNew();
+        register(this);
+        Log?.Invoke(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Register lua type cost time: {0}", watch.ElapsedMilliseconds));
+    }
+
+    /// <summary>
+    /// Registers a value type that crosses as a Lua table of number fields (for example x, y, z) with the
+    /// metatable named <paramref name="name"/> in the registry. Reads and pushes do not box.
+    /// </summary>
+    public void RegisterStruct<T>(string name, string[] fields, StructToFields<T> toFields, StructFromFields<T> fromFields)
+        where T : struct
+    {
+        var L = Enter();
+        var codec = new StructCodec<T>(name, fields, toFields, fromFields);
+        unsafe
+        {
+            fixed (byte* n = codec.MetaName) Native.LuaNative.luaL_newmetatable(L, n);
+        }
+        Native.LuaNative.lua_settop(L, -2);
+        LuaStruct<T>.Codec = codec;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Fernwork.Lua.Native;
+
+/// <summary>Loads LuaJIT and the C Lua modules with dlopen.</summary>
+/// <remarks>
+/// LuaJIT is opened RTLD_GLOBAL before any C module so that the modules' undefined
+/// <c>lua_*</c> symbols resolve against it; the P/Invoke resolver then hands out that same handle.
+/// </remarks>
+internal static partial class NativeLibraries
+{
+    private const int RTLD_NOW = 2;
+    private const int RTLD_GLOBAL = 0x100;
+    internal const string LuaJitFile = "libluajit-5.1.so.2";
+
+    private static readonly Lock s_gate = new();
+    private static IntPtr s_luajit;
+
+    [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr dlopen(string file, int mode);
+
+    [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr dlsym(IntPtr handle, string name);
+
+    [LibraryImport("libc.so.6")]
+    private static partial IntPtr dlerror();
+
+    public static void EnsureLuaJit()
+    {
+        lock (s_gate)
+        {
+            if (s_luajit != IntPtr.Zero) return;
+            var handle = dlopen(LuaJitFile, RTLD_NOW | RTLD_GLOBAL);
+            if (handle == IntPtr.Zero)
+                throw new DllNotFoundException($"Cannot load {LuaJitFile} (Debian package libluajit2-5.1-2): {LastError()}");
+            s_luajit = handle;
+            NativeLibrary.SetDllImportResolver(typeof(NativeLibraries).Assembly, Resolve);
+        }
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
+        name == LuaNative.Lib ? s_luajit : IntPtr.Zero;
+
+    /// <summary>Opens a C module library and finds one exported function; null and an error text on failure.</summary>
+    public static IntPtr TryLoadSymbol(string file, string symbol, out string? error)
+    {
+        EnsureLuaJit();
+        var lib = dlopen(file, RTLD_NOW);
+        if (lib == IntPtr.Zero)
+        {
+            error = LastError();
+            return IntPtr.Zero;
+        }
+        var fn = dlsym(lib, symbol);
+        error = fn == IntPtr.Zero ? $"symbol {symbol} not found" : null;
+        return fn;
+    }
+
+    private static string LastError() => Marshal.PtrToStringUTF8(dlerror()) ?? "unknown error";
+}
