@@ -7,4 +7,5 @@ root.Subcommands.Add(RunCommand.Create());
 root.Subcommands.Add(ServeCommand.Create());
 root.Subcommands.Add(BuildContentCommand.Create());
 root.Subcommands.Add(PublishCommand.Create());
+root.Subcommands.Add(LuaCommand.Create());
 return CliErrors.Guard(() => root.Parse(args).Invoke());

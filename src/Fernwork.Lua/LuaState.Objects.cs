@@ -86,7 +86,13 @@ public sealed unsafe partial class LuaState
         _slotOf.Clear();
     }
 
-    private static bool IsLive(object o) => o is not ILuaLifetime l || l.IsAlive;
+    /// <summary>
+    /// Tells whether an object of a library that cannot implement <see cref="ILuaLifetime"/> is still
+    /// alive (the engine's destroyed scene objects); set once by the host.
+    /// </summary>
+    public static Func<object, bool>? ObjectLiveness { get; set; }
+
+    private static bool IsLive(object o) => o is ILuaLifetime l ? l.IsAlive : ObjectLiveness?.Invoke(o) ?? true;
 
     /// <summary>Pushes a managed object as its userdata; null and dead objects are pushed as nil.</summary>
     internal void PushObject(IntPtr L, object? o)

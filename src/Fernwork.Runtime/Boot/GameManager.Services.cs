@@ -80,12 +80,13 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>Starts the script host (its creation runs "main"), then calls the scripts' "Init".</summary>
     private IEnumerator LuaInited()
     {
+        if (!EngineObject.IsLive(Lua.LuaManager.Instance)) gameObject.AddComponent<Lua.LuaManager>();
+        Lua.LuaManager.Instance?.CallInit();
         yield break;
     }
 
-    private void CallScriptsMain()
-    {
-    }
+    private static void CallScriptsMain() => Lua.LuaManager.Instance?.CallMain();
 }

@@ -1,0 +1,209 @@
+using Fernwork.Lua;
+
+namespace Fernwork.Runtime.Lua;
+
+/// <summary>
+/// Owns the application's one Lua state: creates it, opens the native modules, registers the
+/// binding surface, runs the entry script "main" and calls the scripts' "Update" every frame.
+/// The boot later calls "Init" and "Main"; destruction calls "OnApplicationQuit" once.
+/// </summary>
+public partial class LuaManager : Behaviour
+{
+    public static LuaManager? Instance;
+
+    public LuaState? luaState;
+    public LuaLooper? loop;
+    public LuaFunction? luaupdate;
+    public LuaTable? profiler;
+
+    private LuaLoader? _loader;
+
+    /// <summary>Runs this script file instead of "main" (the script runner).</summary>
+    public static string? EntryFileOverride { get; set; }
+
+    /// <summary>Runs on the new state after the binding surface is registered and before the entry script.</summary>
+    public static Action<LuaState>? Prepare { get; set; }
+
+    /// <summary>Where the scripts' print goes; the engine log by default.</summary>
+    public static Action<string> PrintSink { get; set; } = static text => Log.Info(text);
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Init();
+    }
+
+    public void Init()
+    {
+        _loader = new LuaLoader();
+        luaState = new LuaState(BridgeLog);
+        if (_loader.beZip) luaState.ScriptReader = _loader.ReadFile;
+        else foreach (var folder in LuaLoader.SearchFolders) luaState.AddSearchPath(folder);
+        luaState.OpenNativeModules(LuaConst.openLuaSocket, LuaConst.openLuaCJson);
+        if (LuaConst.openLuaDebugger) OpenZbsDebugger("localhost");
+        Bind();
+        loop = gameObject.AddComponent<LuaLooper>();
+        loop.Attach(luaState);
+        Prepare?.Invoke(luaState);
+        StartMain();
+    }
+
+    /// <summary>The bridge's own lines: registration time, missing functions, modules that cannot load.</summary>
+    private static void BridgeLog(string line)
+    {
+        if (line.Contains("not exists", StringComparison.Ordinal)) Log.Warning(line);
+        else if (line.Contains("cannot", StringComparison.OrdinalIgnoreCase) || line.Contains("failed", StringComparison.OrdinalIgnoreCase)) Log.Error(line);
+        else Log.Info(line);
+    }
+
+    protected virtual void Bind()
+    {
+        var lua = luaState!;
+        lua.SetGlobalFunction("__fernwork_print", static a =>
+        {
+            PrintSink(a.String(1) ?? string.Empty);
+            return 0;
+        });
+        lua.SetGlobalFunction("__fernwork_exit", static a =>
+        {
+            Fernwork.Engine.Platform.Application.Quit(a.Count >= 1 ? a.Int(1) : 0);
+            return 0;
+        });
+        lua.SetGlobal("__fernwork_exit_sentinel", LuaErrors.ExitSentinel);
+        lua.DoString(LuaPrelude.Source, "=fernwork");
+        lua.Bind(static l => RegisterSurface(l));
+    }
+
+    /// <summary>Registers the classes scripts see (module Game, and the engine's classes).</summary>
+    static partial void RegisterSurface(LuaState lua);
+
+    protected virtual void StartMain()
+    {
+        var lua = luaState!;
+        try
+        {
+            if (EntryFileOverride is { } file) lua.DoBytes(File.ReadAllBytes(file), file);
+            else lua.DoFile("main");
+        }
+        catch (Exception e) when (e is LuaException or IOException or UnauthorizedAccessException)
+        {
+            LuaErrors.Report(e, EntryFileOverride ?? "main");
+        }
+        luaupdate = lua.GetFunction("Update");
+        if (luaupdate is null) Log.Warning("Lua function Update not exists");
+    }
+
+    protected override void Update() => CallUpdate();
+
+    public void CallUpdate()
+    {
+        if (luaupdate is not { IsAlive: true }) return;
+        try
+        {
+            luaupdate.Call();
+        }
+        catch (LuaException e)
+        {
+            LuaErrors.Report(e, "Update");
+        }
+    }
+
+    public void CallInit() => CallGlobal("Init");
+
+    public void CallMain() => CallGlobal("Main");
+
+    private void CallGlobal(string name)
+    {
+        if (luaState is not { IsDisposed: false } lua) return;
+        try
+        {
+            lua.CallGlobal(name);
+        }
+        catch (LuaException e)
+        {
+            LuaErrors.Report(e, name);
+        }
+    }
+
+    /// <summary>Connects the scripts to a remote debugger at <paramref name="ip"/>: they start its client when they see DebugServerIp.</summary>
+    public void OpenZbsDebugger(string ip = "localhost")
+    {
+        if (!Directory.Exists(LuaConst.zbsDir))
+        {
+            Log.Warning("ZeroBraneStudio not install or LuaConst.zbsDir not right");
+            return;
+        }
+        if (luaState is null) return;
+        if (Directory.EnumerateFileSystemEntries(LuaConst.zbsDir).Any()) luaState.AddSearchPath(LuaConst.zbsDir);
+        // Set as a value, not as Lua source built from the text: an address must never run as code.
+        luaState.SetGlobal("DebugServerIp", ip);
+    }
+
+    public void AttachProfiler()
+    {
+        if (profiler is not null || luaState is null) return;
+        try
+        {
+            profiler = luaState.DoString<LuaTable>(LuaProfiler.Source, "=fernwork.profiler");
+            using var start = profiler.Get<LuaFunction?>("start");
+            start?.Call(profiler);
+        }
+        catch (LuaException e)
+        {
+            profiler?.Dispose();
+            profiler = null;
+            LuaErrors.Report(e, "AttachProfiler");
+        }
+    }
+
+    public void DetachProfiler()
+    {
+        if (profiler is null) return;
+        try
+        {
+            using var stop = profiler.Get<LuaFunction?>("stop");
+            stop?.Call(profiler);
+        }
+        catch (LuaException e)
+        {
+            LuaErrors.Report(e, "DetachProfiler");
+        }
+        profiler.Dispose();
+        profiler = null;
+    }
+
+    public static LuaState? GetMainState() => Instance?.luaState;
+
+    public LuaLooper? GetLooper() => loop;
+
+    protected override void OnApplicationQuit() => Destroy();
+
+    protected override void OnDestroy() => Destroy();
+
+    /// <summary>Calls the scripts' "OnApplicationQuit" once, then disposes the state.</summary>
+    public virtual void Destroy()
+    {
+        if (luaState is not { IsDisposed: false } lua) return;
+        try
+        {
+            using var quit = lua.GetFunction("OnApplicationQuit");
+            quit?.Call();
+        }
+        catch (LuaException e)
+        {
+            LuaErrors.Report(e, "OnApplicationQuit");
+        }
+        DetachProfiler();
+        luaupdate?.Dispose();
+        luaupdate = null;
+        luaState = null;
+        if (EngineObject.IsLive(loop))
+        {
+            loop.Detach();
+            EngineObject.Destroy(loop);
+        }
+        loop = null;
+        lua.Dispose();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}
