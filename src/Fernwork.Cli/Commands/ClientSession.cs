@@ -52,4 +52,18 @@ internal static class ClientSession
     }
 
     public static void Stop() => Scene.Quit();
+
+    /// <summary>Steps frames until the boot handed over (0) or failed (1); 3 when the frame limit ran out first.</summary>
+    public static int RunUntilBootEnds(IFrameHost host, int? maxFrames)
+    {
+        for (var i = 0; maxFrames is null || i < maxFrames; i++)
+        {
+            if (!host.Step()) return Application.ExitCode;
+            var gm = GameManager.Instance;
+            if (gm is null) continue;
+            if (gm.m_Init) return 0;
+            if (gm.m_InitFail || gm.m_InitRoutine is { IsDone: true }) return 1;
+        }
+        return 3;
+    }
 }

@@ -15,13 +15,14 @@ internal static class RunCommand
         var headless = new Option<bool>("--headless") { Description = "run without a window, with a fixed virtual frame time" };
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "save the last frame as a PNG (window only)" };
-        var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot };
+        var untilBoot = new Option<bool>("--until-boot") { Description = "stop once the boot handed over to the scripts (exit 0) or failed (exit 1)" };
+        var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot, untilBoot };
         command.SetAction(result => CliErrors.Guard(() => Run(
-            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot))));
+            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot))));
         return command;
     }
 
-    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot)
+    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot)
     {
         if (!Directory.Exists(Path.Combine(app.FullName, Application.DataFolderName)))
             throw new CliException($"{app.FullName} is not a client folder: it has no {Application.DataFolderName} folder");
@@ -31,6 +32,12 @@ internal static class RunCommand
         using var host = ClientSession.OpenHost(headless);
         using var progress = headless ? ClientSession.PrintProgress() : null;
         ClientSession.Start(app.FullName);
+        if (untilBoot)
+        {
+            var exit = ClientSession.RunUntilBootEnds(host, frames);
+            ClientSession.Stop();
+            return exit;
+        }
         if (screenshot is not null)
         {
             var before = Math.Max(0, (frames ?? 60) - 1);
