@@ -41,7 +41,8 @@ public sealed class LuaManagerTests : IDisposable
     {
         var lua = StartInBundleMode(
             ("Persist/Lua/main.bytes", "print('main'); local m = require('a.b.c'); print(m.v); function Init() print('init') end"),
-X
+            // Stored under its lower-cased key: found by the loader's mixed-case path all the same.
+            ("persist/lua/a/b/c.bytes", "return { v = 'abc' }"));
         Assert.Equal(new[] { "main", "abc" }, _printed);
         lua.CallInit();
         Assert.Equal("init", _printed[^1]);
