@@ -10,14 +10,18 @@ internal readonly record struct AtlasGlyph(float Advance, int X0, int Top, int W
 /// One texture holding every rasterised glyph, packed in shelves. It starts small and doubles in
 /// height when full (glyph regions keep their pixel places, so only V coordinates change); past the
 /// largest size it is wiped and refilled. Either way <see cref="Changed"/> tells texts to rebuild.
-/// Pixel (0, 0) and its neighbours stay transparent: UV (0, 0) shows nothing.
+/// Pixel (0, 0) and its neighbours stay transparent and the texture clamps, so UV (0, 0) (the
+/// invisible quads of spaces) shows nothing. Glyphs keep <see cref="Pad"/> clear pixels around
+/// them so filtering never reaches a neighbour, and clear pixels are white with zero alpha so
+/// filtered glyph edges do not darken.
 /// </summary>
 internal static class GlyphAtlas
 {
     private const int Width = 1024;
     private const int StartHeight = 256;
     private const int MaxHeight = 4096;
-    private const int Pad = 1;
+    private const int Pad = 2;
+    private static readonly Color32 s_Clear = new(255, 255, 255, 0);
     private static readonly Dictionary<GlyphKey, AtlasGlyph> s_Glyphs = new();
     private static Texture2D? s_Texture;
     private static int s_ShelfX = 4;
@@ -33,10 +37,14 @@ internal static class GlyphAtlas
         {
             if (s_Texture is null || !s_Texture.IsAlive)
             {
-                s_Texture = new Texture2D(Width, StartHeight, "Glyph atlas");
+                var replaced = s_Texture is not null;
+                s_Texture = new Texture2D(Width, StartHeight, "Glyph atlas") { wrapMode = TextureWrapMode.Clamp };
+                Array.Fill(s_Texture.RawPixels, s_Clear);
                 s_Glyphs.Clear();
                 s_ShelfX = s_ShelfY = 4;
                 s_ShelfHeight = 0;
+                // Texts laid out on a destroyed atlas point at glyphs that are gone.
+                if (replaced) Changed?.Invoke();
             }
             return s_Texture;
         }
@@ -121,6 +129,7 @@ internal static class GlyphAtlas
         var old = tex.RawPixels;
         var oldHeight = tex.height;
         tex.Resize(Width, oldHeight * 2);
+        Array.Fill(tex.RawPixels, s_Clear);
         Array.Copy(old, tex.RawPixels, old.Length);
         tex.Apply();
         Changed?.Invoke();
@@ -128,7 +137,7 @@ internal static class GlyphAtlas
 
     private static void Wipe()
     {
-        Array.Clear(s_Texture!.RawPixels);
+        Array.Fill(s_Texture!.RawPixels, s_Clear);
         s_Glyphs.Clear();
         s_ShelfX = s_ShelfY = 4;
         s_ShelfHeight = 0;

@@ -8,6 +8,13 @@ public enum FilterMode
     Bilinear,
 }
 
+/// <summary>What sampling outside 0..1 reads: the picture again, or its edge pixels.</summary>
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}
+
 /// <summary>Anything a mesh can sample: a CPU-side picture or a render target.</summary>
 public abstract class Texture : EngineObject
 {
@@ -20,4 +27,6 @@ public abstract class Texture : EngineObject
     public abstract int height { get; }
 
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
 }

@@ -1,12 +1,14 @@
 namespace Fernwork.Engine.Tweening;
 
-/// <summary>Tweens and callbacks on one timeline: appended one after another, joined to run together, or inserted at a time.</summary>
+/// <summary>
+/// Tweens and callbacks on one timeline: appended one after another, joined to run together, or
+/// inserted at a time. The timeline's position is the sequence's own elapsed time after its delay,
+/// so a delay, the time scale, nesting in another sequence and loops all apply to it like to any tween.
+/// </summary>
 public sealed class Sequence : Tweener
 {
-    private readonly List<(float Start, Tweener? Tween, Action? Callback)> _items = new();
+    private readonly List<Item> _items = new();
     private float _lastStart;
-    private float _clock;
-    private int _nextCallback;
 
     internal Sequence() : base(0f)
     {
@@ -25,7 +27,8 @@ public sealed class Sequence : Tweener
     {
         ArgumentNullException.ThrowIfNull(tween);
         Tween.Adopt(tween);
-        _items.Add((time, tween, null));
+        time = MathF.Max(0f, time);
+        _items.Add(new Item(time, tween, null));
         duration = MathF.Max(duration, time + tween.delay + tween.duration * Math.Max(1, tween.loops));
         return this;
     }
@@ -38,30 +41,35 @@ public sealed class Sequence : Tweener
 
     public Sequence AppendCallback(Action callback)
     {
-        _items.Add((duration, null, callback));
+        ArgumentNullException.ThrowIfNull(callback);
+        _items.Add(new Item(duration, null, callback));
         return this;
     }
 
     protected internal override void Apply(float t)
     {
-        // Children run in linear sequence time; the sequence's own ease is ignored.
-        var now = t >= 1f ? duration : _clock;
-        for (var i = 0; i < _items.Count; i++)
+        // Children run in linear timeline time; the sequence's own ease does not bend it (an
+        // overshooting ease must not end the timeline early).
+        var now = AtEnd ? duration : LoopTime;
+        foreach (var item in _items)
         {
-            var (start, tween, callback) = _items[i];
-            if (now < start) continue;
-            if (tween is not null && tween.IsActive)
+            if (now < item.Start) continue;
+            if (item.Tween is { } tween)
             {
-                var local = now - start;
-                tween.Advance(local - Consumed(i));
-                _consumed[i] = local;
+                if (!tween.IsActive) continue;
+                var local = now - item.Start;
+                var step = local - item.Consumed;
+                item.Consumed = local;
+                // The last step of a finished timeline also finishes a child whose clock fell short by rounding.
+                if (!tween.Advance(step) || !AtEnd) continue;
+                tween.Kill(complete: true);
             }
-            else if (callback is not null && i >= _nextCallback && !_fired.Contains(i))
+            else if (!item.Fired)
             {
-                _fired.Add(i);
+                item.Fired = true;
                 try
                 {
-                    callback();
+                    item.Callback!();
                 }
                 catch (Exception e)
                 {
@@ -71,16 +79,26 @@ public sealed class Sequence : Tweener
         }
     }
 
-    private readonly Dictionary<int, float> _consumed = new();
-    private readonly HashSet<int> _fired = new();
-
-    private float Consumed(int i) => _consumed.GetValueOrDefault(i);
-
-    protected override void OnStart()
+    protected override void Restart()
     {
-        _clock = 0f;
-        _nextCallback = 0;
+        foreach (var item in _items)
+        {
+            item.Consumed = 0f;
+            item.Fired = false;
+            item.Tween?.Rewind();
+        }
     }
 
-    internal void Tick(float dt) => _clock += dt;
+    private sealed class Item(float start, Tweener? tween, Action? callback)
+    {
+        public float Start { get; } = start;
+
+        public Tweener? Tween { get; } = tween;
+
+        public Action? Callback { get; } = callback;
+
+        public float Consumed { get; set; }
+
+        public bool Fired { get; set; }
+    }
 }

@@ -103,7 +103,6 @@ public static class Tween
             var t = s_Active[i];
             if (t.IsNested) continue;
             var dt = t.ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
-            if (t is Sequence s && t.IsActive && !t.IsPaused) s.Tick(dt);
             if (!t.Advance(dt))
             {
                 s_Active.RemoveAt(i);

@@ -40,6 +40,12 @@ public abstract class Tweener
     /// <summary>A sequence owns its children and steps them itself.</summary>
     internal bool IsNested { get; set; }
 
+    /// <summary>True while the end value is applied (completion, a kill that completes, a loop's end), whatever the easing returns elsewhere.</summary>
+    protected bool AtEnd { get; private set; }
+
+    /// <summary>Seconds into the current loop, after the delay (0 while waiting, at most the duration).</summary>
+    protected float LoopTime => Math.Clamp(_elapsed - delay, 0f, duration);
+
     public Tweener SetEase(Ease value)
     {
         ease = value;
@@ -101,7 +107,7 @@ public abstract class Tweener
         if (complete)
         {
             EnsureStarted();
-            Apply(1f);
+            ApplyEnd();
             IsComplete = true;
             Call(_onComplete);
         }
@@ -128,13 +134,14 @@ public abstract class Tweener
             // Wrap into the next loop, keeping the overshoot.
             _loopsDone++;
             _elapsed -= duration;
-            Apply(1f);
+            ApplyEnd();
             Restart();
             t = duration <= 0f ? 1f : (_elapsed - delay) / duration;
             if (duration <= 0f) break;
         }
         var done = t >= 1f;
-        Apply(done ? 1f : Easing.Evaluate(ease, t));
+        if (done) ApplyEnd();
+        else Apply(Easing.Evaluate(ease, t));
         Call(_onUpdate);
         if (!done) return true;
         IsComplete = true;
@@ -142,6 +149,28 @@ public abstract class Tweener
         Call(_onComplete);
         Call(_onKill);
         return false;
+    }
+
+    /// <summary>Makes an ended tween playable again from its start, keeping the start values it captured (a looping sequence replays its children).</summary>
+    internal void Rewind()
+    {
+        _elapsed = 0f;
+        _loopsDone = 0;
+        IsComplete = false;
+        IsActive = true;
+    }
+
+    private void ApplyEnd()
+    {
+        AtEnd = true;
+        try
+        {
+            Apply(1f);
+        }
+        finally
+        {
+            AtEnd = false;
+        }
     }
 
     private void EnsureStarted()

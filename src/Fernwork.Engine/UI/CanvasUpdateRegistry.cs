@@ -4,7 +4,7 @@ namespace Fernwork.Engine.UI;
 
 /// <summary>
 /// Graphics whose mesh must be rebuilt. The frame loop runs <see cref="PerformUpdate"/> once per
-/// frame before drawing: canvases are fitted to the screen first, then dirty graphics rebuild.
+/// frame before drawing: canvases are fitted to the screen first, layouts run, then dirty graphics rebuild.
 /// </summary>
 public static class CanvasUpdateRegistry
 {
@@ -19,6 +19,14 @@ public static class CanvasUpdateRegistry
     public static void PerformUpdate()
     {
         foreach (var c in Canvas.GetRootCanvases()) c.UpdateScreenLayout();
+        try
+        {
+            LayoutRebuilder.RebuildAll();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
         // A rebuild may dirty another graphic (a text resizing its parent); settle in a few passes.
         for (var pass = 0; pass < MaxPasses && s_Dirty.Count > 0; pass++)
         {
@@ -45,5 +53,6 @@ public static class CanvasUpdateRegistry
     {
         s_Dirty.Clear();
         Canvas.ResetAll();
+        LayoutRebuilder.Clear();
     }
 }

@@ -41,12 +41,34 @@ public class EventSystem : Behaviour
         if (ReferenceEquals(current, this)) current = null;
     }
 
-    public void SetSelectedGameObject(GameObject? go)
+    /// <summary>Whether arrow keys, Enter and Escape reach the selected object.</summary>
+    public bool sendNavigationEvents { get; set; } = true;
+
+    public void SetSelectedGameObject(GameObject? go) => SetSelectedGameObject(go, null);
+
+    /// <summary>Moves the selection: the old object is told it lost it, then the new one that it has it.</summary>
+    public void SetSelectedGameObject(GameObject? go, BaseEventData? eventData)
     {
-        if (_selectionGuard) return;
+        if (_selectionGuard)
+        {
+            Log.Error($"Attempting to select {go?.Name ?? "nothing"} while already selecting an object.");
+            return;
+        }
+        if (go is not null && !go.IsAlive) go = null;
+        if (go == _selected) return;
         _selectionGuard = true;
-        _selected = go;
-        _selectionGuard = false;
+        try
+        {
+            var data = eventData ?? new BaseEventData(this);
+            var old = _selected;
+            _selected = go;
+            ExecuteEvents.Execute(old, data, ExecuteEvents.deselectHandler);
+            ExecuteEvents.Execute(go, data, ExecuteEvents.selectHandler);
+        }
+        finally
+        {
+            _selectionGuard = false;
+        }
     }
 
     /// <summary>Every UI hit at the event's position, across canvases: higher sorting order first, then front to back.</summary>
@@ -69,6 +91,50 @@ public class EventSystem : Behaviour
     protected internal override void Update()
     {
         if (current != this) return;
+        if (_selected is not null && !_selected.IsAlive) _selected = null;
+        var used = SendUpdateSelected();
+        ProcessPointers();
+        if (sendNavigationEvents && !used) SendNavigation();
+    }
+
+    private bool SendUpdateSelected()
+    {
+        if (_selected is null) return false;
+        var data = new BaseEventData(this);
+        ExecuteEvents.Execute(_selected, data, ExecuteEvents.updateSelectedHandler);
+        return data.used;
+    }
+
+    /// <summary>Arrow keys move the selection, Enter submits, Escape cancels (to the selected object).</summary>
+    private void SendNavigation()
+    {
+        if (_selected is null || !_selected.IsAlive) return;
+        var dir = MoveDirection.None;
+        if (Input.Input.GetKeyDown(UIKeys.Left)) dir = MoveDirection.Left;
+        else if (Input.Input.GetKeyDown(UIKeys.Right)) dir = MoveDirection.Right;
+        else if (Input.Input.GetKeyDown(UIKeys.Up)) dir = MoveDirection.Up;
+        else if (Input.Input.GetKeyDown(UIKeys.Down)) dir = MoveDirection.Down;
+        if (dir != MoveDirection.None)
+        {
+            var axis = new AxisEventData(this) { moveDir = dir };
+            axis.moveVector = dir switch
+            {
+                MoveDirection.Left => -Vector2.UnitX,
+                MoveDirection.Right => Vector2.UnitX,
+                MoveDirection.Up => Vector2.UnitY,
+                _ => -Vector2.UnitY,
+            };
+            ExecuteEvents.Execute(_selected, axis, ExecuteEvents.moveHandler);
+        }
+        var data = new BaseEventData(this);
+        if (Input.Input.GetKeyDown(UIKeys.Enter) || Input.Input.GetKeyDown(UIKeys.KeypadEnter))
+            ExecuteEvents.Execute(_selected, data, ExecuteEvents.submitHandler);
+        if (_selected is not null && Input.Input.GetKeyDown(UIKeys.Escape))
+            ExecuteEvents.Execute(_selected, data, ExecuteEvents.cancelHandler);
+    }
+
+    private void ProcessPointers()
+    {
         if (Input.Input.touchCount > 0)
         {
             for (var i = 0; i < Input.Input.touchCount; i++)
@@ -136,6 +202,10 @@ public class EventSystem : Behaviour
         data.pressPosition = data.position;
         data.pointerPressRaycast = data.pointerCurrentRaycast;
         HandleEnterExit(data, over);
+
+        // A press on something that cannot take the selection clears it (an edited field ends its edit).
+        var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
+        if (selectHandler != _selected && !_selectionGuard) SetSelectedGameObject(null, data);
 
         var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.pointerDownHandler)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);

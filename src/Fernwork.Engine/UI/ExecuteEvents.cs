@@ -22,6 +22,13 @@ public static class ExecuteEvents
     public static readonly EventFunction<IEndDragHandler> endDragHandler = static (h, d) => h.OnEndDrag(ValidatePointer(d));
     public static readonly EventFunction<IDropHandler> dropHandler = static (h, d) => h.OnDrop(ValidatePointer(d));
     public static readonly EventFunction<IScrollHandler> scrollHandler = static (h, d) => h.OnScroll(ValidatePointer(d));
+    public static readonly EventFunction<ISelectHandler> selectHandler = static (h, d) => h.OnSelect(d);
+    public static readonly EventFunction<IDeselectHandler> deselectHandler = static (h, d) => h.OnDeselect(d);
+    public static readonly EventFunction<IUpdateSelectedHandler> updateSelectedHandler = static (h, d) => h.OnUpdateSelected(d);
+    public static readonly EventFunction<ISubmitHandler> submitHandler = static (h, d) => h.OnSubmit(d);
+    public static readonly EventFunction<ICancelHandler> cancelHandler = static (h, d) => h.OnCancel(d);
+    public static readonly EventFunction<IMoveHandler> moveHandler = static (h, d) =>
+        h.OnMove(d as AxisEventData ?? throw new ArgumentException($"expected {nameof(AxisEventData)}, got {d.GetType().Name}", nameof(d)));
 
     private static PointerEventData ValidatePointer(BaseEventData d) =>
         d as PointerEventData ?? throw new ArgumentException($"expected {nameof(PointerEventData)}, got {d.GetType().Name}", nameof(d));

@@ -11,8 +11,6 @@ namespace Fernwork.Engine.Rendering.Backends.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibFrameRenderer : IDisposable
 {
-    private const int TrianglesPerFlush = 2048;
-
     private const string GreyFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -28,7 +26,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         }
         """;
 
-    private readonly Dictionary<Texture2D, (uint Id, int Version, int W, int H)> _textures = new();
+    private readonly Dictionary<Texture2D, (uint Id, int Version, int W, int H, FilterMode Filter, TextureWrapMode Wrap)> _textures = new();
     private readonly Dictionary<RenderTexture, (RenderTexture2D Target, int Version)> _targets = new();
     private readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
 
@@ -36,8 +34,15 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
     {
         ReleaseDead();
         var passes = FrameBuilder.Build(screenWidth, screenHeight);
-        // UI and sprite meshes come in either winding.
+        // Upload and create every texture and target before drawing: loading a render target
+        // rebinds the framebuffer, which must not happen in the middle of another target's pass.
+        foreach (var pass in passes)
+        {
+            if (pass.Target is { } rt) GetTarget(rt);
+            foreach (var batch in pass.Batches) GetTextureId(batch.Texture);
+        }
         Rlgl.DrawRenderBatchActive();
+        // UI and sprite meshes come in either winding.
         Rlgl.DisableBackfaceCulling();
         foreach (var pass in passes)
         {
@@ -49,7 +54,12 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
                 DrawPass(pass);
                 Raylib_cs.Raylib.EndTextureMode();
             }
-            else DrawPass(pass);
+            else
+            {
+                // A screen camera clears with its own colour (the host's clear may be another camera's).
+                if (pass.Clear is { } c) Raylib_cs.Raylib.ClearBackground(ToRaylib(c));
+                DrawPass(pass);
+            }
         }
         Rlgl.EnableBackfaceCulling();
     }
@@ -69,28 +79,34 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
                 current = shader;
             }
             var texId = GetTextureId(batch.Texture);
-            // Begin first: starting a new mode resets the draw call's texture to the default one.
+            // Each batch is its own rlgl draw. Switching texture inside rlgl's batch opens a draw
+            // entry that keeps its default quad mode, so our triangles would be assembled four
+            // vertices at a time; flushing first leaves one clean entry that Begin and SetTexture set up.
+            Rlgl.DrawRenderBatchActive();
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(texId);
             var end = batch.FirstVertex + batch.VertexCount;
-            for (var i = batch.FirstVertex; i < end; i++)
+            for (var i = batch.FirstVertex; i + 2 < end; i += 3)
             {
-                if ((i - batch.FirstVertex) % (TrianglesPerFlush * 3) == 0 && i > batch.FirstVertex)
-                {
-                    Rlgl.End();
-                    Rlgl.Begin(DrawMode.Triangles);
-                    Rlgl.SetTexture(texId);
-                }
-                var v = pass.Vertices[i];
-                Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+                // A full vertex buffer is drawn and restarted with this draw's mode and texture.
+                Rlgl.CheckRenderBatchLimit(3);
+                Emit(pass.Vertices[i], h);
+                Emit(pass.Vertices[i + 1], h);
+                Emit(pass.Vertices[i + 2], h);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
         Rlgl.DrawRenderBatchActive();
         if (current is not null) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    /// <summary>rlgl takes colour and texture coordinate as state that the next vertex picks up.</summary>
+    private static void Emit(in DrawVertex v, int height)
+    {
+        Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
     private static bool SameShader(Shader? a, Shader? b) => a?.Id == b?.Id;
@@ -127,22 +143,36 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
     {
         var w = Math.Max(1, tex.width);
         var h = Math.Max(1, tex.height);
-        if (_textures.TryGetValue(tex, out var e) && e.Version == tex.Version) return e.Id;
+        if (_textures.TryGetValue(tex, out var e) && e.Version == tex.Version)
+        {
+            if (e.Filter != tex.filterMode || e.Wrap != tex.wrapMode) _textures[tex] = ApplySampling(e, tex);
+            return e.Id;
+        }
         fixed (Color32* p = tex.RawPixels)
         {
             if (e.Id != 0 && e.W == w && e.H == h && tex.RawPixels.Length == w * h)
             {
                 Rlgl.UpdateTexture(e.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
-                _textures[tex] = e with { Version = tex.Version };
+                _textures[tex] = ApplySampling(e with { Version = tex.Version }, tex);
                 return e.Id;
             }
+            // A new size needs a new GPU texture: an update with the old size would keep stale rows.
             if (e.Id != 0) Rlgl.UnloadTexture(e.Id);
             var id = tex.RawPixels.Length == w * h ? Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1) : 0u;
-            var rtex = new RTexture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib_cs.Raylib.SetTextureFilter(rtex, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            _textures[tex] = (id, tex.Version, w, h);
+            var entry = ApplySampling((id, tex.Version, w, h, (FilterMode)(-1), (TextureWrapMode)(-1)), tex);
+            _textures[tex] = entry;
             return id;
         }
+    }
+
+    private static (uint Id, int Version, int W, int H, FilterMode Filter, TextureWrapMode Wrap) ApplySampling(
+        (uint Id, int Version, int W, int H, FilterMode Filter, TextureWrapMode Wrap) e, Texture2D tex)
+    {
+        if (e.Id == 0 || (e.Filter == tex.filterMode && e.Wrap == tex.wrapMode)) return e;
+        var rtex = new RTexture2D { Id = e.Id, Width = e.W, Height = e.H, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib_cs.Raylib.SetTextureFilter(rtex, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(rtex, tex.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        return e with { Filter = tex.filterMode, Wrap = tex.wrapMode };
     }
 
     private RenderTexture2D GetTarget(RenderTexture rt)
