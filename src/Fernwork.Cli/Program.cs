@@ -8,4 +8,5 @@ root.Subcommands.Add(ServeCommand.Create());
 root.Subcommands.Add(BuildContentCommand.Create());
 root.Subcommands.Add(PublishCommand.Create());
 root.Subcommands.Add(LuaCommand.Create());
+root.Subcommands.Add(DevCommand.Create());
 return CliErrors.Guard(() => root.Parse(args).Invoke());

@@ -74,6 +74,20 @@ public sealed class LuaFunction : LuaRef
         State.FinishCall(L, top, 4, 0);
     }
 
+    /// <summary>
+    /// Calls with two values and then <paramref name="bytes"/> as a Lua string of exactly its length
+    /// (embedded zero bytes included); the bytes are copied into Lua, so a reused buffer is fine.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void CallWithBytes<T1, T2>(T1 a1, T2 a2, ReadOnlySpan<byte> bytes)
+    {
+        if (!Begin(out var L, out var top)) return;
+        LuaMarshal.Push(State, L, a1);
+        LuaMarshal.Push(State, L, a2);
+        LuaMarshal.PushBytes(L, bytes);
+        State.FinishCall(L, top, 3, 0);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TResult Invoke<TResult>()
     {

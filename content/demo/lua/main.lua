@@ -15,3 +15,14 @@ function Update()
         print("[demo] Update: first frame")
     end
 end
+
+-- Developer hot reload (fernwork dev): called with the module name of every edited script.
+function Reimport(name)
+    package.loaded[name] = nil
+    local ok, err = pcall(require, name)
+    if ok then
+        print("[demo] reloaded " .. name)
+    else
+        print("[demo] reload of " .. name .. " failed: " .. tostring(err))
+    end
+end

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Fernwork.Engine.Platform;
+using Fernwork.Engine.Rendering;
+using Fernwork.Lua;
+using Fernwork.Lua.Binding;
+using EngineInput = Fernwork.Engine.Input.Input;
+
+namespace Fernwork.Runtime.Lua.Bindings;
+
+public static partial class EngineBindings
+{
+    private static void RegisterStatics(LuaModule m)
+    {
+        m.StaticClass("Time")
+            .StaticVariable("time", () => Time.time)
+            .StaticVariable("deltaTime", () => Time.deltaTime)
+            .StaticVariable("unscaledTime", () => Time.unscaledTime)
+            .StaticVariable("unscaledDeltaTime", () => Time.unscaledDeltaTime)
+            .StaticVariable("realtimeSinceStartup", () => Time.realtimeSinceStartup)
+            .StaticVariable("fixedDeltaTime", () => Time.fixedDeltaTime)
+            .StaticVariable("frameCount", () => Time.frameCount)
+            .StaticVariable("timeScale", () => Time.timeScale, v => Time.timeScale = v)
+            .End();
+
+        m.StaticClass("Input")
+            .StaticVariable("mousePosition", () => EngineInput.mousePosition)
+            .StaticVariable("mouseScrollDelta", () => EngineInput.mouseScrollDelta)
+            .StaticVariable("touchCount", () => EngineInput.touchCount)
+            .StaticVariable("inputString", () => EngineInput.inputString)
+            .Function<int, bool>("GetMouseButton", EngineInput.GetMouseButton)
+            .Function<int, bool>("GetMouseButtonDown", EngineInput.GetMouseButtonDown)
+            .Function<int, bool>("GetMouseButtonUp", EngineInput.GetMouseButtonUp)
+            .Function<int, bool>("GetKey", EngineInput.GetKey)
+            .Function<int, bool>("GetKeyDown", EngineInput.GetKeyDown)
+            .RawFunction("GetTouch", GetTouch)
+            .End();
+
+        m.StaticClass("Screen")
+            .StaticVariable("width", () => Screen.width)
+            .StaticVariable("height", () => Screen.height)
+            .StaticVariable("safeArea", () => Screen.safeArea)
+            .End();
+
+        m.StaticClass("Application")
+            .StaticVariable("platform", () => Application.platform)
+            .StaticVariable("isMobilePlatform", () => Application.isMobilePlatform)
+            .StaticVariable("isEditor", () => Application.isEditor)
+            .StaticVariable("dataPath", () => Application.dataPath)
+            .StaticVariable("streamingAssetsPath", () => Application.streamingAssetsPath)
+            .StaticVariable("persistentDataPath", () => Application.persistentDataPath)
+            .StaticVariable("targetFrameRate", () => Application.targetFrameRate, v => Application.targetFrameRate = v)
+            .StaticVariable("internetReachability", () => Application.internetReachability)
+            .Function("Quit", () => Application.Quit())
+            .Function<int>("Quit", code => Application.Quit(code))
+            .End();
+
+        m.StaticClass("RuntimePlatform")
+            .StaticVariable("LinuxPlayer", () => RuntimePlatform.LinuxPlayer)
+            .StaticVariable("LinuxEditor", () => RuntimePlatform.LinuxEditor)
+            .StaticVariable("Android", () => RuntimePlatform.Android)
+            .StaticVariable("IPhonePlayer", () => RuntimePlatform.IPhonePlayer)
+            .End();
+
+        m.StaticClass("Debug")
+            .RawFunction("Log", a => WriteLog(a, LogType.Log))
+            .RawFunction("LogWarning", a => WriteLog(a, LogType.Warning))
+            .RawFunction("LogError", a => WriteLog(a, LogType.Error))
+            .End();
+
+        m.Class<LocationService>("LocationService")
+            .ReadOnly("isEnabledByUser", l => l.isEnabledByUser)
+            .ReadOnly("status", l => l.status)
+            .ReadOnly("lastData", l => l.lastData)
+            .End();
+
+        m.Class<Array>("Array")
+            .ReadOnly("Length", a => a.Length)
+            .RawMethod("Get", ArrayGet)
+            .RawMethod("ToTable", a => LuaValues.PushTable(a, Self<Array>(a, "Engine.Array.ToTable")))
+            .End();
+
+        m.StaticClass("Collections")
+            .RawFunction("ToTable", a => LuaValues.PushTable(a, a.IsNil(1) ? null : a.Get<object>(1)))
+            .End();
+
+        // Value types: the Lua side adds New, constants and operators to these tables.
+        foreach (var name in new[] { "Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Rect" }) m.StaticClass(name).End();
+        m.StaticClass("Mathf")
+            .Function<float, float, float, float>("Lerp", static (a, b, t) => a + (b - a) * Math.Clamp(t, 0f, 1f))
+            .Function<Quaternion, Vector3>("ToEuler", static q => QuaternionMath.ToEulerDegrees(q))
+            .Function<Vector3, Quaternion>("Euler", static e => QuaternionMath.FromEulerDegrees(e))
+            .End();
+    }
+
+    private static T Self<T>(LuaArgs a, string member) where T : class =>
+        a.Get<T>(1) ?? throw new LuaException($"{member}: called without its object (use ':')");
+
+    private static int ArrayGet(LuaArgs a)
+    {
+        var array = Self<Array>(a, "Engine.Array.Get");
+        var i = a.Int(2);
+        if ((uint)i >= (uint)array.Length) throw new LuaException($"Engine.Array.Get: index {i} is out of range (Length {array.Length})");
+        LuaValues.PushElement(a, array.GetValue(i));
+        return 1;
+    }
+
+    private static int GetTouch(LuaArgs a)
+    {
+        var i = a.Int(1);
+        if ((uint)i >= (uint)EngineInput.touchCount) throw new LuaException($"Engine.Input.GetTouch: index {i} is out of range (touchCount {EngineInput.touchCount})");
+        var t = EngineInput.GetTouch(i);
+        a.NewTable(0, 4);
+        a.Push(t.fingerId);
+        a.SetField(-2, "fingerId");
+        a.Push(t.position);
+        a.SetField(-2, "position");
+        a.Push(t.deltaPosition);
+        a.SetField(-2, "deltaPosition");
+        a.Push((int)t.phase);
+        a.SetField(-2, "phase");
+        return 1;
+    }
+
+    // Any value is logged the way print shows it; tables and objects by their kind.
+    private static int WriteLog(LuaArgs a, LogType type)
+    {
+        var text = a.TypeOf(1) switch
+        {
+            LuaType.String or LuaType.Number => a.String(1) ?? string.Empty,
+            LuaType.Boolean => a.Bool(1) ? "true" : "false",
+            LuaType.Nil or LuaType.None => "nil",
+            var t => t.ToString().ToLowerInvariant(),
+        };
+        Log.Write(text, string.Empty, type);
+        return 0;
+    }
+}

@@ -1,0 +1,172 @@
+using Fernwork.Engine.Assets;
+using Fernwork.Engine.Rendering;
+using Fernwork.Engine.UI;
+using Fernwork.Lua;
+using Fernwork.Lua.Binding;
+using Fernwork.Runtime.UI;
+
+namespace Fernwork.Runtime.Lua.Bindings;
+
+public static partial class GameBindings
+{
+    // Array fields read as bound arrays (Engine.Array: Length, Get, ToTable) and take a Lua list or an array.
+    private static void RegisterResources(LuaModule m)
+    {
+        m.Class<ColorIndex>("ColorIndex", Component)
+            .Variable<object?>("m_List", c => c.m_List, (c, v) => c.m_List = LuaValues.ToArray<Color>(v, "Game.ColorIndex.m_List"))
+            .End();
+        m.Class<ObjectIndex>("ObjectIndex", Component)
+            .Variable<object?>("m_List", c => c.m_List, (c, v) => c.m_List = LuaValues.ToArray<GameObject?>(v, "Game.ObjectIndex.m_List"))
+            .End();
+        m.Class<SpriteIndex>("SpriteIndex", Component)
+            .Variable<object?>("m_List", c => c.m_List, (c, v) => c.m_List = LuaValues.ToArray<Sprite?>(v, "Game.SpriteIndex.m_List"))
+            .End();
+
+        m.Class<EmojitData>("EmojitData", Component)
+            .Variable<object?>("m_Data", d => d.m_Data, (d, v) => d.m_Data = LuaValues.ToArray<EmojitInfo>(v, "Game.EmojitData.m_Data"))
+            .Variable<object?>("m_Colors1", d => d.m_Colors1, (d, v) => d.m_Colors1 = LuaValues.ToArray<ColorInfo>(v, "Game.EmojitData.m_Colors1"))
+            .Variable<object?>("m_Colors2", d => d.m_Colors2, (d, v) => d.m_Colors2 = LuaValues.ToArray<ColorInfo>(v, "Game.EmojitData.m_Colors2"))
+            .Variable("m_AniPrefab", d => d.m_AniPrefab, (d, v) => d.m_AniPrefab = v)
+            .End();
+        m.Class<EmojitInfo>("EmojitData.EmojitInfo")
+            .New(() => new EmojitInfo())
+            .Variable("m_Key", e => e.m_Key, (e, v) => e.m_Key = v ?? string.Empty)
+            .Variable("m_Width", e => e.m_Width, (e, v) => e.m_Width = v)
+            .Variable("m_Height", e => e.m_Height, (e, v) => e.m_Height = v)
+            .Variable("m_DeltaV", e => e.m_DeltaV, (e, v) => e.m_DeltaV = v)
+            .Variable("m_DelatW", e => e.m_DelatW, (e, v) => e.m_DelatW = v)
+            .Variable<object?>("m_Sprites", e => e.m_Sprites, (e, v) => e.m_Sprites = LuaValues.ToArray<Sprite>(v, "Game.EmojitData.EmojitInfo.m_Sprites"))
+            .Variable("m_Speed", e => e.m_Speed, (e, v) => e.m_Speed = v)
+            .End();
+        m.Class<ColorInfo>("ColorInfo")
+            .New(() => new ColorInfo())
+            .Variable("m_Key", c => c.m_Key, (c, v) => c.m_Key = v ?? string.Empty)
+            .Variable("m_Color", c => c.m_Color, (c, v) => c.m_Color = v)
+            .End();
+
+        m.Class<EmojitAni>("EmojitAni", Behaviour)
+            .Method<EmojitInfo>("Init", (e, info) => e.Init(info ?? throw new LuaException("Game.EmojitAni.Init: an EmojitInfo expected, got nil")))
+            .Method("Stop", e => e.Stop())
+            .Method("Pause", e => e.Pause())
+            .Method<float>("Play", (e, t) => e.Play(t))
+            .Variable("m_Image", e => e.m_Image, (e, v) => e.m_Image = v)
+            .Variable("m_EmojitInfo", e => e.m_EmojitInfo, (e, v) => e.m_EmojitInfo = v)
+            .End();
+
+        m.Class<EmojitText>("EmojitText", "Engine.Text")
+            // Resize2Perfect(maxw) or Resize2Perfect(nil, maxw) (the out slot): both return whether the size changed.
+            .Method<float, bool>("Resize2Perfect", (t, maxw) => Resize(t, maxw))
+            .Method<object?, float, bool>("Resize2Perfect", (t, _, maxw) => Resize(t, maxw))
+            .Variable("m_ColorType", t => t.m_ColorType, (t, v) => t.m_ColorType = v)
+            .Variable("m_EmojitSize", t => t.m_EmojitSize, (t, v) => t.m_EmojitSize = v)
+            .Variable("m_MaxWord", t => t.m_MaxWord, (t, v) => t.m_MaxWord = v)
+            .Variable<object?>("m_A2Rects", t => t.m_A2Rects, (t, v) => t.m_A2Rects = LuaValues.ToList<ABuildInfo>(v, "Game.EmojitText.m_A2Rects"))
+            .ReadOnly("preferredHeight", t => t.preferredHeight)
+            .ReadOnly("preferredWidth", t => t.preferredWidth)
+            .Variable("text", t => t.text, (t, v) => t.text = v ?? string.Empty)
+            .Variable("m_MatchText", t => t.m_MatchText, (t, v) => t.m_MatchText = v)
+            .End();
+        m.Class<ABuildInfo>("ABuildInfo")
+            .ReadOnly("m_Rects", b => b.m_Rects)
+            .ReadOnly("m_IndexStart", b => b.m_IndexStart)
+            .ReadOnly("m_IndexEnd", b => b.m_IndexEnd)
+            .ReadOnly("m_Aid", b => b.m_Aid)
+            .End();
+
+        RegisterResourceManager(m);
+    }
+
+    private static bool Resize(EmojitText t, float maxw)
+    {
+        t.Resize2Perfect(out var change, maxw);
+        return change;
+    }
+
+    private static void RegisterResourceManager(LuaModule m)
+    {
+        m.Class<ResourceManager>("ResourceManager", Behaviour)
+            // Init is a routine: from a script it starts on the manager and the running routine is returned.
+            .Method("Init", r => r.StartRoutine(r.Init()))
+            .Method<EmojitData>("InitEmojiConfig", (r, d) => r.InitEmojiConfig(d ?? throw new LuaException("Game.ResourceManager.InitEmojiConfig: an EmojitData expected, got nil")))
+            .Method<string, string?>("GetColorInfo1", (r, k) => r.GetColorInfo1(k))
+            .Method<string, string?>("GetColorInfo2", (r, k) => r.GetColorInfo2(k))
+            .Method<string, EmojitInfo?>("GetEmojitInfo", (r, k) => r.GetEmojitInfo(k))
+            .Method<int, MapConfig?>("GetMapConfig", (r, id) => r.GetMapConfig(id))
+            .Method<int, byte[]>("GetMapLuaData", (r, id) => r.GetMapLuaData(id))
+            .Method<string, EngineObject?>("GetPreload", (r, p) => r.GetPreload(p, null))
+            .Method<string, object?, EngineObject?>("GetPreload", (r, p, t) => r.GetPreload(p, LuaTypes.Resolve(t)))
+            .Method<string, object?, EngineObject?>("EditorLoadAsset", (r, p, t) => r.EditorLoadAsset(p, LuaTypes.Resolve(t)))
+            .Method<string, byte[]?>("LoadData", (r, p) => r.LoadData(p))
+            .Method<string, byte[]>("SaveData", (r, p, b) => r.SaveData(p, b ?? []))
+            .Method<string>("RemovePath", (r, p) => r.RemovePath(p))
+            .Method<string>("RemoveFile", (r, p) => r.RemoveFile(p))
+            .Method<string, byte[]?>("LoadUserData", (r, p) => r.LoadUserData(p))
+            .Method<string, byte[]>("SaveUserData", (r, p, b) => r.SaveUserData(p, b ?? []))
+            .Method<string>("RemoveUserPath", (r, p) => r.RemoveUserPath(p))
+            .Method<string>("RemoveUserFile", (r, p) => r.RemoveUserFile(p))
+            .Method<string, byte[]?>("LoadDeviceData", (r, p) => r.LoadDeviceData(p))
+            .Method<string, byte[]>("SaveDeviceData", (r, p, b) => r.SaveDeviceData(p, b ?? []))
+            .Method<string>("RemoveDevicePath", (r, p) => r.RemoveDevicePath(p))
+            .Method<string>("RemoveDeviceFile", (r, p) => r.RemoveDeviceFile(p))
+            .RawMethod("EditorLoadAssetAsync", a => LoadAssetAsync(a, editor: true))
+            .RawMethod("LoadAssetAsync", a => LoadAssetAsync(a, editor: false))
+            .Method<string, string?>("AssatPath2AbName", (r, p) => r.AssatPath2AbName(p))
+            .Method<string, string?>("AssatPath2AssetName", (r, p) => r.AssatPath2AssetName(p))
+            .Method<string, string>("AbName2AbPath", (r, n) => r.AbName2AbPath(n))
+            .Method<string, string>("AbName2WwwAbPath", (r, n) => r.AbName2WwwAbPath(n))
+            .Method<string, bool>("IsPermanent", (r, n) => r.IsPermanent(n))
+            .Method<string, AssetBundleInfo?>("GetAssetBundleInfo", (r, n) => r.GetAssetBundleInfo(n))
+            .Method("UnloadAllAssetBundles", r => r.UnloadAllAssetBundles())
+            .Method<AssetBundleInfo, bool>("UnloadAssetBundle", (r, abi) => abi is not null && r.UnloadAssetBundle(abi))
+            .Method("OnDestroy", r => r.UnloadAllAssetBundles())
+            .StaticVariable("TEST_LOAD_FRAME", () => ResourceManager.TEST_LOAD_FRAME, v => ResourceManager.TEST_LOAD_FRAME = v)
+            .Variable("m_Dependencies", r => r.m_Dependencies, (r, v) => r.m_Dependencies = v ?? new(StringComparer.Ordinal))
+            .Variable("m_Dependents", r => r.m_Dependents, (r, v) => r.m_Dependents = v ?? new(StringComparer.Ordinal))
+            .Variable("m_AssetBundleInfos", r => r.m_AssetBundleInfos, (r, v) => r.m_AssetBundleInfos = v ?? new(StringComparer.Ordinal))
+            .Variable("m_Tasks", r => r.m_Tasks, (r, v) => r.m_Tasks = v ?? new())
+            .Variable("m_TaskWindows", r => r.m_TaskWindows, (r, v) => r.m_TaskWindows = v ?? new())
+            .Variable("m_AssetPath2AbName", r => r.m_AssetPath2AbName, (r, v) => r.m_AssetPath2AbName = v ?? new(StringComparer.Ordinal))
+            .Variable("m_AssetPath2AssetName", r => r.m_AssetPath2AssetName, (r, v) => r.m_AssetPath2AssetName = v ?? new(StringComparer.Ordinal))
+            .Variable("m_AbName2AbPath", r => r.m_AbName2AbPath, (r, v) => r.m_AbName2AbPath = v ?? new(StringComparer.Ordinal))
+            .Variable("m_AbName2WwwAbPath", r => r.m_AbName2WwwAbPath, (r, v) => r.m_AbName2WwwAbPath = v ?? new(StringComparer.Ordinal))
+            .Variable("m_AbPermanentSet", r => r.m_AbPermanentSet, (r, v) => r.m_AbPermanentSet = v ?? new(StringComparer.Ordinal))
+            .Variable("m_AbCycle", r => r.m_AbCycle, (r, v) => r.m_AbCycle = v)
+            .Variable("m_MapData", r => r.m_MapData, (r, v) => r.m_MapData = v ?? new())
+            .Variable("m_EmojitDict", r => r.m_EmojitDict, (r, v) => r.m_EmojitDict = v ?? new(StringComparer.Ordinal))
+            .Variable("m_AniPrefab", r => r.m_AniPrefab, (r, v) => r.m_AniPrefab = v)
+            .Variable("m_ColorDict1", r => r.m_ColorDict1, (r, v) => r.m_ColorDict1 = v ?? new(StringComparer.Ordinal))
+            .Variable("m_ColorDict2", r => r.m_ColorDict2, (r, v) => r.m_ColorDict2 = v ?? new(StringComparer.Ordinal))
+            .Variable("m_Init", r => r.m_Init, (r, v) => r.m_Init = v)
+            .Variable("m_FailedMsg", r => r.m_FailedMsg, (r, v) => r.m_FailedMsg = v ?? string.Empty)
+            .Variable("m_WinSize", r => r.m_WinSize, (r, v) => r.m_WinSize = v)
+            .Instance(() => ResourceManager.Instance)
+            .End();
+    }
+
+    // (self, path, [type,] fn, data): the function is called once with the asset (or nil) and data.
+    private static int LoadAssetAsync(LuaArgs a, bool editor)
+    {
+        var member = editor ? "EditorLoadAssetAsync" : "LoadAssetAsync";
+        var r = Self<ResourceManager>(a, "Game.ResourceManager." + member);
+        var path = a.String(2) ?? throw new LuaException($"Game.ResourceManager.{member}: an asset path expected, got nil");
+        // The type slot is optional: a function in third place means it was left out.
+        var hasType = a.TypeOf(3) is not LuaType.Function;
+        var fnIndex = hasType ? 4 : 3;
+        var type = hasType ? LuaTypes.Resolve(a.IsNil(3) ? null : a.Get<object>(3)) : null;
+        var fn = a.Function(fnIndex);
+        var data = a.Count > fnIndex ? a.Get<object>(fnIndex + 1) : null;
+        var once = LuaCallbacks.OnceAsset(fn, $"ResourceManager.{member} callback");
+        if (editor)
+        {
+            r.EditorLoadAssetAsync(path, type, null, once, data);
+            // Device builds never answer the editor entry point: nothing stays held for it.
+            fn?.Dispose();
+            LuaCallbacks.ReleaseUser(data);
+        }
+        else
+        {
+            r.LoadAssetAsync(path, type, null, once, data);
+        }
+        return 0;
+    }
+}

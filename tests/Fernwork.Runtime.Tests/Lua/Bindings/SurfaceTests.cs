@@ -1,0 +1,83 @@
+using Fernwork.Runtime.Net;
+
+namespace Fernwork.Runtime.Tests.Lua.Bindings;
+
+public sealed class SurfaceTests : IDisposable
+{
+    private readonly ScriptFixture _s = new(typeof(WebManager), typeof(NetworkManager), typeof(ResourceManager), typeof(LogManager));
+
+    public void Dispose() => _s.Dispose();
+
+    [Fact]
+    public void Entry_script_runs_with_the_surface_registered()
+    {
+        Assert.True(_s.Lua.GetGlobal<bool>("entry_ran"));
+        Assert.Equal("Engine.GameObject Game.EmojitData.EmojitInfo", _s.Eval<string>("tostring(Engine.GameObject) .. ' ' .. tostring(Game.EmojitData.EmojitInfo)"));
+    }
+
+    [Fact]
+    public void Game_const_paths_are_read_only_and_net_env_is_assignable()
+    {
+        Assert.Equal(GameConst.DataPath, _s.Eval<string>("Game.GameConst.DataPath"));
+        Assert.Contains("Game.GameConst.DataPath is read-only", _s.ErrorOf("Game.GameConst.DataPath = '/tmp/elsewhere'"));
+        Assert.NotEqual("/tmp/elsewhere", GameConst.DataPath);
+
+        _s.Run("Game.GameConst.NET_ENV = 3");
+        Assert.Equal(3, GameConst.NET_ENV);
+        Assert.Equal(3, _s.Eval<int>("Game.GameConst.NET_ENV"));
+    }
+
+    [Theory]
+    [InlineData("Game.Util.Child(1, 2)", "invalid arguments to method: Game.Util.Child")]
+    [InlineData("Game.Util.Peer('a', 'b')", "invalid arguments to method: Game.Util.Peer")]
+    [InlineData("Game.Util.GetWebData('http://x')", "invalid arguments to method: Game.Util.GetWebData")]
+    [InlineData("Game.WebManager.Instance:UploadPast('u', 'b', 5, 1, nil)", "invalid arguments to method: Game.WebManager.UploadPast")]
+    [InlineData("Game.WebManager.Instance:UploadPast('u', 'b', 'text/plain')", "invalid arguments to method: Game.WebManager.UploadPast")]
+    [InlineData("Game.LuaManager.Instance:OpenZbsDebugger(1, 2)", "invalid arguments to method: Game.LuaManager.OpenZbsDebugger")]
+    [InlineData("Game.Util.md5({})", "bad argument #1 to 'Game.Util.md5' (string expected, got table)")]
+    [InlineData("Game.NetworkManager.Instance:ConnectServer('h', 'not a port')", "bad argument #3 to 'Game.NetworkManager.ConnectServer' (number expected, got string)")]
+    [InlineData("Game.NetworkManager.Instance.Nope = 1", "does not exist in Game.NetworkManager")]
+    public void Wrong_arguments_name_the_class_path_and_member(string code, string expected) =>
+        Assert.Contains(expected, _s.ErrorOf(code));
+
+    [Fact]
+    public void Destroyed_components_are_nil_when_pushed_again_and_old_references_fail_clearly()
+    {
+        _s.Run("""
+            go = Engine.GameObject.New('holder')
+            idx = go:AddComponent(Game.ObjectIndex)
+            target = Engine.GameObject.New('target')
+            idx.m_List = { target }
+            img = target:AddComponent('Image')
+            """);
+        Assert.True(_s.Eval<bool>("idx.m_List:Get(0) == target"));
+        var target = GameObject.Find("target")!;
+        EngineObject.DestroyImmediate(target);
+
+        Assert.True(_s.Eval<bool>("idx.m_List:Get(0) == nil"));
+        Assert.True(_s.Eval<bool>("Engine.Object.IsNull(img) and Engine.Object.IsNull(target) and not Engine.Object.IsNull(go)"));
+        Assert.Equal("null (destroyed)", _s.Eval<string>("tostring(img)"));
+        Assert.Contains("attempt to access Engine.Graphic.color through a destroyed object", _s.ErrorOf("local c = img.color"));
+        Assert.Contains("attempt to access Engine.GameObject.SetActive through a destroyed object", _s.ErrorOf("target:SetActive(false)"));
+    }
+
+    [Fact]
+    public void Same_object_is_one_reference_and_components_reach_base_members()
+    {
+        _s.Run("""
+            local go = Engine.GameObject.New('a')
+            local t = go:AddComponent(Engine.Text)
+            same = go:GetComponent('Text') == t and t.gameObject == go and go:GetComponent(Game.EmojitText) == nil
+            t.text = 'hello'; t.fontSize = 20
+            t.color = Engine.Color.New(1, 0, 0, 1)
+            text = t.text; size = t.fontSize; red = t.color.r; enabled = t.enabled
+            name = t.name
+            """);
+        Assert.True(_s.Lua.GetGlobal<bool>("same"));
+        Assert.Equal("hello", _s.Lua.GetGlobal<string>("text"));
+        Assert.Equal(20, _s.Lua.GetGlobal<int>("size"));
+        Assert.Equal(1.0, _s.Lua.GetGlobal<double>("red"));
+        Assert.True(_s.Lua.GetGlobal<bool>("enabled"));
+        Assert.Equal("a", _s.Lua.GetGlobal<string>("name"));
+    }
+}
