@@ -573,7 +573,7 @@
       {
        "type": "Image",
        "fields": {
-        "color": "#16201eeb",
+        "color": "#16201eff",
         "raycastTarget": true,
         "sprite": {
          "asset": "Update/panel.png"
@@ -783,7 +783,7 @@
       {
        "type": "Image",
        "fields": {
-        "color": "#16201eeb",
+        "color": "#16201eff",
         "raycastTarget": true,
         "sprite": {
          "asset": "Update/panel.png"
