@@ -218,4 +218,72 @@ public sealed class BootTests
         f.Game.RepairClient();
         Assert.False(Directory.Exists(GameConst.DataPath));
     }
+
+    [Theory]
+    [InlineData("config", "获取游戏配置失败", "GetGameConfig  failed:> error=")]
+    [InlineData("version", "获取远程版本信息失败", "GetRemoteVersion  failed \nerror=")]
+    [InlineData("filelist", "获取远程更新信息失败，请检查网络环境", "Get remote filelist failed:> error=")]
+    public async Task Unreadable_server_documents_fail_with_their_text(string broken, string shown, string logged)
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        switch (broken)
+        {
+            case "config": f.WriteServer("config/a.json", "{ not json"); break;
+            case "version": f.WriteServer(f.CdnPath("version.json"), "<html>oops</html>"); break;
+            default: File.Delete(Path.Combine(f.ServerRoot, f.CdnPath("files_2.json"))); break;
+        }
+        Assert.False(f.Boot());
+        Assert.Equal(shown, f.Progress[^1].Text);
+        Assert.Contains(f.Host.Engine.Logs, l => l.Text.StartsWith(logged));
+    }
+
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_rebuilt_is_retried_then_reported()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        // A file where the data folder should be: it can be neither deleted as a folder nor created.
+        Directory.CreateDirectory(Path.GetDirectoryName(GameConst.DataPath)!);
+        File.WriteAllText(GameConst.DataPath, "in the way");
+        Assert.False(f.Boot());
+        Assert.Equal("重建本地目录失败，请手动清理目录后重试", f.Progress[^1].Text);
+        Assert.Contains(f.Progress, p => p.Text == "重建本地目录失败，正在重试3");
+        Assert.Contains(f.Progress, p => p.Text == "重建本地目录失败，正在重试20");
+        Assert.DoesNotContain(f.Progress, p => p.Text == "重建本地目录失败，正在重试21");
+    }
+
+    [Fact]
+    public async Task Repair_confirmed_during_a_download_abandons_it_and_rebuilds()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        f.Server.Delays[f.CdnPath("assetbundles/maps/map1")] = TimeSpan.FromSeconds(3);
+        GameManager.ProgressShown += Record;
+        try
+        {
+            StartupScene.Create(DeploymentSettings.Current);
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!f.Host.Engine.Logs.Any(l => l.Text.EndsWith("assetbundles/maps/map1")) && DateTime.UtcNow < until)
+            {
+                f.Host.Engine.Step();
+                Thread.Sleep(1);
+            }
+            texts.Clear();
+            UpdateView.Instance!.ClearClient();
+            f.Server.Delays.Clear();
+            Assert.True(f.RunUntilBootEnds());
+        }
+        finally
+        {
+            GameManager.ProgressShown -= Record;
+        }
+        Assert.Equal("正在重建本地目录", texts.First(t => t != "初始化中"));
+        Assert.Equal("map-one", File.ReadAllText(f.DataFile("assetbundles/maps/map1")));
+        Assert.Equal(2, (int)JsonNode.Parse(File.ReadAllText(f.DataFile("version.json")))!["resver"]!);
+    }
+
+    private readonly List<string> texts = new();
+
+    private void Record(string text, float progress) => texts.Add(text);
 }

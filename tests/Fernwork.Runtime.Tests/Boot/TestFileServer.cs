@@ -35,6 +35,9 @@ public sealed class TestFileServer : IAsyncDisposable
     /// <summary>Path → status code answered without a body for the next N requests.</summary>
     public ConcurrentDictionary<string, (int Status, int Times)> Failures { get; } = new();
 
+    /// <summary>Path → delay before answering (a slow download).</summary>
+    public ConcurrentDictionary<string, TimeSpan> Delays { get; } = new();
+
     public int HitsFor(string path) => Hits.GetValueOrDefault(path);
 
     private async Task Serve(HttpContext ctx)
@@ -47,6 +50,7 @@ public sealed class TestFileServer : IAsyncDisposable
             ctx.Response.StatusCode = f.Status;
             return;
         }
+        if (Delays.TryGetValue(path, out var delay)) await Task.Delay(delay, ctx.RequestAborted).ContinueWith(static _ => { });
         var file = Path.GetFullPath(Path.Combine(Root, path));
         if (!file.StartsWith(Path.GetFullPath(Root), StringComparison.Ordinal) || !File.Exists(file))
         {
