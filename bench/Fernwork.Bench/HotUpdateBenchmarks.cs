@@ -21,6 +21,7 @@ public class HotUpdateBenchmarks
     private LocalServers? _servers;
     private HttpClient _http = new();
     private EngineTestHost? _host;
+    private string _package = string.Empty;
 
     [GlobalSetup]
     public void Setup()
@@ -42,6 +43,7 @@ public class HotUpdateBenchmarks
         }
         File.WriteAllText(Path.Combine(cdn, "files_2.json"), JsonRecordIO.ToJson(list));
         File.WriteAllText(Path.Combine(cdn, "version.json"), """{"limitver":1,"enginever":1,"resver":2,"updatever":0,"cheatrate":100}""");
+        _package = BuildDemoPackage(Path.Combine(_root, "demo"));
         _servers = LocalServers.StartAsync(new LocalServersOptions
         {
             ReleaseRoot = Path.Combine(_root, "server"),
@@ -55,7 +57,7 @@ public class HotUpdateBenchmarks
         _host = new EngineTestHost();
         Log.FilterLogType = LogType.Error;
         var package = Application.streamingAssetsPath;
-        Directory.CreateDirectory(package + "/data");
+        CopyTree(_package, package);
         File.WriteAllText(package + "/data/version.json", """{"enginever":1,"resver":1}""");
         File.WriteAllText(package + "/data/files.json", """{"bundleList":[]}""");
         File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName), $$"""{"gameConfigUrl1":"{{_servers!.GameConfigUrl(1)}}"}""");
@@ -63,7 +65,27 @@ public class HotUpdateBenchmarks
         GameConst.ResetForTests();
         Directory.CreateDirectory(GameConst.UserPath);
         File.WriteAllText(GameConst.UserPath + "/UPDATE.txt", "1");
-        new GameObject("UpdateView").AddComponent<UpdateView>();
+    }
+
+    /// <summary>The demo content built by the pipeline: the client needs its update screen and bundles to boot.</summary>
+    private static string BuildDemoPackage(string output)
+    {
+        string? root = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && root is null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Fernwork.sln"))) root = dir.FullName;
+        var result = Fernwork.Content.ContentBuilder.Build(Path.Combine(root ?? throw new DirectoryNotFoundException("repository root"), "content", "demo"), output);
+        if (!result.Success) throw new InvalidOperationException(string.Join("; ", result.Errors));
+        return Path.Combine(result.AppFolder, "Fernwork_Data", "package");
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest, overwrite: true);
+        }
     }
 
     [IterationCleanup(Target = nameof(HotUpdate))]
@@ -72,7 +94,7 @@ public class HotUpdateBenchmarks
     [Benchmark(Description = "Hot update: headless boot downloading 200 x 64 KiB")]
     public bool HotUpdate()
     {
-        Main.CreateEntry(DeploymentSettings.Current);
+        StartupScene.Create(DeploymentSettings.Current);
         var gm = GameManager.Instance!;
         while (!gm.m_Init && !gm.m_InitFail) _host!.Step();
         if (gm.m_InitFail) throw new InvalidOperationException("the benchmark boot failed");

@@ -85,7 +85,7 @@ public class ContentBuilderTests
         Assert.Contains("function Update()", main.text);
         Assert.Equal(4, rm.GetEmojitInfo("#01")!.m_Sprites.Length);
         Assert.All(rm.GetEmojitInfo("#02")!.m_Sprites, s => Assert.NotNull(s));
-        Assert.NotNull(rm.GetColorInfo2("w"));
+        Assert.NotNull(rm.GetColorInfo2("#W"));
         Assert.Equal("EmojiAni", rm.m_AniPrefab!.Instantiate().Name);
     }
 

@@ -10,5 +10,6 @@ public partial class LuaManager
     {
         EngineBindings.Register(lua);
         GameBindings.Register(lua);
+        ListenerBindings.Register(lua);
     }
 }

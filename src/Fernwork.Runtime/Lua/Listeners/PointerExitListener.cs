@@ -1,0 +1,13 @@
+using Fernwork.Engine.UI;
+using Fernwork.Lua;
+
+namespace Fernwork.Runtime.Lua.Listeners;
+
+/// <summary>Calls its Lua function with (object, data, event) when the pointer leaves the object.</summary>
+public sealed class PointerExitListener : LuaListener, IPointerExitHandler
+{
+    /// <summary>Sets the function and user value of the listener on <paramref name="go"/>, adding the listener when absent.</summary>
+    public static void AddListener(GameObject go, LuaFunction? lf, object? data) => Ensure<PointerExitListener>(go).SetListener(lf, data);
+
+    public void OnPointerExit(PointerEventData eventData) => Dispatch(eventData);
+}
