@@ -31,7 +31,6 @@ public sealed class ListenerScene : IDisposable
         {
             LuaManager.EntryFileOverride = null;
         }
-        ListenerBindings.Register(Lua);
         Events = new GameObject("EventSystem").AddComponent<EventSystem>();
         var cgo = GameObject.Create<RectTransform>("Canvas");
         Canvas = cgo.AddComponent<Canvas>();
