@@ -166,7 +166,7 @@ public class ParticleSystem : Renderer
 
     private Particle NewParticle()
     {
-        var dir = Vector3.UnitY;
+        var dir = new Vector3(0f, 1f, 0f);
         if (spreadAngle > 0f)
         {
             var tilt = EngineRandom.Range(0f, spreadAngle) * MathF.PI / 180f;

@@ -121,8 +121,8 @@ public class EventSystem : Behaviour
             {
                 MoveDirection.Left => -Vector2.UnitX,
                 MoveDirection.Right => Vector2.UnitX,
-                MoveDirection.Up => Vector2.UnitY,
-                _ => -Vector2.UnitY,
+                MoveDirection.Up => new Vector2(0f, 1f),
+                _ => new Vector2(0f, -1f),
             };
             ExecuteEvents.Execute(_selected, axis, ExecuteEvents.moveHandler);
         }

@@ -275,8 +275,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         {
             MoveDirection.Left => -Vector2.UnitX,
             MoveDirection.Right => Vector2.UnitX,
-            MoveDirection.Up => Vector2.UnitY,
-            _ => -Vector2.UnitY,
+            MoveDirection.Up => new Vector2(0f, 1f),
+            _ => new Vector2(0f, -1f),
         };
         return FindSelectable(d);
     }

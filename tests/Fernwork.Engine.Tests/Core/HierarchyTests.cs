@@ -19,7 +19,7 @@ public sealed class HierarchyTests : IDisposable
         var parent = new GameObject("p").transform;
         parent.localPosition = new Vector3(10, 0, 0);
         parent.localScale = new Vector3(2, 2, 2);
-        parent.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        parent.localRotation = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), MathF.PI / 2);
         var child = new GameObject("c").transform;
         child.SetParent(parent, false);
         child.localPosition = new Vector3(1, 0, 0);
