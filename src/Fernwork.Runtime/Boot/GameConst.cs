@@ -53,7 +53,13 @@ public static class GameConst
     /// <summary>The content shipped inside the application package.</summary>
     public static string ResPath => Cached(ref _ResPath, static () => Util.PathCombine(Application.streamingAssetsPath, "data"));
 
-    public static string DevicePath => Cached(ref _DevicePath, static () => "/storage/emulated/0/tova/");
+    /// <summary>
+    /// The device-wide script data folder: the phone's shared storage; on the desktop a folder beside
+    /// the others in the persistent folder, so a desktop run never writes outside its own folders.
+    /// </summary>
+    public static string DevicePath => Cached(ref _DevicePath, static () => Phone
+        ? "/storage/emulated/0/tova/"
+        : Util.PathCombine(Application.dataPath, "..", Application.PersistentFolderName, "device") + "/");
 
     public static string FrameworkRoot => Application.dataPath + "/Fernwork";
 

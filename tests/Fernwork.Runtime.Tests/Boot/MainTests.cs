@@ -71,7 +71,7 @@ public sealed class MainTests
         Assert.EndsWith("/user", GameConst.UserPath);
         Assert.EndsWith("/log", GameConst.LogPath);
         Assert.Equal(root + "/Fernwork_Data/package/data", GameConst.ResPath);
-        Assert.Equal("/storage/emulated/0/tova/", GameConst.DevicePath);
+        Assert.Equal(mobile ? "/storage/emulated/0/tova/" : root + "/Fernwork_Data/../persistentdata/device/", GameConst.DevicePath);
         Assert.Equal(Path.GetFullPath(root + "/persistentdata/data"), Path.GetFullPath(GameConst.DataPath));
     }
 
