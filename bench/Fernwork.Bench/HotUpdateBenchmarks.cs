@@ -57,7 +57,7 @@ public class HotUpdateBenchmarks
         _host = new EngineTestHost();
         Log.FilterLogType = LogType.Error;
         var package = Application.streamingAssetsPath;
-        CopyTree(_package, package);
+        DataFolders.CopyTree(_package, package);
         File.WriteAllText(package + "/data/version.json", """{"enginever":1,"resver":1}""");
         File.WriteAllText(package + "/data/files.json", """{"bundleList":[]}""");
         File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName), $$"""{"gameConfigUrl1":"{{_servers!.GameConfigUrl(1)}}"}""");
@@ -76,16 +76,6 @@ public class HotUpdateBenchmarks
         var result = Fernwork.Content.ContentBuilder.Build(Path.Combine(root ?? throw new DirectoryNotFoundException("repository root"), "content", "demo"), output);
         if (!result.Success) throw new InvalidOperationException(string.Join("; ", result.Errors));
         return Path.Combine(result.AppFolder, "Fernwork_Data", "package");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest, overwrite: true);
-        }
     }
 
     [IterationCleanup(Target = nameof(HotUpdate))]

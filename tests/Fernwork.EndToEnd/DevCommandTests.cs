@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Fernwork.Runtime.Boot;
 
 namespace Fernwork.EndToEnd;
 
@@ -9,7 +10,7 @@ public sealed class DevCommandTests
     public void An_edited_script_is_reloaded_into_the_running_game()
     {
         var src = Path.Combine(Path.GetTempPath(), "fernwork-dev-src-" + Guid.NewGuid().ToString("N"));
-        CopyTree(Path.Combine(FernworkCli.RepoRoot, "content", "demo"), src);
+        DataFolders.CopyTree(Path.Combine(FernworkCli.RepoRoot, "content", "demo"), src);
         var windowed = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(FernworkCli.RepoRoot, "build", "cli", "fernwork.dll"), "dev", src, "--frames", "7200" }) psi.ArgumentList.Add(a);
@@ -48,15 +49,5 @@ public sealed class DevCommandTests
             if (prefix ? line.StartsWith(expected, StringComparison.Ordinal) : line == expected) return;
         }
         Assert.Fail($"never saw \"{expected}\"");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest);
-        }
     }
 }

@@ -70,7 +70,7 @@ internal sealed class PlayProfile
         var package = Path.Combine(data, "package");
         if (Directory.Exists(package)) Directory.Delete(package, true);
         var builtData = Path.Combine(Build, "app", "Fernwork_Data");
-        CopyTree(Path.Combine(builtData, "package"), package);
+        DataFolders.CopyTree(Path.Combine(builtData, "package"), package);
         File.Copy(Path.Combine(builtData, "version.json"), Path.Combine(data, "version.json"), overwrite: true);
 
         var listPath = Path.Combine(package, "data", "files.json");
@@ -98,15 +98,5 @@ internal sealed class PlayProfile
         var user = Path.Combine(Client, "persistentdata", "user");
         Directory.CreateDirectory(user);
         File.WriteAllText(Path.Combine(user, "UPDATE.txt"), "1");
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest, overwrite: true);
-        }
     }
 }

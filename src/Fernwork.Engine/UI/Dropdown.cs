@@ -36,6 +36,9 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     {
     }
 
+    // The list and its items are copies of the template: same values, fresh events.
+    private static readonly ObjectCopier s_Copier = new() { LogPrefix = "UI" };
+
     private int _value;
     private GameObject? _list;
     private GameObject? _blocker;
@@ -159,7 +162,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             return;
         }
         _blocker = CreateBlocker(root);
-        var list = UIObjectCopy.Copy(t.gameObject, t.parent);
+        var list = s_Copier.Copy(t.gameObject, t.parent);
         list.Name = "Dropdown List";
         list.transform.SetParent(root.transform, worldPositionStays: true);
         list.transform.SetAsLastSibling();
@@ -187,7 +190,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         var hasLayout = parent?.gameObject.GetComponent<LayoutGroup>() is not null;
         for (var i = 0; i < options.Count; i++)
         {
-            var go = UIObjectCopy.Copy(protoGo, parent);
+            var go = s_Copier.Copy(protoGo, parent);
             go.Name = $"Item {i}: {options[i].text}";
             go.SetActive(true);
             var toggle = go.GetComponent<Toggle>()!;

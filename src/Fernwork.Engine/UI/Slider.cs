@@ -64,34 +64,27 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float minValue
     {
         get => _minValue;
-        set
-        {
-            _minValue = value;
-            Set(_value, sendCallback: true);
-            UpdateVisuals();
-        }
+        set => SetLimit(ref _minValue, value);
     }
 
     public float maxValue
     {
         get => _maxValue;
-        set
-        {
-            _maxValue = value;
-            Set(_value, sendCallback: true);
-            UpdateVisuals();
-        }
+        set => SetLimit(ref _maxValue, value);
     }
 
     public bool wholeNumbers
     {
         get => _wholeNumbers;
-        set
-        {
-            _wholeNumbers = value;
-            Set(_value, sendCallback: true);
-            UpdateVisuals();
-        }
+        set => SetLimit(ref _wholeNumbers, value);
+    }
+
+    /// <summary>A changed limit clamps (or rounds) the current value again, reporting a change, and redraws.</summary>
+    private void SetLimit<T>(ref T field, T value)
+    {
+        field = value;
+        Set(_value, sendCallback: true);
+        UpdateVisuals();
     }
 
     public virtual float value

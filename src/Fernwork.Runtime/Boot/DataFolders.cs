@@ -11,4 +11,15 @@ public static class DataFolders
         foreach (var f in dir.EnumerateFiles()) f.Delete();
         foreach (var d in dir.EnumerateDirectories()) d.Delete(true);
     }
+
+    /// <summary>Copies every file below <paramref name="from"/> to the same relative place below <paramref name="to"/>, replacing files already there.</summary>
+    public static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest, overwrite: true);
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using Fernwork.Engine.Particles;
 using Fernwork.Engine.Rendering;
 using Fernwork.Engine.UI;
+using Fernwork.Lua;
 using TweenLib = Fernwork.Engine.Tweening.Tween;
 
 namespace Fernwork.Runtime.Lua;
@@ -9,11 +10,21 @@ public static partial class LuaHelper
 {
     public const string GreyMaterialPath = "Persist/View/UI-Grey.mat";
 
+    // Script-side copies also take public fields and never share a collection, a callback or a Lua reference with the original.
+    private static readonly ObjectCopier s_Copier = new()
+    {
+        CopyFields = true,
+        CopyCollections = true,
+        SkipDelegates = true,
+        Owned = static t => typeof(LuaRef).IsAssignableFrom(t),
+        LogPrefix = "CopyUobj",
+    };
+
     /// <summary>A copy of the object tree, made at the top level, then moved under the original's parent keeping its local values, and activated.</summary>
     public static GameObject CopyUobj(GameObject uobj)
     {
         ArgumentNullException.ThrowIfNull(uobj);
-        var copy = SceneObjectCopy.Copy(uobj, null);
+        var copy = s_Copier.Copy(uobj, null);
         copy.transform.SetParent(uobj.transform.parent, false);
         copy.SetActive(true);
         return copy;

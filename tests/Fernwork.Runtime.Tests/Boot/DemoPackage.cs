@@ -30,13 +30,5 @@ public static class DemoPackage
     }
 
     /// <summary>Copies the packaged folder into <paramref name="target"/>.</summary>
-    public static void InstallInto(string target)
-    {
-        foreach (var file in Directory.EnumerateFiles(PackageFolder, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(target, Path.GetRelativePath(PackageFolder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(file, dest, overwrite: true);
-        }
-    }
+    public static void InstallInto(string target) => DataFolders.CopyTree(PackageFolder, target);
 }

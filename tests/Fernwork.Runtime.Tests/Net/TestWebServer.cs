@@ -1,9 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Fernwork.Runtime.Tests.Net;
 
@@ -18,13 +16,7 @@ public sealed class TestWebServer : IAsyncDisposable
 
     public TestWebServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        _app = builder.Build();
-        _app.Run(Serve);
-        _app.StartAsync().GetAwaiter().GetResult();
-        BaseUrl = _app.Urls.First().TrimEnd('/') + "/";
+        (_app, BaseUrl) = TestKestrel.Start(Serve);
     }
 
     public string BaseUrl { get; }

@@ -37,15 +37,6 @@ public sealed class WindowedRenderTests(ITestOutputHelper output)
     private static bool Near(Color32 c, int r, int g, int b, int tol = 40) =>
         Math.Abs(c.r - r) <= tol && Math.Abs(c.g - g) <= tol && Math.Abs(c.b - b) <= tol;
 
-    private static int Count(Texture2D shot, Rect area, Func<Color32, bool> test)
-    {
-        var n = 0;
-        for (var y = (int)area.yMin; y < (int)area.yMax; y++)
-        for (var x = (int)area.xMin; x < (int)area.xMax; x++)
-            if (test(shot.GetPixel(x, y))) n++;
-        return n;
-    }
-
     [Fact]
     public void Canvas_with_image_text_and_emoji_text_draws_where_expected()
     {
@@ -106,12 +97,12 @@ public sealed class WindowedRenderTests(ITestOutputHelper output)
             Assert.True(Near(shot!.GetPixel(240, 560), 0, 255, 0), $"image pixel {shot.GetPixel(240, 560)}");
             Assert.True(Near(shot.GetPixel(20, 20), 0, 0, 51), $"background pixel {shot.GetPixel(20, 20)}");
             var textArea = new Rect(440, 520, 400, 80);
-            Assert.True(Count(shot, textArea, static c => c.r > 180 && c.g > 180 && c.b > 180) > 200, "white text pixels");
+            Assert.True(Pixels.Count(shot, textArea, static c => c.r > 180 && c.g > 180 && c.b > 180) > 200, "white text pixels");
             // Chinese glyphs occupy the left part of the line, Latin the right.
-            Assert.True(Count(shot, new Rect(440, 520, 100, 80), static c => c.r > 180 && c.g > 180) > 80, "Chinese glyph pixels");
-            Assert.True(Count(shot, new Rect(550, 520, 110, 80), static c => c.r > 180 && c.g > 180) > 80, "Latin glyph pixels");
+            Assert.True(Pixels.Count(shot, new Rect(440, 520, 100, 80), static c => c.r > 180 && c.g > 180) > 80, "Chinese glyph pixels");
+            Assert.True(Pixels.Count(shot, new Rect(550, 520, 110, 80), static c => c.r > 180 && c.g > 180) > 80, "Latin glyph pixels");
             var richArea = new Rect(340, 220, 600, 80);
-            Assert.True(Count(shot, richArea, static c => c.r > 180 && c.g < 80 && c.b < 80) > 150, "red word pixels");
+            Assert.True(Pixels.Count(shot, richArea, static c => c.r > 180 && c.g < 80 && c.b < 80) > 150, "red word pixels");
 
             var emoji = richGo.transform.GetChild(0);
             Assert.Equal("#12", emoji.gameObject.Name);

@@ -43,6 +43,8 @@ public static partial class EngineBindings
             .Function<EngineObject?>("Destroy", o => EngineObject.Destroy(o))
             .Function<EngineObject?, float>("Destroy", (o, delay) => EngineObject.Destroy(o, delay))
             .Function<EngineObject?>("DestroyImmediate", EngineObject.DestroyImmediate)
+            .Function<EngineObject?, GameObject>("Instantiate", o => InstantiateTemplate(o, null))
+            .Function<EngineObject?, Transform?, GameObject>("Instantiate", InstantiateTemplate)
             .RawFunction("IsNull", IsNull)
             .Variable("name", NameOf, SetName)
             .Method("GetInstanceID", o => o.InstanceId)
@@ -153,4 +155,10 @@ public static partial class EngineBindings
             if (t.gameObject.GetComponent(type) is { } c) return c;
         return null;
     }
+
+    /// <summary>A fresh copy of an object template (a loaded .tpl asset), optionally placed under a parent.</summary>
+    private static GameObject InstantiateTemplate(EngineObject? template, Transform? parent) =>
+        template is Fernwork.Engine.Assets.IObjectTemplate t && template.IsAlive
+            ? t.Instantiate(parent)
+            : throw new LuaException("Engine.Object.Instantiate: an object template expected, got " + (template?.GetType().Name ?? "nil"));
 }

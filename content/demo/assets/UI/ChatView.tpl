@@ -1,0 +1,1509 @@
+{
+ "name": "ChatView",
+ "layer": 5,
+ "transform": {
+  "type": "RectTransform",
+  "fields": {
+   "anchorMin": [
+    0,
+    0
+   ],
+   "anchorMax": [
+    1,
+    1
+   ],
+   "pivot": [
+    0.5,
+    0.5
+   ],
+   "sizeDelta": [
+    0,
+    0
+   ],
+   "anchoredPosition": [
+    0,
+    0
+   ]
+  }
+ },
+ "components": [
+  {
+   "type": "EmojitAni",
+   "fields": {}
+  }
+ ],
+ "children": [
+  {
+   "name": "Bg",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0,
+      0
+     ],
+     "anchorMax": [
+      1,
+      1
+     ],
+     "pivot": [
+      0.5,
+      0.5
+     ],
+     "sizeDelta": [
+      0,
+      0
+     ],
+     "anchoredPosition": [
+      0,
+      0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "Image",
+     "fields": {
+      "color": "#ffffffff",
+      "raycastTarget": false,
+      "sprite": {
+       "asset": "UI/bg.png"
+      }
+     }
+    }
+   ]
+  },
+  {
+   "name": "Shade",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0,
+      0
+     ],
+     "anchorMax": [
+      1,
+      1
+     ],
+     "pivot": [
+      0.5,
+      0.5
+     ],
+     "sizeDelta": [
+      0,
+      0
+     ],
+     "anchoredPosition": [
+      0,
+      0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "Image",
+     "fields": {
+      "color": "#061010a8",
+      "raycastTarget": false
+     }
+    }
+   ]
+  },
+  {
+   "name": "TopBar",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0,
+      1
+     ],
+     "anchorMax": [
+      1,
+      1
+     ],
+     "pivot": [
+      0.5,
+      1
+     ],
+     "sizeDelta": [
+      0,
+      64
+     ],
+     "anchoredPosition": [
+      0,
+      0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "Image",
+     "fields": {
+      "color": "#0b1a18e6",
+      "raycastTarget": false
+     }
+    }
+   ],
+   "children": [
+    {
+     "name": "Title",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0,
+        0
+       ],
+       "anchorMax": [
+        0,
+        1
+       ],
+       "pivot": [
+        0,
+        0.5
+       ],
+       "sizeDelta": [
+        300,
+        0
+       ],
+       "anchoredPosition": [
+        24,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "Text",
+       "fields": {
+        "text": "聊天广场",
+        "fontSize": 28,
+        "color": "#f2fff6ff",
+        "alignment": "MiddleLeft",
+        "raycastTarget": false
+       }
+      }
+     ]
+    },
+    {
+     "name": "Me",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0.5,
+        0
+       ],
+       "anchorMax": [
+        0.5,
+        1
+       ],
+       "pivot": [
+        0.5,
+        0.5
+       ],
+       "sizeDelta": [
+        600,
+        0
+       ],
+       "anchoredPosition": [
+        0,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "EmojitText",
+       "fields": {
+        "text": "",
+        "fontSize": 22,
+        "color": "#bfe6cfff",
+        "alignment": "MiddleCenter",
+        "raycastTarget": false
+       }
+      }
+     ]
+    },
+    {
+     "name": "Rtt",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        1,
+        0
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        1,
+        0.5
+       ],
+       "sizeDelta": [
+        280,
+        0
+       ],
+       "anchoredPosition": [
+        -24,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "Text",
+       "fields": {
+        "text": "延迟 -- ms",
+        "fontSize": 22,
+        "color": "#ffd060ff",
+        "alignment": "MiddleRight",
+        "raycastTarget": false
+       }
+      }
+     ]
+    }
+   ]
+  },
+  {
+   "name": "ChatPanel",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0.5,
+      0.5
+     ],
+     "anchorMax": [
+      0.5,
+      0.5
+     ],
+     "pivot": [
+      0.5,
+      0.5
+     ],
+     "sizeDelta": [
+      900,
+      480.0
+     ],
+     "anchoredPosition": [
+      -166.0,
+      40.0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "Image",
+     "fields": {
+      "color": "#16201eeb",
+      "raycastTarget": true,
+      "sprite": {
+       "asset": "UI/panel.sprite"
+      },
+      "type": "Sliced"
+     }
+    },
+    {
+     "type": "ScrollRect",
+     "fields": {
+      "content": {
+       "ref": "ChatPanel/Viewport/Content"
+      },
+      "viewport": {
+       "ref": "ChatPanel/Viewport"
+      },
+      "horizontal": false,
+      "movementType": "Clamped",
+      "scrollSensitivity": 30
+     }
+    }
+   ],
+   "children": [
+    {
+     "name": "Viewport",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0,
+        0
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        0.5,
+        0.5
+       ],
+       "sizeDelta": [
+        -32,
+        -32
+       ],
+       "anchoredPosition": [
+        0,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "Image",
+       "fields": {
+        "color": "#00000001",
+        "raycastTarget": true
+       }
+      },
+      {
+       "type": "RectMask2D",
+       "fields": {}
+      }
+     ],
+     "children": [
+      {
+       "name": "Content",
+       "layer": 5,
+       "transform": {
+        "type": "RectTransform",
+        "fields": {
+         "anchorMin": [
+          0,
+          1
+         ],
+         "anchorMax": [
+          1,
+          1
+         ],
+         "pivot": [
+          0.5,
+          1
+         ],
+         "sizeDelta": [
+          0,
+          0
+         ],
+         "anchoredPosition": [
+          0,
+          0
+         ]
+        }
+       },
+       "components": []
+      }
+     ]
+    }
+   ]
+  },
+  {
+   "name": "PlayerPanel",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0.5,
+      0.5
+     ],
+     "anchorMax": [
+      0.5,
+      0.5
+     ],
+     "pivot": [
+      0.5,
+      0.5
+     ],
+     "sizeDelta": [
+      308,
+      480.0
+     ],
+     "anchoredPosition": [
+      462.0,
+      40.0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "Image",
+     "fields": {
+      "color": "#16201eeb",
+      "raycastTarget": true,
+      "sprite": {
+       "asset": "UI/panel.sprite"
+      },
+      "type": "Sliced"
+     }
+    }
+   ],
+   "children": [
+    {
+     "name": "Heading",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0,
+        1
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        0.5,
+        1
+       ],
+       "sizeDelta": [
+        -40,
+        48
+       ],
+       "anchoredPosition": [
+        0,
+        -12
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "Text",
+       "fields": {
+        "text": "在线玩家",
+        "fontSize": 24,
+        "color": "#f2fff6ff",
+        "alignment": "MiddleLeft",
+        "raycastTarget": false
+       }
+      }
+     ]
+    },
+    {
+     "name": "Line",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0,
+        1
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        0.5,
+        1
+       ],
+       "sizeDelta": [
+        -40,
+        2
+       ],
+       "anchoredPosition": [
+        0,
+        -60
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "Image",
+       "fields": {
+        "color": "#3f9f6f80",
+        "raycastTarget": false
+       }
+      }
+     ]
+    },
+    {
+     "name": "List",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0,
+        0
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        0.5,
+        1
+       ],
+       "sizeDelta": [
+        -40,
+        -84
+       ],
+       "anchoredPosition": [
+        0,
+        -72
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "EmojitText",
+       "fields": {
+        "text": "",
+        "fontSize": 22,
+        "color": "#e8f5eeff",
+        "alignment": "UpperLeft",
+        "raycastTarget": false
+       }
+      }
+     ]
+    }
+   ]
+  },
+  {
+   "name": "Quick1",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0.5,
+      0.5
+     ],
+     "anchorMax": [
+      0.5,
+      0.5
+     ],
+     "pivot": [
+      0.5,
+      0.5
+     ],
+     "sizeDelta": [
+      210,
+      44
+     ],
+     "anchoredPosition": [
+      -511.0,
+      -248.0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "Image",
+     "fields": {
+      "color": "#1f4a3fff",
+      "raycastTarget": true
+     }
+    },
+    {
+     "type": "Button",
+     "fields": {}
+    }
+   ],
+   "children": [
+    {
+     "name": "Label",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0,
+        0
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        0.5,
+        0.5
+       ],
+       "sizeDelta": [
+        0,
+        0
+       ],
+       "anchoredPosition": [
+        0,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "EmojitText",
+       "fields": {
+        "text": "",
+        "fontSize": 20,
+        "color": "#ffffffff",
+        "alignment": "MiddleCenter",
+        "raycastTarget": false
+       }
+      }
+     ]
+    }
+   ]
+  },
+  {
+   "name": "Quick2",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0.5,
+      0.5
+     ],
+     "anchorMax": [
+      0.5,
+      0.5
+     ],
+     "pivot": [
+      0.5,
+      0.5
+     ],
+     "sizeDelta": [
+      210,
+      44
+     ],
+     "anchoredPosition": [
+      -281.0,
+      -248.0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "Image",
+     "fields": {
+      "color": "#1f4a3fff",
+      "raycastTarget": true
+     }
+    },
+    {
+     "type": "Button",
+     "fields": {}
+    }
+   ],
+   "children": [
+    {
+     "name": "Label",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0,
+        0
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        0.5,
+        0.5
+       ],
+       "sizeDelta": [
+        0,
+        0
+       ],
+       "anchoredPosition": [
+        0,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "EmojitText",
+       "fields": {
+        "text": "",
+        "fontSize": 20,
+        "color": "#ffffffff",
+        "alignment": "MiddleCenter",
+        "raycastTarget": false
+       }
+      }
+     ]
+    }
+   ]
+  },
+  {
+   "name": "Quick3",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0.5,
+      0.5
+     ],
+     "anchorMax": [
+      0.5,
+      0.5
+     ],
+     "pivot": [
+      0.5,
+      0.5
+     ],
+     "sizeDelta": [
+      210,
+      44
+     ],
+     "anchoredPosition": [
+      -51.0,
+      -248.0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "Image",
+     "fields": {
+      "color": "#1f4a3fff",
+      "raycastTarget": true
+     }
+    },
+    {
+     "type": "Button",
+     "fields": {}
+    }
+   ],
+   "children": [
+    {
+     "name": "Label",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0,
+        0
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        0.5,
+        0.5
+       ],
+       "sizeDelta": [
+        0,
+        0
+       ],
+       "anchoredPosition": [
+        0,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "EmojitText",
+       "fields": {
+        "text": "",
+        "fontSize": 20,
+        "color": "#ffffffff",
+        "alignment": "MiddleCenter",
+        "raycastTarget": false
+       }
+      }
+     ]
+    }
+   ]
+  },
+  {
+   "name": "Quick4",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0.5,
+      0.5
+     ],
+     "anchorMax": [
+      0.5,
+      0.5
+     ],
+     "pivot": [
+      0.5,
+      0.5
+     ],
+     "sizeDelta": [
+      210,
+      44
+     ],
+     "anchoredPosition": [
+      179.0,
+      -248.0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "Image",
+     "fields": {
+      "color": "#1f4a3fff",
+      "raycastTarget": true
+     }
+    },
+    {
+     "type": "Button",
+     "fields": {}
+    }
+   ],
+   "children": [
+    {
+     "name": "Label",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0,
+        0
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        0.5,
+        0.5
+       ],
+       "sizeDelta": [
+        0,
+        0
+       ],
+       "anchoredPosition": [
+        0,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "EmojitText",
+       "fields": {
+        "text": "",
+        "fontSize": 20,
+        "color": "#ffffffff",
+        "alignment": "MiddleCenter",
+        "raycastTarget": false
+       }
+      }
+     ]
+    }
+   ]
+  },
+  {
+   "name": "InputField",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0.5,
+      0.5
+     ],
+     "anchorMax": [
+      0.5,
+      0.5
+     ],
+     "pivot": [
+      0.5,
+      0.5
+     ],
+     "sizeDelta": [
+      740,
+      56
+     ],
+     "anchoredPosition": [
+      -246.0,
+      -308.0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "Image",
+     "fields": {
+      "color": "#0b1a18ff",
+      "raycastTarget": true,
+      "sprite": {
+       "asset": "UI/panel.sprite"
+      },
+      "type": "Sliced"
+     }
+    },
+    {
+     "type": "Button",
+     "fields": {}
+    }
+   ],
+   "children": [
+    {
+     "name": "Text",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0,
+        0
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        0.5,
+        0.5
+       ],
+       "sizeDelta": [
+        -32,
+        0
+       ],
+       "anchoredPosition": [
+        0,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "Text",
+       "fields": {
+        "text": "",
+        "fontSize": 24,
+        "color": "#f2fff6ff",
+        "alignment": "MiddleLeft",
+        "raycastTarget": false
+       }
+      }
+     ]
+    },
+    {
+     "name": "Placeholder",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0,
+        0
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        0.5,
+        0.5
+       ],
+       "sizeDelta": [
+        -32,
+        0
+       ],
+       "anchoredPosition": [
+        0,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "Text",
+       "fields": {
+        "text": "说点什么…（Enter 发送）",
+        "fontSize": 22,
+        "color": "#6f8f80ff",
+        "alignment": "MiddleLeft",
+        "raycastTarget": false
+       }
+      }
+     ]
+    }
+   ]
+  },
+  {
+   "name": "SendBtn",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0.5,
+      0.5
+     ],
+     "anchorMax": [
+      0.5,
+      0.5
+     ],
+     "pivot": [
+      0.5,
+      0.5
+     ],
+     "sizeDelta": [
+      140,
+      56
+     ],
+     "anchoredPosition": [
+      214.0,
+      -308.0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "Image",
+     "fields": {
+      "color": "#3f9f6fff",
+      "raycastTarget": true
+     }
+    },
+    {
+     "type": "Button",
+     "fields": {}
+    }
+   ],
+   "children": [
+    {
+     "name": "Label",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0,
+        0
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        0.5,
+        0.5
+       ],
+       "sizeDelta": [
+        0,
+        0
+       ],
+       "anchoredPosition": [
+        0,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "Text",
+       "fields": {
+        "text": "发送",
+        "fontSize": 24,
+        "color": "#ffffffff",
+        "alignment": "MiddleCenter",
+        "raycastTarget": false
+       }
+      }
+     ]
+    }
+   ]
+  },
+  {
+   "name": "Status",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0.5,
+      0.5
+     ],
+     "anchorMax": [
+      0.5,
+      0.5
+     ],
+     "pivot": [
+      0.5,
+      0.5
+     ],
+     "sizeDelta": [
+      308,
+      56
+     ],
+     "anchoredPosition": [
+      462.0,
+      -308.0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "EmojitText",
+     "fields": {
+      "text": "",
+      "fontSize": 20,
+      "color": "#ffd060ff",
+      "alignment": "MiddleLeft",
+      "raycastTarget": false
+     }
+    }
+   ]
+  },
+  {
+   "name": "Lost",
+   "layer": 5,
+   "transform": {
+    "type": "RectTransform",
+    "fields": {
+     "anchorMin": [
+      0,
+      0
+     ],
+     "anchorMax": [
+      1,
+      1
+     ],
+     "pivot": [
+      0.5,
+      0.5
+     ],
+     "sizeDelta": [
+      0,
+      0
+     ],
+     "anchoredPosition": [
+      0,
+      0
+     ]
+    }
+   },
+   "components": [
+    {
+     "type": "Image",
+     "fields": {
+      "color": "#000000b0",
+      "raycastTarget": true
+     }
+    }
+   ],
+   "children": [
+    {
+     "name": "Panel",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0.5,
+        0.5
+       ],
+       "anchorMax": [
+        0.5,
+        0.5
+       ],
+       "pivot": [
+        0.5,
+        0.5
+       ],
+       "sizeDelta": [
+        600,
+        280
+       ],
+       "anchoredPosition": [
+        0,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "Image",
+       "fields": {
+        "color": "#16201eeb",
+        "raycastTarget": true,
+        "sprite": {
+         "asset": "UI/panel.sprite"
+        },
+        "type": "Sliced"
+       }
+      }
+     ],
+     "children": [
+      {
+       "name": "Title",
+       "layer": 5,
+       "transform": {
+        "type": "RectTransform",
+        "fields": {
+         "anchorMin": [
+          0.5,
+          0.5
+         ],
+         "anchorMax": [
+          0.5,
+          0.5
+         ],
+         "pivot": [
+          0.5,
+          0.5
+         ],
+         "sizeDelta": [
+          520,
+          44
+         ],
+         "anchoredPosition": [
+          0,
+          90
+         ]
+        }
+       },
+       "components": [
+        {
+         "type": "Text",
+         "fields": {
+          "text": "连接已断开",
+          "fontSize": 30,
+          "color": "#f2fff6ff",
+          "alignment": "MiddleCenter",
+          "raycastTarget": false
+         }
+        }
+       ]
+      },
+      {
+       "name": "Message",
+       "layer": 5,
+       "transform": {
+        "type": "RectTransform",
+        "fields": {
+         "anchorMin": [
+          0.5,
+          0.5
+         ],
+         "anchorMax": [
+          0.5,
+          0.5
+         ],
+         "pivot": [
+          0.5,
+          0.5
+         ],
+         "sizeDelta": [
+          540,
+          90
+         ],
+         "anchoredPosition": [
+          0,
+          20
+         ]
+        }
+       },
+       "components": [
+        {
+         "type": "EmojitText",
+         "fields": {
+          "text": "",
+          "fontSize": 22,
+          "color": "#e8f5eeff",
+          "alignment": "MiddleCenter",
+          "raycastTarget": false
+         }
+        }
+       ]
+      },
+      {
+       "name": "RetryBtn",
+       "layer": 5,
+       "transform": {
+        "type": "RectTransform",
+        "fields": {
+         "anchorMin": [
+          0.5,
+          0.5
+         ],
+         "anchorMax": [
+          0.5,
+          0.5
+         ],
+         "pivot": [
+          0.5,
+          0.5
+         ],
+         "sizeDelta": [
+          200,
+          56
+         ],
+         "anchoredPosition": [
+          -115,
+          -85
+         ]
+        }
+       },
+       "components": [
+        {
+         "type": "Image",
+         "fields": {
+          "color": "#3f9f6fff",
+          "raycastTarget": true
+         }
+        },
+        {
+         "type": "Button",
+         "fields": {}
+        }
+       ],
+       "children": [
+        {
+         "name": "Label",
+         "layer": 5,
+         "transform": {
+          "type": "RectTransform",
+          "fields": {
+           "anchorMin": [
+            0,
+            0
+           ],
+           "anchorMax": [
+            1,
+            1
+           ],
+           "pivot": [
+            0.5,
+            0.5
+           ],
+           "sizeDelta": [
+            0,
+            0
+           ],
+           "anchoredPosition": [
+            0,
+            0
+           ]
+          }
+         },
+         "components": [
+          {
+           "type": "Text",
+           "fields": {
+            "text": "重新连接",
+            "fontSize": 22,
+            "color": "#ffffffff",
+            "alignment": "MiddleCenter",
+            "raycastTarget": false
+           }
+          }
+         ]
+        }
+       ]
+      },
+      {
+       "name": "BackBtn",
+       "layer": 5,
+       "transform": {
+        "type": "RectTransform",
+        "fields": {
+         "anchorMin": [
+          0.5,
+          0.5
+         ],
+         "anchorMax": [
+          0.5,
+          0.5
+         ],
+         "pivot": [
+          0.5,
+          0.5
+         ],
+         "sizeDelta": [
+          200,
+          56
+         ],
+         "anchoredPosition": [
+          115,
+          -85
+         ]
+        }
+       },
+       "components": [
+        {
+         "type": "Image",
+         "fields": {
+          "color": "#5a6b66ff",
+          "raycastTarget": true
+         }
+        },
+        {
+         "type": "Button",
+         "fields": {}
+        }
+       ],
+       "children": [
+        {
+         "name": "Label",
+         "layer": 5,
+         "transform": {
+          "type": "RectTransform",
+          "fields": {
+           "anchorMin": [
+            0,
+            0
+           ],
+           "anchorMax": [
+            1,
+            1
+           ],
+           "pivot": [
+            0.5,
+            0.5
+           ],
+           "sizeDelta": [
+            0,
+            0
+           ],
+           "anchoredPosition": [
+            0,
+            0
+           ]
+          }
+         },
+         "components": [
+          {
+           "type": "Text",
+           "fields": {
+            "text": "返回登录",
+            "fontSize": 22,
+            "color": "#ffffffff",
+            "alignment": "MiddleCenter",
+            "raycastTarget": false
+           }
+          }
+         ]
+        }
+       ]
+      }
+     ]
+    }
+   ],
+   "active": false
+  }
+ ],
+ "active": false
+}

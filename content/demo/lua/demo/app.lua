@@ -1,0 +1,160 @@
+-- The demo game: the login panel, then the chat square on the game server.
+local spawn = require("demo.spawn")
+local textinput = require("demo.textinput")
+local net = require("demo.net")
+local login = require("demo.login")
+local chat = require("demo.chat")
+
+local M = {}
+
+local GREETING = "大家好 #01 我刚刚来到#G聊天广场#n！"
+local AUTO_ENTER_AFTER = 2     -- seconds before an unattended run presses "进入游戏" itself
+
+local SHOWCASE_EVERY = 1.5     -- seconds between the quick messages an unattended run sends
+
+local ready = false
+local showcase = nil           -- { next = time, index = n } while an unattended run shows the quick messages
+local autoEnterAt = nil
+local greeted = false
+
+local function log(text) print("[demo] " .. text) end
+
+local function closeUpdateView()
+    local view = Engine.GameObject.Find("UpdateView")
+    if view then view:SetActive(false) end
+end
+
+-- Unattended runs (tests, recordings) set FERNWORK_DEMO_AUTOPLAY=1: nobody is there to press the button.
+local function autoplay()
+    return os.getenv("FERNWORK_DEMO_AUTOPLAY") == "1"
+end
+
+local function enter(name)
+    if net.state ~= "idle" then return end
+    login.SetStatus("正在连接服务器…")
+    login.SetBusy(true)
+    net.Login(name)
+end
+
+local function send(text)
+    if net.state ~= "online" then
+        chat.SetStatus("#R尚未连接，消息没有发出#n")
+        return false
+    end
+    return net.Chat(text)
+end
+
+local function backToLogin(message)
+    net.Logout()
+    chat.Show(false)
+    login.Show(true)
+    login.SetBusy(false)
+    login.SetStatus(message or "")
+end
+
+net.listener.onLogin = function(me)
+    login.SetBusy(false)
+    login.SetStatus("")
+    login.Show(false)
+    chat.Reset()
+    chat.Show(true)
+    chat.SetMe(me.name, me.id)
+    chat.SetPlayers(net.players, me.name, me.id)
+    chat.System(string.format("欢迎 #Y%s#n 来到聊天广场 #03", require("demo.ui").Plain(me.name)))
+    if not greeted or autoplay() then
+        greeted = true
+        net.Chat(GREETING)
+    end
+    if autoplay() then showcase = { next = Engine.Time.realtimeSinceStartup + SHOWCASE_EVERY, index = 1 } end
+end
+
+net.listener.onChat = function(ntf)
+    chat.ShowChat(ntf, net.me and net.me.id)
+end
+
+net.listener.onEnter = function(player)
+    local ui = require("demo.ui")
+    chat.System(string.format("%s 进入了广场", ui.Plain(player.name)))
+    chat.SetPlayers(net.players, net.me.name, net.me.id)
+end
+
+net.listener.onLeave = function(_, name)
+    local ui = require("demo.ui")
+    chat.System(string.format("%s 离开了广场", ui.Plain(name or "某人")))
+    chat.SetPlayers(net.players, net.me.name, net.me.id)
+end
+
+net.listener.onRtt = function(ms) chat.SetRtt(ms) end
+
+net.listener.onError = function(text) chat.SetStatus("#R" .. text .. "#n") end
+
+net.listener.onFailed = function(reason)
+    backToLogin("#R无法进入游戏：#n" .. reason)
+end
+
+net.listener.onLost = function(reason)
+    chat.SetRtt(nil)
+    chat.ShowLost(reason)
+end
+
+local function retry()
+    chat.HideLost()
+    backToLogin("")
+    enter(login.Name())
+end
+
+function M.Start()
+    closeUpdateView()
+    local root = Engine.GameObject.Find("UIRoot")
+    if not root then
+        log("no UIRoot: the demo cannot show its screens")
+        return
+    end
+    local views = {}
+    local function placed(name)
+        return function(go, err)
+            if not go then
+                log("cannot show " .. name .. ": " .. tostring(err))
+                return
+            end
+            views[name] = go
+            if views.LoginView and views.ChatView then
+                login.Attach(views.LoginView, enter)
+                chat.Attach(views.ChatView, { send = send, retry = retry, back = function() backToLogin("") end })
+                local host, port = net.ServerAddress()
+                login.SetServer(host and string.format("服务器 %s:%d", host, port) or "未配置游戏服务器")
+                ready = true
+                log("login panel shown")
+                if autoplay() then autoEnterAt = Engine.Time.realtimeSinceStartup + AUTO_ENTER_AFTER end
+            end
+        end
+    end
+    spawn.Spawn("UI/LoginView.tpl", root.transform, placed("LoginView"))
+    spawn.Spawn("UI/ChatView.tpl", root.transform, placed("ChatView"))
+end
+
+function M.Update()
+    spawn.Tick()
+    if not ready then return end
+    textinput.Tick()
+    net.Tick()
+    chat.Tick()
+    local t = Engine.Time.realtimeSinceStartup
+    if autoEnterAt and t >= autoEnterAt then
+        autoEnterAt = nil
+        login.PressEnter()
+    end
+    if showcase and t >= showcase.next and net.state == "online" then
+        local quick = chat.QUICK[showcase.index]
+        net.Chat(quick.text)
+        showcase.index = showcase.index + 1
+        showcase.next = t + SHOWCASE_EVERY
+        if showcase.index > #chat.QUICK then showcase = nil end
+    end
+end
+
+function M.Quit()
+    net.Logout()
+end
+
+return M

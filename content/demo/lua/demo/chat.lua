@@ -1,0 +1,222 @@
+-- The chat screen: the scrolling list of chat lines, the players online, quick messages with
+-- markup and emoji, the input line, the heartbeat's round trip and the connection-lost panel.
+local ui = require("demo.ui")
+local textinput = require("demo.textinput")
+
+local M = {}
+
+local MAX_LINES = 80
+local LINE_GAP = 6
+local LINE_INSET = 12
+local NAME_COLORS = { "#G", "#B", "#R" }   -- palette codes; "#Y" is kept for the player's own name
+local MAX_CHAT = 120
+
+M.QUICK = {
+    { caption = "打招呼 #01", text = "大家好 #01 很高兴见到你们！" },
+    { caption = "比心 #02", text = "送大家一颗心 #02#02#02" },
+    { caption = "彩虹 #R红#n#G绿#n#B蓝#n", text = "#R红色#n、#G绿色#n、#B蓝色#n、#Y黄色#n：彩色的字也能发" },
+    { caption = "星星 #03", text = "今晚一起看星星吧 #03 #S30★#s #03" },
+}
+
+local view, content, viewport, players, playersHeading, rtt, status, me, lost, lostMessage, inputBox
+local lines = {}
+local contentHeight = 0
+local handlers = {}
+
+local function nameColor(id, myId)
+    if id == myId then return "#Y" end
+    return NAME_COLORS[(id or 0) % #NAME_COLORS + 1]
+end
+
+local function clock(ms)
+    local seconds = tonumber(ms)
+    if not seconds or seconds <= 0 then return os.date("%H:%M") end
+    return os.date("%H:%M", math.floor(seconds / 1000))
+end
+
+-- Only lines wholly inside the viewport are shown, so none ever draws past the panel's edge.
+local shownScroll = nil
+
+local function clip()
+    local scroll = content.anchoredPosition.y
+    if scroll == shownScroll then return end
+    shownScroll = scroll
+    local visible = viewport.rect.height
+    for _, line in ipairs(lines) do
+        local top = line.top - scroll
+        line.go:SetActive(top >= -1 and top + line.height <= visible + 1)
+    end
+end
+
+local function layout(stickToBottom)
+    local y = LINE_INSET
+    for _, line in ipairs(lines) do
+        line.rt.anchoredPosition = Engine.Vector2.New(0, -y)
+        line.top = y
+        y = y + line.height + LINE_GAP
+    end
+    contentHeight = y
+    content.sizeDelta = Engine.Vector2.New(0, y)
+    local visible = viewport.rect.height
+    local maxScroll = math.max(0, y - visible)
+    if stickToBottom then
+        content.anchoredPosition = Engine.Vector2.New(content.anchoredPosition.x, maxScroll)
+    end
+    shownScroll = nil
+    clip()
+end
+
+local function atBottom()
+    local visible = viewport.rect.height
+    return content.anchoredPosition.y >= contentHeight - visible - 40
+end
+
+-- Adds one line of markup to the list, dropping the oldest beyond the limit.
+function M.AddLine(markup)
+    if not view then return end
+    local stick = atBottom()
+    local go = Engine.GameObject.New("Line")
+    local text = go:AddComponent(Game.EmojitText)
+    local rt = go.transform
+    rt:SetParent(content, false)
+    rt.anchorMin = Engine.Vector2.New(0, 1)
+    rt.anchorMax = Engine.Vector2.New(1, 1)
+    rt.pivot = Engine.Vector2.New(0.5, 1)
+    rt.sizeDelta = Engine.Vector2.New(-2 * LINE_INSET, 30)
+    text.fontSize = 22
+    text.alignment = 0 -- upper left
+    text.raycastTarget = false
+    text.color = Engine.Color.New(0.91, 0.96, 0.93, 1)
+    text.text = markup
+    local height = math.max(30, math.ceil(text.preferredHeight))
+    rt.sizeDelta = Engine.Vector2.New(-2 * LINE_INSET, height)
+    lines[#lines + 1] = { go = go, rt = rt, height = height }
+    while #lines > MAX_LINES do
+        Engine.Object.Destroy(table.remove(lines, 1).go)
+    end
+    layout(stick)
+end
+
+function M.System(text)
+    M.AddLine("#G【系统】#n" .. text)
+end
+
+function M.ShowChat(ntf, myId)
+    local name = ui.Plain(ntf.sender_name)
+    M.AddLine(string.format("#S18%s#s  %s%s#n：%s", clock(ntf.server_time_ms), nameColor(ntf.sender_id, myId), name, ntf.text or ""))
+end
+
+function M.SetPlayers(list, myName, myId)
+    local rows = { string.format("#Y●#n %s（我）", ui.Plain(myName)) }
+    local others = {}
+    for id, name in pairs(list) do others[#others + 1] = { id = id, name = name } end
+    table.sort(others, function(a, b) return a.id < b.id end)
+    for _, p in ipairs(others) do
+        rows[#rows + 1] = string.format("%s●#n %s", nameColor(p.id, myId), ui.Plain(p.name))
+    end
+    playersHeading.text = string.format("在线玩家（%d）", #rows)
+    players.text = table.concat(rows, "#r")
+end
+
+function M.SetRtt(ms)
+    if not ms then
+        rtt.text = "延迟 -- ms"
+        return
+    end
+    rtt.text = string.format("延迟 %d ms", ms)
+    if ms < 80 then rtt.color = Engine.Color.New(0.5, 0.88, 0.63, 1)
+    elseif ms < 200 then rtt.color = Engine.Color.New(1, 0.82, 0.38, 1)
+    else rtt.color = Engine.Color.New(1, 0.35, 0.3, 1) end
+end
+
+function M.SetMe(name, id)
+    me.text = string.format("#Y%s#n  ·  编号 %d", ui.Plain(name), id)
+end
+
+function M.SetStatus(text)
+    status.text = text or ""
+end
+
+function M.ShowLost(message)
+    lostMessage.text = message or ""
+    lost:SetActive(true)
+end
+
+function M.HideLost()
+    lost:SetActive(false)
+end
+
+local function submitInput(value)
+    local text = value:gsub("^%s+", ""):gsub("%s+$", "")
+    if text == "" then return end
+    if handlers.send and handlers.send(text) then
+        textinput.Set(inputBox, "")
+        M.SetStatus("")
+    end
+end
+
+-- go: the spawned ChatView. h: send(text) -> sent, retry(), back().
+function M.Attach(go, h)
+    view = go
+    handlers = h
+    content = ui.Find(go, "ChatPanel/Viewport/Content").transform
+    viewport = ui.Find(go, "ChatPanel/Viewport").transform
+    players = ui.Get(go, "PlayerPanel/List", Game.EmojitText)
+    playersHeading = ui.Get(go, "PlayerPanel/Heading", Engine.Text)
+    rtt = ui.Get(go, "TopBar/Rtt", Engine.Text)
+    me = ui.Get(go, "TopBar/Me", Game.EmojitText)
+    status = ui.Get(go, "Status", Game.EmojitText)
+    lost = ui.Find(go, "Lost")
+    lostMessage = ui.Get(go, "Lost/Panel/Message", Game.EmojitText)
+    inputBox = textinput.New(ui.Find(go, "InputField"), { maxChars = MAX_CHAT, onSubmit = submitInput })
+    ui.OnClick(go, "SendBtn", function() submitInput(inputBox.value) end)
+    for i, q in ipairs(M.QUICK) do
+        ui.Get(go, "Quick" .. i .. "/Label", Game.EmojitText).text = q.caption
+        ui.OnClick(go, "Quick" .. i, function()
+            if handlers.send then handlers.send(q.text) end
+        end)
+    end
+    ui.OnClick(go, "Lost/Panel/RetryBtn", function() if handlers.retry then handlers.retry() end end)
+    ui.OnClick(go, "Lost/Panel/BackBtn", function() if handlers.back then handlers.back() end end)
+end
+
+local redrawAt = nil
+
+function M.Show(visible)
+    if not view then return end
+    view:SetActive(visible)
+    if visible then
+        textinput.Focus(inputBox)
+        redrawAt = Engine.Time.frameCount + 2
+    end
+end
+
+-- Texts laid out in the frame the glyph atlas grew can keep stale glyph places; laying them out
+-- once more at another size and back (two frames, so neither layout is a cached one) repairs them.
+local nudged = nil
+
+function M.Tick()
+    if view and view.activeInHierarchy then clip() end
+    if redrawAt and Engine.Time.frameCount >= redrawAt then
+        redrawAt = nil
+        nudged = ui.Texts(view)
+        for _, t in ipairs(nudged) do t.fontSize = t.fontSize + 1 end
+    elseif nudged then
+        for _, t in ipairs(nudged) do t.fontSize = t.fontSize - 1 end
+        nudged = nil
+    end
+end
+
+-- A fresh screen for a new session: no lines, no round trip yet.
+function M.Reset()
+    for _, line in ipairs(lines) do Engine.Object.Destroy(line.go) end
+    lines = {}
+    if view then
+        layout(true)
+        M.SetRtt(nil)
+        M.SetStatus("")
+        M.HideLost()
+    end
+end
+
+return M

@@ -1,0 +1,249 @@
+-- The game-server connection: login, chat, players entering and leaving, and a heartbeat whose
+-- round trip is measured. Frames are (id, protobuf payload) as the demo protocol defines them.
+local pb = require("pb")
+local cjson = require("cjson.safe")
+
+local M = {}
+
+local Msg = {
+    LOGIN_REQ = 1, LOGIN_ACK = 2, HEARTBEAT_REQ = 3, HEARTBEAT_ACK = 4, CHAT_REQ = 5, CHAT_NTF = 6,
+    MOVE_REQ = 7, MOVE_NTF = 8, ENTER_NTF = 9, LEAVE_NTF = 10, ERROR_NTF = 11,
+}
+M.Msg = Msg
+
+local NET_CONNECT, NET_EXCEPTION, NET_READ = 0, 1, 2
+local HEARTBEAT_EVERY = 3      -- seconds between heartbeats
+local HEARTBEAT_TIMEOUT = 10   -- seconds without an answer before the connection counts as lost
+local CONNECT_TIMEOUT = 8
+
+local ERROR_NAMES = {
+    [1] = "ERR_NOT_LOGGED_IN", [2] = "ERR_BAD_PAYLOAD", [3] = "ERR_UNKNOWN_MSG", [4] = "ERR_BAD_NAME",
+    [5] = "ERR_ALREADY_LOGGED_IN", [6] = "ERR_TEXT_TOO_LONG", [7] = "ERR_BAD_FRAME", [8] = "ERR_FRAME_TOO_BIG",
+    [9] = "ERR_TOO_MANY_ERRORS",
+}
+
+local ERROR_TEXT = {
+    ERR_NOT_LOGGED_IN = "尚未登录",
+    ERR_BAD_PAYLOAD = "消息格式错误",
+    ERR_UNKNOWN_MSG = "未知消息",
+    ERR_BAD_NAME = "名字需要 1 到 24 个可见字符",
+    ERR_ALREADY_LOGGED_IN = "已经登录",
+    ERR_TEXT_TOO_LONG = "消息太长了",
+}
+
+-- state: "idle", "connecting", "login", "online"
+M.state = "idle"
+M.me = nil          -- { id, name }
+M.players = {}      -- id -> name, everyone else online
+M.rtt = nil         -- last heartbeat round trip, ms
+M.listener = {}     -- onLogin(me), onChat(ntf), onEnter(player), onLeave(id, name), onRtt(ms), onFailed(text), onLost(text), onError(text)
+
+local protoLoaded = false
+local pendingName = nil
+local lastBeat, lastAck, connectStarted = 0, 0, 0
+
+local function log(text) print("[demo] " .. text) end
+
+local function now() return Engine.Time.realtimeSinceStartup end
+
+local function emit(name, ...)
+    local fn = M.listener[name]
+    if not fn then return end
+    local ok, err = pcall(fn, ...)
+    if not ok then log("net: " .. name .. " handler failed: " .. tostring(err)) end
+end
+
+local function loadProto()
+    if protoLoaded then return true end
+    local rm = Game.ResourceManager.Instance
+    local asset = rm and rm:GetPreload("Persist/Proto/demo.pb")
+    if not asset then return false, "协议描述缺失 (Persist/Proto/demo.pb)" end
+    if not pb.load(asset.bytes) then return false, "协议描述无法读取" end
+    protoLoaded = true
+    return true
+end
+
+-- The game server from the configuration the boot fetched; the packaged constants otherwise.
+function M.ServerAddress()
+    local gm = Game.GameManager.Instance
+    local cfg = gm and cjson.decode(gm.m_GameConfigStr or "") or nil
+    if type(cfg) == "table" and cfg.gameServerHost and tonumber(cfg.gameServerPort) then
+        return cfg.gameServerHost, math.floor(tonumber(cfg.gameServerPort))
+    end
+    local host, port = Game.GameConst.SocketAddress, Game.GameConst.SocketPort
+    if host and host ~= "" and port and port > 0 then return host, port end
+    return nil, nil
+end
+
+local function send(id, message, fields)
+    local ok, payload = pcall(pb.encode, message, fields)
+    if not ok then
+        log("net: cannot encode " .. message .. ": " .. tostring(payload))
+        return false
+    end
+    Game.NetworkManager.Instance:Send(id, payload)
+    return true
+end
+
+local function decode(message, payload)
+    local ok, msg = pcall(pb.decode, message, payload or "")
+    if ok and type(msg) == "table" then return msg end
+    log("net: bad " .. message .. " payload")
+    return nil
+end
+
+-- The socket's failure text is a whole exception report: keep its first line, in plain words.
+local KNOWN_FAILURES = {
+    { "refused", "服务器没有开启（连接被拒绝）" },
+    { "timed out", "连接超时" },
+    { "reset", "连接被服务器重置" },
+    { "closed", "服务器关闭了连接" },
+    { "No such host", "找不到服务器地址" },
+    { "Name or service not known", "找不到服务器地址" },
+}
+
+local function describe(reason)
+    local first = tostring(reason or ""):match("^[^\r\n]*") or ""
+    first = first:gsub("^[%w%.]+Exception %(%d+%): ", ""):gsub("^[%w%.]+Exception: ", "")
+    for _, known in ipairs(KNOWN_FAILURES) do
+        if first:find(known[1], 1, true) then return known[2], first end
+    end
+    return (first ~= "" and first or "网络错误"), first
+end
+
+local function drop(reason, wasOnline)
+    local text, detail = describe(reason)
+    if detail ~= "" and detail ~= text then text = text .. "#r#S16" .. detail .. "#s" end
+    reason = text
+    local nm = Game.NetworkManager.Instance
+    if nm then nm:Close() end
+    M.state = "idle"
+    M.players = {}
+    if wasOnline then
+        log("connection lost: " .. (detail ~= "" and detail or text))
+        emit("onLost", reason)
+    else
+        log("connection failed: " .. (detail ~= "" and detail or text))
+        emit("onFailed", reason)
+    end
+end
+
+local handlers = {}
+
+handlers[Msg.LOGIN_ACK] = function(payload)
+    local ack = decode("demo.LoginAck", payload)
+    if not ack then return end
+    M.state = "online"
+    M.me = { id = ack.player_id, name = pendingName }
+    M.players = {}
+    for _, p in ipairs(ack.players or {}) do M.players[p.id] = p.name end
+    lastAck = now()
+    lastBeat = 0
+    log(string.format("logged in as %s (id %d)", pendingName, ack.player_id))
+    emit("onLogin", M.me)
+end
+
+handlers[Msg.HEARTBEAT_ACK] = function(payload)
+    local ack = decode("demo.HeartbeatAck", payload)
+    if not ack then return end
+    lastAck = now()
+    local sent = tonumber(ack.client_time_ms) or 0
+    M.rtt = math.max(0, math.floor(now() * 1000) - sent)
+    emit("onRtt", M.rtt)
+end
+
+handlers[Msg.CHAT_NTF] = function(payload)
+    local ntf = decode("demo.ChatNtf", payload)
+    if not ntf then return end
+    log(string.format("chat %s: %s", ntf.sender_name or "?", ntf.text or ""))
+    emit("onChat", ntf)
+end
+
+handlers[Msg.ENTER_NTF] = function(payload)
+    local ntf = decode("demo.EnterNtf", payload)
+    if not ntf or not ntf.player then return end
+    M.players[ntf.player.id] = ntf.player.name
+    log("player entered: " .. tostring(ntf.player.name))
+    emit("onEnter", ntf.player)
+end
+
+handlers[Msg.LEAVE_NTF] = function(payload)
+    local ntf = decode("demo.LeaveNtf", payload)
+    if not ntf then return end
+    local name = M.players[ntf.player_id]
+    M.players[ntf.player_id] = nil
+    log("player left: " .. tostring(name or ntf.player_id))
+    emit("onLeave", ntf.player_id, name)
+end
+
+handlers[Msg.ERROR_NTF] = function(payload)
+    local ntf = decode("demo.ErrorNtf", payload)
+    if not ntf then return end
+    local code = ERROR_NAMES[ntf.code] or ntf.code
+    local text = ERROR_TEXT[code] or ntf.message or tostring(code)
+    log("server error " .. tostring(code) .. ": " .. tostring(ntf.message))
+    if M.state == "login" then
+        -- A refused login leaves the connection useless for this name: start over from the login panel.
+        drop(text, false)
+    else
+        emit("onError", text)
+    end
+end
+
+local function onEvent(kind, id, payload)
+    if kind == NET_CONNECT then
+        M.state = "login"
+        send(Msg.LOGIN_REQ, "demo.LoginReq", { name = pendingName })
+    elseif kind == NET_EXCEPTION then
+        drop(payload or "网络错误", M.state == "online")
+    elseif kind == NET_READ then
+        local h = handlers[id]
+        if h then h(payload) end
+    end
+end
+
+-- Connects and logs in under name; the listener hears onLogin or onFailed.
+function M.Login(name)
+    local ok, err = loadProto()
+    if not ok then return drop(err, false) end
+    local host, port = M.ServerAddress()
+    if not host then return drop("游戏配置里没有服务器地址", false) end
+    local nm = Game.NetworkManager.Instance
+    if not nm then return drop("网络服务未启动", false) end
+    pendingName = name
+    M.state = "connecting"
+    connectStarted = now()
+    nm:RegisterLuaFunction(onEvent)
+    log(string.format("connecting to %s:%d as %s", host, port, name))
+    nm:ConnectServer(host, port)
+end
+
+function M.Logout()
+    local nm = Game.NetworkManager.Instance
+    if nm then nm:Close() end
+    M.state = "idle"
+    M.players = {}
+    M.me = nil
+end
+
+function M.Chat(text)
+    if M.state ~= "online" then return false end
+    return send(Msg.CHAT_REQ, "demo.ChatReq", { text = text })
+end
+
+function M.Tick()
+    local t = now()
+    if (M.state == "connecting" or M.state == "login") and t - connectStarted > CONNECT_TIMEOUT then
+        return drop("连接服务器超时", false)
+    end
+    if M.state ~= "online" then return end
+    if t - lastAck > HEARTBEAT_TIMEOUT then
+        return drop("服务器没有响应（心跳超时）", true)
+    end
+    if t - lastBeat >= HEARTBEAT_EVERY then
+        lastBeat = t
+        send(Msg.HEARTBEAT_REQ, "demo.HeartbeatReq", { client_time_ms = math.floor(t * 1000) })
+    end
+end
+
+return M
