@@ -26,12 +26,7 @@
    ]
   }
  },
- "components": [
-  {
-   "type": "EmojitAni",
-   "fields": {}
-  }
- ],
+ "components": [],
  "children": [
   {
    "name": "Bg",
