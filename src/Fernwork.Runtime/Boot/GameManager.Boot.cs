@@ -247,9 +247,9 @@ public sealed partial class GameManager
         }
     }
 
-    private WebFetch Begin(string url, int timeout)
+    private WebFetch Begin(string url, int timeout, Engine.Web.DownloadHandler? handler = null)
     {
-        var fetch = WebFetch.Start(url, timeout);
+        var fetch = WebFetch.Start(url, timeout, handler);
         _inFlight = fetch;
         return fetch;
     }

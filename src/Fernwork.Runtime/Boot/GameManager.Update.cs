@@ -70,6 +70,7 @@ public sealed partial class GameManager
 
     private IEnumerator UpdateResource()
     {
+        VerifiedFileDownload.SweepTemporaryFiles(GameConst.DataPath);
         if (m_RemoteVersion is null || m_DataVersion is null)
         {
             SetProgress("版本信息异常，请清理目录后重新运行", 0);
@@ -152,7 +153,8 @@ public sealed partial class GameManager
             var remoteUrl = GameConst.PackageUrl + ServerPath(bundleInfo.name);
             lastlen = downloadedSize;
             Log.Info("start download: " + remoteUrl);
-            var fetch = Begin(remoteUrl, FileListTimeout);
+            var file = new VerifiedFileDownload(targets[i]);
+            var fetch = Begin(remoteUrl, FileListTimeout, file);
             while (true)
             {
                 var done = fetch.IsDone;
@@ -170,17 +172,10 @@ public sealed partial class GameManager
                 yield return null;
             }
 
-            var problem = fetch.Failed ? fetch.Error ?? "no bytes received" : UpdateFileCheck.Verify(fetch.Bytes, bundleInfo);
-            if (problem is not null)
-            {
-                Log.Error(string.Format("Get pkg failed:> error={0}, bytes={1}, url={2}", problem, fetch.Bytes.Length, remoteUrl));
-                SetProgress("补丁下载失败，请手动清理目录后重试", 0);
-                m_InitFail = true;
-                yield break;
-            }
+            string? problem;
             try
             {
-                WriteFileAtomically(targets[i], fetch.Bytes);
+                problem = fetch.Failed ? fetch.Error ?? "no bytes received" : file.Commit(bundleInfo);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -189,27 +184,14 @@ public sealed partial class GameManager
                 m_InitFail = true;
                 yield break;
             }
+            if (problem is not null)
+            {
+                Log.Error(string.Format("Get pkg failed:> error={0}, bytes={1}, url={2}", problem, fetch.BodyLength, remoteUrl));
+                SetProgress("补丁下载失败，请手动清理目录后重试", 0);
+                m_InitFail = true;
+                yield break;
+            }
             downloadedSize += (ulong)bundleInfo.size;
-        }
-    }
-
-    /// <summary>
-    /// Writes through a temporary file in the same folder, renamed over the target: a process that
-    /// dies mid-write leaves the old file or none, never half a file.
-    /// </summary>
-    internal static void WriteFileAtomically(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write)) f.Write(bytes);
-            File.Move(tmp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
         }
     }
 

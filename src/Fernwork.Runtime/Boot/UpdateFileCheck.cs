@@ -1,10 +1,7 @@
-using System.Security.Cryptography;
-
 namespace Fernwork.Runtime.Boot;
 
 /// <summary>
-/// Checks on what the update server hands out: a listed name must stay inside the data folder,
-/// and a downloaded body must match its listed size and MD5 before anything is written.
+/// Checks a listed name before anything is fetched for it: it must stay inside the data folder.
 /// </summary>
 internal static class UpdateFileCheck
 {
@@ -28,14 +25,5 @@ internal static class UpdateFileCheck
             return null;
         }
         return full;
-    }
-
-    /// <summary>Null when the body is the listed file; otherwise which check failed.</summary>
-    public static string? Verify(byte[] body, JsonBundleInfo entry)
-    {
-        if (body.LongLength != entry.size) return $"size check failed: listed {entry.size} bytes, received {body.LongLength}";
-        var md5 = Convert.ToHexStringLower(MD5.HashData(body));
-        if (!string.Equals(md5, entry.md5, StringComparison.OrdinalIgnoreCase)) return $"md5 check failed: listed {entry.md5}, received {md5}";
-        return null;
     }
 }

@@ -20,15 +20,22 @@ internal sealed class WebFetch
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
 
     /// <summary>A transfer error or an empty body: the outcome rule of every boot download.</summary>
-    public bool Failed => Error is not null || Bytes.Length == 0;
+    public bool Failed => Error is not null || BodyLength == 0;
+
+    /// <summary>Body bytes received, whether kept in memory or streamed to a file by the handler.</summary>
+    public long BodyLength => _handler is VerifiedFileDownload file ? file.Length : Bytes.Length;
+
+    private DownloadHandler? _handler;
 
     public string Text => DownloadHandler.DecodeText(Bytes);
 
-    public static WebFetch Start(string url, int timeoutSeconds)
+    /// <summary>Starts a GET; the body goes to <paramref name="handler"/> when given, to memory otherwise.</summary>
+    public static WebFetch Start(string url, int timeoutSeconds, DownloadHandler? handler = null)
     {
-        var fetch = new WebFetch(url);
+        var fetch = new WebFetch(url) { _handler = handler };
         var req = WebRequest.Get(url);
         req.timeout = timeoutSeconds;
+        if (handler is not null) req.downloadHandler = handler;
         try
         {
             req.SendWebRequest();
@@ -61,7 +68,7 @@ internal sealed class WebFetch
     }
 
     /// <summary>Bytes received so far.</summary>
-    public ulong Received => _request?.downloadedBytes ?? (ulong)Bytes.Length;
+    public ulong Received => _request?.downloadedBytes ?? (ulong)BodyLength;
 
     /// <summary>Stops a running request (a restarted boot abandons its downloads).</summary>
     public void Abort()
