@@ -7,8 +7,11 @@ namespace Fernwork.Engine.Rendering;
 /// <summary>A vertex ready to draw: position in target pixels from the lower-left corner, colour, texture coordinate.</summary>
 public record struct DrawVertex(Vector2 Position, Color32 Color, Vector2 Uv);
 
-/// <summary>A run of triangles that share a texture and a material: one draw.</summary>
-public record struct DrawBatch(Texture Texture, Material? Material, int FirstVertex, int VertexCount);
+/// <summary>
+/// A run of triangles that share a texture, a material and a clip rect: one draw. <see cref="Clip"/>
+/// is in target pixels from the lower-left corner; null draws unclipped.
+/// </summary>
+public record struct DrawBatch(Texture Texture, Material? Material, int FirstVertex, int VertexCount, Rect? Clip = null);
 
 /// <summary>Everything drawn into one target (the screen, or a render texture) in order.</summary>
 public sealed class DrawPass
@@ -25,14 +28,15 @@ public sealed class DrawPass
 
     public List<DrawBatch> Batches { get; } = new();
 
-    /// <summary>Appends a triangle, extending the last batch when texture and material match.</summary>
-    public void Add(Texture texture, Material? material, DrawVertex a, DrawVertex b, DrawVertex c)
+    /// <summary>Appends a triangle, extending the last batch when texture, material and clip rect match.</summary>
+    public void Add(Texture texture, Material? material, DrawVertex a, DrawVertex b, DrawVertex c, Rect? clip = null)
     {
         var n = Batches.Count;
-        if (n > 0 && ReferenceEquals(Batches[n - 1].Texture, texture) && ReferenceEquals(Batches[n - 1].Material, material))
+        if (n > 0 && ReferenceEquals(Batches[n - 1].Texture, texture) && ReferenceEquals(Batches[n - 1].Material, material) &&
+            Batches[n - 1].Clip == clip)
             Batches[n - 1] = Batches[n - 1] with { VertexCount = Batches[n - 1].VertexCount + 3 };
         else
-            Batches.Add(new DrawBatch(texture, material, Vertices.Count, 3));
+            Batches.Add(new DrawBatch(texture, material, Vertices.Count, 3, clip));
         Vertices.Add(a);
         Vertices.Add(b);
         Vertices.Add(c);
@@ -42,12 +46,14 @@ public sealed class DrawPass
 /// <summary>
 /// Turns the scene into draw passes: every camera's world renderers (by render queue, then far to
 /// near), then the screen canvases in sorting order, their graphics in hierarchy order, batched
-/// by texture and material. Backend-neutral, so batching is tested without a window.
+/// by texture, material and clip rect (graphics under a <see cref="RectMask2D"/> are clipped to
+/// it). Backend-neutral, so batching is tested without a window.
 /// </summary>
 public static class FrameBuilder
 {
     private static readonly List<(Vector3 Position, Color32 Color, Vector2 Uv)> s_Tris = new();
     private static readonly List<Graphic> s_Graphics = new();
+    private static readonly Vector3[] s_Corners = new Vector3[4];
 
     public static List<DrawPass> Build(int screenWidth, int screenHeight)
     {
@@ -116,12 +122,57 @@ public static class FrameBuilder
             if (idx.Count == 0) continue;
             var alpha = g.GetInheritedAlpha();
             if (alpha <= 0f) continue;
+            var clip = ClipRect(g, canvas);
+            // Masked out entirely (scrolled away, or a zero-size viewport).
+            if (clip is { width: <= 0f } or { height: <= 0f }) continue;
             var m = g.transform.localToWorldMatrix;
+            if (clip is { } box && !box.Overlaps(Bounds(verts, m))) continue;
             var tex = g.mainTexture;
             var mat = g.material;
             for (var i = 0; i + 2 < idx.Count; i += 3)
-                pass.Add(tex, mat, ToDraw(verts[idx[i]], m, alpha), ToDraw(verts[idx[i + 1]], m, alpha), ToDraw(verts[idx[i + 2]], m, alpha));
+                pass.Add(tex, mat, ToDraw(verts[idx[i]], m, alpha), ToDraw(verts[idx[i + 1]], m, alpha), ToDraw(verts[idx[i + 2]], m, alpha), clip);
         }
+    }
+
+    /// <summary>
+    /// The intersection of the rects of every enabled <see cref="RectMask2D"/> from the graphic up
+    /// to its canvas, in screen pixels; null when nothing masks it. A rotated mask clips to its bounds.
+    /// </summary>
+    internal static Rect? ClipRect(Graphic g, Canvas canvas)
+    {
+        Rect? clip = null;
+        for (var t = g.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<RectMask2D>() is { enabled: true } && t is RectTransform rt)
+            {
+                rt.GetWorldCorners(s_Corners);
+                var min = Vector3.Min(Vector3.Min(s_Corners[0], s_Corners[1]), Vector3.Min(s_Corners[2], s_Corners[3]));
+                var max = Vector3.Max(Vector3.Max(s_Corners[0], s_Corners[1]), Vector3.Max(s_Corners[2], s_Corners[3]));
+                var r = Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+                if (clip is { } c)
+                {
+                    var xMin = MathF.Max(c.xMin, r.xMin);
+                    var yMin = MathF.Max(c.yMin, r.yMin);
+                    r = Rect.MinMaxRect(xMin, yMin, MathF.Max(xMin, MathF.Min(c.xMax, r.xMax)), MathF.Max(yMin, MathF.Min(c.yMax, r.yMax)));
+                }
+                clip = r;
+            }
+            if (ReferenceEquals(t, canvas.transform)) break;
+        }
+        return clip;
+    }
+
+    private static Rect Bounds(IReadOnlyList<UIVertex> verts, Matrix4x4 m)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var v in verts)
+        {
+            var p = Vector3.Transform(v.position, m);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
 
     private static DrawVertex ToDraw(UIVertex v, Matrix4x4 m, float alpha)

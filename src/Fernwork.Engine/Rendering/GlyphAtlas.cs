@@ -31,6 +31,12 @@ internal static class GlyphAtlas
     /// <summary>Raised after the atlas grew or was wiped: laid-out texts must build their meshes again.</summary>
     public static event Action? Changed;
 
+    /// <summary>
+    /// Bumped whenever glyph UVs laid out earlier stop being valid (the atlas grew, was wiped or
+    /// replaced). A cached layout made under another generation must be laid out again.
+    /// </summary>
+    public static int Generation { get; private set; }
+
     public static Texture2D Texture
     {
         get
@@ -44,6 +50,7 @@ internal static class GlyphAtlas
                 s_ShelfX = s_ShelfY = 4;
                 s_ShelfHeight = 0;
                 // Texts laid out on a destroyed atlas point at glyphs that are gone.
+                Generation++;
                 if (replaced) Changed?.Invoke();
             }
             return s_Texture;
@@ -132,6 +139,7 @@ internal static class GlyphAtlas
         Array.Fill(tex.RawPixels, s_Clear);
         Array.Copy(old, tex.RawPixels, old.Length);
         tex.Apply();
+        Generation++;
         Changed?.Invoke();
     }
 
@@ -142,6 +150,7 @@ internal static class GlyphAtlas
         s_ShelfX = s_ShelfY = 4;
         s_ShelfHeight = 0;
         s_Texture.Apply();
+        Generation++;
         Changed?.Invoke();
     }
 

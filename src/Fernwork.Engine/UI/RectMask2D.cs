@@ -4,7 +4,10 @@ using Fernwork.Engine.Rendering;
 
 namespace Fernwork.Engine.UI;
 
-/// <summary>Limits pointer hits on everything below it to its own rect (a scroll view's viewport).</summary>
+/// <summary>
+/// A scroll view's viewport: everything below it draws only inside its rect (the frame builder
+/// gives their batches its rect as the clip rect), and pointer hits outside the rect are ignored.
+/// </summary>
 public class RectMask2D : Behaviour, ICanvasRaycastFilter
 {
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>

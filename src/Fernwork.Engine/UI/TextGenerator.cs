@@ -9,7 +9,8 @@ namespace Fernwork.Engine.UI;
 /// one quad except line breaks, rich-text tags and white space other than the plain and the
 /// ideographic space, which produce none; a character outside the 16-bit range produces two (the
 /// second invisible), so quad indices follow the text's 16-bit units; a quad tag produces one.
-/// The last layout is cached: populating again with the same string and settings is free.
+/// The last layout is cached: populating again with the same string and settings is free, as long
+/// as the glyph atlas has not grown or been wiped since (that moves every glyph's UVs).
 /// </summary>
 public sealed class TextGenerator
 {
@@ -23,6 +24,7 @@ public sealed class TextGenerator
     private readonly List<float> _sizeStack = new();
     private string? _lastText;
     private TextGenerationSettings _lastSettings;
+    private int _lastAtlasGeneration;
     private bool _valid;
 
     public IList<UIVertex> verts => _verts;
@@ -44,7 +46,9 @@ public sealed class TextGenerator
     public bool Populate(string? str, TextGenerationSettings settings)
     {
         str ??= string.Empty;
-        if (_valid && settings == _lastSettings && string.Equals(str, _lastText, StringComparison.Ordinal)) return true;
+        if (_valid && settings == _lastSettings && _lastAtlasGeneration == GlyphAtlas.Generation &&
+            string.Equals(str, _lastText, StringComparison.Ordinal))
+            return true;
         _lastText = str;
         _lastSettings = settings;
         _valid = true;
@@ -52,10 +56,21 @@ public sealed class TextGenerator
         _lines.Clear();
         extents = Vector2.Zero;
         var primary = settings.font?.Face;
+        _lastAtlasGeneration = GlyphAtlas.Generation;
         if (primary is null || str.Length == 0) return primary is not null;
-        BuildItems(str, settings, primary);
+        // Placing this text's own glyphs may grow or wipe the atlas; a wipe moves the glyphs placed
+        // before it, so collect them again (then they are cached and nothing changes). A text too
+        // big for the largest atlas would wipe it every time: a few tries, then draw what we have.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var before = GlyphAtlas.Generation;
+            BuildItems(str, settings, primary);
+            if (GlyphAtlas.Generation == before) break;
+        }
         BreakLines(settings.horizontalOverflow == HorizontalWrapMode.Wrap ? settings.generationExtents.X : 0f);
         Emit(settings, emitQuads: true);
+        // Emit reads the atlas size as it is now, so this layout belongs to the current generation.
+        _lastAtlasGeneration = GlyphAtlas.Generation;
         return true;
     }
 

@@ -51,25 +51,35 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
                 var target = GetTarget(rt);
                 Raylib_cs.Raylib.BeginTextureMode(target);
                 if (pass.Clear is { } c) Raylib_cs.Raylib.ClearBackground(ToRaylib(c));
-                DrawPass(pass);
+                DrawPass(pass, 1f);
                 Raylib_cs.Raylib.EndTextureMode();
             }
             else
             {
                 // A screen camera clears with its own colour (the host's clear may be another camera's).
                 if (pass.Clear is { } c) Raylib_cs.Raylib.ClearBackground(ToRaylib(c));
-                DrawPass(pass);
+                // Scissor boxes are in framebuffer pixels, which a high-DPI window has more of.
+                DrawPass(pass, screenWidth > 0 ? (float)Raylib_cs.Raylib.GetRenderWidth() / screenWidth : 1f);
             }
         }
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawPass(DrawPass pass)
+    private void DrawPass(DrawPass pass, float pixelScale)
     {
         var h = pass.Height;
         Shader? current = null;
+        Rect? scissor = null;
         foreach (var batch in pass.Batches)
         {
+            if (batch.Clip != scissor)
+            {
+                // Every batch is flushed below, so the box only has to be set before this one draws.
+                Rlgl.DrawRenderBatchActive();
+                if (batch.Clip is { } clip) SetScissor(clip, pixelScale);
+                else Rlgl.DisableScissorTest();
+                scissor = batch.Clip;
+            }
             var shader = GetShader(batch.Material?.shaderName);
             if (!SameShader(shader, current))
             {
@@ -98,7 +108,23 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             Rlgl.SetTexture(0);
         }
         Rlgl.DrawRenderBatchActive();
+        if (scissor is not null) Rlgl.DisableScissorTest();
         if (current is not null) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// Limits drawing to a clip rect. Clip rects are y up from the lower-left corner, like the
+    /// framebuffer's own rows (our y flip and the top-down projection cancel), so they go to the
+    /// scissor box as they are. Edges round to the nearest pixel: a pixel draws when its centre is inside.
+    /// </summary>
+    private static void SetScissor(Rect clip, float pixelScale)
+    {
+        var x0 = (int)MathF.Round(clip.xMin * pixelScale);
+        var y0 = (int)MathF.Round(clip.yMin * pixelScale);
+        var x1 = (int)MathF.Round(clip.xMax * pixelScale);
+        var y1 = (int)MathF.Round(clip.yMax * pixelScale);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>rlgl takes colour and texture coordinate as state that the next vertex picks up.</summary>

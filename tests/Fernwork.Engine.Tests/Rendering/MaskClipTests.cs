@@ -1,0 +1,96 @@
+using System.Numerics;
+using Fernwork.Engine.Core;
+using Fernwork.Engine.Hosting;
+using Fernwork.Engine.Rendering;
+using Fernwork.Engine.Tests.UI;
+using Fernwork.Engine.UI;
+using Xunit.Abstractions;
+
+namespace Fernwork.Engine.Tests.Rendering;
+
+/// <summary>Graphics under a <see cref="RectMask2D"/> draw only inside its rect.</summary>
+public sealed class MaskClipTests(ITestOutputHelper output)
+{
+    private static readonly Color32 s_Background = new(0, 0, 51, 255);
+
+    /// <summary>A 1280×720 canvas (centre 640,360) with a 200×200 masked viewport in the middle: screen 540..740 × 260..460.</summary>
+    private static (Canvas Canvas, RectTransform Viewport) MaskedScene()
+    {
+        var canvas = UITestScene.MakeCanvas();
+        var viewport = UITestScene.Add<RectMask2D>(canvas.transform, "Viewport", Vector2.Zero, new Vector2(200f, 200f));
+        return (canvas, (RectTransform)viewport.transform);
+    }
+
+    [Fact]
+    public void Masked_graphics_carry_the_mask_rect_nested_masks_intersect_and_batches_split_where_it_changes()
+    {
+        using var h = new EngineTestHost();
+        var (canvas, viewport) = MaskedScene();
+        var inside = UITestScene.Add<Image>(viewport, "Inside", new Vector2(100f, 0f), new Vector2(200f, 200f));
+        var inner = UITestScene.Add<RectMask2D>(viewport, "Inner", new Vector2(50f, 0f), new Vector2(100f, 400f));
+        UITestScene.Add<Image>(inner.transform, "Nested", Vector2.Zero, new Vector2(100f, 100f));
+        // Scrolled wholly out of the viewport: nothing of it is drawn.
+        UITestScene.Add<Image>(viewport, "Away", new Vector2(0f, 400f), new Vector2(100f, 100f));
+        UITestScene.Add<Image>(canvas.transform, "After", new Vector2(-400f, 0f), new Vector2(100f, 100f));
+        h.Step();
+
+        var ui = FrameBuilder.Build(1280, 720)[^1];
+        Assert.Equal(
+            new Rect?[] { Rect.MinMaxRect(540f, 260f, 740f, 460f), Rect.MinMaxRect(640f, 260f, 740f, 460f), null },
+            ui.Batches.Select(static b => b.Clip).ToArray());
+        Assert.Equal([6, 6, 6], ui.Batches.Select(static b => b.VertexCount));
+
+        // A disabled mask clips nothing: its graphics join the unclipped batch after them.
+        viewport.gameObject.GetComponent<RectMask2D>()!.enabled = false;
+        inner.enabled = false;
+        ui = FrameBuilder.Build(1280, 720)[^1];
+        var batch = Assert.Single(ui.Batches);
+        Assert.Null(batch.Clip);
+        Assert.Equal(4 * 6, batch.VertexCount);
+        Assert.True(inside.isActiveAndEnabled);
+    }
+
+    [Fact]
+    public void An_image_half_outside_a_masked_viewport_shows_the_background_outside_the_mask()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("no display: run the suite under xvfb-run to check pixels");
+            return;
+        }
+        using var engine = new EngineTestHost();
+        using var window = new WindowHost(1280, 720, "Fernwork mask test") { ShowLogOverlay = false };
+        new GameObject("Camera").AddComponent<Camera>().backgroundColor = s_Background;
+        var (canvas, viewport) = MaskedScene();
+        // Screen 640..840 × 260..460: its right half lies outside the viewport.
+        UITestScene.Add<Image>(viewport, "Content", new Vector2(100f, 0f), new Vector2(200f, 200f)).color = new Color(1f, 0f, 0f);
+        // Drawn after the masked batch: the scissor must be off again.
+        UITestScene.Add<Image>(canvas.transform, "After", new Vector2(-400f, 0f), new Vector2(100f, 100f)).color = new Color(0f, 1f, 0f);
+
+        var path = Path.Combine(engine.AppRoot, "mask.png");
+        window.Run(2);
+        window.RequestScreenshot(path);
+        window.Run(1);
+        Assert.Null(window.ScreenshotError);
+        var shot = Texture2D.TryDecode(File.ReadAllBytes(path), out var error);
+        Assert.True(shot is not null, error);
+
+        var red = new Color32(255, 0, 0, 255);
+        var green = new Color32(0, 255, 0, 255);
+        var cases = new (int X, int Y, Color32 Want, string Where)[]
+        {
+            (700, 360, red, "inside the mask"), (738, 300, red, "just inside the right edge"),
+            (742, 360, s_Background, "just outside the right edge"), (800, 360, s_Background, "outside the mask"),
+            (838, 440, s_Background, "outside, near the image's far corner"), (240, 360, green, "an unmasked image drawn after"),
+        };
+        foreach (var (x, y, want, where) in cases)
+        {
+            var c = shot!.GetPixel(x, y);
+            Assert.True(Math.Abs(c.r - want.r) <= 12 && Math.Abs(c.g - want.g) <= 12 && Math.Abs(c.b - want.b) <= 12,
+                $"{where} ({x},{y}): ({c.r}, {c.g}, {c.b})");
+        }
+        // Along the row through the middle, nothing red right of the mask edge.
+        var leaks = Enumerable.Range(741, 100).Where(x => shot!.GetPixel(x, 360).r > 40).ToList();
+        Assert.True(leaks.Count == 0, $"{leaks.Count} red pixels outside the mask, first at x={leaks.FirstOrDefault()}");
+    }
+}
