@@ -180,31 +180,16 @@ function M.Attach(go, h)
     ui.OnClick(go, "Lost/Panel/BackBtn", function() if handlers.back then handlers.back() end end)
 end
 
-local redrawAt = nil
-
 function M.Show(visible)
     if not view then return end
     view:SetActive(visible)
     if visible then
         textinput.Focus(inputBox)
-        redrawAt = Engine.Time.frameCount + 2
     end
 end
 
--- Texts laid out in the frame the glyph atlas grew can keep stale glyph places; laying them out
--- once more at another size and back (two frames, so neither layout is a cached one) repairs them.
-local nudged = nil
-
 function M.Tick()
     if view and view.activeInHierarchy then clip() end
-    if redrawAt and Engine.Time.frameCount >= redrawAt then
-        redrawAt = nil
-        nudged = ui.Texts(view)
-        for _, t in ipairs(nudged) do t.fontSize = t.fontSize + 1 end
-    elseif nudged then
-        for _, t in ipairs(nudged) do t.fontSize = t.fontSize - 1 end
-        nudged = nil
-    end
 end
 
 -- A fresh screen for a new session: no lines, no round trip yet.
