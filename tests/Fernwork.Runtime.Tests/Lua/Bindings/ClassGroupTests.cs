@@ -38,6 +38,23 @@ public sealed class ClassGroupTests : IDisposable
     }
 
     [Fact]
+    public void Templates_are_instantiated_from_scripts_and_other_objects_refused()
+    {
+        var template = Fernwork.Engine.Assets.Templates.ObjectTemplate.Parse("Panel.tpl",
+            """{ "name": "Panel", "children": [ { "name": "Label" } ] }""");
+        _s.Lua.SetGlobal("template", template);
+        var parent = new GameObject("parent");
+        _s.Lua.SetGlobal("parent", parent);
+        _s.Run("""
+            local a = Engine.Object.Instantiate(template)
+            local b = Engine.Object.Instantiate(template, parent.transform)
+            names = a.name .. ',' .. b.transform.parent.gameObject.name .. ',' .. b.transform:GetChild(0).gameObject.name
+            """);
+        Assert.Equal("Panel,parent,Label", _s.Lua.GetGlobal<string>("names"));
+        Assert.Contains("an object template expected", _s.ErrorOf("Engine.Object.Instantiate(parent)"));
+    }
+
+    [Fact]
     public void Ui_components_and_value_types()
     {
         // A UI object needs a rect transform from creation; build it the way content does.
