@@ -50,7 +50,6 @@ internal static class LuaCommand
         using var host = new HeadlessHost { PaceToRealTime = true };
         LuaErrors.ScriptError += OnError;
         LuaManager.PrintSink = Console.Out.WriteLine;
-        LuaManager.EntryFileOverride = file.FullName;
         LuaLoader.SearchFolders.Clear();
         LuaLoader.SearchFolders.Add(file.DirectoryName!);
         try

@@ -56,10 +56,21 @@ public class Camera : Behaviour
     {
         get
         {
-            var list = s_All.Where(static c => c.isActiveAndEnabled).ToList();
-            list.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+            var list = new List<Camera>();
+            GetAllCameras(list);
             return list;
         }
+    }
+
+    private static readonly Comparison<Camera> s_ByDepth = static (a, b) => a.depth.CompareTo(b.depth);
+
+    /// <summary>Fills <paramref name="into"/> with the cameras of <see cref="allCameras"/>, without allocating: the per-frame form.</summary>
+    public static void GetAllCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in s_All)
+            if (c.isActiveAndEnabled) into.Add(c);
+        into.Sort(s_ByDepth);
     }
 
     /// <summary>World to camera space; the camera looks down its local -Z here, as the projection expects.</summary>

@@ -54,12 +54,14 @@ public static class FrameBuilder
     private static readonly List<(Vector3 Position, Color32 Color, Vector2 Uv)> s_Tris = new();
     private static readonly List<Graphic> s_Graphics = new();
     private static readonly Vector3[] s_Corners = new Vector3[4];
+    private static readonly List<Camera> s_Cameras = new();
 
     public static List<DrawPass> Build(int screenWidth, int screenHeight)
     {
         var passes = new List<DrawPass>();
         DrawPass? screen = null;
-        foreach (var cam in Camera.allCameras)
+        Camera.GetAllCameras(s_Cameras);
+        foreach (var cam in s_Cameras)
         {
             var target = cam.targetTexture is { IsAlive: true } t ? t : null;
             var pass = new DrawPass

@@ -10,8 +10,9 @@ namespace Fernwork.Runtime.Lua.Bindings;
 /// </summary>
 /// <remarks>
 /// Not registered because the classes do not exist yet: AudioManager, CameraEffect, GuideMask, HudManager,
-/// MapObject, MapWalker, Map, MicrophoneManager, Model, OpenFileManager, PageScroll, PointerClickListener,
-/// SmoothShow, SoundManager, TouchManager, UIFlippable, UiEffect, UiPhoto, EToggle, EToggleGroup, LuaHelper.
+/// MapObject, MapWalker, Map, MicrophoneManager, Model, OpenFileManager, PageScroll,
+/// SmoothShow, SoundManager, TouchManager, UIFlippable, UiEffect, UiPhoto, EToggle, EToggleGroup. The listener
+/// classes and LuaHelper are registered by ListenerBindings.
 /// </remarks>
 public static partial class GameBindings
 {
