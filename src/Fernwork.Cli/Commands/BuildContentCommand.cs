@@ -16,15 +16,25 @@ internal static class BuildContentCommand
         return command;
     }
 
-    internal static ContentBuildResult BuildQuietly(DirectoryInfo src, DirectoryInfo output)
+    /// <summary>Refuses, with a line that says what is missing, a folder that cannot be a content folder.</summary>
+    internal static void RequireContentFolder(DirectoryInfo src)
     {
         if (!src.Exists) throw new CliException($"content folder {src.FullName} does not exist");
+        if (!src.EnumerateFileSystemInfos().Any())
+            throw new CliException($"content folder {src.FullName} is empty: it needs a {ContentSettings.FileName}, a lua folder and an assets folder (see content/README.md)");
+        if (!File.Exists(Path.Combine(src.FullName, ContentSettings.FileName)))
+            throw new CliException($"{src.FullName} is not a content folder: it has no {ContentSettings.FileName} (see content/README.md)");
+    }
+
+    internal static ContentBuildResult BuildQuietly(DirectoryInfo src, DirectoryInfo output)
+    {
+        RequireContentFolder(src);
         return ContentBuilder.Build(src.FullName, output.FullName);
     }
 
     private static int Build(DirectoryInfo src, DirectoryInfo output)
     {
-        if (!src.Exists) throw new CliException($"content folder {src.FullName} does not exist");
+        RequireContentFolder(src);
         ContentBuildResult? result = null;
         if (Console.IsOutputRedirected)
         {

@@ -6,6 +6,20 @@ internal static class CliErrors
     public const int Failure = 1;
     public const int UsageError = 2;
 
+    /// <summary>A parser message without .NET type names: "as expected type 'System.Int32'" becomes "(expected a whole number)".</summary>
+    public static string Plain(string message) => System.Text.RegularExpressions.Regex.Replace(
+        message, @"\s*as expected type '([^']*)'\.?", m => $" (expected {Describe(m.Groups[1].Value)}).");
+
+    private static string Describe(string type) => type switch
+    {
+        _ when type.Contains("Int32") || type.Contains("Int64") => "a whole number",
+        _ when type.Contains("Single") || type.Contains("Double") => "a number",
+        _ when type.Contains("Boolean") => "true or false",
+        _ when type.Contains("FileInfo") => "a file path",
+        _ when type.Contains("DirectoryInfo") => "a folder path",
+        _ => "a different value",
+    };
+
     public static int Guard(Func<int> body)
     {
         try

@@ -8,12 +8,23 @@ namespace Fernwork.Cli.Commands;
 /// <summary>Opening a frame host and starting and stopping a client in it, shared by the commands that run a game.</summary>
 internal static class ClientSession
 {
+    /// <summary>Fails at once, before anything is built or started, when a window was asked for and no display can show it.</summary>
+    public static void RequireDisplay(bool headless)
+    {
+        if (!headless && !Engine.Platform.X11.X11Display.CanOpen())
+            throw new CliException(new DisplayUnavailableException(Engine.Platform.X11.X11Display.Name).Message, CliErrors.UsageError);
+    }
+
     public static IFrameHost OpenHost(bool headless)
     {
         if (headless) return new HeadlessHost { PaceToRealTime = true };
         try
         {
             return new WindowHost(1280, 720, "Fernwork");
+        }
+        catch (DisplayUnavailableException e)
+        {
+            throw new CliException(e.Message, CliErrors.UsageError);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

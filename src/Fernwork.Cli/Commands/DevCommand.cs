@@ -28,6 +28,7 @@ internal static class DevCommand
     private static int Run(DirectoryInfo src, bool headless, int? frames)
     {
         if (!src.Exists) throw new CliException($"content folder {src.FullName} does not exist");
+        ClientSession.RequireDisplay(headless);
         var scripts = Path.Combine(src.FullName, ContentBuilder.LuaFolder);
         if (!Directory.Exists(scripts)) throw new CliException($"{src.FullName} has no {ContentBuilder.LuaFolder}/ folder");
         var output = Path.Combine(Path.GetTempPath(), "fernwork-dev-" + Environment.ProcessId);

@@ -32,6 +32,7 @@ internal static class LuaCommand
     {
         if (!file.Exists) throw new CliException($"script {file.FullName} does not exist");
         if (frames < 1) throw new CliException("--frames must be at least 1");
+        if (app is { Exists: false }) throw new CliException($"client folder {app.FullName} does not exist");
         var temp = app is null ? Path.Combine(Path.GetTempPath(), "fernwork-lua-" + Environment.ProcessId) : null;
         var root = app?.FullName ?? temp!;
         Directory.CreateDirectory(Path.Combine(root, Application.DataFolderName, Application.PackageFolderName));

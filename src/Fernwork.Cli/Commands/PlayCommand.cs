@@ -25,8 +25,10 @@ internal static class PlayCommand
 
     private static int Play(DirectoryInfo source, bool headless, int? frames, bool fresh, FileInfo? screenshot)
     {
-        if (!source.Exists) throw new CliException($"content folder {source.FullName} does not exist");
+        BuildContentCommand.RequireContentFolder(source);
         if (frames is < 1) throw new CliException("--frames must be at least 1");
+        ClientSession.RequireDisplay(headless);
+        ScreenshotPath.RequireWritable(screenshot);
         var profile = new PlayProfile(Directory.GetCurrentDirectory(), source.FullName);
         if (profile.BuildIfStale()) Console.Error.WriteLine($"fernwork: built {source.FullName}");
         if (profile.PublishIfNew(fresh) is { } published)

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json.Nodes;
 using Fernwork.Content;
 using Fernwork.Runtime.Boot;
@@ -16,8 +18,10 @@ internal sealed class PlayProfile
 
     public PlayProfile(string repoRoot, string source)
     {
-        Source = source;
-        Build = Path.Combine(repoRoot, "build", "demo");
+        Source = Path.GetFullPath(source);
+        // One build folder per content folder, so playing another folder never leaves its build behind.
+        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Source)))[..12];
+        Build = Path.Combine(repoRoot, "build", "content", $"{Path.GetFileName(Source.TrimEnd(Path.DirectorySeparatorChar))}-{key}");
         Root = Path.Combine(repoRoot, "build", "play");
     }
 
@@ -37,28 +41,47 @@ internal sealed class PlayProfile
 
     private string PublishStamp => Path.Combine(Root, ".published");
 
-    /// <summary>Builds the content when a source file is newer than the last build; returns whether it built.</summary>
+    /// <summary>
+    /// Builds the content when anything in it changed since the last build (a file added, removed,
+    /// resized or edited: modification times alone miss deletions and copies); returns whether it built.
+    /// </summary>
     public bool BuildIfStale()
     {
-        var stamp = new FileInfo(BuildStamp);
-        var newest = Directory.EnumerateFiles(Source, "*", SearchOption.AllDirectories).Max(f => File.GetLastWriteTimeUtc(f));
-        if (stamp.Exists && stamp.LastWriteTimeUtc >= newest) return false;
+        var hash = ContentHash(Source);
+        if (File.Exists(BuildStamp) && File.ReadAllText(BuildStamp) == hash) return false;
         var result = ContentBuilder.Build(Source, Build);
         if (!result.Success) throw new CliException(string.Join(Environment.NewLine + "fernwork: ", result.Errors), CliErrors.Failure);
-        File.WriteAllText(BuildStamp, DateTime.UtcNow.ToString("O"));
+        File.WriteAllText(BuildStamp, hash);
         return true;
     }
 
-    /// <summary>Publishes the build as the next content version when it changed since the last publish.</summary>
+    /// <summary>A hash of the folder's file list with every file's size and contents.</summary>
+    public static string ContentHash(string folder)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(f => (Full: f, Rel: Path.GetRelativePath(folder, f).Replace('\\', '/')))
+            .OrderBy(f => f.Rel, StringComparer.Ordinal);
+        var buffer = new byte[81920];
+        foreach (var (full, rel) in files)
+        {
+            using var stream = File.OpenRead(full);
+            hash.AppendData(Encoding.UTF8.GetBytes($"{rel}\n{stream.Length}\n"));
+            int n;
+            while ((n = stream.Read(buffer)) > 0) hash.AppendData(buffer, 0, n);
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    /// <summary>Publishes the build as the next content version unless that very build is the last one published.</summary>
     public PublishResult? PublishIfNew(bool fresh)
     {
         if (fresh && Directory.Exists(Releases)) Directory.Delete(Releases, true);
-        var published = new FileInfo(PublishStamp);
-        var built = new FileInfo(BuildStamp);
-        if (!fresh && published.Exists && Directory.Exists(Releases) && published.LastWriteTimeUtc >= built.LastWriteTimeUtc) return null;
+        var built = File.ReadAllText(BuildStamp);
+        if (!fresh && Directory.Exists(Releases) && File.Exists(PublishStamp) && File.ReadAllText(PublishStamp) == built) return null;
         Directory.CreateDirectory(Root);
         var result = ReleasePublisher.Publish(Path.Combine(Build, "server"), Releases);
-        File.WriteAllText(PublishStamp, DateTime.UtcNow.ToString("O"));
+        File.WriteAllText(PublishStamp, built);
         return result;
     }
 

@@ -27,6 +27,8 @@ internal static class RunCommand
         if (!Directory.Exists(Path.Combine(app.FullName, Application.DataFolderName)))
             throw new CliException($"{app.FullName} is not a client folder: it has no {Application.DataFolderName} folder");
         if (frames is < 1) throw new CliException("--frames must be at least 1");
+        ClientSession.RequireDisplay(headless);
+        ScreenshotPath.RequireWritable(screenshot);
 
         using var console = new ConsoleLogSink();
         using var host = ClientSession.OpenHost(headless);

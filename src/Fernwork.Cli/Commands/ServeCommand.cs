@@ -11,7 +11,7 @@ internal static class ServeCommand
 
     public static Command Create()
     {
-        var release = new Option<DirectoryInfo>("--release") { Description = "the update-server release tree to publish", DefaultValueFactory = _ => new DirectoryInfo("build/demo/server") };
+        var release = new Option<DirectoryInfo>("--release") { Description = "the update-server release tree to publish", DefaultValueFactory = _ => new DirectoryInfo("build/play/releases") };
         var media = new Option<DirectoryInfo>("--media") { Description = "where uploaded voice and pictures are kept", DefaultValueFactory = _ => new DirectoryInfo("build/media") };
         var bind = new Option<string>("--bind") { Description = "address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
         var host = new Option<string?>("--host") { Description = "host name put into the advertised addresses (default: the bound address)" };
@@ -28,7 +28,7 @@ internal static class ServeCommand
         {
             if (!IPAddress.TryParse(r.GetValue(bind), out var address)) throw new CliException($"--bind: \"{r.GetValue(bind)}\" is not an IP address");
             var releaseDir = r.GetValue(release)!;
-            if (!releaseDir.Exists) throw new CliException($"release tree {releaseDir.FullName} does not exist (build one with fernwork build-content)");
+            if (!releaseDir.Exists) throw new CliException($"release tree {releaseDir.FullName} does not exist (run fernwork play once to publish the demo there, or fernwork publish SRC DIR)");
             var options = new LocalServersOptions
             {
                 ReleaseRoot = releaseDir.FullName,
@@ -56,7 +56,7 @@ internal static class ServeCommand
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
-            throw new CliException($"cannot start the servers: {e.Message}", CliErrors.Failure);
+            throw new CliException($"cannot start the servers: {PortMessage(e)}", CliErrors.Failure);
         }
         using var stop = new ManualResetEventSlim();
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -78,6 +78,9 @@ internal static class ServeCommand
         }
         return 0;
     }
+
+    /// <summary>The first line of the failure, which names the address and port ("... address already in use").</summary>
+    internal static string PortMessage(Exception e) => e.Message.Split('\n')[0].Trim();
 
     public static void PrintAddresses(LocalServers servers)
     {

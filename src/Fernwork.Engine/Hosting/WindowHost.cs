@@ -17,6 +17,8 @@ public sealed class WindowHost : IFrameHost
 
     public WindowHost(int width = 1280, int height = 720, string title = "Fernwork")
     {
+        // The window library ends the process on a missing display, so ask the display first.
+        if (!Platform.X11.X11Display.CanOpen()) throw new DisplayUnavailableException(Platform.X11.X11Display.Name);
         Log.BindMainThread();
         _graphics = new RaylibGraphicsBackend(width, height, title);
         Screen.Backend = _graphics;

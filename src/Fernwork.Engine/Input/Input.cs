@@ -11,6 +11,9 @@ public enum TouchPhase
     Canceled,
 }
 
+/// <summary>A mouse button going down or up, in the order it happened within the frame.</summary>
+public readonly record struct ButtonTransition(int button, bool pressed);
+
 /// <summary>One finger on the screen, in screen pixels from the lower-left corner.</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
@@ -26,6 +29,7 @@ public static class Input
     private static readonly bool[] s_Buttons = new bool[3];
     private static readonly bool[] s_ButtonsDown = new bool[3];
     private static readonly bool[] s_ButtonsUp = new bool[3];
+    private static readonly List<ButtonTransition> s_Transitions = new();
 
     /// <summary>Mouse position in screen pixels from the lower-left corner; z is 0.</summary>
     public static Vector3 mousePosition { get; set; }
@@ -44,6 +48,12 @@ public static class Input
 
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && s_ButtonsUp[button];
 
+    /// <summary>
+    /// Every button press and release of this frame in order, so a click whose press and release both
+    /// fall within one frame still reaches its handlers as down, up, click.
+    /// </summary>
+    public static IReadOnlyList<ButtonTransition> mouseButtonTransitions => s_Transitions;
+
     public static bool GetKey(int key) => s_Keys.Contains(key);
 
     public static bool GetKeyDown(int key) => s_KeysDown.Contains(key);
@@ -56,6 +66,7 @@ public static class Input
     {
         Array.Clear(s_ButtonsDown);
         Array.Clear(s_ButtonsUp);
+        s_Transitions.Clear();
         s_KeysDown.Clear();
         inputString = string.Empty;
         mouseScrollDelta = Vector2.Zero;
@@ -63,10 +74,11 @@ public static class Input
 
     public static void SetMouseButton(int button, bool pressed)
     {
-        if ((uint)button >= 3) return;
-        if (pressed && !s_Buttons[button]) s_ButtonsDown[button] = true;
-        if (!pressed && s_Buttons[button]) s_ButtonsUp[button] = true;
+        if ((uint)button >= 3 || s_Buttons[button] == pressed) return;
+        if (pressed) s_ButtonsDown[button] = true;
+        else s_ButtonsUp[button] = true;
         s_Buttons[button] = pressed;
+        s_Transitions.Add(new ButtonTransition(button, pressed));
     }
 
     public static void SetKey(int key, bool pressed)

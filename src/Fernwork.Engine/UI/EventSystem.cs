@@ -155,12 +155,26 @@ public class EventSystem : Behaviour
         var mp = Input.Input.mousePosition;
         var mouse = GetPointer(-1, new Vector2(mp.X, mp.Y), out _);
         mouse.scrollDelta = Input.Input.mouseScrollDelta;
-        // Edges come from the held state against last frame's, so a press set between frames is seen once.
-        var held = Input.Input.GetMouseButton(0);
-        var down = (held && !_mouseHeld) || Input.Input.GetMouseButtonDown(0);
-        var up = (!held && _mouseHeld) || (Input.Input.GetMouseButtonUp(0) && !down);
-        _mouseHeld = held;
-        ProcessPointer(mouse, down, up, held);
+        // Each transition of the frame runs on its own, in order: a press and release that both came
+        // between two frames still make a click.
+        var transitions = Input.Input.mouseButtonTransitions;
+        var seen = false;
+        for (var i = 0; i < transitions.Count; i++)
+        {
+            var t = transitions[i];
+            if (t.button != 0 || t.pressed == _mouseHeld) continue;
+            seen = true;
+            _mouseHeld = t.pressed;
+            ProcessPointer(mouse, t.pressed, !t.pressed, t.pressed);
+        }
+        if (!seen)
+        {
+            var held = Input.Input.GetMouseButton(0);
+            var down = held && !_mouseHeld;
+            var up = !held && _mouseHeld;
+            _mouseHeld = held;
+            ProcessPointer(mouse, down, up, held);
+        }
         if (mouse.scrollDelta != Vector2.Zero && mouse.pointerCurrentRaycast.gameObject is { } over)
             ExecuteEvents.ExecuteHierarchy(over, mouse, ExecuteEvents.scrollHandler);
     }

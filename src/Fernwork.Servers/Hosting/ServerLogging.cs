@@ -12,6 +12,9 @@ public static class ServerLogging
     public static ILoggerFactory CreateQuiet(LogLevel minimum = LogLevel.Warning) =>
         LoggerFactory.Create(b => b
             .SetMinimumLevel(minimum)
+            // A failed start (a port in use) reaches the caller as an exception it words for the user;
+            // the host's own report of it is a stack trace.
+            .AddFilter("Microsoft.Extensions.Hosting", LogLevel.None)
             .AddSimpleConsole(o =>
             {
                 o.SingleLine = true;

@@ -10,6 +10,9 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
     private bool _open;
     private readonly RaylibFrameRenderer _renderer = new();
     private readonly Action _renderHook;
+    private readonly Platform.X11.X11RawButtons? _rawButtons;
+    private readonly Action<int, bool> _onRawButton;
+    private bool _cursorOnWindow;
 
     public RaylibGraphicsBackend(int width, int height, string title)
     {
@@ -20,6 +23,15 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         if (!_open) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         _renderHook = () => _renderer.DrawFrame(ScreenWidth, ScreenHeight);
+        _rawButtons = Platform.X11.X11RawButtons.TryOpen();
+        _onRawButton = OnRawButton;
+    }
+
+    // Presses count only over the window; a release counts anywhere, so a drag let go outside ends.
+    private void OnRawButton(int button, bool pressed)
+    {
+        if (pressed && !_cursorOnWindow) return;
+        Input.Input.SetMouseButton(button, pressed);
     }
 
     public string Name => "raylib";
@@ -73,8 +85,16 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         var m = Raylib_cs.Raylib.GetMousePosition();
         Input.Input.mousePosition = new System.Numerics.Vector3(m.X, h - m.Y, 0f);
         Input.Input.mouseScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
-        for (var b = 0; b < 3; b++)
-            Input.Input.SetMouseButton(b, Raylib_cs.Raylib.IsMouseButtonDown((MouseButton)b));
+        if (_rawButtons is not null)
+        {
+            _cursorOnWindow = Raylib_cs.Raylib.IsCursorOnScreen();
+            _rawButtons.Drain(_onRawButton);
+        }
+        else
+        {
+            for (var b = 0; b < 3; b++)
+                Input.Input.SetMouseButton(b, Raylib_cs.Raylib.IsMouseButtonDown((MouseButton)b));
+        }
         int key;
         while ((key = Raylib_cs.Raylib.GetKeyPressed()) != 0) Input.Input.SetKey(key, true);
         foreach (var k in HeldKeys.ToArray())
@@ -101,6 +121,7 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         _open = false;
         EngineLoop.Render -= _renderHook;
         _renderer.Dispose();
+        _rawButtons?.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }
 }

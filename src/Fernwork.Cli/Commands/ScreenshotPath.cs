@@ -1,0 +1,23 @@
+namespace Fernwork.Cli.Commands;
+
+/// <summary>Checks a --screenshot path up front, so a long run does not end in a lost picture.</summary>
+internal static class ScreenshotPath
+{
+    public static void RequireWritable(FileInfo? screenshot)
+    {
+        if (screenshot is null) return;
+        var folder = screenshot.Directory;
+        if (folder is null || !folder.Exists)
+            throw new CliException($"cannot write screenshot {screenshot.FullName}: folder {folder?.FullName} does not exist", CliErrors.Failure);
+        var probe = Path.Combine(folder.FullName, $".fernwork-write-{Environment.ProcessId}");
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CliException($"cannot write screenshot {screenshot.FullName}: the folder is not writable", CliErrors.Failure);
+        }
+    }
+}
