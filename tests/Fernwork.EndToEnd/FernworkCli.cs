@@ -16,7 +16,10 @@ public static class FernworkCli
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => RunWith(timeout, new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs with environment variables set (a null value removes the variable).</summary>
+    public static Result RunWith(TimeSpan timeout, IReadOnlyDictionary<string, string?> env, params string[] args)
     {
         var psi = new ProcessStartInfo(Path.Combine(RepoRoot, "fernwork"))
         {
@@ -24,6 +27,11 @@ public static class FernworkCli
             RedirectStandardError = true,
             WorkingDirectory = RepoRoot,
         };
+        foreach (var (k, v) in env)
+        {
+            if (v is null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

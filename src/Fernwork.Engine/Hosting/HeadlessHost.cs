@@ -35,8 +35,10 @@ public sealed class HeadlessHost : IFrameHost
     {
         if (Application.QuitRequested) return false;
         if (PaceToRealTime) WaitForFrameTime();
-        Input.Input.BeginFrame();
         EngineLoop.Step(FrameDelta);
+        // Edges are forgotten after the frame that saw them, so input set between frames (by a test or
+        // a script driving the player) is seen by the next frame, presses and releases alike.
+        Input.Input.BeginFrame();
         return !Application.QuitRequested;
     }
 

@@ -24,7 +24,9 @@ public sealed unsafe class X11RawButtons : IDisposable
         {
             var display = X11Native.XOpenDisplay(null);
             if (display == 0) return null;
-            int major = 2, minor = 0;
+            // From 2.1 on, raw events reach every client that asked, even while another holds a grab
+            // (a press grabs the pointer for the window under it until the release).
+            int major = 2, minor = 2;
             if (X11Native.XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0
                 || X11Native.XIQueryVersion(display, ref major, ref minor) != 0)
             {
