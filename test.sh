@@ -6,11 +6,14 @@ cd "$(dirname "$0")"
 scripts/bootstrap.sh || exit 1
 dotnet build Fernwork.sln -nologo -v q -clp:ErrorsOnly || { echo "test.sh: build failed"; exit 1; }
 ./fernwork --help >/dev/null || { echo "test.sh: the fernwork command does not build"; exit 1; }
-scripts/start-audio.sh || true
+# Stop the sound server at the end only when this run started it.
+if ! pactl info >/dev/null 2>&1; then
+  scripts/start-audio.sh && trap 'pulseaudio --kill >/dev/null 2>&1 || true' EXIT
+fi
 
 log="$(mktemp)"
 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet test Fernwork.sln --no-build -nologo -v q 2>&1 | tee "$log"
+  dotnet test Fernwork.sln --no-build -nologo -v q --logger "console;verbosity=minimal" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

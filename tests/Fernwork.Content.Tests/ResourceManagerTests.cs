@@ -177,12 +177,17 @@ public class ResourceManagerTests
         rm.LoadAssetAsync("B/a/a.txt", null, (_, _) => n++, null, null);
         Assert.True(f.RunUntil(() => n == 1 && rm.GetAssetBundleInfo("a")!.m_IsDone));
         var b = rm.GetAssetBundleInfo("b")!;
-        Assert.True(f.RunUntil(() => Time.unscaledTime > b.m_UnloadTime && Time.unscaledTime > rm.GetAssetBundleInfo("a")!.m_UnloadTime));
+        var a = rm.GetAssetBundleInfo("a")!;
+        // No periodic check while both deadlines pass: the frame that passes them could otherwise
+        // unload both before the second request is made, depending on how real time falls on frames.
+        rm.m_NextCheckTime = float.MaxValue;
+        Assert.True(f.RunUntil(() => Time.unscaledTime > b.m_UnloadTime && Time.unscaledTime > a.m_UnloadTime));
         rm.LoadAssetAsync("B/a/t.tpl", null, (_, _) => n++, null, null);
         rm.m_NextCheckTime = 0;
         rm.UpdateUnload();
         Assert.NotNull(rm.GetAssetBundleInfo("b"));
         Assert.NotNull(rm.GetAssetBundleInfo("a"));
+        rm.m_NextCheckTime = float.MaxValue;
         // Once the dependent is idle too, unloading the dependency takes the dependent first.
         Assert.True(f.RunUntil(() => n == 2 && rm.GetAssetBundleInfo("a")!.m_IsDone));
         Assert.True(rm.UnloadAssetBundle(b));
