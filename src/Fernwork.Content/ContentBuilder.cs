@@ -130,6 +130,7 @@ public static class ContentBuilder
         var assets = new List<ContentAsset>();
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         var rootWithSlash = source.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        using var syntax = new LuaSyntaxCheck();
         foreach (var (folder, isLua) in new[] { (LuaFolder, true), (AssetsFolder, false) })
         {
             var dir = Path.Combine(source, folder);
@@ -149,6 +150,11 @@ public static class ContentBuilder
                 if (isLua)
                 {
                     if (!rel.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) continue;
+                    if (syntax.Check(file) is { } broken)
+                    {
+                        result.Errors.Add(broken);
+                        continue;
+                    }
                     assetPath = LuaAssetFolder + rel[..^4] + ".bytes";
                     type = BundleAssetType.Text;
                 }

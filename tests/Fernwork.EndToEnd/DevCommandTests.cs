@@ -30,6 +30,10 @@ public sealed class DevCommandTests
             File.WriteAllText(Path.Combine(src, "lua", "probe.lua"), "print('[probe] edited version')");
             File.SetLastWriteTimeUtc(Path.Combine(src, "lua", "probe.lua"), DateTime.UtcNow.AddSeconds(5));
             WaitFor(lines, "[Info] [probe] edited version");
+            // A reloaded script that defines the frame function: the next frames call the new one.
+            File.WriteAllText(Path.Combine(src, "lua", "probe.lua"), "local previous = Update\nfunction Update() if not probed then probed = true print('[probe] new Update') end if previous then previous() end end");
+            File.SetLastWriteTimeUtc(Path.Combine(src, "lua", "probe.lua"), DateTime.UtcNow.AddSeconds(10));
+            WaitFor(lines, "[Info] [probe] new Update");
         }
         finally
         {

@@ -65,16 +65,32 @@ internal static class ClientSession
     public static void Stop() => Scene.Quit();
 
     /// <summary>Steps frames until the boot handed over (0) or failed (1); 3 when the frame limit ran out first.</summary>
+    /// <remarks>A script error while the scripts start (their main chunk, Init or Main) is a failed boot too.</remarks>
     public static int RunUntilBootEnds(IFrameHost host, int? maxFrames)
     {
-        for (var i = 0; maxFrames is null || i < maxFrames; i++)
+        string? scriptError = null;
+        void OnScriptError(string message, string traceback) => scriptError ??= message;
+        Runtime.Lua.LuaErrors.ScriptError += OnScriptError;
+        try
         {
-            if (!host.Step()) return Application.ExitCode;
-            var gm = GameManager.Instance;
-            if (gm is null) continue;
-            if (gm.m_Init) return 0;
-            if (gm.m_InitFail || gm.m_InitRoutine is { IsDone: true }) return 1;
+            for (var i = 0; maxFrames is null || i < maxFrames; i++)
+            {
+                if (!host.Step()) return Application.ExitCode;
+                if (scriptError is not null)
+                {
+                    Console.Error.WriteLine($"fernwork: the scripts failed to start: {scriptError.Split('\n')[0]}");
+                    return 1;
+                }
+                var gm = GameManager.Instance;
+                if (gm is null) continue;
+                if (gm.m_Init) return 0;
+                if (gm.m_InitFail || gm.m_InitRoutine is { IsDone: true }) return 1;
+            }
+            return 3;
         }
-        return 3;
+        finally
+        {
+            Runtime.Lua.LuaErrors.ScriptError -= OnScriptError;
+        }
     }
 }

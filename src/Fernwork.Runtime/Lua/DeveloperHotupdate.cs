@@ -55,6 +55,7 @@ public static class DeveloperHotupdate
                 throw;
             }
         }
+        LuaManager.Instance?.RefreshFrameFunctions();
         Log.Info("Hotupdate Succ");
         Log.Info("[UpdateAllFileModify] cost time:" + clock.Elapsed.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "秒");
     }

@@ -19,6 +19,7 @@ public sealed class LuaLooper : Behaviour
     /// <summary>Takes the state's event tables and dispatchers.</summary>
     public void Attach(LuaState state)
     {
+        Detach();
         luaState = state;
         _beat = state.GetFunction("__fernwork_beat");
         _routines = state.GetFunction("__fernwork_routines");

@@ -93,6 +93,19 @@ public partial class LuaManager : Behaviour
         if (luaupdate is null) Log.Warning("Lua function Update not exists");
     }
 
+    /// <summary>
+    /// Looks the frame functions up again after scripts were reloaded: a reloaded main chunk defines
+    /// a new global Update, and the frame must call that one, not the function it replaced.
+    /// </summary>
+    public void RefreshFrameFunctions()
+    {
+        if (luaState is not { IsDisposed: false } lua) return;
+        var fresh = lua.GetFunction("Update");
+        luaupdate?.Dispose();
+        luaupdate = fresh;
+        loop?.Attach(lua);
+    }
+
     protected override void Update() => CallUpdate();
 
     public void CallUpdate()
