@@ -79,6 +79,7 @@ public sealed class LocalServers : IAsyncDisposable
         {
             ReleaseRoot = options.ReleaseRoot,
             Port = options.UpdatePort,
+            Throttle = options.UpdateThrottle,
             BindAddress = options.BindAddress,
             AdvertisedHost = options.AdvertisedHost,
         }, m_LoggerFactory, ct).ConfigureAwait(false);

@@ -14,6 +14,9 @@ public sealed class LocalServersOptions
 
     public int ConfigPort { get; init; }
 
+    /// <summary>A slow network for the update server's responses (none by default).</summary>
+    public Hosting.NetworkThrottle? UpdateThrottle { get; init; }
+
     public int UpdatePort { get; init; }
 
     public int GamePort { get; init; }

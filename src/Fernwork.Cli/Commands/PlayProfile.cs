@@ -37,6 +37,12 @@ internal sealed class PlayProfile
 
     public string Client => Path.Combine(Root, "client");
 
+    /// <summary>Where a running play records its servers, so `play --join` can start more clients against them.</summary>
+    public string ServersFile => Path.Combine(Root, "servers.json");
+
+    /// <summary>The folder of the n-th extra client (1, 2, ...).</summary>
+    public string JoinedClient(int n) => Path.Combine(Root, "joined", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     private string BuildStamp => Path.Combine(Build, ".built");
 
     private string PublishStamp => Path.Combine(Root, ".published");
@@ -86,10 +92,20 @@ internal sealed class PlayProfile
     }
 
     /// <summary>Lays out the client folder: the built package cut down to the boot bundles; downloaded data is kept unless <paramref name="fresh"/>.</summary>
-    public void LayOutClient(bool fresh)
+    public void LayOutClient(bool fresh) => LayOutClient(Client, fresh);
+
+    public void LayOutClient(string client, bool fresh)
     {
-        if (fresh && Directory.Exists(Client)) Directory.Delete(Client, true);
-        var data = Path.Combine(Client, "Fernwork_Data");
+        if (fresh && Directory.Exists(client))
+        {
+            foreach (var entry in Directory.EnumerateFileSystemEntries(client))
+            {
+                if (Path.GetFileName(entry) == ClientLock.FileName) continue;
+                if (Directory.Exists(entry)) Directory.Delete(entry, true);
+                else File.Delete(entry);
+            }
+        }
+        var data = Path.Combine(client, "Fernwork_Data");
         var package = Path.Combine(data, "package");
         if (Directory.Exists(package)) Directory.Delete(package, true);
         var builtData = Path.Combine(Build, "app", "Fernwork_Data");
@@ -108,7 +124,9 @@ internal sealed class PlayProfile
     }
 
     /// <summary>Points the client at the running servers and turns its update path on.</summary>
-    public void Configure(Func<int, Uri> configUrl)
+    public void Configure(Func<int, Uri> configUrl) => Configure(Client, configUrl);
+
+    public static void Configure(string client, Func<int, Uri> configUrl)
     {
         var settings = new JsonObject
         {
@@ -117,8 +135,8 @@ internal sealed class PlayProfile
             ["gameConfigUrl3"] = configUrl(3).ToString(),
             ["debugLog"] = true,
         };
-        JsonRecordIO.WriteText(Path.Combine(Client, "Fernwork_Data", DeploymentSettings.FileName), settings.ToJsonString());
-        var user = Path.Combine(Client, "persistentdata", "user");
+        JsonRecordIO.WriteText(Path.Combine(client, "Fernwork_Data", DeploymentSettings.FileName), settings.ToJsonString());
+        var user = Path.Combine(client, "persistentdata", "user");
         Directory.CreateDirectory(user);
         File.WriteAllText(Path.Combine(user, "UPDATE.txt"), "1");
     }

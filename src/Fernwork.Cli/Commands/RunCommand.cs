@@ -30,6 +30,7 @@ internal static class RunCommand
         ClientSession.RequireDisplay(headless);
         ScreenshotPath.RequireWritable(screenshot);
 
+        using var clientLock = ClientLock.Acquire(app.FullName, "two clients cannot share one folder: start another with fernwork play --join");
         using var console = new ConsoleLogSink();
         using var host = ClientSession.OpenHost(headless);
         using var progress = headless ? ClientSession.PrintProgress() : null;

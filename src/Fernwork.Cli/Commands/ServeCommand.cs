@@ -24,6 +24,8 @@ internal static class ServeCommand
         {
             release, media, bind, host, configPort, updatePort, gamePort, mediaPort, configFile,
         };
+        var throttle = new ThrottleOptions();
+        throttle.AddTo(command);
         command.SetAction(r => CliErrors.Guard(() =>
         {
             if (!IPAddress.TryParse(r.GetValue(bind), out var address)) throw new CliException($"--bind: \"{r.GetValue(bind)}\" is not an IP address");
@@ -32,6 +34,7 @@ internal static class ServeCommand
             var options = new LocalServersOptions
             {
                 ReleaseRoot = releaseDir.FullName,
+                UpdateThrottle = throttle.Read(r),
                 MediaRoot = r.GetValue(media)!.FullName,
                 BindAddress = address,
                 AdvertisedHost = r.GetValue(host),

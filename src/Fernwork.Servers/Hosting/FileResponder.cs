@@ -6,7 +6,7 @@ namespace Fernwork.Servers.Hosting;
 internal static class FileResponder
 {
     /// <summary>Sends a whole file with its Content-Length; HEAD gets the headers only.</summary>
-    public static async Task SendAsync(HttpContext context, FileInfo file, string contentType, ILogger logger)
+    public static async Task SendAsync(HttpContext context, FileInfo file, string contentType, ILogger logger, NetworkThrottle? throttle = null)
     {
         long length;
         FileStream stream;
@@ -37,7 +37,8 @@ internal static class FileResponder
 
             try
             {
-                await stream.CopyToAsync(response.Body, 81920, context.RequestAborted).ConfigureAwait(false);
+                if (throttle is { IsNone: false }) await throttle.CopyAsync(stream, response.Body, context.RequestAborted).ConfigureAwait(false);
+                else await stream.CopyToAsync(response.Body, 81920, context.RequestAborted).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
             {

@@ -40,13 +40,13 @@ public sealed class UpdateServer : IAsyncDisposable
         var resolver = new SafeFileResolver(options.ReleaseRoot);
         var logger = loggerFactory.CreateLogger<UpdateServer>();
         var app = await KestrelApp.StartAsync(options.BindAddress, options.Port, loggerFactory,
-            ctx => HandleAsync(ctx, resolver, logger), advertisedHost: options.AdvertisedHost,
+            ctx => HandleAsync(ctx, resolver, logger, options.Throttle), advertisedHost: options.AdvertisedHost,
             cancellationToken: cancellationToken).ConfigureAwait(false);
         logger.LogInformation("Update server on {Address} serving {Root}", app.BaseAddress, resolver.Root);
         return new UpdateServer(app, resolver.Root);
     }
 
-    private static Task HandleAsync(HttpContext context, SafeFileResolver resolver, ILogger logger)
+    private static Task HandleAsync(HttpContext context, SafeFileResolver resolver, ILogger logger, NetworkThrottle? throttle)
     {
         var request = context.Request;
         if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
@@ -59,7 +59,7 @@ public sealed class UpdateServer : IAsyncDisposable
         switch (resolver.Resolve(request.Path.Value, out var file))
         {
             case SafeFileResolver.Result.Found:
-                return FileResponder.SendAsync(context, file!, ContentType, logger);
+                return FileResponder.SendAsync(context, file!, ContentType, logger, throttle);
             case SafeFileResolver.Result.Refused:
                 logger.LogWarning("Refused path {Path} from {Remote}", request.Path.Value,
                     context.Connection.RemoteIpAddress);

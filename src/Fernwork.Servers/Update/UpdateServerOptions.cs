@@ -10,6 +10,9 @@ public sealed class UpdateServerOptions
     /// <summary>0 picks a free port.</summary>
     public int Port { get; init; }
 
+    /// <summary>A slow network for every response, to watch an update happen; null serves at full speed.</summary>
+    public Hosting.NetworkThrottle? Throttle { get; init; }
+
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
 
     /// <summary>Host name put into the advertised base address; defaults to the bound address.</summary>
