@@ -9,6 +9,9 @@ internal sealed class LogOverlay : IDisposable
     private const int MaxLines = 12;
     private readonly Queue<(string Text, LogType Type)> _lines = new();
     private readonly object _lock = new();
+    private readonly (string Text, LogType Type)[] _shown = new (string, LogType)[MaxLines];
+    private readonly OverlayPanel[] _panels = Enumerable.Range(0, MaxLines)
+        .Select(static _ => new OverlayPanel { VerticalPadding = 1, Background = new Color(0f, 0f, 0f, 0.72f) }).ToArray();
 
     public LogOverlay() => Log.MessageReceivedThreaded += OnLog;
 
@@ -16,8 +19,8 @@ internal sealed class LogOverlay : IDisposable
     {
         lock (_lock)
         {
-            // The default raylib font has Latin glyphs only; other text shows as '?'.
-            var line = new string(condition.Split('\n')[0].Select(static c => c < 128 ? c : '?').ToArray());
+            var line = condition.Split('\n')[0];
+            if (line.Length > 300) line = line[..300] + "…";
             _lines.Enqueue(($"[{Log.Label(type)}] {line}", type));
             while (_lines.Count > MaxLines) _lines.Dequeue();
         }
@@ -25,19 +28,25 @@ internal sealed class LogOverlay : IDisposable
 
     public void Draw(RaylibGraphicsBackend g)
     {
-        (string, LogType)[] lines;
-        lock (_lock) lines = _lines.ToArray();
-        var y = g.ScreenHeight - 18 * lines.Length - 8;
-        foreach (var (text, type) in lines)
+        int count;
+        lock (_lock)
         {
-            var color = type switch
+            count = 0;
+            foreach (var line in _lines) _shown[count++] = line;
+        }
+        // One panel per line, stacked upward from the bottom edge so they read as one block.
+        var bottom = g.ScreenHeight;
+        for (var i = count - 1; i >= 0; i--)
+        {
+            var (text, type) = _shown[i];
+            var panel = _panels[i];
+            panel.TextColor = type switch
             {
                 LogType.Warning => new Color(1f, 0.85f, 0.3f),
                 LogType.Log => new Color(0.85f, 0.9f, 0.85f),
                 _ => new Color(1f, 0.45f, 0.4f),
             };
-            g.DrawText(text, 10, y, 16, color);
-            y += 18;
+            bottom -= panel.Draw(g, text, 0, bottom, g.ScreenWidth, anchorBottom: true);
         }
     }
 

@@ -152,6 +152,40 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         return shader;
     }
 
+    /// <summary>
+    /// Draws text quads (from a <see cref="UI.TextGenerator"/>, glyphs in the shared atlas) over the
+    /// frame, outside the scene: for the host's own panels. Positions are y up, offset by (x, y).
+    /// </summary>
+    public void DrawQuads(IList<UI.UIVertex> verts, Texture texture, float x, float y, int screenHeight)
+    {
+        var texId = GetTextureId(texture);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
+        for (var i = 0; i + 3 < verts.Count; i += 4)
+        {
+            Rlgl.CheckRenderBatchLimit(6);
+            EmitOffset(verts[i], x, y, screenHeight);
+            EmitOffset(verts[i + 1], x, y, screenHeight);
+            EmitOffset(verts[i + 2], x, y, screenHeight);
+            EmitOffset(verts[i + 2], x, y, screenHeight);
+            EmitOffset(verts[i + 3], x, y, screenHeight);
+            EmitOffset(verts[i], x, y, screenHeight);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void EmitOffset(in UI.UIVertex v, float x, float y, int height)
+    {
+        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+        Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
+        Rlgl.Vertex2f(x + v.position.X, height - (y + v.position.Y));
+    }
+
     private uint GetTextureId(Texture texture)
     {
         switch (texture)

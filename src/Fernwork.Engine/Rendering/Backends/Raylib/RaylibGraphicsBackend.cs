@@ -58,6 +58,14 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
 
     public void EndFrame() => Raylib_cs.Raylib.EndDrawing();
 
+    /// <summary>Text laid out by the UI toolkit, drawn with the glyph atlas at (x, y), y up from the bottom edge.</summary>
+    public void DrawTextQuads(IList<UI.UIVertex> verts, float x, float y) =>
+        _renderer.DrawQuads(verts, GlyphAtlas.Texture, x, y, ScreenHeight);
+
+    /// <summary>A filled rectangle, (x, y) its top-left corner in window pixels from the top.</summary>
+    public void FillRect(int x, int y, int width, int height, Color color) =>
+        Raylib_cs.Raylib.DrawRectangle(x, y, width, height, ToRaylib(color));
+
     public void DrawText(string text, int x, int y, int size, Color color) =>
         Raylib_cs.Raylib.DrawText(text, x, y, size, ToRaylib(color));
 
