@@ -11,6 +11,7 @@ public sealed class WindowHost : IFrameHost
     private const int DesktopDefaultFrameRate = 60;
     private readonly RaylibGraphicsBackend _graphics;
     private readonly LogOverlay _overlay = new();
+    private readonly ErrorPanelView _errorPanel = new();
     private readonly List<Camera> _cameras = new();
     private string? _screenshotPath;
     private int _appliedRate = int.MinValue;
@@ -44,6 +45,7 @@ public sealed class WindowHost : IFrameHost
         var clear = _cameras.Count > 0 ? _cameras[0].backgroundColor : new Color(0.08f, 0.10f, 0.12f);
         _graphics.BeginFrame(clear);
         EngineLoop.Step(MathF.Min(_graphics.FrameTime, 0.25f));
+        _errorPanel.Step(_graphics);
         if (ShowLogOverlay) _overlay.Draw(_graphics);
         if (_screenshotPath is { } path)
         {

@@ -56,6 +56,8 @@ public static class DeveloperHotupdate
             }
         }
         LuaManager.Instance?.RefreshFrameFunctions();
+        // The scripts were fixed and reloaded: the error they showed is history.
+        Engine.Hosting.ErrorPanel.Clear();
         Log.Info("Hotupdate Succ");
         Log.Info("[UpdateAllFileModify] cost time:" + clock.Elapsed.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "秒");
     }

@@ -21,6 +21,7 @@ public static class LuaErrors
         if (e is LuaScriptException { LuaMessage: var m } && m.Contains(ExitSentinel, StringComparison.Ordinal)) return;
         var (message, traceback) = e is LuaScriptException lua ? (lua.LuaMessage, lua.LuaTraceback) : (e.Message, e.StackTrace ?? string.Empty);
         Log.Write($"{where}: {message}", traceback ?? string.Empty, LogType.Error);
+        Engine.Hosting.ErrorPanel.Show(where, message, traceback ?? string.Empty);
         ScriptError?.Invoke(message, traceback ?? string.Empty);
     }
 }
