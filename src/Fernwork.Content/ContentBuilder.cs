@@ -74,13 +74,24 @@ public static class ContentBuilder
         var configTemplate = ConfigTemplate(assets, settings, byPath, result);
         if (!result.Success) return;
 
-        var bundles = BuildBundles(assets, configTemplate, byPath, settings, result, progress);
-        if (!result.Success) return;
+        // Bundles are written one at a time into a staging folder and copied into place from there,
+        // so a build holds one asset in memory at a time, whatever the size of the content.
+        var staging = Path.Combine(output, ".staging");
+        ResetFolder(staging);
+        try
+        {
+            var bundles = BuildBundles(assets, configTemplate, byPath, settings, result, progress, staging);
+            if (!result.Success) return;
 
-        var version = JsonRecordIO.Parse<JsonVersion>(versionText!);
-        Write(output, bundles, versionText!, configText!, version, source);
+            var version = JsonRecordIO.Parse<JsonVersion>(versionText!);
+            Write(output, bundles, versionText!, configText!, version, source);
+            result.BundleCount = bundles.Count;
+        }
+        finally
+        {
+            Directory.Delete(staging, recursive: true);
+        }
         result.AssetCount = assets.Count;
-        result.BundleCount = bundles.Count;
         result.AppFolder = Path.Combine(output, "app");
         result.ServerFolder = Path.Combine(output, "server");
         progress?.Report(new ContentBuildProgress("done", 1, 1));
@@ -284,19 +295,20 @@ public static class ContentBuilder
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
-    private static SortedDictionary<string, byte[]> BuildBundles(List<ContentAsset> assets, string configTemplate, Dictionary<string, ContentAsset> byPath,
-        ContentSettings settings, ContentBuildResult result, IProgress<ContentBuildProgress>? progress)
+    /// <returns>Each bundle's name and the staged file that holds it.</returns>
+    private static SortedDictionary<string, string> BuildBundles(List<ContentAsset> assets, string configTemplate, Dictionary<string, ContentAsset> byPath,
+        ContentSettings settings, ContentBuildResult result, IProgress<ContentBuildProgress>? progress, string staging)
     {
         var groups = assets.GroupBy(a => a.Bundle).ToDictionary(g => g.Key, g => g.OrderBy(a => AssetBundle.EntryName(a.AssetPath), StringComparer.Ordinal).ToList(), StringComparer.Ordinal);
         if (!groups.ContainsKey(ResourceManager.ConfigBundleName)) groups[ResourceManager.ConfigBundleName] = new();
         var manifest = new BundleManifestBuilder();
-        var bundles = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var bundles = new SortedDictionary<string, string>(StringComparer.Ordinal);
         var order = settings.Bundles.Select(b => b.Name.ToLowerInvariant()).Where(groups.ContainsKey).Append(ResourceManager.ConfigBundleName).Distinct().ToList();
         var done = 0;
         foreach (var name in order)
         {
             progress?.Report(new ContentBuildProgress("bundle " + name, done++, order.Count));
-            var writer = new BundleWriter(name);
+            using var writer = new BundleWriter(name, spillToDisk: true);
             var deps = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var asset in groups[name])
             {
@@ -310,11 +322,14 @@ public static class ContentBuilder
             if (name == ResourceManager.ConfigBundleName)
                 writer.Add(AssetBundle.EntryName(ConfigTemplatePath), BundleAssetType.Template, configTemplate);
             manifest.Add(name, deps);
-            bundles[name] = writer.ToArray();
+            bundles[name] = Path.Combine(staging, name);
+            writer.WriteFile(bundles[name]);
         }
         try
         {
-            bundles[BundleManifest.ManifestBundleName] = manifest.Build().ToBundle().ToArray();
+            using var manifestWriter = manifest.Build().ToBundle();
+            bundles[BundleManifest.ManifestBundleName] = Path.Combine(staging, BundleManifest.ManifestBundleName);
+            manifestWriter.WriteFile(bundles[BundleManifest.ManifestBundleName]);
         }
         catch (InvalidOperationException e)
         {
@@ -323,17 +338,18 @@ public static class ContentBuilder
         return bundles;
     }
 
-    private static void Write(string output, SortedDictionary<string, byte[]> bundles, string versionText, string configText, JsonVersion version, string source)
+    private static void Write(string output, SortedDictionary<string, string> bundles, string versionText, string configText, JsonVersion version, string source)
     {
         var dataFolder = Path.Combine(output, "app", Engine.Platform.Application.DataFolderName);
         var package = Path.Combine(dataFolder, Engine.Platform.Application.PackageFolderName);
         ResetFolder(package);
         var files = new JsonFileInfo();
-        foreach (var (name, bytes) in bundles)
+        foreach (var (name, staged) in bundles)
         {
             var listed = GameConst.AbDirName + "/" + name;
-            WriteBytes(Path.Combine(package, "data", listed), bytes);
-            files.bundleList.Add(new JsonBundleInfo { name = listed, size = bytes.LongLength, md5 = Convert.ToHexStringLower(MD5.HashData(bytes)) });
+            CopyFile(staged, Path.Combine(package, "data", listed));
+            using var stream = File.OpenRead(staged);
+            files.bundleList.Add(new JsonBundleInfo { name = listed, size = stream.Length, md5 = Convert.ToHexStringLower(MD5.HashData(stream)) });
         }
         var filesText = JsonRecordIO.ToJson(files);
         WriteText(Path.Combine(package, "config.json"), configText);
@@ -350,7 +366,7 @@ public static class ContentBuilder
             WriteText(Path.Combine(platform, "version.json"), versionText);
             WriteText(Path.Combine(platform, $"files_{version.resver}.json"), filesText);
             WriteText(Path.Combine(platform, "onlineupdate.txt"), onlineText);
-            foreach (var (name, bytes) in bundles) WriteBytes(Path.Combine(platform, GameConst.AbDirName, name), bytes);
+            foreach (var (name, staged) in bundles) CopyFile(staged, Path.Combine(platform, GameConst.AbDirName, name));
         }
     }
 
@@ -365,6 +381,12 @@ public static class ContentBuilder
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+    }
+
+    private static void CopyFile(string from, string to)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(from, to, overwrite: true);
     }
 
     private static void WriteText(string path, string text) => WriteBytes(path, new UTF8Encoding(false).GetBytes(text));

@@ -7,18 +7,27 @@ namespace Fernwork.Engine.Assets.Bundles;
 
 /// <summary>
 /// Builds one bundle file. Entries are compressed as they are added and written in the order added;
-/// names are lower-cased and must be unique.
+/// names are lower-cased and must be unique. The compressed data waits in memory, or with
+/// <c>spillToDisk</c> in a temporary file, so a bundle of any size is built in the memory of its
+/// largest entry.
 /// </summary>
-public sealed class BundleWriter
+public sealed class BundleWriter : IDisposable
 {
     private readonly List<Pending> _entries = [];
     private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+    private readonly Stream _data;
 
-    public BundleWriter(string bundleName)
+    public BundleWriter(string bundleName, bool spillToDisk = false)
     {
         ArgumentNullException.ThrowIfNull(bundleName);
         BundleName = CheckName(bundleName.ToLowerInvariant(), nameof(bundleName));
+        _data = spillToDisk
+            ? new FileStream(Path.Combine(Path.GetTempPath(), "fernwork-bundle-" + Guid.NewGuid().ToString("N") + ".tmp"),
+                FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 81920, FileOptions.DeleteOnClose)
+            : new MemoryStream();
     }
+
+    public void Dispose() => _data.Dispose();
 
     public string BundleName { get; }
 
@@ -43,7 +52,9 @@ public sealed class BundleWriter
             throw new ArgumentException($"The bundle already holds an entry named \"{lowered}\".", nameof(name));
         }
 
-        _entries.Add(new Pending(lowered, type, Compress(data), data.Length, XxHash64.HashToUInt64(data)));
+        var stored = Compress(data, out var plain);
+        _data.Write(plain ? data : stored);
+        _entries.Add(new Pending(lowered, type, plain ? data.Length : stored.Length, data.Length, XxHash64.HashToUInt64(data)));
         return this;
     }
 
@@ -74,10 +85,9 @@ public sealed class BundleWriter
 
         stream.Write(header);
         stream.Write(table);
-        foreach (var entry in _entries)
-        {
-            stream.Write(entry.Stored);
-        }
+        _data.Position = 0;
+        _data.CopyTo(stream);
+        _data.Seek(0, SeekOrigin.End);
     }
 
     /// <summary>Writes through a temporary file beside <paramref name="path"/>, so a reader never sees half a bundle.</summary>
@@ -124,11 +134,11 @@ public sealed class BundleWriter
             WriteString(table, entry.Name);
             buffer[0] = (byte)entry.Type;
             BinaryPrimitives.WriteUInt64LittleEndian(buffer[1..], (ulong)offset);
-            BinaryPrimitives.WriteUInt32LittleEndian(buffer[9..], (uint)entry.Stored.Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(buffer[9..], (uint)entry.StoredLength);
             BinaryPrimitives.WriteUInt32LittleEndian(buffer[13..], (uint)entry.RawLength);
             BinaryPrimitives.WriteUInt64LittleEndian(buffer[17..], entry.Checksum);
             table.Write(buffer[..25]);
-            offset += entry.Stored.Length;
+            offset += entry.StoredLength;
         }
 
         dataLength = offset;
@@ -155,8 +165,9 @@ public sealed class BundleWriter
     }
 
     // Keeps the bytes plain when LZ4 would not make them smaller; the reader tells the two apart by length.
-    private static byte[] Compress(ReadOnlySpan<byte> data)
+    private static ReadOnlySpan<byte> Compress(ReadOnlySpan<byte> data, out bool plain)
     {
+        plain = true;
         if (data.IsEmpty)
         {
             return [];
@@ -164,8 +175,9 @@ public sealed class BundleWriter
 
         var target = new byte[LZ4Codec.MaximumOutputSize(data.Length)];
         var encoded = LZ4Codec.Encode(data, target, LZ4Level.L09_HC);
-        return encoded > 0 && encoded < data.Length ? target.AsSpan(0, encoded).ToArray() : data.ToArray();
+        plain = !(encoded > 0 && encoded < data.Length);
+        return plain ? default : target.AsSpan(0, encoded);
     }
 
-    private sealed record Pending(string Name, BundleAssetType Type, byte[] Stored, int RawLength, ulong Checksum);
+    private sealed record Pending(string Name, BundleAssetType Type, int StoredLength, int RawLength, ulong Checksum);
 }
