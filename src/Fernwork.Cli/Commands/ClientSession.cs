@@ -20,7 +20,9 @@ internal static class ClientSession
         if (headless) return new HeadlessHost { PaceToRealTime = true };
         try
         {
-            return new WindowHost(1280, 720, "Fernwork");
+            // An error left from before this window (a test, an earlier run in-process) is not this game's.
+            ErrorPanel.Clear();
+            return new WindowHost(1280, 720, "Fernwork") { ShowScriptErrors = true };
         }
         catch (DisplayUnavailableException e)
         {

@@ -27,6 +27,9 @@ public sealed class WindowHost : IFrameHost
 
     public IGraphicsBackend Graphics => _graphics;
 
+    /// <summary>Shows script errors in a panel over the game (<see cref="ErrorPanel"/>); the commands that run a game turn it on.</summary>
+    public bool ShowScriptErrors { get; set; }
+
     /// <summary>Shows the last log lines over the frame; F1 toggles it.</summary>
     public bool ShowLogOverlay { get; set; }
 
@@ -45,7 +48,7 @@ public sealed class WindowHost : IFrameHost
         var clear = _cameras.Count > 0 ? _cameras[0].backgroundColor : new Color(0.08f, 0.10f, 0.12f);
         _graphics.BeginFrame(clear);
         EngineLoop.Step(MathF.Min(_graphics.FrameTime, 0.25f));
-        _errorPanel.Step(_graphics);
+        if (ShowScriptErrors) _errorPanel.Step(_graphics);
         if (ShowLogOverlay) _overlay.Draw(_graphics);
         if (_screenshotPath is { } path)
         {
