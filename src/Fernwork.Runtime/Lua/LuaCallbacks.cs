@@ -50,6 +50,10 @@ public static class LuaCallbacks
     public static AssetLoaded? OnceAsset(LuaFunction? fn, string where) =>
         fn is null ? null : new LuaOneShot(fn, where).Invoke;
 
+    /// <summary>As <see cref="OnceAsset"/>, but the user value stays held for a second callback that releases it.</summary>
+    public static AssetLoaded? OnceAssetKeepUser(LuaFunction? fn, string where) =>
+        fn is null ? null : new LuaOneShot(fn, where, keepUser: true).Invoke;
+
     /// <summary>A standing (a, b) delegate over <paramref name="fn"/>; see <see cref="LuaStanding"/>.</summary>
     public static Action<T1, T2>? Standing<T1, T2>(LuaFunction? fn, string where, EngineObject? owner = null) =>
         fn is null ? null : new LuaStanding(fn, where, owner).Invoke;
@@ -75,7 +79,7 @@ public static class LuaCallbacks
 }
 
 /// <summary>One Lua function called once, then released with the user value that came back with it.</summary>
-public sealed class LuaOneShot(LuaFunction fn, string where)
+public sealed class LuaOneShot(LuaFunction fn, string where, bool keepUser = false)
 {
     private LuaFunction? _fn = fn;
 
@@ -97,7 +101,7 @@ public sealed class LuaOneShot(LuaFunction fn, string where)
         finally
         {
             f.Dispose();
-            LuaCallbacks.ReleaseUser(user);
+            if (!keepUser) LuaCallbacks.ReleaseUser(user);
         }
     }
 

@@ -43,7 +43,9 @@ internal static class DataPaths
         var full = Normalise(fullpath, out error);
         if (full is null) return null;
         if (Roots(readOnly).Any(root => Inside(full, root))) return full;
-        error = readOnly
+        error = !readOnly && Inside(full, Normalise(GameConst.ResPath, out _))
+            ? $"the path \"{fullpath}\" is in the read-only package folder"
+            : readOnly
             ? $"the path \"{fullpath}\" is outside the client's data and package folders"
             : $"the path \"{fullpath}\" is outside the client's data folders";
         return null;
