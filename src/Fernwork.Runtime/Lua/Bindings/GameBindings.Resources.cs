@@ -41,7 +41,8 @@ public static partial class GameBindings
         m.Class<ColorInfo>("ColorInfo")
             .New(() => new ColorInfo())
             .Variable("m_Key", c => c.m_Key, (c, v) => c.m_Key = v ?? string.Empty)
-            .Variable("m_Color", c => c.m_Color, (c, v) => c.m_Color = v)
+            // Scripts speak colours in 0..1 channels (Engine.Color); the record keeps bytes, scaled and rounded.
+            .Variable<Color>("m_Color", c => c.m_Color, (c, v) => c.m_Color = v)
             .End();
 
         m.Class<EmojitAni>("EmojitAni", Behaviour)
