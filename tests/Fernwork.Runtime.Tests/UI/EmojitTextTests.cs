@@ -93,9 +93,10 @@ public sealed class EmojitTextTests : IDisposable
     public void Palette_follows_the_colour_type_and_missing_codes_stay_text()
     {
         Assert.Equal("#R", MakeText("#R", ColorType.Type2).m_MatchText);
-        Assert.Equal("<color=#00ff0000>", MakeText("#G", ColorType.Type2).m_MatchText);
+        // A colour left open is closed at the end.
+        Assert.Equal("<color=#00ff0000></color>", MakeText("#G", ColorType.Type2).m_MatchText);
         // A palette key wins over an emoji with the same code.
-        Assert.Equal("<color=#01020304>", MakeText("#99").m_MatchText);
+        Assert.Equal("<color=#01020304></color>", MakeText("#99").m_MatchText);
         Assert.Equal("<quad size=40 width=1/>", MakeText("#99", ColorType.Type2).m_MatchText);
     }
 
