@@ -73,7 +73,23 @@ public partial class EmojitText : Text
     {
         base.OnEnable();
         m_NeedRefreshEmojit = true;
+        _afterRebuild ??= AfterRebuild;
+        CanvasUpdateRegistry.RegisterAfterRebuild(_afterRebuild);
     }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_afterRebuild is not null) CanvasUpdateRegistry.UnregisterAfterRebuild(_afterRebuild);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_afterRebuild is not null) CanvasUpdateRegistry.UnregisterAfterRebuild(_afterRebuild);
+    }
+
+    private Action? _afterRebuild;
 
     /// <summary>
     /// Rewrites the '#' markup of the source text into <see cref="m_MatchText"/>. Emoji and link boundaries are
@@ -325,9 +341,11 @@ public partial class EmojitText : Text
         }
     }
 
-    protected override void LateUpdate()
+    // The emoji follow the geometry of this frame: they are placed after the canvas rebuilt the text
+    // (which requests the refresh), not before it, so a changed text never shows the old emoji.
+    private void AfterRebuild()
     {
-        if (!Application.isPlaying || !m_NeedRefreshEmojit) return;
+        if (!Application.isPlaying || !m_NeedRefreshEmojit || !IsAlive) return;
         RefreshEmojit();
     }
 
