@@ -69,8 +69,18 @@ public static class LuaCallbacks
     /// <summary>The Lua function behind a delegate made here, if it is still held.</summary>
     public static LuaFunction? FunctionOf(Delegate? d) => (d?.Target as LuaStanding)?.Function;
 
-    /// <summary>Releases the Lua function behind a standing delegate made here (when it is replaced or cleared).</summary>
-    public static void Release(Delegate? d) => (d?.Target as LuaStanding)?.Dispose();
+    /// <summary>
+    /// Releases the Lua function behind a delegate made here: a standing one when it is replaced or cleared,
+    /// a one-shot one whose operation was called off before it answered.
+    /// </summary>
+    public static void Release(Delegate? d)
+    {
+        switch (d?.Target)
+        {
+            case LuaStanding standing: standing.Dispose(); break;
+            case LuaOneShot once: once.Release(); break;
+        }
+    }
 
     public static void Release(INetHandler? handler) => (handler as LuaNetHandler)?.Dispose();
 
@@ -106,6 +116,14 @@ public sealed class LuaOneShot(LuaFunction fn, string where, bool keepUser = fal
     }
 
     public void Invoke(EngineObject? asset, object? user) => Invoke<EngineObject?>(asset, user);
+
+    /// <summary>Releases the function without calling it; later calls do nothing.</summary>
+    public void Release()
+    {
+        var f = _fn;
+        _fn = null;
+        f?.Dispose();
+    }
 }
 
 /// <summary>

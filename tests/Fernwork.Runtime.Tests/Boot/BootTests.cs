@@ -207,6 +207,42 @@ public sealed class BootTests
     }
 
     [Fact]
+    public async Task Recheck_without_a_data_record_logs_and_leaves_version_json_alone()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        Assert.True(f.Boot());
+        var before = File.ReadAllText(f.DataFile("version.json"));
+        f.Game.m_DataVersion = null;
+        string? got = null;
+        f.Game.RecheckVersion((t, d) => got = t, null);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (got is null && DateTime.UtcNow < until)
+        {
+            f.Host.Engine.Step();
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(got);
+        Assert.Equal(before, File.ReadAllText(f.DataFile("version.json")));
+        Assert.Contains(f.Host.Engine.Logs, l => l.Type == LogType.Error && l.Text.StartsWith("_RecheckVersion Error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_stopped_recheck_releases_its_script_function_and_user_value()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        Assert.True(f.Boot());
+        var lua = Fernwork.Runtime.Lua.LuaManager.Instance!.luaState!;
+        var fn = lua.DoString<Fernwork.Lua.LuaFunction>("return function() end", "test");
+        var user = lua.DoString<Fernwork.Lua.LuaTable>("return {}", "test");
+        f.Game.RecheckVersion(Fernwork.Runtime.Lua.LuaCallbacks.Once<string?>(fn, "test")!, user);
+        f.Game.RecheckVersion((_, _) => { }, null);
+        Assert.False(fn.IsAlive);
+        Assert.False(user.IsAlive);
+    }
+
+    [Fact]
     public async Task Repair_and_clear_all()
     {
         await using var f = new BootFixture();
