@@ -243,6 +243,65 @@ public sealed class BootTests
     }
 
     [Fact]
+    public async Task A_listed_file_named_like_a_temp_file_survives_the_next_update()
+    {
+        await using var f = new BootFixture();
+        var v2 = new Dictionary<string, string>(V2) { ["cache/.index.tmp"] = "index", [".x.tmp"] = "x" };
+        f.Publish(2, v2);
+        Assert.True(f.Boot());
+        f.Restart();
+        f.Publish(3, new Dictionary<string, string>(v2) { ["assetbundles/maps/map1"] = "map-one-bigger" });
+        Assert.True(f.Boot());
+        Assert.Equal("index", File.ReadAllText(f.DataFile("cache/.index.tmp")));
+        Assert.Equal("x", File.ReadAllText(f.DataFile(".x.tmp")));
+    }
+
+    [Fact]
+    public async Task A_download_that_cannot_be_written_shows_the_write_failure()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, new Dictionary<string, string>(V2) { ["blocked/file.bin"] = "content" });
+        // The client's own folder holds a file where the download needs a folder.
+        Directory.CreateDirectory(GameConst.DataPath);
+        File.WriteAllText(f.DataFile("blocked"), "in the way");
+        var fixedUp = false;
+        GameManager.ProgressShown += OnProgress;
+        try
+        {
+            Assert.False(f.Boot());
+        }
+        finally
+        {
+            GameManager.ProgressShown -= OnProgress;
+        }
+        Assert.True(fixedUp);
+        Assert.Equal("下载补丁，请检查网络后重试", f.Texts.Last());
+        Assert.Contains(f.Host.Engine.Logs, l => l.Type == LogType.Error && l.Text.StartsWith("download failed", StringComparison.Ordinal));
+
+        // The folder rebuild of the boot empties the data folder first: put the obstacle back after it.
+        void OnProgress(string text, float _)
+        {
+            if (text != "正在获取远程版本信息" || fixedUp) return;
+            Directory.CreateDirectory(GameConst.DataPath);
+            File.WriteAllText(f.DataFile("blocked"), "in the way");
+            fixedUp = true;
+        }
+    }
+
+    [Fact]
+    public async Task An_entry_without_md5_is_checked_by_size_and_logged_as_unverified()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        var list = JsonNode.Parse(BootFixture.FileList(V2))!;
+        list["bundleList"]![0]!["md5"] = "";
+        f.WriteServer(f.CdnPath("files_2.json"), list.ToJsonString());
+        Assert.True(f.Boot(), string.Join(" | ", f.Texts));
+        Assert.Equal("base-v2-longer", File.ReadAllText(f.DataFile("assetbundles/base")));
+        Assert.Contains(f.Host.Engine.Logs, l => l.Type == LogType.Warning && l.Text.Contains("assetbundles/base: the file list gives no md5", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Repair_and_clear_all()
     {
         await using var f = new BootFixture();
