@@ -34,6 +34,8 @@ public sealed class BootTests
         Assert.Contains(f.Texts, t => t.StartsWith("正在预加载资源"));
         Assert.Equal("完成", f.Texts.Last());
         Assert.Equal((1f, "完成"), (f.Progress[^1].Progress, f.Progress[^1].Text));
+        // The emoji configuration was read through a copy that is gone again.
+        Assert.Null(GameObject.Find("EmojiData"));
         Assert.Contains(f.Progress, p => p.Text.StartsWith("补丁包大小") || p.Progress > 0 && p.Progress < 1);
 
         // A second boot finds the data folder current and downloads nothing.
