@@ -36,6 +36,9 @@ public sealed class BootTests
         Assert.Equal((1f, "完成"), (f.Progress[^1].Progress, f.Progress[^1].Text));
         // The emoji configuration was read through a copy that is gone again.
         Assert.Null(GameObject.Find("EmojiData"));
+        // At most 8 pool threads of each kind, whatever the core count.
+        ThreadPool.GetMaxThreads(out var workers, out var io);
+        Assert.Equal((GameManager.MaxPoolThreads, GameManager.MaxPoolThreads), (workers, io));
         Assert.Contains(f.Progress, p => p.Text.StartsWith("补丁包大小") || p.Progress > 0 && p.Progress < 1);
 
         // A second boot finds the data folder current and downloads nothing.
