@@ -211,17 +211,17 @@ public partial class EmojitText : Text
         _dropped.Clear();
         if (_ownTags.Count == 0) return rewritten;
         TextQuads.TagStarts(rewritten, _paired);
-        var closers = new StringBuilder();
+        StringBuilder? closers = null;
         for (var i = _ownTags.Count - 1; i >= 0; i--)
         {
             var t = _ownTags[i];
-            if (_paired.Contains(t.Start)) continue;
-            if (t.Closing) continue;
+            if (t.Closing || _paired.Contains(t.Start)) continue;
+            closers ??= new StringBuilder();
             var closer = t.Color ? "</color>" : "</size>";
             _ownTags.Add((rewritten.Length + closers.Length, closer.Length, t.Color, true));
             closers.Append(closer);
         }
-        var balanced = closers.Length == 0 ? rewritten : rewritten + closers;
+        var balanced = closers is null ? rewritten : rewritten + closers;
         TextQuads.TagStarts(balanced, _paired);
         foreach (var t in _ownTags)
             if (!_paired.Contains(t.Start)) _dropped.Add((t.Start, t.Length));
