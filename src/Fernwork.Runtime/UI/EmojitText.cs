@@ -30,6 +30,16 @@ public partial class EmojitText : Text
     private readonly StringBuilder _builder = new();
     private static readonly HashSet<string> s_Reported = new(StringComparer.Ordinal);
 
+    // Scratch of the rewrite: the tags it wrote, where emoji and link boundaries fall in the rewritten text,
+    // and what the renderer will count there.
+    private readonly List<(int Start, int Length, bool Color, bool Closing)> _ownTags = new();
+    private readonly List<(int At, EmojitInfo Info)> _emojiAt = new();
+    private readonly List<(int From, int To, int Id)> _linksAt = new();
+    private readonly List<(int Start, int Length)> _dropped = new();
+    private readonly HashSet<int> _paired = new();
+    private readonly List<int> _before = new();
+    private Action? _afterRebuild;
+
     [GeneratedRegex(@"#\d{1,4}|#[B-R]|#[T-Z]|#n|#r|#a|#A[\d]|[\s]|#b|#S[\d][\d]|#s", RegexOptions.CultureInvariant)]
     private static partial Regex Markup();
 
@@ -88,8 +98,6 @@ public partial class EmojitText : Text
         base.OnDestroy();
         if (_afterRebuild is not null) CanvasUpdateRegistry.UnregisterAfterRebuild(_afterRebuild);
     }
-
-    private Action? _afterRebuild;
 
     /// <summary>
     /// Rewrites the '#' markup of the source text into <see cref="m_MatchText"/>. Emoji and link boundaries are
@@ -188,13 +196,6 @@ public partial class EmojitText : Text
             m_A2Rects.Add(new ABuildInfo { m_IndexStart = from < 0 ? -1 : _before[Shifted(from)], m_IndexEnd = _before[Shifted(to)], m_Aid = id });
         _matchText = rewritten;
     }
-
-    private readonly List<(int Start, int Length, bool Color, bool Closing)> _ownTags = new();
-    private readonly List<(int At, EmojitInfo Info)> _emojiAt = new();
-    private readonly List<(int From, int To, int Id)> _linksAt = new();
-    private readonly List<(int Start, int Length)> _dropped = new();
-    private readonly HashSet<int> _paired = new();
-    private readonly List<int> _before = new();
 
     private void OwnTag(StringBuilder sb, string tag, bool color, bool closing)
     {
