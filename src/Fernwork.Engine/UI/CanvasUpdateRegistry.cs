@@ -11,10 +11,20 @@ public static class CanvasUpdateRegistry
     private const int MaxPasses = 4;
     private static readonly HashSet<Graphic> s_Dirty = new();
     private static readonly List<Graphic> s_Work = new();
+    private static readonly List<Action> s_AfterRebuild = new();
+    private static readonly List<Action> s_AfterWork = new();
 
     internal static void MarkDirty(Graphic g) => s_Dirty.Add(g);
 
     public static bool IsDirty(Graphic g) => s_Dirty.Contains(g);
+
+    /// <summary>
+    /// Runs <paramref name="step"/> every frame after the graphics were rebuilt and before drawing, for
+    /// components that place objects over freshly built geometry; what they dirty is rebuilt before drawing.
+    /// </summary>
+    public static void RegisterAfterRebuild(Action step) => s_AfterRebuild.Add(step);
+
+    public static void UnregisterAfterRebuild(Action step) => s_AfterRebuild.Remove(step);
 
     public static void PerformUpdate()
     {
@@ -27,6 +37,35 @@ public static class CanvasUpdateRegistry
         {
             Log.Exception(e);
         }
+        RebuildDirty();
+        if (s_AfterRebuild.Count == 0) return;
+        s_AfterWork.Clear();
+        s_AfterWork.AddRange(s_AfterRebuild);
+        foreach (var step in s_AfterWork)
+        {
+            try
+            {
+                step();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        s_AfterWork.Clear();
+        try
+        {
+            LayoutRebuilder.RebuildAll();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        RebuildDirty();
+    }
+
+    private static void RebuildDirty()
+    {
         // A rebuild may dirty another graphic (a text resizing its parent); settle in a few passes.
         for (var pass = 0; pass < MaxPasses && s_Dirty.Count > 0; pass++)
         {
@@ -52,6 +91,7 @@ public static class CanvasUpdateRegistry
     internal static void Clear()
     {
         s_Dirty.Clear();
+        s_AfterRebuild.Clear();
         Canvas.ResetAll();
         LayoutRebuilder.Clear();
     }

@@ -189,7 +189,7 @@ public sealed class TextGenerator
                 _items.Add(item);
                 continue;
             }
-            if (char.IsWhiteSpace(c) && c != ' ' && c != '\u3000')
+            if (TextQuads.IsBlank(c))
             {
                 // Tabs and other spacing move the pen but leave no quad.
                 item.Kind = ItemKind.Blank;

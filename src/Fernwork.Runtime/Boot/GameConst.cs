@@ -38,17 +38,17 @@ public static class GameConst
     /// <summary>Downloaded content and the local version.json and files.json.</summary>
     public static string DataPath => Cached(ref _DataPath, static () => Phone
         ? Util.PathCombine(Application.persistentDataPath, "data")
-        : Util.PathCombine(Application.dataPath, "..", Application.PersistentFolderName, "data"));
+        : Desktop(Util.PathCombine(Application.dataPath, "..", Application.PersistentFolderName, "data")));
 
     /// <summary>The override files ENV.txt and UPDATE.txt, and script data.</summary>
     public static string UserPath => Cached(ref _UserPath, static () => Phone
         ? Util.PathCombine(Application.persistentDataPath, "user")
-        : Util.PathCombine(Application.dataPath, "..", Application.PersistentFolderName, "user"));
+        : Desktop(Util.PathCombine(Application.dataPath, "..", Application.PersistentFolderName, "user")));
 
     /// <summary>The daily error files.</summary>
     public static string LogPath => Cached(ref _LogPath, static () => Phone
         ? Util.PathCombine(Application.persistentDataPath, "log")
-        : Util.PathCombine(Application.dataPath, "..", Application.PersistentFolderName, "log"));
+        : Desktop(Util.PathCombine(Application.dataPath, "..", Application.PersistentFolderName, "log")));
 
     /// <summary>The content shipped inside the application package.</summary>
     public static string ResPath => Cached(ref _ResPath, static () => Util.PathCombine(Application.streamingAssetsPath, "data"));
@@ -59,7 +59,7 @@ public static class GameConst
     /// </summary>
     public static string DevicePath => Cached(ref _DevicePath, static () => Phone
         ? "/storage/emulated/0/tova/"
-        : Util.PathCombine(Application.dataPath, "..", Application.PersistentFolderName, "device") + "/");
+        : Desktop(Util.PathCombine(Application.dataPath, "..", Application.PersistentFolderName, "device")) + "/");
 
     public static string FrameworkRoot => Application.dataPath + "/Fernwork";
 
@@ -81,6 +81,10 @@ public static class GameConst
             throw new InvalidOperationException("PackageUrl: the game configuration has no \"resourceUpdateUrl\"");
         }
     }
+
+    // Desktop folders sit beside the application data folder; the ".." is resolved so that every path
+    // built from them compares as lying inside them.
+    private static string Desktop(string path) => Path.GetFullPath(path).Replace('\\', '/');
 
     private static string Cached(ref string? field, Func<string> compute)
     {

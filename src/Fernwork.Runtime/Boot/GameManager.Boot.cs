@@ -257,9 +257,20 @@ public sealed partial class GameManager
     /// <summary>Asks the update server again whether it moved on since the boot, then calls back with the data version text.</summary>
     public void RecheckVersion(Action<string?, object?> lf, object? data)
     {
-        if (m_RecheckVersionRoutine is { IsDone: false }) StopRoutine(m_RecheckVersionRoutine);
+        if (m_RecheckVersionRoutine is { IsDone: false })
+        {
+            StopRoutine(m_RecheckVersionRoutine);
+            // The stopped re-check never calls back: its script function and user value go now.
+            Fernwork.Runtime.Lua.LuaCallbacks.Release(_recheckCallback);
+            Fernwork.Runtime.Lua.LuaCallbacks.ReleaseUser(_recheckData);
+        }
+        _recheckCallback = lf;
+        _recheckData = data;
         m_RecheckVersionRoutine = StartRoutine(_RecheckVersion(lf, data));
     }
+
+    private Action<string?, object?>? _recheckCallback;
+    private object? _recheckData;
 
     private IEnumerator _RecheckVersion(Action<string?, object?> lf, object? data)
     {
@@ -267,20 +278,29 @@ public sealed partial class GameManager
         {
             yield return GetRemoteVersion();
             yield return GetOnlineUpdate();
-            try
-            {
-                var resver = m_DataVersion?.resver ?? 0;
-                var (text, record) = JsonRecordIO.MergeVersion(m_RemoteVersionStr, m_PackageVersion.enginever, resver);
-                JsonRecordIO.WriteText(GameConst.DataPath + "/version.json", text);
-                m_DataVersionStr = text;
-                m_DataVersion = record;
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                Log.Error("_RecheckVersion Error" + e.Message);
-            }
+            // Without a data record there is no content version to keep: writing one would claim version 0
+            // and the next boot would empty the downloaded content.
+            if (m_DataVersion is null) Log.Error("_RecheckVersion Error: no local version record; version.json left as it is");
+            else MergeRemoteVersion(m_DataVersion.resver);
         }
         m_RecheckVersionRoutine = null;
+        _recheckCallback = null;
+        _recheckData = null;
         lf(m_DataVersionStr, data);
+    }
+
+    private void MergeRemoteVersion(int resver)
+    {
+        try
+        {
+            var (text, record) = JsonRecordIO.MergeVersion(m_RemoteVersionStr, m_PackageVersion.enginever, resver);
+            JsonRecordIO.WriteText(GameConst.DataPath + "/version.json", text);
+            m_DataVersionStr = text;
+            m_DataVersion = record;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error("_RecheckVersion Error" + e.Message);
+        }
     }
 }

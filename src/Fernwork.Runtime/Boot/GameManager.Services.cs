@@ -32,11 +32,19 @@ public sealed partial class GameManager
             var emojiBundle = OpenPackaged("persist_emoji");
             var emojiTemplate = emojiBundle.LoadAsset<ObjectTemplate>("EmojiData" + ObjectTemplate.FileExtension)
                 ?? throw new InvalidOperationException("persist_emoji has no EmojiData" + ObjectTemplate.FileExtension);
+            // The template is read through a copy that goes again once its tables were taken.
             var emojiObject = emojiTemplate.Instantiate();
-            var emojitData = emojiObject.GetComponent<EmojitData>()
-                ?? throw new InvalidOperationException("EmojiData has no EmojitData component");
-            emojiBundle.Unload(false);
-            ResourceManager.Instance!.InitEmojiConfig(emojitData);
+            try
+            {
+                var emojitData = emojiObject.GetComponent<EmojitData>()
+                    ?? throw new InvalidOperationException("EmojiData has no EmojitData component");
+                ResourceManager.Instance!.InitEmojiConfig(emojitData);
+            }
+            finally
+            {
+                EngineObject.DestroyImmediate(emojiObject);
+                emojiBundle.Unload(false);
+            }
 
             var updateBundle = OpenPackaged("update");
             var viewTemplate = updateBundle.LoadAsset<ObjectTemplate>("UpdateView" + ObjectTemplate.FileExtension)

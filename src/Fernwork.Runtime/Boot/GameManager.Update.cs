@@ -173,13 +173,20 @@ public sealed partial class GameManager
             }
 
             string? problem;
+            string? writeError = file.WriteError;
             try
             {
-                problem = fetch.Failed ? fetch.Error ?? "no bytes received" : file.Commit(bundleInfo);
+                problem = writeError is not null ? null : fetch.Failed ? fetch.Error ?? "no bytes received" : file.Commit(bundleInfo);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("download failed" + e.Message);
+                problem = null;
+                writeError = e.Message;
+            }
+            // A local write failure is not the network's: it has its own text.
+            if (writeError is not null)
+            {
+                Log.Error("download failed" + writeError);
                 SetProgress("下载补丁，请检查网络后重试", 0);
                 m_InitFail = true;
                 yield break;

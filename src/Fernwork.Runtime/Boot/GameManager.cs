@@ -45,10 +45,14 @@ public sealed partial class GameManager : Behaviour
         StartInit(false);
     }
 
-    private static void LimitThreadPool()
+    // The maximum cannot go below the minimum, which starts at the core count: lower that first, or
+    // machines with more than 8 cores keep every thread they have.
+    internal static void LimitThreadPool()
     {
         ThreadPool.GetMinThreads(out var minWorkers, out var minIo);
-        ThreadPool.SetMaxThreads(Math.Max(MaxPoolThreads, minWorkers), Math.Max(MaxPoolThreads, minIo));
+        ThreadPool.SetMinThreads(Math.Min(minWorkers, MaxPoolThreads), Math.Min(minIo, MaxPoolThreads));
+        if (!ThreadPool.SetMaxThreads(MaxPoolThreads, MaxPoolThreads))
+            Log.Warning($"the thread pool could not be limited to {MaxPoolThreads} threads");
     }
 
     /// <summary>Restarts the boot from the beginning; <paramref name="rebuild"/> empties the data folder first.</summary>

@@ -41,15 +41,49 @@ public sealed class LogManager : Behaviour
         m_JsonObject = ReadToday();
     }
 
+    /// <summary>
+    /// Today's record. A file that cannot be read into it (malformed, not an object, duplicate members, which
+    /// would otherwise fail every later write) starts an empty record and is kept aside as ".bad".
+    /// </summary>
     private static JsonObject ReadToday()
     {
+        var path = TodayFile();
+        string text;
         try
         {
-            return JsonNode.Parse(File.ReadAllText(TodayFile())) as JsonObject ?? new JsonObject();
+            if (!File.Exists(path)) return new JsonObject();
+            text = File.ReadAllText(path);
         }
         catch (Exception)
         {
             return new JsonObject();
+        }
+        try
+        {
+            if (JsonNode.Parse(text) is JsonObject record)
+            {
+                // Members are read lazily; reading them all here is what finds duplicates.
+                _ = record.Count;
+                return record;
+            }
+        }
+        catch (Exception)
+        {
+            // Falls through to setting the file aside.
+        }
+        if (text.Length > 0) SetAside(path);
+        return new JsonObject();
+    }
+
+    private static void SetAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + ".bad", overwrite: true);
+        }
+        catch (Exception)
+        {
+            // Swallowed like every other failure here; the next write replaces the file anyway.
         }
     }
 

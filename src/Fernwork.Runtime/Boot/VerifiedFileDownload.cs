@@ -4,14 +4,16 @@ using Fernwork.Engine.Web;
 namespace Fernwork.Runtime.Boot;
 
 /// <summary>
-/// Streams an update file into a hidden temporary file beside its target while hashing it, on the
-/// request's worker thread. Nothing reaches the target until <see cref="Commit"/> found the size
-/// and MD5 the file list promised; a failed, refused or abandoned download leaves only its temp
-/// file behind, which <see cref="SweepTemporaryFiles"/> removes.
+/// Streams an update file into a temporary file while hashing it, on the request's worker thread.
+/// Nothing reaches the target until <see cref="Commit"/> found the size and MD5 the file list promised;
+/// a failed, refused or abandoned download leaves only its temp file behind, which
+/// <see cref="SweepTemporaryFiles"/> removes. Temp files live in a folder of their own beside the data
+/// folder, so no listed content file can ever be mistaken for one.
 /// </summary>
 internal sealed class VerifiedFileDownload(string target) : DownloadHandler
 {
-    public const string TempPattern = ".*.tmp";
+    /// <summary>The folder of the temporary files of <paramref name="dataPath"/>: a sibling, never inside it.</summary>
+    public static string TempFolder(string dataPath) => dataPath.TrimEnd('/') + ".partial";
 
     private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private FileStream? _stream;
@@ -22,6 +24,9 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
 
     /// <summary>Bytes received so far (read it on the main thread once the request is done).</summary>
     public long Length { get; private set; }
+
+    /// <summary>Why the received bytes could not be written (a local failure, not the network's), or null.</summary>
+    public string? WriteError { get; private set; }
 
     protected override bool ReceiveData(ReadOnlySpan<byte> chunk)
     {
@@ -35,7 +40,7 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"cannot write the download of {Target}: {e.Message}";
+            error = WriteError = $"cannot write the download of {Target}: {e.Message}";
             return false;
         }
     }
@@ -52,7 +57,7 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"cannot write the download of {Target}: {e.Message}";
+            error = WriteError = $"cannot write the download of {Target}: {e.Message}";
             DeleteTemp();
             return false;
         }
@@ -66,12 +71,14 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
         string? problem = null;
         if (_tempPath is null || _hash is null) problem = "no file was received";
         else if (Length != entry.size) problem = $"size check failed: listed {entry.size} bytes, received {Length}";
+        else if (string.IsNullOrEmpty(entry.md5)) Log.Warning($"{entry.name}: the file list gives no md5; only its size was checked");
         else if (!string.Equals(_hash, entry.md5, StringComparison.OrdinalIgnoreCase)) problem = $"md5 check failed: listed {entry.md5}, received {_hash}";
         if (problem is not null)
         {
             DeleteTemp();
             return problem;
         }
+        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
         File.Move(_tempPath!, Target, overwrite: true);
         _tempPath = null;
         return null;
@@ -79,9 +86,9 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
 
     private FileStream CreateTemp()
     {
-        var dir = Path.GetDirectoryName(Target)!;
+        var dir = TempFolder(GameConst.DataPath);
         Directory.CreateDirectory(dir);
-        _tempPath = Path.Combine(dir, "." + Path.GetFileName(Target) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        _tempPath = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".part");
         return new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
     }
 
@@ -107,11 +114,12 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
         base.Dispose(disposing);
     }
 
-    /// <summary>Deletes temporary files an interrupted run left in the data folder.</summary>
+    /// <summary>Deletes the temporary files an interrupted run left; the data folder itself is not touched.</summary>
     public static void SweepTemporaryFiles(string dataPath)
     {
-        if (!Directory.Exists(dataPath)) return;
-        foreach (var file in Directory.EnumerateFiles(dataPath, TempPattern, SearchOption.AllDirectories))
+        var temp = TempFolder(dataPath);
+        if (!Directory.Exists(temp)) return;
+        foreach (var file in Directory.EnumerateFiles(temp, "*", SearchOption.AllDirectories))
         {
             try
             {

@@ -25,7 +25,7 @@ public static class DeveloperHotupdate
         GetAllLuaFiles(luaDir, list);
         temp_lua_dir = luaDir.Replace('/', '\\');
         foreach (var file in list) _ = ModuleName(file, '/');
-        Log.Info("[InitllFileModifyTime] cost time:" + clock.Elapsed.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "秒");
+        Log.Info("[InitllFileModifyTime] cost time:" + Seconds(clock.Elapsed) + "秒");
         if (list.Count == 0) Log.Info("Hotupdate Fail");
     }
 
@@ -59,8 +59,12 @@ public static class DeveloperHotupdate
         // The scripts were fixed and reloaded: the error they showed is history.
         Engine.Hosting.ErrorPanel.Clear();
         Log.Info("Hotupdate Succ");
-        Log.Info("[UpdateAllFileModify] cost time:" + clock.Elapsed.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "秒");
+        Log.Info("[UpdateAllFileModify] cost time:" + Seconds(clock.Elapsed) + "秒");
     }
+
+    /// <summary>Elapsed seconds as a plain decimal number down to the tick: never "5E-05".</summary>
+    internal static string Seconds(TimeSpan elapsed) =>
+        elapsed.TotalSeconds.ToString("0.0######", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The path relative to the script folder without ".lua", its separators written as

@@ -50,6 +50,10 @@ public static class LuaCallbacks
     public static AssetLoaded? OnceAsset(LuaFunction? fn, string where) =>
         fn is null ? null : new LuaOneShot(fn, where).Invoke;
 
+    /// <summary>As <see cref="OnceAsset"/>, but the user value stays held for a second callback that releases it.</summary>
+    public static AssetLoaded? OnceAssetKeepUser(LuaFunction? fn, string where) =>
+        fn is null ? null : new LuaOneShot(fn, where, keepUser: true).Invoke;
+
     /// <summary>A standing (a, b) delegate over <paramref name="fn"/>; see <see cref="LuaStanding"/>.</summary>
     public static Action<T1, T2>? Standing<T1, T2>(LuaFunction? fn, string where, EngineObject? owner = null) =>
         fn is null ? null : new LuaStanding(fn, where, owner).Invoke;
@@ -65,8 +69,18 @@ public static class LuaCallbacks
     /// <summary>The Lua function behind a delegate made here, if it is still held.</summary>
     public static LuaFunction? FunctionOf(Delegate? d) => (d?.Target as LuaStanding)?.Function;
 
-    /// <summary>Releases the Lua function behind a standing delegate made here (when it is replaced or cleared).</summary>
-    public static void Release(Delegate? d) => (d?.Target as LuaStanding)?.Dispose();
+    /// <summary>
+    /// Releases the Lua function behind a delegate made here: a standing one when it is replaced or cleared,
+    /// a one-shot one whose operation was called off before it answered.
+    /// </summary>
+    public static void Release(Delegate? d)
+    {
+        switch (d?.Target)
+        {
+            case LuaStanding standing: standing.Dispose(); break;
+            case LuaOneShot once: once.Release(); break;
+        }
+    }
 
     public static void Release(INetHandler? handler) => (handler as LuaNetHandler)?.Dispose();
 
@@ -75,7 +89,7 @@ public static class LuaCallbacks
 }
 
 /// <summary>One Lua function called once, then released with the user value that came back with it.</summary>
-public sealed class LuaOneShot(LuaFunction fn, string where)
+public sealed class LuaOneShot(LuaFunction fn, string where, bool keepUser = false)
 {
     private LuaFunction? _fn = fn;
 
@@ -97,11 +111,19 @@ public sealed class LuaOneShot(LuaFunction fn, string where)
         finally
         {
             f.Dispose();
-            LuaCallbacks.ReleaseUser(user);
+            if (!keepUser) LuaCallbacks.ReleaseUser(user);
         }
     }
 
     public void Invoke(EngineObject? asset, object? user) => Invoke<EngineObject?>(asset, user);
+
+    /// <summary>Releases the function without calling it; later calls do nothing.</summary>
+    public void Release()
+    {
+        var f = _fn;
+        _fn = null;
+        f?.Dispose();
+    }
 }
 
 /// <summary>

@@ -52,9 +52,11 @@ public static partial class LuaHelper
         }
     }
 
-    public static byte[] Buffer2Bytes(byte[]? buffer) => buffer ?? [];
+    // Byte arrays cross to scripts as Lua strings both ways (docs/script-bytes.md), so both conversions are
+    // the identity: the same bytes come back, and nil (a load that found nothing) stays nil.
+    public static byte[]? Buffer2Bytes(byte[]? buffer) => buffer;
 
-    public static byte[] Bytes2Buffer(byte[]? bytes) => bytes ?? [];
+    public static byte[]? Bytes2Buffer(byte[]? bytes) => bytes;
 
     public static bool IsTestEditor() => Main.Instance is { } m && m.IsAlive && m.m_TestEditor;
 

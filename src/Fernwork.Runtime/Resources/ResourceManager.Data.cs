@@ -3,17 +3,17 @@ namespace Fernwork.Runtime.Resources;
 /// <summary>
 /// The scripts' own files: raw bytes under full paths, or under paths relative to the user or device folder.
 /// Every file-system failure (and every path that would leave the client's folders) is logged and answered
-/// with null or nothing; a missing file or folder is no failure.
+/// with null or nothing; a missing file or folder is no failure. Full-path loads may also read the packaged folder.
 /// </summary>
 public sealed partial class ResourceManager
 {
-    public byte[]? LoadData(string fullpath) => Guarded(DataPaths.Full(fullpath, out var e), e, fullpath, LoadFile);
+    public byte[]? LoadData(string fullpath) => Guarded(DataPaths.Full(fullpath, readOnly: true, out var e), e, fullpath, LoadFile);
 
-    public void SaveData(string fullpath, byte[] bytes) => Guarded(DataPaths.Full(fullpath, out var e), e, fullpath, p => SaveFile(p, bytes));
+    public void SaveData(string fullpath, byte[] bytes) => Guarded(DataPaths.Full(fullpath, readOnly: false, out var e), e, fullpath, p => SaveFile(p, bytes));
 
-    public void RemovePath(string fullpath) => Guarded(DataPaths.Full(fullpath, out var e), e, fullpath, DeleteFolder);
+    public void RemovePath(string fullpath) => Guarded(DataPaths.Full(fullpath, readOnly: false, out var e), e, fullpath, DeleteFolder);
 
-    public void RemoveFile(string fullpath) => Guarded(DataPaths.Full(fullpath, out var e), e, fullpath, DeleteFile);
+    public void RemoveFile(string fullpath) => Guarded(DataPaths.Full(fullpath, readOnly: false, out var e), e, fullpath, DeleteFile);
 
     public byte[]? LoadUserData(string path) => Guarded(DataPaths.Relative(GameConst.UserPath, path, out var e), e, path, LoadFile);
 

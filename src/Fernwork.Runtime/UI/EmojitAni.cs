@@ -63,7 +63,8 @@ public class EmojitAni : Behaviour
         if (sprites is not { Length: > 0 }) return;
         if (m_Image is not null) m_Image.sprite = sprites[m_Index % sprites.Length];
         m_Index = (m_Index + 1) % sprites.Length;
-        var speed = m_EmojitInfo!.m_Speed > 0f ? m_EmojitInfo.m_Speed : 8f;
-        m_NextUpdateTime = Time.time + 1f / speed;
+        // Without a positive speed the frame shown stays: an emoji that is a still picture.
+        var speed = m_EmojitInfo!.m_Speed;
+        m_NextUpdateTime = speed > 0f ? Time.time + 1f / speed : float.PositiveInfinity;
     }
 }

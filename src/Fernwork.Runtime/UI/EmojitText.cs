@@ -30,6 +30,16 @@ public partial class EmojitText : Text
     private readonly StringBuilder _builder = new();
     private static readonly HashSet<string> s_Reported = new(StringComparer.Ordinal);
 
+    // Scratch of the rewrite: the tags it wrote, where emoji and link boundaries fall in the rewritten text,
+    // and what the renderer will count there.
+    private readonly List<(int Start, int Length, bool Color, bool Closing)> _ownTags = new();
+    private readonly List<(int At, EmojitInfo Info)> _emojiAt = new();
+    private readonly List<(int From, int To, int Id)> _linksAt = new();
+    private readonly List<(int Start, int Length)> _dropped = new();
+    private readonly HashSet<int> _paired = new();
+    private readonly List<int> _before = new();
+    private Action? _afterRebuild;
+
     [GeneratedRegex(@"#\d{1,4}|#[B-R]|#[T-Z]|#n|#r|#a|#A[\d]|[\s]|#b|#S[\d][\d]|#s", RegexOptions.CultureInvariant)]
     private static partial Regex Markup();
 
@@ -73,9 +83,29 @@ public partial class EmojitText : Text
     {
         base.OnEnable();
         m_NeedRefreshEmojit = true;
+        _afterRebuild ??= AfterRebuild;
+        CanvasUpdateRegistry.RegisterAfterRebuild(_afterRebuild);
     }
 
-    /// <summary>Rewrites the '#' markup of the source text into <see cref="m_MatchText"/>.</summary>
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_afterRebuild is not null) CanvasUpdateRegistry.UnregisterAfterRebuild(_afterRebuild);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_afterRebuild is not null) CanvasUpdateRegistry.UnregisterAfterRebuild(_afterRebuild);
+    }
+
+    /// <summary>
+    /// Rewrites the '#' markup of the source text into <see cref="m_MatchText"/>. Emoji and link boundaries are
+    /// noted as positions in the rewritten text and turned into glyph indices by the text renderer's own
+    /// counting rules (<see cref="TextQuads"/>), so tags a script wrote itself, a literal ideographic space and
+    /// every other character land where the renderer draws them. A colour or size code left open is closed
+    /// at the end and one with nothing to close is dropped, so no half tag is ever drawn as text.
+    /// </summary>
     public void RemakeMatch()
     {
         var source = text;
@@ -89,8 +119,10 @@ public partial class EmojitText : Text
         var config = EmojitConfig.Current;
         var palette = m_ColorType == ColorType.Type1 ? config.ColorDict1 : config.ColorDict2;
         var sb = _builder.Clear();
+        _ownTags.Clear();
+        _emojiAt.Clear();
+        _linksAt.Clear();
         var c = 0;
-        var k = 0;
         var linkStart = -1;
         var linkId = -1;
         var any = false;
@@ -100,75 +132,123 @@ public partial class EmojitText : Text
             var p = m.Index;
             var len = m.Length;
             var code = m.Value;
-            int counted;
-            if (code == " ")
-            {
-                continue;
-            }
+            if (code == " ") continue;
             if (code == "#n")
             {
-                Pending(sb, source, c, p).Append("</color>");
-                counted = 0;
+                Pending(sb, source, c, p);
+                OwnTag(sb, "</color>", color: true, closing: true);
             }
             else if (code == "#r")
             {
                 Pending(sb, source, c, p).Append('\n');
-                counted = 0;
             }
             else if (palette.TryGetValue(code, out var colorTag))
             {
-                Pending(sb, source, c, p).Append(colorTag);
-                counted = 0;
+                Pending(sb, source, c, p);
+                OwnTag(sb, colorTag, color: true, closing: false);
             }
             else if (code == "#b")
             {
                 Pending(sb, source, c, p).Append('\u3000');
-                counted = 1;
             }
             else if (len == 4 && code.StartsWith("#S", StringComparison.Ordinal) && char.IsDigit(code[2]) && char.IsDigit(code[3]))
             {
+                // The size tag goes before the pending text.
                 var size = CharUnicodeInfo.GetDecimalDigitValue(code[2]) * 10 + CharUnicodeInfo.GetDecimalDigitValue(code[3]);
-                sb.Append("<size=").Append(size.ToString(CultureInfo.InvariantCulture)).Append('>');
+                OwnTag(sb, "<size=" + size.ToString(CultureInfo.InvariantCulture) + ">", color: false, closing: false);
                 Pending(sb, source, c, p);
-                counted = 0;
             }
             else if (code == "#s")
             {
-                Pending(sb, source, c, p).Append("</size>");
-                counted = 0;
+                Pending(sb, source, c, p);
+                OwnTag(sb, "</size>", color: false, closing: true);
             }
             else if (len == 3 && code.StartsWith("#A", StringComparison.Ordinal))
             {
                 Pending(sb, source, c, p);
-                linkStart = p + k;
+                linkStart = sb.Length;
                 linkId = CharUnicodeInfo.GetDecimalDigitValue(code[2]);
-                counted = 0;
             }
             else if (code == "#a")
             {
                 Pending(sb, source, c, p);
-                m_A2Rects.Add(new ABuildInfo { m_IndexStart = linkStart, m_IndexEnd = p + k, m_Aid = linkId });
-                counted = 0;
+                _linksAt.Add((linkStart, sb.Length, linkId));
             }
             else if (config.EmojitDict.TryGetValue(code, out var info))
             {
                 Pending(sb, source, c, p);
+                _emojiAt.Add((sb.Length, info));
                 AppendQuad(sb, info);
-                m_Index2Ebi[p + k] = new EmojitBuildInfo(info);
-                counted = 1;
             }
             else
             {
-                // Other white space draws nothing; an unconfigured code draws as the text it is.
+                // Other white space and unconfigured codes stay as they are.
                 Pending(sb, source, c, p).Append(code);
-                counted = char.IsWhiteSpace(code[0]) ? 0 : len;
             }
             c = p + len;
-            k += counted - len;
         }
         if (!any) return;
         sb.Append(source, c, source.Length - c);
-        _matchText = sb.ToString();
+        var rewritten = BalanceOwnTags(sb.ToString());
+        TextQuads.CountBefore(rewritten, true, _before);
+        foreach (var (at, info) in _emojiAt) m_Index2Ebi[_before[Shifted(at)]] = new EmojitBuildInfo(info);
+        foreach (var (from, to, id) in _linksAt)
+            m_A2Rects.Add(new ABuildInfo { m_IndexStart = from < 0 ? -1 : _before[Shifted(from)], m_IndexEnd = _before[Shifted(to)], m_Aid = id });
+        _matchText = rewritten;
+    }
+
+    private void OwnTag(StringBuilder sb, string tag, bool color, bool closing)
+    {
+        _ownTags.Add((sb.Length, tag.Length, color, closing));
+        sb.Append(tag);
+    }
+
+    /// <summary>
+    /// Closes the colours and sizes this rewrite opened and left open (at the end, innermost first) and drops
+    /// the closing codes with nothing to close; what still pairs with nothing after that is dropped too.
+    /// </summary>
+    private string BalanceOwnTags(string rewritten)
+    {
+        _dropped.Clear();
+        if (_ownTags.Count == 0) return rewritten;
+        TextQuads.TagStarts(rewritten, _paired);
+        StringBuilder? closers = null;
+        for (var i = _ownTags.Count - 1; i >= 0; i--)
+        {
+            var t = _ownTags[i];
+            if (t.Closing || _paired.Contains(t.Start)) continue;
+            closers ??= new StringBuilder();
+            var closer = t.Color ? "</color>" : "</size>";
+            _ownTags.Add((rewritten.Length + closers.Length, closer.Length, t.Color, true));
+            closers.Append(closer);
+        }
+        var balanced = closers is null ? rewritten : rewritten + closers;
+        TextQuads.TagStarts(balanced, _paired);
+        foreach (var t in _ownTags)
+            if (!_paired.Contains(t.Start)) _dropped.Add((t.Start, t.Length));
+        if (_dropped.Count == 0) return balanced;
+        _dropped.Sort();
+        var sb = new StringBuilder(balanced.Length);
+        var from = 0;
+        foreach (var (start, length) in _dropped)
+        {
+            sb.Append(balanced, from, start - from);
+            from = start + length;
+        }
+        sb.Append(balanced, from, balanced.Length - from);
+        return sb.ToString();
+    }
+
+    /// <summary>A position of the rewritten text once the dropped tags before it are gone.</summary>
+    private int Shifted(int position)
+    {
+        var shifted = position;
+        foreach (var (start, length) in _dropped)
+        {
+            if (start >= position) break;
+            shifted -= length;
+        }
+        return shifted;
     }
 
     private static StringBuilder Pending(StringBuilder sb, string source, int from, int to) => sb.Append(source, from, to - from);
@@ -262,9 +342,11 @@ public partial class EmojitText : Text
         }
     }
 
-    protected override void LateUpdate()
+    // The emoji follow the geometry of this frame: they are placed after the canvas rebuilt the text
+    // (which requests the refresh), not before it, so a changed text never shows the old emoji.
+    private void AfterRebuild()
     {
-        if (!Application.isPlaying || !m_NeedRefreshEmojit) return;
+        if (!Application.isPlaying || !m_NeedRefreshEmojit || !IsAlive) return;
         RefreshEmojit();
     }
 

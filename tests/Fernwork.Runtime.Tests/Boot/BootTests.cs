@@ -34,6 +34,11 @@ public sealed class BootTests
         Assert.Contains(f.Texts, t => t.StartsWith("正在预加载资源"));
         Assert.Equal("完成", f.Texts.Last());
         Assert.Equal((1f, "完成"), (f.Progress[^1].Progress, f.Progress[^1].Text));
+        // The emoji configuration was read through a copy that is gone again.
+        Assert.Null(GameObject.Find("EmojiData"));
+        // At most 8 pool threads of each kind, whatever the core count.
+        ThreadPool.GetMaxThreads(out var workers, out var io);
+        Assert.Equal((GameManager.MaxPoolThreads, GameManager.MaxPoolThreads), (workers, io));
         Assert.Contains(f.Progress, p => p.Text.StartsWith("补丁包大小") || p.Progress > 0 && p.Progress < 1);
 
         // A second boot finds the data folder current and downloads nothing.
@@ -204,6 +209,101 @@ public sealed class BootTests
         Assert.Equal(new[] { "second" }, calls);
         var merged = JsonNode.Parse(File.ReadAllText(f.DataFile("version.json")))!.AsObject();
         Assert.Equal((2, 1, "x"), ((int)merged["resver"]!, (int)merged["enginever"]!, (string)merged["extra"]!));
+    }
+
+    [Fact]
+    public async Task Recheck_without_a_data_record_logs_and_leaves_version_json_alone()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        Assert.True(f.Boot());
+        var before = File.ReadAllText(f.DataFile("version.json"));
+        f.Game.m_DataVersion = null;
+        string? got = null;
+        f.Game.RecheckVersion((t, d) => got = t, null);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (got is null && DateTime.UtcNow < until)
+        {
+            f.Host.Engine.Step();
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(got);
+        Assert.Equal(before, File.ReadAllText(f.DataFile("version.json")));
+        Assert.Contains(f.Host.Engine.Logs, l => l.Type == LogType.Error && l.Text.StartsWith("_RecheckVersion Error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_stopped_recheck_releases_its_script_function_and_user_value()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        Assert.True(f.Boot());
+        var lua = Fernwork.Runtime.Lua.LuaManager.Instance!.luaState!;
+        var fn = lua.DoString<Fernwork.Lua.LuaFunction>("return function() end", "test");
+        var user = lua.DoString<Fernwork.Lua.LuaTable>("return {}", "test");
+        f.Game.RecheckVersion(Fernwork.Runtime.Lua.LuaCallbacks.Once<string?>(fn, "test")!, user);
+        f.Game.RecheckVersion((_, _) => { }, null);
+        Assert.False(fn.IsAlive);
+        Assert.False(user.IsAlive);
+    }
+
+    [Fact]
+    public async Task A_listed_file_named_like_a_temp_file_survives_the_next_update()
+    {
+        await using var f = new BootFixture();
+        var v2 = new Dictionary<string, string>(V2) { ["cache/.index.tmp"] = "index", [".x.tmp"] = "x" };
+        f.Publish(2, v2);
+        Assert.True(f.Boot());
+        f.Restart();
+        f.Publish(3, new Dictionary<string, string>(v2) { ["assetbundles/maps/map1"] = "map-one-bigger" });
+        Assert.True(f.Boot());
+        Assert.Equal("index", File.ReadAllText(f.DataFile("cache/.index.tmp")));
+        Assert.Equal("x", File.ReadAllText(f.DataFile(".x.tmp")));
+    }
+
+    [Fact]
+    public async Task A_download_that_cannot_be_written_shows_the_write_failure()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, new Dictionary<string, string>(V2) { ["blocked/file.bin"] = "content" });
+        // The client's own folder holds a file where the download needs a folder.
+        Directory.CreateDirectory(GameConst.DataPath);
+        File.WriteAllText(f.DataFile("blocked"), "in the way");
+        var fixedUp = false;
+        GameManager.ProgressShown += OnProgress;
+        try
+        {
+            Assert.False(f.Boot());
+        }
+        finally
+        {
+            GameManager.ProgressShown -= OnProgress;
+        }
+        Assert.True(fixedUp);
+        Assert.Equal("下载补丁，请检查网络后重试", f.Texts.Last());
+        Assert.Contains(f.Host.Engine.Logs, l => l.Type == LogType.Error && l.Text.StartsWith("download failed", StringComparison.Ordinal));
+
+        // The folder rebuild of the boot empties the data folder first: put the obstacle back after it.
+        void OnProgress(string text, float _)
+        {
+            if (text != "正在获取远程版本信息" || fixedUp) return;
+            Directory.CreateDirectory(GameConst.DataPath);
+            File.WriteAllText(f.DataFile("blocked"), "in the way");
+            fixedUp = true;
+        }
+    }
+
+    [Fact]
+    public async Task An_entry_without_md5_is_checked_by_size_and_logged_as_unverified()
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        var list = JsonNode.Parse(BootFixture.FileList(V2))!;
+        list["bundleList"]![0]!["md5"] = "";
+        f.WriteServer(f.CdnPath("files_2.json"), list.ToJsonString());
+        Assert.True(f.Boot(), string.Join(" | ", f.Texts));
+        Assert.Equal("base-v2-longer", File.ReadAllText(f.DataFile("assetbundles/base")));
+        Assert.Contains(f.Host.Engine.Logs, l => l.Type == LogType.Warning && l.Text.Contains("assetbundles/base: the file list gives no md5", StringComparison.Ordinal));
     }
 
     [Fact]

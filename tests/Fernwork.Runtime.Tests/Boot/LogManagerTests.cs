@@ -46,6 +46,23 @@ public sealed class LogManagerTests : IDisposable
         Assert.Equal($"{{\"{Key("next")}\":1}}", File.ReadAllText(LogManager.TodayFile()));
     }
 
+    // Files that parse but cannot be the record (duplicate members, not an object) are kept aside as .bad.
+    [Theory]
+    [InlineData("{\"YQ==\":1,\"YQ==\":1}")]
+    [InlineData("[1,2]")]
+    [InlineData("{broken")]
+    public void A_day_file_that_cannot_be_the_record_is_set_aside_and_errors_keep_recording(string content)
+    {
+        Directory.CreateDirectory(GameConst.LogPath);
+        File.WriteAllText(LogManager.TodayFile(), content);
+        var lm = Create();
+        Log.Error("first");
+        Log.Error("second");
+        Assert.Equal($"{{\"{Key("first")}\":1,\"{Key("second")}\":1}}", File.ReadAllText(LogManager.TodayFile()));
+        Assert.Equal("first\nsecond\n", lm.GetOriTodayLog());
+        Assert.Equal(content, File.ReadAllText(LogManager.TodayFile() + ".bad"));
+    }
+
     [Fact]
     public void Earlier_run_of_the_day_is_kept_and_clear_empties_but_remembers()
     {

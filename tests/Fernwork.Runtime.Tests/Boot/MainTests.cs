@@ -65,13 +65,15 @@ public sealed class MainTests
     {
         using var host = new RuntimeTestHost(mobile);
         var root = Application.AppRoot;
-        var expected = mobile ? root + "/persistentdata/data" : root + "/Fernwork_Data/../persistentdata/data";
+        // The desktop folders beside the application data folder come normalised (no "..").
+        var expected = root + "/persistentdata/data";
         Assert.Equal(expected, GameConst.DataPath);
         Assert.DoesNotContain('\\', GameConst.DataPath);
         Assert.EndsWith("/user", GameConst.UserPath);
         Assert.EndsWith("/log", GameConst.LogPath);
         Assert.Equal(root + "/Fernwork_Data/package/data", GameConst.ResPath);
-        Assert.Equal(mobile ? "/storage/emulated/0/tova/" : root + "/Fernwork_Data/../persistentdata/device/", GameConst.DevicePath);
+        Assert.Equal(mobile ? "/storage/emulated/0/tova/" : root + "/persistentdata/device/", GameConst.DevicePath);
+        Assert.DoesNotContain("..", GameConst.DataPath + GameConst.UserPath + GameConst.LogPath + GameConst.DevicePath);
         Assert.Equal(Path.GetFullPath(root + "/persistentdata/data"), Path.GetFullPath(GameConst.DataPath));
     }
 

@@ -64,4 +64,13 @@ public sealed class DeveloperHotupdateTests : IDisposable
         Assert.ThrowsAny<Exception>(DeveloperHotupdate.UpdateAllFileModify);
         Assert.Contains(_host.Engine.Logs, l => l.Text == "Hotupdate Error");
     }
+
+    [Theory]
+    [InlineData(1L, "0.0000001")]
+    [InlineData(500L, "0.00005")]
+    [InlineData(0L, "0.0")]
+    [InlineData(12_345_678L, "1.2345678")]
+    [InlineData(1_230_000_000L, "123.0")]
+    public void Timing_text_is_a_plain_decimal(long ticks, string expected) =>
+        Assert.Equal(expected, DeveloperHotupdate.Seconds(TimeSpan.FromTicks(ticks)));
 }

@@ -82,3 +82,90 @@ public class DataFileTests
         Assert.Equal(3, h.Engine.Logs.Count(l => l.Type == LogType.Error && l.Text.StartsWith("DATA: ", StringComparison.Ordinal)));
     }
 }
+
+public class DataFileContainmentTests
+{
+    private static ResourceManager Manager() => new GameObject("svc").AddComponent<ResourceManager>();
+
+    private static string Folder(string name) => name switch
+    {
+        "DataPath" => GameConst.DataPath,
+        "UserPath" => GameConst.UserPath,
+        "LogPath" => GameConst.LogPath,
+        "DevicePath" => GameConst.DevicePath,
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
+
+    // Full paths built from the client's own folders, as scripts build them, including a ".." that stays inside.
+    [Theory]
+    [InlineData("DataPath", "notes/a.bin")]
+    [InlineData("UserPath", "notes/a.bin")]
+    [InlineData("LogPath", "x/../b.bin")]
+    [InlineData("DevicePath", "c.bin")]
+    public void Full_paths_from_the_client_folders_are_accepted(string folder, string rest)
+    {
+        using var h = new RuntimeTestHost();
+        var rm = Manager();
+        var full = Folder(folder).TrimEnd('/') + "/" + rest;
+        rm.SaveData(full, [7, 8]);
+        Assert.Equal([7, 8], rm.LoadData(full)!);
+        rm.RemoveFile(full);
+        Assert.Null(rm.LoadData(full));
+        rm.SaveData(Folder(folder).TrimEnd('/') + "/tree/f.bin", [1]);
+        rm.RemovePath(Folder(folder).TrimEnd('/') + "/tree");
+        Assert.False(Directory.Exists(Folder(folder).TrimEnd('/') + "/tree"));
+        Assert.DoesNotContain(h.Engine.Logs, l => l.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void A_relative_dot_dot_that_stays_inside_is_accepted()
+    {
+        using var h = new RuntimeTestHost();
+        var rm = Manager();
+        rm.SaveUserData("a/../b.bin", [3]);
+        Assert.Equal([3], rm.LoadUserData("b.bin")!);
+        Assert.DoesNotContain(h.Engine.Logs, l => l.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void The_packaged_folder_is_readable_but_never_written()
+    {
+        using var h = new RuntimeTestHost();
+        var rm = Manager();
+        Directory.CreateDirectory(GameConst.ResPath);
+        var packaged = GameConst.ResPath + "/version.json";
+        File.WriteAllText(packaged, "{}");
+        Assert.Equal("{}"u8.ToArray(), rm.LoadData(packaged)!);
+        rm.SaveData(packaged, [1]);
+        rm.RemoveFile(packaged);
+        Assert.Equal("{}", File.ReadAllText(packaged));
+        Assert.Equal(2, h.Engine.Logs.Count(l => l.Type == LogType.Error && l.Text.StartsWith("DATA: refused", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Symbolic_links_that_leave_the_folder_are_refused()
+    {
+        using var h = new RuntimeTestHost();
+        var rm = Manager();
+        var outside = Path.Combine(h.AppRoot, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "s");
+        Directory.CreateDirectory(GameConst.UserPath);
+        Directory.CreateSymbolicLink(Path.Combine(GameConst.UserPath, "out"), outside);
+        File.CreateSymbolicLink(Path.Combine(GameConst.UserPath, "file-out"), Path.Combine(outside, "secret.txt"));
+        // A link that stays inside is fine.
+        Directory.CreateDirectory(Path.Combine(GameConst.UserPath, "real"));
+        Directory.CreateSymbolicLink(Path.Combine(GameConst.UserPath, "in"), Path.Combine(GameConst.UserPath, "real"));
+
+        Assert.Null(rm.LoadUserData("out/secret.txt"));
+        rm.SaveUserData("out/new.bin", [1]);
+        rm.RemoveUserPath("out");
+        Assert.Null(rm.LoadData(GameConst.UserPath + "/file-out"));
+        rm.SaveUserData("in/ok.bin", [5]);
+
+        Assert.False(File.Exists(Path.Combine(outside, "new.bin")));
+        Assert.True(File.Exists(Path.Combine(outside, "secret.txt")));
+        Assert.Equal([5], File.ReadAllBytes(Path.Combine(GameConst.UserPath, "real", "ok.bin")));
+        Assert.Equal(4, h.Engine.Logs.Count(l => l.Type == LogType.Error && l.Text.StartsWith("DATA: refused", StringComparison.Ordinal)));
+    }
+}

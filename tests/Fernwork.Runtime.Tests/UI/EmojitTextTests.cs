@@ -93,9 +93,10 @@ public sealed class EmojitTextTests : IDisposable
     public void Palette_follows_the_colour_type_and_missing_codes_stay_text()
     {
         Assert.Equal("#R", MakeText("#R", ColorType.Type2).m_MatchText);
-        Assert.Equal("<color=#00ff0000>", MakeText("#G", ColorType.Type2).m_MatchText);
+        // A colour left open is closed at the end.
+        Assert.Equal("<color=#00ff0000></color>", MakeText("#G", ColorType.Type2).m_MatchText);
         // A palette key wins over an emoji with the same code.
-        Assert.Equal("<color=#01020304>", MakeText("#99").m_MatchText);
+        Assert.Equal("<color=#01020304></color>", MakeText("#99").m_MatchText);
         Assert.Equal("<quad size=40 width=1/>", MakeText("#99", ColorType.Type2).m_MatchText);
     }
 
@@ -196,6 +197,20 @@ public sealed class EmojitTextTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_that_draws_a_changed_text_draws_its_emoji()
+    {
+        var t = MakeText("a#12b#7", ColorType.Type2);
+        _host.Step(3);
+        Assert.Equal(["#12", "#7"], ChildNames(t));
+
+        t.text = "#7 then #12";
+        _host.Step(1);
+        Assert.Equal(["#7", "#12"], ChildNames(t));
+        Assert.Equal(t.m_Index2Ebi[0].m_Pos, t.transform.GetChild(0).localPosition);
+        Assert.False(t.m_NeedRefreshEmojit);
+    }
+
+    [Fact]
     public void Emoji_without_frames_draws_a_blank_and_logs_once()
     {
         var t = MakeText("#99#99", ColorType.Type2);
@@ -248,6 +263,24 @@ public sealed class EmojitTextTests : IDisposable
         Assert.Equal("override", t.m_MatchText);
         t.text = "b";
         Assert.Equal("b", t.m_MatchText);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-3f)]
+    public void An_emoji_without_a_positive_speed_shows_its_first_frame_still(float speed)
+    {
+        var tex = new Texture2D(2, 2);
+        var sprites = Enumerable.Range(0, 3).Select(i => new Sprite(tex, new Rect(0, 0, 2, 2), Vector2.Zero, name: "f" + i)).ToArray();
+        var go = GameObject.Create<RectTransform>("ani");
+        var img = go.AddComponent<Image>();
+        var ani = go.AddComponent<EmojitAni>();
+        ani.Init(new EmojitInfo { m_Key = "#1", m_Width = 10, m_Height = 12, m_Sprites = sprites, m_Speed = speed });
+        for (var i = 0; i < 30; i++)
+        {
+            _host.Step();
+            Assert.Same(sprites[0], img.sprite);
+        }
     }
 
     [Fact]

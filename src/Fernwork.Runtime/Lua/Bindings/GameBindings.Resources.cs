@@ -41,7 +41,8 @@ public static partial class GameBindings
         m.Class<ColorInfo>("ColorInfo")
             .New(() => new ColorInfo())
             .Variable("m_Key", c => c.m_Key, (c, v) => c.m_Key = v ?? string.Empty)
-            .Variable("m_Color", c => c.m_Color, (c, v) => c.m_Color = v)
+            // Scripts speak colours in 0..1 channels (Engine.Color); the record keeps bytes, scaled and rounded.
+            .Variable<Color>("m_Color", c => c.m_Color, (c, v) => c.m_Color = v)
             .End();
 
         m.Class<EmojitAni>("EmojitAni", Behaviour)
@@ -143,30 +144,78 @@ public static partial class GameBindings
             .End();
     }
 
-    // (self, path, [type,] fn, data): the function is called once with the asset (or nil) and data.
+    // Forms (after self): (path, fn[, data]), (path, type[, fn[, data]]) and the full
+    // (path, type, action, func, data) where either callback slot may be nil. Each given function is called
+    // once with (asset or nil, data): action first, then func; the data goes back after the last call.
+    // Any other argument list is the overload error.
     private static int LoadAssetAsync(LuaArgs a, bool editor)
     {
-        var member = editor ? "EditorLoadAssetAsync" : "LoadAssetAsync";
-        var r = Self<ResourceManager>(a, "Game.ResourceManager." + member);
-        var path = a.String(2) ?? throw new LuaException($"Game.ResourceManager.{member}: an asset path expected, got nil");
-        // The type slot is optional: a function in third place means it was left out.
-        var hasType = a.TypeOf(3) is not LuaType.Function;
-        var fnIndex = hasType ? 4 : 3;
+        var member = "Game.ResourceManager." + (editor ? "EditorLoadAssetAsync" : "LoadAssetAsync");
+        var r = Self<ResourceManager>(a, member);
+        var path = a.String(2) ?? throw new LuaException($"{member}: an asset path expected, got nil");
+        if (!TryAssetForm(a, out var hasType, out var actionAt, out var funcAt, out var dataAt))
+            throw new LuaException($"invalid arguments to method: {member}");
         var type = hasType ? LuaTypes.Resolve(a.IsNil(3) ? null : a.Get<object>(3)) : null;
-        var fn = a.Function(fnIndex);
-        var data = a.Count > fnIndex ? a.Get<object>(fnIndex + 1) : null;
-        var once = LuaCallbacks.OnceAsset(fn, $"ResourceManager.{member} callback");
+        var action = actionAt > 0 ? a.Function(actionAt) : null;
+        var func = funcAt > 0 ? a.Function(funcAt) : null;
+        var data = dataAt > 0 && a.Count >= dataAt ? a.Get<object>(dataAt) : null;
         if (editor)
         {
-            r.EditorLoadAssetAsync(path, type, null, once, data);
             // Device builds never answer the editor entry point: nothing stays held for it.
-            fn?.Dispose();
+            action?.Dispose();
+            func?.Dispose();
             LuaCallbacks.ReleaseUser(data);
+            return 0;
         }
-        else
-        {
-            r.LoadAssetAsync(path, type, null, once, data);
-        }
+        var where = "ResourceManager.LoadAssetAsync callback";
+        // With two functions the first must leave the data alive for the second.
+        AssetLoaded? first = action is null ? null : func is null ? LuaCallbacks.OnceAsset(action, where) : LuaCallbacks.OnceAssetKeepUser(action, where);
+        r.LoadAssetAsync(path, type, first, LuaCallbacks.OnceAsset(func, where), data);
         return 0;
+    }
+
+    private static bool TryAssetForm(LuaArgs a, out bool hasType, out int actionAt, out int funcAt, out int dataAt)
+    {
+        hasType = false;
+        actionAt = funcAt = dataAt = 0;
+        bool FnOrNil(int i) => a.TypeOf(i) is LuaType.Function || a.IsNil(i);
+        var n = a.Count;
+        if (n >= 3 && a.TypeOf(3) is LuaType.Function)
+        {
+            // (path, fn[, data])
+            funcAt = 3;
+            dataAt = 4;
+            return n <= 4;
+        }
+        hasType = true;
+        switch (n)
+        {
+            case <= 3:
+                return true;
+            case 4:
+                funcAt = 4;
+                return FnOrNil(4);
+            case 5:
+                // (path, type, fn, data), or the full form without data when the fifth is a function too.
+                if (!FnOrNil(4)) return false;
+                if (a.TypeOf(5) is LuaType.Function)
+                {
+                    actionAt = 4;
+                    funcAt = 5;
+                }
+                else
+                {
+                    funcAt = 4;
+                    dataAt = 5;
+                }
+                return true;
+            case 6:
+                actionAt = 4;
+                funcAt = 5;
+                dataAt = 6;
+                return FnOrNil(4) && FnOrNil(5);
+            default:
+                return false;
+        }
     }
 }

@@ -67,21 +67,39 @@ public static partial class GameBindings
             .End();
     }
 
-    // Whole numbers pick the integer range (max exclusive), anything else the float range.
+    // Lua has one number type, so the values pick the form: two whole numbers the integer range (max
+    // excluded), any fraction the float range (both ends included). See docs/script-values.md.
     private static int Random(LuaArgs a)
     {
         var min = a.Number(1);
         var max = a.Number(2);
-        if (min == Math.Floor(min) && max == Math.Floor(max)) a.Push(Util.Random((int)min, (int)max));
+        if (min == Math.Floor(min) && max == Math.Floor(max))
+        {
+            if (min < int.MinValue || min > int.MaxValue || max < int.MinValue || max > int.MaxValue)
+                throw new LuaException("Game.Util.Random: whole-number bounds must fit in a 32-bit integer");
+            a.Push(Util.Random((int)min, (int)max));
+        }
         else a.Push(Util.Random((float)min, (float)max));
         return 1;
     }
 
+    // PathCombine(a, b, ...) or PathCombine({ a, b, ... }): the parts as separate strings or one list.
     private static int PathCombine(LuaArgs a)
     {
-        var parts = new string[a.Count];
-        for (var i = 0; i < parts.Length; i++)
-            parts[i] = a.String(i + 1) ?? throw new LuaException($"Game.Util.PathCombine: part {i + 1} is nil");
+        string[] parts;
+        if (a.Count == 1 && a.TypeOf(1) is LuaType.Table)
+        {
+            using var list = a.Get<LuaTable>(1)!;
+            parts = new string[list.Length];
+            for (var i = 0; i < parts.Length; i++)
+                parts[i] = list.Get<object>(i + 1) as string ?? throw new LuaException($"Game.Util.PathCombine: part {i + 1} of the list is not a string");
+        }
+        else
+        {
+            parts = new string[a.Count];
+            for (var i = 0; i < parts.Length; i++)
+                parts[i] = a.String(i + 1) ?? throw new LuaException($"Game.Util.PathCombine: part {i + 1} is nil");
+        }
         a.Push(Util.PathCombine(parts));
         return 1;
     }

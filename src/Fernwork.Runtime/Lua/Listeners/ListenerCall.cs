@@ -5,8 +5,11 @@ namespace Fernwork.Runtime.Lua.Listeners;
 /// <summary>What a listener function's result asks for.</summary>
 public enum ListenerResult
 {
-    /// <summary>Nothing was called (no live function), or the call failed; the listener stays.</summary>
+    /// <summary>Nothing was called (no live function); the listener stays.</summary>
     NotCalled,
+
+    /// <summary>The call raised an error or returned something else than a boolean or nothing; the listener stays.</summary>
+    Failed,
 
     /// <summary>Returned nothing: the listener stays.</summary>
     Nil,
@@ -51,12 +54,12 @@ public static class ListenerCall
         catch (Exception e)
         {
             LuaErrors.Report(e, where);
-            return ListenerResult.NotCalled;
+            return ListenerResult.Failed;
         }
         if (wrong is not null)
         {
             LuaErrors.Report(new LuaException($"{where}: a listener returns a boolean or nothing, got a {wrong}"), where);
-            return ListenerResult.NotCalled;
+            return ListenerResult.Failed;
         }
         return result;
     }

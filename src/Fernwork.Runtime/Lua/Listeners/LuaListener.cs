@@ -36,11 +36,11 @@ public abstract class LuaListener : Behaviour
     }
 
     /// <summary>(this object, data, event record): the arguments of every pointer and drag listener.</summary>
-    protected void Dispatch(BaseEventData eventData)
+    protected ListenerResult Dispatch(BaseEventData eventData)
     {
         var go = gameObject;
         var data = m_Data;
-        Dispatch(a =>
+        return Dispatch(a =>
         {
             a.Push(go);
             a.Push(data);

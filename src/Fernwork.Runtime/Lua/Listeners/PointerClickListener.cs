@@ -5,7 +5,8 @@ namespace Fernwork.Runtime.Lua.Listeners;
 
 /// <summary>
 /// Calls its Lua function with (object, data, event) on a click. With <see cref="m_Pass"/> the click
-/// then goes on to the control underneath, whatever the function returned.
+/// then goes on to the control underneath, whatever the function returned; an error in the function ends
+/// the click there, as it ends any event handler.
 /// </summary>
 public sealed class PointerClickListener : LuaListener, IPointerClickHandler
 {
@@ -21,7 +22,7 @@ public sealed class PointerClickListener : LuaListener, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         if (m_Ingore) return;
-        Dispatch(eventData);
+        if (Dispatch(eventData) == ListenerResult.Failed) return;
         if (m_Pass && IsAlive) ClickPassThrough.Pass(gameObject, eventData, on => m_Ingore = on);
     }
 }

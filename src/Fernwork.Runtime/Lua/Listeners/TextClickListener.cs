@@ -54,14 +54,15 @@ public sealed class TextClickListener : LuaListener, IPointerClickHandler
             var text = m_Text;
             var data = m_Data;
             var link = id;
-            Dispatch(a =>
+            // An error in the function ends the click: it is not passed on.
+            if (Dispatch(a =>
             {
                 a.Push(text);
                 a.Push(link);
                 a.Push(data);
                 a.Push(eventData);
                 return 4;
-            });
+            }) == ListenerResult.Failed) return;
         }
         if (id == -1 && m_Pass && IsAlive) ClickPassThrough.Pass(gameObject, eventData, on => m_Ingore = on);
     }

@@ -134,4 +134,31 @@ public sealed class ControlListenerTests
         Assert.Equal(1, buttonClicks);
         Assert.Empty(s.Errors);
     }
+
+    // A handler that fails ends the click: nothing underneath receives it.
+    [Theory]
+    [InlineData("PointerClick", "error('boom')")]
+    [InlineData("PointerClick", "return 42")]
+    [InlineData("TextClick", "error('boom')")]
+    [InlineData("TextClick", "return 'x'")]
+    public void A_failing_click_handler_does_not_pass_the_click_on(string kind, string body)
+    {
+        using var s = new ListenerScene();
+        var button = s.Add<Image>("button", Vector2.Zero, new Vector2(1000f, 300f)).gameObject.AddComponent<Button>();
+        var buttonClicks = 0;
+        button.onClick.AddListener(() => buttonClicks++);
+        var text = s.Add<EmojitText>("text", Vector2.Zero, new Vector2(1000f, 300f));
+        text.text = "plain";
+        s.Set("text", text);
+        s.Run(kind == "PointerClick"
+            ? "Game.PointerClickListener.AddListener(text.gameObject, function() calls[#calls + 1] = 'in' " + body + " end)\n" +
+              "text.gameObject:GetComponent(Game.PointerClickListener).m_Pass = true"
+            : "Game.LuaHelper.AddTextClickListener(text, true, function() calls[#calls + 1] = 'in' " + body + " end)");
+
+        s.Click(ListenerScene.Centre + new Vector2(0f, 120f));
+
+        Assert.Equal(["in"], PointerListenerTests.Calls(s));
+        Assert.Equal(0, buttonClicks);
+        Assert.Single(s.Errors);
+    }
 }
