@@ -58,8 +58,6 @@ public static class DefaultFonts
         var candidates = new List<(string Path, int Face)>();
         foreach (var p in new[] { OverridePath, Environment.GetEnvironmentVariable(EnvironmentVariable) })
             if (!string.IsNullOrEmpty(p)) candidates.Add((p, 0));
-        var fc = FontConfigMatch("Noto Sans CJK SC");
-        if (fc is not null) candidates.Add(fc.Value);
         // In the Noto CJK collection the simplified Chinese face is the third.
         foreach (var p in s_KnownCjk) candidates.Add((p, p.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) ? 2 : 0));
         Font? primary = null;
@@ -68,6 +66,8 @@ public static class DefaultFonts
             primary = TryOpen(path, face);
             if (primary is not null) break;
         }
+        // Asking fontconfig starts a process, so it is only asked when the usual files are not there.
+        if (primary is null && FontConfigMatch("Noto Sans CJK SC") is { } fc) primary = TryOpen(fc.Item1, fc.Item2);
         var latin = s_KnownLatin.Select(static p => TryOpen(p, 0)).FirstOrDefault(static f => f is not null) ?? AnyTrueType();
         if (primary is null) return latin;
         if (latin is not null) primary.Fallbacks.Add(latin);
@@ -79,7 +79,7 @@ public static class DefaultFonts
         try
         {
             if (!File.Exists(path)) return null;
-            var font = new Font(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), face);
+            var font = Font.FromFile(path, face);
             return font.Face is not null ? font : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -7,14 +7,26 @@ public class Font : EngineObject
 {
     private FontFace? _face;
     private bool _loaded;
+    private byte[]? _data;
+    private readonly string? _path;
 
     public Font(string name, byte[] data, int faceIndex = 0) : base(name)
     {
-        Data = data;
+        _data = data;
         FaceIndex = faceIndex;
     }
 
-    public byte[] Data { get; }
+    private Font(string name, string path, int faceIndex) : base(name)
+    {
+        _path = path;
+        FaceIndex = faceIndex;
+    }
+
+    /// <summary>A font read from its file through a read-only mapping rather than a copy in memory.</summary>
+    public static Font FromFile(string path, int faceIndex = 0) => new(Path.GetFileNameWithoutExtension(path), path, faceIndex);
+
+    /// <summary>The font file's bytes (read from the file on first use for a font opened with <see cref="FromFile"/>).</summary>
+    public byte[] Data => _data ??= File.ReadAllBytes(_path!);
 
     public int FaceIndex { get; }
 
@@ -28,7 +40,24 @@ public class Font : EngineObject
         {
             if (_loaded) return _face;
             _loaded = true;
-            _face = FontFace.TryLoad(Data, FaceIndex, out var error);
+            string? error;
+            if (_data is null && _path is not null)
+            {
+                try
+                {
+                    var mapped = MappedFontFile.Open(_path);
+                    _face = FontFace.TryLoad(mapped, FaceIndex, out error);
+                    if (_face is null) mapped.Dispose();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    error = e.Message;
+                }
+            }
+            else
+            {
+                _face = FontFace.TryLoad(Data, FaceIndex, out error);
+            }
             if (_face is null) Log.Error($"FONT: {Name}: {error}");
             return _face;
         }

@@ -6,35 +6,69 @@ namespace Fernwork.Engine.Rendering;
 
 /// <summary>
 /// One parsed face of a font file, ready to measure and rasterise glyphs. The file bytes stay
-/// pinned while the face lives, because the parser keeps pointers into them.
+/// pinned (or mapped) while the face lives, because the parser keeps pointers into them.
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
     private static int s_NextId;
     private readonly stbtt_fontinfo _info = new();
     private GCHandle _pin;
-    private readonly int _ascent;
-    private readonly int _descent;
-    private readonly int _lineGap;
-    private readonly float _emScale;
+    private MappedFontFile? _mapped;
+    private int _ascent;
+    private int _descent;
+    private int _lineGap;
+    private float _emScale;
 
     private FontFace(byte[] data, int faceIndex)
     {
         _pin = GCHandle.Alloc(data, GCHandleType.Pinned);
         var ptr = (byte*)_pin.AddrOfPinnedObject();
-        var offset = stbtt_GetFontOffsetForIndex(ptr, faceIndex);
-        if (offset < 0 || stbtt_InitFont(_info, ptr, offset) == 0)
+        if (!Init(ptr, faceIndex))
         {
             _pin.Free();
             throw new InvalidDataException($"not a TrueType/OpenType font (face {faceIndex})");
         }
+        Id = Interlocked.Increment(ref s_NextId);
+    }
+
+    private FontFace(MappedFontFile mapped, int faceIndex)
+    {
+        if (!Init(mapped.Pointer, faceIndex)) throw new InvalidDataException($"not a TrueType/OpenType font (face {faceIndex})");
+        _mapped = mapped;
+        Id = Interlocked.Increment(ref s_NextId);
+    }
+
+    private bool Init(byte* ptr, int faceIndex)
+    {
+        var offset = stbtt_GetFontOffsetForIndex(ptr, faceIndex);
+        if (offset < 0 || stbtt_InitFont(_info, ptr, offset) == 0) return false;
         int a, d, g;
         stbtt_GetFontVMetrics(_info, &a, &d, &g);
         _ascent = a;
         _descent = d;
         _lineGap = g;
         _emScale = stbtt_ScaleForMappingEmToPixels(_info, 1f);
-        Id = Interlocked.Increment(ref s_NextId);
+        return true;
+    }
+
+    /// <summary>A face read straight from a mapped file (the face owns the mapping from then on), or null with the reason.</summary>
+    public static FontFace? TryLoad(MappedFontFile mapped, int faceIndex, out string? error)
+    {
+        error = null;
+        if (mapped.Length < 12)
+        {
+            error = "empty font data";
+            return null;
+        }
+        try
+        {
+            return new FontFace(mapped, faceIndex);
+        }
+        catch (Exception e)
+        {
+            error = e.Message;
+            return null;
+        }
     }
 
     public int Id { get; }
@@ -98,5 +132,7 @@ internal sealed unsafe class FontFace : IDisposable
     public void Dispose()
     {
         if (_pin.IsAllocated) _pin.Free();
+        _mapped?.Dispose();
+        _mapped = null;
     }
 }

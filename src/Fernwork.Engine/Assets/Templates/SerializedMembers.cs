@@ -1,9 +1,8 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Fernwork.Engine.Assets.Templates;
 
-/// <summary>One field or settable property a template may set, with a setter compiled once.</summary>
+/// <summary>One field or settable property a template may set.</summary>
 internal sealed class SerializedMember(string name, Type type, Action<object, object?> set)
 {
     public string Name { get; } = name;
@@ -15,8 +14,9 @@ internal sealed class SerializedMember(string name, Type type, Action<object, ob
 
 /// <summary>
 /// The members of a type that templates can set: public instance fields and public properties with a
-/// public setter. Built once per type; reference types get compiled setters, value types (set while boxed)
-/// go through reflection.
+/// public setter. Built once per type. Setters are the runtime's reflection setters: they need no code
+/// generated at start-up (compiling an expression per member cost more at boot than all the sets it
+/// served), and the runtime speeds up the ones used often by itself.
 /// </summary>
 internal static class SerializedMembers
 {
@@ -43,23 +43,13 @@ internal static class SerializedMembers
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.IsInitOnly || f.IsLiteral) continue;
-            result.TryAdd(f.Name, new SerializedMember(f.Name, f.FieldType, type.IsValueType ? f.SetValue : Compile(type, f)));
+            result.TryAdd(f.Name, new SerializedMember(f.Name, f.FieldType, f.SetValue));
         }
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true }) continue;
-            result.TryAdd(p.Name, new SerializedMember(p.Name, p.PropertyType, type.IsValueType ? p.SetValue : Compile(type, p)));
+            result.TryAdd(p.Name, new SerializedMember(p.Name, p.PropertyType, p.SetValue));
         }
         return result;
-    }
-
-    private static Action<object, object?> Compile(Type owner, MemberInfo member)
-    {
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        var access = Expression.MakeMemberAccess(Expression.Convert(target, owner), member);
-        var body = Expression.Assign(access, Expression.Convert(value, memberType));
-        return Expression.Lambda<Action<object, object?>>(body, target, value).Compile();
     }
 }
