@@ -9,6 +9,7 @@ root.Subcommands.Add(BuildContentCommand.Create());
 root.Subcommands.Add(PublishCommand.Create());
 root.Subcommands.Add(LuaCommand.Create());
 root.Subcommands.Add(DevCommand.Create());
+root.Subcommands.Add(ApiCommand.Create());
 return CliErrors.Guard(() =>
 {
     var parsed = root.Parse(args);

@@ -205,6 +205,11 @@ public sealed unsafe partial class LuaState
 
     internal void MapType(Type type, ClassInfo cls) => _classOfType[type] = cls;
 
+    private BindingCatalog? _catalog;
+
+    /// <summary>Every class and member registered into this state, as data (for editor stubs and the reference).</summary>
+    public BindingCatalog Catalog => _catalog ??= new BindingCatalog(t => _classOfType.TryGetValue(t, out var c) && c is not null ? c.FullName : null);
+
     /// <summary>The class record for a full name, created empty on first mention (a base named before it is registered).</summary>
     internal ClassInfo GetOrCreateClass(string fullName)
     {

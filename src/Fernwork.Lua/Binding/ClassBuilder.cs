@@ -11,6 +11,7 @@ public sealed partial class ClassBuilder<T> where T : class
     private readonly LuaModule _module;
     private readonly ClassInfo _cls;
     private readonly LuaState _state;
+    private readonly BoundClass _entry;
 
     internal ClassBuilder(LuaModule module, string name, string? baseClass, Type? type)
     {
@@ -19,6 +20,7 @@ public sealed partial class ClassBuilder<T> where T : class
         _state = module.State;
         FullName = module.Name + "." + name;
         _cls = _state.GetOrCreateClass(FullName);
+        _entry = _state.Catalog.Class(FullName);
         if (type is not null) _state.MapType(type, _cls);
         Place(name);
         if (baseClass is not null) SetBase(baseClass);
@@ -66,6 +68,7 @@ public sealed partial class ClassBuilder<T> where T : class
         var full = _state.HasClass(local) || !baseClass.Contains('.') ? local : baseClass;
         if (full == FullName) throw new ArgumentException($"{FullName} cannot be its own base", nameof(baseClass));
         var baseInfo = _state.GetOrCreateClass(full);
+        _entry.Base = full;
         var L = this.L;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _cls.RecordRef);
         LuaMarshal.PushString(L, "base");
@@ -85,6 +88,7 @@ public sealed partial class ClassBuilder<T> where T : class
 
     internal ClassBuilder<T> AddFunction(string name, bool isStatic, Overload overload)
     {
+        _entry.Add(BindingCatalog.Describe(name, isStatic, overload));
         var L = this.L;
         var key = (isStatic ? "static:" : "method:") + name;
         var top = lua_gettop(L);
@@ -148,6 +152,7 @@ public sealed partial class ClassBuilder<T> where T : class
     /// <summary>A variable (field or property); without <paramref name="set"/> it is read-only.</summary>
     public ClassBuilder<T> Variable<TValue>(string name, Func<T, TValue> get, Action<T, TValue>? set = null)
     {
+        _entry.Add(new BoundMember(name, BoundMemberKind.Variable, null, typeof(TValue), set is null));
         AddVariable(name, "getters", a =>
         {
             a.Push(get(ReadSelf(a)));
@@ -169,6 +174,7 @@ public sealed partial class ClassBuilder<T> where T : class
     /// <summary>A static variable; without <paramref name="set"/> it is read-only.</summary>
     public ClassBuilder<T> StaticVariable<TValue>(string name, Func<TValue> get, Action<TValue>? set = null)
     {
+        _entry.Add(new BoundMember(name, BoundMemberKind.StaticVariable, null, typeof(TValue), set is null));
         AddVariable(name, "sgetters", a =>
         {
             a.Push(get());

@@ -1,0 +1,39 @@
+using System.CommandLine;
+using Fernwork.Cli.Api;
+
+namespace Fernwork.Cli.Commands;
+
+/// <summary>fernwork api [--out DIR] [--check]: the script surface as editor stubs and a readable reference.</summary>
+internal static class ApiCommand
+{
+    public static Command Create()
+    {
+        var output = new Option<DirectoryInfo>("--out") { Description = "the folder docs/ is written under", DefaultValueFactory = _ => new DirectoryInfo(".") };
+        var check = new Option<bool>("--check") { Description = "write nothing; exit 1 when the files there differ from the bindings" };
+        var command = new Command("api", "Write the scripts' binding surface as Lua language-server stubs (docs/api) and docs/scripting.md") { output, check };
+        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(output)!, r.GetValue(check))));
+        return command;
+    }
+
+    private static int Run(DirectoryInfo output, bool check)
+    {
+        if (!output.Exists) throw new CliException($"folder {output.FullName} does not exist");
+        var files = ApiWriter.Render();
+        var stale = new List<string>();
+        foreach (var (relative, text) in files)
+        {
+            var path = Path.Combine(output.FullName, relative);
+            if (check)
+            {
+                if (!File.Exists(path) || File.ReadAllText(path) != text) stale.Add(relative);
+                continue;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+            Console.Out.WriteLine($"wrote {relative}");
+        }
+        if (stale.Count == 0) return 0;
+        Console.Error.WriteLine($"fernwork: out of date with the bindings: {string.Join(", ", stale)} (run fernwork api)");
+        return CliErrors.Failure;
+    }
+}
