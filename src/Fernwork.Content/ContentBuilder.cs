@@ -327,7 +327,7 @@ public static class ContentBuilder
         {
             var listed = GameConst.AbDirName + "/" + name;
             WriteBytes(Path.Combine(package, "data", listed), bytes);
-            files.bundleList.Add(new JsonBundleInfo { name = listed, size = bytes.LongLength, md5 = Convert.ToHexStringLower(MD5.HashData(bytes)) });
+            files.bundleList.Add(new JsonBundleInfo { name = listed, size = bytes.LongLength, md5 = Convert.ToHexStringLower(MD5.HashData(bytes)), sha256 = ReleaseSignature.Sha256Hex(bytes) });
         }
         var filesText = JsonRecordIO.ToJson(files);
         WriteText(Path.Combine(package, "config.json"), configText);

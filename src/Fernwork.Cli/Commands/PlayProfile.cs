@@ -8,6 +8,8 @@ namespace Fernwork.Cli.Commands;
 /// The folders `fernwork play` works in: the demo build, a release tree that the embedded update
 /// server publishes, and an installed client whose packaged content is one version behind it and
 /// holds only what the update screen needs, so the first play downloads the rest for real.
+/// Releases are signed with a development key pair made in build/ on first use, and the client
+/// trusts only that key, so the demo runs signed end to end.
 /// </summary>
 internal sealed class PlayProfile
 {
@@ -19,7 +21,11 @@ internal sealed class PlayProfile
         Source = source;
         Build = Path.Combine(repoRoot, "build", "demo");
         Root = Path.Combine(repoRoot, "build", "play");
+        Keys = Path.Combine(repoRoot, "build", "dev-keys");
     }
+
+    /// <summary>The development signing key pair (release.key, release.pub).</summary>
+    public string Keys { get; }
 
     public string Source { get; }
 
@@ -55,9 +61,15 @@ internal sealed class PlayProfile
         if (fresh && Directory.Exists(Releases)) Directory.Delete(Releases, true);
         var published = new FileInfo(PublishStamp);
         var built = new FileInfo(BuildStamp);
-        if (!fresh && published.Exists && Directory.Exists(Releases) && published.LastWriteTimeUtc >= built.LastWriteTimeUtc) return null;
+        // A tree published before signing, or signed with a key since deleted, is published again.
+        var keyFile = Path.Combine(Keys, ReleaseKeys.PrivateKeyFile);
+        var madeKey = !File.Exists(keyFile);
+        if (madeKey) ReleaseKeys.Generate(Keys);
+        var signed = ContentBuilder.ServerFolders.All(f => File.Exists(Path.Combine(Releases, f, Util.PlatformName, "version.json" + ReleaseSignature.Extension)));
+        if (!fresh && !madeKey && signed && published.Exists && published.LastWriteTimeUtc >= built.LastWriteTimeUtc) return null;
         Directory.CreateDirectory(Root);
-        var result = ReleasePublisher.Publish(Path.Combine(Build, "server"), Releases);
+        using var key = ReleaseKeys.Load(keyFile);
+        var result = ReleasePublisher.Publish(Path.Combine(Build, "server"), Releases, key);
         File.WriteAllText(PublishStamp, DateTime.UtcNow.ToString("O"));
         return result;
     }
@@ -92,6 +104,7 @@ internal sealed class PlayProfile
             ["gameConfigUrl1"] = configUrl(1).ToString(),
             ["gameConfigUrl2"] = configUrl(2).ToString(),
             ["gameConfigUrl3"] = configUrl(3).ToString(),
+            ["releasePublicKey"] = ReleaseKeys.ReadPublicKey(Keys),
             ["debugLog"] = true,
         };
         JsonRecordIO.WriteText(Path.Combine(Client, "Fernwork_Data", DeploymentSettings.FileName), settings.ToJsonString());
