@@ -53,7 +53,8 @@ public sealed partial class GameManager
             : trust.Check(record, fetch.Bytes);
         if (problem is null && pinKey is not null) problem = ReleaseTrust.CheckPin(m_RemoteVersionStr, pinKey, record);
         check.Passed = problem is null;
-        if (!check.Passed) Log.Error(string.Format("signature check failed: {0}, url={1}", problem, url));
+        if (check.Passed) Log.Info("signature verified: " + url);
+        else Log.Error(string.Format("signature check failed: {0}, url={1}", problem, url));
     }
 
     /// <summary>A signed version record older than the committed content would roll the client back: refused.</summary>
