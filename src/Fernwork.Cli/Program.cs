@@ -7,6 +7,7 @@ root.Subcommands.Add(RunCommand.Create());
 root.Subcommands.Add(ServeCommand.Create());
 root.Subcommands.Add(BuildContentCommand.Create());
 root.Subcommands.Add(PublishCommand.Create());
+root.Subcommands.Add(KeygenCommand.Create());
 root.Subcommands.Add(LuaCommand.Create());
 root.Subcommands.Add(DevCommand.Create());
 root.Subcommands.Add(ApiCommand.Create());

@@ -349,7 +349,9 @@ public static class ContentBuilder
             var listed = GameConst.AbDirName + "/" + name;
             CopyFile(staged, Path.Combine(package, "data", listed));
             using var stream = File.OpenRead(staged);
-            files.bundleList.Add(new JsonBundleInfo { name = listed, size = stream.Length, md5 = Convert.ToHexStringLower(MD5.HashData(stream)) });
+            var md5 = Convert.ToHexStringLower(MD5.HashData(stream));
+            stream.Position = 0;
+            files.bundleList.Add(new JsonBundleInfo { name = listed, size = stream.Length, md5 = md5, sha256 = Convert.ToHexStringLower(SHA256.HashData(stream)) });
         }
         var filesText = JsonRecordIO.ToJson(files);
         WriteText(Path.Combine(package, "config.json"), configText);

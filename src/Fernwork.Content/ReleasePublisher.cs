@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fernwork.Runtime.Boot;
+using NSec.Cryptography;
 
 namespace Fernwork.Content;
 
@@ -11,6 +12,9 @@ public sealed record PublishResult(int Resver, int FilesCopied, int FilesListed)
 /// Adds a new content version to an update-server release tree: the built files that are new or
 /// changed, "files_{resver}.json", "onlineupdate.txt" and a "version.json" that keeps every key of
 /// the previous record (limits, rates, address lists, dialogs, anything unknown) with the new resver.
+/// File-list entries carry "sha256" beside "md5", and the version record pins the SHA-256 of the
+/// list and of the script. With a signing key each of the three records gets its ".sig" beside it,
+/// over the exact bytes written.
 /// </summary>
 public static class ReleasePublisher
 {
@@ -20,7 +24,7 @@ public static class ReleasePublisher
     /// or the built version's plus 1 for an empty tree, so a client installed from the build is one
     /// version behind.
     /// </summary>
-    public static PublishResult Publish(string builtServer, string releases)
+    public static PublishResult Publish(string builtServer, string releases, Key? signKey = null)
     {
         PublishResult? result = null;
         foreach (var folder in ContentBuilder.ServerFolders)
@@ -28,12 +32,12 @@ public static class ReleasePublisher
             var from = Path.Combine(builtServer, folder, Util.PlatformName);
             var to = Path.Combine(releases, folder, Util.PlatformName);
             if (!Directory.Exists(from)) throw new DirectoryNotFoundException($"the build has no release folder {from}");
-            result = PublishFolder(from, to);
+            result = PublishFolder(from, to, signKey);
         }
         return result!;
     }
 
-    private static PublishResult PublishFolder(string from, string to)
+    private static PublishResult PublishFolder(string from, string to, Key? signKey)
     {
         var builtVersionText = File.ReadAllText(Path.Combine(from, "version.json"));
         var built = JsonRecordIO.Parse<JsonVersion>(builtVersionText);
@@ -42,6 +46,9 @@ public static class ReleasePublisher
         var previousPath = Path.Combine(to, "version.json");
         JsonObject record;
         int resver;
+        // Clients of a signed tree refuse unsigned records: publishing one by mistake would stop them all.
+        if (signKey is null && File.Exists(previousPath + ReleaseSignature.Extension))
+            throw new InvalidOperationException($"{to} is a signed release tree; publish into it with a signing key");
         if (File.Exists(previousPath))
         {
             record = JsonNode.Parse(File.ReadAllText(previousPath)) as JsonObject
@@ -62,16 +69,47 @@ public static class ReleasePublisher
         {
             var source = Path.Combine(from, entry.name);
             var target = Path.Combine(to, entry.name);
+            entry.sha256 = ReleaseSignature.Sha256Hex(File.ReadAllBytes(source));
             if (File.Exists(target) && SameFile(source, target)) continue;
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(source, target, overwrite: true);
             copied++;
         }
-        JsonRecordIO.WriteText(Path.Combine(to, $"files_{resver}.json"), JsonRecordIO.ToJson(builtList));
+        var listBytes = Utf8(JsonRecordIO.ToJson(builtList));
+        WriteRecord(Path.Combine(to, $"files_{resver}.json"), listBytes, signKey);
         var online = Path.Combine(from, "onlineupdate.txt");
-        JsonRecordIO.WriteText(Path.Combine(to, "onlineupdate.txt"), File.Exists(online) ? File.ReadAllText(online) : string.Empty);
-        JsonRecordIO.WriteText(previousPath, record.ToJsonString());
+        var onlineBytes = Utf8(File.Exists(online) ? File.ReadAllText(online) : string.Empty);
+        WriteRecord(Path.Combine(to, "onlineupdate.txt"), onlineBytes, signKey);
+        record[ReleaseSignature.FilesPinKey] = ReleaseSignature.Sha256Hex(listBytes);
+        record[ReleaseSignature.OnlineUpdatePinKey] = ReleaseSignature.Sha256Hex(onlineBytes);
+        WriteRecord(previousPath, Utf8(record.ToJsonString()), signKey);
         return new PublishResult(resver, copied, builtList.bundleList.Count);
+    }
+
+    private static byte[] Utf8(string text) => new System.Text.UTF8Encoding(false).GetBytes(text);
+
+    /// <summary>Writes a record, and with a key its signature first, so a fetched record never has an older signature than itself for longer than a rename.</summary>
+    private static void WriteRecord(string path, byte[] bytes, Key? signKey)
+    {
+        if (signKey is not null) WriteBytes(path + ReleaseSignature.Extension, ReleaseSignature.Sign(signKey, bytes));
+        WriteBytes(path, bytes);
+    }
+
+    // Through a temporary file renamed over the target: a reader sees the old bytes or the new, never half.
+    private static void WriteBytes(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
     }
 
     private static bool SameFile(string a, string b)

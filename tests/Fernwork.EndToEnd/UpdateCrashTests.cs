@@ -9,7 +9,8 @@ namespace Fernwork.EndToEnd;
 
 /// <summary>
 /// Kills the client at random moments of a hot update, then boots it again: the data folder must
-/// always end consistent, and the scripts must never start over an unverified file.
+/// always end consistent, and the scripts must never start over an unverified file. The release
+/// is signed and the client checks it, as a shipped client does.
 /// </summary>
 public sealed class UpdateCrashTests
 {
@@ -24,12 +25,14 @@ public sealed class UpdateCrashTests
         var build = ContentBuilder.Build(Path.Combine(FernworkCli.RepoRoot, "content", "demo"), Path.Combine(work, "build"));
         Assert.True(build.Success, string.Join("; ", build.Errors));
         var releases = Path.Combine(work, "releases");
-        var published = ReleasePublisher.Publish(build.ServerFolder, releases);
-        var list = AddExtraFiles(releases, published.Resver);
+        var publicKey = ReleaseKeys.Generate(Path.Combine(work, "keys"));
+        using var key = ReleaseKeys.Load(Path.Combine(work, "keys", ReleaseKeys.PrivateKeyFile));
+        var published = ReleasePublisher.Publish(build.ServerFolder, releases, key);
+        var list = AddExtraFiles(releases, published.Resver, key);
 
         await using var servers = await LocalServers.StartAsync(new LocalServersOptions { ReleaseRoot = releases, MediaRoot = Path.Combine(work, "media") });
         var app = build.AppFolder;
-        File.WriteAllText(Path.Combine(app, "Fernwork_Data", "settings.json"), $$"""{"gameConfigUrl1":"{{servers.GameConfigUrl(1)}}","debugLog":true}""");
+        File.WriteAllText(Path.Combine(app, "Fernwork_Data", "settings.json"), $$"""{"gameConfigUrl1":"{{servers.GameConfigUrl(1)}}","releasePublicKey":"{{publicKey}}","debugLog":true}""");
         var user = Path.Combine(app, "persistentdata", "user");
         Directory.CreateDirectory(user);
         File.WriteAllText(Path.Combine(user, "UPDATE.txt"), "1");
@@ -56,6 +59,7 @@ public sealed class UpdateCrashTests
             await again.WaitForExitAsync();
             Assert.True(again.ExitCode == 0, $"trial {trial}: exit {again.ExitCode}\n{stdout}");
             Assert.Contains("[Info] [demo] Main: the game starts", stdout);
+            Assert.Contains("[Info] signature verified: ", stdout);
             AssertConsistent(data, Path.Combine(app, "Fernwork_Data", "package", "data"), list, published.Resver, trial);
         }
         Assert.True(killedWhileDownloading > 0, "no kill landed during a download");
@@ -73,8 +77,8 @@ public sealed class UpdateCrashTests
         return p;
     }
 
-    /// <summary>Adds large plain files to the newest release so a download takes long enough to be interrupted.</summary>
-    private static JsonFileInfo AddExtraFiles(string releases, int resver)
+    /// <summary>Adds large plain files to the newest release so a download takes long enough to be interrupted, and signs it again.</summary>
+    private static JsonFileInfo AddExtraFiles(string releases, int resver, NSec.Cryptography.Key key)
     {
         JsonFileInfo? last = null;
         foreach (var folder in new[] { "rq5_test", "rq5" })
@@ -92,7 +96,15 @@ public sealed class UpdateCrashTests
                 File.WriteAllBytes(Path.Combine(platform, name), bytes);
                 list.bundleList.Add(new JsonBundleInfo { name = name, size = bytes.Length, md5 = Convert.ToHexStringLower(MD5.HashData(bytes)) });
             }
-            File.WriteAllText(listPath, JsonRecordIO.ToJson(list));
+            var listBytes = System.Text.Encoding.UTF8.GetBytes(JsonRecordIO.ToJson(list));
+            File.WriteAllBytes(listPath, listBytes);
+            File.WriteAllBytes(listPath + ReleaseSignature.Extension, ReleaseSignature.Sign(key, listBytes));
+            var versionPath = Path.Combine(platform, "version.json");
+            var version = JsonNode.Parse(File.ReadAllText(versionPath))!;
+            version[ReleaseSignature.FilesPinKey] = ReleaseSignature.Sha256Hex(listBytes);
+            var versionBytes = System.Text.Encoding.UTF8.GetBytes(version.ToJsonString());
+            File.WriteAllBytes(versionPath, versionBytes);
+            File.WriteAllBytes(versionPath + ReleaseSignature.Extension, ReleaseSignature.Sign(key, versionBytes));
             last = list;
         }
         return last!;

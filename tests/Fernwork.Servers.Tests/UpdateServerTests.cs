@@ -20,6 +20,8 @@ public sealed class UpdateServerTests : IAsyncLifetime
         m_Files["rq5_test/android/version.json"] = """{"limitver":1,"enginever":1,"resver":3}"""u8.ToArray();
         m_Files["rq5_test/android/files_3.json"] = """{"bundleList":[]}"""u8.ToArray();
         m_Files["rq5_test/android/onlineupdate.txt"] = "print('更新')"u8.ToArray();
+        m_Files["rq5_test/android/version.json.sig"] = "c2lnbmF0dXJl\n"u8.ToArray();
+        m_Files["rq5_test/android/files_3.json.sig"] = "c2lnbmF0dXJl\n"u8.ToArray();
         m_Files["rq5_test/android/assetbundles/lua/main.ab"] = bundle;
         m_Files["rq5/android/empty.bin"] = [];
         foreach (var (name, bytes) in m_Files)
@@ -47,6 +49,8 @@ public sealed class UpdateServerTests : IAsyncLifetime
     [InlineData("rq5_test/android/version.json", "?ran=123456")]
     [InlineData("rq5_test/android/files_3.json", "")]
     [InlineData("rq5_test/android/onlineupdate.txt", "?ran=0")]
+    [InlineData("rq5_test/android/version.json.sig", "?ran=123456")]
+    [InlineData("rq5_test/android/files_3.json.sig", "")]
     [InlineData("rq5_test/android/assetbundles/lua/main.ab", "")]
     [InlineData("rq5/android/empty.bin", "")]
     public async Task Files_are_served_byte_exact_with_their_length(string name, string query)

@@ -80,7 +80,7 @@ internal static class PlayCommand
         var folder = profile.JoinedClient(n);
         using var clientLock = ClientLock.Acquire(folder, "try again");
         profile.LayOutClient(folder, o.Fresh);
-        PlayProfile.Configure(folder, configUrl);
+        profile.Configure(folder, configUrl);
         Console.Error.WriteLine($"fernwork: joined as client {n + 1}; its folder is {folder}");
         return RunClient(folder, o);
     }

@@ -10,6 +10,8 @@ namespace Fernwork.Cli.Commands;
 /// The folders `fernwork play` works in: the demo build, a release tree that the embedded update
 /// server publishes, and an installed client whose packaged content is one version behind it and
 /// holds only what the update screen needs, so the first play downloads the rest for real.
+/// Releases are signed with a development key pair made in build/ on first use, and the client
+/// trusts only that key, so the demo runs signed end to end.
 /// </summary>
 internal sealed class PlayProfile
 {
@@ -23,7 +25,11 @@ internal sealed class PlayProfile
         var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Source)))[..12];
         Build = Path.Combine(repoRoot, "build", "content", $"{Path.GetFileName(Source.TrimEnd(Path.DirectorySeparatorChar))}-{key}");
         Root = Path.Combine(repoRoot, "build", "play");
+        Keys = Path.Combine(repoRoot, "build", "dev-keys");
     }
+
+    /// <summary>The development signing key pair (release.key, release.pub).</summary>
+    public string Keys { get; }
 
     public string Source { get; }
 
@@ -84,9 +90,15 @@ internal sealed class PlayProfile
     {
         if (fresh && Directory.Exists(Releases)) Directory.Delete(Releases, true);
         var built = File.ReadAllText(BuildStamp);
-        if (!fresh && Directory.Exists(Releases) && File.Exists(PublishStamp) && File.ReadAllText(PublishStamp) == built) return null;
+        // A tree published before signing, or signed with a key since deleted, is published again.
+        var keyFile = Path.Combine(Keys, ReleaseKeys.PrivateKeyFile);
+        var madeKey = !File.Exists(keyFile);
+        if (madeKey) ReleaseKeys.Generate(Keys);
+        var signed = ContentBuilder.ServerFolders.All(f => File.Exists(Path.Combine(Releases, f, Util.PlatformName, "version.json" + ReleaseSignature.Extension)));
+        if (!fresh && !madeKey && signed && File.Exists(PublishStamp) && File.ReadAllText(PublishStamp) == built) return null;
         Directory.CreateDirectory(Root);
-        var result = ReleasePublisher.Publish(Path.Combine(Build, "server"), Releases);
+        using var key = ReleaseKeys.Load(keyFile);
+        var result = ReleasePublisher.Publish(Path.Combine(Build, "server"), Releases, key);
         File.WriteAllText(PublishStamp, built);
         return result;
     }
@@ -126,13 +138,14 @@ internal sealed class PlayProfile
     /// <summary>Points the client at the running servers and turns its update path on.</summary>
     public void Configure(Func<int, Uri> configUrl) => Configure(Client, configUrl);
 
-    public static void Configure(string client, Func<int, Uri> configUrl)
+    public void Configure(string client, Func<int, Uri> configUrl)
     {
         var settings = new JsonObject
         {
             ["gameConfigUrl1"] = configUrl(1).ToString(),
             ["gameConfigUrl2"] = configUrl(2).ToString(),
             ["gameConfigUrl3"] = configUrl(3).ToString(),
+            ["releasePublicKey"] = ReleaseKeys.ReadPublicKey(Keys),
             ["debugLog"] = true,
         };
         JsonRecordIO.WriteText(Path.Combine(client, "Fernwork_Data", DeploymentSettings.FileName), settings.ToJsonString());

@@ -6,7 +6,7 @@ namespace Fernwork.Runtime.Boot;
 
 /// <summary>
 /// What a deployment decides rather than the code: the game-configuration server of each network
-/// environment, the URL-signing key, and the start-up switches an installed client carries.
+/// environment, the URL-signing key, the release public keys updates must be signed with, and the start-up switches an installed client carries.
 /// Read from "settings.json" in the application data folder; FERNWORK_GAME_CONFIG_URL overrides
 /// the configuration URL of whichever environment is selected. A missing file means defaults; a
 /// malformed one is reported once and the defaults are used.
@@ -26,6 +26,12 @@ public sealed class DeploymentSettings
     public string GameConfigUrl3 { get; init; } = "http://127.0.0.1:6536/file/json/rq5/xy_3/gm-default/a.json";
 
     public string PackageSignKey { get; init; } = DefaultSignKey;
+
+    /// <summary>
+    /// "releasePublicKey": the publisher key (or, while rotating, two keys in an array) that version
+    /// records, file lists and the online update script must be signed with. Empty: updates are not signed.
+    /// </summary>
+    public IReadOnlyList<string> ReleasePublicKeys { get; init; } = [];
 
     /// <summary>Keep information and warning output in a release run.</summary>
     public bool DebugLog { get; init; }
@@ -76,6 +82,7 @@ public sealed class DeploymentSettings
                 GameConfigUrl2 = Text(o, "gameConfigUrl2") ?? defaults.GameConfigUrl2,
                 GameConfigUrl3 = Text(o, "gameConfigUrl3") ?? defaults.GameConfigUrl3,
                 PackageSignKey = Text(o, "packageSignKey") ?? defaults.PackageSignKey,
+                ReleasePublicKeys = Keys(o, "releasePublicKey"),
                 DebugLog = Flag(o, "debugLog"),
                 ForceUpdate = Flag(o, "forceUpdate"),
                 TestEditor = Flag(o, "testEditor"),
@@ -91,6 +98,16 @@ public sealed class DeploymentSettings
 
     private static string? Text(JsonObject o, string key) =>
         o[key] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? s : null;
+
+    // A value that is neither a string nor an array of strings is kept as its JSON text, which no
+    // key parses: a mistyped setting refuses every update instead of turning signing off.
+    private static IReadOnlyList<string> Keys(JsonObject o, string key) => o[key] switch
+    {
+        null => [],
+        JsonValue v when v.TryGetValue<string>(out var s) => [s],
+        JsonArray a => a.Select(static n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : n?.ToJsonString() ?? "null").ToArray(),
+        var other => [other.ToJsonString()],
+    };
 
     private static bool Flag(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
 }

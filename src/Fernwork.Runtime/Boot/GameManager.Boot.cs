@@ -181,9 +181,22 @@ public sealed partial class GameManager
             if (!fetch.Failed)
             {
                 var text = fetch.Text;
+                var signed = new SignatureCheck();
+                yield return CheckSigned(url, fetch.Bytes, signed);
+                if (!signed.Passed)
+                {
+                    FailBoot("获取远程版本信息失败");
+                    yield break;
+                }
                 try
                 {
-                    m_RemoteVersion = JsonRecordIO.Parse<JsonVersion>(text);
+                    var remote = JsonRecordIO.Parse<JsonVersion>(text);
+                    if (IsRollback(remote, url))
+                    {
+                        FailBoot("获取远程版本信息失败");
+                        yield break;
+                    }
+                    m_RemoteVersion = remote;
                     m_RemoteVersionStr = text;
                 }
                 catch (JsonException e)
@@ -219,6 +232,14 @@ public sealed partial class GameManager
         if (fetch.Failed)
         {
             Log.Warning(string.Format("get remote {3} failed:> error={0}, bytes={1}, url={2}", fetch.Error, fetch.Bytes.Length, url, name));
+            yield break;
+        }
+        var signed = new SignatureCheck();
+        yield return CheckSigned(url, fetch.Bytes, signed, ReleaseSignature.OnlineUpdatePinKey);
+        if (!signed.Passed)
+        {
+            // Left unchanged, as for a script that did not arrive; but a forged one stops the boot.
+            FailBoot("获取更新脚本失败");
             yield break;
         }
         Log.Info("get onlineupdate success: " + fetch.Bytes.Length + ", " + url);

@@ -254,6 +254,14 @@ public sealed partial class GameManager
             m_InitFail = true;
             yield break;
         }
+        var signed = new SignatureCheck();
+        yield return CheckSigned(url, fetch.Bytes, signed, ReleaseSignature.FilesPinKey);
+        if (!signed.Passed)
+        {
+            SetProgress("获取远程更新信息失败，请检查网络环境", 0);
+            m_InitFail = true;
+            yield break;
+        }
         Log.Info("GetRemoteFileList url: " + url);
         try
         {

@@ -47,10 +47,14 @@ public sealed class JsonFileInfo
     public List<JsonBundleInfo> bundleList = new();
 }
 
-/// <summary>One downloadable file: its relative name, size in bytes and MD5.</summary>
+/// <summary>One downloadable file: its relative name, size in bytes, MD5 and, from signing publishers, SHA-256.</summary>
 public sealed class JsonBundleInfo
 {
     public string name = string.Empty;
     public long size;
     public string md5 = string.Empty;
+
+    /// <summary>Lowercase hex SHA-256; absent from older lists, and then left out when the list is written.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? sha256;
 }

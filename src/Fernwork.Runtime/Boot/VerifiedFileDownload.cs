@@ -4,11 +4,12 @@ using Fernwork.Engine.Web;
 namespace Fernwork.Runtime.Boot;
 
 /// <summary>
-/// Streams an update file into a temporary file while hashing it, on the request's worker thread.
-/// Nothing reaches the target until <see cref="Commit"/> found the size and MD5 the file list promised;
-/// a failed, refused or abandoned download leaves only its temp file behind, which
-/// <see cref="SweepTemporaryFiles"/> removes. Temp files live in a folder of their own beside the data
-/// folder, so no listed content file can ever be mistaken for one.
+/// Streams an update file into a temporary file while hashing it (MD5 and SHA-256 in the same pass),
+/// on the request's worker thread. Nothing reaches the target until <see cref="Commit"/> found the size
+/// and the hash the file list promised (its SHA-256 when the entry carries one, else its MD5); a failed,
+/// refused or abandoned download leaves only its temp file behind, which <see cref="SweepTemporaryFiles"/>
+/// removes. Temp files live in a folder of their own beside the data folder, so no listed content file
+/// can ever be mistaken for one.
 /// </summary>
 internal sealed class VerifiedFileDownload(string target) : DownloadHandler
 {
@@ -16,9 +17,11 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
     public static string TempFolder(string dataPath) => dataPath.TrimEnd('/') + ".partial";
 
     private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+    private readonly IncrementalHash _sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private FileStream? _stream;
     private string? _tempPath;
     private string? _hash;
+    private string? _sha256Hash;
 
     public string Target { get; } = target;
 
@@ -35,6 +38,7 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
             _stream ??= CreateTemp();
             _stream.Write(chunk);
             _md5.AppendData(chunk);
+            _sha256.AppendData(chunk);
             Length += chunk.Length;
             return true;
         }
@@ -53,6 +57,7 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
             _stream.Dispose();
             _stream = null;
             _hash = Convert.ToHexStringLower(_md5.GetHashAndReset());
+            _sha256Hash = Convert.ToHexStringLower(_sha256.GetHashAndReset());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -71,6 +76,10 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
         string? problem = null;
         if (_tempPath is null || _hash is null) problem = "no file was received";
         else if (Length != entry.size) problem = $"size check failed: listed {entry.size} bytes, received {Length}";
+        else if (!string.IsNullOrEmpty(entry.sha256))
+        {
+            if (!string.Equals(_sha256Hash, entry.sha256, StringComparison.OrdinalIgnoreCase)) problem = $"sha256 check failed: listed {entry.sha256}, received {_sha256Hash}";
+        }
         else if (string.IsNullOrEmpty(entry.md5)) Log.Warning($"{entry.name}: the file list gives no md5; only its size was checked");
         else if (!string.Equals(_hash, entry.md5, StringComparison.OrdinalIgnoreCase)) problem = $"md5 check failed: listed {entry.md5}, received {_hash}";
         if (problem is not null)
@@ -110,6 +119,7 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
         {
             if (_hash is null) DeleteTemp();
             _md5.Dispose();
+            _sha256.Dispose();
         }
         base.Dispose(disposing);
     }

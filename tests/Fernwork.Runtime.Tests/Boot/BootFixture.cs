@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json.Nodes;
 using Fernwork.Engine.Platform;
+using NSec.Cryptography;
 
 namespace Fernwork.Runtime.Tests.Boot;
 
@@ -17,9 +19,7 @@ public sealed class BootFixture : IAsyncDisposable
         Directory.CreateDirectory(ServerRoot);
         Server = new TestFileServer(ServerRoot);
         WriteServer("config/a.json", $$"""{"resourceUpdateUrl":"{{Server.BaseUrl}}cdn/","gameServerPort":1}""");
-        File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName),
-            $$"""{"gameConfigUrl1":"{{Server.BaseUrl}}config/a.json","debugLog":true}""");
-        DeploymentSettings.Reload();
+        WriteSettings(null);
 
         DemoPackage.InstallInto(Application.streamingAssetsPath);
         PackageVersion("""{"limitver":1,"enginever":1,"resver":1,"updatever":0,"cheatrate":100}""");
@@ -29,6 +29,33 @@ public sealed class BootFixture : IAsyncDisposable
     }
 
     public RuntimeTestHost Host { get; }
+
+    /// <summary>The publisher key once <see cref="UseSigning"/> turned signing on; records published after that are signed with it.</summary>
+    public Key? SignKey { get; private set; }
+
+    /// <summary>
+    /// Signs what is published from now on and makes the client trust the key (or the given
+    /// "releasePublicKey" JSON value instead, such as an array of two keys).
+    /// </summary>
+    public void UseSigning(string? trustedJson = null)
+    {
+        SignKey = NewKey();
+        WriteSettings(trustedJson ?? $"\"{ReleaseSignature.FormatPublicKey(SignKey.PublicKey)}\"");
+    }
+
+    public static Key NewKey() => Key.Create(ReleaseSignature.Algorithm);
+
+    private void WriteSettings(string? releaseKeyJson)
+    {
+        var key = releaseKeyJson is null ? "" : $",\"releasePublicKey\":{releaseKeyJson}";
+        File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName),
+            $$"""{"gameConfigUrl1":"{{Server.BaseUrl}}config/a.json","debugLog":true{{key}}}""");
+        DeploymentSettings.Reload();
+    }
+
+    /// <summary>Writes the signature of a server file as it is now (with <paramref name="key"/>, or the publisher's).</summary>
+    public void SignServer(string relative, Key? key = null) =>
+        WriteServer(relative + ReleaseSignature.Extension, ReleaseSignature.Sign(key ?? SignKey!, File.ReadAllBytes(Path.Combine(ServerRoot, relative))));
 
     public string ServerRoot { get; }
 
@@ -55,7 +82,7 @@ public sealed class BootFixture : IAsyncDisposable
         File.WriteAllText(Application.streamingAssetsPath + "/data/version.json", json);
     }
 
-    public static string FileList(Dictionary<string, string> files) =>
+    public static string FileList(Dictionary<string, string> files, bool sha256 = false) =>
         JsonRecordIO.ToJson(new JsonFileInfo
         {
             bundleList = files.Select(f => new JsonBundleInfo
@@ -63,6 +90,7 @@ public sealed class BootFixture : IAsyncDisposable
                 name = f.Key,
                 size = Encoding.UTF8.GetByteCount(f.Value),
                 md5 = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(f.Value))),
+                sha256 = sha256 ? ReleaseSignature.Sha256Hex(Encoding.UTF8.GetBytes(f.Value)) : null,
             }).ToList(),
         });
 
@@ -70,12 +98,27 @@ public sealed class BootFixture : IAsyncDisposable
         File.WriteAllText(Application.streamingAssetsPath + "/data/files.json", FileList(files));
 
     /// <summary>Publishes content version <paramref name="resver"/> with the given files on the update server.</summary>
-    public void Publish(int resver, Dictionary<string, string> files, string? versionJson = null)
+    /// <summary>
+    /// Publishes content version <paramref name="resver"/> with the given files on the update
+    /// server; once signing is on, as a signing publisher does (sha256 entries, pins, signatures).
+    /// </summary>
+    public void Publish(int resver, Dictionary<string, string> files, string? versionJson = null, string online = "print('online')")
     {
-        WriteServer(CdnPath("version.json"), versionJson ?? $$"""{"limitver":1,"enginever":1,"resver":{{resver}},"updatever":{{resver}},"cheatrate":100,"notice":7}""");
-        WriteServer(CdnPath($"files_{resver}.json"), FileList(files));
-        WriteServer(CdnPath("onlineupdate.txt"), "print('online')");
+        var version = versionJson ?? $$"""{"limitver":1,"enginever":1,"resver":{{resver}},"updatever":{{resver}},"cheatrate":100,"notice":7}""";
+        var list = FileList(files, sha256: SignKey is not null);
+        if (SignKey is not null)
+        {
+            var record = JsonNode.Parse(version)!.AsObject();
+            record[ReleaseSignature.FilesPinKey] = ReleaseSignature.Sha256Hex(Encoding.UTF8.GetBytes(list));
+            record[ReleaseSignature.OnlineUpdatePinKey] = ReleaseSignature.Sha256Hex(Encoding.UTF8.GetBytes(online));
+            version = record.ToJsonString();
+        }
+        WriteServer(CdnPath("version.json"), version);
+        WriteServer(CdnPath($"files_{resver}.json"), list);
+        WriteServer(CdnPath("onlineupdate.txt"), online);
         foreach (var (name, content) in files) WriteServer(CdnPath(name), content);
+        if (SignKey is null) return;
+        foreach (var record in new[] { "version.json", $"files_{resver}.json", "onlineupdate.txt" }) SignServer(CdnPath(record));
     }
 
     /// <summary>Starts the first scene (the boot builds the update screen from the packaged bundle) and runs frames until the boot ends.</summary>
