@@ -17,8 +17,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>The opened device, or null when raylib finds no output.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
-        R.SetTraceLogLevel(TraceLogLevel.Warning);
-        R.InitAudioDevice();
+        // A second initialisation on the same server connection aborts inside the audio library.
+        if (!R.IsAudioDeviceReady())
+        {
+            R.SetTraceLogLevel(TraceLogLevel.Warning);
+            R.InitAudioDevice();
+        }
         return R.IsAudioDeviceReady() ? new RaylibAudioBackend() : null;
     }
 
