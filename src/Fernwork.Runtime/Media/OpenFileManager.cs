@@ -2,6 +2,7 @@ using System.Collections;
 using Fernwork.Engine.Platform;
 using Fernwork.Engine.Rendering;
 using Fernwork.Engine.Web;
+using Fernwork.Runtime.Lua;
 
 namespace Fernwork.Runtime.Media;
 
@@ -39,15 +40,27 @@ public sealed class OpenFileManager : Behaviour
     public void StartSingleFile(object? user)
     {
         m_Multiselect = false;
-        lock (m_Lock) m_User = user;
+        KeepUser(user);
         _StartFile();
     }
 
     public void StartMultiFile(object? user)
     {
         m_Multiselect = true;
-        lock (m_Lock) m_User = user;
+        KeepUser(user);
         _StartFile();
+    }
+
+    // A pick started over a pending one replaces its user value (a script table is let go).
+    private void KeepUser(object? user)
+    {
+        object? old;
+        lock (m_Lock)
+        {
+            old = m_User;
+            m_User = user;
+        }
+        if (!ReferenceEquals(old, user)) LuaCallbacks.ReleaseUser(old);
     }
 
     public void _StartFile()
@@ -111,6 +124,7 @@ public sealed class OpenFileManager : Behaviour
             m_Selecting = false;
         }
         if (files.Length > 0) StartRoutine(LoadTextures(files, user));
+        else LuaCallbacks.ReleaseUser(user);
     }
 
     private IEnumerator LoadTextures(string[] paths, object? user)
@@ -150,6 +164,7 @@ public sealed class OpenFileManager : Behaviour
             thumbs[i] = thumb;
         }
         m_OnSel?.Invoke(display, thumbs, user);
+        LuaCallbacks.ReleaseUser(user);
     }
 
     /// <summary>The target size when the longer side exceeds <paramref name="max"/>; null when the picture fits.</summary>
