@@ -9,10 +9,35 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public IAudioStreamVoice OpenStream(int frequency, int channels) => new Voice(Math.Max(256, frequency / 5));
 
-    public IAudioVoice PlaySound(AudioClip clip, float volume, float pan) => new Voice(0);
+    public IAudioVoice PlaySound(AudioClip clip, float volume, float pan) => new TimedVoice(clip.length);
 
     public void Dispose()
     {
+    }
+
+    /// <summary>A sound that "plays" for its clip's length of real time.</summary>
+    private sealed class TimedVoice(float seconds) : IAudioVoice
+    {
+        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+        private bool _stopped;
+
+        public bool IsPlaying => !_stopped && _clock.Elapsed.TotalSeconds < seconds;
+
+        public void SetVolume(float volume)
+        {
+        }
+
+        public void SetPan(float pan)
+        {
+        }
+
+        public void Pause() => _clock.Stop();
+
+        public void Resume() => _clock.Start();
+
+        public void Stop() => _stopped = true;
+
+        public void Dispose() => _stopped = true;
     }
 
     private sealed class Voice(int chunk) : IAudioStreamVoice
