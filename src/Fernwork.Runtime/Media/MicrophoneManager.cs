@@ -140,7 +140,7 @@ public sealed class MicrophoneManager : Behaviour
         }
     }
 
-    private void MeasureLoudness(int pos)
+    internal void MeasureLoudness(int pos)
     {
         var shortWindow = m_SampeCache;
         var longWindow = m_SampeCache2;
