@@ -81,8 +81,9 @@ public sealed class VoiceRoundTripTests : IDisposable
         Assert.Same(mic.m_AudioClip, rec.Clip);
         Assert.InRange(rec.Samples, 8000 * 2, 8000 * 4);
 
-        // Loudness: reported about once per frame; finite and far above the quiet start while the tone sounds.
+        // Loudness: reported about once per frame; silence is negative infinity, the tone finite and far above it.
         Assert.True(quiet >= 5, $"{quiet} reports in the first half second");
+        Assert.All(rec.Levels.Take(quiet), l => Assert.Equal(double.NegativeInfinity, l.Level));
         var loudest = rec.Levels.Take(quiet).Select(l => l.Level).DefaultIfEmpty(double.NegativeInfinity).Max();
         var during = rec.Levels.Where(l => l.At > played + 0.6 && l.At < ended).Select(l => l.Level).ToList();
         Assert.NotEmpty(during);
@@ -108,5 +109,23 @@ public sealed class VoiceRoundTripTests : IDisposable
         decoded.GetData(back, 0);
         Assert.True(ToneSignal.Purity(back.AsSpan(start + 800, 8000), 440, 8000) > 0.9, "the decoded MP3 carries the tone where it was recorded");
         Assert.InRange(ToneSignal.Rms(back.AsSpan(start + 800, 8000)) / ToneSignal.Rms(heard), 0.7, 1.3);
+    }
+
+    [Fact]
+    public void A_recording_left_running_ends_by_itself_when_its_clip_is_full()
+    {
+        var mic = new GameObject("Services").AddComponent<MicrophoneManager>();
+        mic.ConfigMicrophone(1, 8000);
+        var rec = new Recorder();
+        mic.RegisterLuaFunction(rec);
+        Assert.True(mic.TryStartRecording());
+        var clock = Stopwatch.StartNew();
+        while (rec.Ends == 0 && clock.Elapsed.TotalSeconds < 10) PumpOnce();
+        Assert.Equal(1, rec.Ends);
+        Assert.Equal(8000, rec.Samples);
+        Assert.False(mic.m_IsRecording);
+        Assert.True(mic.m_HasRecorded);
+        PumpFor(0.1);
+        Assert.Equal(1, rec.Ends);
     }
 }

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Fernwork.Engine.Audio;
+using Fernwork.Runtime.Media;
+
+namespace Fernwork.Runtime.Tests.Media;
+
+/// <summary>Music from AudioManager, heard on this process's null sink through the microphone.</summary>
+public sealed class MusicThroughSinkTests : IDisposable
+{
+    private readonly RuntimeTestHost _host;
+
+    public MusicThroughSinkTests()
+    {
+        PrivateAudioSink.Ensure();
+        _host = new RuntimeTestHost();
+    }
+
+    public void Dispose()
+    {
+        Microphone.End(null);
+        _host.Dispose();
+    }
+
+    private void PumpFor(double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            _host.Engine.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void Music_is_audible_and_SetBgVolume_fades_it_out()
+    {
+        var audio = new GameObject("Services").AddComponent<AudioManager>();
+        const int rate = 22050;
+        var music = AudioClip.Create("music", rate / 2, 1, rate); // half a second, looped
+        music.SetData(ToneSignal.Sine(330, rate, rate / 2, 0.5f), 0);
+        var heard = Microphone.Start(null, false, 10, 8000)!;
+        Assert.NotNull(heard);
+
+        audio.PlayBg(music);
+        PumpFor(1.5);
+        Assert.True(audio.m_BgSource.isPlaying, "the music loops");
+        var loudAt = Microphone.GetPosition(null);
+        audio.SetBgVolume(0f, 0.5f);
+        PumpFor(1.5);
+        Assert.Equal(0f, audio.m_BgSource.volume);
+        var end = Microphone.GetPosition(null);
+        Microphone.End(null);
+
+        var samples = heard.RawSamples;
+        var loud = samples.AsSpan(loudAt - 4000, 4000);
+        var faded = samples.AsSpan(end - 4000, 4000);
+        Assert.True(ToneSignal.Rms(loud) > 0.1, $"music heard at {ToneSignal.Rms(loud):F3} RMS");
+        Assert.True(ToneSignal.Purity(loud, 330, 8000) > 0.9, "what is heard is the music");
+        Assert.True(ToneSignal.Rms(faded) < 0.005, $"faded out to {ToneSignal.Rms(faded):F4} RMS");
+    }
+}
