@@ -16,7 +16,10 @@ public static class FernworkCli
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, new Dictionary<string, string?>(), args);
+
+    /// <summary>As <see cref="Run(TimeSpan, string[])"/>, with environment variables set (or removed, when null) for the command.</summary>
+    public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo(Path.Combine(RepoRoot, "fernwork"))
         {
@@ -24,6 +27,7 @@ public static class FernworkCli
             RedirectStandardError = true,
             WorkingDirectory = RepoRoot,
         };
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
