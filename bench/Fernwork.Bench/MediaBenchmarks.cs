@@ -22,6 +22,7 @@ public class MediaBenchmarks
     private Color[] _photo = [];
     private Behaviour? _runner;
     private double _longestFrameMs;
+    private readonly List<double> _longestPerRun = new();
     private int _pos;
 
     private sealed class Runner : Behaviour
@@ -59,7 +60,13 @@ public class MediaBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// longest main-thread frame while scaling: {_longestFrameMs:F3} ms");
+        if (_longestPerRun.Count > 0)
+        {
+            Console.WriteLine("// longest main-thread frame per run, in order (ms): " + string.Join(", ", _longestPerRun.Select(v => v.ToString("F3"))));
+            _longestPerRun.Sort();
+            Console.WriteLine($"// longest main-thread frame while scaling, per run: median {_longestPerRun[_longestPerRun.Count / 2]:F3} ms, " +
+                              $"worst {_longestPerRun[^1]:F3} ms over {_longestPerRun.Count} runs");
+        }
         _host?.Dispose();
     }
 
@@ -84,6 +91,12 @@ public class MediaBenchmarks
         TextureUtility.TheadBilinearScale(td);
         return td.newColors.Length;
     }
+
+    [IterationSetup(Target = nameof(BilinearWhileFramesRun))]
+    public void ResetFrames() => _longestFrameMs = 0;
+
+    [IterationCleanup(Target = nameof(BilinearWhileFramesRun))]
+    public void KeepFrames() => _longestPerRun.Add(_longestFrameMs);
 
     /// <summary>The whole job as the photo loader runs it: queued on the pool, polled once per frame.</summary>
     [Benchmark]

@@ -9,6 +9,8 @@ namespace Fernwork.Engine.Audio;
 /// </summary>
 public static class Microphone
 {
+    public const int MaxLengthSec = 3600;
+    public const int MaxFrequency = 192_000;
     private static readonly Dictionary<string, MicrophoneRecording> s_Recordings = new();
 
     /// <summary>Names of the capture devices; empty without any (or without the OpenAL library).</summary>
@@ -34,14 +36,15 @@ public static class Microphone
     /// </summary>
     public static AudioClip? Start(string? deviceName, bool loop, int lengthSec, int frequency)
     {
-        if (lengthSec < 1 || frequency < 1)
+        // The clip is allocated up front: keep it to an hour at studio rates.
+        if (lengthSec is < 1 or > MaxLengthSec || frequency is < 1 or > MaxFrequency)
         {
             Log.Warning($"MICROPHONE: cannot record {lengthSec} s at {frequency} Hz");
             return null;
         }
         var key = deviceName ?? string.Empty;
         End(key);
-        var clip = AudioClip.Create("Microphone", checked(lengthSec * frequency), 1, frequency);
+        var clip = AudioClip.Create("Microphone", lengthSec * frequency, 1, frequency);
         try
         {
             var recording = MicrophoneRecording.Open(key, clip, loop);
