@@ -180,12 +180,29 @@ public sealed class AudioClip : EngineObject
     private static AudioClip? DecodeMp3(byte[] bytes, string name, out string? error)
     {
         error = null;
-        using var mpeg = new MpegFile(new MemoryStream(bytes, writable: false));
+        // With an encoder's gapless information the lead-in and tail are cut here, where the decoder's own
+        // delay is known; the information frame is then decoded as the silent frame it is.
+        var gapless = Mp3Gapless.Find(bytes);
+        var input = bytes;
+        if (gapless is { } g)
+        {
+            input = (byte[])bytes.Clone();
+            input.AsSpan(g.MagicOffset, 4).Clear();
+        }
+        using var mpeg = new MpegFile(new MemoryStream(input, writable: false));
         var samples = ReadAll((buffer, n) => mpeg.ReadSamples(buffer, 0, n));
         if (samples.Length == 0 || mpeg.Channels < 1)
         {
             error = "MP3 data without decodable frames";
             return null;
+        }
+        if (gapless is { } t)
+        {
+            var c = mpeg.Channels;
+            var frames = samples.Length / c;
+            var start = t.FrameSamples + t.Delay + Mp3Gapless.DecoderDelay;
+            var length = frames - t.FrameSamples - t.Delay - t.Padding;
+            if (length > 0 && start + length <= frames) samples = samples.AsSpan(start * c, length * c).ToArray();
         }
         return new AudioClip(name, samples, mpeg.Channels, mpeg.SampleRate);
     }

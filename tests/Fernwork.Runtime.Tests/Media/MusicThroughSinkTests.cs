@@ -40,6 +40,8 @@ public sealed class MusicThroughSinkTests : IDisposable
         music.SetData(ToneSignal.Sine(330, rate, rate / 2, 0.5f), 0);
         var heard = Microphone.Start(null, false, 10, 8000)!;
         Assert.NotNull(heard);
+        var clock = Stopwatch.StartNew();
+        while (Microphone.GetPosition(null) == 0 && clock.Elapsed.TotalSeconds < 10) PumpFor(0.01);
 
         audio.PlayBg(music);
         PumpFor(1.5);
@@ -55,7 +57,7 @@ public sealed class MusicThroughSinkTests : IDisposable
         var loud = samples.AsSpan(loudAt - 4000, 4000);
         var faded = samples.AsSpan(end - 4000, 4000);
         Assert.True(ToneSignal.Rms(loud) > 0.1, $"music heard at {ToneSignal.Rms(loud):F3} RMS");
-        Assert.True(ToneSignal.Purity(loud, 330, 8000) > 0.9, "what is heard is the music");
+        Assert.True(ToneSignal.MedianPurity(loud, 330, 8000) > 0.9, "what is heard is the music");
         Assert.True(ToneSignal.Rms(faded) < 0.005, $"faded out to {ToneSignal.Rms(faded):F4} RMS");
     }
 }

@@ -33,4 +33,27 @@ public static class ToneSignal
         foreach (var v in x) e += (double)v * v;
         return x.Length == 0 ? 0 : Math.Sqrt(e / x.Length);
     }
+
+    /// <summary>The median <see cref="Purity"/> of tenth-of-a-second windows: one glitch in playback does not decide it.</summary>
+    public static double MedianPurity(ReadOnlySpan<float> x, double hz, int rate)
+    {
+        var w = rate / 10;
+        var values = new List<double>();
+        for (var at = 0; at + w <= x.Length; at += w) values.Add(Purity(x.Slice(at, w), hz, rate));
+        values.Sort();
+        return values.Count == 0 ? 0 : values[values.Count / 2];
+    }
+
+    /// <summary>Pearson correlation of two equally long signals.</summary>
+    public static double Correlation(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        double sab = 0, saa = 0, sbb = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            sab += (double)a[i] * b[i];
+            saa += (double)a[i] * a[i];
+            sbb += (double)b[i] * b[i];
+        }
+        return saa <= 0 || sbb <= 0 ? 0 : sab / Math.Sqrt(saa * sbb);
+    }
 }

@@ -102,6 +102,8 @@ public sealed class VoiceEncodingTests : IDisposable
         Assert.True(back is not null, error);
         Assert.Equal((1, 8000, 12000), (back.channels, back.frequency, back.samples));
         Assert.True(ToneSignal.Purity(back.RawSamples.AsSpan(2000, 8000), 300, 8000) > 0.95);
+        // Gapless: the encoder's lead-in is cut, so the samples line up with the source one for one.
+        Assert.True(ToneSignal.Correlation(tone.RawSamples.AsSpan(2000, 8000), back.RawSamples.AsSpan(2000, 8000)) > 0.98);
     }
 
     [Fact]

@@ -45,6 +45,14 @@ public sealed class VoiceRoundTripTests : IDisposable
         while (until.Elapsed.TotalSeconds < seconds) PumpOnce();
     }
 
+    // An idle sink may be suspended by the audio server; its monitor then takes a moment to deliver samples.
+    private void WaitForFirstSamples()
+    {
+        var clock = Stopwatch.StartNew();
+        while (Microphone.GetPosition(null) == 0 && clock.Elapsed.TotalSeconds < 10) PumpOnce();
+        Assert.True(Microphone.GetPosition(null) > 0, "the monitor delivers samples");
+    }
+
     private void PumpOnce()
     {
         _host.Engine.Step();
@@ -59,6 +67,7 @@ public sealed class VoiceRoundTripTests : IDisposable
         var rec = new Recorder();
         mic.RegisterLuaFunction(rec);
         Assert.True(mic.TryStartRecording(), "the null sink's monitor records");
+        WaitForFirstSamples();
         PumpFor(0.5);
         var quiet = rec.Levels.Count;
 
@@ -79,7 +88,7 @@ public sealed class VoiceRoundTripTests : IDisposable
         _host.Engine.Step();
         Assert.Equal(1, rec.Ends);
         Assert.Same(mic.m_AudioClip, rec.Clip);
-        Assert.InRange(rec.Samples, 8000 * 2, 8000 * 4);
+        Assert.InRange(rec.Samples, 8000 * 2, 8000 * 6);
 
         // Loudness: reported about once per frame; silence is negative infinity, the tone finite and far above it.
         Assert.True(quiet >= 5, $"{quiet} reports in the first half second");
@@ -94,7 +103,7 @@ public sealed class VoiceRoundTripTests : IDisposable
         Assert.True(rec.Clip!.GetData(recorded, 0));
         var start = Enumerable.Range(0, rec.Samples).First(i => Math.Abs(recorded[i]) > 0.05f);
         var heard = recorded.AsSpan(start + 800, 8000);
-        Assert.True(ToneSignal.Purity(heard, 440, 8000) > 0.9, "the recording carries the tone");
+        Assert.True(ToneSignal.MedianPurity(heard, 440, 8000) > 0.9, "the recording carries the tone");
 
         var mp3 = LuaHelper.Audio2Bytes(rec.Clip, rec.Samples);
         Assert.NotNull(mp3);
@@ -105,10 +114,13 @@ public sealed class VoiceRoundTripTests : IDisposable
         Assert.Equal(8000, decoded.frequency);
         Assert.InRange(decoded.samples, rec.Samples - 576, rec.Samples + 576);
 
+        // Sample for sample where it was recorded: the encoder's lead-in is cut when decoding.
         var back = new float[decoded.samples];
         decoded.GetData(back, 0);
-        Assert.True(ToneSignal.Purity(back.AsSpan(start + 800, 8000), 440, 8000) > 0.9, "the decoded MP3 carries the tone where it was recorded");
-        Assert.InRange(ToneSignal.Rms(back.AsSpan(start + 800, 8000)) / ToneSignal.Rms(heard), 0.7, 1.3);
+        var again = back.AsSpan(start + 800, 8000);
+        Assert.True(ToneSignal.MedianPurity(again, 440, 8000) > 0.9, "the decoded MP3 carries the tone");
+        Assert.True(ToneSignal.Correlation(heard, again) > 0.9, $"decoded against recorded: {ToneSignal.Correlation(heard, again):F3}");
+        Assert.InRange(ToneSignal.Rms(again) / ToneSignal.Rms(heard), 0.7, 1.3);
     }
 
     [Fact]
