@@ -5,7 +5,7 @@ namespace Fernwork.Runtime.Media;
 
 /// <summary>
 /// The desktop's "Open Picture" dialog: zenity's file chooser when it is installed, run as its own process so the
-/// frame loop never waits on it. Its answer reaches <see cref="OpenFileManager.OnSelFiles"/> from the process's
+/// frame loop never waits on it. Its answer reaches the manager (like <see cref="OpenFileManager.OnSelFiles"/>) from the process's
 /// exit thread (the manager takes it under its lock); a closed dialog hands over an empty list.
 /// </summary>
 public static class DesktopPicturePicker
@@ -43,7 +43,7 @@ public static class DesktopPicturePicker
     }
 
     /// <summary>Opens the dialog; false when there is no chooser or it cannot start (the pick then waits for a dropped file).</summary>
-    public static bool Open(OpenFileManager manager, bool multiselect)
+    public static bool Open(OpenFileManager manager, int pick, bool multiselect)
     {
         if (Application.isMobilePlatform || Find() is not { } chooser) return false;
         var psi = new ProcessStartInfo(chooser) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -59,11 +59,11 @@ public static class DesktopPicturePicker
             return false;
         }
         if (process is null) return false;
-        _ = Task.Run(() => Wait(process, manager, multiselect));
+        _ = Task.Run(() => Wait(process, manager, pick, multiselect));
         return true;
     }
 
-    private static async Task Wait(Process process, OpenFileManager manager, bool multiselect)
+    private static async Task Wait(Process process, OpenFileManager manager, int pick, bool multiselect)
     {
         using (process)
         {
@@ -79,7 +79,7 @@ public static class DesktopPicturePicker
             var paths = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (!multiselect && paths.Length > 1) paths = paths[..1];
             foreach (var p in paths) Log.Info("Selected file with full path: " + p);
-            manager.OnSelFiles(paths, null);
+            manager.OnChooserAnswer(pick, paths);
         }
     }
 }

@@ -108,11 +108,16 @@ public sealed class MicrophoneManager : Behaviour
     {
         DeliverTasks();
         if (!m_IsRecording) return;
+        // Scripts can set the flag themselves: without a clip to measure there is nothing recording here.
+        if (m_AudioClip is not { IsAlive: true } clip)
+        {
+            EndRecording();
+            return;
+        }
         if (Microphone.IsRecording(null))
         {
             m_HasRecorded = true;
             var pos = Microphone.GetPosition(null);
-            var clip = m_AudioClip!;
             var elapsed = pos / (clip.channels * clip.frequency);
             if (Math.Abs(m_MaxRecordTime - elapsed) < 0.01)
             {

@@ -24,6 +24,7 @@ public sealed class OpenFileManager : Behaviour
     public bool m_Selecting;
     public bool m_Multiselect;
     private readonly Lock m_Lock = new();
+    private int m_Pick; // counts picks, so a chooser left open from an earlier pick cannot answer a later one
 
     protected override void Awake()
     {
@@ -65,17 +66,19 @@ public sealed class OpenFileManager : Behaviour
 
     public void _StartFile()
     {
+        int pick;
         lock (m_Lock)
         {
             m_Files = null;
             m_Selecting = true;
+            pick = ++m_Pick;
         }
         if (Application.isMobilePlatform)
         {
             if (AndroidCall.Instance is { IsAlive: true } android) android.ShowPhoto(OnSelFile, null);
             else Log.Warning("OpenFileManager: no AndroidCall object to ask for a photo");
         }
-        else if (!DesktopPicturePicker.Open(this, m_Multiselect))
+        else if (!DesktopPicturePicker.Open(this, pick, m_Multiselect))
         {
             Log.Info("OpenFileManager: no file chooser installed; drop a picture on the window");
         }
@@ -89,6 +92,16 @@ public sealed class OpenFileManager : Behaviour
     public void OnSelFiles(string[]? paths, object? user)
     {
         lock (m_Lock) m_Files = paths ?? [];
+    }
+
+    /// <summary>The desktop chooser's answer for pick number <paramref name="pick"/>; dropped when another pick started since.</summary>
+    internal void OnChooserAnswer(int pick, string[] paths)
+    {
+        lock (m_Lock)
+        {
+            if (pick != m_Pick || !m_Selecting) return;
+            m_Files = paths;
+        }
     }
 
     // Only while a pick is pending, and only pictures: other dropped files are not the player's answer.

@@ -151,4 +151,27 @@ public sealed class OpenFileManagerTests : IDisposable
         Assert.Equal(multi, args.Contains("--multiple", StringComparison.Ordinal));
         Assert.Contains(_host.Engine.Logs, l => l.Text == "Selected file with full path: " + a);
     }
+
+    [Fact]
+    public void A_chooser_left_open_from_an_earlier_pick_does_not_answer_the_next()
+    {
+        var a = Picture("a.jpg", 8, 8);
+        var b = Picture("b.png", 6, 6);
+        var marker = Path.Combine(_dir, "first-ran");
+        var chooser = Path.Combine(_dir, DesktopPicturePicker.Chooser);
+        // The first dialog stays open a while and then answers a.jpg; the second answers b.png at once.
+        File.WriteAllText(chooser, $"#!/bin/sh\nif [ -e '{marker}' ]; then printf '%s\\n' '{b}'; else : > '{marker}'; /bin/sleep 1; printf '%s\\n' '{a}'; fi\n");
+        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(chooser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        _files.StartSingleFile("first");
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(marker) && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(10);
+        _files.StartSingleFile("second");
+        PumpUntil(() => _results.Count > 0);
+        var wait = Stopwatch.StartNew();
+        PumpUntil(() => wait.Elapsed.TotalSeconds > 1.5);
+        Assert.Single(_results);
+        Assert.Equal(6, _results[0].Display[0]!.width);
+        Assert.Equal("second", _results[0].User);
+    }
 }

@@ -13,6 +13,7 @@ public static partial class GameBindings
     private static void RegisterMedia(LuaModule m)
     {
         m.Class<MicrophoneManager>("MicrophoneManager", Behaviour)
+            .Method<AudioClip?>("PlayAudio", (s, clip) => s.PlayAudio(clip, 1f))
             .Method<AudioClip?, float>("PlayAudio", (s, clip, volume) => s.PlayAudio(clip, volume))
             .Method("StopAudio", s => s.StopAudio())
             // Standing: held until replaced, cleared with nil, or the manager is destroyed.
