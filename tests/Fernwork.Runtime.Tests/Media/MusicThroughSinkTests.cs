@@ -60,4 +60,36 @@ public sealed class MusicThroughSinkTests : IDisposable
         Assert.True(ToneSignal.MedianPurity(loud, 330, 8000) > 0.9, "what is heard is the music");
         Assert.True(ToneSignal.Rms(faded) < 0.005, $"faded out to {ToneSignal.Rms(faded):F4} RMS");
     }
+
+    [Fact]
+    public void Two_effects_started_together_are_both_heard()
+    {
+        var audio = new GameObject("Services").AddComponent<AudioManager>();
+        const int rate = 22050;
+        AudioClip Tone(double hz)
+        {
+            var clip = AudioClip.Create("effect" + hz, rate, 1, rate);
+            clip.SetData(ToneSignal.Sine(hz, rate, rate, 0.3f), 0);
+            return clip;
+        }
+        var heard = Microphone.Start(null, false, 10, 8000)!;
+        var clock = Stopwatch.StartNew();
+        while (Microphone.GetPosition(null) == 0 && clock.Elapsed.TotalSeconds < 10) PumpFor(0.01);
+        var before = Microphone.GetPosition(null);
+        audio.PlayEft(Tone(440));
+        audio.PlayEft(Tone(660));
+        PumpFor(1.3);
+        var end = Microphone.GetPosition(null);
+        Microphone.End(null);
+
+        // The loudest half second of what was heard carries both tones.
+        var samples = heard.RawSamples;
+        var best = before;
+        for (var at = before; at + 4000 <= end; at += 400)
+            if (ToneSignal.Rms(samples.AsSpan(at, 4000)) > ToneSignal.Rms(samples.AsSpan(best, 4000))) best = at;
+        var window = samples.AsSpan(best, 4000);
+        Assert.True(ToneSignal.Rms(window) > 0.1, $"effects heard at {ToneSignal.Rms(window):F3} RMS");
+        Assert.True(ToneSignal.Purity(window, 440, 8000) > 0.3, $"440 Hz: {ToneSignal.Purity(window, 440, 8000):F2}");
+        Assert.True(ToneSignal.Purity(window, 660, 8000) > 0.3, $"660 Hz: {ToneSignal.Purity(window, 660, 8000):F2}");
+    }
 }

@@ -36,7 +36,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         ReleaseFinished();
         var alias = R.LoadSoundAlias(SoundOf(clip));
-        var voice = new SoundVoice(alias);
+        var voice = new SoundVoice(alias, clip);
         voice.SetVolume(volume);
         voice.SetPan(pan);
         R.PlaySound(alias);
@@ -49,6 +49,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (_sounds.TryGetValue(clip, out var held))
         {
             if (held.Version == clip.Version) return held.Sound;
+            StopAliases(clip);
             R.UnloadSound(held.Sound);
         }
         var samples = clip.RawSamples;
@@ -82,10 +83,19 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     private void Forget(AudioClip clip)
     {
         if (!_sounds.Remove(clip, out var held)) return;
-        // Aliases share the base sound's samples: stop every playing one before the base goes.
-        foreach (var v in _playing) v.Dispose();
-        _playing.Clear();
+        StopAliases(clip);
         R.UnloadSound(held.Sound);
+    }
+
+    // Aliases share their base sound's samples: stop a clip's playing ones before its base goes.
+    private void StopAliases(AudioClip clip)
+    {
+        for (var i = _playing.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_playing[i].Clip, clip)) continue;
+            _playing[i].Dispose();
+            _playing.RemoveAt(i);
+        }
     }
 
     public void Dispose()
@@ -101,8 +111,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>raylib pans from 1 (left) to 0 (right), 0.5 centred.</summary>
     private static float RaylibPan(float pan) => Math.Clamp(0.5f - pan * 0.5f, 0f, 1f);
 
-    private sealed class SoundVoice(Sound alias) : IAudioVoice
+    private sealed class SoundVoice(Sound alias, AudioClip clip) : IAudioVoice
     {
+        public AudioClip Clip => clip;
+
         private bool _released;
         private bool _paused;
 
