@@ -18,6 +18,9 @@ public static class FernworkCli
 
     public static Result Run(TimeSpan timeout, params string[] args) => RunWith(timeout, new Dictionary<string, string?>(), args);
 
+    /// <summary>As <see cref="Run(TimeSpan, string[])"/>, with environment variables set (or removed, when null) for the command.</summary>
+    public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args) => RunWith(timeout, environment, args);
+
     /// <summary>Runs with environment variables set (a null value removes the variable).</summary>
     public static Result RunWith(TimeSpan timeout, IReadOnlyDictionary<string, string?> env, params string[] args)
     {

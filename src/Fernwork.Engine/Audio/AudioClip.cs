@@ -38,23 +38,56 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name, new float[lengthSamples * channels], channels, frequency);
     }
 
-    /// <summary>Copies interleaved samples from sample frame <paramref name="offsetSamples"/> into <paramref name="data"/>.</summary>
+    /// <summary>
+    /// Copies interleaved samples starting at sample frame <paramref name="offsetSamples"/> into <paramref name="data"/>,
+    /// wrapping to the clip's start past its end (a recording clip is a ring). False, with nothing copied, when the
+    /// offset lies outside the clip or <paramref name="data"/> is longer than the whole clip.
+    /// </summary>
     public bool GetData(float[] data, int offsetSamples)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        var store = _data;
+        if (!Fits(store, data.Length, offsetSamples)) return false;
         var start = offsetSamples * channels;
-        if (start < 0 || start > _data.Length) return false;
-        var count = Math.Min(data.Length, _data.Length - start);
-        Array.Copy(_data, start, data, 0, count);
+        var first = Math.Min(data.Length, store.Length - start);
+        Array.Copy(store, start, data, 0, first);
+        Array.Copy(store, 0, data, first, data.Length - first);
         return true;
     }
 
+    /// <summary>Writes interleaved samples from sample frame <paramref name="offsetSamples"/>, wrapping like <see cref="GetData"/>.</summary>
     public bool SetData(float[] data, int offsetSamples)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        var store = _data;
+        if (!Fits(store, data.Length, offsetSamples)) return false;
         var start = offsetSamples * channels;
-        if (start < 0 || start > _data.Length) return false;
-        Array.Copy(data, 0, _data, start, Math.Min(data.Length, _data.Length - start));
+        var first = Math.Min(data.Length, store.Length - start);
+        Array.Copy(data, 0, store, start, first);
+        Array.Copy(data, first, store, 0, data.Length - first);
+        Version++;
         return true;
     }
+
+    /// <summary>The recorder's write: interleaved samples at a frame offset, wrapping past the end. Any thread.</summary>
+    internal void Write(ReadOnlySpan<float> frames, int offsetSamples)
+    {
+        var store = _data;
+        if (store.Length == 0 || frames.Length > store.Length) return;
+        var start = offsetSamples * channels % store.Length;
+        var first = Math.Min(frames.Length, store.Length - start);
+        frames[..first].CopyTo(store.AsSpan(start));
+        frames[first..].CopyTo(store);
+    }
+
+    private bool Fits(float[] store, int length, int offsetSamples) =>
+        IsAlive && offsetSamples >= 0 && length <= store.Length && (offsetSamples < samples || (length == 0 && offsetSamples == 0));
+
+    /// <summary>Bumped on every <see cref="SetData"/>, so players holding a converted copy know to convert again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Lets players free what they hold for a clip when it is destroyed.</summary>
+    internal static event Action<AudioClip>? Released;
 
     /// <summary>The sample store itself (no copy).</summary>
     public float[] RawSamples => _data;
@@ -147,12 +180,29 @@ public sealed class AudioClip : EngineObject
     private static AudioClip? DecodeMp3(byte[] bytes, string name, out string? error)
     {
         error = null;
-        using var mpeg = new MpegFile(new MemoryStream(bytes, writable: false));
+        // With an encoder's gapless information the lead-in and tail are cut here, where the decoder's own
+        // delay is known; the information frame is then decoded as the silent frame it is.
+        var gapless = Mp3Gapless.Find(bytes);
+        var input = bytes;
+        if (gapless is { } g)
+        {
+            input = (byte[])bytes.Clone();
+            input.AsSpan(g.MagicOffset, 4).Clear();
+        }
+        using var mpeg = new MpegFile(new MemoryStream(input, writable: false));
         var samples = ReadAll((buffer, n) => mpeg.ReadSamples(buffer, 0, n));
         if (samples.Length == 0 || mpeg.Channels < 1)
         {
             error = "MP3 data without decodable frames";
             return null;
+        }
+        if (gapless is { } t)
+        {
+            var c = mpeg.Channels;
+            var frames = samples.Length / c;
+            var start = t.FrameSamples + t.Delay + Mp3Gapless.DecoderDelay;
+            var length = frames - t.FrameSamples - t.Delay - t.Padding;
+            if (length > 0 && start + length <= frames) samples = samples.AsSpan(start * c, length * c).ToArray();
         }
         return new AudioClip(name, samples, mpeg.Channels, mpeg.SampleRate);
     }
@@ -179,5 +229,9 @@ public sealed class AudioClip : EngineObject
         return all.ToArray();
     }
 
-    private protected override void OnDestroying() => _data = [];
+    private protected override void OnDestroying()
+    {
+        Released?.Invoke(this);
+        _data = [];
+    }
 }

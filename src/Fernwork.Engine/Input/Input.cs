@@ -34,6 +34,14 @@ public static class Input
     /// <summary>Mouse position in screen pixels from the lower-left corner; z is 0.</summary>
     public static Vector3 mousePosition { get; set; }
 
+    /// <summary>Files dropped onto the window, raised on the main thread with their full paths.</summary>
+    public static event Action<string[]>? filesDropped;
+
+    public static void DropFiles(string[] paths)
+    {
+        if (paths.Length > 0) filesDropped?.Invoke(paths);
+    }
+
     public static Vector2 mouseScrollDelta { get; set; }
 
     public static int touchCount => s_Touches.Count;

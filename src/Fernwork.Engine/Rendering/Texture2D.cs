@@ -11,6 +11,8 @@ public class Texture2D : Texture
 {
     private Color32[] _pixels;
 
+    public Texture2D(int width, int height, TextureFormat format, string? name = null) : this(width, height, name) => this.format = format;
+
     public Texture2D(int width, int height, string? name = null) : base(name)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(width);
@@ -26,6 +28,9 @@ public class Texture2D : Texture
     public override int width => _width;
 
     public override int height => _height;
+
+    /// <summary>Whether the picture carries alpha: decoding sets it from the file.</summary>
+    public TextureFormat format { get; private set; } = TextureFormat.RGBA32;
 
     /// <summary>Bumped on every pixel change, so a backend knows to upload again.</summary>
     public int Version { get; private set; }
@@ -67,6 +72,7 @@ public class Texture2D : Texture
         _width = decoded.width;
         _height = decoded.height;
         _pixels = decoded._pixels;
+        format = decoded.format;
         Apply();
         return true;
     }
@@ -83,7 +89,10 @@ public class Texture2D : Texture
         try
         {
             var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            var tex = new Texture2D(img.Width, img.Height, name);
+            var tex = new Texture2D(img.Width, img.Height, name)
+            {
+                format = img.SourceComp is ColorComponents.RedGreenBlue or ColorComponents.Grey ? TextureFormat.RGB24 : TextureFormat.RGBA32,
+            };
             var src = img.Data;
             // Image rows come top-down; textures keep them bottom-up.
             for (var y = 0; y < img.Height; y++)

@@ -12,7 +12,10 @@ public sealed partial class GameManager
     {
         gameObject.AddComponent<LogManager>();
         gameObject.AddComponent<WebManager>();
+        gameObject.AddComponent<Media.AudioManager>();
         gameObject.AddComponent<NetworkManager>();
+        gameObject.AddComponent<Media.MicrophoneManager>();
+        gameObject.AddComponent<Media.OpenFileManager>();
         gameObject.AddComponent<GpsManager>();
         gameObject.AddComponent<ResourceManager>();
         gameObject.AddComponent<SdkManager>();

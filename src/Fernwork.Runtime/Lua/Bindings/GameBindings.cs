@@ -9,9 +9,9 @@ namespace Fernwork.Runtime.Lua.Bindings;
 /// Engine.Behaviour / Engine.Component chain, so scene-object members reach through them.
 /// </summary>
 /// <remarks>
-/// Not registered because the classes do not exist yet: AudioManager, CameraEffect, GuideMask, HudManager,
-/// MapObject, MapWalker, Map, MicrophoneManager, Model, OpenFileManager, PageScroll,
-/// SmoothShow, SoundManager, TouchManager, UIFlippable, UiEffect, UiPhoto, EToggle, EToggleGroup. The listener
+/// Not registered because the classes do not exist yet: CameraEffect, GuideMask, HudManager,
+/// MapObject, MapWalker, Map, Model, PageScroll,
+/// SmoothShow, TouchManager, UIFlippable, UiEffect, EToggle, EToggleGroup. The listener
 /// classes and LuaHelper are registered by ListenerBindings.
 /// </remarks>
 public static partial class GameBindings
@@ -29,6 +29,7 @@ public static partial class GameBindings
         RegisterNet(m);
         RegisterPlatform(m);
         RegisterLuaHost(m);
+        RegisterMedia(m);
         LuaManagerBindings.Register(m);
         foreach (var (name, type) in Types) LuaTypes.Add(lua, ModuleName, name, type);
     }

@@ -111,6 +111,7 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         int ch;
         while ((ch = Raylib_cs.Raylib.GetCharPressed()) != 0) typed.Append(char.ConvertFromUtf32(ch));
         Input.Input.inputString = typed.ToString();
+        if (Raylib_cs.Raylib.IsFileDropped()) Input.Input.DropFiles(Raylib_cs.Raylib.GetDroppedFiles());
     }
 
     private static readonly int[] s_Tracked = Enum.GetValues<KeyboardKey>().Select(static k => (int)k).Where(static k => k > 0).ToArray();
