@@ -66,7 +66,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentNullException.ThrowIfNull(newName);
         if (_named.Remove(newName, out var old)) DestroyImmediate(old);
-        _named[newName] = new AnimationState(this, clip, newName);
+        _named[newName] = new AnimationState(this, clip, newName) { wrapMode = clip.wrapMode };
         this.clip ??= clip;
     }
 
@@ -204,7 +204,8 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         {
             IsInstance = true,
             speed = template.speed,
-            wrapMode = template.wrapMode,
+            // The mode in force, so a script reading the state sees once or loop rather than default.
+            wrapMode = template.EffectiveWrap,
             enabled = true,
         };
     }
