@@ -23,6 +23,7 @@ public static partial class EngineBindings
         RegisterAssets(m);
         RegisterStatics(m);
         RegisterAudio(m);
+        RegisterWorld(m);
         foreach (var (name, type) in Types) LuaTypes.Add(lua, ModuleName, name, type);
         lua.DoString(LuaValues.Source, "=fernwork.values");
     }
