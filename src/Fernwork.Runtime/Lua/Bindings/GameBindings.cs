@@ -9,8 +9,8 @@ namespace Fernwork.Runtime.Lua.Bindings;
 /// Engine.Behaviour / Engine.Component chain, so scene-object members reach through them.
 /// </summary>
 /// <remarks>
-/// Not registered because the classes do not exist yet: AudioManager, CameraEffect, GuideMask, HudManager,
-/// MapObject, MapWalker, Map, MicrophoneManager, Model, OpenFileManager, PageScroll,
+/// Not registered because the classes do not exist yet: AudioManager, CameraEffect, GuideMask,
+/// MapWalker, Map, MicrophoneManager, Model, OpenFileManager, PageScroll,
 /// SmoothShow, SoundManager, TouchManager, UIFlippable, UiEffect, UiPhoto, EToggle, EToggleGroup. The listener
 /// classes and LuaHelper are registered by ListenerBindings.
 /// </remarks>
@@ -30,6 +30,7 @@ public static partial class GameBindings
         RegisterPlatform(m);
         RegisterLuaHost(m);
         LuaManagerBindings.Register(m);
+        RegisterWorldActors(lua, m);
         foreach (var (name, type) in Types) LuaTypes.Add(lua, ModuleName, name, type);
     }
 
