@@ -163,8 +163,12 @@ public sealed class Map : Behaviour
         m_MapBlockList[centre]!.m_ScreenDone = true;
     }
 
+    /// <summary>Raised for every block asked for (diagnostics and tests see each request once).</summary>
+    public event Action<int>? BlockRequested;
+
     private void RequestBlock(int index)
     {
+        BlockRequested?.Invoke(index);
         var rm = ResourceManager.Instance;
         if (!EngineObject.IsLive(rm))
         {
