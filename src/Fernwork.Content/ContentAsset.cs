@@ -26,6 +26,8 @@ internal sealed class ContentAsset(string sourceFile, string assetPath, BundleAs
         ".wav" or ".mp3" or ".ogg" => BundleAssetType.Audio,
         ".ttf" or ".otf" or ".ttc" => BundleAssetType.Font,
         ".shader" => BundleAssetType.Shader,
+        ".anim" => BundleAssetType.Animation,
+        ".navmesh" => BundleAssetType.NavMesh,
         ".bytes" or ".txt" or ".json" or ".lua" or ".xml" or ".csv" or ".proto" => BundleAssetType.Text,
         _ => BundleAssetType.Binary,
     };

@@ -219,6 +219,12 @@ public static class ContentBuilder
                     case BundleAssetType.Sprite:
                         if (JsonNode.Parse(File.ReadAllText(asset.SourceFile))?["texture"] is JsonValue t) asset.References.Add(t.GetValue<string>());
                         break;
+                    case BundleAssetType.Animation:
+                        Fernwork.Engine.Animation.AnimationClipFile.Parse(asset.AssetPath, File.ReadAllText(asset.SourceFile));
+                        break;
+                    case BundleAssetType.NavMesh:
+                        Fernwork.Engine.Navigation.NavMeshData.FromBytes(File.ReadAllBytes(asset.SourceFile), asset.AssetPath);
+                        break;
                     case BundleAssetType.Material:
                         if (JsonNode.Parse(File.ReadAllText(asset.SourceFile))?["textures"] is JsonObject textures)
                             asset.References.AddRange(textures.Select(kv => kv.Value?.GetValue<string>()).OfType<string>());

@@ -46,6 +46,10 @@ public static class AssetDecoder
                     return DecodeSprite(name, Text(bytes), resolver, out error);
                 case BundleAssetType.Material:
                     return DecodeMaterial(name, Text(bytes), resolver, out error);
+                case BundleAssetType.Animation:
+                    return Animation.AnimationClipFile.Parse(name, Text(bytes));
+                case BundleAssetType.NavMesh:
+                    return Navigation.NavMeshData.FromBytes(bytes, name);
                 case BundleAssetType.Manifest:
                     return new AssetBundleManifest(BundleManifest.Parse(Text(bytes)));
                 default:

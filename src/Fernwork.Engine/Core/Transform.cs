@@ -16,6 +16,7 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld;
     private bool _worldDirty = true;
+    private List<ITransformWatcher>? _watchers;
 
     public Transform? parent
     {
@@ -248,6 +249,13 @@ public class Transform : Component
         // A dirty transform's children are dirty too: a child only caches after its parent did.
         if (_worldDirty) return;
         _worldDirty = true;
+        if (_watchers is not null)
+            foreach (var w in _watchers) w.TransformChanged();
         foreach (var c in _children) c.MarkDirty();
     }
+
+    /// <summary>Tells <paramref name="watcher"/> each time the world placement goes stale (moved, or something above moved).</summary>
+    internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= new List<ITransformWatcher>(1)).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher) => _watchers?.Remove(watcher);
 }

@@ -16,7 +16,7 @@ public enum CameraClearFlags
 /// <see cref="depth"/>, into the screen or into <see cref="targetTexture"/>. Screen points are
 /// pixels from the lower-left corner; z of a screen point is the distance in front of the camera.
 /// </summary>
-public class Camera : Behaviour
+public partial class Camera : Behaviour
 {
     private static readonly List<Camera> s_All = new();
 

@@ -14,4 +14,6 @@ public enum BundleAssetType : byte
     Font = 7,
     Manifest = 8,
     Shader = 9,
+    Animation = 10,
+    NavMesh = 11,
 }

@@ -1,0 +1,3 @@
+namespace Fernwork.Engine.Animation;
+
+public readonly record struct Keyframe(float time, float value);

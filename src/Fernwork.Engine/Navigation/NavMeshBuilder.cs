@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Numerics;
+using NetTopologySuite.Geometries;
+using NetTopologySuite.Geometries.Prepared;
+using NetTopologySuite.Operation.Polygonize;
+using NetTopologySuite.Operation.Valid;
+using NetTopologySuite.Triangulate.Polygon;
+
+namespace Fernwork.Engine.Navigation;
+
+/// <summary>
+/// Bakes a walkable outline with holes and area regions into a triangle mesh. The walkable ground
+/// (outline minus holes) and the region borders are noded together into faces; each walkable face takes the
+/// area of the last region that holds it and is cut into triangles by a constrained Delaunay triangulation
+/// on its own vertices, so triangles never straddle a region border and neighbours share exact edges.
+/// </summary>
+public static class NavMeshBuilder
+{
+    private static readonly GeometryFactory s_Factory = new(new PrecisionModel(PrecisionModels.Floating));
+
+    public static NavMeshData Build(NavMeshBuildInput input, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (input.DefaultArea is < 0 or > NavMeshData.MaxArea) throw new NavMeshBuildException($"default area {input.DefaultArea} is outside 0–{NavMeshData.MaxArea}");
+        var outline = Ring(input.Outline, "outline");
+        Geometry walkable = outline;
+        Geometry? holes = null;
+        for (var i = 0; i < input.Holes.Count; i++)
+        {
+            var hole = Ring(input.Holes[i], $"hole {i}");
+            if (!outline.Covers(hole)) throw new NavMeshBuildException($"hole {i}: lies (partly) outside the outline");
+            holes = holes is null ? hole : holes.Union(hole);
+        }
+        if (holes is not null) walkable = outline.Difference(holes);
+        if (walkable.IsEmpty || walkable.Area <= 0) throw new NavMeshBuildException("outline: the holes leave no walkable ground");
+
+        var regions = new List<(Geometry Shape, int Area)>();
+        for (var i = 0; i < input.Areas.Count; i++)
+        {
+            var r = input.Areas[i];
+            if (r.Area is < 0 or > NavMeshData.MaxArea) throw new NavMeshBuildException($"area region {i}: area {r.Area} is outside 0–{NavMeshData.MaxArea}");
+            regions.Add((Ring(r.Polygon, $"area region {i}"), r.Area));
+        }
+
+        // Node every border against every other, so the constraints never cross.
+        var lines = new List<Geometry> { walkable.Boundary };
+        foreach (var (shape, _) in regions)
+        {
+            var inside = shape.Boundary.Intersection(walkable);
+            if (!inside.IsEmpty) lines.Add(inside);
+        }
+        var noded = s_Factory.BuildGeometry(lines).Union();
+
+        // The faces of the noded borders share their edges vertex for vertex, so triangulating each face on its
+        // own vertices keeps the mesh connected across region borders.
+        var polygonizer = new Polygonizer();
+        polygonizer.Add(noded);
+        var prepared = PreparedGeometryFactory.Prepare(walkable);
+        var triangles = new List<Geometry>();
+        foreach (var face in polygonizer.GetPolygons())
+        {
+            var inside = face.InteriorPoint;
+            if (!prepared.Contains(inside)) continue;
+            var area = input.DefaultArea;
+            foreach (var (shape, a) in regions)
+                if (shape.Contains(inside)) area = a;
+            Geometry result;
+            try
+            {
+                result = ConstrainedDelaunayTriangulator.Triangulate(face);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or TopologyException)
+            {
+                throw new NavMeshBuildException(string.Create(CultureInfo.InvariantCulture,
+                    $"outline: the ground near ({inside.X:0.###}, {inside.Y:0.###}) cannot be triangulated ({e.Message})"));
+            }
+            for (var t = 0; t < result.NumGeometries; t++)
+            {
+                var tri = result.GetGeometryN(t);
+                tri.UserData = area;
+                triangles.Add(tri);
+            }
+        }
+
+        var vertices = new List<Vector3>();
+        var index = new Dictionary<(double, double), int>();
+        var polygonIndices = new List<int>();
+        var areas = new List<byte>();
+        foreach (var g in triangles)
+        {
+            if (g is not Polygon tri || tri.Area <= 1e-12) continue;
+            var area = (int)tri.UserData!;
+            var ring = tri.ExteriorRing.Coordinates;
+            for (var k = 0; k < 3; k++)
+            {
+                var c = ring[k];
+                if (!index.TryGetValue((c.X, c.Y), out var vi))
+                {
+                    vi = vertices.Count;
+                    index[(c.X, c.Y)] = vi;
+                    vertices.Add(new Vector3((float)c.X, input.Height, (float)c.Y));
+                }
+                polygonIndices.Add(vi);
+            }
+            areas.Add((byte)area);
+        }
+        if (areas.Count == 0) throw new NavMeshBuildException("outline: no walkable triangles");
+        var counts = new int[areas.Count];
+        Array.Fill(counts, 3);
+        return new NavMeshData(vertices.ToArray(), counts, polygonIndices.ToArray(), areas.ToArray(), name);
+    }
+
+    private static Polygon Ring(IReadOnlyList<Vector2>? points, string what)
+    {
+        if (points is null || points.Count < 3) throw new NavMeshBuildException($"{what}: needs at least 3 points");
+        var coords = new Coordinate[points.Count + 1];
+        for (var i = 0; i < points.Count; i++)
+        {
+            if (!float.IsFinite(points[i].X) || !float.IsFinite(points[i].Y)) throw new NavMeshBuildException($"{what}: point {i} is not finite");
+            coords[i] = new Coordinate(points[i].X, points[i].Y);
+        }
+        coords[^1] = coords[0].Copy();
+        var polygon = s_Factory.CreatePolygon(coords);
+        var check = new IsValidOp(polygon);
+        if (!check.IsValid)
+        {
+            var error = check.ValidationError;
+            throw new NavMeshBuildException(string.Create(CultureInfo.InvariantCulture,
+                $"{what}: {error.Message.ToLowerInvariant()} at ({error.Coordinate.X:0.###}, {error.Coordinate.Y:0.###})"));
+        }
+        if (polygon.Area <= 0) throw new NavMeshBuildException($"{what}: has no area");
+        return polygon;
+    }
+}

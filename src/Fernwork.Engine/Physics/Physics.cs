@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Fernwork.Engine.Physics;
+
+/// <summary>
+/// Ray queries against the enabled colliders. A layer mask has bit 1 &lt;&lt; layer set for each layer to test;
+/// distances are along the ray from its origin. Main thread only.
+/// </summary>
+public static class Physics
+{
+    public const int AllLayers = -1;
+
+    /// <summary>Every layer except layer 2, "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+
+    public const int IgnoreRaycastLayer = 2;
+
+    /// <summary>Number of enabled colliders.</summary>
+    public static int colliderCount => PhysicsWorld.Count;
+
+    public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hitInfo = default;
+        if (!Usable(ray, maxDistance)) return false;
+        var visitor = new NearestVisitor { Mask = layerMask };
+        PhysicsWorld.Traverse(ray, maxDistance, ref visitor);
+        hitInfo = visitor.Best;
+        return visitor.Best.collider is not null;
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Raycast(new Ray(origin, direction), out hitInfo, maxDistance, layerMask);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) => Raycast(ray, out _, maxDistance, layerMask);
+
+    /// <summary>Every hit along the ray, nearest first (a new array; <see cref="RaycastNonAlloc"/> fills one of yours).</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        if (!Usable(ray, maxDistance)) return [];
+        var visitor = new AllVisitor { Mask = layerMask, Hits = s_Scratch };
+        s_Scratch.Clear();
+        PhysicsWorld.Traverse(ray, maxDistance, ref visitor);
+        s_Scratch.Sort(s_ByDistance);
+        var result = s_Scratch.ToArray();
+        s_Scratch.Clear();
+        return result;
+    }
+
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        RaycastAll(new Ray(origin, direction), maxDistance, layerMask);
+
+    /// <summary>
+    /// The hits along the ray into <paramref name="results"/>, nearest first; returns how many were stored. When there are
+    /// more hits than room, the nearest ones are kept.
+    /// </summary>
+    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!Usable(ray, maxDistance) || results.Length == 0) return 0;
+        var visitor = new AllVisitor { Mask = layerMask, Hits = s_Scratch };
+        s_Scratch.Clear();
+        PhysicsWorld.Traverse(ray, maxDistance, ref visitor);
+        s_Scratch.Sort(s_ByDistance);
+        var n = Math.Min(results.Length, s_Scratch.Count);
+        for (var i = 0; i < n; i++) results[i] = s_Scratch[i];
+        s_Scratch.Clear();
+        return n;
+    }
+
+    private static readonly List<RaycastHit> s_Scratch = new();
+    private static readonly Comparison<RaycastHit> s_ByDistance = static (a, b) => a.distance.CompareTo(b.distance);
+
+    private static bool Usable(in Ray ray, float maxDistance) =>
+        maxDistance >= 0f && ray.direction != Vector3.Zero && float.IsFinite(ray.origin.X) && float.IsFinite(ray.origin.Y) && float.IsFinite(ray.origin.Z);
+
+    private static bool Test(Collider c, int mask, in Ray ray, float limit, out RaycastHit hit)
+    {
+        hit = default;
+        if (!c.IsAlive || (mask & (1 << c.gameObject.layer)) == 0) return false;
+        if (!c.IntersectRay(ray, limit, out var distance, out var normal)) return false;
+        hit = new RaycastHit { collider = c, distance = distance, point = ray.GetPoint(distance), normal = normal };
+        return true;
+    }
+
+    private struct NearestVisitor : IColliderVisitor
+    {
+        public int Mask;
+        public RaycastHit Best;
+
+        public float Visit(Collider collider, in Ray ray, float limit)
+        {
+            if (!Test(collider, Mask, ray, limit, out var hit)) return limit;
+            Best = hit;
+            return hit.distance;
+        }
+    }
+
+    private struct AllVisitor : IColliderVisitor
+    {
+        public int Mask;
+        public List<RaycastHit> Hits;
+
+        public float Visit(Collider collider, in Ray ray, float limit)
+        {
+            if (Test(collider, Mask, ray, limit, out var hit)) Hits.Add(hit);
+            return limit;
+        }
+    }
+}

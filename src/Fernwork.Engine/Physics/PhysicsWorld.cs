@@ -1,0 +1,212 @@
+using System.Numerics;
+
+namespace Fernwork.Engine.Physics;
+
+/// <summary>
+/// The broad phase: enabled colliders in a uniform grid of columns over the ground (x/z) plane, each column
+/// holding every collider whose bounds overlap it at any height. A ray walks the columns it crosses (a 2D DDA),
+/// nearest first, so a ray straight down from the map camera visits one column. Colliders that span very many
+/// columns are kept aside and tested by every ray. Moved colliders are re-filed lazily, before the next query.
+/// </summary>
+internal static class PhysicsWorld
+{
+    /// <summary>Side of one column in world units.</summary>
+    public const float CellSize = 4f;
+
+    private const int MaxCellsPerCollider = 256;
+
+    private static readonly Dictionary<long, List<Collider>> s_Cells = new();
+    private static readonly List<Collider> s_Oversized = new();
+    private static readonly List<Collider> s_Dirty = new();
+    private static readonly Stack<List<Collider>> s_SparseLists = new();
+    private static int s_Stamp;
+    private static int s_MinX = int.MaxValue, s_MinZ = int.MaxValue, s_MaxX = int.MinValue, s_MaxZ = int.MinValue;
+
+    public static int Count { get; private set; }
+
+    public static void Add(Collider c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        c.Dirty = false;
+        Count++;
+        MarkDirty(c);
+    }
+
+    public static void Remove(Collider c)
+    {
+        if (!c.Registered) return;
+        Unfile(c);
+        c.Registered = false;
+        c.Dirty = false;
+        Count--;
+    }
+
+    public static void MarkDirty(Collider c)
+    {
+        if (c.Dirty) return;
+        c.Dirty = true;
+        s_Dirty.Add(c);
+    }
+
+    private static long Key(int x, int z) => (long)x << 32 | (uint)z;
+
+    private static void Unfile(Collider c)
+    {
+        if (c.CellMaxX < c.CellMinX) return;
+        if (c.Oversized) s_Oversized.Remove(c);
+        else
+            for (var x = c.CellMinX; x <= c.CellMaxX; x++)
+                for (var z = c.CellMinZ; z <= c.CellMaxZ; z++)
+                    if (s_Cells.TryGetValue(Key(x, z), out var list))
+                    {
+                        list.Remove(c);
+                        if (list.Count == 0)
+                        {
+                            s_Cells.Remove(Key(x, z));
+                            s_SparseLists.Push(list);
+                        }
+                    }
+        c.CellMinX = 0;
+        c.CellMaxX = -1;
+    }
+
+    private static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -1e9f, 1e9f);
+
+    /// <summary>Re-files every collider that moved or changed since the last query.</summary>
+    public static void Sync()
+    {
+        if (s_Dirty.Count == 0) return;
+        foreach (var c in s_Dirty)
+        {
+            if (!c.Dirty) continue;
+            c.Dirty = false;
+            if (!c.Registered || !c.IsAlive) continue;
+            Unfile(c);
+            c.RefreshBounds();
+            var (min, max) = c.bounds;
+            if (!float.IsFinite(min.X) || !float.IsFinite(min.Z) || !float.IsFinite(max.X) || !float.IsFinite(max.Z)) continue;
+            int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
+            c.CellMinX = x0;
+            c.CellMinZ = z0;
+            c.CellMaxX = x1;
+            c.CellMaxZ = z1;
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider)
+            {
+                c.Oversized = true;
+                s_Oversized.Add(c);
+                continue;
+            }
+            c.Oversized = false;
+            for (var x = x0; x <= x1; x++)
+                for (var z = z0; z <= z1; z++)
+                {
+                    if (!s_Cells.TryGetValue(Key(x, z), out var list))
+                    {
+                        list = s_SparseLists.Count > 0 ? s_SparseLists.Pop() : new List<Collider>(4);
+                        s_Cells[Key(x, z)] = list;
+                    }
+                    list.Add(c);
+                }
+            s_MinX = Math.Min(s_MinX, x0);
+            s_MinZ = Math.Min(s_MinZ, z0);
+            s_MaxX = Math.Max(s_MaxX, x1);
+            s_MaxZ = Math.Max(s_MaxZ, z1);
+        }
+        s_Dirty.Clear();
+    }
+
+    /// <summary>
+    /// Calls <paramref name="visit"/> for each collider whose column the ray crosses within <paramref name="maxDistance"/>, columns
+    /// nearest first, each collider once. <paramref name="visit"/> gets the distance at which the ray leaves the current
+    /// column and returns the distance beyond which nothing more is wanted (max distance to see all).
+    /// </summary>
+    public static void Traverse<TVisitor>(in Ray ray, float maxDistance, ref TVisitor visitor) where TVisitor : struct, IColliderVisitor
+    {
+        Sync();
+        if (++s_Stamp == int.MaxValue) s_Stamp = 1;
+        var limit = maxDistance;
+        foreach (var c in s_Oversized)
+        {
+            if (c.QueryStamp == s_Stamp) continue;
+            c.QueryStamp = s_Stamp;
+            limit = visitor.Visit(c, ray, limit);
+        }
+        if (s_Cells.Count == 0) return;
+
+        // Clip the ray to the occupied columns, so an endless ray ends.
+        var o = new Vector2(ray.origin.X, ray.origin.Z);
+        var d = new Vector2(ray.direction.X, ray.direction.Z);
+        var boxMin = new Vector2(s_MinX, s_MinZ) * CellSize;
+        var boxMax = new Vector2(s_MaxX + 1, s_MaxZ + 1) * CellSize;
+        float tEnter = 0f, tExit = limit;
+        for (var i = 0; i < 2; i++)
+        {
+            var oi = i == 0 ? o.X : o.Y;
+            var di = i == 0 ? d.X : d.Y;
+            var lo = i == 0 ? boxMin.X : boxMin.Y;
+            var hi = i == 0 ? boxMax.X : boxMax.Y;
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (oi < lo || oi > hi) return;
+                continue;
+            }
+            var t1 = (lo - oi) / di;
+            var t2 = (hi - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tEnter = MathF.Max(tEnter, t1);
+            tExit = MathF.Min(tExit, t2);
+        }
+        if (tEnter > tExit) return;
+
+        var start = o + d * tEnter;
+        int cx = Math.Clamp(Cell(start.X), s_MinX, s_MaxX), cz = Math.Clamp(Cell(start.Y), s_MinZ, s_MaxZ);
+        var stepX = d.X > 0 ? 1 : -1;
+        var stepZ = d.Y > 0 ? 1 : -1;
+        var nextX = MathF.Abs(d.X) < 1e-9f ? float.PositiveInfinity : ((cx + (stepX > 0 ? 1 : 0)) * CellSize - o.X) / d.X;
+        var nextZ = MathF.Abs(d.Y) < 1e-9f ? float.PositiveInfinity : ((cz + (stepZ > 0 ? 1 : 0)) * CellSize - o.Y) / d.Y;
+        var deltaX = MathF.Abs(d.X) < 1e-9f ? float.PositiveInfinity : CellSize / MathF.Abs(d.X);
+        var deltaZ = MathF.Abs(d.Y) < 1e-9f ? float.PositiveInfinity : CellSize / MathF.Abs(d.Y);
+        var cellEnter = tEnter;
+        while (true)
+        {
+            if (cellEnter > limit) return;
+            if (s_Cells.TryGetValue(Key(cx, cz), out var list))
+                foreach (var c in list)
+                {
+                    if (c.QueryStamp == s_Stamp) continue;
+                    c.QueryStamp = s_Stamp;
+                    limit = visitor.Visit(c, ray, limit);
+                }
+            if (nextX < nextZ)
+            {
+                cellEnter = nextX;
+                cx += stepX;
+                nextX += deltaX;
+            }
+            else
+            {
+                cellEnter = nextZ;
+                cz += stepZ;
+                nextZ += deltaZ;
+            }
+            if (cellEnter > tExit || float.IsInfinity(cellEnter) || cx < s_MinX || cx > s_MaxX || cz < s_MinZ || cz > s_MaxZ) return;
+        }
+    }
+
+    internal static void Reset()
+    {
+        s_Cells.Clear();
+        s_Oversized.Clear();
+        s_Dirty.Clear();
+        Count = 0;
+        s_MinX = s_MinZ = int.MaxValue;
+        s_MaxX = s_MaxZ = int.MinValue;
+    }
+}
+
+internal interface IColliderVisitor
+{
+    /// <summary>Looks at one collider; returns the distance beyond which nothing more is wanted.</summary>
+    float Visit(Collider collider, in Ray ray, float limit);
+}
