@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Fernwork.Engine.Assets.Templates;
+using Fernwork.Engine.Navigation;
 using Fernwork.Engine.Rendering;
 
 namespace Fernwork.Runtime.World;
@@ -21,8 +22,8 @@ public sealed class Map : Behaviour
 
     public static readonly Vector3 BlockNodeOffset = new(0f, -0.99f, 0f);
 
-    /// <summary>The navigation data the last <see cref="ResetNavData"/> added (0: none).</summary>
-    public static int s_LastNavInstance;
+    /// <summary>The navigation data the last <see cref="ResetNavData"/> added (default: none).</summary>
+    public static NavMeshDataInstance s_LastNavInstance;
 
     public int m_ResId;
     public Vector3 m_BlockSize = new(10f, 0f, 10f);
@@ -221,7 +222,7 @@ public sealed class Map : Behaviour
     public static void ResetNavData(int mapid)
     {
         MapNavigation.Remove(s_LastNavInstance);
-        s_LastNavInstance = 0;
+        s_LastNavInstance = default;
         var entry = ResourceManager.Instance?.GetMapConfig(mapid);
         if (entry is null)
         {
