@@ -17,7 +17,7 @@ namespace Fernwork.Engine.Assets;
 /// <code>
 /// sprite:   { "texture": "Art/icons.png", "rect": [0, 0, 32, 32], "pivot": [0.5, 0.5], "border": [0, 0, 0, 0], "pixelsPerUnit": 100 }
 /// material: { "shader": "Sprites/Default", "renderQueue": 3000, "floats": { "_Cutoff": 0.5 }, "colors": { "_Color": [1, 1, 1, 1] },
-///             "vectors": { "_Offset": [0, 0, 0, 0] }, "textures": { "_MainTex": "Art/icons.png" } }
+///             "vectors": { "_Offset": [0, 0, 0, 0] }, "textures": { "_MainTex": "Art/icons.png" }, "tags": { "RenderType": "Opaque" } }
 /// </code>
 /// </summary>
 public static class AssetDecoder
@@ -105,6 +105,8 @@ public static class AssetDecoder
         var o = ParseObject(json);
         var material = new Material(o["shader"]?.GetValue<string>() ?? throw new FormatException("a material needs \"shader\""), name);
         if (o["renderQueue"] is { } q) material.renderQueue = q.GetValue<int>();
+        if (o["tags"] is JsonObject tags)
+            foreach (var (k, v) in tags) material.SetOverrideTag(k, v!.GetValue<string>());
         if (o["floats"] is JsonObject floats)
             foreach (var (k, v) in floats) material.SetFloat(k, v!.GetValue<float>());
         if (o["colors"] is JsonObject colors)

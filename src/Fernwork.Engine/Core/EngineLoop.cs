@@ -74,5 +74,7 @@ public static class EngineLoop
         UI.GraphicRaycaster.ResetAll();
         UI.EventSystem.ResetAll();
         Rendering.Renderer.ResetAll();
+        Physics.PhysicsWorld.Reset();
+        Navigation.NavMesh.RemoveAllNavMeshData();
     }
 }

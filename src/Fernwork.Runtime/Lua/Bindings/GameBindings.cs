@@ -31,6 +31,7 @@ public static partial class GameBindings
         RegisterLuaHost(m);
         LuaManagerBindings.Register(m);
         RegisterWorldActors(lua, m);
+        RegisterWorldMap(lua, m);
         foreach (var (name, type) in Types) LuaTypes.Add(lua, ModuleName, name, type);
     }
 
