@@ -209,6 +209,30 @@ public partial class MapWalker : MapObject
         return result;
     }
 
+    /// <summary>
+    /// The rest of the path as points about <paramref name="space"/> apart in the coordinates of a minimap
+    /// rectangle; none when no path is held. Each segment's points start at its far corner and step back.
+    /// </summary>
+    public Vector3[]? GetMapPaths(Map map, Engine.UI.RectTransform rect, float space)
+    {
+        if (m_PathCorners is null) return null;
+        PathSampler.CheckSpace(space);
+        var points = new List<Vector3>();
+        var prev = transform.position;
+        for (var i = m_PathIndex; i <= m_PathMaxIndex; i++)
+        {
+            var c = m_PathCorners[i];
+            var length = PathSampler.Ground(prev, c);
+            if (length <= space / 4f) continue;
+            var n = (int)MathF.Floor(length / space);
+            if (points.Count + n >= PathSampler.MaxPoints) throw PathSampler.TooMany(space);
+            var back = new Vector3(prev.X - c.X, 0f, prev.Z - c.Z) / length;
+            for (var j = 0; j <= n; j++) points.Add(Lua.LuaHelper.MapToUi(map, rect, c + back * (j * space)));
+            prev = c;
+        }
+        return [.. points];
+    }
+
     /// <summary>Resets for reuse from a pool when <paramref name="recycle"/> is true.</summary>
     public void Recycle(bool recycle)
     {
