@@ -7,7 +7,7 @@ internal static class MapPaths
     {
         var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(folder, file));
-        var real = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+        var real = File.Exists(full) ? new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full : full;
         if (!full.StartsWith(root, StringComparison.Ordinal) || !Path.GetFullPath(real).StartsWith(root, StringComparison.Ordinal))
             throw new MapSourceException($"{element}: \"{file}\" is not inside the map folder");
         return full;
