@@ -353,6 +353,7 @@ public static class MapBaker
         ["texture"] = texture,
         ["pixelsPerUnit"] = ppu,
         ["pivot"] = Numbers(px, py),
+        ["wrap"] = "clamp",
     };
 
     private static JsonArray Numbers(params float[] values) => new(values.Select(v => (JsonNode)JsonValue.Create(v)).ToArray());
