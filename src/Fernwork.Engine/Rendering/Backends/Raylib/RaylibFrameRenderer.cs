@@ -74,12 +74,13 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
                 if (shader is { } s) Raylib_cs.Raylib.BeginShaderMode(s);
                 current = shader;
             }
-            if (shader is { } active && batch.Material is { } material) SetUniforms(active, material);
             var texId = GetTextureId(batch.Texture);
             // Each batch is its own rlgl draw. Switching texture inside rlgl's batch opens a draw
             // entry that keeps its default quad mode, so our triangles would be assembled four
             // vertices at a time; flushing first leaves one clean entry that Begin and SetTexture set up.
             Rlgl.DrawRenderBatchActive();
+            // After the flush: a flush forgets the extra texture units, so they are set for this batch here.
+            if (shader is { } active && batch.Material is { } material) SetUniforms(active, material);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(texId);
             var end = batch.FirstVertex + batch.VertexCount;
