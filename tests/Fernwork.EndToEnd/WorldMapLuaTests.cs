@@ -1,0 +1,24 @@
+namespace Fernwork.EndToEnd;
+
+/// <summary>The map's script surface, called from Lua through `fernwork lua` over the demo content built by the pipeline.</summary>
+public sealed class WorldMapLuaTests
+{
+    [Fact]
+    public void Every_map_member_answers_a_script_over_the_built_demo_map()
+    {
+        var work = Path.Combine(Path.GetTempPath(), "fernwork-worldmap-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var build = FernworkCli.Run(TimeSpan.FromMinutes(3), "build-content", Path.Combine(FernworkCli.RepoRoot, "content", "demo"), work);
+            Assert.True(build.ExitCode == 0, $"build exit {build.ExitCode}\n{build.StdOut}\n{build.StdErr}");
+            var script = Path.Combine(FernworkCli.RepoRoot, "tests", "lua", "world_map.lua");
+            var r = FernworkCli.Run(TimeSpan.FromMinutes(2), "lua", "--app", Path.Combine(work, "app"), "--frames", "3000", script);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
+            Assert.Contains("world map: all checks passed", r.StdOut);
+        }
+        finally
+        {
+            if (Directory.Exists(work)) Directory.Delete(work, true);
+        }
+    }
+}
