@@ -13,6 +13,7 @@ public sealed partial class GameManager
         gameObject.AddComponent<LogManager>();
         gameObject.AddComponent<WebManager>();
         gameObject.AddComponent<NetworkManager>();
+        gameObject.AddComponent<World.TouchManager>();
         gameObject.AddComponent<World.HudManager>();
         gameObject.AddComponent<GpsManager>();
         gameObject.AddComponent<ResourceManager>();

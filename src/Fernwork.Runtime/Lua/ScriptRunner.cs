@@ -32,7 +32,7 @@ public static class ScriptRunner
     /// <summary>The long-lived services, in the boot's order, without the boot driver.</summary>
     private static readonly Type[] ServiceTypes =
     [
-        typeof(LogManager), typeof(WebManager), typeof(NetworkManager), typeof(World.HudManager), typeof(GpsManager), typeof(ResourceManager), typeof(SdkManager),
+        typeof(LogManager), typeof(WebManager), typeof(NetworkManager), typeof(World.TouchManager), typeof(World.HudManager), typeof(GpsManager), typeof(ResourceManager), typeof(SdkManager),
     ];
 
     private static void SetArgs(LuaState lua, string entryFile, IReadOnlyList<string> args)

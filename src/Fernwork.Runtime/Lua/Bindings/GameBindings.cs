@@ -10,8 +10,8 @@ namespace Fernwork.Runtime.Lua.Bindings;
 /// </summary>
 /// <remarks>
 /// Not registered because the classes do not exist yet: AudioManager, CameraEffect, GuideMask,
-/// MapWalker, Map, MicrophoneManager, Model, OpenFileManager, PageScroll,
-/// SmoothShow, SoundManager, TouchManager, UIFlippable, UiEffect, UiPhoto, EToggle, EToggleGroup. The listener
+/// Map, MicrophoneManager, OpenFileManager, PageScroll,
+/// SmoothShow, SoundManager, UIFlippable, UiEffect, UiPhoto, EToggle, EToggleGroup. The listener
 /// classes and LuaHelper are registered by ListenerBindings.
 /// </remarks>
 public static partial class GameBindings
