@@ -15,6 +15,15 @@ public sealed class WorldMapLuaTests
             var r = FernworkCli.Run(TimeSpan.FromMinutes(2), "lua", "--app", Path.Combine(work, "app"), "--frames", "3000", script);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
             Assert.Contains("world map: all checks passed", r.StdOut);
+
+            // The sample in a window, its last frame saved: the hero stands behind the house by then.
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+            var shot = Path.Combine(work, "behind.png");
+            var sample = Path.Combine(FernworkCli.RepoRoot, "samples", "world_map.lua");
+            var w = FernworkCli.Run(TimeSpan.FromMinutes(2), "lua", "--app", Path.Combine(work, "app"), "--screenshot", shot, "--frames", "200", sample);
+            Assert.True(w.ExitCode == 0, $"exit {w.ExitCode}\n{w.StdOut}\n{w.StdErr}");
+            Assert.Contains("map 1 loaded: 60 × 40 units", w.StdOut);
+            Assert.True(new FileInfo(shot).Length > 10_000, "a screenshot of the map");
         }
         finally
         {
