@@ -24,14 +24,16 @@ public static class NavMeshBuilder
         if (input.DefaultArea is < 0 or > NavMeshData.MaxArea) throw new NavMeshBuildException($"default area {input.DefaultArea} is outside 0–{NavMeshData.MaxArea}");
         var outline = Ring(input.Outline, "outline");
         Geometry walkable = outline;
-        Geometry? holes = null;
+        var holes = new List<Geometry>(input.Holes.Count);
+        var preparedOutline = PreparedGeometryFactory.Prepare(outline);
         for (var i = 0; i < input.Holes.Count; i++)
         {
             var hole = Ring(input.Holes[i], $"hole {i}");
-            if (!outline.Covers(hole)) throw new NavMeshBuildException($"hole {i}: lies (partly) outside the outline");
-            holes = holes is null ? hole : holes.Union(hole);
+            if (!preparedOutline.Covers(hole)) throw new NavMeshBuildException($"hole {i}: lies (partly) outside the outline");
+            holes.Add(hole);
         }
-        if (holes is not null) walkable = outline.Difference(holes);
+        // One cascaded union of all holes; adding them one by one is quadratic.
+        if (holes.Count > 0) walkable = outline.Difference(s_Factory.BuildGeometry(holes).Union());
         if (walkable.IsEmpty || walkable.Area <= 0) throw new NavMeshBuildException("outline: the holes leave no walkable ground");
 
         var regions = new List<(Geometry Shape, int Area)>();

@@ -99,16 +99,17 @@ public static class FrameBuilder
         return passes;
     }
 
-    private static readonly List<(Renderer R, float Depth)> s_World = new();
+    private static readonly List<(Renderer R, float Depth, int Index)> s_World = new();
 
-    private static readonly Comparison<(Renderer R, float Depth)> s_WorldOrder = static (a, b) =>
+    private static readonly Comparison<(Renderer R, float Depth, int Index)> s_WorldOrder = static (a, b) =>
     {
         var q = a.R.renderQueue.CompareTo(b.R.renderQueue);
         if (q != 0) return q;
         var o = a.R.sortingOrder.CompareTo(b.R.sortingOrder);
         if (o != 0) return o;
-        // Far to near.
-        return b.Depth.CompareTo(a.Depth);
+        // Far to near; equal depths keep their order of enabling, so equal renderers never flicker.
+        var d = b.Depth.CompareTo(a.Depth);
+        return d != 0 ? d : a.Index.CompareTo(b.Index);
     };
 
     /// <summary>
@@ -127,35 +128,18 @@ public static class FrameBuilder
             var r = enabled[i];
             if (!r.isActiveAndEnabled || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
             if (cam.replacementShader is not null && !cam.Replaces(r.material)) continue;
-            s_World.Add((r, Vector3.Dot(r.transform.position - camPos, forward)));
+            s_World.Add((r, Vector3.Dot(r.transform.position - camPos, forward), i));
         }
-        // A stable sort: equal renderers keep their order of enabling and never flicker.
-        StableSort(s_World);
+        s_World.Sort(s_WorldOrder);
         var viewProj = cam.worldToCameraMatrix * cam.projectionMatrix;
         var replacement = cam.replacementShader is not null ? cam.ReplacementMaterial : null;
-        foreach (var (r, _) in s_World)
+        foreach (var (r, _, _) in s_World)
         {
             s_Tris.Clear();
             var tex = r.AppendTriangles(s_Tris) ?? Graphic.whiteTexture;
             var mat = replacement ?? r.material;
             for (var i = 0; i + 2 < s_Tris.Count; i += 3)
                 pass.Add(tex, mat, Project(s_Tris[i], viewProj, pass), Project(s_Tris[i + 1], viewProj, pass), Project(s_Tris[i + 2], viewProj, pass));
-        }
-    }
-
-    private static void StableSort(List<(Renderer R, float Depth)> list)
-    {
-        // Insertion sort keeps equal keys in place; the list is nearly sorted from frame to frame.
-        for (var i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            var j = i - 1;
-            while (j >= 0 && s_WorldOrder(list[j], item) > 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
         }
     }
 
