@@ -14,8 +14,10 @@ public sealed partial class GameManager
         gameObject.AddComponent<WebManager>();
         gameObject.AddComponent<Media.AudioManager>();
         gameObject.AddComponent<NetworkManager>();
+        gameObject.AddComponent<World.TouchManager>();
         gameObject.AddComponent<Media.MicrophoneManager>();
         gameObject.AddComponent<Media.OpenFileManager>();
+        gameObject.AddComponent<World.HudManager>();
         gameObject.AddComponent<GpsManager>();
         gameObject.AddComponent<ResourceManager>();
         gameObject.AddComponent<SdkManager>();

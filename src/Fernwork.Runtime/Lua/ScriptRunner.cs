@@ -32,8 +32,8 @@ public static class ScriptRunner
     /// <summary>The long-lived services, in the boot's order, without the boot driver.</summary>
     private static readonly Type[] ServiceTypes =
     [
-        typeof(LogManager), typeof(WebManager), typeof(Media.AudioManager), typeof(NetworkManager), typeof(Media.MicrophoneManager),
-        typeof(Media.OpenFileManager), typeof(GpsManager), typeof(ResourceManager), typeof(SdkManager),
+        typeof(LogManager), typeof(WebManager), typeof(Media.AudioManager), typeof(NetworkManager), typeof(World.TouchManager),
+        typeof(Media.MicrophoneManager), typeof(Media.OpenFileManager), typeof(World.HudManager), typeof(GpsManager), typeof(ResourceManager), typeof(SdkManager),
     ];
 
     private static void SetArgs(LuaState lua, string entryFile, IReadOnlyList<string> args)
