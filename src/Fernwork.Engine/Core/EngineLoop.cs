@@ -74,5 +74,6 @@ public static class EngineLoop
         UI.GraphicRaycaster.ResetAll();
         UI.EventSystem.ResetAll();
         Rendering.Renderer.ResetAll();
+        Rendering.Screen.ResetSafeArea();
     }
 }
