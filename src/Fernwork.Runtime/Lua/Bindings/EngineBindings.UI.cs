@@ -22,6 +22,8 @@ public static partial class EngineBindings
             .Variable("anchorMin", t => t.anchorMin, (t, v) => t.anchorMin = v)
             .Variable("anchorMax", t => t.anchorMax, (t, v) => t.anchorMax = v)
             .Variable("pivot", t => t.pivot, (t, v) => t.pivot = v)
+            .Variable("offsetMin", t => t.offsetMin, (t, v) => t.offsetMin = v)
+            .Variable("offsetMax", t => t.offsetMax, (t, v) => t.offsetMax = v)
             .ReadOnly("rect", t => t.rect)
             .Method<int, float>("SetSizeWithCurrentAnchors", (t, axis, size) => t.SetSizeWithCurrentAnchors(axis, size))
             .End();

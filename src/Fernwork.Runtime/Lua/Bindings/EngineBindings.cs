@@ -20,6 +20,7 @@ public static partial class EngineBindings
         var m = lua.Module(ModuleName);
         RegisterScene(m);
         RegisterUi(m);
+        RegisterUiControls(m);
         RegisterAssets(m);
         RegisterStatics(m);
         foreach (var (name, type) in Types) LuaTypes.Add(lua, ModuleName, name, type);

@@ -9,10 +9,10 @@ namespace Fernwork.Runtime.Lua.Bindings;
 /// Engine.Behaviour / Engine.Component chain, so scene-object members reach through them.
 /// </summary>
 /// <remarks>
-/// Not registered because the classes do not exist yet: AudioManager, CameraEffect, GuideMask, HudManager,
-/// MapObject, MapWalker, Map, MicrophoneManager, Model, OpenFileManager, PageScroll,
-/// SmoothShow, SoundManager, TouchManager, UIFlippable, UiEffect, UiPhoto, EToggle, EToggleGroup. The listener
-/// classes and LuaHelper are registered by ListenerBindings.
+/// Not registered because the classes do not exist yet: AudioManager, CameraEffect, HudManager,
+/// MapObject, MapWalker, Map, MicrophoneManager, Model, OpenFileManager,
+/// SoundManager, TouchManager, UiPhoto. The listener
+/// classes and LuaHelper are registered by ListenerBindings; EToggle and EToggleGroup sit in Engine beside the UI classes.
 /// </remarks>
 public static partial class GameBindings
 {
@@ -29,6 +29,7 @@ public static partial class GameBindings
         RegisterNet(m);
         RegisterPlatform(m);
         RegisterLuaHost(m);
+        RegisterWidgets(m);
         LuaManagerBindings.Register(m);
         foreach (var (name, type) in Types) LuaTypes.Add(lua, ModuleName, name, type);
     }
