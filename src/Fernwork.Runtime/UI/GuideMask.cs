@@ -46,6 +46,8 @@ public class GuideMask : Graphic, ICanvasRaycastFilter
                 var icon = GameObject.Create<RectTransform>("icon");
                 icon.transform.SetParent(transform, true);
                 m_CopyImage = icon.AddComponent<Image>();
+                // A new copy turns the hole into a full cover and must be placed, sprite or not.
+                spriteChanged = true;
             }
             if (!ReferenceEquals(m_CopyImage.sprite, source.sprite))
             {
