@@ -27,6 +27,15 @@ public class Canvas : Behaviour
 
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// A nested canvas that sorts itself: drawn and raycast as its own layer at its own
+    /// <see cref="sortingOrder"/> instead of in its place inside the parent canvas (a popup over later siblings).
+    /// </summary>
+    public bool overrideSorting { get; set; }
+
+    /// <summary>Whether this canvas draws as a layer of its own: a root, or a nested canvas that overrides sorting.</summary>
+    public bool isSortingLayer => isRootCanvas || overrideSorting;
+
     public float planeDistance { get; set; } = 100f;
 
     /// <summary>UI units to screen pixels; set by the scaler (or by hand without one).</summary>
@@ -56,6 +65,25 @@ public class Canvas : Behaviour
             if (c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
         // List.Sort is not stable; order by (sortingOrder, enable index).
         return list.Select((c, i) => (c, i)).OrderBy(static t => t.c.sortingOrder).ThenBy(static t => t.i).Select(static t => t.c).ToList();
+    }
+
+    /// <summary>
+    /// Every canvas that draws as a layer of its own (roots and sorting nested canvases), in draw order:
+    /// ascending sorting order, ties in scene order (a parent before the canvases nested in it).
+    /// </summary>
+    public static List<Canvas> GetDrawLayers()
+    {
+        var roots = GetRootCanvases();
+        var layers = new List<(Canvas Canvas, int Order)>();
+        foreach (var root in roots) CollectLayers(root.transform, layers);
+        return layers.OrderBy(static l => l.Canvas.sortingOrder).ThenBy(static l => l.Order).Select(static l => l.Canvas).ToList();
+    }
+
+    private static void CollectLayers(Transform t, List<(Canvas, int)> into)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        if (t.gameObject.GetComponent<Canvas>() is { isActiveAndEnabled: true, isSortingLayer: true } c) into.Add((c, into.Count));
+        for (var i = 0; i < t.childCount; i++) CollectLayers(t.GetChild(i), into);
     }
 
     protected override void Awake()

@@ -44,6 +44,7 @@ public static partial class EngineBindings
 
         m.Class<Canvas>("Canvas", "Behaviour")
             .Variable("sortingOrder", c => c.sortingOrder, (c, v) => c.sortingOrder = v)
+            .Variable("overrideSorting", c => c.overrideSorting, (c, v) => c.overrideSorting = v)
             .Variable("worldCamera", c => c.worldCamera, (c, v) => c.worldCamera = v)
             .Variable("planeDistance", c => c.planeDistance, (c, v) => c.planeDistance = v)
             .ReadOnly("scaleFactor", c => c.scaleFactor)
