@@ -131,6 +131,11 @@ local list = ui("List", rootRt):AddComponent(E.VerticalLayoutGroup)
 list.spacing = 4
 check(list.spacing == 4, "layout group")
 ui("Fit", rootRt):AddComponent(E.ContentSizeFitter).verticalFit = 2
+-- A bar beside the bag shows how much of the pages the view shows.
+local barGo = ui("Bar", rootRt, 0, -160, 400, 20)
+local bar = barGo:AddComponent(E.Scrollbar)
+bar.handleRect = select(2, ui("Handle", barGo.transform, 0, 0, 0, 0))
+scroll.horizontalScrollbar = bar
 
 -- Per frame: the fade reaches 1 after half a second; a quick swipe steps a page, a slow one snaps.
 local step = 1
@@ -141,6 +146,7 @@ function Update()
         check(maskRt:Find("icon") == nil, "copy image gone")
         maskGo:SetActive(false)
         check(fade.m_Speed == 2, "fade speed")
+        check(near(bar.size, 0.2), "bar size is the visible fraction, got " .. bar.size)
         pages:SetPage(1, false)
         local e = E.PointerEventData.New()
         e.position = V2(700, 300)

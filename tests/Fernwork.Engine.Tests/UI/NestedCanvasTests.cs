@@ -14,7 +14,6 @@ public sealed class NestedCanvasTests
     {
         using var h = new EngineTestHost();
         var root = UITestScene.MakeCanvas();
-        root.gameObject.AddComponent<GraphicRaycaster>();
         var events = UITestScene.MakeEventSystem();
         var panel = UITestScene.Add<Image>(root.transform, "Panel", Vector2.Zero, new Vector2(400f, 400f));
         var popupGo = GameObject.Create<RectTransform>("Popup");

@@ -74,8 +74,20 @@ public static partial class EngineBindings
             .Variable("normalizedPosition", s => s.normalizedPosition, (s, v) => s.normalizedPosition = v)
             .Variable("horizontalNormalizedPosition", s => s.horizontalNormalizedPosition, (s, v) => s.horizontalNormalizedPosition = v)
             .Variable("verticalNormalizedPosition", s => s.verticalNormalizedPosition, (s, v) => s.verticalNormalizedPosition = v)
+            .Variable("horizontalScrollbar", s => s.horizontalScrollbar, (s, v) => s.horizontalScrollbar = v)
+            .Variable("verticalScrollbar", s => s.verticalScrollbar, (s, v) => s.verticalScrollbar = v)
             .ReadOnly("onValueChanged", s => s.onValueChanged)
             .Method("StopMovement", s => s.StopMovement())
+            .End();
+
+        m.Class<Scrollbar>("Scrollbar", "Selectable")
+            .Variable("value", b => b.value, (b, v) => b.value = v)
+            .Variable("size", b => b.size, (b, v) => b.size = v)
+            .Variable("numberOfSteps", b => b.numberOfSteps, (b, v) => b.numberOfSteps = v)
+            .Variable("direction", b => b.direction, (b, v) => b.direction = v)
+            .Variable("handleRect", b => b.handleRect, (b, v) => b.handleRect = v)
+            .ReadOnly("onValueChanged", b => b.onValueChanged)
+            .Method<float>("SetValueWithoutNotify", (b, v) => b.SetValueWithoutNotify(v))
             .End();
 
         m.Class<InputField>("InputField", "Selectable")
@@ -188,7 +200,7 @@ public static partial class EngineBindings
     private static readonly (string Name, Type Type)[] ControlTypes =
     [
         ("Selectable", typeof(Selectable)), ("Toggle", typeof(Toggle)), ("ToggleGroup", typeof(ToggleGroup)), ("Slider", typeof(Slider)),
-        ("ScrollRect", typeof(ScrollRect)), ("InputField", typeof(InputField)), ("Dropdown", typeof(Dropdown)),
+        ("ScrollRect", typeof(ScrollRect)), ("Scrollbar", typeof(Scrollbar)), ("InputField", typeof(InputField)), ("Dropdown", typeof(Dropdown)),
         ("HorizontalLayoutGroup", typeof(HorizontalLayoutGroup)), ("VerticalLayoutGroup", typeof(VerticalLayoutGroup)),
         ("GridLayoutGroup", typeof(GridLayoutGroup)), ("ContentSizeFitter", typeof(ContentSizeFitter)), ("LayoutElement", typeof(LayoutElement)),
         ("EToggle", typeof(EToggle)), ("EToggleGroup", typeof(EToggleGroup)),
