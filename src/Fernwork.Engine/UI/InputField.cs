@@ -12,7 +12,7 @@ namespace Fernwork.Engine.UI;
 /// (<see cref="onSubmit"/>) and ends the edit; moving the selection elsewhere ends it too; either way
 /// <see cref="onEndEdit"/> reports the text. Escape ends it and restores the text it started with.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler
+public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler
 {
     public enum ContentType
     {
@@ -348,6 +348,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (Down(UIKeys.Delete)) ForwardDelete();
         if (Down(UIKeys.Left)) MoveCaret(_focus - 1, shift, collapseTo: Math.Min(_anchor, _focus));
         if (Down(UIKeys.Right)) MoveCaret(_focus + 1, shift, collapseTo: Math.Max(_anchor, _focus));
+        if (multiLine && Down(UIKeys.Up)) MoveLine(-1, shift);
+        if (multiLine && Down(UIKeys.Down)) MoveLine(1, shift);
         if (Down(UIKeys.Home)) MoveCaret(0, shift, collapseTo: 0);
         if (Down(UIKeys.End)) MoveCaret(_text.Length, shift, collapseTo: _text.Length);
         if (!ctrl) return;
@@ -507,6 +509,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (_textComponent is { IsAlive: true } t)
         {
             t.supportRichText = false;
+            if (multiLine)
+            {
+                t.horizontalOverflow = HorizontalWrapMode.Wrap;
+                t.verticalOverflow = VerticalWrapMode.Overflow;
+            }
             t.text = displayText;
         }
         if (placeholder is { IsAlive: true } p) p.enabled = _text.Length == 0;
@@ -518,6 +525,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         _blinkStart = Time.unscaledTime;
         _caretShown = true;
         _caret?.SetVerticesDirty();
+        ScrollToCaret();
     }
 
     protected internal override void LateUpdate()
@@ -584,6 +592,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         if (_textComponent is not { IsAlive: true } t) return _text.Length;
         RectTransformUtility.ScreenPointToLocalPointInRectangle(t.rectTransform, screenPoint, null, out var local);
+        if (multiLine) return MultiLineIndexAt(t, local);
         var best = 0;
         var bestDistance = float.MaxValue;
         for (var i = 0; i <= _text.Length; i++)
@@ -602,6 +611,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         vh.Clear();
         if (!_focused || _textComponent is not { IsAlive: true } t) return;
+        if (multiLine) PopulateMultiLineCaret(t, vh);
+        else PopulateSingleLineCaret(t, vh);
+    }
+
+    private void PopulateSingleLineCaret(Text t, VertexHelper vh)
+    {
         var r = t.rectTransform.rect;
         var lineHeight = MathF.Min(r.height, t.fontSize * 1.2f);
         var v = (int)t.alignment / 3 * 0.5f;
