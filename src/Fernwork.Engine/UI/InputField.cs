@@ -344,12 +344,12 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
                 return;
             }
         }
-        if (Down(UIKeys.Backspace)) Backspace();
-        if (Down(UIKeys.Delete)) ForwardDelete();
-        if (Down(UIKeys.Left)) MoveCaret(_focus - 1, shift, collapseTo: Math.Min(_anchor, _focus));
-        if (Down(UIKeys.Right)) MoveCaret(_focus + 1, shift, collapseTo: Math.Max(_anchor, _focus));
-        if (multiLine && Down(UIKeys.Up)) MoveLine(-1, shift);
-        if (multiLine && Down(UIKeys.Down)) MoveLine(1, shift);
+        if (Repeats(UIKeys.Backspace)) Backspace();
+        if (Repeats(UIKeys.Delete)) ForwardDelete();
+        if (Repeats(UIKeys.Left)) MoveCaret(_focus - 1, shift, collapseTo: Math.Min(_anchor, _focus));
+        if (Repeats(UIKeys.Right)) MoveCaret(_focus + 1, shift, collapseTo: Math.Max(_anchor, _focus));
+        if (multiLine && Repeats(UIKeys.Up)) MoveLine(-1, shift);
+        if (multiLine && Repeats(UIKeys.Down)) MoveLine(1, shift);
         if (Down(UIKeys.Home)) MoveCaret(0, shift, collapseTo: 0);
         if (Down(UIKeys.End)) MoveCaret(_text.Length, shift, collapseTo: _text.Length);
         if (!ctrl) return;
@@ -370,6 +370,32 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
     }
 
     private static bool Down(int key) => Input.Input.GetKeyDown(key);
+
+    private const float RepeatDelay = 0.45f;
+    private const float RepeatInterval = 0.05f;
+    private int _repeatKey = -1;
+    private float _repeatAt;
+
+    /// <summary>An editing key acts when pressed and again while held, after a delay, at a steady rate.</summary>
+    private bool Repeats(int key)
+    {
+        var now = Time.unscaledTime;
+        if (Down(key))
+        {
+            _repeatKey = key;
+            _repeatAt = now + RepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key) return false;
+        if (!Input.Input.GetKey(key))
+        {
+            _repeatKey = -1;
+            return false;
+        }
+        if (now < _repeatAt) return false;
+        _repeatAt = MathF.Max(_repeatAt + RepeatInterval, now - RepeatInterval);
+        return true;
+    }
 
     private void MoveCaret(int to, bool shift, int collapseTo)
     {

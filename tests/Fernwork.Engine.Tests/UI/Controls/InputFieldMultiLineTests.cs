@@ -115,4 +115,20 @@ public sealed class InputFieldMultiLineTests : IDisposable
         _input.Key(UIKeys.Home);
         Assert.Equal(home, _label.rectTransform.anchoredPosition);
     }
+
+    [Fact]
+    public void A_held_backspace_repeats_after_a_delay()
+    {
+        _input.Type("abcdefghijklmnopqrstuvwxyz");
+        _input.Frame(() => Input.Input.SetKey(UIKeys.Backspace, true));
+        Assert.Equal(25, _field.text.Length);
+        _input.Frames(24); // 0.4 s held: still inside the delay
+        Assert.Equal(25, _field.text.Length);
+        _input.Frames(12); // 0.2 s later: a few more at the repeat rate
+        Assert.InRange(_field.text.Length, 20, 23);
+        _input.Frame(() => Input.Input.SetKey(UIKeys.Backspace, false));
+        var left = _field.text.Length;
+        _input.Frames(30);
+        Assert.Equal(left, _field.text.Length);
+    }
 }
