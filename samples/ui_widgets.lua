@@ -123,6 +123,9 @@ check(seen == 0.25, "slider event")
 local input = ui("Input", rootRt):AddComponent(E.InputField)
 input.text = "你好"
 check(input.text == "你好", "input text")
+input.lineType = 2 -- multi-line, Enter breaks the line
+input.text = "第一行\n第二行"
+check(input.multiLine and input.text == "第一行\n第二行", "multi-line text")
 local dropdown = ui("Dropdown", rootRt):AddComponent(E.Dropdown)
 dropdown:AddOptions({ "一", "二" })
 dropdown.value = 5
@@ -136,6 +139,46 @@ local barGo = ui("Bar", rootRt, 0, -160, 400, 20)
 local bar = barGo:AddComponent(E.Scrollbar)
 bar.handleRect = select(2, ui("Handle", barGo.transform, 0, 0, 0, 0))
 scroll.horizontalScrollbar = bar
+
+-- The rest of each class's surface.
+pages:ResetPages()
+pages:ResetToggleNode()
+check(pages.m_MiniSpeed == 500 and pages.m_MiniDis == 50 and pages.m_Smooting == 4, "page scroll settings")
+dotToggle:Rebuild()
+dotToggle:LayoutComplete()
+dotToggle:GraphicUpdateComplete()
+local spare = ui("Spare", dotsRt):AddComponent(E.EToggle)
+dotGroup:RegisterToggle(spare)
+dotGroup:UnregisterToggle(spare)
+check(dotGroup.allowSwitchOff == false and dotToggle.toggleTransition == 0, "toggle settings")
+effect:Play()
+check(near(fx.transform.localPosition.x, 0), "effect in place")
+effect:SmoothStop()
+effect:Stop()
+check(not fx.activeSelf, "effect stopped")
+local fadeOut = ui("FadeOut", rootRt):AddComponent(G.SmoothShow)
+fadeOut:Stop(1)
+fadeOut:Hide(true)
+fadeOut:Show(true)
+fadeOut.m_AutoShow = false
+local engineToggle = ui("Check", rootRt):AddComponent(E.Toggle)
+engineToggle.group = ui("Checks", rootRt):AddComponent(E.ToggleGroup)
+engineToggle.isOn = true
+check(engineToggle.group:AnyTogglesOn(), "engine toggle group")
+local grid = ui("Grid", rootRt):AddComponent(E.GridLayoutGroup)
+grid.cellSize = V2(40, 40)
+grid.padding = E.RectOffset.New(4, 8)
+check(grid.padding.top == 8, "rect offset")
+ui("Row", rootRt):AddComponent(E.HorizontalLayoutGroup).childForceExpandWidth = false
+ui("Cell", rootRt):AddComponent(E.LayoutElement).preferredHeight = 30
+E.LayoutRebuilder.ForceRebuildLayoutImmediate(grid.transform)
+dropdown:AddOptions({ E.OptionData.New("三") })
+check(dropdown.value == 1, "dropdown keeps its value")
+check(input:IsInteractable() and slider.interactable, "selectables")
+-- A popup canvas nested in the bag sorts over everything after it.
+local popup = ui("Popup", viewRt):AddComponent(E.Canvas)
+popup.overrideSorting, popup.sortingOrder = true, 5
+check(popup.overrideSorting and popup.sortingOrder == 5, "nested canvas sorting")
 
 -- Per frame: the fade reaches 1 after half a second; a quick swipe steps a page, a slow one snaps.
 local step = 1
