@@ -69,21 +69,14 @@ public class Canvas : Behaviour
 
     /// <summary>
     /// Every canvas that draws as a layer of its own (roots and sorting nested canvases), in draw order:
-    /// ascending sorting order, ties in scene order (a parent before the canvases nested in it).
+    /// ascending sorting order, ties in enable order (a parent is enabled before what is nested in it).
     /// </summary>
     public static List<Canvas> GetDrawLayers()
     {
-        var roots = GetRootCanvases();
-        var layers = new List<(Canvas Canvas, int Order)>();
-        foreach (var root in roots) CollectLayers(root.transform, layers);
-        return layers.OrderBy(static l => l.Canvas.sortingOrder).ThenBy(static l => l.Order).Select(static l => l.Canvas).ToList();
-    }
-
-    private static void CollectLayers(Transform t, List<(Canvas, int)> into)
-    {
-        if (!t.gameObject.activeInHierarchy) return;
-        if (t.gameObject.GetComponent<Canvas>() is { isActiveAndEnabled: true, isSortingLayer: true } c) into.Add((c, into.Count));
-        for (var i = 0; i < t.childCount; i++) CollectLayers(t.GetChild(i), into);
+        var list = new List<Canvas>();
+        foreach (var c in s_Enabled)
+            if (c.isActiveAndEnabled && c.isSortingLayer) list.Add(c);
+        return list.Select((c, i) => (c, i)).OrderBy(static t => t.c.sortingOrder).ThenBy(static t => t.i).Select(static t => t.c).ToList();
     }
 
     protected override void Awake()
