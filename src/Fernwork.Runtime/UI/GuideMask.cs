@@ -23,13 +23,26 @@ public class GuideMask : Graphic, ICanvasRaycastFilter
     public UIVertex[] m_TempVerts = new UIVertex[4];
 
     private readonly Vector3[] _corners = new Vector3[4];
+    private bool _drawnWithTarget;
 
     protected override void LateUpdate() => DoUpdate();
 
     /// <summary>Follows the target now: keeps the copy image and the click node over it, rebuilding only on change.</summary>
     public void DoUpdate()
     {
-        if (m_Rect is not { IsAlive: true } target) return;
+        if (m_Rect is not { IsAlive: true } target)
+        {
+            // A target cleared or destroyed leaves no hole behind: the cover closes once.
+            if (_drawnWithTarget)
+            {
+                _drawnWithTarget = false;
+                SetAllDirty();
+            }
+            return;
+        }
+        // A target set (again) after none draws its hole even where an earlier one sat.
+        var appeared = !_drawnWithTarget;
+        _drawnWithTarget = true;
         var source = m_ShowImg ? target.gameObject.GetComponent<Image>() : null;
         if (source is null && m_CopyImage is not null)
         {
@@ -38,7 +51,7 @@ public class GuideMask : Graphic, ICanvasRaycastFilter
             // The cover goes back to a hole around the target.
             SetAllDirty();
         }
-        var spriteChanged = false;
+        var forced = appeared;
         if (source is not null)
         {
             if (m_CopyImage is not { IsAlive: true })
@@ -47,16 +60,16 @@ public class GuideMask : Graphic, ICanvasRaycastFilter
                 icon.transform.SetParent(transform, true);
                 m_CopyImage = icon.AddComponent<Image>();
                 // A new copy turns the hole into a full cover and must be placed, sprite or not.
-                spriteChanged = true;
+                forced = true;
             }
             if (!ReferenceEquals(m_CopyImage.sprite, source.sprite))
             {
                 m_CopyImage.sprite = source.sprite;
-                spriteChanged = true;
+                forced = true;
             }
         }
         var targetSize = target.rect.size;
-        if (!spriteChanged && target.anchoredPosition == center && targetSize == size && target.position == pos) return;
+        if (!forced && target.anchoredPosition == center && targetSize == size && target.position == pos) return;
 
         center = target.anchoredPosition;
         size = targetSize;

@@ -182,5 +182,19 @@ public sealed class GuideMaskTests : IDisposable
         Assert.Null(_mask.m_CopyImage);
     }
 
+    [Fact]
+    public void Clearing_the_target_closes_the_hole()
+    {
+        _mask.m_Rect = _target;
+        Assert.Equal(4, Quads().Count);
+        _mask.m_Rect = null;
+        Assert.Equal([new Vector4(-640, -360, 640, 360)], Quads());
+        _mask.m_Rect = _target;
+        Assert.Equal(4, Quads().Count);
+        EngineObject.Destroy(_target.gameObject);
+        _scene.Frame();
+        Assert.Single(Quads());
+    }
+
     private static void UnityLikeDestroy(EngineObject o) => EngineObject.DestroyImmediate(o);
 }
