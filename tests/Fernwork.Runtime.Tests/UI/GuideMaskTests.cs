@@ -175,7 +175,7 @@ public sealed class GuideMaskTests : IDisposable
     [Fact]
     public void A_target_without_an_image_gets_no_copy_and_keeps_the_hole()
     {
-        UnityLikeDestroy(_target.gameObject.GetComponent<Image>()!);
+        EngineObject.DestroyImmediate(_target.gameObject.GetComponent<Image>()!);
         _mask.m_Rect = _target;
         _mask.m_ShowImg = true;
         Assert.Equal(4, Quads().Count);
@@ -195,6 +195,4 @@ public sealed class GuideMaskTests : IDisposable
         _scene.Frame();
         Assert.Single(Quads());
     }
-
-    private static void UnityLikeDestroy(EngineObject o) => EngineObject.DestroyImmediate(o);
 }
