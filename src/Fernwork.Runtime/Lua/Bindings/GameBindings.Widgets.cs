@@ -10,7 +10,7 @@ namespace Fernwork.Runtime.Lua.Bindings;
 public static partial class GameBindings
 {
     /// <summary>The UI widgets: guide mask, paged scroll, flippable mesh, effects, fades and the data-only components.</summary>
-    public static void RegisterWidgets(LuaModule m)
+    private static void RegisterWidgets(LuaModule m)
     {
         m.Class<GuideMask>("GuideMask", "Engine.Graphic")
             .Method("DoUpdate", g => g.DoUpdate())
