@@ -19,6 +19,7 @@ public enum RenderMode
 public class Canvas : Behaviour
 {
     private static readonly List<Canvas> s_Enabled = new();
+    private static readonly List<Canvas> s_Layers = new();
     private float _scaleFactor = 1f;
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceCamera;
@@ -70,13 +71,21 @@ public class Canvas : Behaviour
     /// <summary>
     /// Every canvas that draws as a layer of its own (roots and sorting nested canvases), in draw order:
     /// ascending sorting order, ties in enable order (a parent is enabled before what is nested in it).
+    /// The list is reused by the next call (this runs every frame).
     /// </summary>
     public static List<Canvas> GetDrawLayers()
     {
-        var list = new List<Canvas>();
+        var list = s_Layers;
+        list.Clear();
         foreach (var c in s_Enabled)
-            if (c.isActiveAndEnabled && c.isSortingLayer) list.Add(c);
-        return list.Select((c, i) => (c, i)).OrderBy(static t => t.c.sortingOrder).ThenBy(static t => t.i).Select(static t => t.c).ToList();
+        {
+            if (!c.isActiveAndEnabled || !c.isSortingLayer) continue;
+            // Stable insertion by sorting order: few canvases, no allocation.
+            var i = list.Count;
+            while (i > 0 && list[i - 1].sortingOrder > c.sortingOrder) i--;
+            list.Insert(i, c);
+        }
+        return list;
     }
 
     protected override void Awake()
