@@ -149,6 +149,7 @@ assert(hero.m_Pathing)
 local corners = hero:GetPathCorners()
 assert(corners.Length == 2 and near(corners:Get(1).x, 7))
 assert(hero:GetPathCorners():ToTable()[2].x == 7)
+fails(function() hero:Fly2Pos(0 / 0, 1) end, "not a finite point")
 
 -- a minimap 200 x 100 UI units showing a 20 x 10 map
 local mapGo = E.GameObject.New("map")

@@ -13,7 +13,8 @@ public abstract class Collider : Behaviour, ITransformWatcher
     internal bool Dirty;
     internal bool Registered;
     internal int QueryStamp;
-    internal int CellMinX, CellMinZ, CellMaxX, CellMaxZ;
+    internal int CellMinX, CellMinZ, CellMaxZ;
+    internal int CellMaxX = -1; // below CellMinX: not filed
     internal bool Oversized;
     private Transform? _watched;
 

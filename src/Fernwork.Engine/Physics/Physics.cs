@@ -18,14 +18,16 @@ public static class Physics
     /// <summary>Number of enabled colliders.</summary>
     public static int colliderCount => PhysicsWorld.Count;
 
+    /// <summary>The nearest hit; <paramref name="hitInfo"/> is always a record, the empty one (no collider) on a miss.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        hitInfo = default;
+        hitInfo = new RaycastHit();
         if (!Usable(ray, maxDistance)) return false;
         var visitor = new NearestVisitor { Mask = layerMask };
         PhysicsWorld.Traverse(ray, maxDistance, ref visitor);
-        hitInfo = visitor.Best;
-        return visitor.Best.collider is not null;
+        if (visitor.Best.Collider is null) return false;
+        hitInfo.CopyFrom(visitor.Best);
+        return true;
     }
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
@@ -41,7 +43,8 @@ public static class Physics
         s_Scratch.Clear();
         PhysicsWorld.Traverse(ray, maxDistance, ref visitor);
         s_Scratch.Sort(s_ByDistance);
-        var result = s_Scratch.ToArray();
+        var result = new RaycastHit[s_Scratch.Count];
+        for (var i = 0; i < result.Length; i++) (result[i] = new RaycastHit()).CopyFrom(s_Scratch[i]);
         s_Scratch.Clear();
         return result;
     }
@@ -51,7 +54,8 @@ public static class Physics
 
     /// <summary>
     /// The hits along the ray into <paramref name="results"/>, nearest first; returns how many were stored. When there are
-    /// more hits than room, the nearest ones are kept.
+    /// more hits than room, the nearest ones are kept. Records already in the array are reused, so a filled buffer
+    /// costs no allocation.
     /// </summary>
     public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
@@ -62,43 +66,43 @@ public static class Physics
         PhysicsWorld.Traverse(ray, maxDistance, ref visitor);
         s_Scratch.Sort(s_ByDistance);
         var n = Math.Min(results.Length, s_Scratch.Count);
-        for (var i = 0; i < n; i++) results[i] = s_Scratch[i];
+        for (var i = 0; i < n; i++) (results[i] ??= new RaycastHit()).CopyFrom(s_Scratch[i]);
         s_Scratch.Clear();
         return n;
     }
 
-    private static readonly List<RaycastHit> s_Scratch = new();
-    private static readonly Comparison<RaycastHit> s_ByDistance = static (a, b) => a.distance.CompareTo(b.distance);
+    private static readonly List<RaycastHit.Candidate> s_Scratch = new();
+    private static readonly Comparison<RaycastHit.Candidate> s_ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     private static bool Usable(in Ray ray, float maxDistance) =>
         maxDistance >= 0f && ray.direction != Vector3.Zero && float.IsFinite(ray.origin.X) && float.IsFinite(ray.origin.Y) && float.IsFinite(ray.origin.Z);
 
-    private static bool Test(Collider c, int mask, in Ray ray, float limit, out RaycastHit hit)
+    private static bool Test(Collider c, int mask, in Ray ray, float limit, out RaycastHit.Candidate hit)
     {
         hit = default;
         if (!c.IsAlive || (mask & (1 << c.gameObject.layer)) == 0) return false;
         if (!c.IntersectRay(ray, limit, out var distance, out var normal)) return false;
-        hit = new RaycastHit { collider = c, distance = distance, point = ray.GetPoint(distance), normal = normal };
+        hit = new RaycastHit.Candidate(c, distance, ray.GetPoint(distance), normal);
         return true;
     }
 
     private struct NearestVisitor : IColliderVisitor
     {
         public int Mask;
-        public RaycastHit Best;
+        public RaycastHit.Candidate Best;
 
         public float Visit(Collider collider, in Ray ray, float limit)
         {
             if (!Test(collider, Mask, ray, limit, out var hit)) return limit;
             Best = hit;
-            return hit.distance;
+            return hit.Distance;
         }
     }
 
     private struct AllVisitor : IColliderVisitor
     {
         public int Mask;
-        public List<RaycastHit> Hits;
+        public List<RaycastHit.Candidate> Hits;
 
         public float Visit(Collider collider, in Ray ray, float limit)
         {

@@ -82,11 +82,17 @@ internal static class PhysicsWorld
             if (!c.Dirty) continue;
             c.Dirty = false;
             if (!c.Registered || !c.IsAlive) continue;
-            Unfile(c);
             c.RefreshBounds();
             var (min, max) = c.bounds;
-            if (!float.IsFinite(min.X) || !float.IsFinite(min.Z) || !float.IsFinite(max.X) || !float.IsFinite(max.Z)) continue;
+            if (!float.IsFinite(min.X) || !float.IsFinite(min.Z) || !float.IsFinite(max.X) || !float.IsFinite(max.Z))
+            {
+                Unfile(c);
+                continue;
+            }
             int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
+            // A small step usually stays in the same columns: nothing to re-file.
+            if (c.CellMaxX >= c.CellMinX && x0 == c.CellMinX && z0 == c.CellMinZ && x1 == c.CellMaxX && z1 == c.CellMaxZ) continue;
+            Unfile(c);
             c.CellMinX = x0;
             c.CellMinZ = z0;
             c.CellMaxX = x1;

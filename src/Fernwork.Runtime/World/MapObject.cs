@@ -31,7 +31,12 @@ public class MapObject : Behaviour
 
     protected override void LateUpdate() => RunDrawOrderPass();
 
-    protected override void OnEnable() => s_MapObjectList.Add(this);
+    protected override void OnEnable()
+    {
+        // The first object of a (possibly reset) scene must not inherit a stale frame number.
+        if (s_MapObjectList.Count == 0) s_WorkFrame = 0;
+        s_MapObjectList.Add(this);
+    }
 
     protected override void OnDisable() => s_MapObjectList.Remove(this);
 

@@ -155,6 +155,9 @@ public partial class MapWalker : MapObject
     /// <summary>Moves straight to (x, z), ignoring the navigation mesh.</summary>
     public void Fly2Pos(float x, float z)
     {
+        // A non-finite target would carry the walker's own position off with it.
+        if (!float.IsFinite(x) || !float.IsFinite(z))
+            throw new ArgumentOutOfRangeException(nameof(x), $"MapWalker.Fly2Pos: the target ({x}, {z}) is not a finite point");
         if (EngineObject.IsLive(m_FollowTarget)) return;
         if (m_Pathing && IsRepeat(x, z)) return;
         var p = transform.position;

@@ -98,7 +98,8 @@ public sealed class Model : Behaviour
 
     protected override void Update()
     {
-        if (!m_Recycle) RecheckState(false);
+        // Without a clip player there is nothing to keep in step; a script asking gets the error instead.
+        if (!m_Recycle && EngineObject.IsLive(m_Animation)) RecheckState(false);
     }
 
     /// <summary>Re-chooses the base clip when a flag changed under a looping clip, or when a one-shot clip is about to end.</summary>

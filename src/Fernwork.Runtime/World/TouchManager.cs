@@ -117,7 +117,7 @@ public sealed class TouchManager : Behaviour
 
     private RaycastHit[] Query(Vector2 at, out RaycastHit nearest)
     {
-        nearest = default;
+        nearest = new RaycastHit(); // the empty record of a miss
         if (!EngineObject.IsLive(m_TouchCamera)) return s_NoHits;
         var ray = m_TouchCamera.ScreenPointToRay(new Vector3(at, 0f));
         Physics.Raycast(ray, out nearest, m_RayDistance, m_MaskLayer);
@@ -126,7 +126,7 @@ public sealed class TouchManager : Behaviour
 
     private bool Nearest(Vector2 at, out RaycastHit hit)
     {
-        hit = default;
+        hit = new RaycastHit();
         if (!EngineObject.IsLive(m_TouchCamera)) return false;
         var ray = m_TouchCamera.ScreenPointToRay(new Vector3(at, 0f));
         return Physics.Raycast(ray, out hit, m_RayDistance, m_MaskLayer);

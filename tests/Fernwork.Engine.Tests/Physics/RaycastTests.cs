@@ -92,6 +92,13 @@ public sealed class RaycastTests : IDisposable
         Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(0, 100, -40), -Vector3.UnitY), out var child));
         Assert.Same(box, child.collider);
 
+        // A small step that stays within the same grid column.
+        sphere.transform.position += new Vector3(0.9f, 0, 0);
+        Assert.Empty(PhysicsQueries.RaycastAll(s_Down));
+        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(1.1f, 100, 0), -Vector3.UnitY), out var stepped));
+        Assert.Same(sphere, stepped.collider);
+        sphere.transform.position -= new Vector3(0.9f, 0, 0);
+
         sphere.enabled = false;
         Assert.Empty(PhysicsQueries.RaycastAll(s_Down));
         sphere.enabled = true;

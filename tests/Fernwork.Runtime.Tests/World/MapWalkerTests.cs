@@ -157,4 +157,22 @@ public sealed class MapWalkerTests : IDisposable
         Assert.True(shadow.activeSelf);
         Assert.Equal(0, w.gameObject.layer);
     }
+
+    [Fact]
+    public void Minimap_points_start_at_each_far_corner_and_skip_corners_too_close()
+    {
+        var map = new GameObject("map").AddComponent<Map>();
+        map.m_Size = new Vector3(20f, 0f, 10f);
+        var rect = (Fernwork.Engine.UI.RectTransform)GameObject.Create<Fernwork.Engine.UI.RectTransform>("minimap").transform;
+        rect.sizeDelta = new Vector2(200f, 100f);
+        var w = Walker(Vector3.Zero);
+        Assert.Null(w.GetMapPaths(map, rect, 3f));
+
+        // 0.5 from the walker is within 3 / 4: skipped; then 6.5 along x gives the corner and two steps back.
+        Walk(w, new Vector3(0.5f, 0f, 0f), new Vector3(6.5f, 0f, 0f), new Vector3(6.5f, 0f, 5f));
+        w.m_PathMaxIndex = 1;
+        var points = w.GetMapPaths(map, rect, 3f)!;
+        Assert.Equal([-35f, -65f, -95f], points.Select(p => MathF.Round(p.X, 3)));
+        Assert.All(points, p => Assert.Equal(-50f, p.Y, 3));
+    }
 }

@@ -113,3 +113,41 @@ public sealed class TouchManagerTests : IDisposable
         Assert.Equal("ui TouchDown|ui TouchUp", string.Join('|', _calls));
     }
 }
+
+/// <summary>The callbacks as scripts receive them: hit records with their members, all hits as an array.</summary>
+public sealed class TouchManagerScriptTests : IDisposable
+{
+    private readonly Fernwork.Runtime.Tests.Lua.Listeners.ListenerScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void A_tap_on_the_map_reaches_the_script_with_its_hits()
+    {
+        var touch = new GameObject("touch").AddComponent<TouchManager>();
+        var camGo = new GameObject("Main Camera");
+        camGo.transform.position = new Vector3(0f, 1000f, 0f);
+        camGo.transform.rotation = QuaternionMath.FromEulerDegrees(new Vector3(90f, 0f, 0f));
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true;
+        var ground = new GameObject("ground");
+        ground.AddComponent<BoxCollider>().size = new Vector3(100f, 1f, 100f);
+        _scene.Set("touchCam", cam);
+        _scene.Run("""
+            Game.TouchManager.Instance:Init(function(nearest, all, ev)
+                calls[#calls + 1] = string.format("world %d %d %s %.1f", ev, all.Length, nearest.collider.gameObject.name, nearest.point.y)
+            end, function(ev) calls[#calls + 1] = "ui " .. ev end, touchCam, 2000, -1)
+            """);
+        Assert.Same(touch, Game());
+        _scene.Click(new Vector2(1000f, 100f));
+        Assert.Empty(_scene.Errors);
+        Assert.Equal("world 0 1 ground 0.5|world 1 1 ground 0.5", _scene.Eval<string>("table.concat(calls, '|')"));
+
+        _scene.Run("Game.TouchManager.Instance.m_LuaCb = nil");
+        _scene.Click(new Vector2(1000f, 100f));
+        Assert.Equal(2, _scene.Eval<double>("#calls"));
+        Assert.Empty(_scene.Errors);
+    }
+
+    private TouchManager? Game() => _scene.Eval<TouchManager>("Game.TouchManager.Instance");
+}

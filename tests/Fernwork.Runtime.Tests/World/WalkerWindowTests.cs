@@ -78,8 +78,16 @@ public sealed class WalkerWindowTests(ITestOutputHelper output)
 
         var plate = GameObject.Create<RectTransform>("name plate");
         plate.transform.SetParent(canvasGo.transform, false);
-        ((RectTransform)plate.transform).sizeDelta = new Vector2(60f, 14f);
+        ((RectTransform)plate.transform).sizeDelta = new Vector2(64f, 26f);
         plate.AddComponent<Image>().color = s_Plate;
+        var nameGo = GameObject.Create<RectTransform>("name");
+        nameGo.transform.SetParent(plate.transform, false);
+        ((RectTransform)nameGo.transform).sizeDelta = new Vector2(64f, 26f);
+        var nameText = nameGo.AddComponent<Text>();
+        nameText.text = "勇者";
+        nameText.fontSize = 16;
+        nameText.alignment = TextAnchor.MiddleCenter;
+        nameText.color = new Color(0.1f, 0.1f, 0.1f);
         huds.m_Camera = cam;
         huds.SetState(true);
         Assert.True(huds.AddHud(plate, head) > 0);
@@ -107,7 +115,7 @@ public sealed class WalkerWindowTests(ITestOutputHelper output)
 
             Assert.True(Vector3.Distance(camStart, cam.transform.position) > 5f, "the camera followed the walker");
             foreach (var s in new[] { start, behind, past })
-                Assert.True(Near(s.Plate, s_Plate, 30), $"the name plate is over the walker's head in '{s.Name}': {s.Plate}");
+                Assert.True(s.PlatePixels > 600 && s.NamePixels > 30, $"the name plate is over the walker's head in '{s.Name}': {s.PlatePixels} plate and {s.NamePixels} name pixels");
         }
         finally
         {
@@ -132,7 +140,7 @@ public sealed class WalkerWindowTests(ITestOutputHelper output)
         Assert.True(MathF.Abs(p.X - x) < 0.6f && MathF.Abs(p.Z - z) < 0.6f, $"arrived near ({x}, {z}): {p}");
     }
 
-    private sealed record Seen(string Name, Color32 Shirt, Color32 Plate, Color32 Beside);
+    private sealed record Seen(string Name, Color32 Shirt, int PlatePixels, int NamePixels, Color32 Beside);
 
     /// <summary>The pixels over the walker's shirt and over its head in a fresh screenshot.</summary>
     private Seen Shot(WindowHost window, MapWalker walker, Camera cam, GameObject plate, string name)
@@ -151,7 +159,10 @@ public sealed class WalkerWindowTests(ITestOutputHelper output)
         Assert.True(Vector2.Distance(new Vector2(over.X, over.Y), new Vector2(plate.transform.position.X, plate.transform.position.Y)) < 1.5f,
             $"plate at {plate.transform.position}, head at {over}");
         var beside = cam.WorldToScreenPoint(feet + new Vector3(2.5f, 0f, 0.5f));
-        return new Seen(name, shot!.GetPixel((int)shirt.X, (int)shirt.Y), shot.GetPixel((int)over.X, (int)over.Y), shot.GetPixel((int)beside.X, (int)beside.Y));
+        var around = new Rect(over.X - 32f, over.Y - 13f, 64f, 26f);
+        var platePixels = Fernwork.Runtime.Tests.UI.Pixels.Count(shot!, around, c => Near(c, s_Plate, 30));
+        var namePixels = Fernwork.Runtime.Tests.UI.Pixels.Count(shot, around, static c => c.r < 90 && c.g < 90 && c.b < 90);
+        return new Seen(name, shot.GetPixel((int)shirt.X, (int)shirt.Y), platePixels, namePixels, shot.GetPixel((int)beside.X, (int)beside.Y));
     }
 
     private static bool Near(Color32 c, Color want, int tol = 40)

@@ -38,6 +38,7 @@ public static partial class EngineBindings
             .ReadOnly("pixelHeight", c => c.pixelHeight)
             .Method<Vector3, Vector3>("WorldToScreenPoint", (c, p) => c.WorldToScreenPoint(p))
             .Method<Vector3, Vector3>("ScreenToWorldPoint", (c, p) => c.ScreenToWorldPoint(p))
+            .RawMethod("ScreenPointToRay", ScreenPointToRay)
             .End();
 
         m.Class<Canvas>("Canvas", "Behaviour")

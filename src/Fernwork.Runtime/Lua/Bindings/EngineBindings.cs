@@ -22,6 +22,7 @@ public static partial class EngineBindings
         RegisterUi(m);
         RegisterAssets(m);
         RegisterStatics(m);
+        RegisterWorld(m);
         foreach (var (name, type) in Types) LuaTypes.Add(lua, ModuleName, name, type);
         lua.DoString(LuaValues.Source, "=fernwork.values");
     }

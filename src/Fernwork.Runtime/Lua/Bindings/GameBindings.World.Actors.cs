@@ -20,7 +20,6 @@ public static partial class GameBindings
 
     private static void RegisterWorldActors(LuaState lua, LuaModule m)
     {
-        EngineBindings.RegisterAnimation(lua);
 
         m.Class<MapObject>("MapObject", Behaviour)
             .StaticVariable("s_MapObjectList", () => MapObject.s_MapObjectList)
@@ -49,7 +48,7 @@ public static partial class GameBindings
             .Method("GetTouchPoint", t => t.GetTouchPoint())
             .Variable("m_TouchCamera", t => t.m_TouchCamera, (t, v) => t.m_TouchCamera = v)
             .Variable("m_MaskLayer", t => t.m_MaskLayer, (t, v) => t.m_MaskLayer = v)
-            .Variable("m_LuaCb", t => (t.m_LuaCb?.Target as LuaTouchCallback)?.Function, (t, fn) => SetTouchWorld(lua, t, fn))
+            .Variable("m_LuaCb", t => (t.m_LuaCb?.Target as LuaTouchCallback)?.Function, SetTouchWorld)
             .Variable("m_LuaUiCb", t => LuaCallbacks.FunctionOf(t.m_LuaUiCb), SetTouchUi)
             .Variable("m_RayDistance", t => t.m_RayDistance, (t, v) => t.m_RayDistance = v)
             .Instance(() => TouchManager.Instance)
@@ -161,7 +160,7 @@ public static partial class GameBindings
             throw new LuaException("Game.TouchManager.Init: a live camera expected for the touch rays, got nil");
         }
         ReleaseTouch(t);
-        t.Init(WorldCallback(a.State, t, world), UiCallback(t, ui), camera, distance, mask);
+        t.Init(WorldCallback(t, world), UiCallback(t, ui), camera, distance, mask);
         return 0;
     }
 
@@ -171,10 +170,10 @@ public static partial class GameBindings
         LuaCallbacks.Release(t.m_LuaUiCb);
     }
 
-    private static void SetTouchWorld(LuaState lua, TouchManager t, LuaFunction? fn)
+    private static void SetTouchWorld(TouchManager t, LuaFunction? fn)
     {
         (t.m_LuaCb?.Target as LuaTouchCallback)?.Dispose();
-        t.m_LuaCb = WorldCallback(lua, t, fn);
+        t.m_LuaCb = WorldCallback(t, fn);
     }
 
     private static void SetTouchUi(TouchManager t, LuaFunction? fn)
@@ -183,8 +182,8 @@ public static partial class GameBindings
         t.m_LuaUiCb = UiCallback(t, fn);
     }
 
-    private static Action<RaycastHit, RaycastHit[], TouchEvent>? WorldCallback(LuaState lua, TouchManager t, LuaFunction? fn) =>
-        fn is null ? null : new LuaTouchCallback(lua, new LuaStanding(fn, "TouchManager world callback", t)).Invoke;
+    private static Action<RaycastHit, RaycastHit[], TouchEvent>? WorldCallback(TouchManager t, LuaFunction? fn) =>
+        fn is null ? null : new LuaTouchCallback(new LuaStanding(fn, "TouchManager world callback", t)).Invoke;
 
     private static Action<TouchEvent>? UiCallback(TouchManager t, LuaFunction? fn) =>
         fn is null ? null : new LuaStanding(fn, "TouchManager UI callback", t).Invoke<TouchEvent>;
@@ -216,46 +215,13 @@ public static partial class GameBindings
         EngineObject.IsLive(value) ? value : throw new LuaException($"{member}: {parameter} is nil or destroyed");
 }
 
-/// <summary>
-/// The touch manager's world callback: each hit goes to Lua as a table {point, normal, distance, collider,
-/// transform}, all hits as an array of those; a miss is the table of an empty hit (no collider).
-/// </summary>
-internal sealed class LuaTouchCallback(LuaState lua, LuaStanding standing) : IDisposable
+/// <summary>The touch manager's world callback: (nearest hit, all hits as an Engine.Array, event number).</summary>
+internal sealed class LuaTouchCallback(LuaStanding standing) : IDisposable
 {
     public LuaFunction? Function => standing.Function;
 
-    public void Invoke(RaycastHit nearest, RaycastHit[] hits, TouchEvent e)
-    {
-        var fn = standing.Ready();
-        if (fn is null) return;
-        using var first = Table(nearest);
-        using var all = lua.NewTable();
-        var made = new LuaTable[hits.Length];
-        try
-        {
-            for (var i = 0; i < hits.Length; i++)
-            {
-                made[i] = Table(hits[i]);
-                all.Set(i + 1, made[i]);
-            }
-            LuaCallbacks.Call(fn, standing.Where, first, all, (int)e);
-        }
-        finally
-        {
-            foreach (var t in made) t?.Dispose();
-        }
-    }
-
-    private LuaTable Table(RaycastHit hit)
-    {
-        var t = lua.NewTable();
-        t.Set("point", hit.point);
-        t.Set("normal", hit.normal);
-        t.Set("distance", hit.distance);
-        t.Set("collider", (object?)(EngineObject.IsLive(hit.collider) ? hit.collider : null));
-        t.Set("transform", (object?)hit.transform);
-        return t;
-    }
+    public void Invoke(RaycastHit nearest, RaycastHit[] hits, TouchEvent e) =>
+        LuaCallbacks.Call(standing.Ready(), standing.Where, nearest, hits, (int)e);
 
     public void Dispose() => standing.Dispose();
 }
