@@ -58,7 +58,7 @@ check(animation:GetClipCount() == 2 and animation:GetClip("wave") == wave, "clip
 check(animation:Play("nope") == nil, "an unknown clip plays nothing")
 
 local state = animation:Play("idle")
-check(state.length == 1 and state.wrapMode == E.WrapMode.Default, "a fresh idle state")
+check(state.length == 1 and state.wrapMode == E.WrapMode.Loop, "a fresh idle state loops as its clip says")
 state.speed = 2
 
 coroutine.start(function()

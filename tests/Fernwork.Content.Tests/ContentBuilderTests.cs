@@ -51,6 +51,8 @@ public class ContentBuilderTests
     [InlineData("outside", "assets/B/a/escape.txt", "is not below the content root")]
     [InlineData("missing", "assets/B/a/bad.tpl", "refers to the missing asset \"B/none/p.png\"")]
     [InlineData("unknown", "assets/B/a/odd.tpl", "unknown component type \"Nope\"")]
+    [InlineData("clip", "assets/B/a/walk.anim", "unknown property \"size.q\"")]
+    [InlineData("navmesh", "assets/B/a/map.navmesh", "not a navigation file")]
     public void BadSourcesAreRejectedWithOneLineNamingTheFile(string fault, string file, string expected)
     {
         using var f = new ContentFixture();
@@ -64,6 +66,8 @@ public class ContentBuilderTests
                 break;
             case "missing": f.WriteFile(file, """{ "name": "x", "components": [ { "type": "SpriteIndex", "fields": { "m_List": [ { "asset": "B/none/p.png" } ] } } ] }"""); break;
             case "unknown": f.WriteFile(file, """{ "name": "x", "components": [ { "type": "Nope" } ] }"""); break;
+            case "clip": f.WriteFile(file, """{ "curves": [ { "property": "size.q", "keys": [[0, 1]] } ] }"""); break;
+            case "navmesh": f.WriteFile(file, "not navigation data at all, only some words"); break;
         }
         var result = f.Build();
         var error = Assert.Single(result.Errors);

@@ -17,7 +17,6 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     private readonly List<AnimationState> _playing = new();
     private readonly Dictionary<AnimationClip, int[]> _bindings = new();
     private readonly List<Slot> _slots = new();
-    private AnimationClip[] _clips = [];
 
     /// <summary>The clip <see cref="Play()"/> starts, and the one played on start when <see cref="playAutomatically"/>.</summary>
     public AnimationClip? clip { get; set; }
@@ -27,14 +26,16 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     /// <summary>Wrap mode of clips that leave theirs at Default.</summary>
     public WrapMode wrapMode { get; set; } = WrapMode.Default;
 
-    /// <summary>The clips, each under its own name (for templates; <see cref="AddClip"/> adds more).</summary>
+    /// <summary>
+    /// The clips; setting adds each under its own name (the form templates and copies use). Reading lists every
+    /// clip added, so a copy gets them all, under their own names.
+    /// </summary>
     public AnimationClip[] clips
     {
-        get => _clips;
+        get => _named.Values.Select(static s => s.clip).Distinct().ToArray();
         set
         {
-            _clips = value ?? [];
-            foreach (var c in _clips)
+            foreach (var c in value ?? [])
                 if (c is { IsAlive: true }) AddClip(c, c.Name);
         }
     }
@@ -65,7 +66,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentNullException.ThrowIfNull(newName);
         if (_named.Remove(newName, out var old)) DestroyImmediate(old);
-        _named[newName] = new AnimationState(this, clip, newName);
+        _named[newName] = new AnimationState(this, clip, newName) { wrapMode = clip.wrapMode };
         this.clip ??= clip;
     }
 
@@ -203,7 +204,8 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         {
             IsInstance = true,
             speed = template.speed,
-            wrapMode = template.wrapMode,
+            // The mode in force, so a script reading the state sees once or loop rather than default.
+            wrapMode = template.EffectiveWrap,
             enabled = true,
         };
     }

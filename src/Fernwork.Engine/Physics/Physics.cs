@@ -74,8 +74,11 @@ public static class Physics
     private static readonly List<RaycastHit.Candidate> s_Scratch = new();
     private static readonly Comparison<RaycastHit.Candidate> s_ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
+    // A ray with a non-finite part or a zero direction hits nothing.
     private static bool Usable(in Ray ray, float maxDistance) =>
-        maxDistance >= 0f && ray.direction != Vector3.Zero && float.IsFinite(ray.origin.X) && float.IsFinite(ray.origin.Y) && float.IsFinite(ray.origin.Z);
+        maxDistance >= 0f && ray.direction != Vector3.Zero && Finite(ray.origin) && Finite(ray.direction);
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static bool Test(Collider c, int mask, in Ray ray, float limit, out RaycastHit.Candidate hit)
     {

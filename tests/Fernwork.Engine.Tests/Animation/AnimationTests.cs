@@ -43,6 +43,7 @@ public sealed class AnimationTests : IDisposable
     {
         var animation = Player(Slide("slide", 0, 10, wrap: mode));
         var state = animation.Play("slide")!;
+        Assert.Equal(mode == WrapMode.Default ? WrapMode.Once : mode, state.wrapMode);
         _host.Step(frames);
         Assert.Equal(x, animation.transform.localPosition.X, 3);
         Assert.Equal(playing, animation.IsPlaying("slide"));

@@ -15,6 +15,8 @@ public sealed class NavMeshQueryTests
         { "beyond the distance", new(30, 0, 5), 5f, NavMesh.AllAreas, false, new(float.PositiveInfinity), 0 },
         { "only area 7 asked", new(15, 0, 5), 100f, 1 << 7, false, new(float.PositiveInfinity), 0 },
         { "far off, large distance", new(-50, 0, 5), 100f, NavMesh.AllAreas, true, new(0, 0, 5), 16 },
+        { "not a number", new(float.NaN, 0, 5), 100f, NavMesh.AllAreas, false, new(float.PositiveInfinity), 0 },
+        { "negative distance", new(15, 0, 5), -1f, NavMesh.AllAreas, false, new(float.PositiveInfinity), 0 },
     };
 
     [Theory]

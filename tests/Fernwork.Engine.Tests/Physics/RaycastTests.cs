@@ -73,6 +73,9 @@ public sealed class RaycastTests : IDisposable
         Assert.Equal(2, PhysicsQueries.RaycastNonAlloc(s_Down, buffer, 1000f, PhysicsQueries.AllLayers));
         Assert.Equal("sphere", buffer[1].collider!.gameObject.Name);
         Assert.Empty(PhysicsQueries.RaycastAll(new Ray(new Vector3(50, 100, 50), -Vector3.UnitY), 1000f, PhysicsQueries.AllLayers));
+        Assert.Empty(PhysicsQueries.RaycastAll(new Ray(new Vector3(0.2f, float.NaN, 0.1f), -Vector3.UnitY)));
+        Assert.Empty(PhysicsQueries.RaycastAll(new Ray(s_Down.origin, new Vector3(0, float.NaN, 0))));
+        Assert.Empty(PhysicsQueries.RaycastAll(s_Down, -1f));
     }
 
     [Fact]
