@@ -5,8 +5,15 @@ namespace Fernwork.Engine.Platform.X11;
 /// on a connection of our own. The window library samples buttons once per frame, so a click whose
 /// press and release fall between two frames would be lost; these events keep every transition.
 /// </summary>
+/// <remarks>
+/// One connection serves the whole process and is never closed (see <see cref="X11Display"/> for why
+/// closing displays is avoided); a new window starts by discarding what arrived before it.
+/// </remarks>
 public sealed unsafe class X11RawButtons : IDisposable
 {
+    private static readonly object s_Gate = new();
+    private static X11RawButtons? s_Shared;
+    private static bool s_Tried;
     private readonly nint _display;
     private readonly int _opcode;
 
@@ -19,6 +26,20 @@ public sealed unsafe class X11RawButtons : IDisposable
     /// <summary>Null when the display or XInput 2 is not available; callers then fall back to sampled state.</summary>
     public static X11RawButtons? TryOpen()
     {
+        lock (s_Gate)
+        {
+            if (!s_Tried)
+            {
+                s_Tried = true;
+                s_Shared = Connect();
+            }
+            s_Shared?.Drain(static (_, _) => { });
+            return s_Shared;
+        }
+    }
+
+    private static X11RawButtons? Connect()
+    {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
@@ -30,7 +51,6 @@ public sealed unsafe class X11RawButtons : IDisposable
             if (X11Native.XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0
                 || X11Native.XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                X11Native.XCloseDisplay(display);
                 return null;
             }
             var mask = stackalloc byte[4];
@@ -79,5 +99,8 @@ public sealed unsafe class X11RawButtons : IDisposable
         }
     }
 
-    public void Dispose() => X11Native.XCloseDisplay(_display);
+    /// <summary>The shared connection stays open; a window letting go of it changes nothing.</summary>
+    public void Dispose()
+    {
+    }
 }
