@@ -48,6 +48,7 @@ public sealed class RuntimeLimits
         s_Current = limits;
         DownloadHandlerBuffer.DefaultMaxLength = limits.MaxBodyBytes;
         WebRequest.DefaultStallTimeout = TimeSpan.FromSeconds(limits.StallTimeoutSeconds);
+        Net.GameSocket.SendBufferLimit = limits.SocketSendBufferBytes;
     }
 
     public static RuntimeLimits Load(string path)
