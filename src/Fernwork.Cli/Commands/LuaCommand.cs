@@ -47,7 +47,7 @@ internal static class LuaCommand
         }
 
         using var sink = log ? new ConsoleLogSink(Console.Error) : null;
-        using var host = new HeadlessHost { PaceToRealTime = true };
+        using var host = ClientSession.Watched(new HeadlessHost { PaceToRealTime = true });
         LuaErrors.ScriptError += OnError;
         LuaManager.PrintSink = Console.Out.WriteLine;
         LuaLoader.SearchFolders.Clear();

@@ -19,6 +19,9 @@ public sealed class HeadlessHost : IFrameHost
 
     public float FrameDelta { get; set; }
 
+    /// <summary>Told of every completed frame; the run's owner starts it and disposes it.</summary>
+    public FrameWatchdog? Watchdog { get; set; }
+
     /// <summary>
     /// Holds each frame to <see cref="FrameDelta"/> of real time, so network work and timers keep
     /// their real pace in a headless run of a game; the clocks still advance by the fixed step.
@@ -37,6 +40,7 @@ public sealed class HeadlessHost : IFrameHost
         if (PaceToRealTime) WaitForFrameTime();
         Input.Input.BeginFrame();
         EngineLoop.Step(FrameDelta);
+        Watchdog?.FrameCompleted();
         return !Application.QuitRequested;
     }
 
@@ -79,6 +83,8 @@ public sealed class HeadlessHost : IFrameHost
 
     public void Dispose()
     {
+        Watchdog?.Dispose();
+        Watchdog = null;
         _never.Dispose();
         _graphics.Dispose();
     }
