@@ -206,7 +206,8 @@ public sealed unsafe partial class LuaState : IDisposable
             message = status switch
             {
                 4 => "not enough memory",
-                5 => "error in error handling",
+                // The handler makes only protected calls: it fails only when not even its own frame fits.
+                5 => "stack overflow (no room was left to describe it)",
                 _ => lua_type(L, -1) == LUA_TSTRING ? LuaMarshal.ToStringOrNull(L, -1)! : "error object is not a string",
             };
         }
