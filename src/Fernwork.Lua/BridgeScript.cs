@@ -7,11 +7,19 @@ internal static class BridgeScript
     // unwinding is safe. Variables are raw closures checked inside __index/__newindex for speed.
     public const string Source = """
 local MARK = {}
-local error, rawget, rawset, setmetatable, tostring, traceback = error, rawget, rawset, setmetatable, tostring, debug.traceback
+local error, rawget, rawset, setmetatable, tostring, traceback, pcall = error, rawget, rawset, setmetatable, tostring, debug.traceback, pcall
 local B = { mark = MARK }
 
+-- After a stack overflow the handler runs in the few slots LuaJIT leaves over the limit: all its
+-- calls are protected, so a traceback that no longer fits is dropped, never the message.
+local NO_TRACE = "stack traceback:\n\t(not available: the stack is exhausted)"
+
+local function describe(e) return tostring(e), traceback("", 4) end
+
 function B.handler(e)
-  return { tostring(e), traceback("", 2) }
+  local ok, message, tb = pcall(describe, e)
+  if ok then return { message, tb } end
+  return { e, NO_TRACE }
 end
 
 local function check(a, ...)

@@ -27,6 +27,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _ownerThread = Environment.CurrentManagedThreadId;
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new LuaException("LuaJIT could not create a state (out of memory)");
+        InstallAllocator(_L);
         luaL_openlibs(_L);
         StartBridge();
     }
@@ -145,14 +146,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>pcall with the function and its args above the handler at <paramref name="handler"/>; pops everything.</summary>
     internal void FinishCall(IntPtr L, int handler, int nargs, int nresults)
     {
-        var status = lua_pcall(L, nargs, nresults, handler);
+        var status = PCall(L, nargs, nresults, handler);
         if (status != 0) throw PopError(L, handler, status);
         lua_settop(L, handler - 1);
     }
 
     internal T FinishCall<T>(IntPtr L, int handler, int nargs)
     {
-        var status = lua_pcall(L, nargs, 1, handler);
+        var status = PCall(L, nargs, 1, handler);
         if (status != 0) throw PopError(L, handler, status);
         if (LuaMarshal.TryReadNumeric(L, -1, out T value))
         {
@@ -171,8 +172,23 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>pcall leaving the results on the stack; the caller pops to handler - 1.</summary>
     internal void FinishCallKeep(IntPtr L, int handler, int nargs, int nresults)
     {
-        var status = lua_pcall(L, nargs, nresults, handler);
+        var status = PCall(L, nargs, nresults, handler);
         if (status != 0) throw PopError(L, handler, status);
+    }
+
+    /// <summary>lua_pcall with the memory limit in force while the Lua code runs.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int PCall(IntPtr L, int nargs, int nresults, int handler)
+    {
+        var previous = BeginLua(L);
+        try
+        {
+            return lua_pcall(L, nargs, nresults, handler);
+        }
+        finally
+        {
+            EndLua(L, previous);
+        }
     }
 
     private LuaScriptException PopError(IntPtr L, int handler, int status)
@@ -190,7 +206,8 @@ public sealed unsafe partial class LuaState : IDisposable
             message = status switch
             {
                 4 => "not enough memory",
-                5 => "error in error handling",
+                // The handler makes only protected calls: it fails only when not even its own frame fits.
+                5 => "stack overflow (no room was left to describe it)",
                 _ => lua_type(L, -1) == LUA_TSTRING ? LuaMarshal.ToStringOrNull(L, -1)! : "error object is not a string",
             };
         }
@@ -393,6 +410,7 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckThread();
         var L = _L;
         lua_close(L); // runs the userdata finalisers, which still need the entries and objects
+        FreeAllocator();
         _L = IntPtr.Zero;
         foreach (var e in _entries) NativeEntry.Free(e);
         _entries.Clear();

@@ -92,6 +92,8 @@ public sealed class LocalServers : IAsyncDisposable
             BindAddress = options.BindAddress,
             AdvertisedHost = options.AdvertisedHost,
             MaxUploadBytes = options.MaxUploadBytes,
+            MaxStoredBytes = options.MaxStoredMediaBytes,
+            UploadsPerMinutePerAddress = options.UploadsPerMinutePerAddress,
         }, m_LoggerFactory, ct).ConfigureAwait(false);
         m_Started.Add(Media);
 

@@ -37,6 +37,12 @@ public sealed class LocalServersOptions
 
     public long MaxUploadBytes { get; init; } = 8L * 1024 * 1024;
 
+    /// <summary>Total the media store may hold (uploads beyond it get 507).</summary>
+    public long MaxStoredMediaBytes { get; init; } = 2L * 1024 * 1024 * 1024;
+
+    /// <summary>Uploads per address in a sliding minute (more get 429).</summary>
+    public int UploadsPerMinutePerAddress { get; init; } = 30;
+
     /// <summary>Fine-tuning of the game server; its port, bind address and host come from the fields above.</summary>
     public Game.GameServerOptions? Game { get; init; }
 }

@@ -22,16 +22,18 @@ internal sealed class DemoClient : IAsyncDisposable
 
     public uint PlayerId { get; private set; }
 
-    public static async Task<DemoClient> ConnectAsync(string host, int port)
+    /// <param name="from">A local address to connect from (any of 127.0.0.0/8 works on loopback), to play a second machine.</param>
+    public static async Task<DemoClient> ConnectAsync(string host, int port, System.Net.IPAddress? from = null)
     {
-        var tcp = new TcpClient { NoDelay = true };
+        var tcp = from is null ? new TcpClient() : new TcpClient(new System.Net.IPEndPoint(from, 0));
+        tcp.NoDelay = true;
         await tcp.ConnectAsync(host, port).WaitAsync(s_Guard);
         return new DemoClient(tcp);
     }
 
-    public static async Task<DemoClient> LoginAsync(GameServer server, string name)
+    public static async Task<DemoClient> LoginAsync(GameServer server, string name, System.Net.IPAddress? from = null)
     {
-        var client = await ConnectAsync(server.Host, server.Port);
+        var client = await ConnectAsync(server.Host, server.Port, from);
         await client.SendAsync(MsgId.LoginReq, new LoginReq { Name = name });
         var ack = LoginAck.Parser.ParseFrom(await client.ExpectAsync(MsgId.LoginAck));
         client.PlayerId = ack.PlayerId;

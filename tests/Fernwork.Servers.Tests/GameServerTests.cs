@@ -191,6 +191,7 @@ public sealed class GameServerTests : IAsyncLifetime
             SendQueueCapacity = 8,
             MaxChatLength = 2000,
             MaxFrameLength = 4096,
+            ChatPerSecond = 1_000_000, // a fast talker here, not a flooder
         }, TestLogging.Factory);
         await using var sleeper = await DemoClient.LoginAsync(server, "sleeper");
         await using var talker = await DemoClient.LoginAsync(server, "talker");

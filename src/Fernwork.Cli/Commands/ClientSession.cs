@@ -17,7 +17,7 @@ internal static class ClientSession
 
     public static IFrameHost OpenHost(bool headless)
     {
-        if (headless) return new HeadlessHost { PaceToRealTime = true };
+        if (headless) return Watched(new HeadlessHost { PaceToRealTime = true });
         try
         {
             // An error left from before this window (a test, an earlier run in-process) is not this game's.
@@ -32,6 +32,18 @@ internal static class ClientSession
         {
             throw new CliException($"cannot open a window ({e.Message}); use --headless or run under xvfb-run", CliErrors.Failure);
         }
+    }
+
+    /// <summary>A headless run that stops completing frames ends with exit code 1 and one line naming the stuck callback.</summary>
+    public static HeadlessHost Watched(HeadlessHost host)
+    {
+        host.Watchdog = new FrameWatchdog(static () => TimeSpan.FromSeconds(RuntimeLimits.Current.WatchdogSeconds), static line =>
+        {
+            Console.Error.WriteLine("fernwork: " + line);
+            Console.Error.Flush();
+            Environment.Exit(CliErrors.Failure);
+        });
+        return host;
     }
 
     /// <summary>Prints every text the update screen shows as "[Progress] text fraction", so a headless boot can be followed.</summary>

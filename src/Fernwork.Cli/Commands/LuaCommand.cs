@@ -53,7 +53,7 @@ internal static class LuaCommand
         }
 
         using var sink = log ? new ConsoleLogSink(Console.Error) : null;
-        using var host = window ? ClientSession.OpenHost(headless: false) : new HeadlessHost { PaceToRealTime = true };
+        using IFrameHost host = window ? ClientSession.OpenHost(headless: false) : ClientSession.Watched(new HeadlessHost { PaceToRealTime = true });
         LuaErrors.ScriptError += OnError;
         LuaManager.PrintSink = Console.Out.WriteLine;
         LuaLoader.SearchFolders.Clear();

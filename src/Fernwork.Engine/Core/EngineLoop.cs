@@ -20,9 +20,34 @@ public static class EngineLoop
     /// <summary>Draws the frame; set by the host's graphics backend.</summary>
     public static Action? Render { get; set; }
 
+    // What the main thread is running, for the watchdog's report (read from its thread; no allocation here).
+    private static volatile string s_Phase = "start-up";
+
+    /// <summary>The frame step and the behaviour the main thread is in, e.g. "Update of LuaLooper on \"Main\"".</summary>
+    public static string RunningCallback
+    {
+        get
+        {
+            var phase = s_Phase;
+            var b = Scene.Running;
+            if (b is null) return phase;
+            string name;
+            try
+            {
+                name = b.gameObject.Name;
+            }
+            catch (Exception)
+            {
+                name = "?";
+            }
+            return $"{phase} of {b.GetType().Name} on \"{name}\"";
+        }
+    }
+
     public static void Step(float realDelta)
     {
         Time.BeginFrame(realDelta);
+        s_Phase = "Start";
         Scene.RunPendingStarts();
 
         s_FixedAccumulator += Time.deltaTime;
@@ -31,19 +56,29 @@ public static class EngineLoop
         {
             s_FixedAccumulator -= Time.fixedDeltaTime;
             Time.AdvanceFixed();
+            s_Phase = "FixedUpdate";
             Scene.ForEachActive(static b => b.FixedUpdate());
             steps++;
         }
         if (steps == MaxFixedStepsPerFrame) s_FixedAccumulator = 0f;
 
+        s_Phase = "Update";
         Scene.ForEachActive(static b => b.Update());
+        s_Phase = "routines";
         Routines.ResumeAll();
+        s_Phase = "LateUpdate";
         Scene.ForEachActive(static b => b.LateUpdate());
+        s_Phase = "repeating timers";
         RepeatingTimers.Tick();
+        s_Phase = "end-of-frame hooks";
         Guard(FrameEnded);
+        s_Phase = "canvas update";
         Guard(s_UpdateCanvases);
+        s_Phase = "render";
         Guard(Render);
+        s_Phase = "destroys";
         Scene.FlushDestroys();
+        s_Phase = "between frames";
     }
 
     private static void Guard(Action? hooks)

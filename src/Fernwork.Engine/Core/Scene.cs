@@ -36,6 +36,11 @@ public static class Scene
     }
 
     /// <summary>Calls <paramref name="step"/> on every live behaviour that is active and enabled, in creation order.</summary>
+    private static volatile Behaviour? s_Running;
+
+    /// <summary>The behaviour whose step runs now, null between them (read by the frame watchdog's thread).</summary>
+    internal static Behaviour? Running => s_Running;
+
     internal static void ForEachActive(Action<Behaviour> step)
     {
         s_Snapshot.Clear();
@@ -43,6 +48,7 @@ public static class Scene
         foreach (var b in s_Snapshot)
         {
             if (!b.IsAlive || !b.isActiveAndEnabled) continue;
+            s_Running = b;
             try
             {
                 step(b);
@@ -52,6 +58,7 @@ public static class Scene
                 Log.Exception(e);
             }
         }
+        s_Running = null;
         s_Snapshot.Clear();
     }
 

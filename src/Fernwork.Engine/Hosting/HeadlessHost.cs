@@ -19,6 +19,9 @@ public sealed class HeadlessHost : IFrameHost
 
     public float FrameDelta { get; set; }
 
+    /// <summary>Told of every completed frame; the run's owner starts it and disposes it.</summary>
+    public FrameWatchdog? Watchdog { get; set; }
+
     /// <summary>
     /// Holds each frame to <see cref="FrameDelta"/> of real time, so network work and timers keep
     /// their real pace in a headless run of a game; the clocks still advance by the fixed step.
@@ -36,6 +39,7 @@ public sealed class HeadlessHost : IFrameHost
         if (Application.QuitRequested) return false;
         if (PaceToRealTime) WaitForFrameTime();
         EngineLoop.Step(FrameDelta);
+        Watchdog?.FrameCompleted();
         // Edges are forgotten after the frame that saw them, so input set between frames (by a test or
         // a script driving the player) is seen by the next frame, presses and releases alike.
         Input.Input.BeginFrame();
@@ -81,6 +85,8 @@ public sealed class HeadlessHost : IFrameHost
 
     public void Dispose()
     {
+        Watchdog?.Dispose();
+        Watchdog = null;
         _never.Dispose();
         _graphics.Dispose();
     }

@@ -11,6 +11,17 @@ public class DownloadHandlerBuffer : DownloadHandler
     private const int MaxPreallocation = 16 * 1024 * 1024;
 
     private MemoryStream _buffer = new();
+    private long _maxLength = DefaultMaxLength;
+
+    /// <summary>The cap of every new buffer: a hostile or broken server cannot fill memory with one body.</summary>
+    public static long DefaultMaxLength { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>The largest body this handler keeps (bytes after decompression); a longer one fails the request.</summary>
+    public long maxLength
+    {
+        get => _maxLength;
+        set => _maxLength = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(maxLength));
+    }
     private byte[]? _data;
 
     public long receivedLength => _buffer.Length;
@@ -22,12 +33,18 @@ public class DownloadHandlerBuffer : DownloadHandler
     {
         if (_buffer.Length == 0 && length > 0)
         {
-            _buffer = new MemoryStream((int)Math.Min(length, MaxPreallocation));
+            _buffer = new MemoryStream((int)Math.Min(length, Math.Min(MaxPreallocation, _maxLength)));
         }
     }
 
     protected override bool ReceiveData(ReadOnlySpan<byte> chunk)
     {
+        if (_buffer.Length + chunk.Length > _maxLength)
+        {
+            error = $"{WebRequestErrors.BodyTooLarge}: more than {_maxLength} bytes";
+            return false;
+        }
+
         _buffer.Write(chunk);
         return true;
     }

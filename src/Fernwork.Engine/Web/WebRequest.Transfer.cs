@@ -26,11 +26,21 @@ public sealed partial class WebRequest
 
     private bool _handlerClosed;
 
-    private async Task RunAsync(CancellationToken token)
+    /// <summary>A transfer that receives nothing for this long fails with <see cref="WebRequestErrors.Timeout"/>; infinite when not positive.</summary>
+    public static TimeSpan DefaultStallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    // Re-armed on every chunk, so a peer dripping bytes slower than this cannot hold a request open.
+    private CancellationTokenSource? _stall;
+
+    private async Task RunAsync(CancellationToken outer)
     {
         var handler = _downloadHandler;
         WebRequestResult result;
         string? error;
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(outer);
+        _stall = stall;
+        ArmStall();
+        var token = stall.Token;
         try
         {
             token.ThrowIfCancellationRequested();
@@ -73,7 +83,17 @@ public sealed partial class WebRequest
             }
         }
 
+        _stall = null;
         Publish(handler, result, error);
+    }
+
+    private void ArmStall()
+    {
+        var limit = DefaultStallTimeout;
+        if (limit > TimeSpan.Zero)
+        {
+            _stall?.CancelAfter(limit);
+        }
     }
 
     private void Publish(DownloadHandler? handler, WebRequestResult result, string? error)
@@ -207,6 +227,7 @@ public sealed partial class WebRequest
                 }
 
                 Interlocked.Add(ref _downloadedBytes, read);
+                ArmStall();
             }
         }
         finally

@@ -28,6 +28,9 @@ public static class WebRequestErrors
     /// <summary>Followed by ": " and the system's reason.</summary>
     public const string FileReadFailed = "Cannot read file";
 
+    /// <summary>Followed by ": " and the limit that was passed.</summary>
+    public const string BodyTooLarge = "Response body too large";
+
     public const string DataProcessingFailed = "Failed to process the downloaded data";
 
     /// <summary>Followed by ": " and the underlying message, for failures no other text covers.</summary>

@@ -119,6 +119,9 @@ internal sealed unsafe class NativeEntry
         var entries = Volatile.Read(ref s_entries);
         var entry = (uint)id < (uint)entries.Length ? entries[id] : null;
         if (entry is null) return FailSafe(L, null, "bound function is no longer available");
+        // C# code runs now: an allocation that failed here would unwind through this frame.
+        var alloc = entry.State.Alloc;
+        var limited = LuaState.LeaveLua(alloc, L);
         try
         {
             return entry.Invoke(L);
@@ -126,6 +129,10 @@ internal sealed unsafe class NativeEntry
         catch (Exception ex)
         {
             return FailSafe(L, entry, entry.Describe(ex));
+        }
+        finally
+        {
+            if (limited) LuaState.ReturnToLua(alloc, L);
         }
     }
 

@@ -32,11 +32,17 @@ internal static unsafe partial class LuaNative
 
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCCOUNTB = 4;
 
     static LuaNative() => NativeLibraries.EnsureLuaJit();
 
     [LibraryImport(Lib)] public static partial IntPtr luaL_newstate();
     [LibraryImport(Lib)] public static partial void lua_close(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_getallocf(IntPtr L, out IntPtr ud);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_setallocf(IntPtr L, IntPtr f, IntPtr ud);
+
+    /// <summary>lua_gc for LUA_GCCOUNT and LUA_GCCOUNTB only: those read a counter and never run the collector.</summary>
+    [LibraryImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition] public static partial int lua_gccount(IntPtr L, int what, int data);
     [LibraryImport(Lib)] public static partial void luaL_openlibs(IntPtr L);
     [LibraryImport(Lib)] public static partial IntPtr lua_atpanic(IntPtr L, IntPtr panicf);
 
@@ -53,7 +59,7 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumber(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr L, int idx, out nuint len);
-    [LibraryImport(Lib), SuppressGCTransition] public static partial nuint lua_objlen(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial nuint lua_objlen(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void* lua_touserdata(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int a, int b);

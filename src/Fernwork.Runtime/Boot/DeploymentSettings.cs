@@ -50,7 +50,11 @@ public sealed class DeploymentSettings
         set => s_Current = value;
     }
 
-    public static void Reload() => s_Current = null;
+    public static void Reload()
+    {
+        s_Current = null;
+        RuntimeLimits.Reload();
+    }
 
     /// <summary>The configuration URL of an environment: 1 internal test, 2 external test, anything else production.</summary>
     public string ConfigUrlFor(int env)

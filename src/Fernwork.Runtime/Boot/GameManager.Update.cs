@@ -150,10 +150,10 @@ public sealed partial class GameManager
         for (var i = 0; i < list.Count; i++)
         {
             var bundleInfo = list[i];
-            var remoteUrl = GameConst.PackageUrl + ServerPath(bundleInfo.name);
+            var remoteUrl = GameConst.PackageUrl + ServerPath(UpdateFileCheck.EscapePath(bundleInfo.name));
             lastlen = downloadedSize;
             Log.Info("start download: " + remoteUrl);
-            var file = new VerifiedFileDownload(targets[i]);
+            var file = new VerifiedFileDownload(targets[i]) { ListedSize = bundleInfo.size };
             var fetch = Begin(remoteUrl, FileListTimeout, file);
             while (true)
             {
@@ -265,7 +265,16 @@ public sealed partial class GameManager
         Log.Info("GetRemoteFileList url: " + url);
         try
         {
-            m_RemoteFileInfo = JsonRecordIO.Parse<JsonFileInfo>(fetch.Text);
+            var text = fetch.Text;
+            var list = JsonRecordIO.Parse<JsonFileInfo>(text);
+            if (FileListCheck.Problem(text, list) is { } problem)
+            {
+                Log.Error(string.Format("Get remote filelist failed:> error={0}, url={1}", problem, url));
+                SetProgress("获取远程更新信息失败，请检查网络环境", 0);
+                m_InitFail = true;
+                yield break;
+            }
+            m_RemoteFileInfo = list;
         }
         catch (JsonException e)
         {

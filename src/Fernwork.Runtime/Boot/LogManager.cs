@@ -11,6 +11,11 @@ namespace Fernwork.Runtime.Boot;
 /// Base64 of each text) and sets the release log filter. Its own failures are never reported: they
 /// would feed back into it.
 /// </summary>
+/// <remarks>
+/// A burst of errors must not stall the frame: a new entry only changes the record in memory, and the
+/// file is rewritten (through a temp file) at most every <see cref="WriteInterval"/> and at exit. Each
+/// text is clipped and the file has a size cap, so a huge or endless stream of errors stays bounded.
+/// </remarks>
 public sealed class LogManager : Behaviour
 {
     public static LogManager? Instance;
@@ -20,6 +25,15 @@ public sealed class LogManager : Behaviour
 
     public JsonObject m_JsonObject = new();
     public HashSet<string> m_LogSet = new(StringComparer.Ordinal);
+
+    /// <summary>Longest text recorded whole; longer ones keep their start and a note of the cut.</summary>
+    public const int MaxTextChars = 2048;
+
+    public static readonly TimeSpan WriteInterval = TimeSpan.FromMilliseconds(250);
+
+    private long _lastWriteMs = long.MinValue / 2;
+    private bool _dirty;
+    private long _recordBytes = 2;
 
     /// <summary>Today, local time; replaceable so tests can cross midnight.</summary>
     internal static Func<DateTime> Clock = static () => DateTime.Now;
@@ -43,15 +57,18 @@ public sealed class LogManager : Behaviour
 
     /// <summary>
     /// Today's record. A file that cannot be read into it (malformed, not an object, duplicate members, which
-    /// would otherwise fail every later write) starts an empty record and is kept aside as ".bad".
+    /// would otherwise fail every later write) starts an empty record and is kept aside as ".bad"; an
+    /// oversized one (an older run without the cap) is started afresh, not read whole.
     /// </summary>
-    private static JsonObject ReadToday()
+    private JsonObject ReadToday()
     {
         var path = TodayFile();
         string text;
         try
         {
-            if (!File.Exists(path)) return new JsonObject();
+            var file = new FileInfo(path);
+            if (!file.Exists) return new JsonObject();
+            if (file.Length > RuntimeLimits.Current.ErrorLogMaxBytes) return new JsonObject();
             text = File.ReadAllText(path);
         }
         catch (Exception)
@@ -63,7 +80,8 @@ public sealed class LogManager : Behaviour
             if (JsonNode.Parse(text) is JsonObject record)
             {
                 // Members are read lazily; reading them all here is what finds duplicates.
-                _ = record.Count;
+                _recordBytes = 2;
+                foreach (var (key, _) in record) _recordBytes += MemberBytes(key);
                 return record;
             }
         }
@@ -90,19 +108,48 @@ public sealed class LogManager : Behaviour
     public void LogCallback(string condition, string stackTrace, LogType type)
     {
         if (type != LogType.Error && type != LogType.Assert) return;
-        if (!m_LogSet.Add(condition)) return;
-        m_JsonObject[Convert.ToBase64String(Encoding.UTF8.GetBytes(condition))] = 1;
-        WriteError();
+        var text = Clip(condition);
+        if (!m_LogSet.Add(text)) return;
+        var key = Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+        if (m_JsonObject.ContainsKey(key)) return;
+        var bytes = MemberBytes(key);
+        if (_recordBytes + bytes > RuntimeLimits.Current.ErrorLogMaxBytes) return;
+        _recordBytes += bytes;
+        m_JsonObject[key] = 1;
+        // Written by the next frame's Update: a burst of errors costs one rewrite, not one each.
+        _dirty = true;
+    }
+
+    /// <summary>The text as recorded: at most <see cref="MaxTextChars"/> characters plus a note of how much was cut.</summary>
+    public static string Clip(string text) =>
+        text.Length <= MaxTextChars ? text : string.Concat(text.AsSpan(0, MaxTextChars), $"... [{text.Length - MaxTextChars} more characters cut]");
+
+    private bool WriteDue => Environment.TickCount64 - _lastWriteMs >= (long)WriteInterval.TotalMilliseconds;
+
+    // "key":1, in the file.
+    private static long MemberBytes(string key) => key.Length + 5;
+
+    protected override void Update()
+    {
+        if (_dirty && WriteDue) WriteError();
+    }
+
+    /// <summary>Writes pending entries now (exit, tests).</summary>
+    public void Flush()
+    {
+        if (_dirty) WriteError();
     }
 
     public void WriteError()
     {
+        _dirty = false;
+        _lastWriteMs = Environment.TickCount64;
         try
         {
             var text = m_JsonObject.ToJsonString(s_Compact);
             var path = TodayFile();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
+            JsonRecordIO.WriteText(path, text);
         }
         catch (Exception)
         {
@@ -133,11 +180,15 @@ public sealed class LogManager : Behaviour
     public void ClearTodayLog()
     {
         m_JsonObject.Clear();
+        _recordBytes = 2;
         WriteError();
     }
 
+    protected override void OnApplicationQuit() => Flush();
+
     protected override void OnDestroy()
     {
+        Flush();
         Log.MessageReceived -= LogCallback;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }

@@ -24,6 +24,17 @@ internal static class UpdateFileCheck
             reason = "file name resolves outside the data folder";
             return null;
         }
-        return full;
+        try
+        {
+            if (!Platform.RealPath.IsInside(root, full)) reason = "file name leads outside the data folder through a symbolic link";
+        }
+        catch (IOException e)
+        {
+            reason = e.Message;
+        }
+        return reason is null ? full : null;
     }
+
+    /// <summary>The name as a URL path: each segment percent-encoded, so "%2e%2e" cannot become ".." at the server.</summary>
+    public static string EscapePath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 }

@@ -25,6 +25,9 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
 
     public string Target { get; } = target;
 
+    /// <summary>The size the file list promised; a body that grows past it is stopped at once. Negative: unknown.</summary>
+    public long ListedSize { get; init; } = -1;
+
     /// <summary>Bytes received so far (read it on the main thread once the request is done).</summary>
     public long Length { get; private set; }
 
@@ -33,6 +36,11 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
 
     protected override bool ReceiveData(ReadOnlySpan<byte> chunk)
     {
+        if (ListedSize >= 0 && Length + chunk.Length > ListedSize)
+        {
+            error = $"size check failed: listed {ListedSize} bytes, received more";
+            return false;
+        }
         try
         {
             _stream ??= CreateTemp();

@@ -101,9 +101,23 @@ public static partial class LuaHelper
     public static void ClearDir(string? path)
     {
         if (string.IsNullOrEmpty(path)) return;
+        // Confined like the other file operations: a script may only empty the client's own folders.
+        string? full;
+        string? refusal;
         try
         {
-            DataFolders.Clear(path);
+            full = DataPaths.Full(Path.GetFullPath(path), readOnly: false, out refusal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            (full, refusal) = (null, e.Message);
+        }
+        if (full is null) throw new LuaException($"Game.LuaHelper.ClearDir: refused \"{path}\": {refusal}");
+        try
+        {
+            if (!RealPath.IsInsideClientFolders(full))
+                throw new LuaException($"Game.LuaHelper.ClearDir: refused \"{path}\": the path leads outside the client's data folders through a symbolic link");
+            DataFolders.Clear(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

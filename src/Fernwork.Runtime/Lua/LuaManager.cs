@@ -36,7 +36,7 @@ public partial class LuaManager : Behaviour
     public void Init()
     {
         _loader = new LuaLoader();
-        luaState = new LuaState(BridgeLog);
+        luaState = new LuaState(BridgeLog) { MemoryLimit = RuntimeLimits.Current.LuaMemoryLimitBytes };
         if (_loader.beZip) luaState.ScriptReader = _loader.ReadFile;
         else foreach (var folder in LuaLoader.SearchFolders) luaState.AddSearchPath(folder);
         luaState.OpenNativeModules(LuaConst.openLuaSocket, LuaConst.openLuaCJson);

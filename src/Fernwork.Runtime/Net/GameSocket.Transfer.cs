@@ -3,6 +3,13 @@ namespace Fernwork.Runtime.Net;
 /// <summary>Reading into the fixed buffer, cutting frames out of it, and writing ready-made frames.</summary>
 public sealed partial class GameSocket
 {
+    public const string SendBufferFull = "send buffer full";
+
+    /// <summary>Bytes (counted by cache array) that writes may hold before the peer took them.</summary>
+    public static long SendBufferLimit { get; set; } = 4L * 1024 * 1024;
+
+    private long _queuedBytes;
+
     // The read in flight; consumed exactly once, by OnRead.
     private ValueTask<int> m_PendingRead;
 
@@ -137,6 +144,14 @@ public sealed partial class GameSocket
     /// </summary>
     public void Write(byte[] bytes, int len)
     {
+        // A peer that never reads would otherwise let pending writes pile up without bound.
+        if (Interlocked.Add(ref _queuedBytes, bytes.Length) > SendBufferLimit)
+        {
+            Interlocked.Add(ref _queuedBytes, -bytes.Length);
+            m_ByteCache.ReleaseCache(bytes);
+            OnException(SendBufferFull);
+            return;
+        }
         try
         {
             var stream = m_NetworkStream ?? throw new InvalidOperationException("GameSocket.Write: the socket is not connected");
@@ -152,8 +167,10 @@ public sealed partial class GameSocket
     {
         try
         {
+            var bytes = (byte[])ar.AsyncState!;
+            Interlocked.Add(ref _queuedBytes, -bytes.Length);
             m_NetworkStream!.EndWrite(ar);
-            m_ByteCache.ReleaseCache((byte[])ar.AsyncState!);
+            m_ByteCache.ReleaseCache(bytes);
         }
         catch (Exception e)
         {

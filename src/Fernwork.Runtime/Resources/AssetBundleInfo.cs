@@ -45,7 +45,14 @@ public sealed class AssetBundleInfo
         if (m_DepCnt > 0) return false;
         if (www is null)
         {
-            www = WebRequest.Get(_owner.AbName2WwwAbPath(m_AbName));
+            var url = _owner.AbName2WwwAbPath(m_AbName);
+            // A local bundle is opened in place: only its header and table are read now, entries on demand.
+            if (LocalBundlePath(url) is { } local)
+            {
+                Opened(AssetBundle.LoadFromFile(local, out var openError), openError);
+                return false;
+            }
+            www = WebRequest.Get(url);
             www.SendWebRequest();
             return false;
         }
@@ -54,23 +61,32 @@ public sealed class AssetBundleInfo
         var bundle = www.error is null && www.downloadHandler?.data is { Length: > 0 } body
             ? AssetBundle.LoadFromMemory(body, out _, www.url)
             : null;
+        var error = www.error ?? string.Empty;
+        www.Dispose();
+        www = null;
+        Opened(bundle, error);
+        return false;
+    }
+
+    private static string? LocalBundlePath(string url) =>
+        url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? url["file://".Length..] : null;
+
+    private void Opened(AssetBundle? bundle, string error)
+    {
         if (bundle is not null)
         {
             m_AssetBundle = bundle;
         }
         else
         {
-            Log.Error($"OnLoadAssetBundle Error:> {m_AbName}, {www.error ?? string.Empty}");
+            Log.Error($"OnLoadAssetBundle Error:> {m_AbName}, {error}");
             m_IsError = true;
         }
-        www.Dispose();
-        www = null;
         if (_owner.m_Dependents.TryGetValue(m_AbName, out var dependents))
         {
             foreach (var name in dependents)
                 if (_owner.m_AssetBundleInfos.TryGetValue(name, out var dependent)) dependent.m_DepCnt--;
         }
-        return false;
     }
 
     /// <summary>True when no asset load is pending. Each start and each completion takes its own frame.</summary>

@@ -90,10 +90,9 @@ public sealed class GameServer : IAsyncDisposable
                 continue;
             }
 
-            if (m_Sessions.Count >= m_Options.MaxClients)
+            if (Refusal(socket) is { } reason)
             {
-                m_Logger.LogWarning("Refusing {Remote}: {Max} connections already open", socket.RemoteEndPoint,
-                    m_Options.MaxClients);
+                m_Logger.LogWarning("Refusing {Remote}: {Reason}", socket.RemoteEndPoint, reason);
                 socket.Dispose();
                 continue;
             }
@@ -105,6 +104,49 @@ public sealed class GameServer : IAsyncDisposable
             _ = run.ContinueWith(_ => m_Sessions.TryRemove(session, out Task? _), CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
+    }
+
+    /// <summary>Why a new connection gets no slot, or null. Idle strangers have their own small budget, per address too.</summary>
+    private string? Refusal(Socket socket)
+    {
+        if (m_Sessions.Count >= m_Options.MaxClients)
+        {
+            return $"{m_Options.MaxClients} connections already open";
+        }
+
+        var address = (socket.RemoteEndPoint as IPEndPoint)?.Address;
+        int strangers = 0, fromAddress = 0, strangersFromAddress = 0;
+        foreach (var session in m_Sessions.Keys)
+        {
+            var same = address is not null && address.Equals(session.Remote?.Address);
+            if (same)
+            {
+                fromAddress++;
+            }
+
+            if (!session.LoggedIn)
+            {
+                strangers++;
+                if (same)
+                {
+                    strangersFromAddress++;
+                }
+            }
+        }
+
+        if (fromAddress >= m_Options.MaxConnectionsPerAddress)
+        {
+            return $"{m_Options.MaxConnectionsPerAddress} connections already open from this address";
+        }
+
+        if (strangersFromAddress >= m_Options.MaxUnauthenticatedPerAddress)
+        {
+            return $"{m_Options.MaxUnauthenticatedPerAddress} connections from this address have not logged in";
+        }
+
+        return strangers >= m_Options.MaxUnauthenticated
+            ? $"{m_Options.MaxUnauthenticated} connections have not logged in"
+            : null;
     }
 
     public async ValueTask DisposeAsync()

@@ -26,6 +26,21 @@ public sealed class GameServerOptions
 
     public int MaxClients { get; init; } = 256;
 
+    /// <summary>Connections not logged in yet, in all: strangers cannot take the players' slots.</summary>
+    public int MaxUnauthenticated { get; init; } = 64;
+
+    /// <summary>Connections not logged in yet from one address.</summary>
+    public int MaxUnauthenticatedPerAddress { get; init; } = 16;
+
+    /// <summary>Connections from one address, logged in or not (a machine running a few clients or bots stays under it).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>Chat messages a player may send per second (bursts of two seconds' worth); a flooder is dropped.</summary>
+    public int ChatPerSecond { get; init; } = 10;
+
+    /// <summary>Moves a player may send per second (bursts of two seconds' worth); a flooder is dropped.</summary>
+    public int MovesPerSecond { get; init; } = 30;
+
     /// <summary>Frames waiting for a client that does not read; overflowing it drops that client, not the others.</summary>
     public int SendQueueCapacity { get; init; } = 512;
 
@@ -46,6 +61,11 @@ public sealed class GameServerOptions
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(IdleTimeout, TimeSpan.Zero, nameof(IdleTimeout));
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxProtocolErrors, 1, nameof(MaxProtocolErrors));
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxClients, 1, nameof(MaxClients));
+        ArgumentOutOfRangeException.ThrowIfLessThan(MaxUnauthenticated, 1, nameof(MaxUnauthenticated));
+        ArgumentOutOfRangeException.ThrowIfLessThan(MaxUnauthenticatedPerAddress, 1, nameof(MaxUnauthenticatedPerAddress));
+        ArgumentOutOfRangeException.ThrowIfLessThan(MaxConnectionsPerAddress, 1, nameof(MaxConnectionsPerAddress));
+        ArgumentOutOfRangeException.ThrowIfLessThan(ChatPerSecond, 1, nameof(ChatPerSecond));
+        ArgumentOutOfRangeException.ThrowIfLessThan(MovesPerSecond, 1, nameof(MovesPerSecond));
         ArgumentOutOfRangeException.ThrowIfLessThan(SendQueueCapacity, 1, nameof(SendQueueCapacity));
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxNameLength, 1, nameof(MaxNameLength));
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxChatLength, 1, nameof(MaxChatLength));

@@ -25,6 +25,10 @@ internal sealed class GameSession
     private readonly SemaphoreSlim m_Drained = new(0, 1);
     private readonly int m_DrainedLevel;
     private int m_Errors;
+    private int m_DropReported;
+    private bool m_Flooded;
+    private readonly RateLimit m_ChatRate;
+    private readonly RateLimit m_MoveRate;
     private volatile bool m_LoggedIn;
     private volatile bool m_Closing;
 
@@ -45,7 +49,11 @@ internal sealed class GameSession
         m_Payload = new byte[options.MaxFrameLength - FrameCodec.MinLength];
         m_DrainedLevel = options.SendQueueCapacity / 2;
         Remote = socket.RemoteEndPoint as IPEndPoint;
+        m_ChatRate = new RateLimit(options.ChatPerSecond);
+        m_MoveRate = new RateLimit(options.MovesPerSecond);
     }
+
+    public bool LoggedIn => m_LoggedIn;
 
     public IPEndPoint? Remote { get; }
 
@@ -73,7 +81,12 @@ internal sealed class GameSession
             return;
         }
 
-        m_Logger.LogWarning("Dropping {Remote} (player {Id}): it does not read its frames", Remote, PlayerId);
+        // Every broadcast after the first overflow lands here too: report the drop once.
+        if (Interlocked.Exchange(ref m_DropReported, 1) == 0)
+        {
+            m_Logger.LogWarning("Dropping {Remote} (player {Id}): it does not read its frames", Remote, PlayerId);
+        }
+
         Abort();
     }
 
@@ -213,6 +226,11 @@ internal sealed class GameSession
             }
 
             Dispatch(id, m_Payload.AsSpan(0, payloadLength));
+            if (m_Flooded)
+            {
+                return;
+            }
+
             if (m_Errors >= m_Options.MaxProtocolErrors)
             {
                 Fatal(ErrorCode.ErrTooManyErrors, $"{m_Errors} protocol errors", id);
@@ -239,14 +257,14 @@ internal sealed class GameSession
                     Login(LoginReq.Parser.ParseFrom(payload), id);
                     break;
                 case MsgId.ChatReq:
-                    if (RequireLogin(id))
+                    if (RequireLogin(id) && WithinRate(m_ChatRate, "chat messages", id))
                     {
                         Chat(ChatReq.Parser.ParseFrom(payload), id);
                     }
 
                     break;
                 case MsgId.MoveReq:
-                    if (RequireLogin(id))
+                    if (RequireLogin(id) && WithinRate(m_MoveRate, "moves", id))
                     {
                         Move(MoveReq.Parser.ParseFrom(payload), id);
                     }
@@ -278,7 +296,12 @@ internal sealed class GameSession
             return;
         }
 
-        m_World.Join(this, name);
+        if (!m_World.TryJoin(this, name))
+        {
+            Error(ErrorCode.ErrBadName, $"the name \"{name}\" is already online", id);
+            return;
+        }
+
         m_Logger.LogInformation("{Remote} logged in as {Name} (player {Id})", Remote, name, PlayerId);
     }
 
@@ -306,6 +329,19 @@ internal sealed class GameSession
         }
 
         m_World.Move(this, pos);
+    }
+
+    /// <summary>A flooder is dropped: its broadcasts would otherwise swamp every other player's queue.</summary>
+    private bool WithinRate(RateLimit rate, string what, int id)
+    {
+        if (rate.TryTake())
+        {
+            return true;
+        }
+
+        Fatal(ErrorCode.ErrTooManyErrors, $"more than {rate.PerSecond} {what} per second", id);
+        m_Flooded = true;
+        return false;
     }
 
     private bool RequireLogin(int id)

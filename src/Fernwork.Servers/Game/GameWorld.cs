@@ -29,10 +29,20 @@ internal sealed class GameWorld
         }
     }
 
-    public void Join(GameSession session, string name)
+    /// <summary>Adds the player; false (nothing changes) when a player of that name is already online.</summary>
+    public bool TryJoin(GameSession session, string name)
     {
         lock (m_Lock)
         {
+            // Names identify players to each other: a second login under one name would impersonate the first.
+            foreach (var other in m_Players)
+            {
+                if (string.Equals(other.Name, name, StringComparison.OrdinalIgnoreCase))
+                {
+                    return false;
+                }
+            }
+
             var id = ++m_NextId;
             var spawn = new Vec2 { X = m_Spawn.X + (id % 8) * 2f, Z = m_Spawn.Z };
             session.OnJoined(id, name, spawn);
@@ -51,6 +61,7 @@ internal sealed class GameWorld
             }
 
             m_Players.Add(session);
+            return true;
         }
     }
 

@@ -50,7 +50,9 @@ public sealed class MediaEndpoint : IAsyncDisposable
         var root = Path.GetFullPath(options.StorageRoot);
         Directory.CreateDirectory(root);
         var logger = loggerFactory.CreateLogger<MediaEndpoint>();
-        var handler = new Handler(root, options.MaxUploadBytes, logger);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.UploadsPerMinutePerAddress, 1, nameof(options.UploadsPerMinutePerAddress));
+        var quota = new UploadQuota(options.MaxStoredBytes, options.UploadsPerMinutePerAddress, UploadQuota.Measure(root));
+        var handler = new Handler(root, options.MaxUploadBytes, quota, logger);
         var app = await KestrelApp.StartAsync(options.BindAddress, options.Port, loggerFactory,
             handler.HandleAsync,
             k => k.Limits.MaxRequestBodySize = options.MaxUploadBytes + MultipartOverhead,
@@ -62,7 +64,7 @@ public sealed class MediaEndpoint : IAsyncDisposable
 
     public ValueTask DisposeAsync() => m_App.DisposeAsync();
 
-    private sealed class Handler(string root, long maxBytes, ILogger logger)
+    private sealed class Handler(string root, long maxBytes, UploadQuota quota, ILogger logger)
     {
         // Known once the listener is bound; uploads arriving before that are asked to retry.
         public volatile Uri? BaseAddress;
@@ -141,6 +143,8 @@ public sealed class MediaEndpoint : IAsyncDisposable
                 return;
             }
 
+            // Stored bytes come from anyone: a browser must not guess a type that would run them.
+            context.Response.Headers.XContentTypeOptions = "nosniff";
             await FileResponder.SendAsync(context, file, MediaNames.ContentTypeOf(name), logger).ConfigureAwait(false);
         }
 
@@ -154,6 +158,38 @@ public sealed class MediaEndpoint : IAsyncDisposable
                 return;
             }
 
+            if (!quota.TryStartUpload(context.Connection.RemoteIpAddress))
+            {
+                await Refuse(context, StatusCodes.Status429TooManyRequests, "too many uploads from this address")
+                    .ConfigureAwait(false);
+                return;
+            }
+
+            // Room for the largest body this request can still send, given back once its real size is known.
+            var reserve = Math.Min(maxBytes, request.ContentLength ?? maxBytes);
+            if (!quota.TryReserve(reserve))
+            {
+                await Refuse(context, StatusCodes.Status507InsufficientStorage, "the media store is full")
+                    .ConfigureAwait(false);
+                return;
+            }
+
+            long kept = 0;
+            try
+            {
+                kept = await StoreAsync(context, pathHint).ConfigureAwait(false);
+            }
+            finally
+            {
+                quota.Settle(reserve, kept);
+            }
+        }
+
+        /// <summary>Stores the body and answers; returns the bytes kept (0 when refused).</summary>
+        private async Task<long> StoreAsync(HttpContext context, string? pathHint)
+        {
+            var request = context.Request;
+
             Stream body;
             string? hint;
             string? contentType;
@@ -165,7 +201,7 @@ public sealed class MediaEndpoint : IAsyncDisposable
                 {
                     await Refuse(context, StatusCodes.Status400BadRequest, "multipart body without a boundary")
                         .ConfigureAwait(false);
-                    return;
+                    return 0;
                 }
 
                 var section = await FindFileSectionAsync(new MultipartReader(boundary, request.Body),
@@ -174,7 +210,7 @@ public sealed class MediaEndpoint : IAsyncDisposable
                 {
                     await Refuse(context, StatusCodes.Status400BadRequest, "multipart body without a file field")
                         .ConfigureAwait(false);
-                    return;
+                    return 0;
                 }
 
                 body = section.Value.Section.Body;
@@ -199,13 +235,13 @@ public sealed class MediaEndpoint : IAsyncDisposable
                 {
                     await Refuse(context, StatusCodes.Status413PayloadTooLarge,
                         $"upload larger than {maxBytes} bytes").ConfigureAwait(false);
-                    return;
+                    return 0;
                 }
 
                 if (size == 0)
                 {
                     await Refuse(context, StatusCodes.Status400BadRequest, "empty upload").ConfigureAwait(false);
-                    return;
+                    return 0;
                 }
 
                 File.Move(partial, final);
@@ -225,6 +261,7 @@ public sealed class MediaEndpoint : IAsyncDisposable
             response.ContentType = "application/json; charset=utf-8";
             response.ContentLength = json.Length;
             await response.Body.WriteAsync(json, context.RequestAborted).ConfigureAwait(false);
+            return size;
         }
 
         private static async Task<(MultipartSection Section, string? FileName)?> FindFileSectionAsync(

@@ -16,4 +16,10 @@ public sealed class MediaEndpointOptions
 
     /// <summary>Largest accepted upload (the file itself, not counting multipart framing).</summary>
     public long MaxUploadBytes { get; init; } = 8L * 1024 * 1024;
+
+    /// <summary>Total the store may hold; an upload that would pass it is refused with 507.</summary>
+    public long MaxStoredBytes { get; init; } = 2L * 1024 * 1024 * 1024;
+
+    /// <summary>Uploads one address may make in a sliding minute; more are refused with 429.</summary>
+    public int UploadsPerMinutePerAddress { get; init; } = 30;
 }

@@ -24,6 +24,7 @@ public sealed class LogManagerTests : IDisposable
         Log.Exception(new InvalidOperationException("x"));
         Log.Assert("asserted");
         Log.Error("中文错误");
+        lm.Flush();
 
         var file = LogManager.TodayFile();
         Assert.Matches(@"Error_\d{4}_\d{2}_\d{2}\.txt$", file);
@@ -43,6 +44,7 @@ public sealed class LogManagerTests : IDisposable
         var lm = Create();
         Assert.Empty(lm.m_JsonObject);
         Log.Error("next");
+        lm.Flush();
         Assert.Equal($"{{\"{Key("next")}\":1}}", File.ReadAllText(LogManager.TodayFile()));
     }
 
@@ -70,12 +72,14 @@ public sealed class LogManagerTests : IDisposable
         File.WriteAllText(LogManager.TodayFile(), $"{{\"{Key("abc")}\":1}}");
         var lm = Create();
         Log.Error("abc");
+        lm.Flush();
         Assert.Equal($"{{\"{Key("abc")}\":1}}", File.ReadAllText(LogManager.TodayFile()));
         Assert.Equal("abc\n", lm.GetOriTodayLog());
 
         lm.ClearTodayLog();
         Assert.Equal("{}", File.ReadAllText(LogManager.TodayFile()));
         Log.Error("abc");
+        lm.Flush();
         Assert.Equal("{}", File.ReadAllText(LogManager.TodayFile()));
     }
 
@@ -114,6 +118,7 @@ public sealed class LogManagerTests : IDisposable
             Log.Error("before");
             day = day.AddMinutes(2);
             Log.Error("after");
+            lm.Flush();
             var next = Path.Combine(GameConst.LogPath, "Error_2024_03_10.txt");
             Assert.Equal($"{{\"{Key("before")}\":1,\"{Key("after")}\":1}}", File.ReadAllText(next));
         }
@@ -121,5 +126,51 @@ public sealed class LogManagerTests : IDisposable
         {
             LogManager.Clock = static () => DateTime.Now;
         }
+    }
+
+    [Fact]
+    public void A_burst_of_errors_is_written_once_by_the_frame_and_again_at_exit()
+    {
+        var lm = Create();
+        for (var i = 0; i < 4000; i++) Log.Error("burst " + i);
+        Assert.False(File.Exists(LogManager.TodayFile()));
+        _host.Engine.Step();
+        Assert.Equal(4000, System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(LogManager.TodayFile()))!.AsObject().Count);
+
+        Log.Error("last");
+        EngineObject.DestroyImmediate(lm.gameObject);
+        Assert.Contains(Key("last"), File.ReadAllText(LogManager.TodayFile()));
+        Assert.Empty(Directory.GetFiles(GameConst.LogPath, "*.tmp"));
+    }
+
+    [Fact]
+    public void Each_text_is_clipped_with_a_note_and_the_file_stops_growing_at_its_cap()
+    {
+        File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName), """{"errorLogMaxBytes":20000}""");
+        DeploymentSettings.Reload();
+        var lm = Create();
+        Log.Error("content=" + new string('x', 100_000_000 / 100));
+        for (var i = 0; i < 1000; i++) Log.Error("distinct error number " + i);
+        lm.Flush();
+
+        var texts = lm.GetOriTodayLog().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(LogManager.MaxTextChars + "... [997960 more characters cut]".Length, texts[0].Length);
+        Assert.EndsWith("... [997960 more characters cut]", texts[0]);
+        Assert.InRange(new FileInfo(LogManager.TodayFile()).Length, 10_000, 20_000);
+        Assert.InRange(texts.Length, 2, 999);
+    }
+
+    [Fact]
+    public void An_oversized_day_file_from_an_older_run_is_not_read()
+    {
+        File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName), """{"errorLogMaxBytes":1000}""");
+        DeploymentSettings.Reload();
+        Directory.CreateDirectory(GameConst.LogPath);
+        File.WriteAllText(LogManager.TodayFile(), $"{{\"{Key(new string('y', 5000))}\":1}}");
+        var lm = Create();
+        Assert.Empty(lm.m_JsonObject);
+        Log.Error("fresh");
+        lm.Flush();
+        Assert.Equal($"{{\"{Key("fresh")}\":1}}", File.ReadAllText(LogManager.TodayFile()));
     }
 }

@@ -31,6 +31,9 @@ public sealed class TestFileServer : IAsyncDisposable
     /// <summary>Path → delay before answering (a slow download).</summary>
     public ConcurrentDictionary<string, TimeSpan> Delays { get; } = new();
 
+    /// <summary>Path → a hostile answer written by the test instead of the file.</summary>
+    public ConcurrentDictionary<string, Func<HttpContext, Task>> Answers { get; } = new();
+
     public int HitsFor(string path) => Hits.GetValueOrDefault(path);
 
     private async Task Serve(HttpContext ctx)
@@ -41,6 +44,11 @@ public sealed class TestFileServer : IAsyncDisposable
         {
             Failures[path] = (f.Status, f.Times - 1);
             ctx.Response.StatusCode = f.Status;
+            return;
+        }
+        if (Answers.TryGetValue(path, out var answer))
+        {
+            await answer(ctx);
             return;
         }
         if (Delays.TryGetValue(path, out var delay)) await Task.Delay(delay, ctx.RequestAborted).ContinueWith(static _ => { });

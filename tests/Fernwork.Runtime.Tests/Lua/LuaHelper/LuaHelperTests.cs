@@ -99,7 +99,7 @@ public sealed class LuaHelperTests
         Assert.True(s.Eval<bool>("Game.LuaHelper.GetConfig('count') == nil"));
         Assert.Contains("Game.LuaHelper.GetConfig", Assert.Throws<LuaScriptException>(() => s.Run("Game.LuaHelper.GetConfig('absent')")).LuaMessage);
 
-        var dir = Path.Combine(s.Host.AppRoot, "clear");
+        var dir = Path.Combine(GameConst.UserPath, "clear");
         Directory.CreateDirectory(Path.Combine(dir, "a", "b"));
         File.WriteAllText(Path.Combine(dir, "f.txt"), "x");
         File.WriteAllText(Path.Combine(dir, "a", "b", "g.txt"), "y");

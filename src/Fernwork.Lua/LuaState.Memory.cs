@@ -1,0 +1,112 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Fernwork.Lua.Native.LuaNative;
+
+namespace Fernwork.Lua;
+
+/// <summary>
+/// A memory limit for the state. While Lua code runs, allocations go through <see cref="LimitedAlloc"/>,
+/// which refuses growth past <see cref="MemoryLimit"/>; LuaJIT then raises "not enough memory" in the
+/// script. While C# code runs (the host, or a bound function called from Lua) LuaJIT's own allocator
+/// is back in place: a failure there would unwind through a C# frame, and the bridge's fastest API
+/// calls skip the GC transition, so they must never reach managed code.
+/// </summary>
+public sealed unsafe partial class LuaState
+{
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct AllocContext
+    {
+        public IntPtr Original;
+        public IntPtr OriginalUd;
+        public long Used;
+        public long Limit;
+        public int LuaRunning;
+    }
+
+    private static readonly IntPtr s_LimitedAlloc = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&LimitedAlloc;
+
+    private AllocContext* _alloc;
+
+    /// <summary>Bytes the state may hold; growth past it fails in the script with "not enough memory". No limit by default.</summary>
+    public long MemoryLimit
+    {
+        get => _alloc->Limit;
+        set => _alloc->Limit = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+    }
+
+    internal AllocContext* Alloc => _alloc;
+
+    private void InstallAllocator(IntPtr L)
+    {
+        _alloc = (AllocContext*)NativeMemory.AllocZeroed((nuint)sizeof(AllocContext));
+        _alloc->Original = lua_getallocf(L, out var ud);
+        _alloc->OriginalUd = ud;
+        _alloc->Limit = long.MaxValue;
+    }
+
+    private void FreeAllocator()
+    {
+        NativeMemory.Free(_alloc);
+        _alloc = null;
+    }
+
+    // What C# allocated meanwhile went past the counter: start again from LuaJIT's own figure.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Resync(AllocContext* ctx, IntPtr L) =>
+        ctx->Used = lua_gccount(L, LUA_GCCOUNT, 0) * 1024L + lua_gccount(L, LUA_GCCOUNTB, 0);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static IntPtr LimitedAlloc(IntPtr ud, IntPtr ptr, nuint osize, nuint nsize)
+    {
+        var ctx = (AllocContext*)ud;
+        var grow = (long)nsize - (long)osize;
+        if (grow > 0 && ctx->Used + grow > ctx->Limit) return IntPtr.Zero;
+        var result = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)ctx->Original)(ctx->OriginalUd, ptr, osize, nsize);
+        if (result != IntPtr.Zero || nsize == 0) ctx->Used += grow;
+        return result;
+    }
+
+    /// <summary>Before a protected call from C#: the limit applies while Lua runs. Returns the previous mark.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int BeginLua(IntPtr L)
+    {
+        var ctx = _alloc;
+        var previous = ctx->LuaRunning;
+        if (previous == 0 && ctx->Limit != long.MaxValue)
+        {
+            Resync(ctx, L);
+            lua_setallocf(L, s_LimitedAlloc, (IntPtr)ctx);
+            ctx->LuaRunning = 1;
+        }
+        return previous;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EndLua(IntPtr L, int previous)
+    {
+        var ctx = _alloc;
+        if (previous == 0 && ctx->LuaRunning != 0)
+        {
+            lua_setallocf(L, ctx->Original, ctx->OriginalUd);
+            ctx->LuaRunning = 0;
+        }
+    }
+
+    /// <summary>On entry to a bound C# function called from Lua: LuaJIT's own allocator while C# runs. Returns whether to switch back.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool LeaveLua(AllocContext* ctx, IntPtr L)
+    {
+        if (ctx is null || ctx->LuaRunning == 0) return false;
+        lua_setallocf(L, ctx->Original, ctx->OriginalUd);
+        ctx->LuaRunning = 0;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void ReturnToLua(AllocContext* ctx, IntPtr L)
+    {
+        Resync(ctx, L);
+        lua_setallocf(L, s_LimitedAlloc, (IntPtr)ctx);
+        ctx->LuaRunning = 1;
+    }
+}
