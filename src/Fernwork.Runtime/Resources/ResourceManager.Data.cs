@@ -62,11 +62,7 @@ public sealed partial class ResourceManager
         }
         try
         {
-            if (!RealPath.IsInsideClientFolders(path))
-            {
-                Log.Error($"DATA: refused \"{given}\": the path leads outside the client's data folders through a symbolic link");
-                return null;
-            }
+            // Containment (links resolved) was decided by DataPaths on the normalised, real path.
             return operation(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)

@@ -60,6 +60,7 @@ public sealed class LogManagerTests : IDisposable
         var lm = Create();
         Log.Error("first");
         Log.Error("second");
+        lm.Flush();
         Assert.Equal($"{{\"{Key("first")}\":1,\"{Key("second")}\":1}}", File.ReadAllText(LogManager.TodayFile()));
         Assert.Equal("first\nsecond\n", lm.GetOriTodayLog());
         Assert.Equal(content, File.ReadAllText(LogManager.TodayFile() + ".bad"));

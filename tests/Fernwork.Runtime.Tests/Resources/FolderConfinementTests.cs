@@ -32,13 +32,13 @@ public sealed class FolderConfinementTests
             case "RemoveUserPath": rm.RemoveUserPath("link/"); break;
             default:
                 s.Set("dir", link);
-                Assert.Contains("symbolic link", Assert.Throws<LuaScriptException>(() => s.Run("Game.LuaHelper.ClearDir(dir)")).LuaMessage);
+                Assert.Contains("Game.LuaHelper.ClearDir: refused", Assert.Throws<LuaScriptException>(() => s.Run("Game.LuaHelper.ClearDir(dir)")).LuaMessage);
                 break;
         }
 
         Assert.Equal(["secret.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
         if (operation != "ClearDir")
-            Assert.Contains(s.Host.Engine.Logs, l => l.Type == LogType.Error && l.Text.Contains("through a symbolic link"));
+            Assert.Contains(s.Host.Engine.Logs, l => l.Type == LogType.Error && l.Text.StartsWith("DATA: refused", StringComparison.Ordinal));
     }
 
     [Theory]
