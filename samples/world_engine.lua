@@ -40,6 +40,17 @@ check(found and hit.collider == box, "the layer mask skips the quad")
 found, hit = E.Physics.Raycast(origin, direction, 10, E.Physics.AllLayers)
 check(not found and hit.collider == nil, "nothing within 10")
 check(not pcall(E.Physics.Raycast, origin, V3(0, 0, 0)), "a zero direction is an error")
+check(math.abs(hit.distance) < 1e-6 and hit.transform == nil, "the empty record of a miss")
+
+-- A ball on the default layers, hit by a slanted ray given as a Vector3 screen point's ray.
+local ball = E.GameObject.New("ball"):AddComponent(E.SphereCollider)
+ball.radius = 2
+ball.transform.position = V3(20, 0, 0)
+found, hit = E.Physics.Raycast(V3(20, 10, 0), V3(0, -1, 0), 100, E.Physics.DefaultRaycastLayers)
+check(found and hit.collider == ball and math.abs(hit.distance - 8) < 1e-3 and hit.normal.y > 0.99, "the ball's top")
+check(ball.boundsMin.x < 18.01 and ball.boundsMax.y > 1.99, "the ball's bounds")
+local o3, d3 = camera:ScreenPointToRay(V3(centre.x, centre.y, 0))
+check(o3 == origin and d3 == direction, "a Vector3 screen point gives the same ray")
 
 -- A looping bob and a one-shot wave, as a model would hold them.
 local idle = E.AnimationClip.Parse("idle", [=[{ "wrapMode": "loop", "curves": [
@@ -57,9 +68,27 @@ animation:AddClip(wave, "wave")
 check(animation:GetClipCount() == 2 and animation:GetClip("wave") == wave, "clips added")
 check(animation:Play("nope") == nil, "an unknown clip plays nothing")
 
+check(idle.length == 1 and idle.frameRate == 30 and wave.wrapMode == E.WrapMode.Once, "clip settings")
+animation:AddClip(wave, "spare")
+animation:RemoveClip("spare")
+check(animation:GetClip("spare") == nil, "a removed clip is gone")
+animation.clip = idle
+check(animation:Play() and animation:IsPlaying("idle"), "Play() starts the default clip")
+animation:Stop()
+check(not animation.isPlaying, "Stop stops everything")
+local held = animation:CrossFade("wave")
+check(held.weight == 0 and animation:GetState("wave") == held, "CrossFade with the default fade")
+animation:Stop("wave")
+check(not animation:IsPlaying("wave"), "Stop(name) stops that clip")
+
 local state = animation:Play("idle")
 check(state.length == 1 and state.wrapMode == E.WrapMode.Loop, "a fresh idle state loops as its clip says")
 state.speed = 2
+state.time = 0
+state.weight = 1
+state.enabled = true
+check(state.normalizedSpeed == 2 and state.name == "idle" and state.clip == idle, "state values")
+animation:Sample()
 
 coroutine.start(function()
     coroutine.step(3)

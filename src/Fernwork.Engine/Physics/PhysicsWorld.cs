@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Fernwork.Engine.Physics;
 
@@ -15,10 +16,17 @@ internal static class PhysicsWorld
 
     private const int MaxCellsPerCollider = 256;
 
-    private static readonly Dictionary<long, List<Collider>> s_Cells = new();
+    private static readonly Dictionary<long, List<CellEntry>> s_Cells = new();
     private static readonly List<Collider> s_Oversized = new();
     private static readonly List<Collider> s_Dirty = new();
-    private static readonly Stack<List<Collider>> s_SparseLists = new();
+    private static readonly Stack<List<CellEntry>> s_SparseLists = new();
+
+    /// <summary>A collider filed in a column, with a copy of its bounds so a ray rejects it without touching the collider.</summary>
+    private struct CellEntry
+    {
+        public Collider Collider;
+        public Vector3 Min, Max;
+    }
     private static int s_Stamp;
     private static int s_MinX = int.MaxValue, s_MinZ = int.MaxValue, s_MaxX = int.MinValue, s_MaxZ = int.MinValue;
 
@@ -60,7 +68,8 @@ internal static class PhysicsWorld
                 for (var z = c.CellMinZ; z <= c.CellMaxZ; z++)
                     if (s_Cells.TryGetValue(Key(x, z), out var list))
                     {
-                        list.Remove(c);
+                        for (var i = list.Count - 1; i >= 0; i--)
+                            if (ReferenceEquals(list[i].Collider, c)) list.RemoveAt(i);
                         if (list.Count == 0)
                         {
                             s_Cells.Remove(Key(x, z));
@@ -90,8 +99,23 @@ internal static class PhysicsWorld
                 continue;
             }
             int x0 = Cell(min.X), z0 = Cell(min.Z), x1 = Cell(max.X), z1 = Cell(max.Z);
-            // A small step usually stays in the same columns: nothing to re-file.
-            if (c.CellMaxX >= c.CellMinX && x0 == c.CellMinX && z0 == c.CellMinZ && x1 == c.CellMaxX && z1 == c.CellMaxZ) continue;
+            // A small step usually stays in the same columns: only the bounds copies change.
+            if (!c.Oversized && c.CellMaxX >= c.CellMinX && x0 == c.CellMinX && z0 == c.CellMinZ && x1 == c.CellMaxX && z1 == c.CellMaxZ)
+            {
+                for (var x = x0; x <= x1; x++)
+                    for (var z = z0; z <= z1; z++)
+                        if (s_Cells.TryGetValue(Key(x, z), out var same))
+                        {
+                            var entries = CollectionsMarshal.AsSpan(same);
+                            for (var i = 0; i < entries.Length; i++)
+                                if (ReferenceEquals(entries[i].Collider, c))
+                                {
+                                    entries[i].Min = min;
+                                    entries[i].Max = max;
+                                }
+                        }
+                continue;
+            }
             Unfile(c);
             c.CellMinX = x0;
             c.CellMinZ = z0;
@@ -109,10 +133,10 @@ internal static class PhysicsWorld
                 {
                     if (!s_Cells.TryGetValue(Key(x, z), out var list))
                     {
-                        list = s_SparseLists.Count > 0 ? s_SparseLists.Pop() : new List<Collider>(4);
+                        list = s_SparseLists.Count > 0 ? s_SparseLists.Pop() : new List<CellEntry>(4);
                         s_Cells[Key(x, z)] = list;
                     }
-                    list.Add(c);
+                    list.Add(new CellEntry { Collider = c, Min = min, Max = max });
                 }
             s_MinX = Math.Min(s_MinX, x0);
             s_MinZ = Math.Min(s_MinZ, z0);
@@ -136,7 +160,7 @@ internal static class PhysicsWorld
         {
             if (c.QueryStamp == s_Stamp) continue;
             c.QueryStamp = s_Stamp;
-            limit = visitor.Visit(c, ray, limit);
+            if (HitsBounds(c.bounds.Min, c.bounds.Max, ray, limit)) limit = visitor.Visit(c, ray, limit);
         }
         if (s_Cells.Count == 0) return;
 
@@ -178,8 +202,10 @@ internal static class PhysicsWorld
         {
             if (cellEnter > limit) return;
             if (s_Cells.TryGetValue(Key(cx, cz), out var list))
-                foreach (var c in list)
+                foreach (ref readonly var e in CollectionsMarshal.AsSpan(list))
                 {
+                    if (!HitsBounds(e.Min, e.Max, ray, limit)) continue;
+                    var c = e.Collider;
                     if (c.QueryStamp == s_Stamp) continue;
                     c.QueryStamp = s_Stamp;
                     limit = visitor.Visit(c, ray, limit);
@@ -198,6 +224,35 @@ internal static class PhysicsWorld
             }
             if (cellEnter > tExit || float.IsInfinity(cellEnter) || cx < s_MinX || cx > s_MaxX || cz < s_MinZ || cz > s_MaxZ) return;
         }
+    }
+
+    // Whether the ray passes through the box within the limit; most filed colliders fail here.
+    private static bool HitsBounds(Vector3 min, Vector3 max, in Ray ray, float limit)
+    {
+        var o = ray.origin;
+        var d = ray.direction;
+        var t0 = 0f;
+        var t1 = limit;
+        for (var i = 0; i < 3; i++)
+        {
+            var oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            var di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            var lo = (i == 0 ? min.X : i == 1 ? min.Y : min.Z) - 1e-4f;
+            var hi = (i == 0 ? max.X : i == 1 ? max.Y : max.Z) + 1e-4f;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < lo || oi > hi) return false;
+                continue;
+            }
+            var inv = 1f / di;
+            var a = (lo - oi) * inv;
+            var b = (hi - oi) * inv;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     internal static void Reset()
