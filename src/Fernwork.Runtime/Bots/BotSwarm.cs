@@ -73,11 +73,11 @@ public sealed class BotSwarm
             }
             frames++;
             framesThisSecond++;
+            m_PeakConnected = Math.Max(m_PeakConnected, CountConnected(live));
 
             if (now >= nextReport)
             {
                 var connected = CountConnected(live);
-                m_PeakConnected = Math.Max(m_PeakConnected, connected);
                 var rtt = Stats.TakeSecond();
                 m_Out.WriteLine(Invariant(
                     $"{Math.Round(now - started),4:0}s  connected {connected}/{Options.Count}  in {Stats.FramesIn - inMark}/s  out {Stats.FramesOut - outMark}/s  rtt {Describe(rtt)}  failed {m_Failed}  loop {framesThisSecond} fps"));
