@@ -18,7 +18,9 @@ local function send(id, message, fields)
     Game.NetworkManager.Instance:Send(id, pb.encode(message, fields))
 end
 
+local HEARTBEAT_TIMEOUT = 10   -- seconds, as the demo client allows
 local me, online = nil, false
+local beats = {}        -- client_time_ms of every heartbeat not answered yet
 local chatSentAt = {}   -- text -> send time, to time our own echo
 
 local handlers = {}
@@ -31,6 +33,7 @@ end
 
 handlers[Msg.HEARTBEAT_ACK] = function(payload)
     local ack = pb.decode("demo.HeartbeatAck", payload)
+    beats[ack.client_time_ms] = nil
     Bot.Rtt(now() * 1000 - ack.client_time_ms)
     Bot.Count("heartbeats answered")
 end
@@ -76,7 +79,12 @@ local chats, steps = 0, 0
 Bot.After(phase, function()
     Bot.Every(3, function()
         if not online then return end
-        send(Msg.HEARTBEAT_REQ, "demo.HeartbeatReq", { client_time_ms = math.floor(now() * 1000) })
+        local t = math.floor(now() * 1000)
+        for sent in pairs(beats) do
+            if t - sent > HEARTBEAT_TIMEOUT * 1000 then error("the server did not answer a heartbeat for " .. HEARTBEAT_TIMEOUT .. " s") end
+        end
+        beats[t] = true
+        send(Msg.HEARTBEAT_REQ, "demo.HeartbeatReq", { client_time_ms = t })
         Bot.Count("heartbeats sent")
     end)
     Bot.Every(1, function()

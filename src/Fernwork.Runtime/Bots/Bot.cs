@@ -82,14 +82,21 @@ public sealed class Bot
         }
     }
 
-    /// <summary>One frame: the socket delivers what arrived, then due timers and the script's Update run.</summary>
-    internal void Step(double now, double dt)
+    /// <summary>
+    /// One frame: the socket delivers what arrived, then due timers and the script's Update run.
+    /// <paramref name="pumps"/> socket events are handled, so a bot reads at a client's frame rate
+    /// even when the swarm's loop runs slower.
+    /// </summary>
+    internal void Step(double now, double dt, int pumps = 1)
     {
         if (Finished) return;
         try
         {
-            m_Network.Pump();
-            if (Finished) return;
+            for (var i = 0; i < pumps; i++)
+            {
+                m_Network.Pump();
+                if (Finished) return;
+            }
             m_Frame?.Call(now, dt);
             m_State?.ReleasePending();
         }

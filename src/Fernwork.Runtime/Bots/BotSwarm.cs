@@ -10,6 +10,8 @@ namespace Fernwork.Runtime.Bots;
 /// </summary>
 public sealed class BotSwarm
 {
+    private const int MaxPumpsPerFrame = 8;
+
     private readonly List<Bot> m_Bots = [];
     private readonly Dictionary<string, byte[]> m_Files = new(StringComparer.Ordinal);
     private readonly TextWriter m_Out;
@@ -63,10 +65,12 @@ public sealed class BotSwarm
             if (now - started >= end) break;
             var dt = now - previous;
             previous = now;
+            // A socket handles one event per pump: a slow frame pumps as often as the frames it stood for.
+            var pumps = Math.Clamp((int)Math.Ceiling(dt * Options.FrameRate - 0.25), 1, MaxPumpsPerFrame);
             for (var i = 0; i < live.Count; i++)
             {
                 var bot = live[i];
-                bot.Step(now, dt);
+                bot.Step(now, dt, pumps);
                 if (!bot.Finished) continue;
                 Retire(bot);
                 live.RemoveAt(i--);

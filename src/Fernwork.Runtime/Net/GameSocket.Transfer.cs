@@ -3,6 +3,15 @@ namespace Fernwork.Runtime.Net;
 /// <summary>Reading into the fixed buffer, cutting frames out of it, and writing ready-made frames.</summary>
 public sealed partial class GameSocket
 {
+    private static long s_BytesRead;
+    private static long s_BytesWritten;
+
+    /// <summary>Bytes every socket of this process has received (for the developer overlay).</summary>
+    public static long TotalBytesRead => Interlocked.Read(ref s_BytesRead);
+
+    /// <summary>Bytes every socket of this process has handed to the network.</summary>
+    public static long TotalBytesWritten => Interlocked.Read(ref s_BytesWritten);
+
     // The read in flight; consumed exactly once, by OnRead.
     private ValueTask<int> m_PendingRead;
 
@@ -81,6 +90,7 @@ public sealed partial class GameSocket
             return;
         }
 
+        Interlocked.Add(ref s_BytesRead, n);
         lock (this)
         {
             m_BufferRightPos += n;
@@ -141,6 +151,7 @@ public sealed partial class GameSocket
         {
             var stream = m_NetworkStream ?? throw new InvalidOperationException("GameSocket.Write: the socket is not connected");
             stream.BeginWrite(bytes, 0, len, m_OnWrite, bytes);
+            Interlocked.Add(ref s_BytesWritten, len);
         }
         catch (Exception e)
         {

@@ -30,9 +30,13 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
     private readonly Dictionary<RenderTexture, (RenderTexture2D Target, int Version)> _targets = new();
     private readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
 
+    /// <summary>Draws the last scene frame took (one per batch); the host's own panels are not counted.</summary>
+    public int DrawCalls { get; private set; }
+
     public void DrawFrame(int screenWidth, int screenHeight)
     {
         ReleaseDead();
+        DrawCalls = 0;
         var passes = FrameBuilder.Build(screenWidth, screenHeight);
         // Upload and create every texture and target before drawing: loading a render target
         // rebinds the framebuffer, which must not happen in the middle of another target's pass.
@@ -95,6 +99,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(texId);
+            DrawCalls++;
             var end = batch.FirstVertex + batch.VertexCount;
             for (var i = batch.FirstVertex; i + 2 < end; i += 3)
             {
