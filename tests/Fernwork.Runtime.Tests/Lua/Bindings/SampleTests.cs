@@ -18,7 +18,10 @@ public sealed class SampleTests : IDisposable
         _host.Dispose();
     }
 
-    public static TheoryData<string> Samples() => new(Directory.GetFiles(SamplesFolder(), "*.lua").Select(Path.GetFileName).Order()!);
+    // Bot scripts (their first line names `fernwork bots`) run in the bot swarm; the end-to-end bot tests run them.
+    public static TheoryData<string> Samples() => new(Directory.GetFiles(SamplesFolder(), "*.lua")
+        .Where(f => !File.ReadLines(f).First().Contains("fernwork bots", StringComparison.Ordinal))
+        .Select(Path.GetFileName).Order()!);
 
     [Theory]
     [MemberData(nameof(Samples))]
