@@ -11,6 +11,7 @@ root.Subcommands.Add(KeygenCommand.Create());
 root.Subcommands.Add(LuaCommand.Create());
 root.Subcommands.Add(DevCommand.Create());
 root.Subcommands.Add(ApiCommand.Create());
+root.Subcommands.Add(BotsCommand.Create());
 return CliErrors.Guard(() =>
 {
     var parsed = root.Parse(args);

@@ -3,10 +3,20 @@ using Fernwork.Engine.Rendering.Backends.Raylib;
 
 namespace Fernwork.Engine.Hosting;
 
-/// <summary>The last lines of the engine log, drawn in a corner of the window for the developer.</summary>
+/// <summary>
+/// The last lines of the engine log, drawn in a corner of the window for the developer, under a line of
+/// figures (frame time, draw calls and what <see cref="OverlayStats"/> providers add) along the top.
+/// </summary>
 internal sealed class LogOverlay : IDisposable
 {
     private const int MaxLines = 12;
+    private const float StatsRefreshSeconds = 0.25f;
+    private readonly System.Text.StringBuilder _statsText = new();
+    private readonly OverlayPanel _statsPanel = new() { VerticalPadding = 3, Background = new Color(0f, 0f, 0f, 0.72f), TextColor = new Color(0.75f, 0.95f, 1f) };
+    private string _stats = string.Empty;
+    private float _statsAge = float.MaxValue;
+    private float _frameTimeSum;
+    private int _frameCount;
     private readonly Queue<(string Text, LogType Type)> _lines = new();
     private readonly object _lock = new();
     private readonly (string Text, LogType Type)[] _shown = new (string, LogType)[MaxLines];
@@ -28,6 +38,7 @@ internal sealed class LogOverlay : IDisposable
 
     public void Draw(RaylibGraphicsBackend g)
     {
+        DrawStats(g);
         int count;
         lock (_lock)
         {
@@ -48,6 +59,29 @@ internal sealed class LogOverlay : IDisposable
             };
             bottom -= panel.Draw(g, text, 0, bottom, g.ScreenWidth, anchorBottom: true);
         }
+    }
+
+    // The text is rebuilt a few times a second, so the panel lays it out again only then.
+    private void DrawStats(RaylibGraphicsBackend g)
+    {
+        var dt = g.FrameTime;
+        _frameTimeSum += dt;
+        _frameCount++;
+        _statsAge += dt;
+        if (_statsAge >= StatsRefreshSeconds)
+        {
+            var ms = _frameCount > 0 ? _frameTimeSum / _frameCount * 1000f : 0f;
+            var sb = _statsText.Clear();
+            sb.Append("frame ").Append(ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)).Append(" ms");
+            if (ms > 0) sb.Append(" (").Append((int)MathF.Round(1000f / ms)).Append(" fps)");
+            sb.Append("  draws ").Append(g.DrawCalls);
+            OverlayStats.AppendAll(sb);
+            _stats = sb.ToString();
+            _statsAge = 0;
+            _frameTimeSum = 0;
+            _frameCount = 0;
+        }
+        _statsPanel.Draw(g, _stats, 0, 0, g.ScreenWidth);
     }
 
     public void Dispose() => Log.MessageReceivedThreaded -= OnLog;

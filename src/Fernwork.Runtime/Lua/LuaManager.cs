@@ -35,6 +35,7 @@ public partial class LuaManager : Behaviour
 
     public void Init()
     {
+        Platform.OverlayFigures.Install();
         _loader = new LuaLoader();
         luaState = new LuaState(BridgeLog) { MemoryLimit = RuntimeLimits.Current.LuaMemoryLimitBytes };
         if (_loader.beZip) luaState.ScriptReader = _loader.ReadFile;

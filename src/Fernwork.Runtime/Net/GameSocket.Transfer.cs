@@ -10,6 +10,15 @@ public sealed partial class GameSocket
 
     private long _queuedBytes;
 
+    private static long s_BytesRead;
+    private static long s_BytesWritten;
+
+    /// <summary>Bytes every socket of this process has received (for the developer overlay).</summary>
+    public static long TotalBytesRead => Interlocked.Read(ref s_BytesRead);
+
+    /// <summary>Bytes every socket of this process has handed to the network.</summary>
+    public static long TotalBytesWritten => Interlocked.Read(ref s_BytesWritten);
+
     // The read in flight; consumed exactly once, by OnRead.
     private ValueTask<int> m_PendingRead;
 
@@ -88,6 +97,7 @@ public sealed partial class GameSocket
             return;
         }
 
+        Interlocked.Add(ref s_BytesRead, n);
         lock (this)
         {
             m_BufferRightPos += n;
@@ -156,6 +166,7 @@ public sealed partial class GameSocket
         {
             var stream = m_NetworkStream ?? throw new InvalidOperationException("GameSocket.Write: the socket is not connected");
             stream.BeginWrite(bytes, 0, len, m_OnWrite, bytes);
+            Interlocked.Add(ref s_BytesWritten, len);
         }
         catch (Exception e)
         {

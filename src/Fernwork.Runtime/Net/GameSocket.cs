@@ -51,11 +51,19 @@ public sealed partial class GameSocket : IDisposable
     private readonly INetEventReceiver? m_Receiver;
     private bool m_Disposed;
 
+    /// <summary>Smallest receive buffer that still takes the largest frame plus one read.</summary>
+    public const int MinBufferSize = 65537 + READ_SIZE + 1;
+
     /// <param name="receiver">Where events go; the current <see cref="NetworkManager"/> when null.</param>
-    public GameSocket(INetEventReceiver? receiver = null)
+    /// <param name="bufferSize">
+    /// Receive-buffer size; 0 takes <see cref="BUFF_SIZE"/>. Many connections in one process (the bot swarm)
+    /// pass a smaller one, never below <see cref="MinBufferSize"/>.
+    /// </param>
+    public GameSocket(INetEventReceiver? receiver = null, int bufferSize = 0)
     {
+        if (bufferSize != 0) ArgumentOutOfRangeException.ThrowIfLessThan(bufferSize, MinBufferSize);
         m_Receiver = receiver;
-        m_Buffer = new byte[BUFF_SIZE];
+        m_Buffer = new byte[bufferSize == 0 ? BUFF_SIZE : bufferSize];
         m_OnRead = OnRead;
         m_OnWrite = OnWrite;
     }

@@ -52,14 +52,19 @@ public sealed class NetworkManager : Behaviour, INetEventReceiver
     public void Send(int pbid, byte[]? luaByteBuffer) => Send(pbid, luaByteBuffer.AsSpan());
 
     /// <summary>Frames and writes one message; dropped silently while not connected.</summary>
-    public void Send(int pbid, ReadOnlySpan<byte> luaByteBuffer)
+    public void Send(int pbid, ReadOnlySpan<byte> luaByteBuffer) => WriteFrame(m_Socket, pbid, luaByteBuffer);
+
+    /// <summary>
+    /// Frames one message and writes it to <paramref name="socket"/>; dropped silently while it is not connected.
+    /// Shared by every owner of a socket, so there is one framing.
+    /// </summary>
+    public static void WriteFrame(GameSocket? socket, int pbid, ReadOnlySpan<byte> luaByteBuffer)
     {
         if ((uint)pbid > ushort.MaxValue)
             throw new ArgumentOutOfRangeException(nameof(pbid), pbid, "NetworkManager.Send: a message id must be 0 … 65535");
         if (luaByteBuffer.Length > MaxPayload)
             throw new ArgumentOutOfRangeException(nameof(luaByteBuffer), luaByteBuffer.Length, "NetworkManager.Send: a payload must be at most 65533 bytes");
 
-        var socket = m_Socket;
         if (socket is null || !socket.m_Connected) return;
 
         var n = luaByteBuffer.Length;

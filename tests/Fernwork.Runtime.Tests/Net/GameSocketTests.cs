@@ -92,11 +92,13 @@ public sealed class GameSocketTests
         }
     }
 
-    [Fact]
-    public void The_largest_frame_fits_and_compaction_keeps_the_bytes()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(GameSocket.MinBufferSize)]
+    public void The_largest_frame_fits_and_compaction_keeps_the_bytes(int bufferSize)
     {
         var receiver = new Receiver();
-        using var socket = new GameSocket(receiver);
+        using var socket = new GameSocket(receiver, bufferSize);
         var payload = new byte[65533];
         new Random(3).NextBytes(payload);
         var stream = Enumerable.Range(0, 20).SelectMany(i => Frame(i, payload)).ToArray();
@@ -105,6 +107,12 @@ public sealed class GameSocketTests
         Assert.Equal(20, receiver.Events.Count);
         Assert.All(receiver.Events, e => Assert.Equal(payload, e.Payload));
         Assert.Null(PendingFailure(socket));
+    }
+
+    [Fact]
+    public void A_buffer_too_small_for_the_largest_frame_is_refused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new GameSocket(null, GameSocket.MinBufferSize - 1));
     }
 
     /// <summary>Random frame streams cut at random places, some ending in a bad header or garbage.</summary>

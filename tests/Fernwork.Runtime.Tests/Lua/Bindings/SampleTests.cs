@@ -18,9 +18,11 @@ public sealed class SampleTests : IDisposable
         _host.Dispose();
     }
 
-    // Samples that run in an installed client ("fernwork lua --app ...") need built content: the end-to-end tests run those.
+    // Samples that run in an installed client ("fernwork lua --app ...") need built content, and bot scripts (their
+    // first line names `fernwork bots`) run in the bot swarm: the end-to-end tests run those.
     public static TheoryData<string> Samples() => new(Directory.GetFiles(SamplesFolder(), "*.lua")
         .Where(static f => !File.ReadAllText(f).Contains("fernwork lua --app", StringComparison.Ordinal))
+        .Where(static f => !File.ReadLines(f).First().Contains("fernwork bots", StringComparison.Ordinal))
         .Select(Path.GetFileName).Order()!);
 
     [Theory]

@@ -16,9 +16,13 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
     private readonly Dictionary<RenderTexture, (RenderTexture2D Target, int Version)> _targets = new();
     private readonly Dictionary<string, RShader?> _shaders = new(StringComparer.Ordinal);
 
+    /// <summary>Draws the last scene frame took (one per batch); the host's own panels are not counted.</summary>
+    public int DrawCalls { get; private set; }
+
     public void DrawFrame(int screenWidth, int screenHeight)
     {
         ReleaseDead();
+        DrawCalls = 0;
         var passes = FrameBuilder.Build(screenWidth, screenHeight);
         // Upload and create every texture and target before drawing: loading a render target
         // rebinds the framebuffer, which must not happen in the middle of another target's pass.
@@ -83,6 +87,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             if (shader is { } active && batch.Material is { } material) SetUniforms(active, material);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(texId);
+            DrawCalls++;
             var end = batch.FirstVertex + batch.VertexCount;
             for (var i = batch.FirstVertex; i + 2 < end; i += 3)
             {

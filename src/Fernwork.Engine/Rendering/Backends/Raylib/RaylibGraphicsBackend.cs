@@ -46,6 +46,9 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
 
     public float FrameTime => Raylib_cs.Raylib.GetFrameTime();
 
+    /// <summary>Draws the last scene frame took.</summary>
+    public int DrawCalls => _renderer.DrawCalls;
+
     public void SetTargetFrameRate(int fps) => Raylib_cs.Raylib.SetTargetFPS(fps);
 
     public void BeginFrame(Color clear)

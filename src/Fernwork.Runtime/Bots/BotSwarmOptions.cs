@@ -1,0 +1,24 @@
+namespace Fernwork.Runtime.Bots;
+
+public sealed class BotSwarmOptions
+{
+    public required int Count { get; init; }
+
+    public required BotScript Script { get; init; }
+
+    public required string Host { get; init; }
+
+    public required int Port { get; init; }
+
+    /// <summary>How long to run; null runs until stopped or until every bot has finished.</summary>
+    public TimeSpan? Duration { get; init; }
+
+    /// <summary>Frames per second of the loop that drives every bot (a game client's rate by default).</summary>
+    public int FrameRate { get; init; } = 60;
+
+    /// <summary>The per-second lines, the summary and the scripts' print.</summary>
+    public TextWriter Output { get; init; } = Console.Out;
+
+    /// <summary>Failed bots with their tracebacks.</summary>
+    public TextWriter Errors { get; init; } = Console.Error;
+}
