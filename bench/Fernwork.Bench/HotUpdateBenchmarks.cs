@@ -10,7 +10,10 @@ namespace Fernwork.Bench;
 
 /// <summary>
 /// A headless boot that downloads 200 files of 64 KiB from the local update server, against a plain
-/// HttpClient loop fetching the same files one by one.
+/// HttpClient loop fetching the same files one by one. The paced case runs the client at a real 60
+/// frames per second, as a player's client runs, and times its download step (first request to the
+/// committed file list) against a fair loop that also hashes every file and writes it through a temp
+/// file into place.
 /// </summary>
 [MemoryDiagnoser]
 public class HotUpdateBenchmarks
@@ -49,6 +52,68 @@ public class HotUpdateBenchmarks
             ReleaseRoot = Path.Combine(_root, "server"),
             MediaRoot = Path.Combine(_root, "media"),
         }).GetAwaiter().GetResult();
+    }
+
+    [IterationSetup(Target = nameof(PacedDownload))]
+    public void PacedClientAtItsFirstDownload()
+    {
+        FreshClient();
+        _host!.Host.PaceToRealTime = true;
+        var started = false;
+        void OnLog(string text, string stack, LogType type)
+        {
+            if (text.StartsWith("start download: ", StringComparison.Ordinal)) started = true;
+        }
+        Log.FilterLogType = LogType.Log;
+        Log.MessageReceived += OnLog;
+        StartupScene.Create(DeploymentSettings.Current);
+        var gm = GameManager.Instance!;
+        while (!started && !gm.m_InitFail) _host.Step();
+        Log.MessageReceived -= OnLog;
+        Log.FilterLogType = LogType.Error;
+        if (gm.m_InitFail) throw new InvalidOperationException("the benchmark boot failed before its download");
+    }
+
+    [IterationCleanup(Target = nameof(PacedDownload))]
+    public void DropPacedClient() => _host?.Dispose();
+
+    [Benchmark(Description = "Paced client (60 fps): download step of 200 x 64 KiB, verified and moved into place")]
+    public bool PacedDownload()
+    {
+        var gm = GameManager.Instance!;
+        var list = GameConst.DataPath + "/files.json";
+        while (!File.Exists(list) && !gm.m_InitFail) _host!.Step();
+        if (gm.m_InitFail) throw new InvalidOperationException("the benchmark download failed");
+        return true;
+    }
+
+    [Benchmark(Description = "Fair loop: same 200 files, each MD5-checked and written through a temp file")]
+    public long FairLoop()
+    {
+        long total = 0;
+        var baseUrl = _servers!.ResourceUpdateUrl + "rq5_test/android/";
+        var target = Path.Combine(_root, "fair");
+        Directory.CreateDirectory(target);
+        var buffer = new byte[81920];
+        for (var i = 0; i < Files; i++)
+        {
+            using var body = _http.GetStreamAsync($"{baseUrl}assetbundles/b{i:D3}").GetAwaiter().GetResult();
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            var temp = Path.Combine(target, $"b{i:D3}.tmp");
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                int n;
+                while ((n = body.Read(buffer)) > 0)
+                {
+                    md5.AppendData(buffer, 0, n);
+                    file.Write(buffer, 0, n);
+                    total += n;
+                }
+            }
+            _ = md5.GetHashAndReset();
+            File.Move(temp, Path.Combine(target, $"b{i:D3}"), overwrite: true);
+        }
+        return total;
     }
 
     [IterationSetup(Target = nameof(HotUpdate))]

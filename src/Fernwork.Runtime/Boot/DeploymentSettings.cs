@@ -43,6 +43,9 @@ public sealed class DeploymentSettings
 
     public int DefaultEnv { get; init; }
 
+    /// <summary>How many update files download at once ("maxDownloads", 1 to 32, default 8).</summary>
+    public int MaxDownloads { get; init; } = 8;
+
     /// <summary>The settings of the configured application, read on first use.</summary>
     public static DeploymentSettings Current
     {
@@ -91,6 +94,7 @@ public sealed class DeploymentSettings
                 ForceUpdate = Flag(o, "forceUpdate"),
                 TestEditor = Flag(o, "testEditor"),
                 DefaultEnv = o["defaultEnv"] is JsonValue v && v.TryGetValue<int>(out var env) ? env : 0,
+                MaxDownloads = o["maxDownloads"] is JsonValue m && m.TryGetValue<int>(out var max) ? Math.Clamp(max, 1, 32) : defaults.MaxDownloads,
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)

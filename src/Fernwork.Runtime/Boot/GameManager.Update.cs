@@ -122,6 +122,9 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>The update files being downloaded, so a restarted boot can abandon all of them.</summary>
+    private readonly List<WebFetch> _downloadsInFlight = new();
+
     private IEnumerator DownloadAll(List<JsonBundleInfo> list, long totalByteSize)
     {
         var dataPath = GameConst.DataPath;
@@ -140,6 +143,13 @@ public sealed partial class GameManager
             targets[i] = target;
         }
 
+        // Up to MaxDownloads requests are in flight; each completion starts the next one at once.
+        // Each file is hashed and written on its request's worker and checked before it is moved into
+        // place; the first failure stops the update (the others are abandoned) and commits nothing.
+        var maxInFlight = Math.Max(1, DeploymentSettings.Current.MaxDownloads);
+        var inFlight = new List<(int Index, VerifiedFileDownload File, WebFetch Fetch, string Url)>(maxInFlight);
+        _downloadsInFlight.Clear();
+        var next = 0;
         ulong downloadedSize = 0;
         ulong lastlen = 0;
         const float dt = 0.5f;
@@ -147,18 +157,45 @@ public sealed partial class GameManager
         var desc = string.Empty;
         var cheatrate = m_RemoteVersion!.cheatrate;
 
-        for (var i = 0; i < list.Count; i++)
+        try
         {
-            var bundleInfo = list[i];
-            var remoteUrl = GameConst.PackageUrl + ServerPath(UpdateFileCheck.EscapePath(bundleInfo.name));
-            lastlen = downloadedSize;
-            Log.Info("start download: " + remoteUrl);
-            var file = new VerifiedFileDownload(targets[i]) { ListedSize = bundleInfo.size };
-            var fetch = Begin(remoteUrl, FileListTimeout, file);
-            while (true)
+            while (next < list.Count || inFlight.Count > 0)
             {
-                var done = fetch.IsDone;
-                var now = downloadedSize + fetch.Received;
+                while (inFlight.Count < maxInFlight && next < list.Count)
+                {
+                    var remoteUrl = GameConst.PackageUrl + ServerPath(UpdateFileCheck.EscapePath(list[next].name));
+                    Log.Info("start download: " + remoteUrl);
+                    var file = new VerifiedFileDownload(targets[next]) { ListedSize = list[next].size };
+                    var fetch = WebFetch.Start(remoteUrl, FileListTimeout, file);
+                    _downloadsInFlight.Add(fetch);
+                    inFlight.Add((next, file, fetch, remoteUrl));
+                    next++;
+                }
+
+                var completed = false;
+                for (var k = 0; k < inFlight.Count; k++)
+                {
+                    var (index, file, fetch, remoteUrl) = inFlight[k];
+                    if (!fetch.IsDone) continue;
+                    inFlight.RemoveAt(k--);
+                    _downloadsInFlight.Remove(fetch);
+                    completed = true;
+                    var failure = Finish(list[index], file, fetch, remoteUrl);
+                    if (failure is not null)
+                    {
+                        var (log, text) = failure.Value;
+                        Log.Error(log);
+                        SetProgress(text, 0);
+                        m_InitFail = true;
+                        yield break;
+                    }
+                    downloadedSize += (ulong)list[index].size;
+                    // Every verified file moves the bar, even when several finish in one frame.
+                    SetProgress(desc, (float)downloadedSize / totalByteSize);
+                }
+
+                ulong now = downloadedSize;
+                foreach (var f in inFlight) now += f.Fetch.Received;
                 SetProgress(desc, (float)now / totalByteSize);
                 if (Time.time - ct >= dt)
                 {
@@ -168,38 +205,39 @@ public sealed partial class GameManager
                     var shown = totalByteSize / 1024f / 1024f * cheatrate / 100f;
                     desc = string.Format(CultureInfo.InvariantCulture, "补丁包大小： {0:N1}M， 下载速度： {1}KB/s", shown, speed);
                 }
-                if (done) break;
-                yield return null;
+                // A completion frees a slot: start the next request in this frame rather than the next one.
+                if (completed && next < list.Count) continue;
+                if (inFlight.Count > 0 || next < list.Count) yield return null;
             }
-
-            string? problem;
-            string? writeError = file.WriteError;
-            try
-            {
-                problem = writeError is not null ? null : fetch.Failed ? fetch.Error ?? "no bytes received" : file.Commit(bundleInfo);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problem = null;
-                writeError = e.Message;
-            }
-            // A local write failure is not the network's: it has its own text.
-            if (writeError is not null)
-            {
-                Log.Error("download failed" + writeError);
-                SetProgress("下载补丁，请检查网络后重试", 0);
-                m_InitFail = true;
-                yield break;
-            }
-            if (problem is not null)
-            {
-                Log.Error(string.Format("Get pkg failed:> error={0}, bytes={1}, url={2}", problem, fetch.BodyLength, remoteUrl));
-                SetProgress("补丁下载失败，请手动清理目录后重试", 0);
-                m_InitFail = true;
-                yield break;
-            }
-            downloadedSize += (ulong)bundleInfo.size;
         }
+        finally
+        {
+            // Stopped by a failure or an abandoned boot: the rest is not waited for. The request disposes
+            // its handler once its worker is done with it; what it leaves is swept at the next update.
+            foreach (var f in inFlight) f.Fetch.Abort();
+            _downloadsInFlight.Clear();
+        }
+    }
+
+    /// <summary>Checks and moves one finished download into place; null when it is in place, else the log line and the screen text.</summary>
+    private static (string Log, string Text)? Finish(JsonBundleInfo bundleInfo, VerifiedFileDownload file, WebFetch fetch, string remoteUrl)
+    {
+        string? problem;
+        string? writeError = file.WriteError;
+        try
+        {
+            problem = writeError is not null ? null : fetch.Failed ? fetch.Error ?? "no bytes received" : file.Commit(bundleInfo);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = null;
+            writeError = e.Message;
+        }
+        // A local write failure is not the network's: it has its own text.
+        if (writeError is not null) return ("download failed" + writeError, "下载补丁，请检查网络后重试");
+        if (problem is not null)
+            return (string.Format("Get pkg failed:> error={0}, bytes={1}, url={2}", problem, fetch.BodyLength, remoteUrl), "补丁下载失败，请手动清理目录后重试");
+        return null;
     }
 
     private IEnumerator LoadLocalFileList()

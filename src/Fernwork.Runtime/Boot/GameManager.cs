@@ -63,6 +63,9 @@ public sealed partial class GameManager : Behaviour
         if (m_InitRoutine is not null) StopRoutine(m_InitRoutine);
         _inFlight?.Abort();
         _inFlight = null;
+        // A stopped routine does not run its cleanup, so the parallel downloads are abandoned here.
+        foreach (var fetch in _downloadsInFlight) fetch.Abort();
+        _downloadsInFlight.Clear();
         m_InitRoutine = StartRoutine(_StartInit(rebuild));
     }
 

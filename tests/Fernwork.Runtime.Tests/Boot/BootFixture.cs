@@ -43,13 +43,16 @@ public sealed class BootFixture : IAsyncDisposable
         WriteSettings(trustedJson ?? $"\"{ReleaseSignature.FormatPublicKey(SignKey.PublicKey)}\"");
     }
 
+    /// <summary>Limits the update to this many downloads at once.</summary>
+    public void MaxDownloads(int n) => WriteSettings(null, $",\"maxDownloads\":{n}");
+
     public static Key NewKey() => Key.Create(ReleaseSignature.Algorithm);
 
-    private void WriteSettings(string? releaseKeyJson)
+    private void WriteSettings(string? releaseKeyJson, string extra = "")
     {
         var key = releaseKeyJson is null ? "" : $",\"releasePublicKey\":{releaseKeyJson}";
         File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName),
-            $$"""{"gameConfigUrl1":"{{Server.BaseUrl}}config/a.json","debugLog":true{{key}}}""");
+            $$"""{"gameConfigUrl1":"{{Server.BaseUrl}}config/a.json","debugLog":true{{key}}{{extra}}}""");
         DeploymentSettings.Reload();
     }
 

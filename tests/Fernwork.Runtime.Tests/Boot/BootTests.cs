@@ -65,6 +65,39 @@ public sealed class BootTests
     }
 
     [Theory]
+    [InlineData(0, 8)]
+    [InlineData(3, 3)]
+    [InlineData(1, 1)]
+    public async Task Several_files_download_at_once_up_to_the_setting(int setting, int expectedPeak)
+    {
+        await using var f = new BootFixture();
+        if (setting > 0) f.MaxDownloads(setting);
+        var files = Enumerable.Range(0, 20).ToDictionary(i => $"assetbundles/many/f{i:00}", i => $"content-{i}");
+        f.Publish(2, files);
+        // Each answer waits a little, so requests that are in flight together overlap at the server.
+        foreach (var name in files.Keys) f.Server.Delays[f.CdnPath(name)] = TimeSpan.FromMilliseconds(150);
+        Assert.True(f.Boot());
+        Assert.Equal(expectedPeak, f.Server.PeakInFlight);
+        foreach (var (name, text) in files) Assert.Equal(text, File.ReadAllText(f.DataFile(name)));
+        Assert.Equal(2, (int)JsonNode.Parse(File.ReadAllText(f.DataFile("version.json")))!["resver"]!);
+    }
+
+    [Fact]
+    public async Task A_damaged_file_among_many_in_flight_stops_the_update_and_commits_nothing()
+    {
+        await using var f = new BootFixture();
+        var files = Enumerable.Range(0, 20).ToDictionary(i => $"assetbundles/many/f{i:00}", i => $"content-{i}");
+        f.Publish(2, files);
+        f.WriteServer(f.CdnPath("assetbundles/many/f05"), "content-X");
+        foreach (var name in files.Keys) f.Server.Delays[f.CdnPath(name)] = TimeSpan.FromMilliseconds(50);
+        Assert.False(f.Boot());
+        Assert.Equal("补丁下载失败，请手动清理目录后重试", f.Progress[^1].Text);
+        Assert.Equal(1, (int)JsonNode.Parse(File.ReadAllText(f.DataFile("version.json")))!["resver"]!);
+        Assert.False(File.Exists(f.DataFile("files.json")));
+        Assert.False(File.Exists(f.DataFile("assetbundles/many/f05")));
+    }
+
+    [Theory]
     [InlineData("corrupt", "md5 check failed")]
     [InlineData("truncate", "size check failed")]
     [InlineData("missing", "no bytes received")]

@@ -36,7 +36,26 @@ public sealed class TestFileServer : IAsyncDisposable
 
     public int HitsFor(string path) => Hits.GetValueOrDefault(path);
 
+    private int _inFlight;
+
+    /// <summary>The most requests this server was answering at the same time.</summary>
+    public int PeakInFlight { get; private set; }
+
     private async Task Serve(HttpContext ctx)
+    {
+        var now = Interlocked.Increment(ref _inFlight);
+        lock (Hits) PeakInFlight = Math.Max(PeakInFlight, now);
+        try
+        {
+            await ServeOne(ctx);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
+    }
+
+    private async Task ServeOne(HttpContext ctx)
     {
         var path = ctx.Request.Path.Value!.TrimStart('/');
         Hits.AddOrUpdate(path, 1, (_, n) => n + 1);
