@@ -59,18 +59,21 @@ public class HotUpdateBenchmarks
     {
         FreshClient();
         _host!.Host.PaceToRealTime = true;
+        // The download step is the one whose progress text is empty or the size-and-speed line.
         var started = false;
-        void OnLog(string text, string stack, LogType type)
+        void OnProgress(string text, float fraction)
         {
-            if (text.StartsWith("start download: ", StringComparison.Ordinal)) started = true;
+            if (text.Length == 0 || text.StartsWith("补丁包大小", StringComparison.Ordinal)) started = true;
         }
-        Log.FilterLogType = LogType.Log;
-        Log.MessageReceived += OnLog;
+        GameManager.ProgressShown += OnProgress;
         StartupScene.Create(DeploymentSettings.Current);
         var gm = GameManager.Instance!;
-        while (!started && !gm.m_InitFail) _host.Step();
-        Log.MessageReceived -= OnLog;
-        Log.FilterLogType = LogType.Error;
+        for (var frames = 0; !started && !gm.m_InitFail; frames++)
+        {
+            if (frames > 5_000) throw new InvalidOperationException("the benchmark boot never started its download");
+            _host.Step();
+        }
+        GameManager.ProgressShown -= OnProgress;
         if (gm.m_InitFail) throw new InvalidOperationException("the benchmark boot failed before its download");
     }
 
