@@ -113,6 +113,15 @@ public sealed partial class WebRequest
         {
             handler?.Dispose();
         }
+
+        try
+        {
+            completedOnWorker?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Core.Log.Exception(e);
+        }
     }
 
     private async Task<(WebRequestResult, string?)> TransferAsync(DownloadHandler? handler, CancellationToken token)

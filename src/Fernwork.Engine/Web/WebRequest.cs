@@ -112,6 +112,12 @@ public sealed partial class WebRequest : IDisposable
 
     public bool isDone => _isDone;
 
+    /// <summary>
+    /// Called on the transfer's worker thread right after the request finished, before any frame sees
+    /// it: lets a pipeline start its next request at once instead of a frame later. Must not touch the scene.
+    /// </summary>
+    public Action<WebRequest>? completedOnWorker { get; set; }
+
     /// <summary>The HTTP status, 200 for a file read; 0 while no response arrived or when none did.</summary>
     public long responseCode => _responseCode;
 

@@ -123,7 +123,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The update files being downloaded, so a restarted boot can abandon all of them.</summary>
-    private readonly List<WebFetch> _downloadsInFlight = new();
+    private DownloadPipeline? _downloads;
 
     private IEnumerator DownloadAll(List<JsonBundleInfo> list, long totalByteSize)
     {
@@ -143,13 +143,17 @@ public sealed partial class GameManager
             targets[i] = target;
         }
 
-        // Up to MaxDownloads requests are in flight; each completion starts the next one at once.
-        // Each file is hashed and written on its request's worker and checked before it is moved into
-        // place; the first failure stops the update (the others are abandoned) and commits nothing.
-        var maxInFlight = Math.Max(1, DeploymentSettings.Current.MaxDownloads);
-        var inFlight = new List<(int Index, VerifiedFileDownload File, WebFetch Fetch, string Url)>(maxInFlight);
-        _downloadsInFlight.Clear();
-        var next = 0;
+        // Up to MaxDownloads requests are in flight; each completion starts the next one at once, on its
+        // worker. Each file is hashed and written on its request's worker and checked here before it is
+        // moved into place; the first failure stops the update (the others are abandoned) and commits nothing.
+        var pipeline = new DownloadPipeline(list.Count, DeploymentSettings.Current.MaxDownloads, FileListTimeout, index =>
+        {
+            var remoteUrl = GameConst.PackageUrl + ServerPath(UpdateFileCheck.EscapePath(list[index].name));
+            Log.Info("start download: " + remoteUrl);
+            return new DownloadPipeline.Item(index, remoteUrl, new VerifiedFileDownload(targets[index]) { ListedSize = list[index].size });
+        });
+        _downloads = pipeline;
+        var committed = 0;
         ulong downloadedSize = 0;
         ulong lastlen = 0;
         const float dt = 0.5f;
@@ -159,28 +163,14 @@ public sealed partial class GameManager
 
         try
         {
-            while (next < list.Count || inFlight.Count > 0)
+            pipeline.Start();
+            while (committed < list.Count)
             {
-                while (inFlight.Count < maxInFlight && next < list.Count)
+                while (pipeline.TakeFinished(out var item))
                 {
-                    var remoteUrl = GameConst.PackageUrl + ServerPath(UpdateFileCheck.EscapePath(list[next].name));
-                    Log.Info("start download: " + remoteUrl);
-                    var file = new VerifiedFileDownload(targets[next]) { ListedSize = list[next].size };
-                    var fetch = WebFetch.Start(remoteUrl, FileListTimeout, file);
-                    _downloadsInFlight.Add(fetch);
-                    inFlight.Add((next, file, fetch, remoteUrl));
-                    next++;
-                }
-
-                var completed = false;
-                for (var k = 0; k < inFlight.Count; k++)
-                {
-                    var (index, file, fetch, remoteUrl) = inFlight[k];
-                    if (!fetch.IsDone) continue;
-                    inFlight.RemoveAt(k--);
-                    _downloadsInFlight.Remove(fetch);
-                    completed = true;
-                    var failure = Finish(list[index], file, fetch, remoteUrl);
+                    var fetch = item.Fetch!;
+                    _ = fetch.IsDone;
+                    var failure = Finish(list[item.Index], item.File, fetch, item.Url);
                     if (failure is not null)
                     {
                         var (log, text) = failure.Value;
@@ -189,13 +179,13 @@ public sealed partial class GameManager
                         m_InitFail = true;
                         yield break;
                     }
-                    downloadedSize += (ulong)list[index].size;
+                    committed++;
+                    downloadedSize += (ulong)list[item.Index].size;
                     // Every verified file moves the bar, even when several finish in one frame.
                     SetProgress(desc, (float)downloadedSize / totalByteSize);
                 }
 
-                ulong now = downloadedSize;
-                foreach (var f in inFlight) now += f.Fetch.Received;
+                var now = downloadedSize + pipeline.ReceivedInFlight;
                 SetProgress(desc, (float)now / totalByteSize);
                 if (Time.time - ct >= dt)
                 {
@@ -205,17 +195,15 @@ public sealed partial class GameManager
                     var shown = totalByteSize / 1024f / 1024f * cheatrate / 100f;
                     desc = string.Format(CultureInfo.InvariantCulture, "补丁包大小： {0:N1}M， 下载速度： {1}KB/s", shown, speed);
                 }
-                // A completion frees a slot: start the next request in this frame rather than the next one.
-                if (completed && next < list.Count) continue;
-                if (inFlight.Count > 0 || next < list.Count) yield return null;
+                if (committed < list.Count) yield return null;
             }
         }
         finally
         {
             // Stopped by a failure or an abandoned boot: the rest is not waited for. The request disposes
             // its handler once its worker is done with it; what it leaves is swept at the next update.
-            foreach (var f in inFlight) f.Fetch.Abort();
-            _downloadsInFlight.Clear();
+            pipeline.Stop();
+            _downloads = null;
         }
     }
 

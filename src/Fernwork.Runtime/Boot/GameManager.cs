@@ -64,8 +64,8 @@ public sealed partial class GameManager : Behaviour
         _inFlight?.Abort();
         _inFlight = null;
         // A stopped routine does not run its cleanup, so the parallel downloads are abandoned here.
-        foreach (var fetch in _downloadsInFlight) fetch.Abort();
-        _downloadsInFlight.Clear();
+        _downloads?.Stop();
+        _downloads = null;
         m_InitRoutine = StartRoutine(_StartInit(rebuild));
     }
 

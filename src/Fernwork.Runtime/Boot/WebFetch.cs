@@ -30,11 +30,12 @@ internal sealed class WebFetch
     public string Text => DownloadHandler.DecodeText(Bytes);
 
     /// <summary>Starts a GET; the body goes to <paramref name="handler"/> when given, to memory otherwise.</summary>
-    public static WebFetch Start(string url, int timeoutSeconds, DownloadHandler? handler = null)
+    public static WebFetch Start(string url, int timeoutSeconds, DownloadHandler? handler = null, Action<WebFetch>? completedOnWorker = null)
     {
         var fetch = new WebFetch(url) { _handler = handler };
         var req = WebRequest.Get(url);
         req.timeout = timeoutSeconds;
+        if (completedOnWorker is not null) req.completedOnWorker = _ => completedOnWorker(fetch);
         if (handler is not null) req.downloadHandler = handler;
         try
         {
@@ -45,6 +46,7 @@ internal sealed class WebFetch
         {
             fetch.Error = e.Message;
             req.Dispose();
+            completedOnWorker?.Invoke(fetch);
         }
         return fetch;
     }
