@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Fernwork.Engine.Core;
 using Fernwork.Engine.UI;
 
@@ -16,13 +17,13 @@ public record struct DrawBatch(Texture Texture, Material? Material, int FirstVer
 /// <summary>Everything drawn into one target (the screen, or a render texture) in order.</summary>
 public sealed class DrawPass
 {
-    public RenderTexture? Target { get; init; }
+    public RenderTexture? Target { get; internal set; }
 
-    public Color? Clear { get; init; }
+    public Color? Clear { get; internal set; }
 
-    public int Width { get; init; }
+    public int Width { get; internal set; }
 
-    public int Height { get; init; }
+    public int Height { get; internal set; }
 
     public List<DrawVertex> Vertices { get; } = new();
 
@@ -41,13 +42,25 @@ public sealed class DrawPass
         Vertices.Add(b);
         Vertices.Add(c);
     }
+
+    /// <summary>Empties the pass for the next frame, keeping its lists' storage.</summary>
+    internal void Reset(RenderTexture? target, Color? clear, int width, int height)
+    {
+        Target = target;
+        Clear = clear;
+        Width = width;
+        Height = height;
+        Vertices.Clear();
+        Batches.Clear();
+    }
 }
 
 /// <summary>
 /// Turns the scene into draw passes: every camera's world renderers (by render queue, then far to
 /// near), then the screen canvases in sorting order, their graphics in hierarchy order, batched
 /// by texture, material and clip rect (graphics under a <see cref="RectMask2D"/> are clipped to
-/// it). Backend-neutral, so batching is tested without a window.
+/// it). Backend-neutral, so batching is tested without a window. A steady frame allocates nothing:
+/// passes, their lists and each camera's draw order are kept from frame to frame.
 /// </summary>
 public static class FrameBuilder
 {
@@ -55,58 +68,74 @@ public static class FrameBuilder
     private static readonly List<Graphic> s_Graphics = new();
     private static readonly Vector3[] s_Corners = new Vector3[4];
     private static readonly List<Camera> s_Cameras = new();
+    private static readonly List<Canvas> s_Canvases = new();
+    private static readonly List<DrawPass> s_Passes = new();
+    private static readonly List<DrawPass> s_PassPool = new();
+    private static readonly Dictionary<Camera, WorldDrawOrder> s_Orders = new();
+    private static readonly List<Camera> s_Gone = new();
 
+    /// <summary>The frame's passes, in drawing order. The list and its passes are reused by the next call.</summary>
     public static List<DrawPass> Build(int screenWidth, int screenHeight)
     {
-        var passes = new List<DrawPass>();
+        s_Passes.Clear();
         DrawPass? screen = null;
         Camera.GetAllCameras(s_Cameras);
+        ForgetGoneCameras();
         foreach (var cam in s_Cameras)
         {
             var target = cam.targetTexture is { IsAlive: true } t ? t : null;
-            var pass = new DrawPass
-            {
-                Target = target,
-                Width = target?.width ?? screenWidth,
-                Height = target?.height ?? screenHeight,
-                Clear = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? cam.backgroundColor : null,
-            };
+            var pass = NextPass(target, cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? cam.backgroundColor : null,
+                target?.width ?? screenWidth, target?.height ?? screenHeight);
             AddWorld(cam, pass);
             if (target is null && screen is null) screen = pass;
-            passes.Add(pass);
         }
-        if (screen is null)
-        {
-            screen = new DrawPass { Width = screenWidth, Height = screenHeight };
-            passes.Add(screen);
-        }
+        if (screen is null) NextPass(null, null, screenWidth, screenHeight);
         // Canvases draw over everything drawn to the screen: append a final screen pass.
-        var ui = new DrawPass { Width = screenWidth, Height = screenHeight };
-        foreach (var canvas in Canvas.GetRootCanvases())
+        var ui = NextPass(null, null, screenWidth, screenHeight);
+        Canvas.GetRootCanvases(s_Canvases);
+        foreach (var canvas in s_Canvases)
             if (canvas.renderMode != RenderMode.WorldSpace) AddCanvas(canvas, ui);
-        passes.Add(ui);
-        return passes;
+        s_Canvases.Clear();
+        return s_Passes;
+    }
+
+    private static DrawPass NextPass(RenderTexture? target, Color? clear, int width, int height)
+    {
+        var i = s_Passes.Count;
+        if (i == s_PassPool.Count) s_PassPool.Add(new DrawPass());
+        var pass = s_PassPool[i];
+        pass.Reset(target, clear, width, height);
+        s_Passes.Add(pass);
+        return pass;
+    }
+
+    private static void ForgetGoneCameras()
+    {
+        if (s_Orders.Count <= s_Cameras.Count) return;
+        foreach (var cam in s_Orders.Keys)
+            if (!s_Cameras.Contains(cam)) s_Gone.Add(cam);
+        foreach (var cam in s_Gone) s_Orders.Remove(cam);
+        s_Gone.Clear();
     }
 
     private static void AddWorld(Camera cam, DrawPass pass)
     {
-        var camPos = cam.transform.position;
-        var list = Renderer.Enabled
-            .Where(r => r.isActiveAndEnabled && (cam.cullingMask & (1 << (r.gameObject.layer & 31))) != 0)
-            .Select(r => (r, d: Vector3.DistanceSquared(r.transform.position, camPos)))
-            .OrderBy(static x => x.r.renderQueue).ThenBy(static x => x.r.sortingOrder).ThenByDescending(static x => x.d)
-            .Select(static x => x.r).ToList();
+        if (!s_Orders.TryGetValue(cam, out var order)) s_Orders[cam] = order = new WorldDrawOrder();
+        var list = order.Update(cam);
         var viewProj = cam.worldToCameraMatrix * cam.projectionMatrix;
-        foreach (var r in list)
+        foreach (ref readonly var entry in list)
         {
+            var r = entry.Renderer;
             s_Tris.Clear();
             var tex = r.AppendTriangles(s_Tris) ?? Graphic.whiteTexture;
-            for (var i = 0; i + 2 < s_Tris.Count; i += 3)
-                pass.Add(tex, r.material, Project(s_Tris[i], viewProj, pass), Project(s_Tris[i + 1], viewProj, pass), Project(s_Tris[i + 2], viewProj, pass));
+            var material = r.material;
+            var tris = CollectionsMarshal.AsSpan(s_Tris);
+            for (var i = 0; i + 2 < tris.Length; i += 3)
+                pass.Add(tex, material, Project(tris[i], viewProj, pass), Project(tris[i + 1], viewProj, pass), Project(tris[i + 2], viewProj, pass));
         }
     }
 
-    private static DrawVertex Project((Vector3 Position, Color32 Color, Vector2 Uv) v, Matrix4x4 viewProj, DrawPass pass)
+    private static DrawVertex Project(in (Vector3 Position, Color32 Color, Vector2 Uv) v, Matrix4x4 viewProj, DrawPass pass)
     {
         var clip = Vector4.Transform(new Vector4(v.Position, 1f), viewProj);
         var w = clip.W == 0f ? 1f : clip.W;
@@ -131,6 +160,18 @@ public static class FrameBuilder
             if (clip is { } box && !box.Overlaps(Bounds(verts, m))) continue;
             var tex = g.mainTexture;
             var mat = g.material;
+            if (verts is List<UIVertex> vl && idx is List<int> il)
+            {
+                // The graphic's own lists, read as spans: no interface call per vertex.
+                var vs = CollectionsMarshal.AsSpan(vl);
+                var ix = CollectionsMarshal.AsSpan(il);
+                for (var i = 0; i + 2 < ix.Length; i += 3)
+                {
+                    if ((uint)ix[i] >= (uint)vs.Length || (uint)ix[i + 1] >= (uint)vs.Length || (uint)ix[i + 2] >= (uint)vs.Length) break;
+                    pass.Add(tex, mat, ToDraw(vs[ix[i]], m, alpha), ToDraw(vs[ix[i + 1]], m, alpha), ToDraw(vs[ix[i + 2]], m, alpha), clip);
+                }
+                continue;
+            }
             for (var i = 0; i + 2 < idx.Count; i += 3)
                 pass.Add(tex, mat, ToDraw(verts[idx[i]], m, alpha), ToDraw(verts[idx[i + 1]], m, alpha), ToDraw(verts[idx[i + 2]], m, alpha), clip);
         }
@@ -168,16 +209,16 @@ public static class FrameBuilder
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var v in verts)
+        for (var i = 0; i < verts.Count; i++)
         {
-            var p = Vector3.Transform(v.position, m);
+            var p = Vector3.Transform(verts[i].position, m);
             min = Vector2.Min(min, new Vector2(p.X, p.Y));
             max = Vector2.Max(max, new Vector2(p.X, p.Y));
         }
         return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
 
-    private static DrawVertex ToDraw(UIVertex v, Matrix4x4 m, float alpha)
+    private static DrawVertex ToDraw(in UIVertex v, Matrix4x4 m, float alpha)
     {
         var p = Vector3.Transform(v.position, m);
         var c = v.color;

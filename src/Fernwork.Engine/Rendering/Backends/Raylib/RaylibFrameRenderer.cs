@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Fernwork.Engine.Core;
 using Raylib_cs;
 using RTexture2D = Raylib_cs.Texture2D;
@@ -29,6 +30,11 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
     private readonly Dictionary<Texture2D, (uint Id, int Version, int W, int H, FilterMode Filter, TextureWrapMode Wrap)> _textures = new();
     private readonly Dictionary<RenderTexture, (RenderTexture2D Target, int Version)> _targets = new();
     private readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> _deadTextures = new();
+    private readonly List<RenderTexture> _deadTargets = new();
+
+    // Well under rlgl's default vertex buffer (8192 quads, 32768 vertices), a multiple of 3.
+    private const int VerticesPerCheck = 3 * 1024;
 
     public void DrawFrame(int screenWidth, int screenHeight)
     {
@@ -95,14 +101,28 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(texId);
+            var vertices = CollectionsMarshal.AsSpan(pass.Vertices);
             var end = batch.FirstVertex + batch.VertexCount;
-            for (var i = batch.FirstVertex; i + 2 < end; i += 3)
+            var color = vertices[batch.FirstVertex].Color;
+            RlglVertices.Color4ub(color.r, color.g, color.b, color.a);
+            for (var i = batch.FirstVertex; i + 2 < end;)
             {
-                // A full vertex buffer is drawn and restarted with this draw's mode and texture.
-                Rlgl.CheckRenderBatchLimit(3);
-                Emit(pass.Vertices[i], h);
-                Emit(pass.Vertices[i + 1], h);
-                Emit(pass.Vertices[i + 2], h);
+                // A full vertex buffer is drawn and restarted with this draw's mode and texture; checked
+                // once per run of whole triangles, so the vertex calls themselves never draw.
+                var run = Math.Min(end - i, VerticesPerCheck) / 3 * 3;
+                Rlgl.CheckRenderBatchLimit(run);
+                for (var stop = i + run; i < stop; i++)
+                {
+                    ref readonly var v = ref vertices[i];
+                    // Colour is rlgl state that the next vertex picks up: set it only when it changes.
+                    if (v.Color != color)
+                    {
+                        color = v.Color;
+                        RlglVertices.Color4ub(color.r, color.g, color.b, color.a);
+                    }
+                    RlglVertices.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    RlglVertices.Vertex2f(v.Position.X, h - v.Position.Y);
+                }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -125,14 +145,6 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         var y1 = (int)MathF.Round(clip.yMax * pixelScale);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
-
-    /// <summary>rlgl takes colour and texture coordinate as state that the next vertex picks up.</summary>
-    private static void Emit(in DrawVertex v, int height)
-    {
-        Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
     private static bool SameShader(Shader? a, Shader? b) => a?.Id == b?.Id;
@@ -247,16 +259,20 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
     /// <summary>Frees GPU copies of destroyed textures (on the main thread, during drawing).</summary>
     private void ReleaseDead()
     {
-        foreach (var (tex, e) in _textures.Where(static p => !p.Key.IsAlive).ToList())
+        foreach (var (tex, e) in _textures)
+            if (!tex.IsAlive) _deadTextures.Add(tex);
+        foreach (var tex in _deadTextures)
         {
-            if (e.Id != 0) Rlgl.UnloadTexture(e.Id);
-            _textures.Remove(tex);
+            if (_textures.Remove(tex, out var e) && e.Id != 0) Rlgl.UnloadTexture(e.Id);
         }
-        foreach (var (rt, e) in _targets.Where(static p => !p.Key.IsAlive).ToList())
+        _deadTextures.Clear();
+        foreach (var (rt, _) in _targets)
+            if (!rt.IsAlive) _deadTargets.Add(rt);
+        foreach (var rt in _deadTargets)
         {
-            Raylib_cs.Raylib.UnloadRenderTexture(e.Target);
-            _targets.Remove(rt);
+            if (_targets.Remove(rt, out var e)) Raylib_cs.Raylib.UnloadRenderTexture(e.Target);
         }
+        _deadTargets.Clear();
     }
 
     private static Raylib_cs.Color ToRaylib(Color c)
