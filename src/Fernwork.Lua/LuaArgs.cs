@@ -40,14 +40,7 @@ public readonly unsafe struct LuaArgs
     public ReadOnlySpan<byte> Bytes(int i) => LuaMarshal.CheckSpan(L, i);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public T Get<T>(int i)
-    {
-        // Numbers are most arguments: read them here, so a typed body inlines the read into itself.
-        if (typeof(T) == typeof(double)) { var d = LuaMarshal.CheckNumber(L, i); return Unsafe.As<double, T>(ref d); }
-        if (typeof(T) == typeof(float)) { var f = (float)LuaMarshal.CheckNumber(L, i); return Unsafe.As<float, T>(ref f); }
-        if (typeof(T) == typeof(int)) { var n = (int)LuaMarshal.CheckNumber(L, i); return Unsafe.As<int, T>(ref n); }
-        return LuaMarshal.Read<T>(_state, L, i);
-    }
+    public T Get<T>(int i) => LuaMarshal.Read<T>(_state, L, i);
     public bool Is<T>(int i) => LuaMarshal.Accepts<T>(_state, L, i);
 
     /// <summary>A new reference to a function argument (nil gives null); the caller owns and releases it.</summary>

@@ -29,14 +29,7 @@ internal static unsafe class LuaMarshal
     public static double CheckNumber(IntPtr L, int i)
     {
         var d = lua_tonumber(L, i);
-        return d != 0 ? d : CheckZero(L, i, d);
-    }
-
-    // Zero is also what a non-number reads as: only then is the type asked for (kept out of line).
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static double CheckZero(IntPtr L, int i, double d)
-    {
-        if (lua_type(L, i) != LUA_TNUMBER && lua_isnumber(L, i) == 0)
+        if (d == 0 && lua_type(L, i) != LUA_TNUMBER && lua_isnumber(L, i) == 0)
             throw new LuaArgumentException(i, "number", TypeName(L, i));
         return d;
     }
