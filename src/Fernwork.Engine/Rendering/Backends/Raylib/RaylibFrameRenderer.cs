@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Fernwork.Engine.Core;
 using Raylib_cs;
@@ -98,30 +99,28 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             // Each batch is its own rlgl draw. Switching texture inside rlgl's batch opens a draw
             // entry that keeps its default quad mode, so our triangles would be assembled four
             // vertices at a time; flushing first leaves one clean entry that Begin and SetTexture set up.
+            var vertices = CollectionsMarshal.AsSpan(pass.Vertices).Slice(batch.FirstVertex, batch.VertexCount / 3 * 3);
+            // Sprites and images arrive as triangle pairs (a, b, c) (c, d, a): drawn as quads, rlgl sends
+            // four vertices per picture instead of six, as its own texture drawing does.
+            var quads = AllQuads(vertices);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(quads ? DrawMode.Quads : DrawMode.Triangles);
             Rlgl.SetTexture(texId);
-            var vertices = CollectionsMarshal.AsSpan(pass.Vertices);
-            var end = batch.FirstVertex + batch.VertexCount;
-            var color = vertices[batch.FirstVertex].Color;
+            var color = vertices.Length > 0 ? vertices[0].Color : default;
             RlglVertices.Color4ub(color.r, color.g, color.b, color.a);
-            for (var i = batch.FirstVertex; i + 2 < end;)
+            var step = quads ? 6 : 3;
+            for (var i = 0; i < vertices.Length;)
             {
                 // A full vertex buffer is drawn and restarted with this draw's mode and texture; checked
-                // once per run of whole triangles, so the vertex calls themselves never draw.
-                var run = Math.Min(end - i, VerticesPerCheck) / 3 * 3;
-                Rlgl.CheckRenderBatchLimit(run);
-                for (var stop = i + run; i < stop; i++)
+                // once per run of whole primitives, so the vertex calls themselves never draw.
+                var run = Math.Min(vertices.Length - i, VerticesPerCheck) / step * step;
+                Rlgl.CheckRenderBatchLimit(quads ? run / 6 * 4 : run);
+                for (var stop = i + run; i < stop; i += step)
                 {
-                    ref readonly var v = ref vertices[i];
-                    // Colour is rlgl state that the next vertex picks up: set it only when it changes.
-                    if (v.Color != color)
-                    {
-                        color = v.Color;
-                        RlglVertices.Color4ub(color.r, color.g, color.b, color.a);
-                    }
-                    RlglVertices.TexCoord2f(v.Uv.X, v.Uv.Y);
-                    RlglVertices.Vertex2f(v.Position.X, h - v.Position.Y);
+                    Emit(vertices[i], h, ref color);
+                    Emit(vertices[i + 1], h, ref color);
+                    Emit(vertices[i + 2], h, ref color);
+                    if (quads) Emit(vertices[i + 4], h, ref color);
                 }
             }
             Rlgl.End();
@@ -130,6 +129,27 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (scissor is not null) Rlgl.DisableScissorTest();
         if (current is not null) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    private static bool AllQuads(ReadOnlySpan<DrawVertex> v)
+    {
+        if (v.Length == 0 || v.Length % 6 != 0) return false;
+        for (var i = 0; i < v.Length; i += 6)
+            if (v[i + 3] != v[i + 2] || v[i + 5] != v[i]) return false;
+        return true;
+    }
+
+    /// <summary>rlgl takes colour and texture coordinate as state that the next vertex picks up; colour is sent only when it changes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Emit(in DrawVertex v, int height, ref Color32 color)
+    {
+        if (v.Color != color)
+        {
+            color = v.Color;
+            RlglVertices.Color4ub(color.r, color.g, color.b, color.a);
+        }
+        RlglVertices.TexCoord2f(v.Uv.X, v.Uv.Y);
+        RlglVertices.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
     /// <summary>
