@@ -54,6 +54,9 @@ public class FrameBenchmarks
                 };
                 // Our rows run bottom-up; raylib's top-down. A checker looks the same either way.
                 _bareTexture = Raylib.LoadTextureFromImage(image);
+                // Sampled as the engine samples its textures (bilinear, repeat), so both loops fill alike.
+                Raylib.SetTextureFilter(_bareTexture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(_bareTexture, TextureWrap.Repeat);
             }
         }
         _positions = FrameScenes.Positions(Sprites);
