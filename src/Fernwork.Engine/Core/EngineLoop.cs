@@ -84,11 +84,12 @@ public static class EngineLoop
     private static void Guard(Action? hooks)
     {
         if (hooks is null) return;
-        foreach (var d in hooks.GetInvocationList())
+        // Enumerated in place: GetInvocationList would copy the hooks into a new array every frame.
+        foreach (var d in Delegate.EnumerateInvocationList(hooks))
         {
             try
             {
-                ((Action)d)();
+                d();
             }
             catch (Exception e)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Fernwork.Engine.Core;
 using Fernwork.Engine.UI;
 
@@ -16,13 +17,13 @@ public record struct DrawBatch(Texture Texture, Material? Material, int FirstVer
 /// <summary>Everything drawn into one target (the screen, or a render texture) in order.</summary>
 public sealed class DrawPass
 {
-    public RenderTexture? Target { get; init; }
+    public RenderTexture? Target { get; internal set; }
 
-    public Color? Clear { get; init; }
+    public Color? Clear { get; internal set; }
 
-    public int Width { get; init; }
+    public int Width { get; internal set; }
 
-    public int Height { get; init; }
+    public int Height { get; internal set; }
 
     public List<DrawVertex> Vertices { get; } = new();
 
@@ -41,13 +42,25 @@ public sealed class DrawPass
         Vertices.Add(b);
         Vertices.Add(c);
     }
+
+    /// <summary>Empties the pass for the next frame, keeping its lists' storage.</summary>
+    internal void Reset(RenderTexture? target, Color? clear, int width, int height)
+    {
+        Target = target;
+        Clear = clear;
+        Width = width;
+        Height = height;
+        Vertices.Clear();
+        Batches.Clear();
+    }
 }
 
 /// <summary>
 /// Turns the scene into draw passes: every camera's world renderers (by render queue, then far to
 /// near), then the screen canvases in sorting order, their graphics in hierarchy order, batched
 /// by texture, material and clip rect (graphics under a <see cref="RectMask2D"/> are clipped to
-/// it). Backend-neutral, so batching is tested without a window.
+/// it). Backend-neutral, so batching is tested without a window. A steady frame allocates nothing:
+/// passes, their lists and each camera's draw order are kept from frame to frame.
 /// </summary>
 public static class FrameBuilder
 {
@@ -55,12 +68,18 @@ public static class FrameBuilder
     private static readonly List<Graphic> s_Graphics = new();
     private static readonly Vector3[] s_Corners = new Vector3[4];
     private static readonly List<Camera> s_Cameras = new();
+    private static readonly List<DrawPass> s_Passes = new();
+    private static readonly List<DrawPass> s_PassPool = new();
+    private static readonly Dictionary<Camera, WorldDrawOrder> s_Orders = new();
+    private static readonly List<Camera> s_Gone = new();
 
+    /// <summary>The frame's passes, in drawing order. The list and its passes are reused by the next call.</summary>
     public static List<DrawPass> Build(int screenWidth, int screenHeight)
     {
-        var passes = new List<DrawPass>();
+        s_Passes.Clear();
         DrawPass? screen = null;
         Camera.GetAllCameras(s_Cameras);
+        ForgetGoneCameras();
         foreach (var cam in s_Cameras)
         {
             var target = cam.targetTexture is { IsAlive: true } t ? t : null;
@@ -69,48 +88,43 @@ public static class FrameBuilder
             // A post effect: the view goes into an image of its own, copied to the target through the effect.
             var effect = cam.postEffect is { IsAlive: true } fx && width > 0 && height > 0 ? fx : null;
             var source = effect is null ? null : EffectSource(cam, width, height);
-            var pass = new DrawPass
-            {
-                Target = source ?? target,
-                Width = width,
-                Height = height,
-                Clear = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? cam.backgroundColor : source is not null ? new Color(0f, 0f, 0f, 0f) : null,
-            };
+            var clear = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? cam.backgroundColor : source is not null ? new Color(0f, 0f, 0f, 0f) : (Color?)null;
+            var pass = NextPass(source ?? target, clear, width, height);
             AddWorld(cam, pass);
-            passes.Add(pass);
             if (source is not null)
             {
-                pass = new DrawPass { Target = target, Width = width, Height = height };
+                pass = NextPass(target, null, width, height);
                 AddQuad(pass, source, effect, width, height);
-                passes.Add(pass);
             }
             if (target is null && screen is null) screen = pass;
         }
-        if (screen is null)
-        {
-            screen = new DrawPass { Width = screenWidth, Height = screenHeight };
-            passes.Add(screen);
-        }
+        if (screen is null) NextPass(null, null, screenWidth, screenHeight);
         // Canvases draw over everything drawn to the screen: append a final screen pass.
-        var ui = new DrawPass { Width = screenWidth, Height = screenHeight };
+        var ui = NextPass(null, null, screenWidth, screenHeight);
+        // Root canvases and nested ones that sort themselves, each drawn as a layer of its own.
         foreach (var canvas in Canvas.GetDrawLayers())
             if (RootOf(canvas).renderMode != RenderMode.WorldSpace) AddCanvas(canvas, ui);
-        passes.Add(ui);
-        return passes;
+        return s_Passes;
     }
 
-    private static readonly List<(Renderer R, float Depth, int Index)> s_World = new();
-
-    private static readonly Comparison<(Renderer R, float Depth, int Index)> s_WorldOrder = static (a, b) =>
+    private static DrawPass NextPass(RenderTexture? target, Color? clear, int width, int height)
     {
-        var q = a.R.renderQueue.CompareTo(b.R.renderQueue);
-        if (q != 0) return q;
-        var o = a.R.sortingOrder.CompareTo(b.R.sortingOrder);
-        if (o != 0) return o;
-        // Far to near; equal depths keep their order of enabling, so equal renderers never flicker.
-        var d = b.Depth.CompareTo(a.Depth);
-        return d != 0 ? d : a.Index.CompareTo(b.Index);
-    };
+        var i = s_Passes.Count;
+        if (i == s_PassPool.Count) s_PassPool.Add(new DrawPass());
+        var pass = s_PassPool[i];
+        pass.Reset(target, clear, width, height);
+        s_Passes.Add(pass);
+        return pass;
+    }
+
+    private static void ForgetGoneCameras()
+    {
+        if (s_Orders.Count <= s_Cameras.Count) return;
+        foreach (var cam in s_Orders.Keys)
+            if (!s_Cameras.Contains(cam)) s_Gone.Add(cam);
+        foreach (var cam in s_Gone) s_Orders.Remove(cam);
+        s_Gone.Clear();
+    }
 
     /// <summary>
     /// World renderers by render queue, then sorting order, then far to near. Depth is measured along the
@@ -119,27 +133,19 @@ public static class FrameBuilder
     /// </summary>
     private static void AddWorld(Camera cam, DrawPass pass)
     {
-        var camPos = cam.transform.position;
-        var forward = Vector3.Transform(Vector3.UnitZ, cam.transform.rotation);
-        s_World.Clear();
-        var enabled = Renderer.Enabled;
-        for (var i = 0; i < enabled.Count; i++)
-        {
-            var r = enabled[i];
-            if (!r.isActiveAndEnabled || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
-            if (cam.replacementShader is not null && !cam.Replaces(r.material)) continue;
-            s_World.Add((r, Vector3.Dot(r.transform.position - camPos, forward), i));
-        }
-        s_World.Sort(s_WorldOrder);
+        if (!s_Orders.TryGetValue(cam, out var order)) s_Orders[cam] = order = new WorldDrawOrder();
+        var list = order.Update(cam);
         var viewProj = cam.worldToCameraMatrix * cam.projectionMatrix;
         var replacement = cam.replacementShader is not null ? cam.ReplacementMaterial : null;
-        foreach (var (r, _, _) in s_World)
+        foreach (ref readonly var entry in list)
         {
+            var r = entry.Renderer;
             s_Tris.Clear();
             var tex = r.AppendTriangles(s_Tris) ?? Graphic.whiteTexture;
-            var mat = replacement ?? r.material;
-            for (var i = 0; i + 2 < s_Tris.Count; i += 3)
-                pass.Add(tex, mat, Project(s_Tris[i], viewProj, pass), Project(s_Tris[i + 1], viewProj, pass), Project(s_Tris[i + 2], viewProj, pass));
+            var material = replacement ?? r.material;
+            var tris = CollectionsMarshal.AsSpan(s_Tris);
+            for (var i = 0; i + 2 < tris.Length; i += 3)
+                pass.Add(tex, material, Project(tris[i], viewProj, pass), Project(tris[i + 1], viewProj, pass), Project(tris[i + 2], viewProj, pass));
         }
     }
 
@@ -162,7 +168,7 @@ public static class FrameBuilder
         pass.Add(texture, material, tr, br, bl);
     }
 
-    private static DrawVertex Project((Vector3 Position, Color32 Color, Vector2 Uv) v, Matrix4x4 viewProj, DrawPass pass)
+    private static DrawVertex Project(in (Vector3 Position, Color32 Color, Vector2 Uv) v, Matrix4x4 viewProj, DrawPass pass)
     {
         var clip = Vector4.Transform(new Vector4(v.Position, 1f), viewProj);
         var w = clip.W == 0f ? 1f : clip.W;
@@ -195,6 +201,18 @@ public static class FrameBuilder
             if (clip is { } box && !box.Overlaps(Bounds(verts, m))) continue;
             var tex = g.mainTexture;
             var mat = g.material;
+            if (verts is List<UIVertex> vl && idx is List<int> il)
+            {
+                // The graphic's own lists, read as spans: no interface call per vertex.
+                var vs = CollectionsMarshal.AsSpan(vl);
+                var ix = CollectionsMarshal.AsSpan(il);
+                for (var i = 0; i + 2 < ix.Length; i += 3)
+                {
+                    if ((uint)ix[i] >= (uint)vs.Length || (uint)ix[i + 1] >= (uint)vs.Length || (uint)ix[i + 2] >= (uint)vs.Length) break;
+                    pass.Add(tex, mat, ToDraw(vs[ix[i]], m, alpha), ToDraw(vs[ix[i + 1]], m, alpha), ToDraw(vs[ix[i + 2]], m, alpha), clip);
+                }
+                continue;
+            }
             for (var i = 0; i + 2 < idx.Count; i += 3)
                 pass.Add(tex, mat, ToDraw(verts[idx[i]], m, alpha), ToDraw(verts[idx[i + 1]], m, alpha), ToDraw(verts[idx[i + 2]], m, alpha), clip);
         }
@@ -232,16 +250,16 @@ public static class FrameBuilder
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var v in verts)
+        for (var i = 0; i < verts.Count; i++)
         {
-            var p = Vector3.Transform(v.position, m);
+            var p = Vector3.Transform(verts[i].position, m);
             min = Vector2.Min(min, new Vector2(p.X, p.Y));
             max = Vector2.Max(max, new Vector2(p.X, p.Y));
         }
         return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
 
-    private static DrawVertex ToDraw(UIVertex v, Matrix4x4 m, float alpha)
+    private static DrawVertex ToDraw(in UIVertex v, Matrix4x4 m, float alpha)
     {
         var p = Vector3.Transform(v.position, m);
         var c = v.color;

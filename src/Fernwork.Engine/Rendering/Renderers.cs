@@ -28,14 +28,35 @@ public abstract class Renderer : Behaviour
     /// <summary>The material's queue, or the default opaque one.</summary>
     public int renderQueue => _material?.renderQueue ?? Material.DefaultRenderQueue;
 
-    protected override void OnEnable() => s_Enabled.Add(this);
+    /// <summary>Bumped whenever a renderer is enabled or disabled, so cameras know to rebuild their draw order.</summary>
+    internal static int SetVersion { get; private set; }
 
-    protected override void OnDisable() => s_Enabled.Remove(this);
+    /// <summary>When this renderer was last enabled, among all renderers: breaks draw-order ties as the enable order.</summary>
+    internal long EnableSerial { get; private set; }
+
+    private static long s_NextSerial;
+
+    protected override void OnEnable()
+    {
+        EnableSerial = ++s_NextSerial;
+        s_Enabled.Add(this);
+        SetVersion++;
+    }
+
+    protected override void OnDisable()
+    {
+        s_Enabled.Remove(this);
+        SetVersion++;
+    }
 
     /// <summary>Appends world-space triangles (three vertices each); returns the texture they sample.</summary>
     internal abstract Texture? AppendTriangles(List<(Vector3 Position, Color32 Color, Vector2 Uv)> into);
 
-    internal static void ResetAll() => s_Enabled.Clear();
+    internal static void ResetAll()
+    {
+        s_Enabled.Clear();
+        SetVersion++;
+    }
 }
 
 /// <summary>Draws a sprite as a quad around the transform, sized by the sprite's pixels per unit.</summary>

@@ -62,10 +62,24 @@ public class Canvas : Behaviour
     public static List<Canvas> GetRootCanvases()
     {
         var list = new List<Canvas>();
+        GetRootCanvases(list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with <see cref="GetRootCanvases()"/> without allocating: the per-frame form.</summary>
+    public static void GetRootCanvases(List<Canvas> into)
+    {
+        into.Clear();
         foreach (var c in s_Enabled)
-            if (c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
-        // List.Sort is not stable; order by (sortingOrder, enable index).
-        return list.Select((c, i) => (c, i)).OrderBy(static t => t.c.sortingOrder).ThenBy(static t => t.i).Select(static t => t.c).ToList();
+            if (c.isActiveAndEnabled && c.isRootCanvas) into.Add(c);
+        // Insertion sort: stable (equal orders keep enable order) and there are only a few canvases.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            for (; j >= 0 && into[j].sortingOrder > c.sortingOrder; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
     }
 
     /// <summary>

@@ -28,9 +28,11 @@ public class CanvasGroup : Behaviour
     {
         for (; t is not null; t = t.parent)
         {
-            foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
+            // Indexed, not GetComponents: raycasts walk this for every hit, every frame.
+            var components = t.gameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (!g.enabled) continue;
+                if (components[i] is not CanvasGroup g || g.IsDestroyed || !g.enabled) continue;
                 if (!test(g)) return false;
                 if (g.ignoreParentGroups) return true;
             }

@@ -13,6 +13,7 @@ public static class CanvasUpdateRegistry
     private static readonly List<Graphic> s_Work = new();
     private static readonly List<Action> s_AfterRebuild = new();
     private static readonly List<Action> s_AfterWork = new();
+    private static readonly List<Canvas> s_Canvases = new();
 
     internal static void MarkDirty(Graphic g) => s_Dirty.Add(g);
 
@@ -28,7 +29,9 @@ public static class CanvasUpdateRegistry
 
     public static void PerformUpdate()
     {
-        foreach (var c in Canvas.GetRootCanvases()) c.UpdateScreenLayout();
+        Canvas.GetRootCanvases(s_Canvases);
+        foreach (var c in s_Canvases) c.UpdateScreenLayout();
+        s_Canvases.Clear();
         try
         {
             LayoutRebuilder.RebuildAll();

@@ -11,6 +11,10 @@ public class EventSystem : Behaviour
 {
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _hits = new();
+    private readonly List<GraphicRaycaster> _modules = new();
+    // Per-frame events to the selected object reuse one record each.
+    private BaseEventData? _updateSelectedData;
+    private BaseEventData? _navigationData;
     private GameObject? _selected;
     private bool _selectionGuard;
     private bool _mouseHeld;
@@ -75,8 +79,9 @@ public class EventSystem : Behaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         raycastResults.Clear();
-        var modules = GraphicRaycaster.Enabled.Where(static r => r.isActiveAndEnabled).OrderByDescending(static r => r.sortOrderPriority).ToList();
-        foreach (var m in modules) m.Raycast(eventData, raycastResults);
+        GraphicRaycaster.GetActive(_modules);
+        foreach (var m in _modules) m.Raycast(eventData, raycastResults);
+        _modules.Clear();
         for (var i = 0; i < raycastResults.Count; i++)
         {
             var r = raycastResults[i];
@@ -100,7 +105,8 @@ public class EventSystem : Behaviour
     private bool SendUpdateSelected()
     {
         if (_selected is null) return false;
-        var data = new BaseEventData(this);
+        var data = _updateSelectedData ??= new BaseEventData(this);
+        data.Reset();
         ExecuteEvents.Execute(_selected, data, ExecuteEvents.updateSelectedHandler);
         return data.used;
     }
@@ -126,7 +132,8 @@ public class EventSystem : Behaviour
             };
             ExecuteEvents.Execute(_selected, axis, ExecuteEvents.moveHandler);
         }
-        var data = new BaseEventData(this);
+        var data = _navigationData ??= new BaseEventData(this);
+        data.Reset();
         if (Input.Input.GetKeyDown(UIKeys.Enter) || Input.Input.GetKeyDown(UIKeys.KeypadEnter))
             ExecuteEvents.Execute(_selected, data, ExecuteEvents.submitHandler);
         if (_selected is not null && Input.Input.GetKeyDown(UIKeys.Escape))
@@ -282,8 +289,12 @@ public class EventSystem : Behaviour
         if (data.pointerEnter == target && target is not null) return;
         if (target is null || data.pointerEnter is null)
         {
-            foreach (var h in data.hovered.ToArray()) ExecuteEvents.Execute(h, data, ExecuteEvents.pointerExitHandler);
-            data.hovered.Clear();
+            // Over nothing, frame after frame: nothing to exit, and no copy to make.
+            if (data.hovered.Count > 0)
+            {
+                foreach (var h in data.hovered.ToArray()) ExecuteEvents.Execute(h, data, ExecuteEvents.pointerExitHandler);
+                data.hovered.Clear();
+            }
             if (target is null)
             {
                 data.pointerEnter = null;

@@ -9,6 +9,7 @@ public class GraphicRaycaster : Behaviour
 {
     private static readonly List<GraphicRaycaster> s_Enabled = new();
     private readonly List<Graphic> _graphics = new();
+    private readonly List<Graphic> _hits = new();
 
     public bool ignoreReversedGraphics { get; set; } = true;
 
@@ -19,6 +20,22 @@ public class GraphicRaycaster : Behaviour
     public int sortOrderPriority => canvas?.sortingOrder ?? 0;
 
     internal static IReadOnlyList<GraphicRaycaster> Enabled => s_Enabled;
+
+    /// <summary>Fills <paramref name="into"/> with the active raycasters, highest sort priority first (stable by enable order).</summary>
+    internal static void GetActive(List<GraphicRaycaster> into)
+    {
+        into.Clear();
+        foreach (var r in s_Enabled)
+            if (r.isActiveAndEnabled) into.Add(r);
+        for (var i = 1; i < into.Count; i++)
+        {
+            var r = into[i];
+            var key = r.sortOrderPriority;
+            var j = i - 1;
+            for (; j >= 0 && into[j].sortOrderPriority < key; j--) into[j + 1] = into[j];
+            into[j + 1] = r;
+        }
+    }
 
     protected override void OnEnable() => s_Enabled.Add(this);
 
@@ -32,7 +49,8 @@ public class GraphicRaycaster : Behaviour
         var point = eventData.position;
         var cam = eventCamera;
         GraphicCollector.Collect(c, _graphics);
-        var hits = new List<Graphic>();
+        var hits = _hits;
+        hits.Clear();
         foreach (var g in _graphics)
         {
             if (!g.raycastTarget || g.depth < 0 || !g.Raycast(point, cam)) continue;
@@ -54,6 +72,7 @@ public class GraphicRaycaster : Behaviour
                 index = results.Count,
             });
         }
+        hits.Clear();
     }
 
     /// <summary>Every enabled filter from the graphic's object up to its canvas must accept the point.</summary>
@@ -61,8 +80,10 @@ public class GraphicRaycaster : Behaviour
     {
         for (var t = g.transform; t is not null; t = t.parent)
         {
-            foreach (var f in t.gameObject.GetComponents<ICanvasRaycastFilter>())
+            var components = t.gameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                if (components[i] is not ICanvasRaycastFilter f || components[i].IsDestroyed) continue;
                 if (f is Behaviour b && !b.isActiveAndEnabled) continue;
                 if (!f.IsRaycastLocationValid(point, cam)) return false;
             }
@@ -88,8 +109,9 @@ internal static class GraphicCollector
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        foreach (var c in go.Components)
-            if (c is Graphic g && g.isActiveAndEnabled) into.Add(g);
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.isActiveAndEnabled) into.Add(g);
         for (var i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);

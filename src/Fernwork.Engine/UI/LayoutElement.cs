@@ -85,8 +85,9 @@ public static class LayoutUtility
     /// <summary>Whether a child is left out of its parent's layout.</summary>
     public static bool IgnoresLayout(RectTransform rect)
     {
-        foreach (var e in rect.gameObject.GetComponents<LayoutElement>())
-            if (e.isActiveAndEnabled && e.ignoreLayout) return true;
+        var components = rect.gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is LayoutElement { IsDestroyed: false } e && e.isActiveAndEnabled && e.ignoreLayout) return true;
         return false;
     }
 
@@ -94,8 +95,10 @@ public static class LayoutUtility
     {
         var result = fallback;
         var priority = int.MinValue;
-        foreach (var c in rect.gameObject.Components)
+        var components = rect.gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             var e = AsElement(c);
             if (e is null || (c is Behaviour b && !b.isActiveAndEnabled)) continue;
             var value = property(e);
@@ -115,10 +118,14 @@ public static class LayoutUtility
     {
         LayoutElement { ignoreLayout: true } => null,
         ILayoutElement e => e,
-        Text t => new TextElement(t),
-        Image { sprite: not null } i => new ImageElement(i),
+        Text or Image { sprite: not null } => s_Elements.GetValue(c, s_MakeElement),
         _ => null,
     };
+
+    // One wrapper per text or image for as long as it lives: layout reads sizes every frame.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, ILayoutElement> s_Elements = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, ILayoutElement>.CreateValueCallback s_MakeElement =
+        static c => c is Text t ? new TextElement(t) : new ImageElement((Image)c);
 
     /// <summary>A text asks for the size its string needs.</summary>
     private sealed class TextElement(Text text) : ILayoutElement

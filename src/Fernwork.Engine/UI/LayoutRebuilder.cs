@@ -11,6 +11,7 @@ public static class LayoutRebuilder
 {
     private static readonly HashSet<Component> s_Controllers = new();
     private static readonly List<Component> s_Order = new();
+    private static readonly List<Transform> s_Roots = new();
 
     internal static void Register(Component c) => s_Controllers.Add(c);
 
@@ -20,10 +21,12 @@ public static class LayoutRebuilder
     public static void RebuildAll()
     {
         if (s_Controllers.Count == 0) return;
-        var roots = new HashSet<Transform>();
+        var roots = s_Roots;
+        roots.Clear();
         foreach (var c in s_Controllers)
-            if (c.IsAlive) roots.Add(c.transform.root);
+            if (c.IsAlive && !roots.Contains(c.transform.root)) roots.Add(c.transform.root);
         foreach (var r in roots) Rebuild(r);
+        roots.Clear();
     }
 
     /// <summary>Lays out the subtree of <paramref name="root"/> now.</summary>
@@ -80,10 +83,11 @@ public static class LayoutRebuilder
     private static void Collect(Transform t, List<Component> into)
     {
         if (!t.gameObject.activeInHierarchy) return;
-        foreach (var c in t.gameObject.Components)
-            if (c is ContentSizeFitter && IsLive(c)) into.Add(c);
-        foreach (var c in t.gameObject.Components)
-            if (c is not ContentSizeFitter && IsLive(c)) into.Add(c);
+        var components = t.gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ContentSizeFitter && IsLive(components[i])) into.Add(components[i]);
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is not ContentSizeFitter && IsLive(components[i])) into.Add(components[i]);
         for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into);
     }
 

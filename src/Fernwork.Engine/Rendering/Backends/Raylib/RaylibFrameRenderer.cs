@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Fernwork.Engine.Core;
 using Raylib_cs;
 using RShader = Raylib_cs.Shader;
@@ -18,6 +20,11 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
 
     /// <summary>Draws the last scene frame took (one per batch); the host's own panels are not counted.</summary>
     public int DrawCalls { get; private set; }
+    private readonly List<Texture2D> _deadTextures = new();
+    private readonly List<RenderTexture> _deadTargets = new();
+
+    // Well under rlgl's default vertex buffer (8192 quads, 32768 vertices), a multiple of 3.
+    private const int VerticesPerCheck = 3 * 1024;
 
     public void DrawFrame(int screenWidth, int screenHeight)
     {
@@ -82,20 +89,32 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             // Each batch is its own rlgl draw. Switching texture inside rlgl's batch opens a draw
             // entry that keeps its default quad mode, so our triangles would be assembled four
             // vertices at a time; flushing first leaves one clean entry that Begin and SetTexture set up.
+            var vertices = CollectionsMarshal.AsSpan(pass.Vertices).Slice(batch.FirstVertex, batch.VertexCount / 3 * 3);
+            // Sprites and images arrive as triangle pairs (a, b, c) (c, d, a): drawn as quads, rlgl sends
+            // four vertices per picture instead of six, as its own texture drawing does.
+            var quads = AllQuads(vertices);
             Rlgl.DrawRenderBatchActive();
             // After the flush: a flush forgets the extra texture units, so they are set for this batch here.
             if (shader is { } active && batch.Material is { } material) SetUniforms(active, material);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(texId);
             DrawCalls++;
-            var end = batch.FirstVertex + batch.VertexCount;
-            for (var i = batch.FirstVertex; i + 2 < end; i += 3)
+            Rlgl.Begin(quads ? DrawMode.Quads : DrawMode.Triangles);
+            Rlgl.SetTexture(texId);
+            var color = vertices.Length > 0 ? vertices[0].Color : default;
+            RlglVertices.Color4ub(color.r, color.g, color.b, color.a);
+            var step = quads ? 6 : 3;
+            for (var i = 0; i < vertices.Length;)
             {
-                // A full vertex buffer is drawn and restarted with this draw's mode and texture.
-                Rlgl.CheckRenderBatchLimit(3);
-                Emit(pass.Vertices[i], h);
-                Emit(pass.Vertices[i + 1], h);
-                Emit(pass.Vertices[i + 2], h);
+                // A full vertex buffer is drawn and restarted with this draw's mode and texture; checked
+                // once per run of whole primitives, so the vertex calls themselves never draw.
+                var run = Math.Min(vertices.Length - i, VerticesPerCheck) / step * step;
+                Rlgl.CheckRenderBatchLimit(quads ? run / 6 * 4 : run);
+                for (var stop = i + run; i < stop; i += step)
+                {
+                    Emit(vertices[i], h, ref color);
+                    Emit(vertices[i + 1], h, ref color);
+                    Emit(vertices[i + 2], h, ref color);
+                    if (quads) Emit(vertices[i + 4], h, ref color);
+                }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -103,6 +122,27 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (scissor is not null) Rlgl.DisableScissorTest();
         if (current is not null) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    private static bool AllQuads(ReadOnlySpan<DrawVertex> v)
+    {
+        if (v.Length == 0 || v.Length % 6 != 0) return false;
+        for (var i = 0; i < v.Length; i += 6)
+            if (v[i + 3] != v[i + 2] || v[i + 5] != v[i]) return false;
+        return true;
+    }
+
+    /// <summary>rlgl takes colour and texture coordinate as state that the next vertex picks up; colour is sent only when it changes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Emit(in DrawVertex v, int height, ref Color32 color)
+    {
+        if (v.Color != color)
+        {
+            color = v.Color;
+            RlglVertices.Color4ub(color.r, color.g, color.b, color.a);
+        }
+        RlglVertices.TexCoord2f(v.Uv.X, v.Uv.Y);
+        RlglVertices.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
     /// <summary>
@@ -118,14 +158,6 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         var y1 = (int)MathF.Round(clip.yMax * pixelScale);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
-
-    /// <summary>rlgl takes colour and texture coordinate as state that the next vertex picks up.</summary>
-    private static void Emit(in DrawVertex v, int height)
-    {
-        Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
     private static bool SameShader(RShader? a, RShader? b) => a?.Id == b?.Id;
@@ -286,16 +318,20 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
     /// <summary>Frees GPU copies of destroyed textures (on the main thread, during drawing).</summary>
     private void ReleaseDead()
     {
-        foreach (var (tex, e) in _textures.Where(static p => !p.Key.IsAlive).ToList())
+        foreach (var (tex, e) in _textures)
+            if (!tex.IsAlive) _deadTextures.Add(tex);
+        foreach (var tex in _deadTextures)
         {
-            if (e.Id != 0) Rlgl.UnloadTexture(e.Id);
-            _textures.Remove(tex);
+            if (_textures.Remove(tex, out var e) && e.Id != 0) Rlgl.UnloadTexture(e.Id);
         }
-        foreach (var (rt, e) in _targets.Where(static p => !p.Key.IsAlive).ToList())
+        _deadTextures.Clear();
+        foreach (var (rt, _) in _targets)
+            if (!rt.IsAlive) _deadTargets.Add(rt);
+        foreach (var rt in _deadTargets)
         {
-            Raylib_cs.Raylib.UnloadRenderTexture(e.Target);
-            _targets.Remove(rt);
+            if (_targets.Remove(rt, out var e)) Raylib_cs.Raylib.UnloadRenderTexture(e.Target);
         }
+        _deadTargets.Clear();
     }
 
     private static Raylib_cs.Color ToRaylib(Color c)

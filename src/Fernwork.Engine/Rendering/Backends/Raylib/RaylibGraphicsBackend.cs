@@ -56,10 +56,17 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
         // The frame loop draws the scene through its render hook; an engine reset drops hooks, so re-add it.
-        if (EngineLoop.Render is not { } hooks || !hooks.GetInvocationList().Contains(_renderHook)) EngineLoop.Render += _renderHook;
+        if (!HasRenderHook()) EngineLoop.Render += _renderHook;
     }
 
     public void EndFrame() => Raylib_cs.Raylib.EndDrawing();
+
+    private bool HasRenderHook()
+    {
+        foreach (var d in Delegate.EnumerateInvocationList(EngineLoop.Render))
+            if (d == _renderHook) return true;
+        return false;
+    }
 
     /// <summary>Text laid out by the UI toolkit, drawn with the glyph atlas at (x, y), y up from the bottom edge.</summary>
     public void DrawTextQuads(IList<UI.UIVertex> verts, float x, float y) =>
@@ -108,18 +115,23 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         }
         int key;
         while ((key = Raylib_cs.Raylib.GetKeyPressed()) != 0) Input.Input.SetKey(key, true);
-        foreach (var k in HeldKeys.ToArray())
-            if (!Raylib_cs.Raylib.IsKeyDown((KeyboardKey)k)) Input.Input.SetKey(k, false);
-        var typed = new System.Text.StringBuilder();
+        foreach (var k in s_Tracked)
+            if (Input.Input.GetKey(k) && !Raylib_cs.Raylib.IsKeyDown((KeyboardKey)k)) Input.Input.SetKey(k, false);
+        // Most frames type nothing: no builder, and the empty string.
+        var typed = _typed;
+        typed.Clear();
         int ch;
-        while ((ch = Raylib_cs.Raylib.GetCharPressed()) != 0) typed.Append(char.ConvertFromUtf32(ch));
-        Input.Input.inputString = typed.ToString();
+        while ((ch = Raylib_cs.Raylib.GetCharPressed()) != 0)
+        {
+            if (ch is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(ch));
+        }
+        Input.Input.inputString = typed.Length == 0 ? string.Empty : typed.ToString();
         if (Raylib_cs.Raylib.IsFileDropped()) Input.Input.DropFiles(Raylib_cs.Raylib.GetDroppedFiles());
     }
 
-    private static readonly int[] s_Tracked = Enum.GetValues<KeyboardKey>().Select(static k => (int)k).Where(static k => k > 0).ToArray();
+    private readonly System.Text.StringBuilder _typed = new();
 
-    private static IEnumerable<int> HeldKeys => s_Tracked.Where(Input.Input.GetKey);
+    private static readonly int[] s_Tracked = Enum.GetValues<KeyboardKey>().Select(static k => (int)k).Where(static k => k > 0).ToArray();
 
     private static RColor ToRaylib(Color c)
     {
