@@ -14,6 +14,13 @@ internal sealed class ContentAsset(string sourceFile, string assetPath, BundleAs
 
     public string Bundle { get; set; } = string.Empty;
 
+    /// <summary>The content of an asset the build generated (map blocks, baked data); null for a file copied as it is.</summary>
+    public byte[]? Generated { get; init; }
+
+    public byte[] ReadBytes() => Generated ?? File.ReadAllBytes(SourceFile);
+
+    public string ReadText() => Generated is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : File.ReadAllText(SourceFile);
+
     /// <summary>Content paths this asset refers to (templates, sprites, materials).</summary>
     public List<string> References { get; } = new();
 

@@ -18,6 +18,7 @@ public static class ContentBuilder
 {
     public const string LuaFolder = "lua";
     public const string AssetsFolder = "assets";
+    public const string MapsFolder = "maps";
     public const string LuaAssetFolder = "Persist/Lua/";
     public const string ConfigTemplatePath = "AssetConfigData" + ObjectTemplate.FileExtension;
     public static readonly string[] ServerFolders = ["rq5_test", "rq5"];
@@ -65,6 +66,8 @@ public static class ContentBuilder
 
         progress?.Report(new ContentBuildProgress("scan", 0, 1));
         var assets = Scan(source, result);
+        if (!result.Success) return;
+        AddMaps(source, assets, settings, result);
         if (!result.Success) return;
         Assign(assets, settings, result);
         CheckReferences(assets, result);
@@ -192,6 +195,52 @@ public static class ContentBuilder
         return assets;
     }
 
+    /// <summary>
+    /// Bakes every map source folder "maps/NAME/map.json" into generated assets in the map's bundle and a
+    /// configuration entry; a bad map fails the build with one line naming the file and the element.
+    /// </summary>
+    private static void AddMaps(string source, List<ContentAsset> assets, ContentSettings settings, ContentBuildResult result)
+    {
+        var maps = Path.Combine(source, MapsFolder);
+        if (!Directory.Exists(maps)) return;
+        var taken = assets.Select(a => a.AssetPath.ToLowerInvariant()).ToHashSet(StringComparer.Ordinal);
+        foreach (var folder in Directory.EnumerateDirectories(maps).Order(StringComparer.Ordinal))
+        {
+            var file = Path.Combine(folder, Maps.MapSource.FileName);
+            if (!File.Exists(file)) continue;
+            Maps.BakedMap baked;
+            try
+            {
+                baked = Maps.MapBaker.Bake(folder);
+            }
+            catch (Exception e) when (e is Maps.MapSourceException or IOException or UnauthorizedAccessException)
+            {
+                result.Errors.Add($"{file}: {e.Message}");
+                continue;
+            }
+            if (settings.Maps.Any(m => m.Id == baked.Id))
+            {
+                result.Errors.Add($"{file}: id: the map {baked.Id} is defined twice");
+                continue;
+            }
+            if (baked.Bundle is ResourceManager.ConfigBundleName or BundleManifest.ManifestBundleName)
+            {
+                result.Errors.Add($"{file}: bundle: the bundle name \"{baked.Bundle}\" is reserved");
+                continue;
+            }
+            settings.Maps.Add(baked.Rule);
+            foreach (var g in baked.Assets)
+            {
+                if (!taken.Add(g.AssetPath.ToLowerInvariant()))
+                {
+                    result.Errors.Add($"{file}: the generated asset \"{g.AssetPath}\" is also a source asset");
+                    continue;
+                }
+                assets.Add(new ContentAsset(file, g.AssetPath, g.Type) { Generated = g.Bytes, Bundle = baked.Bundle });
+            }
+        }
+    }
+
     private static void Assign(List<ContentAsset> assets, ContentSettings settings, ContentBuildResult result)
     {
         var mapAssets = settings.Maps.SelectMany(m => new[] { m.Lua, m.NavMesh }).Where(p => p is not null).Select(p => p!.ToLowerInvariant()).ToHashSet();
@@ -204,6 +253,7 @@ public static class ContentBuilder
                 asset.Bundle = ResourceManager.ConfigBundleName;
                 continue;
             }
+            if (asset.Bundle.Length > 0) continue; // generated with its bundle
             var best = -1;
             foreach (var rule in settings.Bundles)
             {
@@ -231,10 +281,10 @@ public static class ContentBuilder
                 switch (asset.Type)
                 {
                     case BundleAssetType.Template:
-                        asset.References.AddRange(ObjectTemplate.Parse(asset.AssetPath, File.ReadAllText(asset.SourceFile)).AssetReferences);
+                        asset.References.AddRange(ObjectTemplate.Parse(asset.AssetPath, asset.ReadText()).AssetReferences);
                         break;
                     case BundleAssetType.Sprite:
-                        if (JsonNode.Parse(File.ReadAllText(asset.SourceFile))?["texture"] is JsonValue t) asset.References.Add(t.GetValue<string>());
+                        if (JsonNode.Parse(asset.ReadText())?["texture"] is JsonValue t) asset.References.Add(t.GetValue<string>());
                         break;
                     case BundleAssetType.Animation:
                         Fernwork.Engine.Animation.AnimationClipFile.Parse(asset.AssetPath, File.ReadAllText(asset.SourceFile));
@@ -243,7 +293,7 @@ public static class ContentBuilder
                         Fernwork.Engine.Navigation.NavMeshData.FromBytes(File.ReadAllBytes(asset.SourceFile), asset.AssetPath);
                         break;
                     case BundleAssetType.Material:
-                        if (JsonNode.Parse(File.ReadAllText(asset.SourceFile))?["textures"] is JsonObject textures)
+                        if (JsonNode.Parse(asset.ReadText())?["textures"] is JsonObject textures)
                             asset.References.AddRange(textures.Select(kv => kv.Value?.GetValue<string>()).OfType<string>());
                         break;
                 }
@@ -309,7 +359,10 @@ public static class ContentBuilder
         if (!groups.ContainsKey(ResourceManager.ConfigBundleName)) groups[ResourceManager.ConfigBundleName] = new();
         var manifest = new BundleManifestBuilder();
         var bundles = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        var order = settings.Bundles.Select(b => b.Name.ToLowerInvariant()).Where(groups.ContainsKey).Append(ResourceManager.ConfigBundleName).Distinct().ToList();
+        // Configured bundles first, then those only generated content fills (maps), then the configuration.
+        var order = settings.Bundles.Select(b => b.Name.ToLowerInvariant()).Where(groups.ContainsKey)
+            .Concat(groups.Keys.Order(StringComparer.Ordinal)).Where(n => n != ResourceManager.ConfigBundleName)
+            .Append(ResourceManager.ConfigBundleName).Distinct().ToList();
         var done = 0;
         foreach (var name in order)
         {
@@ -318,7 +371,7 @@ public static class ContentBuilder
             var deps = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var asset in groups[name])
             {
-                writer.Add(AssetBundle.EntryName(asset.AssetPath), asset.Type, File.ReadAllBytes(asset.SourceFile));
+                writer.Add(AssetBundle.EntryName(asset.AssetPath), asset.Type, asset.ReadBytes());
                 foreach (var reference in asset.References)
                 {
                     var target = byPath[reference.Replace('\\', '/').TrimStart('/').ToLowerInvariant()].Bundle;

@@ -23,16 +23,23 @@ internal static class LuaCommand
         var frames = new Option<int>("--frames") { Description = "frames to run before giving up (exit code 3)", DefaultValueFactory = _ => 600 };
         var app = new Option<DirectoryInfo?>("--app") { Description = "an installed client folder to run in (default: a temporary one)" };
         var log = new Option<bool>("--log") { Description = "also write the engine log to standard error" };
-        var command = new Command("lua", "Run a Lua script headless with the runtime's services") { file, args, frames, app, log };
-        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(file)!, r.GetValue(args) ?? [], r.GetValue(frames), r.GetValue(app), r.GetValue(log))));
+        var window = new Option<bool>("--window") { Description = "draw in a window instead of headless" };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "in a window: save the last of --frames frames as a PNG (reaching the limit is then a success)" };
+        var command = new Command("lua", "Run a Lua script headless (or in a window) with the runtime's services") { file, args, frames, app, log, window, screenshot };
+        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(file)!, r.GetValue(args) ?? [], r.GetValue(frames), r.GetValue(app), r.GetValue(log),
+            r.GetValue(window) || r.GetValue(screenshot) is not null, r.GetValue(screenshot))));
         return command;
     }
 
-    private static int Run(FileInfo file, string[] args, int frames, DirectoryInfo? app, bool log)
+    private static int Run(FileInfo file, string[] args, int frames, DirectoryInfo? app, bool log, bool window, FileInfo? screenshot)
     {
         if (!file.Exists) throw new CliException($"script {file.FullName} does not exist");
         if (frames < 1) throw new CliException("--frames must be at least 1");
         if (app is { Exists: false }) throw new CliException($"client folder {app.FullName} does not exist");
+        if (screenshot is not null && frames < 2) throw new CliException("--screenshot needs --frames of at least 2");
+        // Opening a window without a display crashes inside the native library: refuse it here instead.
+        if (window && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new CliException("--window needs a display (run under xvfb-run on a machine without one)");
         var temp = app is null ? Path.Combine(Path.GetTempPath(), "fernwork-lua-" + Environment.ProcessId) : null;
         var root = app?.FullName ?? temp!;
         Directory.CreateDirectory(Path.Combine(root, Application.DataFolderName, Application.PackageFolderName));
@@ -48,7 +55,7 @@ internal static class LuaCommand
         }
 
         using var sink = log ? new ConsoleLogSink(Console.Error) : null;
-        using var host = new HeadlessHost { PaceToRealTime = true };
+        using var host = window ? ClientSession.OpenHost(headless: false) : new HeadlessHost { PaceToRealTime = true };
         LuaErrors.ScriptError += OnError;
         LuaManager.PrintSink = Console.Out.WriteLine;
         LuaLoader.SearchFolders.Clear();
@@ -56,7 +63,16 @@ internal static class LuaCommand
         try
         {
             ScriptRunner.Start(root, file.FullName, args);
-            var ran = host.Run(frames);
+            var ran = host.Run(screenshot is null ? frames : frames - 1);
+            if (screenshot is not null && !Application.QuitRequested)
+            {
+                host.RequestScreenshot(screenshot.FullName);
+                ran += host.Run(1);
+                if (!host.Graphics.HasPixels) throw new CliException("no screenshot without a window");
+                if (host is WindowHost { ScreenshotError: { } err }) throw new CliException(err);
+                Console.Error.WriteLine($"fernwork: screenshot {screenshot.FullName}");
+                if (!Application.QuitRequested) Application.Quit(0);
+            }
             var exit = Application.QuitRequested ? Application.ExitCode : FrameLimitExit;
             if (!Application.QuitRequested) Console.Error.WriteLine($"fernwork: {file.Name} did not call os.exit within {ran} frames");
             ClientSession.Stop();

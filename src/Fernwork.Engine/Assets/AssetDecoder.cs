@@ -15,9 +15,9 @@ namespace Fernwork.Engine.Assets;
 /// Turns an entry's bytes into an asset by its type tag. Sprite and material entries are small JSON documents
 /// that name their texture by content path:
 /// <code>
-/// sprite:   { "texture": "Art/icons.png", "rect": [0, 0, 32, 32], "pivot": [0.5, 0.5], "border": [0, 0, 0, 0], "pixelsPerUnit": 100 }
+/// sprite:   { "texture": "Art/icons.png", "rect": [0, 0, 32, 32], "pivot": [0.5, 0.5], "border": [0, 0, 0, 0], "pixelsPerUnit": 100, "wrap": "clamp" }
 /// material: { "shader": "Sprites/Default", "renderQueue": 3000, "floats": { "_Cutoff": 0.5 }, "colors": { "_Color": [1, 1, 1, 1] },
-///             "vectors": { "_Offset": [0, 0, 0, 0] }, "textures": { "_MainTex": "Art/icons.png" } }
+///             "vectors": { "_Offset": [0, 0, 0, 0] }, "textures": { "_MainTex": "Art/icons.png" }, "tags": { "RenderType": "Opaque" } }
 /// </code>
 /// </summary>
 public static class AssetDecoder
@@ -91,6 +91,9 @@ public static class AssetDecoder
         var p = Floats(o["pivot"], 2, [0.5f, 0.5f]);
         var b = Floats(o["border"], 4, [0, 0, 0, 0]);
         var ppu = o["pixelsPerUnit"]?.GetValue<float>() ?? 100f;
+        // Pieces of a larger picture (map blocks, buildings) clamp, so no seam samples the opposite edge.
+        if (o["wrap"]?.GetValue<string>() is { } wrap)
+            texture.wrapMode = wrap == "clamp" ? TextureWrapMode.Clamp : wrap == "repeat" ? TextureWrapMode.Repeat : throw new FormatException($"wrap is \"clamp\" or \"repeat\", not \"{wrap}\"");
         if (r[0] < 0 || r[1] < 0 || r[2] <= 0 || r[3] <= 0 || r[0] + r[2] > texture.width || r[1] + r[3] > texture.height)
         {
             error = string.Create(CultureInfo.InvariantCulture, $"sprite rect lies outside its {texture.width}x{texture.height} texture");
@@ -105,6 +108,8 @@ public static class AssetDecoder
         var o = ParseObject(json);
         var material = new Material(o["shader"]?.GetValue<string>() ?? throw new FormatException("a material needs \"shader\""), name);
         if (o["renderQueue"] is { } q) material.renderQueue = q.GetValue<int>();
+        if (o["tags"] is JsonObject tags)
+            foreach (var (k, v) in tags) material.SetOverrideTag(k, v!.GetValue<string>());
         if (o["floats"] is JsonObject floats)
             foreach (var (k, v) in floats) material.SetFloat(k, v!.GetValue<float>());
         if (o["colors"] is JsonObject colors)

@@ -42,6 +42,43 @@ public partial class Camera : Behaviour
     /// <summary>Draw into this instead of the screen.</summary>
     public RenderTexture? targetTexture { get; set; }
 
+    /// <summary>Set by <see cref="SetReplacementShader"/>: draw with this shader instead of the materials' own.</summary>
+    public Shader? replacementShader { get; private set; }
+
+    public string replacementTag { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// The finished image is copied to its destination through this material (a post effect); null draws directly.
+    /// </summary>
+    public Material? postEffect { get; set; }
+
+    /// <summary>The intermediate image a post effect reads; kept between frames and resized with the view.</summary>
+    internal RenderTexture? EffectSource { get; set; }
+
+    /// <summary>
+    /// From now on draw every renderer whose material's value of <paramref name="tag"/> equals the shader's
+    /// with <paramref name="shader"/> instead, and skip the others; an empty tag replaces every renderer's shader.
+    /// </summary>
+    public void SetReplacementShader(Shader? shader, string? tag)
+    {
+        replacementShader = shader;
+        replacementTag = tag ?? string.Empty;
+        ReplacementMaterial = shader is null ? null : new Material(shader.name, shader.name + " (replacement)");
+    }
+
+    public void ResetReplacementShader() => SetReplacementShader(null, null);
+
+    internal Material? ReplacementMaterial { get; private set; }
+
+    /// <summary>Whether a renderer with <paramref name="material"/> is drawn under the replacement shader.</summary>
+    internal bool Replaces(Material? material)
+    {
+        if (replacementShader is null || replacementTag.Length == 0) return true;
+        var want = replacementShader.GetTag(replacementTag);
+        var have = material?.GetTag(replacementTag) ?? Shader.Find("Sprites/Default").GetTag(replacementTag);
+        return want.Length > 0 && want == have;
+    }
+
     public int pixelWidth => targetTexture is { IsAlive: true } t ? t.width : Screen.width;
 
     public int pixelHeight => targetTexture is { IsAlive: true } t ? t.height : Screen.height;
@@ -114,4 +151,10 @@ public partial class Camera : Behaviour
     protected override void OnEnable() => s_All.Add(this);
 
     protected override void OnDisable() => s_All.Remove(this);
+
+    protected override void OnDestroy()
+    {
+        if (EffectSource is { } rt) Destroy(rt);
+        EffectSource = null;
+    }
 }

@@ -64,16 +64,27 @@ public static class FrameBuilder
         foreach (var cam in s_Cameras)
         {
             var target = cam.targetTexture is { IsAlive: true } t ? t : null;
+            var width = target?.width ?? screenWidth;
+            var height = target?.height ?? screenHeight;
+            // A post effect: the view goes into an image of its own, copied to the target through the effect.
+            var effect = cam.postEffect is { IsAlive: true } fx && width > 0 && height > 0 ? fx : null;
+            var source = effect is null ? null : EffectSource(cam, width, height);
             var pass = new DrawPass
             {
-                Target = target,
-                Width = target?.width ?? screenWidth,
-                Height = target?.height ?? screenHeight,
-                Clear = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? cam.backgroundColor : null,
+                Target = source ?? target,
+                Width = width,
+                Height = height,
+                Clear = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox ? cam.backgroundColor : source is not null ? new Color(0f, 0f, 0f, 0f) : null,
             };
             AddWorld(cam, pass);
-            if (target is null && screen is null) screen = pass;
             passes.Add(pass);
+            if (source is not null)
+            {
+                pass = new DrawPass { Target = target, Width = width, Height = height };
+                AddQuad(pass, source, effect, width, height);
+                passes.Add(pass);
+            }
+            if (target is null && screen is null) screen = pass;
         }
         if (screen is null)
         {
@@ -88,22 +99,67 @@ public static class FrameBuilder
         return passes;
     }
 
+    private static readonly List<(Renderer R, float Depth, int Index)> s_World = new();
+
+    private static readonly Comparison<(Renderer R, float Depth, int Index)> s_WorldOrder = static (a, b) =>
+    {
+        var q = a.R.renderQueue.CompareTo(b.R.renderQueue);
+        if (q != 0) return q;
+        var o = a.R.sortingOrder.CompareTo(b.R.sortingOrder);
+        if (o != 0) return o;
+        // Far to near; equal depths keep their order of enabling, so equal renderers never flicker.
+        var d = b.Depth.CompareTo(a.Depth);
+        return d != 0 ? d : a.Index.CompareTo(b.Index);
+    };
+
+    /// <summary>
+    /// World renderers by render queue, then sorting order, then far to near. Depth is measured along the
+    /// camera's view direction, so a renderer off to the side of a map camera is not taken for a far one.
+    /// Under a replacement shader only the matching renderers draw, with the replacement material.
+    /// </summary>
     private static void AddWorld(Camera cam, DrawPass pass)
     {
         var camPos = cam.transform.position;
-        var list = Renderer.Enabled
-            .Where(r => r.isActiveAndEnabled && (cam.cullingMask & (1 << (r.gameObject.layer & 31))) != 0)
-            .Select(r => (r, d: Vector3.DistanceSquared(r.transform.position, camPos)))
-            .OrderBy(static x => x.r.renderQueue).ThenBy(static x => x.r.sortingOrder).ThenByDescending(static x => x.d)
-            .Select(static x => x.r).ToList();
+        var forward = Vector3.Transform(Vector3.UnitZ, cam.transform.rotation);
+        s_World.Clear();
+        var enabled = Renderer.Enabled;
+        for (var i = 0; i < enabled.Count; i++)
+        {
+            var r = enabled[i];
+            if (!r.isActiveAndEnabled || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            if (cam.replacementShader is not null && !cam.Replaces(r.material)) continue;
+            s_World.Add((r, Vector3.Dot(r.transform.position - camPos, forward), i));
+        }
+        s_World.Sort(s_WorldOrder);
         var viewProj = cam.worldToCameraMatrix * cam.projectionMatrix;
-        foreach (var r in list)
+        var replacement = cam.replacementShader is not null ? cam.ReplacementMaterial : null;
+        foreach (var (r, _, _) in s_World)
         {
             s_Tris.Clear();
             var tex = r.AppendTriangles(s_Tris) ?? Graphic.whiteTexture;
+            var mat = replacement ?? r.material;
             for (var i = 0; i + 2 < s_Tris.Count; i += 3)
-                pass.Add(tex, r.material, Project(s_Tris[i], viewProj, pass), Project(s_Tris[i + 1], viewProj, pass), Project(s_Tris[i + 2], viewProj, pass));
+                pass.Add(tex, mat, Project(s_Tris[i], viewProj, pass), Project(s_Tris[i + 1], viewProj, pass), Project(s_Tris[i + 2], viewProj, pass));
         }
+    }
+
+    private static RenderTexture EffectSource(Camera cam, int width, int height)
+    {
+        if (cam.EffectSource is not { IsAlive: true } rt) cam.EffectSource = rt = new RenderTexture(width, height, cam.Name + " (effect source)");
+        rt.Resize(width, height);
+        return rt;
+    }
+
+    /// <summary>A quad over the whole pass showing <paramref name="texture"/> through <paramref name="material"/>.</summary>
+    private static void AddQuad(DrawPass pass, Texture texture, Material? material, int width, int height)
+    {
+        var white = new Color32(255, 255, 255, 255);
+        var bl = new DrawVertex(new Vector2(0f, 0f), white, new Vector2(0f, 0f));
+        var tl = new DrawVertex(new Vector2(0f, height), white, new Vector2(0f, 1f));
+        var tr = new DrawVertex(new Vector2(width, height), white, new Vector2(1f, 1f));
+        var br = new DrawVertex(new Vector2(width, 0f), white, new Vector2(1f, 0f));
+        pass.Add(texture, material, bl, tl, tr);
+        pass.Add(texture, material, tr, br, bl);
     }
 
     private static DrawVertex Project((Vector3 Position, Color32 Color, Vector2 Uv) v, Matrix4x4 viewProj, DrawPass pass)

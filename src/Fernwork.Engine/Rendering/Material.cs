@@ -15,7 +15,8 @@ public class Material : EngineObject
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _tags = new(StringComparer.Ordinal);
     private int _renderQueue = -1;
 
     public Material(string shaderName, string? name = null) : base(name ?? shaderName) => this.shaderName = shaderName;
@@ -28,6 +29,7 @@ public class Material : EngineObject
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
+        foreach (var (k, v) in source._tags) _tags[k] = v;
     }
 
     public string shaderName { get; set; }
@@ -39,7 +41,7 @@ public class Material : EngineObject
         set => _renderQueue = value;
     }
 
-    public Texture2D? mainTexture
+    public Texture? mainTexture
     {
         get => GetTexture("_MainTex");
         set => SetTexture("_MainTex", value);
@@ -65,9 +67,20 @@ public class Material : EngineObject
 
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
 
-    public Texture2D? GetTexture(string name) => _textures.GetValueOrDefault(name);
+    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
 
-    public void SetTexture(string name, Texture2D? value) => _textures[name] = value;
+    /// <summary>Any texture: a picture, or a render target a camera draws into.</summary>
+    public void SetTexture(string name, Texture? value) => _textures[name] = value;
+
+    /// <summary>The material's own value of a shader tag, else its shader's, else "".</summary>
+    public string GetTag(string tag) => _tags.TryGetValue(tag, out var v) ? v : Shader.Find(shaderName).GetTag(tag);
+
+    /// <summary>Overrides a shader tag for this material ("" removes the override).</summary>
+    public void SetOverrideTag(string tag, string value)
+    {
+        if (string.IsNullOrEmpty(value)) _tags.Remove(tag);
+        else _tags[tag] = value;
+    }
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
@@ -75,5 +88,5 @@ public class Material : EngineObject
 
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
 
-    public IReadOnlyDictionary<string, Texture2D?> Textures => _textures;
+    public IReadOnlyDictionary<string, Texture?> Textures => _textures;
 }

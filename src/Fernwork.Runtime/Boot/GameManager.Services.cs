@@ -16,6 +16,8 @@ public sealed partial class GameManager
         gameObject.AddComponent<NetworkManager>();
         gameObject.AddComponent<Media.MicrophoneManager>();
         gameObject.AddComponent<Media.OpenFileManager>();
+        gameObject.AddComponent<World.TouchManager>();
+        gameObject.AddComponent<World.HudManager>();
         gameObject.AddComponent<GpsManager>();
         gameObject.AddComponent<ResourceManager>();
         gameObject.AddComponent<SdkManager>();

@@ -33,7 +33,7 @@ public static class ScriptRunner
     private static readonly Type[] ServiceTypes =
     [
         typeof(LogManager), typeof(WebManager), typeof(Media.AudioManager), typeof(NetworkManager), typeof(Media.MicrophoneManager),
-        typeof(Media.OpenFileManager), typeof(GpsManager), typeof(ResourceManager), typeof(SdkManager),
+        typeof(Media.OpenFileManager), typeof(World.TouchManager), typeof(World.HudManager), typeof(GpsManager), typeof(ResourceManager), typeof(SdkManager),
     ];
 
     private static void SetArgs(LuaState lua, string entryFile, IReadOnlyList<string> args)

@@ -9,9 +9,8 @@ namespace Fernwork.Runtime.Lua.Bindings;
 /// Engine.Behaviour / Engine.Component chain, so scene-object members reach through them.
 /// </summary>
 /// <remarks>
-/// Not registered because the classes do not exist yet: CameraEffect, GuideMask, HudManager,
-/// MapObject, MapWalker, Map, Model, PageScroll,
-/// SmoothShow, TouchManager, UIFlippable, UiEffect, EToggle, EToggleGroup. The listener
+/// Not registered because the classes do not exist yet: CameraEffect, GuideMask, Map, PageScroll,
+/// SmoothShow, UIFlippable, UiEffect, EToggle, EToggleGroup. The listener
 /// classes and LuaHelper are registered by ListenerBindings.
 /// </remarks>
 public static partial class GameBindings
@@ -31,6 +30,8 @@ public static partial class GameBindings
         RegisterLuaHost(m);
         RegisterMedia(m);
         LuaManagerBindings.Register(m);
+        RegisterWorldActors(lua, m);
+        RegisterWorldMap(lua, m);
         foreach (var (name, type) in Types) LuaTypes.Add(lua, ModuleName, name, type);
     }
 

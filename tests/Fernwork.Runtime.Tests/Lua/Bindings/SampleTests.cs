@@ -18,7 +18,10 @@ public sealed class SampleTests : IDisposable
         _host.Dispose();
     }
 
-    public static TheoryData<string> Samples() => new(Directory.GetFiles(SamplesFolder(), "*.lua").Select(Path.GetFileName).Order()!);
+    // Samples that run in an installed client ("fernwork lua --app ...") need built content: the end-to-end tests run those.
+    public static TheoryData<string> Samples() => new(Directory.GetFiles(SamplesFolder(), "*.lua")
+        .Where(static f => !File.ReadAllText(f).Contains("fernwork lua --app", StringComparison.Ordinal))
+        .Select(Path.GetFileName).Order()!);
 
     [Theory]
     [MemberData(nameof(Samples))]

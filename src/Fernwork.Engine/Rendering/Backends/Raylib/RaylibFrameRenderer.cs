@@ -1,5 +1,6 @@
 using Fernwork.Engine.Core;
 using Raylib_cs;
+using RShader = Raylib_cs.Shader;
 using RTexture2D = Raylib_cs.Texture2D;
 
 namespace Fernwork.Engine.Rendering.Backends.Raylib;
@@ -11,24 +12,9 @@ namespace Fernwork.Engine.Rendering.Backends.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibFrameRenderer : IDisposable
 {
-    private const string GreyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(g, g, g, c.a);
-        }
-        """;
-
     private readonly Dictionary<Texture2D, (uint Id, int Version, int W, int H, FilterMode Filter, TextureWrapMode Wrap)> _textures = new();
     private readonly Dictionary<RenderTexture, (RenderTexture2D Target, int Version)> _targets = new();
-    private readonly Dictionary<string, Shader?> _shaders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RShader?> _shaders = new(StringComparer.Ordinal);
 
     public void DrawFrame(int screenWidth, int screenHeight)
     {
@@ -68,7 +54,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
     private void DrawPass(DrawPass pass, float pixelScale)
     {
         var h = pass.Height;
-        Shader? current = null;
+        RShader? current = null;
         Rect? scissor = null;
         foreach (var batch in pass.Batches)
         {
@@ -93,6 +79,8 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             // entry that keeps its default quad mode, so our triangles would be assembled four
             // vertices at a time; flushing first leaves one clean entry that Begin and SetTexture set up.
             Rlgl.DrawRenderBatchActive();
+            // After the flush: a flush forgets the extra texture units, so they are set for this batch here.
+            if (shader is { } active && batch.Material is { } material) SetUniforms(active, material);
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(texId);
             var end = batch.FirstVertex + batch.VertexCount;
@@ -135,18 +123,18 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
-    private static bool SameShader(Shader? a, Shader? b) => a?.Id == b?.Id;
+    private static bool SameShader(RShader? a, RShader? b) => a?.Id == b?.Id;
 
-    private Shader? GetShader(string? name)
+    private RShader? GetShader(string? name)
     {
         if (string.IsNullOrEmpty(name) || name is "UI/Default" or "Sprites/Default") return null;
         if (_shaders.TryGetValue(name, out var s)) return s;
-        Shader? shader = null;
-        if (name == "UI/Grey")
+        RShader? shader = null;
+        if (BuiltInShaders.Fragment(name) is { } fragment)
         {
-            var loaded = Raylib_cs.Raylib.LoadShaderFromMemory(null, GreyFragment);
+            var loaded = Raylib_cs.Raylib.LoadShaderFromMemory(null, fragment);
             if (Raylib_cs.Raylib.IsShaderValid(loaded)) shader = loaded;
-            else Log.Error("SHADER: UI/Grey failed to compile; drawing with the default shader");
+            else Log.Error($"SHADER: {name} failed to compile; drawing with the default shader");
         }
         _shaders[name] = shader;
         return shader;
@@ -184,6 +172,52 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
         Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
         Rlgl.Vertex2f(x + v.position.X, height - (y + v.position.Y));
+    }
+
+    private readonly Dictionary<(uint Shader, string Name), int> _locations = new();
+    private Texture2D? _black;
+
+    /// <summary>
+    /// The material's floats and extra textures as uniforms of the bound program. Called right after a flush,
+    /// so they apply to this batch only. Every sampler the program declares gets a texture (black when the
+    /// material has none), or it would read unit 0, the main texture.
+    /// </summary>
+    private void SetUniforms(RShader shader, Material material)
+    {
+        foreach (var (name, value) in material.Floats)
+        {
+            var loc = Location(shader, name);
+            if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Float);
+        }
+        foreach (var name in SamplersOf(material.shaderName))
+        {
+            var loc = Location(shader, name);
+            if (loc < 0) continue;
+            Texture tex = material.GetTexture(name) is { IsAlive: true } t ? t : Black();
+            var id = GetTextureId(tex);
+            Raylib_cs.Raylib.SetShaderValueTexture(shader, loc, new RTexture2D { Id = id, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    private static string[] SamplersOf(string shaderName) => shaderName == DyeShader.Name ? s_DyeSamplers : [];
+
+    private static readonly string[] s_DyeSamplers = [DyeShader.MaskTexture];
+
+    private int Location(RShader shader, string name)
+    {
+        if (_locations.TryGetValue((shader.Id, name), out var loc)) return loc;
+        loc = Raylib_cs.Raylib.GetShaderLocation(shader, name);
+        _locations[(shader.Id, name)] = loc;
+        return loc;
+    }
+
+    private Texture2D Black()
+    {
+        if (_black is { IsAlive: true } b) return b;
+        _black = new Texture2D(1, 1, "black");
+        _black.RawPixels[0] = new Color32(0, 0, 0, 255);
+        _black.Apply();
+        return _black;
     }
 
     private uint GetTextureId(Texture texture)
@@ -272,6 +306,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         foreach (var e in _targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(e.Target);
         foreach (var s in _shaders.Values)
             if (s is { } shader) Raylib_cs.Raylib.UnloadShader(shader);
+        _locations.Clear();
         _textures.Clear();
         _targets.Clear();
         _shaders.Clear();

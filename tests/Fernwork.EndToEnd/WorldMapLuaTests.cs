@@ -1,0 +1,33 @@
+namespace Fernwork.EndToEnd;
+
+/// <summary>The map's script surface, called from Lua through `fernwork lua` over the demo content built by the pipeline.</summary>
+public sealed class WorldMapLuaTests
+{
+    [Fact]
+    public void Every_map_member_answers_a_script_over_the_built_demo_map()
+    {
+        var work = Path.Combine(Path.GetTempPath(), "fernwork-worldmap-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var build = FernworkCli.Run(TimeSpan.FromMinutes(3), "build-content", Path.Combine(FernworkCli.RepoRoot, "content", "demo"), work);
+            Assert.True(build.ExitCode == 0, $"build exit {build.ExitCode}\n{build.StdOut}\n{build.StdErr}");
+            var script = Path.Combine(FernworkCli.RepoRoot, "tests", "lua", "world_map.lua");
+            var r = FernworkCli.Run(TimeSpan.FromMinutes(2), "lua", "--app", Path.Combine(work, "app"), "--frames", "3000", script);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
+            Assert.Contains("world map: all checks passed", r.StdOut);
+
+            // The sample in a window, its last frame saved: the hero stands behind the house by then.
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+            var shot = Path.Combine(work, "behind.png");
+            var sample = Path.Combine(FernworkCli.RepoRoot, "samples", "world_map.lua");
+            var w = FernworkCli.Run(TimeSpan.FromMinutes(2), "lua", "--app", Path.Combine(work, "app"), "--screenshot", shot, "--frames", "200", sample);
+            Assert.True(w.ExitCode == 0, $"exit {w.ExitCode}\n{w.StdOut}\n{w.StdErr}");
+            Assert.Contains("map 1 loaded: 60 × 40 units", w.StdOut);
+            Assert.True(new FileInfo(shot).Length > 10_000, "a screenshot of the map");
+        }
+        finally
+        {
+            if (Directory.Exists(work)) Directory.Delete(work, true);
+        }
+    }
+}
