@@ -20,6 +20,9 @@ public abstract class Component : EngineObject
         }
     }
 
+    // A component is known by its object's name (the inherited text would show its own, empty one).
+    public override string ToString() => $"{Name} ({GetType().Name})";
+
     internal void Attach(GameObject go) => _gameObject = go;
 
     /// <summary>Attached to an object (false only while a component is being built).</summary>

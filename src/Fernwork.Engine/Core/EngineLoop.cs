@@ -76,5 +76,6 @@ public static class EngineLoop
         Rendering.Renderer.ResetAll();
         Physics.PhysicsWorld.Reset();
         Navigation.NavMesh.RemoveAllNavMeshData();
+        Rendering.Screen.ResetSafeArea();
     }
 }

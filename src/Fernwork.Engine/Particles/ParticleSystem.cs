@@ -63,6 +63,13 @@ public class ParticleSystem : Renderer
 
     public Texture2D? texture { get; set; }
 
+    /// <summary>
+    /// When set, particles live in this transform's space instead of the emitter's: they are born where
+    /// the emitter is and then move with that transform, not with the emitter (a trail behind a moving
+    /// emitter that still follows the UI element it decorates).
+    /// </summary>
+    public Transform? customSimulationSpace { get; set; }
+
     public bool isPlaying { get; private set; }
 
     public bool isEmitting { get; private set; }
@@ -173,7 +180,15 @@ public class ParticleSystem : Renderer
             var turn = EngineRandom.Range(0f, MathF.Tau);
             dir = new Vector3(MathF.Sin(tilt) * MathF.Cos(turn), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(turn));
         }
-        return new Particle { velocity = dir * startSpeed, lifetime = MathF.Max(startLifetime, 1e-4f), size = startSize };
+        var position = Vector3.Zero;
+        var velocity = dir * startSpeed;
+        if (customSimulationSpace is { IsAlive: true } space)
+        {
+            var toSpace = transform.localToWorldMatrix * space.worldToLocalMatrix;
+            position = Vector3.Transform(Vector3.Zero, toSpace);
+            velocity = Vector3.TransformNormal(velocity, toSpace);
+        }
+        return new Particle { position = position, velocity = velocity, lifetime = MathF.Max(startLifetime, 1e-4f), size = startSize };
     }
 
     /// <summary>The colour of a particle now: the start colour times the gradient at its age.</summary>
@@ -189,7 +204,7 @@ public class ParticleSystem : Renderer
     internal override Texture? AppendTriangles(List<(Vector3 Position, Color32 Color, Vector2 Uv)> into)
     {
         if (_particles.Count == 0) return null;
-        var m = transform.localToWorldMatrix;
+        var m = customSimulationSpace is { IsAlive: true } space ? space.localToWorldMatrix : transform.localToWorldMatrix;
         foreach (var p in _particles)
         {
             var h = p.size * 0.5f;

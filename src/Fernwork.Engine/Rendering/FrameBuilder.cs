@@ -93,8 +93,8 @@ public static class FrameBuilder
         }
         // Canvases draw over everything drawn to the screen: append a final screen pass.
         var ui = new DrawPass { Width = screenWidth, Height = screenHeight };
-        foreach (var canvas in Canvas.GetRootCanvases())
-            if (canvas.renderMode != RenderMode.WorldSpace) AddCanvas(canvas, ui);
+        foreach (var canvas in Canvas.GetDrawLayers())
+            if (RootOf(canvas).renderMode != RenderMode.WorldSpace) AddCanvas(canvas, ui);
         passes.Add(ui);
         return passes;
     }
@@ -167,6 +167,14 @@ public static class FrameBuilder
         var clip = Vector4.Transform(new Vector4(v.Position, 1f), viewProj);
         var w = clip.W == 0f ? 1f : clip.W;
         return new DrawVertex(new Vector2((clip.X / w + 1f) / 2f * pass.Width, (clip.Y / w + 1f) / 2f * pass.Height), v.Color, v.Uv);
+    }
+
+    private static Canvas RootOf(Canvas c)
+    {
+        var root = c;
+        for (var t = c.transform.parent; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } above) root = above;
+        return root;
     }
 
     /// <summary>Adds one canvas's graphics (UI world space is screen pixels already).</summary>

@@ -55,6 +55,10 @@ public static class Tween
     public static Tweener Scale(Transform transform, Vector3 to, float duration) =>
         To(() => transform.localScale, s => transform.localScale = s, to, duration).SetTarget(transform);
 
+    /// <summary>Walks a transform's local position through <paramref name="points"/> at constant speed.</summary>
+    public static PathTween LocalPath(Transform transform, Vector3[] points, float duration) =>
+        (PathTween)Add(new PathTween(transform, points, duration)).SetTarget(transform);
+
     public static Sequence Sequence() => Add(new Sequence());
 
     /// <summary>Ends every tween on <paramref name="target"/>; returns how many.</summary>

@@ -19,6 +19,7 @@ public enum RenderMode
 public class Canvas : Behaviour
 {
     private static readonly List<Canvas> s_Enabled = new();
+    private static readonly List<Canvas> s_Layers = new();
     private float _scaleFactor = 1f;
 
     public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceCamera;
@@ -26,6 +27,15 @@ public class Canvas : Behaviour
     public Camera? worldCamera { get; set; }
 
     public int sortingOrder { get; set; }
+
+    /// <summary>
+    /// A nested canvas that sorts itself: drawn and raycast as its own layer at its own
+    /// <see cref="sortingOrder"/> instead of in its place inside the parent canvas (a popup over later siblings).
+    /// </summary>
+    public bool overrideSorting { get; set; }
+
+    /// <summary>Whether this canvas draws as a layer of its own: a root, or a nested canvas that overrides sorting.</summary>
+    public bool isSortingLayer => isRootCanvas || overrideSorting;
 
     public float planeDistance { get; set; } = 100f;
 
@@ -56,6 +66,26 @@ public class Canvas : Behaviour
             if (c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
         // List.Sort is not stable; order by (sortingOrder, enable index).
         return list.Select((c, i) => (c, i)).OrderBy(static t => t.c.sortingOrder).ThenBy(static t => t.i).Select(static t => t.c).ToList();
+    }
+
+    /// <summary>
+    /// Every canvas that draws as a layer of its own (roots and sorting nested canvases), in draw order:
+    /// ascending sorting order, ties in enable order (a parent is enabled before what is nested in it).
+    /// The list is reused by the next call (this runs every frame).
+    /// </summary>
+    public static List<Canvas> GetDrawLayers()
+    {
+        var list = s_Layers;
+        list.Clear();
+        foreach (var c in s_Enabled)
+        {
+            if (!c.isActiveAndEnabled || !c.isSortingLayer) continue;
+            // Stable insertion by sorting order: few canvases, no allocation.
+            var i = list.Count;
+            while (i > 0 && list[i - 1].sortingOrder > c.sortingOrder) i--;
+            list.Insert(i, c);
+        }
+        return list;
     }
 
     protected override void Awake()

@@ -16,6 +16,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     private Color _color = Color.white;
     private Material? _material;
     private readonly VertexHelper _vh = new();
+    private Action? _onDirtyLayout;
 
     /// <summary>A 4×4 opaque white texture for graphics without their own.</summary>
     public static Texture2D whiteTexture
@@ -88,9 +89,12 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         if (IsAlive) CanvasUpdateRegistry.MarkDirty(this);
     }
 
-    public virtual void SetLayoutDirty()
-    {
-    }
+    public virtual void SetLayoutDirty() => _onDirtyLayout?.Invoke();
+
+    /// <summary>Called each time the graphic's layout is marked dirty (its preferred size may have changed).</summary>
+    public void RegisterDirtyLayoutCallback(Action action) => _onDirtyLayout += action;
+
+    public void UnregisterDirtyLayoutCallback(Action action) => _onDirtyLayout -= action;
 
     public virtual void SetMaterialDirty()
     {

@@ -90,6 +90,12 @@ internal static class GraphicCollector
         if (!go.activeInHierarchy) return;
         foreach (var c in go.Components)
             if (c is Graphic g && g.isActiveAndEnabled) into.Add(g);
-        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), into);
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            // A nested canvas that sorts itself is drawn and raycast as a layer of its own.
+            if (child.gameObject.GetComponent<Canvas>() is { isActiveAndEnabled: true, overrideSorting: true }) continue;
+            Walk(child, into);
+        }
     }
 }

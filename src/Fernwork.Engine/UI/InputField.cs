@@ -12,7 +12,7 @@ namespace Fernwork.Engine.UI;
 /// (<see cref="onSubmit"/>) and ends the edit; moving the selection elsewhere ends it too; either way
 /// <see cref="onEndEdit"/> reports the text. Escape ends it and restores the text it started with.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler
+public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, ISubmitHandler
 {
     public enum ContentType
     {
@@ -344,10 +344,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 return;
             }
         }
-        if (Down(UIKeys.Backspace)) Backspace();
-        if (Down(UIKeys.Delete)) ForwardDelete();
-        if (Down(UIKeys.Left)) MoveCaret(_focus - 1, shift, collapseTo: Math.Min(_anchor, _focus));
-        if (Down(UIKeys.Right)) MoveCaret(_focus + 1, shift, collapseTo: Math.Max(_anchor, _focus));
+        if (Repeats(UIKeys.Backspace)) Backspace();
+        if (Repeats(UIKeys.Delete)) ForwardDelete();
+        if (Repeats(UIKeys.Left)) MoveCaret(_focus - 1, shift, collapseTo: Math.Min(_anchor, _focus));
+        if (Repeats(UIKeys.Right)) MoveCaret(_focus + 1, shift, collapseTo: Math.Max(_anchor, _focus));
+        if (multiLine && Repeats(UIKeys.Up)) MoveLine(-1, shift);
+        if (multiLine && Repeats(UIKeys.Down)) MoveLine(1, shift);
         if (Down(UIKeys.Home)) MoveCaret(0, shift, collapseTo: 0);
         if (Down(UIKeys.End)) MoveCaret(_text.Length, shift, collapseTo: _text.Length);
         if (!ctrl) return;
@@ -368,6 +370,32 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     }
 
     private static bool Down(int key) => Input.Input.GetKeyDown(key);
+
+    private const float RepeatDelay = 0.45f;
+    private const float RepeatInterval = 0.05f;
+    private int _repeatKey = -1;
+    private float _repeatAt;
+
+    /// <summary>An editing key acts when pressed and again while held, after a delay, at a steady rate.</summary>
+    private bool Repeats(int key)
+    {
+        var now = Time.unscaledTime;
+        if (Down(key))
+        {
+            _repeatKey = key;
+            _repeatAt = now + RepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key) return false;
+        if (!Input.Input.GetKey(key))
+        {
+            _repeatKey = -1;
+            return false;
+        }
+        if (now < _repeatAt) return false;
+        _repeatAt = MathF.Max(_repeatAt + RepeatInterval, now - RepeatInterval);
+        return true;
+    }
 
     private void MoveCaret(int to, bool shift, int collapseTo)
     {
@@ -507,6 +535,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (_textComponent is { IsAlive: true } t)
         {
             t.supportRichText = false;
+            if (multiLine)
+            {
+                t.horizontalOverflow = HorizontalWrapMode.Wrap;
+                t.verticalOverflow = VerticalWrapMode.Overflow;
+            }
             t.text = displayText;
         }
         if (placeholder is { IsAlive: true } p) p.enabled = _text.Length == 0;
@@ -518,6 +551,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         _blinkStart = Time.unscaledTime;
         _caretShown = true;
         _caret?.SetVerticesDirty();
+        ScrollToCaret();
     }
 
     protected internal override void LateUpdate()
@@ -584,6 +618,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         if (_textComponent is not { IsAlive: true } t) return _text.Length;
         RectTransformUtility.ScreenPointToLocalPointInRectangle(t.rectTransform, screenPoint, null, out var local);
+        if (multiLine) return MultiLineIndexAt(t, local);
         var best = 0;
         var bestDistance = float.MaxValue;
         for (var i = 0; i <= _text.Length; i++)
@@ -602,6 +637,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         vh.Clear();
         if (!_focused || _textComponent is not { IsAlive: true } t) return;
+        if (multiLine) PopulateMultiLineCaret(t, vh);
+        else PopulateSingleLineCaret(t, vh);
+    }
+
+    private void PopulateSingleLineCaret(Text t, VertexHelper vh)
+    {
         var r = t.rectTransform.rect;
         var lineHeight = MathF.Min(r.height, t.fontSize * 1.2f);
         var v = (int)t.alignment / 3 * 0.5f;

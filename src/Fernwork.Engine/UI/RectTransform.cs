@@ -67,6 +67,30 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var shift = value - offsetMin;
+            sizeDelta = _sizeDelta - shift;
+            anchoredPosition += shift * (Vector2.One - _pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var shift = value - offsetMax;
+            sizeDelta = _sizeDelta + shift;
+            anchoredPosition += shift * _pivot;
+        }
+    }
+
     /// <summary>The parent's rectangle in the parent's local space; a zero rect at the origin when the parent has none.</summary>
     private Rect ParentRect => parent is RectTransform p ? p.rect : default;
 

@@ -30,6 +30,10 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private Bounds2 _prevViewBounds;
     private bool _hasPrev;
     private Vector2 _velocity;
+    private Scrollbar? _horizontalScrollbar;
+    private Scrollbar? _verticalScrollbar;
+    private Action<float>? _onHorizontalBar;
+    private Action<float>? _onVerticalBar;
 
     public RectTransform? content { get; set; }
 
@@ -53,6 +57,19 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public RectTransform? viewport { get; set; }
 
     public ScrollRectEvent onValueChanged { get; set; } = new();
+
+    /// <summary>A bar that shows and drives the horizontal position; its size follows the visible fraction.</summary>
+    public Scrollbar? horizontalScrollbar
+    {
+        get => _horizontalScrollbar;
+        set => Link(ref _horizontalScrollbar, value, _onHorizontalBar ??= v => SetNormalizedPosition(v, 0));
+    }
+
+    public Scrollbar? verticalScrollbar
+    {
+        get => _verticalScrollbar;
+        set => Link(ref _verticalScrollbar, value, _onVerticalBar ??= v => SetNormalizedPosition(v, 1));
+    }
 
     /// <summary>Content speed in units per second (while gliding).</summary>
     public Vector2 velocity
@@ -218,6 +235,27 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             var report = _hasPrev;
             UpdatePrevData();
             if (report) onValueChanged.Invoke(normalizedPosition);
+        }
+        UpdateScrollbars();
+    }
+
+    private static void Link(ref Scrollbar? field, Scrollbar? bar, Action<float> listener)
+    {
+        field?.onValueChanged.RemoveListener(listener);
+        field = bar;
+        bar?.onValueChanged.AddListener(listener);
+    }
+
+    /// <summary>Bars show the position and how much of the content the view shows.</summary>
+    private void UpdateScrollbars()
+    {
+        for (var axis = 0; axis < 2; axis++)
+        {
+            if ((axis == 0 ? _horizontalScrollbar : _verticalScrollbar) is not { IsAlive: true } bar) continue;
+            var contentSize = Get(contentBounds.Size, axis);
+            var viewSize = Get(viewBounds.Size, axis);
+            bar.size = contentSize > 0f ? Math.Clamp(viewSize / contentSize, 0f, 1f) : 1f;
+            bar.SetValueWithoutNotify(GetNormalizedPosition(axis));
         }
     }
 

@@ -17,6 +17,7 @@ public sealed class TextGenerator
     private const float ItalicShear = 0.2f;
     private readonly List<UIVertex> _verts = new();
     private readonly List<UILineInfo> _lines = new();
+    private readonly List<UICharInfo> _characters = new();
     private readonly List<Item> _items = new();
     private readonly List<(int Start, int End)> _ranges = new();
     private readonly List<TextTag> _tags = new();
@@ -34,6 +35,12 @@ public sealed class TextGenerator
     public IList<UILineInfo> lines => _lines;
 
     public int lineCount => _lines.Count;
+
+    /// <summary>
+    /// The pen position of each laid-out character in source order (one per UTF-16 unit while rich text is
+    /// off; rich-text tags have none); characters of lines cut off by vertical truncation are missing.
+    /// </summary>
+    public IList<UICharInfo> characters => _characters;
 
     /// <summary>Quads produced by the last layout.</summary>
     public int characterCountVisible => _verts.Count / 4;
@@ -54,6 +61,7 @@ public sealed class TextGenerator
         _valid = true;
         _verts.Clear();
         _lines.Clear();
+        _characters.Clear();
         extents = Vector2.Zero;
         var primary = settings.font?.Face;
         _lastAtlasGeneration = GlyphAtlas.Generation;
@@ -340,6 +348,7 @@ public sealed class TextGenerator
             for (var k = start; k < end; k++)
             {
                 var it = _items[k];
+                _characters.Add(new UICharInfo(new Vector2(x, lineTop), it.Advance));
                 switch (it.Kind)
                 {
                     case ItemKind.Glyph when !it.Glyph.IsEmpty:

@@ -56,3 +56,6 @@ public record struct TextGenerationSettings
 
 /// <summary>One laid-out line: the first character's index in the source, its top (y up) and height.</summary>
 public readonly record struct UILineInfo(int startCharIdx, float topY, float height);
+
+/// <summary>Where one character of the source sits after layout: its pen position (x, and the top of its line) and its advance.</summary>
+public readonly record struct UICharInfo(Vector2 cursorPos, float charWidth);

@@ -2,6 +2,7 @@
 -- markup and emoji, the input line, the heartbeat's round trip and the connection-lost panel.
 local ui = require("demo.ui")
 local textinput = require("demo.textinput")
+local guide = require("demo.guide")
 
 local M = {}
 
@@ -22,6 +23,7 @@ local view, content, viewport, players, playersHeading, rtt, status, me, lost, l
 local lines = {}
 local contentHeight = 0
 local handlers = {}
+local guided = false
 
 local function nameColor(id, myId)
     if id == myId then return "#Y" end
@@ -149,6 +151,7 @@ end
 local function submitInput(value)
     local text = value:gsub("^%s+", ""):gsub("%s+$", "")
     if text == "" then return end
+    guide.Hide()
     if handlers.send and handlers.send(text) then
         textinput.Set(inputBox, "")
         M.SetStatus("")
@@ -173,6 +176,7 @@ function M.Attach(go, h)
     for i, q in ipairs(M.QUICK) do
         ui.Get(go, "Quick" .. i .. "/Label", Game.EmojitText).text = q.caption
         ui.OnClick(go, "Quick" .. i, function()
+            guide.Hide()
             if handlers.send then handlers.send(q.text) end
         end)
     end
@@ -185,6 +189,11 @@ function M.Show(visible)
     view:SetActive(visible)
     if visible then
         textinput.Focus(inputBox)
+        -- The first time in, a guide points at the first quick line.
+        if not guided then
+            guided = true
+            guide.Show(view, ui.Find(view, "Quick1"), "新手引导：点这里，发一句快捷聊天")
+        end
     end
 end
 

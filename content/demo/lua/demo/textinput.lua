@@ -1,17 +1,18 @@
--- A one-line text box typed into through the engine's keyboard state: typed text is appended,
--- Backspace deletes (repeating while held), Enter submits, Tab moves to the next box.
--- The box's Button gives it focus; at most one box has focus at a time.
+-- One-line text boxes over the engine's input field: it takes clicks, typing (Chinese text from the
+-- window's text input included), the caret, selection, copy and paste; Enter submits. This module
+-- keeps the boxes of a view together so Tab moves to the next one and a view can focus a box.
+-- box.value is always the field's text.
 local M = {}
 
-local KEY_ENTER, KEY_TAB, KEY_BACKSPACE, KEY_KP_ENTER = 257, 258, 259, 335
-local REPEAT_DELAY, REPEAT_RATE = 0.45, 0.05
+local KEY_TAB = 258
 
 local boxes = {}
-local focused = nil
+local pending = nil
 
--- Removes the last UTF-8 character.
-local function dropLast(s)
-    return (s:gsub("[%z\1-\127\194-\244][\128-\191]*$", ""))
+local Box = {}
+Box.__index = function(box, key)
+    if key == "value" then return box.field.text end
+    return Box[key]
 end
 
 local function utf8len(s)
@@ -19,48 +20,36 @@ local function utf8len(s)
     return n
 end
 
-local function refresh(box)
-    local shown = box.value
-    local caret = box == focused and (math.floor(Engine.Time.unscaledTime * 2) % 2 == 0)
-    box.label.text = shown .. (caret and "|" or "")
-    box.placeholder.gameObject:SetActive(shown == "" and box ~= focused)
-end
-
+-- Focus lands on the next frame: a submit handler that refocuses runs before the field ends its edit.
 function M.Focus(box)
-    local old = focused
-    focused = box
-    if old then refresh(old) end
-    if box then refresh(box) end
+    pending = box
 end
 
--- go: the box object (with Text, Placeholder children and a Button). opts: maxChars, onSubmit(text).
+-- go: the box object (with Text and Placeholder children). opts: maxChars, onSubmit(text).
 function M.New(go, opts)
-    local box = {
-        go = go,
-        label = Game.Util.Child(go, "Text"):GetComponent(Engine.Text),
-        placeholder = Game.Util.Child(go, "Placeholder"):GetComponent(Engine.Text),
-        value = "",
-        maxChars = opts.maxChars or 64,
-        onSubmit = opts.onSubmit,
-        held = nil,
-    }
-    box.label.supportRichText = false
-    go:GetComponent(Engine.Button).onClick:AddListener(function() M.Focus(box) end)
+    local button = go:GetComponent(Engine.Button)
+    if button then button.enabled = false end
+    local field = go:AddComponent(Engine.InputField)
+    field.textComponent = Game.Util.Child(go, "Text"):GetComponent(Engine.Text)
+    field.placeholder = Game.Util.Child(go, "Placeholder"):GetComponent(Engine.Text)
+    field.characterLimit = opts.maxChars or 64
+    local box = setmetatable({ go = go, field = field, onSubmit = opts.onSubmit }, Box)
+    field.onSubmit:AddListener(function(text)
+        if box.onSubmit then box.onSubmit(text) end
+    end)
     boxes[#boxes + 1] = box
-    refresh(box)
     return box
 end
 
 function M.Set(box, value)
-    box.value = value or ""
-    refresh(box)
+    box.field.text = value or ""
 end
 
 function M.Remove(box)
     for i, b in ipairs(boxes) do
         if b == box then table.remove(boxes, i) break end
     end
-    if focused == box then focused = nil end
+    if pending == box then pending = nil end
 end
 
 local function focusNext(box)
@@ -73,42 +62,17 @@ local function focusNext(box)
     end
 end
 
-local function backspace(box, now)
-    local Input = Engine.Input
-    if Input.GetKeyDown(KEY_BACKSPACE) then
-        box.value = dropLast(box.value)
-        box.held = now + REPEAT_DELAY
-    elseif Input.GetKey(KEY_BACKSPACE) and box.held and now >= box.held then
-        box.value = dropLast(box.value)
-        box.held = now + REPEAT_RATE
-    elseif not Input.GetKey(KEY_BACKSPACE) then
-        box.held = nil
-    end
-end
-
 function M.Tick()
-    local box = focused
-    if box and not box.go.activeInHierarchy then
-        focused = nil
-        box = nil
+    local box = pending
+    pending = nil
+    if box and box.go.activeInHierarchy then
+        box.field:Select()
+        box.field:ActivateInputField()
     end
-    if box then
-        local Input = Engine.Input
-        local typed = Input.inputString or ""
-        for ch in typed:gmatch("[%z\1-\127\194-\244][\128-\191]*") do
-            if ch:byte() >= 32 and ch ~= "\127" and utf8len(box.value) < box.maxChars then
-                box.value = box.value .. ch
-            end
+    if Engine.Input.GetKeyDown(KEY_TAB) then
+        for _, b in ipairs(boxes) do
+            if b.field.isFocused then return focusNext(b) end
         end
-        backspace(box, Engine.Time.unscaledTime)
-        if Input.GetKeyDown(KEY_TAB) then
-            focusNext(box)
-        elseif (Input.GetKeyDown(KEY_ENTER) or Input.GetKeyDown(KEY_KP_ENTER)) and box.onSubmit then
-            box.onSubmit(box.value)
-        end
-    end
-    for _, b in ipairs(boxes) do
-        if b.go.activeInHierarchy then refresh(b) end
     end
 end
 

@@ -38,7 +38,7 @@ public static partial class EngineBindings
         m.StaticClass("Screen")
             .StaticVariable("width", () => Screen.width)
             .StaticVariable("height", () => Screen.height)
-            .StaticVariable("safeArea", () => Screen.safeArea)
+            .StaticVariable("safeArea", () => Screen.safeArea, v => Screen.safeArea = v)
             .End();
 
         m.StaticClass("Application")

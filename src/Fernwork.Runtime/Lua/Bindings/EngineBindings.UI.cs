@@ -22,6 +22,8 @@ public static partial class EngineBindings
             .Variable("anchorMin", t => t.anchorMin, (t, v) => t.anchorMin = v)
             .Variable("anchorMax", t => t.anchorMax, (t, v) => t.anchorMax = v)
             .Variable("pivot", t => t.pivot, (t, v) => t.pivot = v)
+            .Variable("offsetMin", t => t.offsetMin, (t, v) => t.offsetMin = v)
+            .Variable("offsetMax", t => t.offsetMax, (t, v) => t.offsetMax = v)
             .ReadOnly("rect", t => t.rect)
             .Method<int, float>("SetSizeWithCurrentAnchors", (t, axis, size) => t.SetSizeWithCurrentAnchors(axis, size))
             .End();
@@ -43,6 +45,7 @@ public static partial class EngineBindings
 
         m.Class<Canvas>("Canvas", "Behaviour")
             .Variable("sortingOrder", c => c.sortingOrder, (c, v) => c.sortingOrder = v)
+            .Variable("overrideSorting", c => c.overrideSorting, (c, v) => c.overrideSorting = v)
             .Variable("worldCamera", c => c.worldCamera, (c, v) => c.worldCamera = v)
             .Variable("planeDistance", c => c.planeDistance, (c, v) => c.planeDistance = v)
             .ReadOnly("scaleFactor", c => c.scaleFactor)

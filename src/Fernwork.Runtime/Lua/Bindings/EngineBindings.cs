@@ -20,6 +20,7 @@ public static partial class EngineBindings
         var m = lua.Module(ModuleName);
         RegisterScene(m);
         RegisterUi(m);
+        RegisterUiControls(m);
         RegisterAssets(m);
         RegisterStatics(m);
         RegisterAudio(m);

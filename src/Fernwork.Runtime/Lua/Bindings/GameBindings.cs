@@ -9,9 +9,8 @@ namespace Fernwork.Runtime.Lua.Bindings;
 /// Engine.Behaviour / Engine.Component chain, so scene-object members reach through them.
 /// </summary>
 /// <remarks>
-/// Not registered because the classes do not exist yet: CameraEffect, GuideMask, Map, PageScroll,
-/// SmoothShow, UIFlippable, UiEffect, EToggle, EToggleGroup. The listener
-/// classes and LuaHelper are registered by ListenerBindings.
+/// The listener
+/// classes and LuaHelper are registered by ListenerBindings; EToggle and EToggleGroup sit in Engine beside the UI classes.
 /// </remarks>
 public static partial class GameBindings
 {
@@ -29,6 +28,7 @@ public static partial class GameBindings
         RegisterPlatform(m);
         RegisterLuaHost(m);
         RegisterMedia(m);
+        RegisterWidgets(m);
         LuaManagerBindings.Register(m);
         RegisterWorldActors(lua, m);
         RegisterWorldMap(lua, m);

@@ -115,8 +115,9 @@ public static class ListenerBindings
             .ReadOnly("selectedObject", e => e.selectedObject)
             .End();
         m.Class<PointerEventData>("PointerEventData", "BaseEventData")
+            .New(() => new PointerEventData(EventSystem.current))
             .ReadOnly("pointerId", e => e.pointerId)
-            .ReadOnly("position", e => e.position)
+            .Variable("position", e => e.position, (e, v) => e.position = v)
             .ReadOnly("delta", e => e.delta)
             .ReadOnly("pressPosition", e => e.pressPosition)
             .ReadOnly("scrollDelta", e => e.scrollDelta)

@@ -1,0 +1,313 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Fernwork.Engine.UI;
+using Fernwork.Lua;
+using Fernwork.Lua.Binding;
+using Fernwork.Runtime.UI;
+
+namespace Fernwork.Runtime.Lua.Bindings;
+
+public static partial class EngineBindings
+{
+    // The Lua listeners each value event holds, so RemoveListener/RemoveAllListeners can release them.
+    private static readonly ConditionalWeakTable<object, List<(LuaStanding Standing, Delegate Call)>> s_ValueListeners = new();
+
+    /// <summary>The UI controls scripts build and drive: toggles, sliders, scroll views, input fields, dropdowns, layouts.</summary>
+    private static void RegisterUiControls(LuaModule m)
+    {
+        RegisterValueEvent<bool>(m, "UIEventBool");
+        RegisterValueEvent<int>(m, "UIEventInt");
+        RegisterValueEvent<float>(m, "UIEventFloat");
+        RegisterValueEvent<string>(m, "UIEventString");
+        RegisterValueEvent<Vector2>(m, "UIEventVector2");
+
+        m.Class<Selectable>("Selectable", "Behaviour")
+            .Variable("interactable", s => s.interactable, (s, v) => s.interactable = v)
+            .Variable("targetGraphic", s => s.targetGraphic, (s, v) => s.targetGraphic = v)
+            .Variable("transition", s => s.transition, (s, v) => s.transition = v)
+            .Method("IsInteractable", s => s.IsInteractable())
+            .Method("Select", s => s.Select())
+            .End();
+
+        m.Class<Toggle>("Toggle", "Selectable")
+            .Variable("isOn", t => t.isOn, (t, v) => t.isOn = v)
+            .Variable("group", t => t.group, (t, v) => t.group = v)
+            .Variable("graphic", t => t.graphic, (t, v) => t.graphic = v)
+            .Variable("toggleTransition", t => t.toggleTransition, (t, v) => t.toggleTransition = v)
+            .ReadOnly("onValueChanged", t => t.onValueChanged)
+            .Method<bool>("SetIsOnWithoutNotify", (t, v) => t.SetIsOnWithoutNotify(v))
+            .End();
+
+        m.Class<ToggleGroup>("ToggleGroup", "Behaviour")
+            .Variable("allowSwitchOff", g => g.allowSwitchOff, (g, v) => g.allowSwitchOff = v)
+            .Method("AnyTogglesOn", g => g.AnyTogglesOn())
+            .Method("ActiveToggles", g => g.ActiveToggles().ToArray())
+            .Method("GetFirstActiveToggle", g => g.GetFirstActiveToggle())
+            .Method("SetAllTogglesOff", g => g.SetAllTogglesOff())
+            .Method("EnsureValidState", g => g.EnsureValidState())
+            .End();
+
+        m.Class<Slider>("Slider", "Selectable")
+            .Variable("value", s => s.value, (s, v) => s.value = v)
+            .Variable("normalizedValue", s => s.normalizedValue, (s, v) => s.normalizedValue = v)
+            .Variable("minValue", s => s.minValue, (s, v) => s.minValue = v)
+            .Variable("maxValue", s => s.maxValue, (s, v) => s.maxValue = v)
+            .Variable("wholeNumbers", s => s.wholeNumbers, (s, v) => s.wholeNumbers = v)
+            .Variable("direction", s => s.direction, (s, v) => s.direction = v)
+            .Variable("fillRect", s => s.fillRect, (s, v) => s.fillRect = v)
+            .Variable("handleRect", s => s.handleRect, (s, v) => s.handleRect = v)
+            .ReadOnly("onValueChanged", s => s.onValueChanged)
+            .Method<float>("SetValueWithoutNotify", (s, v) => s.SetValueWithoutNotify(v))
+            .End();
+
+        m.Class<ScrollRect>("ScrollRect", "Behaviour")
+            .Variable("content", s => s.content, (s, v) => s.content = v)
+            .Variable("viewport", s => s.viewport, (s, v) => s.viewport = v)
+            .Variable("horizontal", s => s.horizontal, (s, v) => s.horizontal = v)
+            .Variable("vertical", s => s.vertical, (s, v) => s.vertical = v)
+            .Variable("movementType", s => s.movementType, (s, v) => s.movementType = v)
+            .Variable("elasticity", s => s.elasticity, (s, v) => s.elasticity = v)
+            .Variable("inertia", s => s.inertia, (s, v) => s.inertia = v)
+            .Variable("decelerationRate", s => s.decelerationRate, (s, v) => s.decelerationRate = v)
+            .Variable("scrollSensitivity", s => s.scrollSensitivity, (s, v) => s.scrollSensitivity = v)
+            .Variable("velocity", s => s.velocity, (s, v) => s.velocity = v)
+            .Variable("normalizedPosition", s => s.normalizedPosition, (s, v) => s.normalizedPosition = v)
+            .Variable("horizontalNormalizedPosition", s => s.horizontalNormalizedPosition, (s, v) => s.horizontalNormalizedPosition = v)
+            .Variable("verticalNormalizedPosition", s => s.verticalNormalizedPosition, (s, v) => s.verticalNormalizedPosition = v)
+            .Variable("horizontalScrollbar", s => s.horizontalScrollbar, (s, v) => s.horizontalScrollbar = v)
+            .Variable("verticalScrollbar", s => s.verticalScrollbar, (s, v) => s.verticalScrollbar = v)
+            .ReadOnly("onValueChanged", s => s.onValueChanged)
+            .Method("StopMovement", s => s.StopMovement())
+            .End();
+
+        m.Class<Scrollbar>("Scrollbar", "Selectable")
+            .Variable("value", b => b.value, (b, v) => b.value = v)
+            .Variable("size", b => b.size, (b, v) => b.size = v)
+            .Variable("numberOfSteps", b => b.numberOfSteps, (b, v) => b.numberOfSteps = v)
+            .Variable("direction", b => b.direction, (b, v) => b.direction = v)
+            .Variable("handleRect", b => b.handleRect, (b, v) => b.handleRect = v)
+            .ReadOnly("onValueChanged", b => b.onValueChanged)
+            .Method<float>("SetValueWithoutNotify", (b, v) => b.SetValueWithoutNotify(v))
+            .End();
+
+        m.Class<InputField>("InputField", "Selectable")
+            .Variable("text", f => f.text, (f, v) => f.text = v ?? string.Empty)
+            .Variable("textComponent", f => f.textComponent, (f, v) => f.textComponent = v)
+            .Variable("placeholder", f => f.placeholder, (f, v) => f.placeholder = v)
+            .Variable("characterLimit", f => f.characterLimit, (f, v) => f.characterLimit = v)
+            .Variable("contentType", f => f.contentType, (f, v) => f.contentType = v)
+            .Variable("lineType", f => f.lineType, (f, v) => f.lineType = v)
+            .Variable("inputType", f => f.inputType, (f, v) => f.inputType = v)
+            .Variable("characterValidation", f => f.characterValidation, (f, v) => f.characterValidation = v)
+            .Variable("readOnly", f => f.readOnly, (f, v) => f.readOnly = v)
+            .Variable("caretColor", f => f.caretColor, (f, v) => f.caretColor = v)
+            .Variable("selectionColor", f => f.selectionColor, (f, v) => f.selectionColor = v)
+            .ReadOnly("isFocused", f => f.isFocused)
+            .ReadOnly("multiLine", f => f.multiLine)
+            .ReadOnly("wasCanceled", f => f.wasCanceled)
+            .ReadOnly("onValueChanged", f => f.onValueChanged)
+            .ReadOnly("onEndEdit", f => f.onEndEdit)
+            .ReadOnly("onSubmit", f => f.onSubmit)
+            .Method<string?>("SetTextWithoutNotify", (f, v) => f.SetTextWithoutNotify(v ?? string.Empty))
+            .Method("ActivateInputField", f => f.ActivateInputField())
+            .Method("DeactivateInputField", f => f.DeactivateInputField())
+            .End();
+
+        m.Class<Dropdown.OptionData>("OptionData")
+            .New(() => new Dropdown.OptionData())
+            .New<string?>(text => new Dropdown.OptionData(text))
+            .Variable("text", o => o.text, (o, v) => o.text = v)
+            .Variable("image", o => o.image, (o, v) => o.image = v)
+            .End();
+        m.Class<Dropdown>("Dropdown", "Selectable")
+            .Variable("value", d => d.value, (d, v) => d.value = v)
+            .Variable("template", d => d.template, (d, v) => d.template = v)
+            .Variable("captionText", d => d.captionText, (d, v) => d.captionText = v)
+            .Variable("captionImage", d => d.captionImage, (d, v) => d.captionImage = v)
+            .Variable("itemText", d => d.itemText, (d, v) => d.itemText = v)
+            .Variable("itemImage", d => d.itemImage, (d, v) => d.itemImage = v)
+            .Variable<object?>("options", d => d.options, (d, v) => d.options = LuaValues.ToList<Dropdown.OptionData>(v, "Engine.Dropdown.options"))
+            .ReadOnly("isExpanded", d => d.isExpanded)
+            .ReadOnly("onValueChanged", d => d.onValueChanged)
+            .Method<object?>("AddOptions", AddOptions)
+            .Method("ClearOptions", d => d.ClearOptions())
+            .Method("RefreshShownValue", d => d.RefreshShownValue())
+            .Method<int>("SetValueWithoutNotify", (d, v) => d.SetValueWithoutNotify(v))
+            .Method("Show", d => d.Show())
+            .Method("Hide", d => d.Hide())
+            .End();
+
+        m.Class<RectOffset>("RectOffset")
+            .New(() => new RectOffset())
+            .New<int, int>((h, v) => new RectOffset(h, h, v, v))
+            .Variable("left", r => r.left, (r, v) => r.left = v)
+            .Variable("right", r => r.right, (r, v) => r.right = v)
+            .Variable("top", r => r.top, (r, v) => r.top = v)
+            .Variable("bottom", r => r.bottom, (r, v) => r.bottom = v)
+            .End();
+        m.Class<LayoutGroup>("LayoutGroup", "Behaviour")
+            .Variable("padding", g => g.padding, (g, v) => g.padding = v ?? new RectOffset())
+            .Variable("childAlignment", g => g.childAlignment, (g, v) => g.childAlignment = v)
+            .ReadOnly("preferredWidth", g => g.preferredWidth)
+            .ReadOnly("preferredHeight", g => g.preferredHeight)
+            .End();
+        m.Class<HorizontalOrVerticalLayoutGroup>("HorizontalOrVerticalLayoutGroup", "LayoutGroup")
+            .Variable("spacing", g => g.spacing, (g, v) => g.spacing = v)
+            .Variable("childForceExpandWidth", g => g.childForceExpandWidth, (g, v) => g.childForceExpandWidth = v)
+            .Variable("childForceExpandHeight", g => g.childForceExpandHeight, (g, v) => g.childForceExpandHeight = v)
+            .Variable("childControlWidth", g => g.childControlWidth, (g, v) => g.childControlWidth = v)
+            .Variable("childControlHeight", g => g.childControlHeight, (g, v) => g.childControlHeight = v)
+            .End();
+        m.Class<HorizontalLayoutGroup>("HorizontalLayoutGroup", "HorizontalOrVerticalLayoutGroup").End();
+        m.Class<VerticalLayoutGroup>("VerticalLayoutGroup", "HorizontalOrVerticalLayoutGroup").End();
+        m.Class<GridLayoutGroup>("GridLayoutGroup", "LayoutGroup")
+            .Variable("cellSize", g => g.cellSize, (g, v) => g.cellSize = v)
+            .Variable("spacing", g => g.spacing, (g, v) => g.spacing = v)
+            .Variable("startCorner", g => g.startCorner, (g, v) => g.startCorner = v)
+            .Variable("startAxis", g => g.startAxis, (g, v) => g.startAxis = v)
+            .Variable("constraint", g => g.constraint, (g, v) => g.constraint = v)
+            .Variable("constraintCount", g => g.constraintCount, (g, v) => g.constraintCount = v)
+            .End();
+        m.Class<ContentSizeFitter>("ContentSizeFitter", "Behaviour")
+            .Variable("horizontalFit", f => f.horizontalFit, (f, v) => f.horizontalFit = v)
+            .Variable("verticalFit", f => f.verticalFit, (f, v) => f.verticalFit = v)
+            .End();
+        m.Class<LayoutElement>("LayoutElement", "Behaviour")
+            .Variable("ignoreLayout", e => e.ignoreLayout, (e, v) => e.ignoreLayout = v)
+            .Variable("minWidth", e => e.minWidth, (e, v) => e.minWidth = v)
+            .Variable("minHeight", e => e.minHeight, (e, v) => e.minHeight = v)
+            .Variable("preferredWidth", e => e.preferredWidth, (e, v) => e.preferredWidth = v)
+            .Variable("preferredHeight", e => e.preferredHeight, (e, v) => e.preferredHeight = v)
+            .Variable("flexibleWidth", e => e.flexibleWidth, (e, v) => e.flexibleWidth = v)
+            .Variable("flexibleHeight", e => e.flexibleHeight, (e, v) => e.flexibleHeight = v)
+            .End();
+        m.StaticClass("LayoutRebuilder")
+            .Function<RectTransform>("ForceRebuildLayoutImmediate", LayoutRebuilder.ForceRebuildLayoutImmediate)
+            .End();
+
+        m.Class<VertexHelper>("VertexHelper")
+            .New(() => new VertexHelper())
+            .ReadOnly("currentVertCount", v => v.currentVertCount)
+            .Method<Vector3>("AddVert", (v, p) => v.AddVert(p, new Color32(255, 255, 255, 255), Vector2.Zero))
+            .Method<int, Vector3>("GetVertPosition", VertPosition)
+            .Method("Clear", v => v.Clear())
+            .End();
+
+        RegisterDisplayToggles(m);
+        foreach (var (name, type) in ControlTypes) LuaTypes.Add(m.State, ModuleName, name, type);
+    }
+
+    private static readonly (string Name, Type Type)[] ControlTypes =
+    [
+        ("Selectable", typeof(Selectable)), ("Toggle", typeof(Toggle)), ("ToggleGroup", typeof(ToggleGroup)), ("Slider", typeof(Slider)),
+        ("ScrollRect", typeof(ScrollRect)), ("Scrollbar", typeof(Scrollbar)), ("InputField", typeof(InputField)), ("Dropdown", typeof(Dropdown)),
+        ("HorizontalLayoutGroup", typeof(HorizontalLayoutGroup)), ("VerticalLayoutGroup", typeof(VerticalLayoutGroup)),
+        ("GridLayoutGroup", typeof(GridLayoutGroup)), ("ContentSizeFitter", typeof(ContentSizeFitter)), ("LayoutElement", typeof(LayoutElement)),
+        ("EToggle", typeof(EToggle)), ("EToggleGroup", typeof(EToggleGroup)),
+    ];
+
+    /// <summary>The system's own display toggles, beside the engine's toggle classes.</summary>
+    private static void RegisterDisplayToggles(LuaModule m)
+    {
+        m.Class<EToggleGroup>("EToggleGroup", "Behaviour")
+            .Method<EToggle?>("NotifyToggleOn", NotifyToggleOn)
+            .Method<EToggle?>("UnregisterToggle", (g, t) => { if (t is not null) g.UnregisterToggle(t); })
+            .Method<EToggle?>("RegisterToggle", (g, t) => g.RegisterToggle(t ?? throw new LuaException("Engine.EToggleGroup.RegisterToggle: an EToggle expected, got nil")))
+            .Method("AnyTogglesOn", g => g.AnyTogglesOn())
+            .Method("ActiveToggles", g => g.ActiveToggles().ToArray())
+            .Method("SetAllTogglesOff", g => g.SetAllTogglesOff())
+            .Variable("allowSwitchOff", g => g.allowSwitchOff, (g, v) => g.allowSwitchOff = v)
+            .End();
+
+        m.Class<EToggle>("EToggle", "Selectable")
+            .Method("Rebuild", t => t.Rebuild(0))
+            .Method<int>("Rebuild", (t, executing) => t.Rebuild(executing))
+            .Method("LayoutComplete", t => t.LayoutComplete())
+            .Method("GraphicUpdateComplete", t => t.GraphicUpdateComplete())
+            .Variable("toggleTransition", t => t.toggleTransition, (t, v) => t.toggleTransition = v)
+            .Variable("graphic", t => t.graphic, (t, v) => t.graphic = v)
+            .Variable("group", t => t.group, (t, v) => t.group = v)
+            .Variable("isOn", t => t.isOn, (t, v) => t.isOn = v)
+            .End();
+    }
+
+    // The group's argument error reaches the script as a Lua error that names the toggle and the group.
+    private static void NotifyToggleOn(EToggleGroup g, EToggle? t)
+    {
+        try
+        {
+            g.NotifyToggleOn(t);
+        }
+        catch (ArgumentException e)
+        {
+            throw new LuaException("Engine.EToggleGroup.NotifyToggleOn: " + e.Message.Split(" (Parameter", 2)[0]);
+        }
+    }
+
+    private static Vector3 VertPosition(VertexHelper v, int index) =>
+        (uint)index < (uint)v.currentVertCount ? v.Vertices[index].position
+            : throw new LuaException($"Engine.VertexHelper.GetVertPosition: index {index} is out of range (currentVertCount {v.currentVertCount})");
+
+    // A list of strings, of option records or of sprites, as a Lua table or a list object.
+    private static void AddOptions(Dropdown d, object? list)
+    {
+        var items = LuaValues.ToList<object>(list, "Engine.Dropdown.AddOptions");
+        foreach (var item in items)
+        {
+            d.options.Add(item switch
+            {
+                string s => new Dropdown.OptionData(s),
+                Dropdown.OptionData o => o,
+                Engine.Rendering.Sprite sp => new Dropdown.OptionData(sp),
+                _ => throw new LuaException($"Engine.Dropdown.AddOptions: a string, an OptionData or a Sprite expected, got {item?.GetType().Name ?? "nil"}"),
+            });
+        }
+        d.RefreshShownValue();
+    }
+
+    private static void RegisterValueEvent<TArg>(LuaModule m, string name)
+    {
+        var where = "Engine." + name;
+        m.Class<UIEvent<TArg>>(name)
+            .Method<LuaFunction?>("AddListener", (e, fn) => AddValueListener(e, fn, where))
+            .Method<LuaFunction?>("RemoveListener", RemoveValueListener)
+            .Method("RemoveAllListeners", RemoveAllValueListeners)
+            .Method<TArg>("Invoke", (e, v) => e.Invoke(v))
+            .Method("GetRuntimeEventCount", e => e.GetRuntimeEventCount())
+            .End();
+    }
+
+    private static void AddValueListener<TArg>(UIEvent<TArg> e, LuaFunction? fn, string where)
+    {
+        if (fn is null) throw new LuaException(where + ".AddListener: a function expected, got nil");
+        var standing = new LuaStanding(fn, where + ".AddListener callback");
+        Action<TArg> call = standing.Invoke;
+        s_ValueListeners.GetOrCreateValue(e).Add((standing, call));
+        e.AddListener(call);
+    }
+
+    private static void RemoveValueListener<TArg>(UIEvent<TArg> e, LuaFunction? fn)
+    {
+        using (fn)
+        {
+            if (fn is null || !s_ValueListeners.TryGetValue(e, out var list)) return;
+            using var rawequal = fn.State.GetFunction("rawequal");
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                var (standing, call) = list[i];
+                if (standing.Function is { } held && rawequal is not null && !rawequal.Invoke<LuaFunction, LuaFunction, bool>(held, fn)) continue;
+                e.RemoveListener((Action<TArg>)call);
+                standing.Dispose();
+                list.RemoveAt(i);
+            }
+        }
+    }
+
+    private static void RemoveAllValueListeners<TArg>(UIEvent<TArg> e)
+    {
+        e.RemoveAllListeners();
+        if (!s_ValueListeners.TryGetValue(e, out var list)) return;
+        foreach (var (standing, _) in list) standing.Dispose();
+        list.Clear();
+    }
+}
