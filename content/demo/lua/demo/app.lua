@@ -1,9 +1,11 @@
--- The demo game: the login panel, then the chat square on the game server.
+-- The demo game: the login panel, then the town on the game server: every player's character
+-- on the map, walking where its player taps, with names, chat bubbles and the chat panel.
 local spawn = require("demo.spawn")
 local textinput = require("demo.textinput")
 local net = require("demo.net")
 local login = require("demo.login")
 local chat = require("demo.chat")
+local world = require("demo.world")
 
 local M = {}
 
@@ -11,11 +13,15 @@ local GREETING = "大家好 #01 我刚刚来到#G聊天广场#n！"
 local AUTO_ENTER_AFTER = 2     -- seconds before an unattended run presses "进入游戏" itself
 
 local SHOWCASE_EVERY = 1.5     -- seconds between the quick messages an unattended run sends
+local AUTO_WALK_AFTER = 1      -- seconds after login before an unattended run taps the ground
+local AUTO_WALK_TARGET = { 20, 26.5 } -- behind the house: the character is drawn behind it
 
 local ready = false
 local showcase = nil           -- { next = time, index = n } while an unattended run shows the quick messages
 local autoEnterAt = nil
+local autoWalkAt = nil
 local greeted = false
+local lastDye = 0
 
 local function log(text) print("[demo] " .. text) end
 
@@ -29,11 +35,12 @@ local function autoplay()
     return os.getenv("FERNWORK_DEMO_AUTOPLAY") == "1"
 end
 
-local function enter(name)
+local function enter(name, dye)
     if net.state ~= "idle" then return end
     login.SetStatus("正在连接服务器…")
     login.SetBusy(true)
-    net.Login(name)
+    lastDye = dye or lastDye
+    net.Login(name, lastDye)
 end
 
 local function send(text)
@@ -46,6 +53,7 @@ end
 
 local function backToLogin(message)
     net.Logout()
+    world.Clear()
     chat.Show(false)
     login.Show(true)
     login.SetBusy(false)
@@ -61,24 +69,35 @@ net.listener.onLogin = function(me)
     chat.SetMe(me.name, me.id)
     chat.SetPlayers(net.players, me.name, me.id)
     chat.System(string.format("欢迎 #Y%s#n 来到聊天广场 #03", require("demo.ui").Plain(me.name)))
+    world.Clear()
+    world.Add({ id = me.id, name = me.name, x = me.x, z = me.z, dye = me.dye, mine = true })
+    for _, p in pairs(net.people) do world.Add(p) end
     if not greeted or autoplay() then
         greeted = true
         net.Chat(GREETING)
     end
-    if autoplay() then showcase = { next = Engine.Time.realtimeSinceStartup + SHOWCASE_EVERY, index = 1 } end
+    if autoplay() then
+        showcase = { next = Engine.Time.realtimeSinceStartup + SHOWCASE_EVERY, index = 1 }
+        autoWalkAt = Engine.Time.realtimeSinceStartup + AUTO_WALK_AFTER
+    end
 end
 
 net.listener.onChat = function(ntf)
     chat.ShowChat(ntf, net.me and net.me.id)
+    world.Say(ntf.sender_id, ntf.text or "")
 end
+
+net.listener.onMove = function(id, x, z) world.MoveOther(id, x, z) end
 
 net.listener.onEnter = function(player)
     local ui = require("demo.ui")
     chat.System(string.format("%s 进入了广场", ui.Plain(player.name)))
     chat.SetPlayers(net.players, net.me.name, net.me.id)
+    world.Add(player)
 end
 
-net.listener.onLeave = function(_, name)
+net.listener.onLeave = function(id, name)
+    world.Remove(id)
     local ui = require("demo.ui")
     chat.System(string.format("%s 离开了广场", ui.Plain(name or "某人")))
     chat.SetPlayers(net.players, net.me.name, net.me.id)
@@ -101,6 +120,17 @@ local function retry()
     chat.HideLost()
     backToLogin("")
     enter(login.Name())
+end
+
+world.onWalk = function(x, z) net.Move(x, z) end
+
+-- An unattended run taps the ground as a player would: through the screen point of the target.
+local function autoWalk()
+    local cam = Game.Util.MainCamera
+    local p = cam:WorldToScreenPoint(Engine.Vector3.New(AUTO_WALK_TARGET[1], -1, AUTO_WALK_TARGET[2]))
+    local x, z = world.GroundAt(p.x, p.y)
+    log(string.format("tapping the ground at screen %d, %d", p.x, p.y))
+    if x then world.WalkTo(x, z) end
 end
 
 function M.Start()
@@ -129,6 +159,7 @@ function M.Start()
             end
         end
     end
+    world.Load(function() end)
     spawn.Spawn("UI/LoginView.tpl", root.transform, placed("LoginView"))
     spawn.Spawn("UI/ChatView.tpl", root.transform, placed("ChatView"))
 end
@@ -139,14 +170,18 @@ function M.Update()
     textinput.Tick()
     net.Tick()
     chat.Tick()
+    world.Tick()
     local t = Engine.Time.realtimeSinceStartup
+    if autoWalkAt and t >= autoWalkAt and world.me then
+        autoWalkAt = nil
+        autoWalk()
+    end
     if autoEnterAt and t >= autoEnterAt then
         autoEnterAt = nil
         login.PressEnter()
     end
     if showcase and t >= showcase.next and net.state == "online" then
-        local quick = chat.QUICK[showcase.index]
-        net.Chat(quick.text)
+        chat.SendQuick(showcase.index)
         showcase.index = showcase.index + 1
         showcase.next = t + SHOWCASE_EVERY
         if showcase.index > #chat.QUICK then showcase = nil end

@@ -3,6 +3,7 @@
 local ui = require("demo.ui")
 local textinput = require("demo.textinput")
 local guide = require("demo.guide")
+local settings = require("demo.settings")
 
 local M = {}
 
@@ -23,7 +24,6 @@ local view, content, viewport, players, playersHeading, rtt, status, me, lost, l
 local lines = {}
 local contentHeight = 0
 local handlers = {}
-local guided = false
 
 local function nameColor(id, myId)
     if id == myId then return "#Y" end
@@ -151,7 +151,7 @@ end
 local function submitInput(value)
     local text = value:gsub("^%s+", ""):gsub("%s+$", "")
     if text == "" then return end
-    guide.Hide()
+    M.EndTutorial()
     if handlers.send and handlers.send(text) then
         textinput.Set(inputBox, "")
         M.SetStatus("")
@@ -175,13 +175,22 @@ function M.Attach(go, h)
     ui.OnClick(go, "SendBtn", function() submitInput(inputBox.value) end)
     for i, q in ipairs(M.QUICK) do
         ui.Get(go, "Quick" .. i .. "/Label", Game.EmojitText).text = q.caption
-        ui.OnClick(go, "Quick" .. i, function()
-            guide.Hide()
-            if handlers.send then handlers.send(q.text) end
-        end)
+        ui.OnClick(go, "Quick" .. i, function() M.SendQuick(i) end)
     end
     ui.OnClick(go, "Lost/Panel/RetryBtn", function() if handlers.retry then handlers.retry() end end)
     ui.OnClick(go, "Lost/Panel/BackBtn", function() if handlers.back then handlers.back() end end)
+end
+
+function M.EndTutorial()
+    if not guide.Showing() then return end
+    guide.Hide()
+    settings.Set("tutorialDone", true)
+end
+
+-- Sends quick line i as its button does.
+function M.SendQuick(i)
+    M.EndTutorial()
+    if handlers.send then handlers.send(M.QUICK[i].text) end
 end
 
 function M.Show(visible)
@@ -189,10 +198,10 @@ function M.Show(visible)
     view:SetActive(visible)
     if visible then
         textinput.Focus(inputBox)
-        -- The first time in, a guide points at the first quick line.
-        if not guided then
-            guided = true
-            guide.Show(view, ui.Find(view, "Quick1"), "新手引导：点这里，发一句快捷聊天")
+        -- The first login ever, a guide points at the chat button until a line is sent.
+        if not settings.Get("tutorialDone") then
+            textinput.Set(inputBox, "大家好，我是新来的 #01")
+            guide.Show(view, ui.Find(view, "SendBtn"), "新手引导：点「发送」，和大家打个招呼")
         end
     end
 end
