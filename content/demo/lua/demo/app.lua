@@ -13,6 +13,7 @@ local GREETING = "大家好 #01 我刚刚来到#G聊天广场#n！"
 local AUTO_ENTER_AFTER = 2     -- seconds before an unattended run presses "进入游戏" itself
 
 local SHOWCASE_EVERY = 1.5     -- seconds between the quick messages an unattended run sends
+local SHOWCASE_AFTER = 4       -- seconds after login before the first one: the guide is seen first
 local AUTO_WALK_AFTER = 1      -- seconds after login before an unattended run taps the ground
 local AUTO_WALK_TARGET = { 20, 26.5 } -- behind the house: the character is drawn behind it
 
@@ -77,7 +78,7 @@ net.listener.onLogin = function(me)
         net.Chat(GREETING)
     end
     if autoplay() then
-        showcase = { next = Engine.Time.realtimeSinceStartup + SHOWCASE_EVERY, index = 1 }
+        showcase = { next = Engine.Time.realtimeSinceStartup + SHOWCASE_AFTER, index = 1 }
         autoWalkAt = Engine.Time.realtimeSinceStartup + AUTO_WALK_AFTER
     end
 end

@@ -162,9 +162,14 @@ function M.Say(id, markup)
     if a then a:Say(markup) end
 end
 
+local wasWalking = false
+
 function M.Tick()
     if not loaded then return end
     for _, a in pairs(M.actors) do a:Tick(M.map) end
+    local walking = M.me ~= nil and M.me:Walking()
+    if wasWalking and not walking then log(string.format("arrived at %.1f, %.1f", M.me:Position())) end
+    wasWalking = walking
 end
 
 return M
