@@ -343,11 +343,11 @@
      ],
      "sizeDelta": [
       240,
-      200
+      180
      ],
      "anchoredPosition": [
       510,
-      40
+      36
      ]
     }
    },

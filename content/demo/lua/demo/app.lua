@@ -6,6 +6,12 @@ local net = require("demo.net")
 local login = require("demo.login")
 local chat = require("demo.chat")
 local world = require("demo.world")
+local minimap = require("demo.minimap")
+local phrases = require("demo.phrases")
+local toolbar = require("demo.toolbar")
+local media = require("demo.media")
+local sound = require("demo.sound")
+local settingspanel = require("demo.settingspanel")
 
 local M = {}
 
@@ -83,7 +89,26 @@ net.listener.onLogin = function(me)
     end
 end
 
+-- A voice message or picture arrives as a link: a line to click, and the sound or the thumbnail.
+local function showMedia(ntf)
+    local kind = ntf.media
+    if (kind == 1 or kind == "MEDIA_VOICE") and media.Trusted(ntf.media_url) then
+        chat.ShowVoice(ntf, net.me and net.me.id, function() media.PlayVoice(ntf.media_url) end)
+        world.Say(ntf.sender_id, "🔊 语音消息")
+        log("voice message from " .. tostring(ntf.sender_name) .. ": " .. ntf.media_url)
+        if ntf.sender_id ~= (net.me and net.me.id) then media.PlayVoice(ntf.media_url) end
+        return true
+    elseif (kind == 2 or kind == "MEDIA_PICTURE") and media.Trusted(ntf.media_url) then
+        log("picture from " .. tostring(ntf.sender_name) .. ": " .. ntf.media_url)
+        media.FetchPicture(ntf.media_url, function(tex) chat.ShowPicture(ntf, net.me and net.me.id, tex) end)
+        world.Say(ntf.sender_id, "分享了一张图片")
+        return true
+    end
+    return false
+end
+
 net.listener.onChat = function(ntf)
+    if (ntf.media_url or "") ~= "" and showMedia(ntf) then return end
     chat.ShowChat(ntf, net.me and net.me.id)
     world.Say(ntf.sender_id, ntf.text or "")
 end
@@ -124,6 +149,32 @@ local function retry()
 end
 
 world.onWalk = function(x, z) net.Move(x, z) end
+media.onLink = function(kind, url) net.ChatMedia(kind, url) end
+world.onUiTap = function(event) if event == 0 then sound.Click() end end
+media.onStatus = function(text) chat.SetStatus(text) end
+
+-- The chat view's extras: the minimap, the phrases panel, the tool buttons and the settings.
+local function attachExtras(view)
+    local V2 = Engine.Vector2.New
+    minimap.Attach(view, V2(510, 216))
+    phrases.Attach(view, V2(40, -165), { append = chat.Append, send = chat.SendText })
+    settingspanel.Attach(view, V2(470, -140))
+    toolbar.Attach(view, {
+        phrases = phrases.Toggle,
+        settings = settingspanel.Toggle,
+        picture = media.PickPicture,
+        voiceDown = function(label)
+            if media.StartVoice() then label.text = "松开发送" end
+            media.meter = function(level)
+                label.text = level and ("松开发送 " .. string.rep("▮", math.floor(level * 8 + 0.5))) or "按住说话"
+            end
+        end,
+        voiceUp = function(label)
+            label.text = "按住说话"
+            media.EndVoice()
+        end,
+    })
+end
 
 -- An unattended run taps the ground as a player would: through the screen point of the target.
 local function autoWalk()
@@ -152,6 +203,7 @@ function M.Start()
             if views.LoginView and views.ChatView then
                 login.Attach(views.LoginView, enter)
                 chat.Attach(views.ChatView, { send = send, retry = retry, back = function() backToLogin("") end })
+                attachExtras(views.ChatView)
                 local host, port = net.ServerAddress()
                 login.SetServer(host and string.format("服务器 %s:%d", host, port) or "未配置游戏服务器")
                 ready = true
@@ -161,6 +213,7 @@ function M.Start()
         end
     end
     world.Load(function() end)
+    sound.Start()
     spawn.Spawn("UI/LoginView.tpl", root.transform, placed("LoginView"))
     spawn.Spawn("UI/ChatView.tpl", root.transform, placed("ChatView"))
 end
@@ -172,6 +225,7 @@ function M.Update()
     net.Tick()
     chat.Tick()
     world.Tick()
+    minimap.Tick()
     local t = Engine.Time.realtimeSinceStartup
     if autoWalkAt and t >= autoWalkAt and world.me then
         autoWalkAt = nil

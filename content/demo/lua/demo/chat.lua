@@ -92,11 +92,44 @@ function M.AddLine(markup)
     text.text = markup
     local height = math.max(30, math.ceil(text.preferredHeight))
     rt.sizeDelta = Engine.Vector2.New(-2 * LINE_INSET, height)
-    lines[#lines + 1] = { go = go, rt = rt, height = height }
+    local line = { go = go, rt = rt, height = height }
+    lines[#lines + 1] = line
     while #lines > MAX_LINES do
         Engine.Object.Destroy(table.remove(lines, 1).go)
     end
     layout(stick)
+    return line
+end
+
+local THUMB = 120
+
+local function header(ntf, myId)
+    return string.format("#S18%s#s  %s%s#n：", clock(ntf.server_time_ms), nameColor(ntf.sender_id, myId), ui.Plain(ntf.sender_name))
+end
+
+-- A voice message: a line that plays it when clicked.
+function M.ShowVoice(ntf, myId, play)
+    local line = M.AddLine(header(ntf, myId) .. "#B🔊 语音消息（点击播放）#n")
+    if not line then return end
+    line.go:GetComponent(Game.EmojitText).raycastTarget = true
+    line.go:AddComponent(Engine.Button).onClick:AddListener(function() pcall(play) end)
+end
+
+-- A shared picture: the sender's name and a thumbnail under it.
+function M.ShowPicture(ntf, myId, texture)
+    local line = M.AddLine(header(ntf, myId))
+    if not line then return end
+    local w, h = texture.width, texture.height
+    local s = THUMB / math.max(w, h, 1)
+    local img = ui.New("Picture", line.rt, 0, 0, w * s, h * s)
+    img.transform.anchorMin, img.transform.anchorMax = Engine.Vector2.New(0, 1), Engine.Vector2.New(0, 1)
+    img.transform.pivot = Engine.Vector2.New(0, 1)
+    img.transform.anchoredPosition = Engine.Vector2.New(24, -30)
+    local raw = img:AddComponent(Engine.RawImage)
+    raw.texture = texture
+    raw.raycastTarget = false
+    line.height = line.height + h * s + 6
+    layout(true)
 end
 
 function M.System(text)
@@ -185,6 +218,17 @@ function M.EndTutorial()
     if not guide.Showing() then return end
     guide.Hide()
     settings.Set("tutorialDone", true)
+end
+
+-- Adds markup (an emoji code) to the end of the input line.
+function M.Append(markup)
+    textinput.Set(inputBox, inputBox.value .. markup)
+    textinput.Focus(inputBox)
+end
+
+function M.SendText(text)
+    M.EndTutorial()
+    if handlers.send then handlers.send(text) end
 end
 
 -- Sends quick line i as its button does.

@@ -19,7 +19,7 @@ M.map = nil
 M.me = nil            -- the player's own actor
 M.actors = {}         -- id -> actor, the player's own included
 M.onWalk = nil        -- fn(x, z): the player set off towards (x, z)
-M.onUiTap = nil       -- fn(): a tap that landed on the UI
+M.onUiTap = nil       -- fn(event): a press (0) or release (1) that landed on the UI
 
 local art, hudRoot, camera
 local loaded = false
@@ -85,8 +85,8 @@ local function onTouch(hit, _, event)
     M.WalkTo(hit.point.x, hit.point.z)
 end
 
-local function onUiTouch()
-    if M.onUiTap then M.onUiTap() end
+local function onUiTouch(event)
+    if M.onUiTap then M.onUiTap(event) end
 end
 
 -- Loads the map and the characters' art; ready() once everything is in place.
