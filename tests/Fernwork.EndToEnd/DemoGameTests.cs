@@ -14,7 +14,7 @@ namespace Fernwork.EndToEnd;
 [Collection(DemoAutoplay.Name)]
 public sealed partial class DemoGameTests
 {
-    private static readonly TimeSpan Guard = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(90);
 
     [Fact]
     public void Headless_demo_logs_in_and_receives_its_greeting()
@@ -84,6 +84,7 @@ public sealed partial class DemoGameTests
         {
             var port = int.Parse(WaitFor(log, seen, ConnectingTo()).Groups["port"].Value);
             var clientId = uint.Parse(WaitFor(log, seen, LoggedIn()).Groups["id"].Value);
+            var media = new Uri(WaitFor(log, seen, new Regex(@"\[demo\] media endpoint (?<url>http://\S+)$")).Groups["url"].Value);
             if (shots is not null)
             {
                 await Task.Delay(TimeSpan.FromSeconds(1));
@@ -122,6 +123,15 @@ public sealed partial class DemoGameTests
                 await Task.Delay(TimeSpan.FromSeconds(3));
                 Snap(shots, "2-behind-the-house.png");
             }
+            // A voice message and a picture as links on the media endpoint: played and shown.
+            var voice = await UploadAsync(media, "voice.mp3", VoiceMessage());
+            await bob.SendAsync(MsgId.ChatReq, new ChatReq { Media = MediaKind.MediaVoice, MediaUrl = voice });
+            WaitFor(log, seen, new Regex(@"\[demo\] voice message from bob: "));
+            WaitFor(log, seen, new Regex(@"\[demo\] playing a voice message of 0\.[45] s$"));
+            var picture = await UploadAsync(media, "picture.png", File.ReadAllBytes(Path.Combine(FernworkCli.RepoRoot, "content", "demo", "assets", "UI", "minimap.png")));
+            await bob.SendAsync(MsgId.ChatReq, new ChatReq { Media = MediaKind.MediaPicture, MediaUrl = picture });
+            WaitFor(log, seen, new Regex(@"\[demo\] picture shown: 240 x 160$"));
+
             await bob.SendAsync(MsgId.ChatReq, new ChatReq { Text = "hi #02 from #Bbob#n" });
             WaitFor(log, seen, new Regex(@"\[demo\] chat bob: hi #02 from #Bbob#n$"));
             if (shots is not null)
@@ -137,6 +147,26 @@ public sealed partial class DemoGameTests
             await game.WaitForExitAsync();
         }
         Assert.DoesNotContain(seen, l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.Contains(" failed: ", StringComparison.Ordinal));
+    }
+
+    /// <summary>Half a second of a tone, encoded the way the client sends a recording.</summary>
+    private static byte[] VoiceMessage()
+    {
+        const int rate = 16000, n = rate / 2;
+        var clip = Fernwork.Engine.Audio.AudioClip.Create("voice", n, 1, rate);
+        var wave = new float[n];
+        for (var i = 0; i < n; i++) wave[i] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * i / rate);
+        clip.SetData(wave, 0);
+        return Fernwork.Runtime.Lua.LuaHelper.Audio2Bytes(clip, n)!;
+    }
+
+    private static async Task<string> UploadAsync(Uri media, string name, byte[] bytes)
+    {
+        using var http = new HttpClient();
+        using var answer = await http.PutAsync(new Uri(media, "upload/" + name), new ByteArrayContent(bytes));
+        answer.EnsureSuccessStatusCode();
+        using var reply = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        return reply.RootElement.GetProperty("url").GetString()!;
     }
 
     private static void Snap(string folder, string name)

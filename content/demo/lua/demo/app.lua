@@ -76,6 +76,7 @@ net.listener.onLogin = function(me)
     chat.SetMe(me.name, me.id)
     chat.SetPlayers(net.players, me.name, me.id)
     chat.System(string.format("欢迎 #Y%s#n 来到聊天广场 #03", require("demo.ui").Plain(me.name)))
+    log("media endpoint " .. tostring(media.Endpoint()))
     world.Clear()
     world.Add({ id = me.id, name = me.name, x = me.x, z = me.z, dye = me.dye, mine = true })
     for _, p in pairs(net.people) do world.Add(p) end
@@ -100,7 +101,10 @@ local function showMedia(ntf)
         return true
     elseif (kind == 2 or kind == "MEDIA_PICTURE") and media.Trusted(ntf.media_url) then
         log("picture from " .. tostring(ntf.sender_name) .. ": " .. ntf.media_url)
-        media.FetchPicture(ntf.media_url, function(tex) chat.ShowPicture(ntf, net.me and net.me.id, tex) end)
+        media.FetchPicture(ntf.media_url, function(tex)
+            log(string.format("picture shown: %d x %d", tex.width, tex.height))
+            chat.ShowPicture(ntf, net.me and net.me.id, tex)
+        end)
         world.Say(ntf.sender_id, "分享了一张图片")
         return true
     end

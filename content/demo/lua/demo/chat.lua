@@ -214,9 +214,12 @@ function M.Attach(go, h)
     ui.OnClick(go, "Lost/Panel/BackBtn", function() if handlers.back then handlers.back() end end)
 end
 
+local TUTORIAL_LINE = "大家好，我是新来的 #01"
+
 function M.EndTutorial()
     if not guide.Showing() then return end
     guide.Hide()
+    if inputBox.value == TUTORIAL_LINE then textinput.Set(inputBox, "") end
     settings.Set("tutorialDone", true)
 end
 
@@ -244,7 +247,7 @@ function M.Show(visible)
         textinput.Focus(inputBox)
         -- The first login ever, a guide points at the chat button until a line is sent.
         if not settings.Get("tutorialDone") then
-            textinput.Set(inputBox, "大家好，我是新来的 #01")
+            textinput.Set(inputBox, TUTORIAL_LINE)
             guide.Show(view, ui.Find(view, "SendBtn"), "新手引导：点「发送」，和大家打个招呼")
         end
     end

@@ -14,7 +14,10 @@ M.onStatus = nil    -- fn(markup): a line for the status area
 
 local recording = false
 
-local function status(text) if M.onStatus then M.onStatus(text) end end
+local function status(text)
+    if text ~= "" then print("[demo] media: " .. text) end
+    if M.onStatus then M.onStatus(text) end
+end
 
 local function mediaUrl()
     local gm = G.GameManager.Instance
@@ -64,6 +67,8 @@ function M.EndVoice()
 end
 
 -- A link another player sent is fetched only from our own media endpoint, under a plain cache name.
+function M.Endpoint() return mediaUrl() end
+
 function M.Trusted(url)
     local base = mediaUrl()
     return base ~= nil and type(url) == "string" and url:sub(1, #base) == base and not url:find("..", 1, true)
@@ -80,6 +85,7 @@ function M.PlayVoice(url)
     if not M.Trusted(url) then return status("#R不认识的语音地址#n") end
     G.WebManager.Instance:GetAudioClip(url, cacheName("voice", url), TIMEOUT_MS, function(clip)
         if not clip then return status("#R语音下载失败#n") end
+        print(string.format("[demo] playing a voice message of %.1f s", clip.length))
         G.MicrophoneManager.Instance:PlayAudio(clip, 1)
     end)
 end
