@@ -3,6 +3,76 @@
 
 Engine = Engine or {}
 
+---@class Engine.Animation : Engine.Behaviour
+---@field clip Engine.AnimationClip
+---@field playAutomatically boolean
+---@field wrapMode Engine.WrapMode
+---@field isPlaying boolean read-only
+local Engine_Animation = {}
+Engine.Animation = Engine_Animation
+
+---@overload fun(self: Engine.Animation, a1: string): Engine.AnimationState
+---@return boolean
+function Engine_Animation:Play() end
+
+---@overload fun(self: Engine.Animation, a1: string, a2: number): Engine.AnimationState
+---@param a1 string
+---@return Engine.AnimationState
+function Engine_Animation:CrossFade(a1) end
+
+---@overload fun(self: Engine.Animation, a1: string)
+function Engine_Animation:Stop() end
+
+---@param a1 string
+---@return boolean
+function Engine_Animation:IsPlaying(a1) end
+
+---@param a1 string
+---@return Engine.AnimationState
+function Engine_Animation:GetState(a1) end
+
+---@param a1 string
+---@return Engine.AnimationClip
+function Engine_Animation:GetClip(a1) end
+
+---@return integer
+function Engine_Animation:GetClipCount() end
+
+---@param a1 Engine.AnimationClip
+---@param a2 string
+function Engine_Animation:AddClip(a1, a2) end
+
+---@param a1 string
+function Engine_Animation:RemoveClip(a1) end
+
+function Engine_Animation:Sample() end
+
+---@class Engine.AnimationClip : Engine.Object
+---@field length number read-only
+---@field frameRate number read-only
+---@field wrapMode Engine.WrapMode
+local Engine_AnimationClip = {}
+Engine.AnimationClip = Engine_AnimationClip
+
+---@param a1 string
+---@param a2 string
+---@return Engine.AnimationClip
+function Engine_AnimationClip.Parse(a1, a2) end
+
+---@class Engine.AnimationState : Engine.Object
+---@field name string read-only
+---@field clip Engine.AnimationClip read-only
+---@field length number read-only
+---@field time number
+---@field speed number
+---@field normalizedTime number
+---@field normalizedSpeed number
+---@field weight number
+---@field enabled boolean
+---@field wrapMode Engine.WrapMode
+local Engine_AnimationState = {}
+Engine.AnimationState = Engine_AnimationState
+
 ---@class Engine.Application
 ---@field platform Engine.RuntimePlatform read-only (on the class)
 ---@field isMobilePlatform boolean read-only (on the class)
@@ -39,6 +109,56 @@ function Engine_Array:ToTable(...) end
 local Engine_AudioClip = {}
 Engine.AudioClip = Engine_AudioClip
 
+---@param a1 string
+---@param a2 integer
+---@param a3 integer
+---@param a4 integer
+---@return Engine.AudioClip
+function Engine_AudioClip.Create(a1, a2, a3, a4) end
+
+---@param ... any
+---@return any ...
+function Engine_AudioClip:GetData(...) end
+
+---@param ... any
+---@return any ...
+function Engine_AudioClip:SetData(...) end
+
+---@class Engine.AudioListener : Engine.Behaviour
+local Engine_AudioListener = {}
+Engine.AudioListener = Engine_AudioListener
+
+---@class Engine.AudioSource : Engine.Behaviour
+---@field clip Engine.AudioClip
+---@field loop boolean
+---@field volume number
+---@field mute boolean
+---@field spatialBlend number
+---@field minDistance number
+---@field maxDistance number
+---@field time number
+---@field isPlaying boolean read-only
+local Engine_AudioSource = {}
+Engine.AudioSource = Engine_AudioSource
+
+function Engine_AudioSource:Play() end
+
+function Engine_AudioSource:Stop() end
+
+function Engine_AudioSource:Pause() end
+
+function Engine_AudioSource:UnPause() end
+
+---@overload fun(self: Engine.AudioSource, a1: Engine.AudioClip, a2: number)
+---@param a1 Engine.AudioClip
+function Engine_AudioSource:PlayOneShot(a1) end
+
+---@overload fun(a1: Engine.AudioClip, a2: Engine.Vector3, a3: number): Engine.AudioSource
+---@param a1 Engine.AudioClip
+---@param a2 Engine.Vector3
+---@return Engine.AudioSource
+function Engine_AudioSource.PlayClipAtPoint(a1, a2) end
+
 ---@class Engine.BaseEventData
 ---@field used boolean read-only
 ---@field selectedObject Engine.GameObject read-only
@@ -52,6 +172,12 @@ function Engine_BaseEventData:Use() end
 ---@field isActiveAndEnabled boolean read-only
 local Engine_Behaviour = {}
 Engine.Behaviour = Engine_Behaviour
+
+---@class Engine.BoxCollider : Engine.Collider
+---@field center Engine.Vector3
+---@field size Engine.Vector3
+local Engine_BoxCollider = {}
+Engine.BoxCollider = Engine_BoxCollider
 
 ---@class Engine.Button : Engine.Behaviour
 ---@field onClick any read-only
@@ -68,6 +194,7 @@ Engine.Button = Engine_Button
 ---@field backgroundColor Engine.Color
 ---@field pixelWidth integer read-only
 ---@field pixelHeight integer read-only
+---@field targetTexture Engine.RenderTexture
 local Engine_Camera = {}
 Engine.Camera = Engine_Camera
 
@@ -79,8 +206,19 @@ function Engine_Camera:WorldToScreenPoint(a1) end
 ---@return Engine.Vector3
 function Engine_Camera:ScreenToWorldPoint(a1) end
 
+---@param ... any
+---@return any ...
+function Engine_Camera:ScreenPointToRay(...) end
+
+---@param a1 Engine.Shader
+---@param a2 string
+function Engine_Camera:SetReplacementShader(a1, a2) end
+
+function Engine_Camera:ResetReplacementShader() end
+
 ---@class Engine.Canvas : Engine.Behaviour
 ---@field sortingOrder integer
+---@field overrideSorting boolean
 ---@field worldCamera Engine.Camera
 ---@field planeDistance number
 ---@field scaleFactor number read-only
@@ -103,6 +241,12 @@ Engine.Collections = Engine_Collections
 ---@param ... any
 ---@return any ...
 function Engine_Collections.ToTable(...) end
+
+---@class Engine.Collider : Engine.Behaviour
+---@field boundsMin Engine.Vector3 read-only
+---@field boundsMax Engine.Vector3 read-only
+local Engine_Collider = {}
+Engine.Collider = Engine_Collider
 
 ---@class Engine.Color
 local Engine_Color = {}
@@ -155,6 +299,12 @@ function Engine_Component:GetComponentInChildren(a1) end
 ---@return Engine.Component
 function Engine_Component:GetComponentInParent(a1) end
 
+---@class Engine.ContentSizeFitter : Engine.Behaviour
+---@field horizontalFit integer
+---@field verticalFit integer
+local Engine_ContentSizeFitter = {}
+Engine.ContentSizeFitter = Engine_ContentSizeFitter
+
 ---@class Engine.Debug
 local Engine_Debug = {}
 Engine.Debug = Engine_Debug
@@ -170,6 +320,79 @@ function Engine_Debug.LogWarning(...) end
 ---@param ... any
 ---@return any ...
 function Engine_Debug.LogError(...) end
+
+---@class Engine.Dropdown : Engine.Selectable
+---@field value integer
+---@field template Engine.RectTransform
+---@field captionText Engine.Text
+---@field captionImage Engine.Image
+---@field itemText Engine.Text
+---@field itemImage Engine.Image
+---@field options any
+---@field isExpanded boolean read-only
+---@field onValueChanged any read-only
+local Engine_Dropdown = {}
+Engine.Dropdown = Engine_Dropdown
+
+---@param a1 any
+function Engine_Dropdown:AddOptions(a1) end
+
+function Engine_Dropdown:ClearOptions() end
+
+function Engine_Dropdown:RefreshShownValue() end
+
+---@param a1 integer
+function Engine_Dropdown:SetValueWithoutNotify(a1) end
+
+function Engine_Dropdown:Show() end
+
+function Engine_Dropdown:Hide() end
+
+---@class Engine.DyeShader
+local Engine_DyeShader = {}
+Engine.DyeShader = Engine_DyeShader
+
+---@param a1 Engine.Texture2D
+---@param a2 integer
+---@return Engine.Material
+function Engine_DyeShader.CreateMaterial(a1, a2) end
+
+---@class Engine.EToggle : Engine.Selectable
+---@field toggleTransition integer
+---@field graphic Engine.Graphic
+---@field group Engine.EToggleGroup
+---@field isOn boolean
+local Engine_EToggle = {}
+Engine.EToggle = Engine_EToggle
+
+---@overload fun(self: Engine.EToggle, a1: integer)
+function Engine_EToggle:Rebuild() end
+
+function Engine_EToggle:LayoutComplete() end
+
+function Engine_EToggle:GraphicUpdateComplete() end
+
+---@class Engine.EToggleGroup : Engine.Behaviour
+---@field allowSwitchOff boolean
+local Engine_EToggleGroup = {}
+Engine.EToggleGroup = Engine_EToggleGroup
+
+---@param a1 Engine.EToggle
+function Engine_EToggleGroup:NotifyToggleOn(a1) end
+
+---@param a1 Engine.EToggle
+function Engine_EToggleGroup:UnregisterToggle(a1) end
+
+---@param a1 Engine.EToggle
+function Engine_EToggleGroup:RegisterToggle(a1) end
+
+---@return boolean
+function Engine_EToggleGroup:AnyTogglesOn() end
+
+---@return Engine.EToggle[]
+function Engine_EToggleGroup:ActiveToggles() end
+
+function Engine_EToggleGroup:SetAllTogglesOff() end
 
 ---@class Engine.GameObject : Engine.Object
 ---@field activeSelf boolean read-only
@@ -224,6 +447,29 @@ function Engine_Graphic:SetAllDirty() end
 ---@param a3 boolean
 function Engine_Graphic:CrossFadeAlpha(a1, a2, a3) end
 
+---@class Engine.GridLayoutGroup : Engine.LayoutGroup
+---@field cellSize Engine.Vector2
+---@field spacing Engine.Vector2
+---@field startCorner integer
+---@field startAxis integer
+---@field constraint integer
+---@field constraintCount integer
+local Engine_GridLayoutGroup = {}
+Engine.GridLayoutGroup = Engine_GridLayoutGroup
+
+---@class Engine.HorizontalLayoutGroup : Engine.HorizontalOrVerticalLayoutGroup
+local Engine_HorizontalLayoutGroup = {}
+Engine.HorizontalLayoutGroup = Engine_HorizontalLayoutGroup
+
+---@class Engine.HorizontalOrVerticalLayoutGroup : Engine.LayoutGroup
+---@field spacing number
+---@field childForceExpandWidth boolean
+---@field childForceExpandHeight boolean
+---@field childControlWidth boolean
+---@field childControlHeight boolean
+local Engine_HorizontalOrVerticalLayoutGroup = {}
+Engine.HorizontalOrVerticalLayoutGroup = Engine_HorizontalOrVerticalLayoutGroup
+
 ---@class Engine.Image : Engine.Graphic
 ---@field sprite Engine.Sprite
 ---@field fillAmount number
@@ -267,6 +513,60 @@ function Engine_Input.GetKeyDown(a1) end
 ---@return any ...
 function Engine_Input.GetTouch(...) end
 
+---@class Engine.InputField : Engine.Selectable
+---@field text string
+---@field textComponent Engine.Text
+---@field placeholder Engine.Graphic
+---@field characterLimit integer
+---@field contentType integer
+---@field lineType integer
+---@field inputType integer
+---@field characterValidation integer
+---@field readOnly boolean
+---@field caretColor Engine.Color
+---@field selectionColor Engine.Color
+---@field isFocused boolean read-only
+---@field multiLine boolean read-only
+---@field wasCanceled boolean read-only
+---@field onValueChanged any read-only
+---@field onEndEdit any read-only
+---@field onSubmit any read-only
+local Engine_InputField = {}
+Engine.InputField = Engine_InputField
+
+---@param a1 string
+function Engine_InputField:SetTextWithoutNotify(a1) end
+
+function Engine_InputField:ActivateInputField() end
+
+function Engine_InputField:DeactivateInputField() end
+
+---@class Engine.LayoutElement : Engine.Behaviour
+---@field ignoreLayout boolean
+---@field minWidth number
+---@field minHeight number
+---@field preferredWidth number
+---@field preferredHeight number
+---@field flexibleWidth number
+---@field flexibleHeight number
+local Engine_LayoutElement = {}
+Engine.LayoutElement = Engine_LayoutElement
+
+---@class Engine.LayoutGroup : Engine.Behaviour
+---@field padding Engine.RectOffset
+---@field childAlignment integer
+---@field preferredWidth number read-only
+---@field preferredHeight number read-only
+local Engine_LayoutGroup = {}
+Engine.LayoutGroup = Engine_LayoutGroup
+
+---@class Engine.LayoutRebuilder
+local Engine_LayoutRebuilder = {}
+Engine.LayoutRebuilder = Engine_LayoutRebuilder
+
+---@param a1 Engine.RectTransform
+function Engine_LayoutRebuilder.ForceRebuildLayoutImmediate(a1) end
+
 ---@class Engine.LocationService
 ---@field isEnabledByUser boolean read-only
 ---@field status integer read-only
@@ -285,6 +585,26 @@ Engine.Material = Engine_Material
 ---@return Engine.Material
 function Engine_Material.New(a1) end
 
+---@param a1 string
+---@param a2 number
+function Engine_Material:SetFloat(a1, a2) end
+
+---@param a1 string
+---@return number
+function Engine_Material:GetFloat(a1) end
+
+---@param a1 string
+---@param a2 Engine.Texture
+function Engine_Material:SetTexture(a1, a2) end
+
+---@param a1 string
+---@return Engine.Texture
+function Engine_Material:GetTexture(a1) end
+
+---@param a1 string
+---@return string
+function Engine_Material:GetTag(a1) end
+
 ---@class Engine.Mathf
 local Engine_Mathf = {}
 Engine.Mathf = Engine_Mathf
@@ -302,6 +622,29 @@ function Engine_Mathf.ToEuler(a1) end
 ---@param a1 Engine.Vector3
 ---@return Engine.Quaternion
 function Engine_Mathf.Euler(a1) end
+
+---@class Engine.Microphone
+---@field devices string[] read-only (on the class)
+local Engine_Microphone = {}
+Engine.Microphone = Engine_Microphone
+
+---@param a1 string
+---@param a2 boolean
+---@param a3 integer
+---@param a4 integer
+---@return Engine.AudioClip
+function Engine_Microphone.Start(a1, a2, a3, a4) end
+
+---@param a1 string
+function Engine_Microphone.End(a1) end
+
+---@param a1 string
+---@return boolean
+function Engine_Microphone.IsRecording(a1) end
+
+---@param a1 string
+---@return integer
+function Engine_Microphone.GetPosition(a1) end
 
 ---@class Engine.Object
 ---@field name string
@@ -327,9 +670,33 @@ function Engine_Object.IsNull(...) end
 ---@return integer
 function Engine_Object:GetInstanceID() end
 
+---@class Engine.OptionData
+---@field text string
+---@field image Engine.Sprite
+local Engine_OptionData = {}
+Engine.OptionData = Engine_OptionData
+
+---@overload fun(a1: string): Engine.OptionData
+---@return Engine.OptionData
+function Engine_OptionData.New() end
+
+---@class Engine.Physics
+---@field AllLayers integer read-only (on the class)
+---@field DefaultRaycastLayers integer read-only (on the class)
+local Engine_Physics = {}
+Engine.Physics = Engine_Physics
+
+---@param ... any
+---@return any ...
+function Engine_Physics.Raycast(...) end
+
+---@param ... any
+---@return any ...
+function Engine_Physics.RaycastAll(...) end
+
 ---@class Engine.PointerEventData : Engine.BaseEventData
 ---@field pointerId integer read-only
----@field position Engine.Vector2 read-only
+---@field position Engine.Vector2
 ---@field delta Engine.Vector2 read-only
 ---@field pressPosition Engine.Vector2 read-only
 ---@field scrollDelta Engine.Vector2 read-only
@@ -343,6 +710,15 @@ function Engine_Object:GetInstanceID() end
 ---@field enterEventCamera Engine.Camera read-only
 local Engine_PointerEventData = {}
 Engine.PointerEventData = Engine_PointerEventData
+
+---@return Engine.PointerEventData
+function Engine_PointerEventData.New() end
+
+---@class Engine.QuadCollider : Engine.Collider
+---@field center Engine.Vector2
+---@field size Engine.Vector2
+local Engine_QuadCollider = {}
+Engine.QuadCollider = Engine_QuadCollider
 
 ---@class Engine.Quaternion
 local Engine_Quaternion = {}
@@ -364,6 +740,15 @@ Engine.RawImage = Engine_RawImage
 
 function Engine_RawImage:SetNativeSize() end
 
+---@class Engine.RaycastHit
+---@field point Engine.Vector3 read-only
+---@field normal Engine.Vector3 read-only
+---@field distance number read-only
+---@field collider Engine.Collider read-only
+---@field transform Engine.Transform read-only
+local Engine_RaycastHit = {}
+Engine.RaycastHit = Engine_RaycastHit
+
 ---@class Engine.Rect
 local Engine_Rect = {}
 Engine.Rect = Engine_Rect
@@ -372,6 +757,18 @@ Engine.Rect = Engine_Rect
 ---@return any ...
 function Engine_Rect.New(...) end
 
+---@class Engine.RectOffset
+---@field left integer
+---@field right integer
+---@field top integer
+---@field bottom integer
+local Engine_RectOffset = {}
+Engine.RectOffset = Engine_RectOffset
+
+---@overload fun(a1: integer, a2: integer): Engine.RectOffset
+---@return Engine.RectOffset
+function Engine_RectOffset.New() end
+
 ---@class Engine.RectTransform : Engine.Transform
 ---@field anchoredPosition Engine.Vector2
 ---@field anchoredPosition3D Engine.Vector3
@@ -379,6 +776,8 @@ function Engine_Rect.New(...) end
 ---@field anchorMin Engine.Vector2
 ---@field anchorMax Engine.Vector2
 ---@field pivot Engine.Vector2
+---@field offsetMin Engine.Vector2
+---@field offsetMax Engine.Vector2
 ---@field rect Engine.Rect read-only
 local Engine_RectTransform = {}
 Engine.RectTransform = Engine_RectTransform
@@ -386,6 +785,23 @@ Engine.RectTransform = Engine_RectTransform
 ---@param a1 integer
 ---@param a2 number
 function Engine_RectTransform:SetSizeWithCurrentAnchors(a1, a2) end
+
+---@class Engine.RenderTexture : Engine.Texture
+local Engine_RenderTexture = {}
+Engine.RenderTexture = Engine_RenderTexture
+
+---@param a1 integer
+---@param a2 integer
+---@return Engine.RenderTexture
+function Engine_RenderTexture.New(a1, a2) end
+
+---@class Engine.Renderer : Engine.Behaviour
+---@field material Engine.Material
+---@field sharedMaterial Engine.Material
+---@field sortingOrder integer
+---@field renderQueue integer read-only
+local Engine_Renderer = {}
+Engine.Renderer = Engine_Renderer
 
 ---@class Engine.RuntimePlatform
 ---@field LinuxPlayer Engine.RuntimePlatform read-only (on the class)
@@ -398,9 +814,91 @@ Engine.RuntimePlatform = Engine_RuntimePlatform
 ---@class Engine.Screen
 ---@field width integer read-only (on the class)
 ---@field height integer read-only (on the class)
----@field safeArea Engine.Rect read-only (on the class)
+---@field safeArea Engine.Rect (on the class)
 local Engine_Screen = {}
 Engine.Screen = Engine_Screen
+
+---@class Engine.ScrollRect : Engine.Behaviour
+---@field content Engine.RectTransform
+---@field viewport Engine.RectTransform
+---@field horizontal boolean
+---@field vertical boolean
+---@field movementType integer
+---@field elasticity number
+---@field inertia boolean
+---@field decelerationRate number
+---@field scrollSensitivity number
+---@field velocity Engine.Vector2
+---@field normalizedPosition Engine.Vector2
+---@field horizontalNormalizedPosition number
+---@field verticalNormalizedPosition number
+---@field horizontalScrollbar Engine.Scrollbar
+---@field verticalScrollbar Engine.Scrollbar
+---@field onValueChanged any read-only
+local Engine_ScrollRect = {}
+Engine.ScrollRect = Engine_ScrollRect
+
+function Engine_ScrollRect:StopMovement() end
+
+---@class Engine.Scrollbar : Engine.Selectable
+---@field value number
+---@field size number
+---@field numberOfSteps integer
+---@field direction integer
+---@field handleRect Engine.RectTransform
+---@field onValueChanged any read-only
+local Engine_Scrollbar = {}
+Engine.Scrollbar = Engine_Scrollbar
+
+---@param a1 number
+function Engine_Scrollbar:SetValueWithoutNotify(a1) end
+
+---@class Engine.Selectable : Engine.Behaviour
+---@field interactable boolean
+---@field targetGraphic Engine.Graphic
+---@field transition integer
+local Engine_Selectable = {}
+Engine.Selectable = Engine_Selectable
+
+---@return boolean
+function Engine_Selectable:IsInteractable() end
+
+function Engine_Selectable:Select() end
+
+---@class Engine.Shader : Engine.Object
+---@field name string read-only
+local Engine_Shader = {}
+Engine.Shader = Engine_Shader
+
+---@param a1 string
+---@return Engine.Shader
+function Engine_Shader.Find(a1) end
+
+---@param a1 string
+---@return string
+function Engine_Shader:GetTag(a1) end
+
+---@class Engine.Slider : Engine.Selectable
+---@field value number
+---@field normalizedValue number
+---@field minValue number
+---@field maxValue number
+---@field wholeNumbers boolean
+---@field direction integer
+---@field fillRect Engine.RectTransform
+---@field handleRect Engine.RectTransform
+---@field onValueChanged any read-only
+local Engine_Slider = {}
+Engine.Slider = Engine_Slider
+
+---@param a1 number
+function Engine_Slider:SetValueWithoutNotify(a1) end
+
+---@class Engine.SphereCollider : Engine.Collider
+---@field center Engine.Vector3
+---@field radius number
+local Engine_SphereCollider = {}
+Engine.SphereCollider = Engine_SphereCollider
 
 ---@class Engine.Sprite : Engine.Object
 ---@field texture Engine.Texture2D read-only
@@ -409,6 +907,25 @@ Engine.Screen = Engine_Screen
 ---@field pixelsPerUnit number read-only
 local Engine_Sprite = {}
 Engine.Sprite = Engine_Sprite
+
+---@class Engine.SpriteRenderer : Engine.Renderer
+---@field sprite Engine.Sprite
+---@field color Engine.Color
+---@field flipX boolean
+---@field flipY boolean
+local Engine_SpriteRenderer = {}
+Engine.SpriteRenderer = Engine_SpriteRenderer
+
+---@class Engine.SpriteSheet : Engine.Behaviour
+---@field texture Engine.Texture2D
+---@field columns integer
+---@field rows integer
+---@field frame integer
+---@field row integer
+---@field pixelsPerUnit number
+---@field pivot Engine.Vector2
+local Engine_SpriteSheet = {}
+Engine.SpriteSheet = Engine_SpriteSheet
 
 ---@class Engine.Text : Engine.Graphic
 ---@field text string
@@ -453,6 +970,36 @@ function Engine_Texture2D.New(a1, a2) end
 ---@field timeScale number (on the class)
 local Engine_Time = {}
 Engine.Time = Engine_Time
+
+---@class Engine.Toggle : Engine.Selectable
+---@field isOn boolean
+---@field group Engine.ToggleGroup
+---@field graphic Engine.Graphic
+---@field toggleTransition integer
+---@field onValueChanged any read-only
+local Engine_Toggle = {}
+Engine.Toggle = Engine_Toggle
+
+---@param a1 boolean
+function Engine_Toggle:SetIsOnWithoutNotify(a1) end
+
+---@class Engine.ToggleGroup : Engine.Behaviour
+---@field allowSwitchOff boolean
+local Engine_ToggleGroup = {}
+Engine.ToggleGroup = Engine_ToggleGroup
+
+---@return boolean
+function Engine_ToggleGroup:AnyTogglesOn() end
+
+---@return Engine.Toggle[]
+function Engine_ToggleGroup:ActiveToggles() end
+
+---@return Engine.Toggle
+function Engine_ToggleGroup:GetFirstActiveToggle() end
+
+function Engine_ToggleGroup:SetAllTogglesOff() end
+
+function Engine_ToggleGroup:EnsureValidState() end
 
 ---@class Engine.Transform : Engine.Component
 ---@field parent Engine.Transform
@@ -523,6 +1070,96 @@ function Engine_UIEvent:Invoke() end
 ---@return integer
 function Engine_UIEvent:GetRuntimeEventCount() end
 
+---@class Engine.UIEventBool
+local Engine_UIEventBool = {}
+Engine.UIEventBool = Engine_UIEventBool
+
+---@param a1 function
+function Engine_UIEventBool:AddListener(a1) end
+
+---@param a1 function
+function Engine_UIEventBool:RemoveListener(a1) end
+
+function Engine_UIEventBool:RemoveAllListeners() end
+
+---@param a1 boolean
+function Engine_UIEventBool:Invoke(a1) end
+
+---@return integer
+function Engine_UIEventBool:GetRuntimeEventCount() end
+
+---@class Engine.UIEventFloat
+local Engine_UIEventFloat = {}
+Engine.UIEventFloat = Engine_UIEventFloat
+
+---@param a1 function
+function Engine_UIEventFloat:AddListener(a1) end
+
+---@param a1 function
+function Engine_UIEventFloat:RemoveListener(a1) end
+
+function Engine_UIEventFloat:RemoveAllListeners() end
+
+---@param a1 number
+function Engine_UIEventFloat:Invoke(a1) end
+
+---@return integer
+function Engine_UIEventFloat:GetRuntimeEventCount() end
+
+---@class Engine.UIEventInt
+local Engine_UIEventInt = {}
+Engine.UIEventInt = Engine_UIEventInt
+
+---@param a1 function
+function Engine_UIEventInt:AddListener(a1) end
+
+---@param a1 function
+function Engine_UIEventInt:RemoveListener(a1) end
+
+function Engine_UIEventInt:RemoveAllListeners() end
+
+---@param a1 integer
+function Engine_UIEventInt:Invoke(a1) end
+
+---@return integer
+function Engine_UIEventInt:GetRuntimeEventCount() end
+
+---@class Engine.UIEventString
+local Engine_UIEventString = {}
+Engine.UIEventString = Engine_UIEventString
+
+---@param a1 function
+function Engine_UIEventString:AddListener(a1) end
+
+---@param a1 function
+function Engine_UIEventString:RemoveListener(a1) end
+
+function Engine_UIEventString:RemoveAllListeners() end
+
+---@param a1 string
+function Engine_UIEventString:Invoke(a1) end
+
+---@return integer
+function Engine_UIEventString:GetRuntimeEventCount() end
+
+---@class Engine.UIEventVector2
+local Engine_UIEventVector2 = {}
+Engine.UIEventVector2 = Engine_UIEventVector2
+
+---@param a1 function
+function Engine_UIEventVector2:AddListener(a1) end
+
+---@param a1 function
+function Engine_UIEventVector2:RemoveListener(a1) end
+
+function Engine_UIEventVector2:RemoveAllListeners() end
+
+---@param a1 Engine.Vector2
+function Engine_UIEventVector2:Invoke(a1) end
+
+---@return integer
+function Engine_UIEventVector2:GetRuntimeEventCount() end
+
 ---@class Engine.Vector2
 local Engine_Vector2 = {}
 Engine.Vector2 = Engine_Vector2
@@ -586,4 +1223,35 @@ Engine.Vector4 = Engine_Vector4
 ---@param ... any
 ---@return any ...
 function Engine_Vector4.New(...) end
+
+---@class Engine.VertexHelper
+---@field currentVertCount integer read-only
+local Engine_VertexHelper = {}
+Engine.VertexHelper = Engine_VertexHelper
+
+---@return Engine.VertexHelper
+function Engine_VertexHelper.New() end
+
+---@param a1 Engine.Vector3
+function Engine_VertexHelper:AddVert(a1) end
+
+---@param a1 integer
+---@return Engine.Vector3
+function Engine_VertexHelper:GetVertPosition(a1) end
+
+function Engine_VertexHelper:Clear() end
+
+---@class Engine.VerticalLayoutGroup : Engine.HorizontalOrVerticalLayoutGroup
+local Engine_VerticalLayoutGroup = {}
+Engine.VerticalLayoutGroup = Engine_VerticalLayoutGroup
+
+---@class Engine.WrapMode
+---@field Default Engine.WrapMode read-only (on the class)
+---@field Once Engine.WrapMode read-only (on the class)
+---@field Clamp Engine.WrapMode read-only (on the class)
+---@field Loop Engine.WrapMode read-only (on the class)
+---@field PingPong Engine.WrapMode read-only (on the class)
+---@field ClampForever Engine.WrapMode read-only (on the class)
+local Engine_WrapMode = {}
+Engine.WrapMode = Engine_WrapMode
 

@@ -11,6 +11,33 @@ Game = Game or {}
 local Game_ABuildInfo = {}
 Game.ABuildInfo = Game_ABuildInfo
 
+---@class Game.ApplyHide : Engine.Behaviour
+local Game_ApplyHide = {}
+Game.ApplyHide = Game_ApplyHide
+
+---@class Game.AudioManager : Engine.Behaviour
+---@field Instance Game.AudioManager read-only (on the class)
+local Game_AudioManager = {}
+Game.AudioManager = Game_AudioManager
+
+---@param a1 number
+---@param a2 number
+function Game_AudioManager:SetBgVolume(a1, a2) end
+
+---@param a1 Engine.AudioClip
+function Game_AudioManager:PlayBg(a1) end
+
+---@param a1 number
+---@param a2 number
+function Game_AudioManager:SetEftVolume(a1, a2) end
+
+---@param a1 Engine.AudioClip
+function Game_AudioManager:PlayEft(a1) end
+
+---@class Game.AutoRect : Engine.Behaviour
+local Game_AutoRect = {}
+Game.AutoRect = Game_AutoRect
+
 ---@class Game.BeginDragListener : Engine.Behaviour
 ---@field m_Lf function
 ---@field m_Data any
@@ -21,6 +48,30 @@ Game.BeginDragListener = Game_BeginDragListener
 ---@param a2 function
 ---@param a3 any
 function Game_BeginDragListener.AddListener(a1, a2, a3) end
+
+---@class Game.BuildMask : Engine.Behaviour
+---@field s_List Game.BuildMask[] read-only (on the class)
+---@field m_Queue integer
+local Game_BuildMask = {}
+Game.BuildMask = Game_BuildMask
+
+function Game_BuildMask.SortQueue() end
+
+---@return Game.MaskData
+function Game_BuildMask.CreateData() end
+
+---@param a1 Engine.Vector3
+---@return Game.BuildMask
+function Game_BuildMask.SreachBuildMask(a1) end
+
+---@param ... any
+---@return any ...
+function Game_BuildMask:Contains(...) end
+
+---@class Game.CameraEffect : Engine.Behaviour
+---@field m_Material Engine.Material
+local Game_CameraEffect = {}
+Game.CameraEffect = Game_CameraEffect
 
 ---@class Game.ColorIndex : Engine.Component
 ---@field m_List any
@@ -46,6 +97,14 @@ Game.DragListener = Game_DragListener
 ---@param a2 function
 ---@param a3 any
 function Game_DragListener.AddListener(a1, a2, a3) end
+
+---@class Game.DynShadow : Engine.Behaviour
+---@field m_Camera Engine.Camera
+---@field m_RenderTexture Engine.RenderTexture
+---@field ShadowReplaceOpaque Engine.Shader
+---@field m_TargetRenderer Engine.Renderer
+local Game_DynShadow = {}
+Game.DynShadow = Game_DynShadow
 
 ---@class Game.EmojitAni : Engine.Behaviour
 ---@field m_Image Engine.Image
@@ -101,6 +160,10 @@ Game.EmojitText = Game_EmojitText
 ---@param a1 number
 ---@return boolean
 function Game_EmojitText:Resize2Perfect(a1) end
+
+---@class Game.EmptyRaycast : Engine.Image
+local Game_EmptyRaycast = {}
+Game.EmptyRaycast = Game_EmptyRaycast
 
 ---@class Game.EndDragListener : Engine.Behaviour
 ---@field m_Lf function
@@ -203,6 +266,52 @@ function Game_GpsManager:GetGps() end
 
 function Game_GpsManager:StopGPS() end
 
+---@class Game.GuideMask : Engine.Graphic
+---@field m_Rect Engine.RectTransform
+---@field m_ClickNode Engine.RectTransform
+---@field m_ShowImg boolean
+local Game_GuideMask = {}
+Game.GuideMask = Game_GuideMask
+
+function Game_GuideMask:DoUpdate() end
+
+---@overload fun(self: Game.GuideMask, a1: Engine.Vector2): boolean
+---@param a1 Engine.Vector2
+---@param a2 Engine.Camera
+---@return boolean
+function Game_GuideMask:IsRaycastLocationValid(a1, a2) end
+
+---@class Game.HudManager : Engine.Behaviour
+---@field m_Camera Engine.Camera
+---@field m_InOpera boolean
+---@field Instance Game.HudManager read-only (on the class)
+local Game_HudManager = {}
+Game.HudManager = Game_HudManager
+
+---@param a1 boolean
+function Game_HudManager:SetState(a1) end
+
+---@overload fun(self: Game.HudManager, a1: Engine.Transform, a2: Engine.Transform): integer
+---@param a1 Engine.GameObject
+---@param a2 Engine.GameObject
+---@return integer
+function Game_HudManager:AddHud(a1, a2) end
+
+---@param a1 integer
+---@param a2 number
+function Game_HudManager:SetOffset(a1, a2) end
+
+---@param a1 integer
+function Game_HudManager:DelHud(a1) end
+
+function Game_HudManager:ClearHud() end
+
+function Game_HudManager:LateUpdate() end
+
+---@class Game.InvokeResize : Engine.Behaviour
+local Game_InvokeResize = {}
+Game.InvokeResize = Game_InvokeResize
+
 ---@class Game.IosKeychain
 local Game_IosKeychain = {}
 Game.IosKeychain = Game_IosKeychain
@@ -229,6 +338,10 @@ function Game_IosKeychain.DelKeychain(a1) end
 
 ---@return boolean
 function Game_IosKeychain.ResetKeychain() end
+
+---@class Game.LockPos : Engine.Behaviour
+local Game_LockPos = {}
+Game.LockPos = Game_LockPos
 
 ---@class Game.LogManager : Engine.Behaviour
 ---@field Instance Game.LogManager read-only (on the class)
@@ -264,6 +377,49 @@ function Game_LuaBehaviour:OnClickEvent(a1) end
 ---@class Game.LuaHelper
 local Game_LuaHelper = {}
 Game.LuaHelper = Game_LuaHelper
+
+---@param a1 Engine.AudioClip
+---@param a2 integer
+---@return string
+function Game_LuaHelper.Audio2Bytes(a1, a2) end
+
+---@param a1 Engine.AudioClip
+---@param a2 integer
+---@return string
+function Game_LuaHelper.Audio2PcmBytes(a1, a2) end
+
+---@param ... any
+---@return any ...
+function Game_LuaHelper.CalPath(...) end
+
+---@param a1 number
+---@param a2 number
+---@return Engine.Vector3
+function Game_LuaHelper.CanWalkPos(a1, a2) end
+
+---@param ... any
+---@return any ...
+function Game_LuaHelper.SetDye(...) end
+
+---@param a1 Engine.Transform
+---@param a2 number
+function Game_LuaHelper.SetFace(a1, a2) end
+
+---@param a1 Engine.Transform
+---@param a2 Engine.Transform
+function Game_LuaHelper.SetModelParent(a1, a2) end
+
+---@param a1 Game.Map
+---@param a2 Engine.RectTransform
+---@param a3 Engine.Vector3
+---@return Engine.Vector3
+function Game_LuaHelper.UiToMap(a1, a2, a3) end
+
+---@param a1 Game.Map
+---@param a2 Engine.RectTransform
+---@param a3 Engine.Vector3
+---@return Engine.Vector3
+function Game_LuaHelper.MapToUi(a1, a2, a3) end
 
 ---@param a1 Engine.RectTransform
 ---@return Engine.Vector4
@@ -307,7 +463,7 @@ function Game_LuaHelper.StringArrayToList(a1) end
 
 ---@param a1 any
 ---@param a2 any
----@return any[]
+---@return Engine.OptionData[]
 function Game_LuaHelper.OptionDataArrayToList(a1, a2) end
 
 ---@param a1 string
@@ -315,10 +471,10 @@ function Game_LuaHelper.OptionDataArrayToList(a1, a2) end
 ---@return integer
 function Game_LuaHelper.ComparePinyin(a1, a2) end
 
----@overload fun(a1: any, a2: function, a3: any)
----@overload fun(a1: any, a2: function, a3: any)
----@overload fun(a1: any, a2: function, a3: any)
----@param a1 any
+---@overload fun(a1: Engine.ScrollRect, a2: function, a3: any)
+---@overload fun(a1: Engine.Dropdown, a2: function, a3: any)
+---@overload fun(a1: Engine.Slider, a2: function, a3: any)
+---@param a1 Engine.InputField
 ---@param a2 function
 ---@param a3 any
 function Game_LuaHelper.AddValueChangedListener(a1, a2, a3) end
@@ -328,7 +484,7 @@ function Game_LuaHelper.AddValueChangedListener(a1, a2, a3) end
 ---@param a3 any
 function Game_LuaHelper.AddButtonClickListener(a1, a2, a3) end
 
----@param a1 any
+---@param a1 Engine.InputField
 ---@param a2 function
 ---@param a3 any
 function Game_LuaHelper.AddEndEditListener(a1, a2, a3) end
@@ -339,7 +495,7 @@ function Game_LuaHelper.AddEndEditListener(a1, a2, a3) end
 ---@param a4 any
 function Game_LuaHelper.AddTextClickListener(a1, a2, a3, a4) end
 
----@param a1 any
+---@param a1 Engine.InputField
 ---@param a2 function
 ---@param a3 any
 function Game_LuaHelper.AddSubmitListener(a1, a2, a3) end
@@ -411,6 +567,229 @@ function Game_LuaManager:AttachProfiler() end
 
 function Game_LuaManager:DetachProfiler() end
 
+---@class Game.Map : Engine.Behaviour
+---@field m_ResId integer
+---@field m_BlockSize Engine.Vector3
+---@field m_Size Engine.Vector3
+---@field m_MapRowCnt integer
+---@field m_MapColCnt integer
+---@field m_MaskData Game.MaskData
+---@field m_FollowSpeed number
+---@field m_Follower Engine.GameObject
+---@field m_Scale number read-only
+local Game_Map = {}
+Game.Map = Game_Map
+
+---@param a1 integer
+function Game_Map.ResetNavData(a1) end
+
+---@param a1 Engine.Transform
+---@return boolean
+function Game_Map:IsInMask(a1) end
+
+---@param a1 number
+---@param a2 number
+---@param a3 number
+---@param a4 number
+---@return Engine.Vector3[]
+function Game_Map:CalPath(a1, a2, a3, a4) end
+
+---@param a1 Engine.Transform
+---@param a2 number
+---@return integer
+function Game_Map:GetMaskQueue(a1, a2) end
+
+---@return Engine.Vector3
+function Game_Map:GetSize() end
+
+---@param a1 Engine.Object
+---@param a2 integer
+function Game_Map:OnBlockLoaded(a1, a2) end
+
+---@class Game.MapObject : Engine.Behaviour
+---@field s_MapObjectList Game.MapObject[] read-only (on the class)
+---@field m_SortLevel integer
+---@field m_AutoY boolean
+local Game_MapObject = {}
+Game.MapObject = Game_MapObject
+
+---@class Game.MapWalker : Game.MapObject
+---@field MAX_CORNERS integer read-only (on the class)
+---@field s_VectorCaches any read-only (on the class)
+---@field m_BodyNode Engine.Transform
+---@field m_OverHeadNode Engine.Transform
+---@field m_HeightNode Engine.Transform
+---@field m_RotateNode Engine.Transform
+---@field m_Shadow Engine.GameObject
+---@field m_MoveSpeed number
+---@field m_RotateSpeed number
+---@field m_TargetError number
+---@field m_FollowTarget Game.MapWalker
+---@field m_CombineTarget Engine.Transform
+---@field m_Pathing boolean
+---@field m_MoveModels any
+local Game_MapWalker = {}
+Game.MapWalker = Game_MapWalker
+
+---@param a1 boolean
+function Game_MapWalker:Recycle(a1) end
+
+---@return Engine.Vector3[]
+function Game_MapWalker:GetPathCorners() end
+
+---@param ... any
+---@return any ...
+function Game_MapWalker:GetMapPaths(...) end
+
+function Game_MapWalker:ClearFollowTarget() end
+
+---@param a1 Game.MapWalker
+---@param a2 number
+---@param a3 number
+function Game_MapWalker:SetFollowTarget(a1, a2, a3) end
+
+---@overload fun(self: Game.MapWalker, a1: Engine.GameObject)
+---@param a1 Engine.Transform
+function Game_MapWalker:SetCombineTarget(a1) end
+
+---@param a1 number
+---@param a2 number
+function Game_MapWalker:Fly2Pos(a1, a2) end
+
+---@param a1 number
+---@param a2 number
+function Game_MapWalker:Path2Pos(a1, a2) end
+
+---@class Game.MapWall : Game.MapObject
+---@field m_OtherEdge Engine.GameObject
+---@field m_TextureTarget Engine.GameObject
+---@field m_MatPath string
+local Game_MapWall = {}
+Game.MapWall = Game_MapWall
+
+---@class Game.MaskData
+---@field m_Start any
+---@field m_End any
+---@field m_Queue any
+local Game_MaskData = {}
+Game.MaskData = Game_MaskData
+
+---@return Game.MaskData
+function Game_MaskData.New() end
+
+---@param a1 number
+---@param a2 number
+---@return integer
+function Game_MaskData:GetQueue(a1, a2) end
+
+---@class Game.MicrophoneManager : Engine.Behaviour
+---@field m_AudioSignKey string
+---@field m_AudioUrl string
+---@field m_MaxRecordTime integer
+---@field m_SamplingRate integer
+---@field m_AudioSource Engine.AudioSource
+---@field m_TransferRefreshToken string
+---@field m_TransferAccessToken string
+---@field m_TransferUrl string
+---@field m_TransferTimeOut integer
+---@field m_UploadTimeOut integer
+---@field m_DownloadTimeOut integer
+---@field m_IsRecording boolean
+---@field m_HasRecorded boolean
+---@field Instance Game.MicrophoneManager read-only (on the class)
+local Game_MicrophoneManager = {}
+Game.MicrophoneManager = Game_MicrophoneManager
+
+---@overload fun(self: Game.MicrophoneManager, a1: Engine.AudioClip, a2: number)
+---@param a1 Engine.AudioClip
+function Game_MicrophoneManager:PlayAudio(a1) end
+
+function Game_MicrophoneManager:StopAudio() end
+
+---@param a1 function
+function Game_MicrophoneManager:RegisterLuaFunction(a1) end
+
+---@param a1 integer
+---@param a2 integer
+function Game_MicrophoneManager:ConfigMicrophone(a1, a2) end
+
+---@return boolean
+function Game_MicrophoneManager:TryStartRecording() end
+
+function Game_MicrophoneManager:EndRecording() end
+
+---@class Game.Model : Engine.Behaviour
+---@field WALK_ANI string (on the class)
+---@field IDLE_ANI string (on the class)
+---@field MOUNT_WALK_ANI string (on the class)
+---@field MOUNT_IDLE_ANI string (on the class)
+---@field FADE_TIME number (on the class)
+---@field m_NoUpdate boolean
+---@field m_BackNode Engine.Transform
+---@field m_BodyNode Engine.Transform
+---@field m_HeadNode Engine.Transform
+---@field m_WeaponNode Engine.Transform
+---@field m_WeaponNode2 Engine.Transform
+---@field m_AdornNode Engine.Transform
+---@field m_AdornNode2 Engine.Transform
+---@field m_HHWingNode Engine.Transform
+---@field m_AttackEffectNode Engine.Transform
+---@field m_SkillEffectNode Engine.Transform
+---@field m_ConfigMaterials any
+---@field m_Renderers any
+---@field m_AniSpeed number
+---@field m_Animation Engine.Animation
+---@field m_Id integer
+---@field m_Walking boolean
+---@field m_Mounting boolean
+---@field m_Materials Engine.Material[] read-only
+local Game_Model = {}
+Game.Model = Game_Model
+
+---@param a1 integer
+function Game_Model:ChangeMaterial(a1) end
+
+---@param a1 string
+---@return number
+function Game_Model:GetClipLength(a1) end
+
+---@param a1 number
+function Game_Model:SetAnimationSpeed(a1) end
+
+---@param a1 boolean
+function Game_Model:Recycle(a1) end
+
+---@param a1 string
+---@param a2 number
+---@return Engine.AnimationState
+function Game_Model:CrossFade(a1, a2) end
+
+---@param a1 string
+---@param a2 number
+---@return Engine.AnimationState
+function Game_Model:Play(a1, a2) end
+
+---@param a1 boolean
+function Game_Model:Entrance(a1) end
+
+---@param a1 boolean
+function Game_Model:RecheckState(a1) end
+
+---@param a1 string
+---@param a2 integer
+function Game_Model:SetMaterialInt(a1, a2) end
+
+---@param a1 string
+---@param a2 number
+function Game_Model:SetMaterialFloat(a1, a2) end
+
+---@param a1 string
+---@param a2 Engine.Color
+function Game_Model:SetMaterialColor(a1, a2) end
+
+---@param a1 integer
+function Game_Model:SetMaterialQueue(a1) end
+
 ---@class Game.NetworkManager : Engine.Behaviour
 ---@field Instance Game.NetworkManager read-only (on the class)
 local Game_NetworkManager = {}
@@ -448,6 +827,54 @@ function Game_NotiData.New(a1, a2) end
 ---@field m_List any
 local Game_ObjectIndex = {}
 Game.ObjectIndex = Game_ObjectIndex
+
+---@class Game.OpenFileManager : Engine.Behaviour
+---@field m_OnSel function
+---@field m_MaxSize integer
+---@field m_SimpleMaxSize integer
+---@field Instance Game.OpenFileManager read-only (on the class)
+local Game_OpenFileManager = {}
+Game.OpenFileManager = Game_OpenFileManager
+
+---@param a1 any
+function Game_OpenFileManager:StartSingleFile(a1) end
+
+---@param a1 any
+function Game_OpenFileManager:StartMultiFile(a1) end
+
+function Game_OpenFileManager:_StartFile() end
+
+---@overload fun(self: Game.OpenFileManager, a1: string, a2: any)
+---@param a1 string
+function Game_OpenFileManager:OnSelFile(a1) end
+
+---@overload fun(self: Game.OpenFileManager, a1: any, a2: any)
+---@param a1 any
+function Game_OpenFileManager:OnSelFiles(a1) end
+
+---@class Game.PageScroll : Engine.Behaviour
+---@field m_ToggleNode Engine.EToggle
+---@field m_Smooting number
+---@field m_TargetPage integer
+---@field m_MiniSpeed number
+---@field m_MiniDis number
+local Game_PageScroll = {}
+Game.PageScroll = Game_PageScroll
+
+---@overload fun(self: Game.PageScroll, a1: integer)
+---@param a1 integer
+---@param a2 boolean
+function Game_PageScroll:SetPage(a1, a2) end
+
+function Game_PageScroll:ResetPages() end
+
+function Game_PageScroll:ResetToggleNode() end
+
+---@param a1 Engine.PointerEventData
+function Game_PageScroll:OnBeginDrag(a1) end
+
+---@param a1 Engine.PointerEventData
+function Game_PageScroll:OnEndDrag(a1) end
 
 ---@class Game.PointerClickListener : Engine.Behaviour
 ---@field m_Lf function
@@ -689,6 +1116,45 @@ function Game_SdkManager:GameCallData(a1, a2) end
 ---@param a1 string
 function Game_SdkManager:OnSdkCallBack(a1) end
 
+---@class Game.SmoothShow : Engine.Behaviour
+---@field m_Speed number
+---@field m_AutoShow boolean
+local Game_SmoothShow = {}
+Game.SmoothShow = Game_SmoothShow
+
+---@param a1 number
+function Game_SmoothShow:Stop(a1) end
+
+---@overload fun(self: Game.SmoothShow)
+---@param a1 boolean
+function Game_SmoothShow:Show(a1) end
+
+---@overload fun(self: Game.SmoothShow)
+---@param a1 boolean
+function Game_SmoothShow:Hide(a1) end
+
+---@class Game.SoundManager : Engine.Behaviour
+local Game_SoundManager = {}
+Game.SoundManager = Game_SoundManager
+
+---@param a1 string
+---@return Engine.AudioClip
+function Game_SoundManager:LoadAudioClip(a1) end
+
+---@return boolean
+function Game_SoundManager:CanPlayBackSound() end
+
+---@param a1 string
+---@param a2 boolean
+function Game_SoundManager:PlayBacksound(a1, a2) end
+
+---@return boolean
+function Game_SoundManager:CanPlaySoundEffect() end
+
+---@param a1 Engine.AudioClip
+---@param a2 Engine.Vector3
+function Game_SoundManager:Play(a1, a2) end
+
 ---@class Game.SpriteIndex : Engine.Component
 ---@field m_List any
 local Game_SpriteIndex = {}
@@ -764,6 +1230,70 @@ function Game_TimerManager:StopTimerEvent(a1) end
 
 ---@param a1 Game.TimerInfo
 function Game_TimerManager:ResumeTimerEvent(a1) end
+
+---@class Game.TouchManager : Engine.Behaviour
+---@field m_TouchCamera Engine.Camera
+---@field m_MaskLayer integer
+---@field m_LuaCb function
+---@field m_LuaUiCb function
+---@field m_RayDistance number
+---@field Instance Game.TouchManager read-only (on the class)
+local Game_TouchManager = {}
+Game.TouchManager = Game_TouchManager
+
+---@param ... any
+---@return any ...
+function Game_TouchManager:Init(...) end
+
+---@return Engine.Vector3
+function Game_TouchManager:GetTouchPoint() end
+
+---@class Game.UIAdapter : Engine.Behaviour
+local Game_UIAdapter = {}
+Game.UIAdapter = Game_UIAdapter
+
+---@class Game.UIFlippable : Engine.Behaviour
+---@field horizontal boolean
+---@field vertical boolean
+local Game_UIFlippable = {}
+Game.UIFlippable = Game_UIFlippable
+
+---@param a1 Engine.VertexHelper
+function Game_UIFlippable:ModifyMesh(a1) end
+
+---@class Game.UiEffect : Engine.Behaviour
+local Game_UiEffect = {}
+Game.UiEffect = Game_UiEffect
+
+---@param a1 Engine.GameObject
+function Game_UiEffect:SetEffect(a1) end
+
+function Game_UiEffect:Play() end
+
+function Game_UiEffect:PlayRect() end
+
+function Game_UiEffect:Stop() end
+
+function Game_UiEffect:SmoothStop() end
+
+---@class Game.UiPhoto : Engine.Behaviour
+---@field m_RawImage Engine.RawImage read-only
+---@field m_Color Engine.Color
+local Game_UiPhoto = {}
+Game.UiPhoto = Game_UiPhoto
+
+---@param a1 number
+---@param a2 number
+---@return integer
+function Game_UiPhoto:CalRtSize(a1, a2) end
+
+---@param a1 Engine.GameObject
+---@param a2 number
+---@param a3 number
+---@param a4 number
+function Game_UiPhoto:SetModel(a1, a2, a3, a4) end
+
+function Game_UiPhoto:Clear() end
 
 ---@class Game.Util
 ---@field ProjectName string read-only (on the class)
