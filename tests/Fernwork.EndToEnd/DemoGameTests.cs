@@ -51,7 +51,7 @@ public sealed partial class DemoGameTests
     [Fact]
     public async Task Windowed_demo_shows_the_guide_the_character_behind_the_house_and_a_chat_bubble()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists("/usr/bin/import")) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists("/usr/bin/import") || !File.Exists("/usr/bin/xdotool")) return;
         var shots = Path.Combine(Path.GetTempPath(), "fernwork-demo-shots-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(shots);
         await PlayAgainstBotsAsync(shots);
@@ -139,6 +139,16 @@ public sealed partial class DemoGameTests
                 await Task.Delay(TimeSpan.FromSeconds(0.5));
                 Snap(shots, "3-chat-bubble.png");
                 CheckShots(shots);
+
+                // Real clicks: the ground walks there through the touch manager; the chat panel is UI and
+                // moves nobody; the minimap walks to the map point it shows.
+                Click(1000, 560);
+                WaitFor(log, seen, new Regex(@"\[demo\] walking to 3[01]\.\d, 2[01]\.\d$"), fresh: true);
+                Click(270, 500);
+                Click(1230, 104);
+                var walk = WaitFor(log, seen, new Regex(@"\[demo\] walking to (?<x>[\d.]+), (?<z>[\d.]+)$"), fresh: true);
+                Assert.Equal(50f, float.Parse(walk.Groups["x"].Value), 0.6f);
+                Assert.Equal(30f, float.Parse(walk.Groups["z"].Value), 0.6f);
             }
         }
         finally
@@ -167,6 +177,18 @@ public sealed partial class DemoGameTests
         answer.EnsureSuccessStatusCode();
         using var reply = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
         return reply.RootElement.GetProperty("url").GetString()!;
+    }
+
+    private static void Click(int x, int y)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "search", "--name", "^Fernwork$", "mousemove", "--window", "%1", x.ToString(), y.ToString(), "click", "1" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool click at {x}, {y}: {err}");
+        Thread.Sleep(300);
     }
 
     private static void Snap(string folder, string name)
@@ -202,9 +224,9 @@ public sealed partial class DemoGameTests
     }
 
     /// <summary>The first line matching, among those already read (events of different players race) or the next ones.</summary>
-    private static Match WaitFor(BlockingCollection<string> log, List<string> seen, Regex pattern)
+    private static Match WaitFor(BlockingCollection<string> log, List<string> seen, Regex pattern, bool fresh = false)
     {
-        foreach (var old in seen)
+        foreach (var old in fresh ? [] : seen)
         {
             var earlier = pattern.Match(old);
             if (earlier.Success) return earlier;
