@@ -1,78 +1,48 @@
--- The demo's map 1 in a window: blocks load around the camera, a dyed hero walks behind the house and out.
---   ./fernwork build-content content/demo out
---   ./fernwork lua --app out/app --window samples/world_map.lua
---   ./fernwork lua --app out/app --screenshot behind.png --frames 200 samples/world_map.lua
+-- The map's building masks from a script: two buildings baked front to back, a walker's render queue
+-- read from the baked edges, and the minimap conversions. Needs no content (the demo's real map is
+-- shown by tests/lua/world_map_window.lua).
 local E, G = Engine, Game
-local V3 = E.Vector3.New
+local V2, V3 = E.Vector2.New, E.Vector3.New
 
-local rm = G.ResourceManager.Instance
-rm:Init()
-
-local camGo = E.GameObject.New("Main Camera")
-camGo.transform.rotation = E.Mathf.Euler(V3(90, 0, 0))
-local cam = camGo:AddComponent(E.Camera)
-cam.orthographic = true
-cam.orthographicSize = 12
-cam.backgroundColor = E.Color.New(0, 0, 0, 1)
-
-local map, hero, walker, body, material
-local route = { { 20, 25.6 }, { 26.3, 15 }, { 8, 25.5 } }
-local leg, waitUntil, frame = 0, 0, 0
-
-local function load(path, fn)
-    rm:LoadAssetAsync(path, function(asset)
-        if asset == nil then error("could not load " .. path) end
-        fn(asset)
-    end)
-end
-
-local function start()
-    load("Map/Map1/Map1.tpl", function(asset)
-        map = E.Object.Instantiate(asset):GetComponent(G.Map)
-        G.Map.ResetNavData(1)
-        local data = rm:GetMapLuaData(1)
-        print("map 1 loaded: " .. map:GetSize().x .. " × " .. map:GetSize().z .. " units, Lua data " .. #data .. " bytes")
-        load("World/Hero.png", function(tex)
-            load("World/Hero.mat", function(mat)
-                hero = E.GameObject.New("hero")
-                hero.transform.position = V3(8, 0, 25.5)
-                walker = hero:AddComponent(G.MapWalker)
-                walker.m_MoveSpeed = 6
-                local bodyGo = E.GameObject.New("body")
-                bodyGo.transform:SetParent(hero.transform, false)
-                walker.m_BodyNode = bodyGo.transform
-                -- The picture hangs off the hero, not the turning body node: it stays upright on screen.
-                local art = E.GameObject.New("art")
-                art.transform:SetParent(hero.transform, false)
-                art.transform.localRotation = E.Mathf.Euler(V3(90, 0, 0))
-                local r = art:AddComponent(E.SpriteRenderer)
-                material = E.Material.New("Fernwork/Dye")
-                material:SetTexture("_MaskTex", mat:GetTexture("_MaskTex"))
-                material:SetFloat("_RH", 0.6) -- the red shirt turns blue
-                r.material = material
-                body = art:AddComponent(E.SpriteSheet)
-                body.pixelsPerUnit = 16
-                body.columns = 4
-                body.texture = tex
-                map.m_Follower = hero
-            end)
-        end)
-    end)
-end
-
-function Update()
-    frame = frame + 1
-    if rm.m_FailedMsg ~= "" then error(rm.m_FailedMsg) end
-    if not rm.m_Init then return end
-    if frame > 0 and map == nil and leg == 0 then leg = -1; start() end
-    if walker == nil then return end
-    -- Drawn behind the building whose front edge lies below the hero on screen.
-    material.renderQueue = map:GetMaskQueue(hero.transform, 1)
-    -- The sheet steps its frames while the hero walks.
-    body.frame = walker.m_Pathing and math.floor(E.Time.time * 8) or 0
-    if not walker.m_Pathing and E.Time.time >= waitUntil then
-        leg = leg % #route + 1
-        walker:Path2Pos(route[leg][1], route[leg][2])
-        waitUntil = E.Time.time + 1.5
+local function check(ok, what)
+    if not ok then
+        print("FAILED: " .. what)
+        os.exit(1)
     end
 end
+
+-- A building's front edge: the mask's own position, then its children's, left to right.
+local function building(name, points)
+    local go = E.GameObject.New(name)
+    go.transform.position = V3(points[1][1], 0, points[1][2])
+    for i = 2, #points do
+        local p = E.GameObject.New(name .. "." .. i)
+        p.transform:SetParent(go.transform)
+        p.transform.position = V3(points[i][1], 0, points[i][2])
+    end
+    return go:AddComponent(G.BuildMask)
+end
+
+local house = building("house", { { 14, 18 }, { 26, 18 } })
+local hall = building("hall", { { 24, 24 }, { 38, 24 } })  -- its corner stands behind the house's edge
+local baked = G.BuildMask.CreateData()
+check(hall.m_Queue == 2002 and house.m_Queue == 2004, "the rear building first")
+
+local map = E.GameObject.New("map"):AddComponent(G.Map)
+map.m_Size = V3(60, 0, 40)
+map.m_MaskData = baked
+local walker = E.GameObject.New("walker")
+for _, case in ipairs({ { 20, 22, 2003 }, { 30, 26, 2001 }, { 20, 10, 2512 } }) do
+    walker.transform.position = V3(case[1], 0, case[2])
+    check(map:GetMaskQueue(walker.transform, 1) == case[3], "queue at " .. case[1] .. ", " .. case[2])
+end
+
+-- A minimap rectangle of 300 × 200 shows the whole 60 × 40 map.
+local rect = E.GameObject.New("minimap"):AddComponent(E.RectTransform)
+rect.sizeDelta = V2(300, 200)
+local ui = G.LuaHelper.MapToUi(map, rect, V3(30, 0, 10))
+local back = G.LuaHelper.UiToMap(map, rect, ui)
+check(math.abs(back.x - 30) < 1e-3 and math.abs(back.z - 10) < 1e-3, "minimap round trip")
+
+print("world map ok")
+os.exit(0)

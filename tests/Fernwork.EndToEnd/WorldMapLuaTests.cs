@@ -19,7 +19,7 @@ public sealed class WorldMapLuaTests
             // The sample in a window, its last frame saved: the hero stands behind the house by then.
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
             var shot = Path.Combine(work, "behind.png");
-            var sample = Path.Combine(FernworkCli.RepoRoot, "samples", "world_map.lua");
+            var sample = Path.Combine(FernworkCli.RepoRoot, "tests", "lua", "world_map_window.lua");
             var w = FernworkCli.Run(TimeSpan.FromMinutes(2), "lua", "--app", Path.Combine(work, "app"), "--screenshot", shot, "--frames", "200", sample);
             Assert.True(w.ExitCode == 0, $"exit {w.ExitCode}\n{w.StdOut}\n{w.StdErr}");
             Assert.Contains("map 1 loaded: 60 × 40 units", w.StdOut);

@@ -78,13 +78,42 @@ public static class Physics
     private static bool Usable(in Ray ray, float maxDistance) =>
         maxDistance >= 0f && ray.direction != Vector3.Zero && Finite(ray.origin) && Finite(ray.direction);
 
+    // The cheap test first: most colliders in a crossed column are missed by their bounds already.
+    private static bool HitsBounds(Vector3 min, Vector3 max, in Ray ray, float limit)
+    {
+        var o = ray.origin;
+        var d = ray.direction;
+        var t0 = 0f;
+        var t1 = limit;
+        for (var i = 0; i < 3; i++)
+        {
+            var oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            var di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            var lo = (i == 0 ? min.X : i == 1 ? min.Y : min.Z) - 1e-4f;
+            var hi = (i == 0 ? max.X : i == 1 ? max.Y : max.Z) + 1e-4f;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < lo || oi > hi) return false;
+                continue;
+            }
+            var inv = 1f / di;
+            var a = (lo - oi) * inv;
+            var b = (hi - oi) * inv;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static bool Test(Collider c, int mask, in Ray ray, float limit, out RaycastHit.Candidate hit)
     {
         hit = default;
         if (!c.IsAlive || (mask & (1 << c.gameObject.layer)) == 0) return false;
-        if (!c.IntersectRay(ray, limit, out var distance, out var normal)) return false;
+        if (!HitsBounds(c.bounds.Min, c.bounds.Max, ray, limit) || !c.IntersectRay(ray, limit, out var distance, out var normal)) return false;
         hit = new RaycastHit.Candidate(c, distance, ray.GetPoint(distance), normal);
         return true;
     }

@@ -17,5 +17,6 @@ public static class ResourceComponents
         ComponentRegistry.Register<ColorIndex>();
         ComponentRegistry.Register<SpriteIndex>();
         ComponentRegistry.Register<ObjectIndex>();
+        World.WorldMapComponents.Register();
     }
 }
