@@ -12,21 +12,13 @@ local toolbar = require("demo.toolbar")
 local media = require("demo.media")
 local sound = require("demo.sound")
 local settingspanel = require("demo.settingspanel")
+local autoplay = require("demo.autoplay")
 
 local M = {}
 
 local GREETING = "大家好 #01 我刚刚来到#G聊天广场#n！"
-local AUTO_ENTER_AFTER = 2     -- seconds before an unattended run presses "进入游戏" itself
-
-local SHOWCASE_EVERY = 1.5     -- seconds between the quick messages an unattended run sends
-local SHOWCASE_AFTER = 4       -- seconds after login before the first one: the guide is seen first
-local AUTO_WALK_AFTER = 1      -- seconds after login before an unattended run taps the ground
-local AUTO_WALK_TARGET = { 20, 26.5 } -- behind the house: the character is drawn behind it
 
 local ready = false
-local showcase = nil           -- { next = time, index = n } while an unattended run shows the quick messages
-local autoEnterAt = nil
-local autoWalkAt = nil
 local greeted = false
 local lastDye = 0
 
@@ -35,11 +27,6 @@ local function log(text) print("[demo] " .. text) end
 local function closeUpdateView()
     local view = Engine.GameObject.Find("UpdateView")
     if view then view:SetActive(false) end
-end
-
--- Unattended runs (tests, recordings) set FERNWORK_DEMO_AUTOPLAY=1: nobody is there to press the button.
-local function autoplay()
-    return os.getenv("FERNWORK_DEMO_AUTOPLAY") == "1"
 end
 
 local function enter(name, dye)
@@ -80,14 +67,11 @@ net.listener.onLogin = function(me)
     world.Clear()
     world.Add({ id = me.id, name = me.name, x = me.x, z = me.z, dye = me.dye, mine = true })
     for _, p in pairs(net.people) do world.Add(p) end
-    if not greeted or autoplay() then
+    if not greeted or autoplay.Enabled() then
         greeted = true
         net.Chat(GREETING)
     end
-    if autoplay() then
-        showcase = { next = Engine.Time.realtimeSinceStartup + SHOWCASE_AFTER, index = 1 }
-        autoWalkAt = Engine.Time.realtimeSinceStartup + AUTO_WALK_AFTER
-    end
+    autoplay.OnLogin()
 end
 
 -- A voice message or picture arrives as a link: a line to click, and the sound or the thumbnail.
@@ -95,7 +79,7 @@ local function showMedia(ntf)
     local kind = ntf.media
     if (kind == 1 or kind == "MEDIA_VOICE") and media.Trusted(ntf.media_url) then
         chat.ShowVoice(ntf, net.me and net.me.id, function() media.PlayVoice(ntf.media_url) end)
-        world.Say(ntf.sender_id, "🔊 语音消息")
+        world.Say(ntf.sender_id, "[语音消息]")
         log("voice message from " .. tostring(ntf.sender_name) .. ": " .. ntf.media_url)
         if ntf.sender_id ~= (net.me and net.me.id) then media.PlayVoice(ntf.media_url) end
         return true
@@ -170,7 +154,7 @@ local function attachExtras(view)
         voiceDown = function(label)
             if media.StartVoice() then label.text = "松开发送" end
             media.meter = function(level)
-                label.text = level and ("松开发送 " .. string.rep("▮", math.floor(level * 8 + 0.5))) or "按住说话"
+                label.text = level and ("松开发送 " .. string.rep("●", math.floor(level * 5 + 0.5))) or "按住说话"
             end
         end,
         voiceUp = function(label)
@@ -178,15 +162,6 @@ local function attachExtras(view)
             media.EndVoice()
         end,
     })
-end
-
--- An unattended run taps the ground as a player would: through the screen point of the target.
-local function autoWalk()
-    local cam = Game.Util.MainCamera
-    local p = cam:WorldToScreenPoint(Engine.Vector3.New(AUTO_WALK_TARGET[1], -1, AUTO_WALK_TARGET[2]))
-    local x, z = world.GroundAt(p.x, p.y)
-    log(string.format("tapping the ground at screen %d, %d", p.x, p.y))
-    if x then world.WalkTo(x, z) end
 end
 
 function M.Start()
@@ -212,7 +187,7 @@ function M.Start()
                 login.SetServer(host and string.format("服务器 %s:%d", host, port) or "未配置游戏服务器")
                 ready = true
                 log("login panel shown")
-                if autoplay() then autoEnterAt = Engine.Time.realtimeSinceStartup + AUTO_ENTER_AFTER end
+                autoplay.OnPanelShown()
             end
         end
     end
@@ -230,21 +205,7 @@ function M.Update()
     chat.Tick()
     world.Tick()
     minimap.Tick()
-    local t = Engine.Time.realtimeSinceStartup
-    if autoWalkAt and t >= autoWalkAt and world.me then
-        autoWalkAt = nil
-        autoWalk()
-    end
-    if autoEnterAt and t >= autoEnterAt then
-        autoEnterAt = nil
-        login.PressEnter()
-    end
-    if showcase and t >= showcase.next and net.state == "online" then
-        chat.SendQuick(showcase.index)
-        showcase.index = showcase.index + 1
-        showcase.next = t + SHOWCASE_EVERY
-        if showcase.index > #chat.QUICK then showcase = nil end
-    end
+    autoplay.Tick()
 end
 
 function M.Quit()

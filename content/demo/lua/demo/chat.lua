@@ -109,7 +109,7 @@ end
 
 -- A voice message: a line that plays it when clicked.
 function M.ShowVoice(ntf, myId, play)
-    local line = M.AddLine(header(ntf, myId) .. "#B🔊 语音消息（点击播放）#n")
+    local line = M.AddLine(header(ntf, myId) .. "#B[语音消息] 点击播放#n")
     if not line then return end
     line.go:GetComponent(Game.EmojitText).raycastTarget = true
     line.go:AddComponent(Engine.Button).onClick:AddListener(function() pcall(play) end)
