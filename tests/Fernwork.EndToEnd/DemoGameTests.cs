@@ -149,6 +149,18 @@ public sealed partial class DemoGameTests
                 var walk = WaitFor(log, seen, new Regex(@"\[demo\] walking to (?<x>[\d.]+), (?<z>[\d.]+)$"), fresh: true);
                 Assert.Equal(50f, float.Parse(walk.Groups["x"].Value), 0.6f);
                 Assert.Equal(30f, float.Parse(walk.Groups["z"].Value), 0.6f);
+
+                // Holding 按住说话 records from the sound server's default source; letting go sends it.
+                if (AudioServerRunning())
+                {
+                    Click(692, 678, hold: TimeSpan.FromSeconds(1.5));
+                    ChatNtf voiceNtf;
+                    do voiceNtf = ChatNtf.Parser.ParseFrom(await bob.ExpectAsync(MsgId.ChatNtf));
+                    while (voiceNtf.Media != MediaKind.MediaVoice || voiceNtf.SenderId != clientId);
+                    Assert.StartsWith(media.AbsoluteUri, voiceNtf.MediaUrl, StringComparison.Ordinal);
+                    WaitFor(log, seen, new Regex(@"\[demo\] voice message from (?!bob)"), fresh: true);
+                    Console.WriteLine($"the client's recorded voice message: {voiceNtf.MediaUrl}");
+                }
             }
         }
         finally
@@ -179,10 +191,28 @@ public sealed partial class DemoGameTests
         return reply.RootElement.GetProperty("url").GetString()!;
     }
 
-    private static void Click(int x, int y)
+    private static bool AudioServerRunning()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("pactl", "info") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private static void Click(int x, int y, TimeSpan? hold = null)
     {
         var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "search", "--name", "^Fernwork$", "mousemove", "--window", "%1", x.ToString(), y.ToString(), "click", "1" })
+        var press = hold is { } h
+            ? new[] { "mousedown", "1", "sleep", h.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1" }
+            : ["click", "1"];
+        foreach (var a in new[] { "search", "--name", "^Fernwork$", "mousemove", "--window", "%1", x.ToString(), y.ToString() }.Concat(press))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
