@@ -11,6 +11,8 @@ packages=(
   libicu72
   # the window: GL through Mesa, X11 libraries the window layer loads, a virtual display for CI
   libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 xvfb xauth
+  # screenshots (import) and real clicks (xdotool) in the demo's windowed tests
+  imagemagick xdotool
   # audio out and the null sink used in tests
   pulseaudio pulseaudio-utils
 )

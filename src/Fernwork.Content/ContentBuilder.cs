@@ -417,6 +417,7 @@ public static class ContentBuilder
         WriteText(Path.Combine(package, "data", "version.json"), versionText);
         WriteText(Path.Combine(package, "data", "files.json"), filesText);
         WriteText(Path.Combine(dataFolder, "version.json"), versionText);
+        CopySounds(source, package);
 
         var onlineUpdate = Path.Combine(source, "onlineupdate.txt");
         var onlineText = File.Exists(onlineUpdate) ? File.ReadAllText(onlineUpdate) : string.Empty;
@@ -429,6 +430,15 @@ public static class ContentBuilder
             WriteText(Path.Combine(platform, "onlineupdate.txt"), onlineText);
             foreach (var (name, staged) in bundles) CopyFile(staged, Path.Combine(platform, GameConst.AbDirName, name));
         }
+    }
+
+    /// <summary>The source's "sounds" folder goes with the client as package/Sounds, where the sound manager plays from.</summary>
+    private static void CopySounds(string source, string package)
+    {
+        var sounds = Path.Combine(source, "sounds");
+        if (!Directory.Exists(sounds)) return;
+        foreach (var file in Directory.EnumerateFiles(sounds, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            CopyFile(file, Path.Combine(package, Runtime.Media.SoundManager.SoundFolder, Path.GetRelativePath(sounds, file)));
     }
 
     // Only folders the build owns are emptied, so stale bundles never survive a rebuild.

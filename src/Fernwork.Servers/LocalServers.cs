@@ -113,6 +113,9 @@ public sealed class LocalServers : IAsyncDisposable
             MaxChatLength = game.MaxChatLength,
             SpawnX = game.SpawnX,
             SpawnZ = game.SpawnZ,
+            MapWidth = game.MapWidth,
+            MapHeight = game.MapHeight,
+            MaxMediaUrlLength = game.MaxMediaUrlLength,
         }, m_LoggerFactory);
         m_Started.Add(Game);
 

@@ -91,6 +91,10 @@ public class ContentBuilderTests
         Assert.All(rm.GetEmojitInfo("#02")!.m_Sprites, s => Assert.NotNull(s));
         Assert.NotNull(rm.GetColorInfo2("#W"));
         Assert.Equal("EmojiAni", rm.m_AniPrefab!.Instantiate().Name);
+        // The source's sounds travel with the client, where the sound manager looks for them.
+        var sounds = Path.Combine(f.Output, "app", Engine.Platform.Application.DataFolderName, Engine.Platform.Application.PackageFolderName, "Sounds");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(demo, "sounds", "click.wav")), File.ReadAllBytes(Path.Combine(sounds, "click.wav")));
+        Assert.True(File.Exists(Path.Combine(sounds, "music.wav")));
     }
 
     private static string FindDemo()

@@ -1,22 +1,20 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Fernwork.Servers.Demo;
 using Fernwork.Servers.Game;
-using Google.Protobuf;
 
 namespace Fernwork.EndToEnd;
 
 /// <summary>
-/// The demo game played headless against the embedded servers: it logs in, greets the square and
-/// hears its own line back; a second player on a raw socket shows up and chats live.
+/// The demo game played against the embedded servers: it logs in, greets the square and hears its own
+/// line back, walks behind the house; bot players on raw sockets see it walk, and enter, walk, chat and
+/// leave in its scripts.
 /// </summary>
 [Collection(DemoAutoplay.Name)]
 public sealed partial class DemoGameTests
 {
-    private static readonly TimeSpan Guard = TimeSpan.FromMinutes(4);
+    private static readonly TimeSpan Guard = TimeSpan.FromSeconds(90);
 
     [Fact]
     public void Headless_demo_logs_in_and_receives_its_greeting()
@@ -43,7 +41,28 @@ public sealed partial class DemoGameTests
     }
 
     [Fact]
-    public async Task A_second_player_entering_and_chatting_shows_up_live()
+    public Task Two_bot_players_see_the_client_walk_and_the_scripts_hear_them_enter_walk_chat_and_leave() =>
+        PlayAgainstBotsAsync(shots: null);
+
+    /// <summary>
+    /// The same game in a window on the virtual display, photographed at each step with `import`:
+    /// the guide's cover after login, the character behind the house, a bot's chat bubble.
+    /// </summary>
+    [Fact]
+    public async Task Windowed_demo_shows_the_guide_the_character_behind_the_house_and_a_chat_bubble()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists("/usr/bin/import") || !File.Exists("/usr/bin/xdotool")) return;
+        var shots = Path.Combine(Path.GetTempPath(), "fernwork-demo-shots-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(shots);
+        await PlayAgainstBotsAsync(shots);
+        Console.WriteLine($"demo screenshots in {shots}");
+    }
+
+    // The client walks here by itself in an unattended run; bob walks to BobAt, in view of the camera.
+    private const float TargetX = 20f, TargetZ = 26.5f;
+    private const float BobX = 30f, BobZ = 20f;
+
+    private static async Task PlayAgainstBotsAsync(string? shots)
     {
         var psi = new ProcessStartInfo(Path.Combine(FernworkCli.RepoRoot, "fernwork"))
         {
@@ -51,7 +70,8 @@ public sealed partial class DemoGameTests
             RedirectStandardError = true,
             WorkingDirectory = FernworkCli.RepoRoot,
         };
-        foreach (var a in new[] { "play", "--headless", "--fresh", "--frames", "3000" }) psi.ArgumentList.Add(a);
+        var args = shots is null ? new[] { "play", "--headless", "--fresh", "--frames", "30000" } : ["play", "--fresh", "--frames", "30000"];
+        foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[DemoAutoplay.Variable] = "1";
         using var game = Process.Start(psi)!;
         var log = new BlockingCollection<string>();
@@ -63,33 +83,184 @@ public sealed partial class DemoGameTests
         try
         {
             var port = int.Parse(WaitFor(log, seen, ConnectingTo()).Groups["port"].Value);
-            WaitFor(log, seen, LoggedIn());
+            var clientId = uint.Parse(WaitFor(log, seen, LoggedIn()).Groups["id"].Value);
+            var media = new Uri(WaitFor(log, seen, new Regex(@"\[demo\] media endpoint (?<url>http://\S+)$")).Groups["url"].Value);
+            if (shots is not null)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1));
+                Snap(shots, "1-after-login.png");
+            }
 
-            using var bob = new TcpClient();
-            await bob.ConnectAsync("127.0.0.1", port);
-            var stream = bob.GetStream();
-            await stream.WriteAsync(FrameCodec.Encode((int)MsgId.LoginReq, new LoginReq { Name = "bob" }));
-            var ack = await ReadFrameAsync(stream);
-            Assert.Equal((int)MsgId.LoginAck, ack.Id);
-            Assert.Single(LoginAck.Parser.ParseFrom(ack.Payload).Players);
+            await using var bob = await Bot.LoginAsync(port, "bob", 0.5f);
+            Assert.Single(bob.Login.Players);
             WaitFor(log, seen, new Regex(@"\[demo\] player entered: bob$"));
 
-            await stream.WriteAsync(FrameCodec.Encode((int)MsgId.ChatReq, new ChatReq { Text = "hi #02 from #Bbob#n" }));
-            WaitFor(log, seen, new Regex(@"\[demo\] chat bob: hi #02 from #Bbob#n$"));
+            // The client's walk reaches bob: as a move, or already in his login's picture of the world.
+            WaitFor(log, seen, new Regex(@"\[demo\] walking to 20\.0, 26\.5$"));
+            var client = bob.Login.Players[0];
+            if (Math.Abs(client.Pos.X - TargetX) > 0.01f || Math.Abs(client.Pos.Z - TargetZ) > 0.01f)
+            {
+                var move = MoveNtf.Parser.ParseFrom(await bob.ExpectAsync(MsgId.MoveNtf));
+                Assert.Equal(clientId, move.PlayerId);
+                Assert.Equal(TargetX, move.Pos.X, 0.01f);
+                Assert.Equal(TargetZ, move.Pos.Z, 0.01f);
+            }
+            WaitFor(log, seen, new Regex(@"\[demo\] arrived at 20\.0, 26\.5$"));
 
-            bob.Close();
-            WaitFor(log, seen, new Regex(@"\[demo\] player left: bob$"));
+            await bob.SendAsync(MsgId.MoveReq, new MoveReq { Pos = new Vec2 { X = BobX, Z = BobZ } });
+            WaitFor(log, seen, new Regex(@"\[demo\] player bob walks to 30\.0, 20\.0$"));
+
+            await using (var carol = await Bot.LoginAsync(port, "carol", 0.8f))
+            {
+                WaitFor(log, seen, new Regex(@"\[demo\] player entered: carol$"));
+                Assert.Equal(2, carol.Login.Players.Count);
+            }
+            WaitFor(log, seen, new Regex(@"\[demo\] player left: carol$"));
+
+            if (shots is not null)
+            {
+                // Bob has crossed the square by now; the client stands behind the house.
+                await Task.Delay(TimeSpan.FromSeconds(3));
+                Snap(shots, "2-behind-the-house.png");
+            }
+            // A voice message and a picture as links on the media endpoint: played and shown.
+            var voice = await UploadAsync(media, "voice.mp3", VoiceMessage());
+            await bob.SendAsync(MsgId.ChatReq, new ChatReq { Media = MediaKind.MediaVoice, MediaUrl = voice });
+            WaitFor(log, seen, new Regex(@"\[demo\] voice message from bob: "));
+            WaitFor(log, seen, new Regex(@"\[demo\] playing a voice message of 0\.[45] s$"));
+            var picture = await UploadAsync(media, "picture.png", File.ReadAllBytes(Path.Combine(FernworkCli.RepoRoot, "content", "demo", "assets", "UI", "minimap.png")));
+            await bob.SendAsync(MsgId.ChatReq, new ChatReq { Media = MediaKind.MediaPicture, MediaUrl = picture });
+            WaitFor(log, seen, new Regex(@"\[demo\] picture shown: 240 x 160$"));
+
+            await bob.SendAsync(MsgId.ChatReq, new ChatReq { Text = "hi #02 from #Bbob#n" });
+            WaitFor(log, seen, new Regex(@"\[demo\] chat bob: hi #02 from #Bbob#n$"));
+            if (shots is not null)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(0.5));
+                Snap(shots, "3-chat-bubble.png");
+                CheckShots(shots);
+
+                // Real clicks: the ground walks there through the touch manager; the chat panel is UI and
+                // moves nobody; the minimap walks to the map point it shows.
+                Click(1000, 560);
+                WaitFor(log, seen, new Regex(@"\[demo\] walking to 3[01]\.\d, 2[01]\.\d$"), fresh: true);
+                Click(270, 500);
+                Click(1230, 104);
+                var walk = WaitFor(log, seen, new Regex(@"\[demo\] walking to (?<x>[\d.]+), (?<z>[\d.]+)$"), fresh: true);
+                Assert.Equal(50f, float.Parse(walk.Groups["x"].Value), 0.6f);
+                Assert.Equal(30f, float.Parse(walk.Groups["z"].Value), 0.6f);
+
+                // Holding 按住说话 records from the sound server's default source; letting go sends it.
+                if (AudioServerRunning())
+                {
+                    Click(692, 678, hold: TimeSpan.FromSeconds(1.5));
+                    ChatNtf voiceNtf;
+                    do voiceNtf = ChatNtf.Parser.ParseFrom(await bob.ExpectAsync(MsgId.ChatNtf));
+                    while (voiceNtf.Media != MediaKind.MediaVoice || voiceNtf.SenderId != clientId);
+                    Assert.StartsWith(media.AbsoluteUri, voiceNtf.MediaUrl, StringComparison.Ordinal);
+                    WaitFor(log, seen, new Regex(@"\[demo\] voice message from (?!bob)"), fresh: true);
+                    Console.WriteLine($"the client's recorded voice message: {voiceNtf.MediaUrl}");
+                }
+            }
         }
         finally
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
             await game.WaitForExitAsync();
         }
-        Assert.DoesNotContain(seen, l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        Assert.DoesNotContain(seen, l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.Contains(" failed: ", StringComparison.Ordinal));
     }
 
-    private static Match WaitFor(BlockingCollection<string> log, List<string> seen, Regex pattern)
+    /// <summary>Half a second of a tone, encoded the way the client sends a recording.</summary>
+    private static byte[] VoiceMessage()
     {
+        const int rate = 16000, n = rate / 2;
+        var clip = Fernwork.Engine.Audio.AudioClip.Create("voice", n, 1, rate);
+        var wave = new float[n];
+        for (var i = 0; i < n; i++) wave[i] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * i / rate);
+        clip.SetData(wave, 0);
+        return Fernwork.Runtime.Lua.LuaHelper.Audio2Bytes(clip, n)!;
+    }
+
+    private static async Task<string> UploadAsync(Uri media, string name, byte[] bytes)
+    {
+        using var http = new HttpClient();
+        using var answer = await http.PutAsync(new Uri(media, "upload/" + name), new ByteArrayContent(bytes));
+        answer.EnsureSuccessStatusCode();
+        using var reply = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        return reply.RootElement.GetProperty("url").GetString()!;
+    }
+
+    private static bool AudioServerRunning()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("pactl", "info") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private static void Click(int x, int y, TimeSpan? hold = null)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
+        var press = hold is { } h
+            ? new[] { "mousedown", "1", "sleep", h.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1" }
+            : ["click", "1"];
+        foreach (var a in new[] { "search", "--name", "^Fernwork$", "mousemove", "--window", "%1", x.ToString(), y.ToString() }.Concat(press))
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool click at {x}, {y}: {err}");
+        Thread.Sleep(300);
+    }
+
+    private static void Snap(string folder, string name)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/import") { RedirectStandardError = true };
+        foreach (var a in new[] { "-window", "Fernwork", Path.Combine(folder, name) }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"import {name}: {err}");
+    }
+
+    private static void CheckShots(string folder)
+    {
+        var login = Shot.Load(Path.Combine(folder, "1-after-login.png"));
+        var behind = Shot.Load(Path.Combine(folder, "2-behind-the-house.png"));
+        var bubble = Shot.Load(Path.Combine(folder, "3-chat-bubble.png"));
+        Assert.Equal((1280, 720), (behind.Width, behind.Height));
+
+        // The guide darkens the town but leaves the send button in its hole as bright as ever.
+        Assert.True(login.Brightness(700, 80, 300, 100) < 0.6 * behind.Brightness(700, 80, 300, 100), "the guide's cover darkens the map");
+        Assert.True(login.Pixel(468, 680).G > 120, "the send button shows through the guide's hole");
+
+        // The camera follows the character to the screen's centre: its feet are hidden by the roof
+        // (they show the roof's own colour), its head above the roof is not.
+        var roof = behind.Pixel(720, 340);
+        Assert.True(roof.R > roof.G + 40, $"the red roof at (720, 340): {roof}");
+        Assert.True(Shot.Near(behind.Pixel(640, 352), roof, 40), $"the feet are behind the roof: {behind.Pixel(640, 352)} vs {roof}");
+        Assert.False(Shot.Near(behind.Pixel(640, 283), roof, 40), "the head shows above the roof");
+
+        // Bob's bubble: a dark panel over the grass above his head, 10 units right of the centre.
+        Assert.True(bubble.Brightness(930, 405, 70, 25) < 0.5 * behind.Brightness(930, 405, 70, 25), "a bubble over bob's head");
+    }
+
+    /// <summary>The first line matching, among those already read (events of different players race) or the next ones.</summary>
+    private static Match WaitFor(BlockingCollection<string> log, List<string> seen, Regex pattern, bool fresh = false)
+    {
+        foreach (var old in fresh ? [] : seen)
+        {
+            var earlier = pattern.Match(old);
+            if (earlier.Success) return earlier;
+        }
         var deadline = DateTime.UtcNow + Guard;
         while (DateTime.UtcNow < deadline)
         {
@@ -99,16 +270,6 @@ public sealed partial class DemoGameTests
             if (m.Success) return m;
         }
         throw new TimeoutException($"no line matching {pattern} in:\n{string.Join('\n', seen)}");
-    }
-
-    private static async Task<(int Id, byte[] Payload)> ReadFrameAsync(NetworkStream stream)
-    {
-        var header = new byte[4];
-        await stream.ReadExactlyAsync(header);
-        var length = BinaryPrimitives.ReadUInt16BigEndian(header);
-        var payload = new byte[length - 2];
-        await stream.ReadExactlyAsync(payload);
-        return (BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(2)), payload);
     }
 
     [GeneratedRegex(@"\[demo\] logged in as (?<name>.+) \(id (?<id>\d+)\)$")]

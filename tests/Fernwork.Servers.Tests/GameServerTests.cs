@@ -79,9 +79,9 @@ public sealed class GameServerTests : IAsyncLifetime
         var bob = await DemoClient.LoginAsync(m_Server, "bob");
         await alice.ExpectAsync(MsgId.EnterNtf);
 
-        await bob.SendAsync(MsgId.MoveReq, new MoveReq { Pos = new Vec2 { X = 12.5f, Z = -3f } });
+        await bob.SendAsync(MsgId.MoveReq, new MoveReq { Pos = new Vec2 { X = 12.5f, Z = 3f } });
         var move = MoveNtf.Parser.ParseFrom(await alice.ExpectAsync(MsgId.MoveNtf));
-        Assert.Equal((bob.PlayerId, 12.5f, -3f), (move.PlayerId, move.Pos.X, move.Pos.Z));
+        Assert.Equal((bob.PlayerId, 12.5f, 3f), (move.PlayerId, move.Pos.X, move.Pos.Z));
 
         // Frames arrive in order, so bob's next frame shows he got no echo of his own move.
         await bob.SendAsync(MsgId.HeartbeatReq, new HeartbeatReq());
@@ -90,7 +90,7 @@ public sealed class GameServerTests : IAsyncLifetime
         await using (var carol = await DemoClient.LoginAsync(m_Server, "carol"))
         {
             var bobSeen = carol.LastLogin!.Players.Single(p => p.Id == bob.PlayerId);
-            Assert.Equal((12.5f, -3f), (bobSeen.Pos.X, bobSeen.Pos.Z));
+            Assert.Equal((12.5f, 3f), (bobSeen.Pos.X, bobSeen.Pos.Z));
         }
 
         await alice.ExpectAsync(MsgId.EnterNtf);
@@ -98,6 +98,46 @@ public sealed class GameServerTests : IAsyncLifetime
         await bob.DisposeAsync();
         var leave = LeaveNtf.Parser.ParseFrom(await alice.ExpectAsync(MsgId.LeaveNtf));
         Assert.Equal(bob.PlayerId, leave.PlayerId);
+    }
+
+    public static TheoryData<float, float> OffMapPoints => new() { { -0.5f, 10f }, { 10f, 40.01f }, { 60.5f, 1f }, { float.MaxValue, 2f } };
+
+    [Theory]
+    [MemberData(nameof(OffMapPoints))]
+    public async Task A_move_off_the_map_is_refused_and_not_relayed(float x, float z)
+    {
+        await using var alice = await DemoClient.LoginAsync(m_Server, "alice");
+        await using var bob = await DemoClient.LoginAsync(m_Server, "bob");
+        await alice.ExpectAsync(MsgId.EnterNtf);
+
+        await bob.SendAsync(MsgId.MoveReq, new MoveReq { Pos = new Vec2 { X = x, Z = z } });
+        var error = ErrorNtf.Parser.ParseFrom(await bob.ExpectAsync(MsgId.ErrorNtf));
+        Assert.Equal((ErrorCode.ErrOffMap, (uint)MsgId.MoveReq), (error.Code, error.RequestId));
+
+        // The corner itself is on the map; alice hears that move and never the refused one.
+        await bob.SendAsync(MsgId.MoveReq, new MoveReq { Pos = new Vec2 { X = 60f, Z = 40f } });
+        var move = MoveNtf.Parser.ParseFrom(await alice.ExpectAsync(MsgId.MoveNtf));
+        Assert.Equal((60f, 40f), (move.Pos.X, move.Pos.Z));
+    }
+
+    [Fact]
+    public async Task Dye_colour_and_media_links_reach_the_others_and_bad_ones_are_refused()
+    {
+        await using var alice = await DemoClient.LoginAsync(m_Server, "alice");
+        await using var bob = await DemoClient.ConnectAsync(m_Server.Host, m_Server.Port);
+        await bob.SendAsync(MsgId.LoginReq, new LoginReq { Name = "bob", Dye = 1.5f });
+        Assert.Equal(ErrorCode.ErrBadPayload, ErrorNtf.Parser.ParseFrom(await bob.ExpectAsync(MsgId.ErrorNtf)).Code);
+        await bob.SendAsync(MsgId.LoginReq, new LoginReq { Name = "bob", Dye = 0.6f });
+        await bob.ExpectAsync(MsgId.LoginAck);
+        var entered = EnterNtf.Parser.ParseFrom(await alice.ExpectAsync(MsgId.EnterNtf));
+        Assert.Equal(0.6f, entered.Player.Dye);
+
+        await bob.SendAsync(MsgId.ChatReq, new ChatReq { Media = MediaKind.MediaVoice, MediaUrl = "file:///etc/passwd" });
+        Assert.Equal(ErrorCode.ErrBadPayload, ErrorNtf.Parser.ParseFrom(await bob.ExpectAsync(MsgId.ErrorNtf)).Code);
+        const string link = "http://127.0.0.1:9/media/ab12.wav";
+        await bob.SendAsync(MsgId.ChatReq, new ChatReq { Media = MediaKind.MediaVoice, MediaUrl = link });
+        var chat = ChatNtf.Parser.ParseFrom(await alice.ExpectAsync(MsgId.ChatNtf));
+        Assert.Equal((MediaKind.MediaVoice, link, "bob"), (chat.Media, chat.MediaUrl, chat.SenderName));
     }
 
     public static TheoryData<string, byte[]> HostileInputs => new()

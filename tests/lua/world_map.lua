@@ -118,16 +118,16 @@ local function checks()
 
     local size = map:GetSize()
     assert(near(size.x, 60) and near(size.z, 40))
-    assert(map.m_ResId == 1 and map.m_MapRowCnt == 2 and map.m_MapColCnt == 3 and map.m_Scale == 1)
-    assert(near(map.m_BlockSize.x, 20) and near(map.m_Size.z, 40))
+    assert(map.m_ResId == 1 and map.m_MapRowCnt == 6 and map.m_MapColCnt == 8 and map.m_Scale == 1)
+    assert(near(map.m_BlockSize.x, 7.5) and near(map.m_Size.z, 40))
     assert(map.m_MaskData.m_Queue.Length == 3, "three baked segments")
     map.m_FollowSpeed = 2
     assert(map.m_FollowSpeed == 2)
     map.m_ResId = 1
-    map.m_BlockSize = V3(20, 0, 20)
+    map.m_BlockSize = V3(7.5, 0, 7.5)
     map.m_Size = V3(60, 0, 40)
-    map.m_MapRowCnt = 2
-    map.m_MapColCnt = 3
+    map.m_MapRowCnt = 6
+    map.m_MapColCnt = 8
     fails(function() map.m_Scale = 2 end, "m_Scale")
     local saved = map.m_MaskData
     map.m_MaskData = md
@@ -160,7 +160,7 @@ function Update()
             phase = "blocks"
         end)
     elseif phase == "blocks" then
-        -- The map asks for the blocks around the camera; all six are placed under its block node.
+        -- The map asks for the blocks around the camera; at least six are placed under its block node.
         local node = map.transform:Find("blocknode")
         if node == nil or node.childCount < 6 then return end
         assert(mapName == "Map1")

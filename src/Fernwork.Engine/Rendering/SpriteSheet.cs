@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernwork.Engine.Animation;
 using Fernwork.Engine.Core;
 
 namespace Fernwork.Engine.Rendering;
@@ -8,7 +9,7 @@ namespace Fernwork.Engine.Rendering;
 /// object: <see cref="frame"/> picks the column (an animation's frame), <see cref="row"/> the row (a
 /// character's facing). Row 0 is the top row of the picture as it is painted. Cells are made once, on first use.
 /// </summary>
-public class SpriteSheet : Behaviour
+public class SpriteSheet : Behaviour, ISpriteFrameTarget
 {
     private Texture2D? _texture;
     private int _columns = 1;
@@ -69,6 +70,9 @@ public class SpriteSheet : Behaviour
             Apply();
         }
     }
+
+    /// <summary>A clip's sprite-frame curve steps the column.</summary>
+    public void SetSpriteFrame(int frame) => this.frame = frame;
 
     /// <summary>The row shown, clamped to the rows there are.</summary>
     public int row

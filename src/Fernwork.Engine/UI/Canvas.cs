@@ -132,6 +132,22 @@ public class Canvas : Behaviour
         var centre = new Vector3(Screen.width / 2f, Screen.height / 2f, 0f);
         if (rt.position != centre) rt.position = centre;
         if (rt.rotation != Quaternion.Identity) rt.rotation = Quaternion.Identity;
+        FitCamera();
+    }
+
+    /// <summary>
+    /// The canvas's world units are screen pixels: its camera is kept looking at exactly that, so that
+    /// projecting through it (a world point onto the UI, as head-up labels do) lands where the UI draws.
+    /// </summary>
+    private void FitCamera()
+    {
+        if (renderMode != RenderMode.ScreenSpaceCamera || worldCamera is not { IsAlive: true } cam) return;
+        cam.orthographic = true;
+        var half = Screen.height / 2f;
+        if (cam.orthographicSize != half) cam.orthographicSize = half;
+        var p = cam.transform.position;
+        var centre = new Vector3(Screen.width / 2f, Screen.height / 2f, p.Z);
+        if (p != centre) cam.transform.position = centre;
     }
 
     private static Vector3 ParentScale(Transform t) => t.parent?.lossyScale ?? Vector3.One;

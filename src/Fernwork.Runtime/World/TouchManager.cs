@@ -70,8 +70,13 @@ public sealed class TouchManager : Behaviour
         }
         var mouse = EngineInput.mousePosition;
         var at = new Vector2(mouse.X, mouse.Y);
-        if (EngineInput.GetMouseButtonDown(0)) Press(MousePointerId, at);
-        else if (EngineInput.GetMouseButtonUp(0)) Release(MousePointerId, at);
+        // In the order they happened: a quick click presses and releases within one frame.
+        foreach (var t in EngineInput.mouseButtonTransitions)
+        {
+            if (t.button != 0) continue;
+            if (t.pressed) Press(MousePointerId, at);
+            else Release(MousePointerId, at);
+        }
     }
 
     private void Press(int pointerId, Vector2 at)

@@ -25,7 +25,7 @@ public sealed class GameServer : IAsyncDisposable
         m_Listener = listener;
         m_Options = options;
         m_Logger = logger;
-        m_World = new GameWorld(options.SpawnX, options.SpawnZ);
+        m_World = new GameWorld(options);
         var bound = (IPEndPoint)listener.LocalEndpoint;
         Port = bound.Port;
         Host = options.AdvertisedHost ?? Hosting.NetAddress.AdvertisedHost(bound.Address);

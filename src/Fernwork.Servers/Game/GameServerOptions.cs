@@ -48,10 +48,18 @@ public sealed class GameServerOptions
 
     public int MaxChatLength { get; init; } = 500;
 
-    /// <summary>Where new players appear, in map coordinates (x/z ground plane).</summary>
-    public float SpawnX { get; init; } = 20f;
+    /// <summary>Where new players appear, in map coordinates (x/z ground plane): the demo map's square.</summary>
+    public float SpawnX { get; init; } = 8f;
 
-    public float SpawnZ { get; init; } = 20f;
+    public float SpawnZ { get; init; } = 22f;
+
+    /// <summary>The map's size in units: moves outside (0, 0)..(MapWidth, MapHeight) are refused.</summary>
+    public float MapWidth { get; init; } = 60f;
+
+    public float MapHeight { get; init; } = 40f;
+
+    /// <summary>Longest voice or picture link relayed in chat.</summary>
+    public int MaxMediaUrlLength { get; init; } = 512;
 
     internal void Validate()
     {
@@ -69,5 +77,9 @@ public sealed class GameServerOptions
         ArgumentOutOfRangeException.ThrowIfLessThan(SendQueueCapacity, 1, nameof(SendQueueCapacity));
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxNameLength, 1, nameof(MaxNameLength));
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxChatLength, 1, nameof(MaxChatLength));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(MapWidth, 0f, nameof(MapWidth));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(MapHeight, 0f, nameof(MapHeight));
+        if (!(SpawnX >= 0f && SpawnX <= MapWidth && SpawnZ >= 0f && SpawnZ <= MapHeight))
+            throw new ArgumentOutOfRangeException(nameof(SpawnX), "the spawn point lies outside the map");
     }
 }

@@ -63,15 +63,18 @@ internal sealed class GameSession
 
     public Vec2 Position { get; set; } = new();
 
-    public void OnJoined(uint id, string name, Vec2 spawn)
+    public float Dye { get; private set; }
+
+    public void OnJoined(uint id, string name, Vec2 spawn, float dye)
     {
         PlayerId = id;
         Name = name;
         Position = spawn;
+        Dye = dye;
         m_LoggedIn = true;
     }
 
-    public Player ToPlayer() => new() { Id = PlayerId, Name = Name, Pos = Position.Clone() };
+    public Player ToPlayer() => new() { Id = PlayerId, Name = Name, Pos = Position.Clone(), Dye = Dye };
 
     /// <summary>Queues a frame; a client whose queue is full is cut off instead of blocking the sender.</summary>
     public void Send(byte[] frame)
@@ -296,7 +299,13 @@ internal sealed class GameSession
             return;
         }
 
-        if (!m_World.TryJoin(this, name))
+        if (!float.IsFinite(req.Dye) || req.Dye < 0f || req.Dye > 1f)
+        {
+            Error(ErrorCode.ErrBadPayload, "the dye colour must lie in 0..1", id);
+            return;
+        }
+
+        if (!m_World.TryJoin(this, name, req.Dye))
         {
             Error(ErrorCode.ErrBadName, $"the name \"{name}\" is already online", id);
             return;
@@ -310,6 +319,18 @@ internal sealed class GameSession
         if (req.Text.Length > m_Options.MaxChatLength)
         {
             Error(ErrorCode.ErrTextTooLong, $"chat text longer than {m_Options.MaxChatLength} characters", id);
+            return;
+        }
+
+        if (req.Media != MediaKind.MediaNone)
+        {
+            if (!Enum.IsDefined(req.Media) || !IsMediaLink(req.MediaUrl))
+            {
+                Error(ErrorCode.ErrBadPayload, $"a voice or picture needs an http(s) link of at most {m_Options.MaxMediaUrlLength} characters", id);
+                return;
+            }
+
+            m_World.Chat(this, req.Text, req.Media, req.MediaUrl);
             return;
         }
 
@@ -328,6 +349,12 @@ internal sealed class GameSession
             return;
         }
 
+        if (!m_World.OnMap(pos))
+        {
+            Error(ErrorCode.ErrOffMap, $"({pos.X}, {pos.Z}) is outside the map", id);
+            return;
+        }
+
         m_World.Move(this, pos);
     }
 
@@ -343,6 +370,11 @@ internal sealed class GameSession
         m_Flooded = true;
         return false;
     }
+
+    private bool IsMediaLink(string url) =>
+        url.Length <= m_Options.MaxMediaUrlLength
+        && Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private bool RequireLogin(int id)
     {

@@ -11,12 +11,17 @@ internal sealed class GameWorld
     private readonly Lock m_Lock = new();
     private readonly List<GameSession> m_Players = [];
     private readonly Vec2 m_Spawn;
+    private readonly Vec2 m_MapSize;
     private uint m_NextId;
 
-    public GameWorld(float spawnX, float spawnZ)
+    public GameWorld(GameServerOptions options)
     {
-        m_Spawn = new Vec2 { X = spawnX, Z = spawnZ };
+        m_Spawn = new Vec2 { X = options.SpawnX, Z = options.SpawnZ };
+        m_MapSize = new Vec2 { X = options.MapWidth, Z = options.MapHeight };
     }
+
+    /// <summary>Whether a position lies on the map (edges included).</summary>
+    public bool OnMap(Vec2 pos) => pos.X >= 0f && pos.X <= m_MapSize.X && pos.Z >= 0f && pos.Z <= m_MapSize.Z;
 
     public int Count
     {
@@ -30,7 +35,7 @@ internal sealed class GameWorld
     }
 
     /// <summary>Adds the player; false (nothing changes) when a player of that name is already online.</summary>
-    public bool TryJoin(GameSession session, string name)
+    public bool TryJoin(GameSession session, string name, float dye)
     {
         lock (m_Lock)
         {
@@ -44,10 +49,11 @@ internal sealed class GameWorld
             }
 
             var id = ++m_NextId;
-            var spawn = new Vec2 { X = m_Spawn.X + (id % 8) * 2f, Z = m_Spawn.Z };
-            session.OnJoined(id, name, spawn);
+            // Side by side around the spawn point, so newcomers do not stand on each other.
+            var spawn = new Vec2 { X = Math.Clamp(m_Spawn.X + (id % 4) * 1.5f, 0f, m_MapSize.X), Z = m_Spawn.Z };
+            session.OnJoined(id, name, spawn, dye);
 
-            var ack = new LoginAck { PlayerId = id, ServerTimeMs = ServerClock.NowMs, Spawn = spawn.Clone() };
+            var ack = new LoginAck { PlayerId = id, ServerTimeMs = ServerClock.NowMs, Spawn = spawn.Clone(), MapSize = m_MapSize.Clone() };
             foreach (var other in m_Players)
             {
                 ack.Players.Add(other.ToPlayer());
@@ -83,7 +89,7 @@ internal sealed class GameWorld
     }
 
     /// <summary>Chat goes to everyone, the sender included, so its echo confirms delivery.</summary>
-    public void Chat(GameSession sender, string text)
+    public void Chat(GameSession sender, string text, MediaKind media = MediaKind.MediaNone, string mediaUrl = "")
     {
         lock (m_Lock)
         {
@@ -93,6 +99,8 @@ internal sealed class GameWorld
                 SenderName = sender.Name,
                 Text = text,
                 ServerTimeMs = ServerClock.NowMs,
+                Media = media,
+                MediaUrl = mediaUrl,
             });
             foreach (var player in m_Players)
             {

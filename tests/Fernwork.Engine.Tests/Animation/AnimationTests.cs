@@ -147,6 +147,22 @@ public sealed class AnimationTests : IDisposable
     }
 
     [Fact]
+    public void A_sprite_frame_curve_steps_a_sprite_sheet_column()
+    {
+        var clip = AnimationClipFile.Parse("move", """{ "wrapMode": "loop", "spriteFrames": { "path": "art", "fps": 4, "frames": [0, 1, 2, 3] } }""");
+        var animation = Player(clip);
+        var art = new GameObject("art");
+        art.transform.SetParent(animation.transform);
+        art.AddComponent<SpriteRenderer>();
+        var sheet = art.AddComponent<SpriteSheet>();
+        sheet.columns = 4;
+        animation.Play("move");
+        _host.Step(2);
+        Assert.Equal(2, sheet.frame);
+        Assert.DoesNotContain(_host.Logs, l => l.Type == LogType.Warning && l.Text.Contains("cannot show", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Unknown_clip_says_so_and_changes_nothing()
     {
         var animation = Player(Slide("a", 0, 10));

@@ -96,4 +96,21 @@ public class RectTransformTests
         Assert.Equal(Vector3.Zero, corners[0]);
         Assert.Equal(new Vector3(1280f, 720f, 0f), corners[2]);
     }
+
+    [Fact]
+    public void A_camera_canvas_keeps_its_camera_on_the_canvas_so_screen_points_project_onto_it()
+    {
+        using var h = new EngineTestHost();
+        var camGo = new GameObject("UI Camera");
+        camGo.transform.position = new Vector3(0f, 0f, -100f);
+        var cam = camGo.AddComponent<Fernwork.Engine.Rendering.Camera>();
+        var go = GameObject.Create<RectTransform>("Canvas");
+        var canvas = go.AddComponent<Canvas>();
+        canvas.worldCamera = cam;
+        go.AddComponent<CanvasScaler>();
+        canvas.UpdateScreenLayout();
+        var at = cam.ScreenToWorldPoint(new Vector3(1000f, 200f, 100f));
+        Assert.Equal(1000f, at.X, 2);
+        Assert.Equal(200f, at.Y, 2);
+    }
 }

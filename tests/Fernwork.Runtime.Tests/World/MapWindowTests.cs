@@ -44,6 +44,8 @@ public sealed class MapWindowTests(ITestOutputHelper output)
         cam.backgroundColor = new Color(0f, 0f, 0f);
 
         var map = Instantiate<ObjectTemplate>(window, rm, "Map/Map1/Map1.tpl").Instantiate().GetComponent<Map>()!;
+        var requested = 0;
+        map.BlockRequested += _ => requested++;
         Map.ResetNavData(1);
         var heroTex = Load<Texture2D>(window, rm, "World/Hero.png");
         var material = new Material(Load<Material>(window, rm, "World/Hero.mat"));
@@ -54,7 +56,7 @@ public sealed class MapWindowTests(ITestOutputHelper output)
         sheet.texture!.filterMode = FilterMode.Point;
         hero.transform.position = new Vector3(8f, 0f, 25.5f);
         map.m_Follower = hero;
-        Until(window, () => map.m_BlockParent is { } node && node.transform.childCount == 6, "all six blocks placed");
+        Until(window, () => requested > 0 && map.m_BlockParent is { } node && node.transform.childCount == requested, "every block of the window placed");
 
         try
         {

@@ -80,6 +80,19 @@ public sealed class TouchManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_click_pressed_and_released_within_one_frame_reports_both_in_order()
+    {
+        Init();
+        Frame(() =>
+        {
+            EngineInput.mousePosition = new Vector3(OverMap, 0f);
+            EngineInput.SetMouseButton(0, true);
+            EngineInput.SetMouseButton(0, false);
+        });
+        Assert.Equal("world TouchDown 1 ground|world TouchUp 1 ground", string.Join('|', _calls));
+    }
+
+    [Fact]
     public void Nothing_is_reported_before_init_and_a_release_whose_press_was_unseen_goes_to_the_world()
     {
         Mouse(OverButton, true);

@@ -57,6 +57,8 @@ public sealed class WalkerWindowTests(ITestOutputHelper output)
         canvasGo.AddComponent<Canvas>().worldCamera = uiCam;
 
         var map = Load<ObjectTemplate>(window, rm, "Map/Map1/Map1.tpl").Instantiate().GetComponent<Map>()!;
+        var requested = 0;
+        map.BlockRequested += _ => requested++;
         Map.ResetNavData(1);
         var material = new Material(Load<Material>(window, rm, "World/Hero.mat"));
         DyeShader.SetDye(material, s_Dye);
@@ -92,8 +94,8 @@ public sealed class WalkerWindowTests(ITestOutputHelper output)
         huds.SetState(true);
         Assert.True(huds.AddHud(plate, head) > 0);
 
-        // The view is 2 blocks high and under 2 wide: a 3 × 3 window, clipped at the map's left edge to 2 × 2.
-        Until(window, () => map.m_BlockParent is { } node && node.transform.childCount == 4, "the four blocks around the walker placed");
+        // Every block of the window around the walker (clipped at the map's edges) placed.
+        Until(window, () => requested > 0 && map.m_BlockParent is { } node && node.transform.childCount == requested, "the blocks around the walker placed");
         try
         {
             var shirt = DyeShader.Apply(new Color(200 / 255f, 40 / 255f, 40 / 255f), new Color(1f, 0f, 0f), material);

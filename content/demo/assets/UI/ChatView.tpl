@@ -29,85 +29,6 @@
  "components": [],
  "children": [
   {
-   "name": "Bg",
-   "layer": 5,
-   "transform": {
-    "type": "RectTransform",
-    "fields": {
-     "anchorMin": [
-      0,
-      0
-     ],
-     "anchorMax": [
-      1,
-      1
-     ],
-     "pivot": [
-      0.5,
-      0.5
-     ],
-     "sizeDelta": [
-      0,
-      0
-     ],
-     "anchoredPosition": [
-      0,
-      0
-     ]
-    }
-   },
-   "components": [
-    {
-     "type": "Image",
-     "fields": {
-      "color": "#ffffffff",
-      "raycastTarget": false,
-      "sprite": {
-       "asset": "UI/bg.png"
-      }
-     }
-    }
-   ]
-  },
-  {
-   "name": "Shade",
-   "layer": 5,
-   "transform": {
-    "type": "RectTransform",
-    "fields": {
-     "anchorMin": [
-      0,
-      0
-     ],
-     "anchorMax": [
-      1,
-      1
-     ],
-     "pivot": [
-      0.5,
-      0.5
-     ],
-     "sizeDelta": [
-      0,
-      0
-     ],
-     "anchoredPosition": [
-      0,
-      0
-     ]
-    }
-   },
-   "components": [
-    {
-     "type": "Image",
-     "fields": {
-      "color": "#061010a8",
-      "raycastTarget": false
-     }
-    }
-   ]
-  },
-  {
    "name": "TopBar",
    "layer": 5,
    "transform": {
@@ -127,7 +48,7 @@
      ],
      "sizeDelta": [
       0,
-      64
+      56
      ],
      "anchoredPosition": [
       0,
@@ -139,7 +60,7 @@
     {
      "type": "Image",
      "fields": {
-      "color": "#0b1a18e6",
+      "color": "#0b1a18c8",
       "raycastTarget": false
      }
     }
@@ -289,12 +210,12 @@
       0.5
      ],
      "sizeDelta": [
-      900,
-      480.0
+      520,
+      210
      ],
      "anchoredPosition": [
-      -166.0,
-      40.0
+      -370,
+      -135
      ]
     }
    },
@@ -302,7 +223,7 @@
     {
      "type": "Image",
      "fields": {
-      "color": "#16201eeb",
+      "color": "#16201ec8",
       "raycastTarget": true,
       "sprite": {
        "asset": "UI/panel.sprite"
@@ -421,12 +342,12 @@
       0.5
      ],
      "sizeDelta": [
-      308,
-      480.0
+      240,
+      180
      ],
      "anchoredPosition": [
-      462.0,
-      40.0
+      510,
+      36
      ]
     }
    },
@@ -434,7 +355,7 @@
     {
      "type": "Image",
      "fields": {
-      "color": "#16201eeb",
+      "color": "#16201ec8",
       "raycastTarget": true,
       "sprite": {
        "asset": "UI/panel.sprite"
@@ -585,12 +506,12 @@
       0.5
      ],
      "sizeDelta": [
-      210,
-      44
+      124,
+      40
      ],
      "anchoredPosition": [
-      -511.0,
-      -248.0
+      -568,
+      -265
      ]
     }
    },
@@ -641,7 +562,7 @@
        "type": "EmojitText",
        "fields": {
         "text": "",
-        "fontSize": 20,
+        "fontSize": 17,
         "color": "#ffffffff",
         "alignment": "MiddleCenter",
         "raycastTarget": false
@@ -670,12 +591,12 @@
       0.5
      ],
      "sizeDelta": [
-      210,
-      44
+      124,
+      40
      ],
      "anchoredPosition": [
-      -281.0,
-      -248.0
+      -438,
+      -265
      ]
     }
    },
@@ -726,7 +647,7 @@
        "type": "EmojitText",
        "fields": {
         "text": "",
-        "fontSize": 20,
+        "fontSize": 17,
         "color": "#ffffffff",
         "alignment": "MiddleCenter",
         "raycastTarget": false
@@ -755,12 +676,12 @@
       0.5
      ],
      "sizeDelta": [
-      210,
-      44
+      124,
+      40
      ],
      "anchoredPosition": [
-      -51.0,
-      -248.0
+      -308,
+      -265
      ]
     }
    },
@@ -811,7 +732,7 @@
        "type": "EmojitText",
        "fields": {
         "text": "",
-        "fontSize": 20,
+        "fontSize": 17,
         "color": "#ffffffff",
         "alignment": "MiddleCenter",
         "raycastTarget": false
@@ -840,12 +761,12 @@
       0.5
      ],
      "sizeDelta": [
-      210,
-      44
+      124,
+      40
      ],
      "anchoredPosition": [
-      179.0,
-      -248.0
+      -178,
+      -265
      ]
     }
    },
@@ -896,7 +817,7 @@
        "type": "EmojitText",
        "fields": {
         "text": "",
-        "fontSize": 20,
+        "fontSize": 17,
         "color": "#ffffffff",
         "alignment": "MiddleCenter",
         "raycastTarget": false
@@ -925,12 +846,12 @@
       0.5
      ],
      "sizeDelta": [
-      740,
-      56
+      400,
+      48
      ],
      "anchoredPosition": [
-      -246.0,
-      -308.0
+      -430,
+      -318
      ]
     }
    },
@@ -1055,12 +976,12 @@
       0.5
      ],
      "sizeDelta": [
-      140,
-      56
+      104,
+      48
      ],
      "anchoredPosition": [
-      214.0,
-      -308.0
+      -172,
+      -318
      ]
     }
    },
@@ -1140,12 +1061,12 @@
       0.5
      ],
      "sizeDelta": [
-      308,
-      56
+      300,
+      40
      ],
      "anchoredPosition": [
-      462.0,
-      -308.0
+      470,
+      -318
      ]
     }
    },

@@ -171,11 +171,11 @@
      ],
      "sizeDelta": [
       560,
-      320
+      360
      ],
      "anchoredPosition": [
       0,
-      -40
+      -50
      ]
     }
    },
@@ -217,7 +217,7 @@
        ],
        "anchoredPosition": [
         0,
-        118
+        138
        ]
       }
      },
@@ -258,7 +258,7 @@
        ],
        "anchoredPosition": [
         -200,
-        50
+        70
        ]
       }
      },
@@ -267,6 +267,47 @@
        "type": "Text",
        "fields": {
         "text": "角色名",
+        "fontSize": 22,
+        "color": "#bfe6cfff",
+        "alignment": "MiddleLeft",
+        "raycastTarget": false
+       }
+      }
+     ]
+    },
+    {
+     "name": "DyeLabel",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        0.5,
+        0.5
+       ],
+       "anchorMax": [
+        0.5,
+        0.5
+       ],
+       "pivot": [
+        0.5,
+        0.5
+       ],
+       "sizeDelta": [
+        90,
+        52
+       ],
+       "anchoredPosition": [
+        -200,
+        4
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "Text",
+       "fields": {
+        "text": "衣服",
         "fontSize": 22,
         "color": "#bfe6cfff",
         "alignment": "MiddleLeft",
@@ -299,7 +340,7 @@
        ],
        "anchoredPosition": [
         -10,
-        50
+        70
        ]
       }
      },
@@ -429,7 +470,7 @@
        ],
        "anchoredPosition": [
         200,
-        50
+        70
        ]
       }
      },
@@ -514,7 +555,7 @@
        ],
        "anchoredPosition": [
         0,
-        -40
+        -62
        ]
       }
      },
@@ -599,7 +640,7 @@
        ],
        "anchoredPosition": [
         0,
-        -118
+        -138
        ]
       }
      },

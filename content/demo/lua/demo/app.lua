@@ -1,21 +1,26 @@
--- The demo game: the login panel, then the chat square on the game server.
+-- The demo game: the login panel, then the town on the game server: every player's character
+-- on the map, walking where its player taps, with names, chat bubbles and the chat panel.
 local spawn = require("demo.spawn")
 local textinput = require("demo.textinput")
 local net = require("demo.net")
 local login = require("demo.login")
 local chat = require("demo.chat")
+local world = require("demo.world")
+local minimap = require("demo.minimap")
+local phrases = require("demo.phrases")
+local toolbar = require("demo.toolbar")
+local media = require("demo.media")
+local sound = require("demo.sound")
+local settingspanel = require("demo.settingspanel")
+local autoplay = require("demo.autoplay")
 
 local M = {}
 
 local GREETING = "大家好 #01 我刚刚来到#G聊天广场#n！"
-local AUTO_ENTER_AFTER = 2     -- seconds before an unattended run presses "进入游戏" itself
-
-local SHOWCASE_EVERY = 1.5     -- seconds between the quick messages an unattended run sends
 
 local ready = false
-local showcase = nil           -- { next = time, index = n } while an unattended run shows the quick messages
-local autoEnterAt = nil
 local greeted = false
+local lastDye = 0
 
 local function log(text) print("[demo] " .. text) end
 
@@ -24,16 +29,12 @@ local function closeUpdateView()
     if view then view:SetActive(false) end
 end
 
--- Unattended runs (tests, recordings) set FERNWORK_DEMO_AUTOPLAY=1: nobody is there to press the button.
-local function autoplay()
-    return os.getenv("FERNWORK_DEMO_AUTOPLAY") == "1"
-end
-
-local function enter(name)
+local function enter(name, dye)
     if net.state ~= "idle" then return end
     login.SetStatus("正在连接服务器…")
     login.SetBusy(true)
-    net.Login(name)
+    lastDye = dye or lastDye
+    net.Login(name, lastDye)
 end
 
 local function send(text)
@@ -46,6 +47,7 @@ end
 
 local function backToLogin(message)
     net.Logout()
+    world.Clear()
     chat.Show(false)
     login.Show(true)
     login.SetBusy(false)
@@ -61,24 +63,55 @@ net.listener.onLogin = function(me)
     chat.SetMe(me.name, me.id)
     chat.SetPlayers(net.players, me.name, me.id)
     chat.System(string.format("欢迎 #Y%s#n 来到聊天广场 #03", require("demo.ui").Plain(me.name)))
-    if not greeted or autoplay() then
+    log("media endpoint " .. tostring(media.Endpoint()))
+    world.Clear()
+    world.Add({ id = me.id, name = me.name, x = me.x, z = me.z, dye = me.dye, mine = true })
+    for _, p in pairs(net.people) do world.Add(p) end
+    if not greeted or autoplay.Enabled() then
         greeted = true
         net.Chat(GREETING)
     end
-    if autoplay() then showcase = { next = Engine.Time.realtimeSinceStartup + SHOWCASE_EVERY, index = 1 } end
+    autoplay.OnLogin()
+end
+
+-- A voice message or picture arrives as a link: a line to click, and the sound or the thumbnail.
+local function showMedia(ntf)
+    local kind = ntf.media
+    if (kind == 1 or kind == "MEDIA_VOICE") and media.Trusted(ntf.media_url) then
+        chat.ShowVoice(ntf, net.me and net.me.id, function() media.PlayVoice(ntf.media_url) end)
+        world.Say(ntf.sender_id, "[语音消息]")
+        log("voice message from " .. tostring(ntf.sender_name) .. ": " .. ntf.media_url)
+        if ntf.sender_id ~= (net.me and net.me.id) then media.PlayVoice(ntf.media_url) end
+        return true
+    elseif (kind == 2 or kind == "MEDIA_PICTURE") and media.Trusted(ntf.media_url) then
+        log("picture from " .. tostring(ntf.sender_name) .. ": " .. ntf.media_url)
+        media.FetchPicture(ntf.media_url, function(tex)
+            log(string.format("picture shown: %d x %d", tex.width, tex.height))
+            chat.ShowPicture(ntf, net.me and net.me.id, tex)
+        end)
+        world.Say(ntf.sender_id, "分享了一张图片")
+        return true
+    end
+    return false
 end
 
 net.listener.onChat = function(ntf)
+    if (ntf.media_url or "") ~= "" and showMedia(ntf) then return end
     chat.ShowChat(ntf, net.me and net.me.id)
+    world.Say(ntf.sender_id, ntf.text or "")
 end
+
+net.listener.onMove = function(id, x, z) world.MoveOther(id, x, z) end
 
 net.listener.onEnter = function(player)
     local ui = require("demo.ui")
     chat.System(string.format("%s 进入了广场", ui.Plain(player.name)))
     chat.SetPlayers(net.players, net.me.name, net.me.id)
+    world.Add(player)
 end
 
-net.listener.onLeave = function(_, name)
+net.listener.onLeave = function(id, name)
+    world.Remove(id)
     local ui = require("demo.ui")
     chat.System(string.format("%s 离开了广场", ui.Plain(name or "某人")))
     chat.SetPlayers(net.players, net.me.name, net.me.id)
@@ -103,6 +136,34 @@ local function retry()
     enter(login.Name())
 end
 
+world.onWalk = function(x, z) net.Move(x, z) end
+media.onLink = function(kind, url) net.ChatMedia(kind, url) end
+world.onUiTap = function(event) if event == 0 then sound.Click() end end
+media.onStatus = function(text) chat.SetStatus(text) end
+
+-- The chat view's extras: the minimap, the phrases panel, the tool buttons and the settings.
+local function attachExtras(view)
+    local V2 = Engine.Vector2.New
+    minimap.Attach(view, V2(510, 216))
+    phrases.Attach(view, V2(40, -165), { append = chat.Append, send = chat.SendText })
+    settingspanel.Attach(view, V2(470, -140))
+    toolbar.Attach(view, {
+        phrases = phrases.Toggle,
+        settings = settingspanel.Toggle,
+        picture = media.PickPicture,
+        voiceDown = function(label)
+            if media.StartVoice() then label.text = "松开发送" end
+            media.meter = function(level)
+                label.text = level and ("松开发送 " .. string.rep("●", math.floor(level * 5 + 0.5))) or "按住说话"
+            end
+        end,
+        voiceUp = function(label)
+            label.text = "按住说话"
+            media.EndVoice()
+        end,
+    })
+end
+
 function M.Start()
     closeUpdateView()
     local root = Engine.GameObject.Find("UIRoot")
@@ -121,14 +182,17 @@ function M.Start()
             if views.LoginView and views.ChatView then
                 login.Attach(views.LoginView, enter)
                 chat.Attach(views.ChatView, { send = send, retry = retry, back = function() backToLogin("") end })
+                attachExtras(views.ChatView)
                 local host, port = net.ServerAddress()
                 login.SetServer(host and string.format("服务器 %s:%d", host, port) or "未配置游戏服务器")
                 ready = true
                 log("login panel shown")
-                if autoplay() then autoEnterAt = Engine.Time.realtimeSinceStartup + AUTO_ENTER_AFTER end
+                autoplay.OnPanelShown()
             end
         end
     end
+    world.Load(function() end)
+    sound.Start()
     spawn.Spawn("UI/LoginView.tpl", root.transform, placed("LoginView"))
     spawn.Spawn("UI/ChatView.tpl", root.transform, placed("ChatView"))
 end
@@ -139,18 +203,9 @@ function M.Update()
     textinput.Tick()
     net.Tick()
     chat.Tick()
-    local t = Engine.Time.realtimeSinceStartup
-    if autoEnterAt and t >= autoEnterAt then
-        autoEnterAt = nil
-        login.PressEnter()
-    end
-    if showcase and t >= showcase.next and net.state == "online" then
-        local quick = chat.QUICK[showcase.index]
-        net.Chat(quick.text)
-        showcase.index = showcase.index + 1
-        showcase.next = t + SHOWCASE_EVERY
-        if showcase.index > #chat.QUICK then showcase = nil end
-    end
+    world.Tick()
+    minimap.Tick()
+    autoplay.Tick()
 end
 
 function M.Quit()

@@ -3,6 +3,7 @@
 local ui = require("demo.ui")
 local textinput = require("demo.textinput")
 local guide = require("demo.guide")
+local settings = require("demo.settings")
 
 local M = {}
 
@@ -23,7 +24,6 @@ local view, content, viewport, players, playersHeading, rtt, status, me, lost, l
 local lines = {}
 local contentHeight = 0
 local handlers = {}
-local guided = false
 
 local function nameColor(id, myId)
     if id == myId then return "#Y" end
@@ -92,11 +92,44 @@ function M.AddLine(markup)
     text.text = markup
     local height = math.max(30, math.ceil(text.preferredHeight))
     rt.sizeDelta = Engine.Vector2.New(-2 * LINE_INSET, height)
-    lines[#lines + 1] = { go = go, rt = rt, height = height }
+    local line = { go = go, rt = rt, height = height }
+    lines[#lines + 1] = line
     while #lines > MAX_LINES do
         Engine.Object.Destroy(table.remove(lines, 1).go)
     end
     layout(stick)
+    return line
+end
+
+local THUMB = 120
+
+local function header(ntf, myId)
+    return string.format("#S18%s#s  %s%s#n：", clock(ntf.server_time_ms), nameColor(ntf.sender_id, myId), ui.Plain(ntf.sender_name))
+end
+
+-- A voice message: a line that plays it when clicked.
+function M.ShowVoice(ntf, myId, play)
+    local line = M.AddLine(header(ntf, myId) .. "#B[语音消息] 点击播放#n")
+    if not line then return end
+    line.go:GetComponent(Game.EmojitText).raycastTarget = true
+    line.go:AddComponent(Engine.Button).onClick:AddListener(function() pcall(play) end)
+end
+
+-- A shared picture: the sender's name and a thumbnail under it.
+function M.ShowPicture(ntf, myId, texture)
+    local line = M.AddLine(header(ntf, myId))
+    if not line then return end
+    local w, h = texture.width, texture.height
+    local s = THUMB / math.max(w, h, 1)
+    local img = ui.New("Picture", line.rt, 0, 0, w * s, h * s)
+    img.transform.anchorMin, img.transform.anchorMax = Engine.Vector2.New(0, 1), Engine.Vector2.New(0, 1)
+    img.transform.pivot = Engine.Vector2.New(0, 1)
+    img.transform.anchoredPosition = Engine.Vector2.New(24, -30)
+    local raw = img:AddComponent(Engine.RawImage)
+    raw.texture = texture
+    raw.raycastTarget = false
+    line.height = line.height + h * s + 6
+    layout(true)
 end
 
 function M.System(text)
@@ -151,7 +184,7 @@ end
 local function submitInput(value)
     local text = value:gsub("^%s+", ""):gsub("%s+$", "")
     if text == "" then return end
-    guide.Hide()
+    M.EndTutorial()
     if handlers.send and handlers.send(text) then
         textinput.Set(inputBox, "")
         M.SetStatus("")
@@ -175,13 +208,36 @@ function M.Attach(go, h)
     ui.OnClick(go, "SendBtn", function() submitInput(inputBox.value) end)
     for i, q in ipairs(M.QUICK) do
         ui.Get(go, "Quick" .. i .. "/Label", Game.EmojitText).text = q.caption
-        ui.OnClick(go, "Quick" .. i, function()
-            guide.Hide()
-            if handlers.send then handlers.send(q.text) end
-        end)
+        ui.OnClick(go, "Quick" .. i, function() M.SendQuick(i) end)
     end
     ui.OnClick(go, "Lost/Panel/RetryBtn", function() if handlers.retry then handlers.retry() end end)
     ui.OnClick(go, "Lost/Panel/BackBtn", function() if handlers.back then handlers.back() end end)
+end
+
+local TUTORIAL_LINE = "大家好，我是新来的 #01"
+
+function M.EndTutorial()
+    if not guide.Showing() then return end
+    guide.Hide()
+    if inputBox.value == TUTORIAL_LINE then textinput.Set(inputBox, "") end
+    settings.Set("tutorialDone", true)
+end
+
+-- Adds markup (an emoji code) to the end of the input line.
+function M.Append(markup)
+    textinput.Set(inputBox, inputBox.value .. markup)
+    textinput.Focus(inputBox)
+end
+
+function M.SendText(text)
+    M.EndTutorial()
+    if handlers.send then handlers.send(text) end
+end
+
+-- Sends quick line i as its button does.
+function M.SendQuick(i)
+    M.EndTutorial()
+    if handlers.send then handlers.send(M.QUICK[i].text) end
 end
 
 function M.Show(visible)
@@ -189,10 +245,10 @@ function M.Show(visible)
     view:SetActive(visible)
     if visible then
         textinput.Focus(inputBox)
-        -- The first time in, a guide points at the first quick line.
-        if not guided then
-            guided = true
-            guide.Show(view, ui.Find(view, "Quick1"), "新手引导：点这里，发一句快捷聊天")
+        -- The first login ever, a guide points at the chat button until a line is sent.
+        if not settings.Get("tutorialDone") then
+            textinput.Set(inputBox, TUTORIAL_LINE)
+            guide.Show(view, ui.Find(view, "SendBtn"), "新手引导：点「发送」，和大家打个招呼")
         end
     end
 end

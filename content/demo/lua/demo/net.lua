@@ -1,5 +1,5 @@
--- The game-server connection: login, chat, players entering and leaving, and a heartbeat whose
--- round trip is measured. Frames are (id, protobuf payload) as the demo protocol defines them.
+-- The game-server connection: login, chat, players entering, walking and leaving, and a heartbeat
+-- whose round trip is measured. Frames are (id, protobuf payload) as the demo protocol defines them.
 local pb = require("pb")
 local cjson = require("cjson.safe")
 
@@ -19,7 +19,7 @@ local CONNECT_TIMEOUT = 8
 local ERROR_NAMES = {
     [1] = "ERR_NOT_LOGGED_IN", [2] = "ERR_BAD_PAYLOAD", [3] = "ERR_UNKNOWN_MSG", [4] = "ERR_BAD_NAME",
     [5] = "ERR_ALREADY_LOGGED_IN", [6] = "ERR_TEXT_TOO_LONG", [7] = "ERR_BAD_FRAME", [8] = "ERR_FRAME_TOO_BIG",
-    [9] = "ERR_TOO_MANY_ERRORS",
+    [9] = "ERR_TOO_MANY_ERRORS", [10] = "ERR_OFF_MAP",
 }
 
 local ERROR_TEXT = {
@@ -29,17 +29,21 @@ local ERROR_TEXT = {
     ERR_BAD_NAME = "名字需要 1 到 24 个可见字符",
     ERR_ALREADY_LOGGED_IN = "已经登录",
     ERR_TEXT_TOO_LONG = "消息太长了",
+    ERR_OFF_MAP = "那里在地图外面",
 }
+
+M.MEDIA_VOICE, M.MEDIA_PICTURE = 1, 2
 
 -- state: "idle", "connecting", "login", "online"
 M.state = "idle"
-M.me = nil          -- { id, name }
+M.me = nil          -- { id, name, x, z, dye }
 M.players = {}      -- id -> name, everyone else online
+M.people = {}       -- id -> { id, name, x, z, dye }, everyone else online
 M.rtt = nil         -- last heartbeat round trip, ms
-M.listener = {}     -- onLogin(me), onChat(ntf), onEnter(player), onLeave(id, name), onRtt(ms), onFailed(text), onLost(text), onError(text)
+M.listener = {}     -- onLogin(me), onChat(ntf), onEnter(person), onMove(id, x, z), onLeave(id, name), onRtt(ms), onFailed(text), onLost(text), onError(text)
 
 local protoLoaded = false
-local pendingName = nil
+local pendingName, pendingDye = nil, 0
 local lastBeat, lastAck, connectStarted = 0, 0, 0
 
 local function log(text) print("[demo] " .. text) end
@@ -119,6 +123,7 @@ local function drop(reason, wasOnline)
     if nm then nm:Close() end
     M.state = "idle"
     M.players = {}
+    M.people = {}
     if wasOnline then
         log("connection lost: " .. (detail ~= "" and detail or text))
         emit("onLost", reason)
@@ -130,13 +135,22 @@ end
 
 local handlers = {}
 
+local function person(p)
+    local pos = p.pos or {}
+    return { id = p.id, name = p.name, x = pos.x or 0, z = pos.z or 0, dye = p.dye or 0 }
+end
+
 handlers[Msg.LOGIN_ACK] = function(payload)
     local ack = decode("demo.LoginAck", payload)
     if not ack then return end
     M.state = "online"
-    M.me = { id = ack.player_id, name = pendingName }
-    M.players = {}
-    for _, p in ipairs(ack.players or {}) do M.players[p.id] = p.name end
+    local spawn = ack.spawn or {}
+    M.me = { id = ack.player_id, name = pendingName, x = spawn.x or 0, z = spawn.z or 0, dye = pendingDye }
+    M.players, M.people = {}, {}
+    for _, p in ipairs(ack.players or {}) do
+        M.players[p.id] = p.name
+        M.people[p.id] = person(p)
+    end
     lastAck = now()
     lastBeat = 0
     log(string.format("logged in as %s (id %d)", pendingName, ack.player_id))
@@ -163,8 +177,18 @@ handlers[Msg.ENTER_NTF] = function(payload)
     local ntf = decode("demo.EnterNtf", payload)
     if not ntf or not ntf.player then return end
     M.players[ntf.player.id] = ntf.player.name
+    M.people[ntf.player.id] = person(ntf.player)
     log("player entered: " .. tostring(ntf.player.name))
-    emit("onEnter", ntf.player)
+    emit("onEnter", M.people[ntf.player.id])
+end
+
+handlers[Msg.MOVE_NTF] = function(payload)
+    local ntf = decode("demo.MoveNtf", payload)
+    local who = ntf and M.people[ntf.player_id]
+    if not who or not ntf.pos then return end
+    who.x, who.z = ntf.pos.x or 0, ntf.pos.z or 0
+    log(string.format("player %s walks to %.1f, %.1f", tostring(who.name), who.x, who.z))
+    emit("onMove", who.id, who.x, who.z)
 end
 
 handlers[Msg.LEAVE_NTF] = function(payload)
@@ -172,6 +196,7 @@ handlers[Msg.LEAVE_NTF] = function(payload)
     if not ntf then return end
     local name = M.players[ntf.player_id]
     M.players[ntf.player_id] = nil
+    M.people[ntf.player_id] = nil
     log("player left: " .. tostring(name or ntf.player_id))
     emit("onLeave", ntf.player_id, name)
 end
@@ -193,7 +218,7 @@ end
 local function onEvent(kind, id, payload)
     if kind == NET_CONNECT then
         M.state = "login"
-        send(Msg.LOGIN_REQ, "demo.LoginReq", { name = pendingName })
+        send(Msg.LOGIN_REQ, "demo.LoginReq", { name = pendingName, dye = pendingDye })
     elseif kind == NET_EXCEPTION then
         drop(payload or "网络错误", M.state == "online")
     elseif kind == NET_READ then
@@ -202,15 +227,15 @@ local function onEvent(kind, id, payload)
     end
 end
 
--- Connects and logs in under name; the listener hears onLogin or onFailed.
-function M.Login(name)
+-- Connects and logs in under name with a shirt hue (0..1); the listener hears onLogin or onFailed.
+function M.Login(name, dye)
     local ok, err = loadProto()
     if not ok then return drop(err, false) end
     local host, port = M.ServerAddress()
     if not host then return drop("游戏配置里没有服务器地址", false) end
     local nm = Game.NetworkManager.Instance
     if not nm then return drop("网络服务未启动", false) end
-    pendingName = name
+    pendingName, pendingDye = name, dye or 0
     M.state = "connecting"
     connectStarted = now()
     nm:RegisterLuaFunction(onEvent)
@@ -223,12 +248,26 @@ function M.Logout()
     if nm then nm:Close() end
     M.state = "idle"
     M.players = {}
+    M.people = {}
     M.me = nil
 end
 
 function M.Chat(text)
     if M.state ~= "online" then return false end
     return send(Msg.CHAT_REQ, "demo.ChatReq", { text = text })
+end
+
+-- A voice message or picture on the media endpoint: kind is M.MEDIA_VOICE or M.MEDIA_PICTURE.
+function M.ChatMedia(kind, url, text)
+    if M.state ~= "online" then return false end
+    return send(Msg.CHAT_REQ, "demo.ChatReq", { text = text or "", media = kind, media_url = url })
+end
+
+-- Tells the others where the player is walking to.
+function M.Move(x, z)
+    if M.state ~= "online" then return false end
+    M.me.x, M.me.z = x, z
+    return send(Msg.MOVE_REQ, "demo.MoveReq", { pos = { x = x, z = z } })
 end
 
 function M.Tick()

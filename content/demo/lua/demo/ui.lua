@@ -2,6 +2,7 @@
 local M = {}
 
 function M.Find(root, path)
+    if path == "." then return root end
     local go = Game.Util.Child(root, path)
     if not go then error("UI part " .. path .. " is missing under " .. root.name, 2) end
     return go
@@ -19,6 +20,31 @@ function M.OnClick(root, path, fn)
         local ok, err = pcall(fn)
         if not ok then print("[demo] ui: click on " .. path .. " failed: " .. tostring(err)) end
     end)
+end
+
+-- A new UI object under parent (a transform), placed by its centre and size.
+function M.New(name, parent, x, y, w, h)
+    local go = Engine.GameObject.New(name)
+    go:AddComponent(Engine.RectTransform)
+    local rt = go.transform
+    rt:SetParent(parent, false)
+    rt.anchoredPosition = Engine.Vector2.New(x or 0, y or 0)
+    rt.sizeDelta = Engine.Vector2.New(w or 100, h or 100)
+    return go
+end
+
+-- A button with a label of '#' markup; fn runs on every click (errors are logged).
+function M.Button(name, parent, x, y, w, h, label, fn)
+    local go = M.New(name, parent, x, y, w, h)
+    go:AddComponent(Engine.Image).color = Engine.Color.New(0.12, 0.29, 0.25, 1)
+    go:AddComponent(Engine.Button)
+    local text = M.New("Label", go.transform, 0, 0, w, h):AddComponent(Game.EmojitText)
+    text.fontSize = 18
+    text.alignment = 4 -- middle centre
+    text.raycastTarget = false
+    text.text = label
+    M.OnClick(go, ".", fn)
+    return go, text
 end
 
 -- Markup-safe text: a user's '#' would start a markup code, so it is shown as the full-width '＃'.

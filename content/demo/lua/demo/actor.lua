@@ -1,0 +1,150 @@
+-- A character on the map: a walker carrying an animated, dyed sprite (clips "idle" and "move"),
+-- its name floating above its head and chat bubbles that fade after a few seconds.
+local E, G = Engine, Game
+local V3 = E.Vector3.New
+local ui = require("demo.ui")
+
+local M = {}
+local Actor = {}
+Actor.__index = Actor
+
+local HEAD = 3.3            -- map units above the feet where the name hangs
+local BUBBLE_ABOVE = 4.1    -- and where a bubble starts
+local BUBBLE_SECONDS = 5
+local SPEED = 6             -- map units per second
+
+-- art: { sheet = texture, mask = texture, idle = clip, move = clip, bubble = template }
+-- hudRoot: the UI object names and bubbles live under.
+-- info: { id, name, x, z, dye (0..1 shirt hue), mine }
+function M.New(art, hudRoot, info)
+    local self = setmetatable({ id = info.id, name = info.name, bubbles = {} }, Actor)
+    local go = E.GameObject.New("player " .. info.id)
+    go.transform.position = V3(info.x, 0, info.z)
+    self.go = go
+
+    local anim = go:AddComponent(E.Animation)
+    anim.playAutomatically = false
+    anim:AddClip(art.idle, "idle")
+    anim:AddClip(art.move, "move")
+
+    -- The walker turns "body"; the picture hangs off the root so it stays upright on screen.
+    local body = E.GameObject.New("body")
+    body.transform:SetParent(go.transform, false)
+    local pic = E.GameObject.New("art")
+    pic.transform:SetParent(go.transform, false)
+    pic.transform.localRotation = E.Mathf.Euler(V3(90, 0, 0))
+    self.art = pic.transform
+    local renderer = pic:AddComponent(E.SpriteRenderer)
+    local material = E.Material.New("Fernwork/Dye")
+    material:SetTexture("_MaskTex", art.mask)
+    renderer.material = material
+    local sheet = pic:AddComponent(E.SpriteSheet)
+    sheet.pixelsPerUnit = 16
+    sheet.columns = 4
+    sheet.texture = art.sheet
+
+    self.model = go:AddComponent(G.Model)
+    self.walker = go:AddComponent(G.MapWalker)
+    self.walker.m_BodyNode = body.transform
+    self.walker.m_MoveSpeed = SPEED
+    self.walker.m_MoveModels = { self.model }
+    G.LuaHelper.SetDye(self.model, info.dye or 0, 0, 0, 0, 0, 0, 0, 0, 0)
+    self.model:Entrance(true)
+
+    self.head = self:Anchor("head", HEAD)
+    self.top = self:Anchor("bubble", BUBBLE_ABOVE)
+    self.hudRoot = hudRoot
+    self.bubbleTemplate = art.bubble
+    self.label = self:Label(info)
+    self.lastX = info.x
+    return self
+end
+
+-- A point above the character that a head-up item follows.
+function Actor:Anchor(name, height)
+    local go = E.GameObject.New(name)
+    go.transform:SetParent(self.go.transform, false)
+    go.transform.localPosition = V3(0, 0, height)
+    return go
+end
+
+function Actor:Label(info)
+    local go = E.GameObject.New("name " .. info.id)
+    go:AddComponent(E.RectTransform)
+    go.transform:SetParent(self.hudRoot.transform, false)
+    go.transform.sizeDelta = E.Vector2.New(220, 26)
+    local text = go:AddComponent(G.EmojitText)
+    text.fontSize = 18
+    text.alignment = 4 -- middle centre
+    text.raycastTarget = false
+    text.color = E.Color.New(1, 1, 1, 1)
+    text.text = (info.mine and "#Y" or "") .. ui.Plain(info.name)
+    self.hudKey = G.HudManager.Instance:AddHud(go, self.head)
+    return go
+end
+
+function Actor:Position()
+    local p = self.go.transform.position
+    return p.x, p.z
+end
+
+function Actor:Walking() return self.walker.m_Pathing end
+
+-- Walks along the navigation mesh; false when there is no way there.
+function Actor:WalkTo(x, z)
+    self.walker:Path2Pos(x, z)
+    return self.walker.m_Pathing
+end
+
+-- Stands at once where the server says (a newcomer, or a correction).
+function Actor:Place(x, z)
+    self.walker.m_Pathing = false
+    self.go.transform.position = V3(x, 0, z)
+end
+
+-- A bubble over the head for a few seconds; a newer line hides the older one.
+function Actor:Say(markup)
+    local go = E.Object.Instantiate(self.bubbleTemplate)
+    go.transform:SetParent(self.hudRoot.transform, false)
+    go.transform.localScale = V3(1, 1, 1)
+    ui.Get(go, "Text", G.EmojitText).text = markup
+    local key = G.HudManager.Instance:AddHud(go, self.top)
+    for _, b in ipairs(self.bubbles) do b.go:SetActive(false) end
+    table.insert(self.bubbles, { go = go, key = key, untilTime = E.Time.time + BUBBLE_SECONDS })
+    return go
+end
+
+-- Per frame: the draw order against buildings, the facing and expired bubbles.
+function Actor:Tick(map)
+    self.model:SetMaterialQueue(map:GetMaskQueue(self.go.transform, 1))
+    local x = self.go.transform.position.x
+    local dx = x - self.lastX
+    if math.abs(dx) > 0.01 then
+        local s = self.art.localScale
+        self.art.localScale = V3(dx < 0 and -1 or 1, s.y, s.z)
+    end
+    self.lastX = x
+    local now = E.Time.time
+    for i = #self.bubbles, 1, -1 do
+        local b = self.bubbles[i]
+        if now >= b.untilTime then
+            G.HudManager.Instance:DelHud(b.key)
+            E.Object.Destroy(b.go)
+            table.remove(self.bubbles, i)
+        end
+    end
+end
+
+function Actor:Destroy()
+    local hud = G.HudManager.Instance
+    for _, b in ipairs(self.bubbles) do
+        hud:DelHud(b.key)
+        E.Object.Destroy(b.go)
+    end
+    self.bubbles = {}
+    hud:DelHud(self.hudKey)
+    E.Object.Destroy(self.label)
+    E.Object.Destroy(self.go)
+end
+
+return M

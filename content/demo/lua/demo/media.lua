@@ -1,0 +1,113 @@
+-- Voice messages and shared pictures: recorded or picked here, uploaded to the media endpoint, sent
+-- to the others as links in chat; links that arrive are fetched and played or shown.
+local E, G = Engine, Game
+local cjson = require("cjson.safe")
+
+local M = {}
+
+local MAX_SECONDS = 15
+local RATE = 16000
+local TIMEOUT_MS = 10000
+
+M.onLink = nil      -- fn(kind, url): an upload finished, send the link
+M.onStatus = nil    -- fn(markup): a line for the status area
+
+local recording = false
+
+local function status(text)
+    if text ~= "" then print("[demo] media: " .. text) end
+    if M.onStatus then M.onStatus(text) end
+end
+
+local function mediaUrl()
+    local gm = G.GameManager.Instance
+    local cfg = gm and cjson.decode(gm.m_GameConfigStr or "") or nil
+    return type(cfg) == "table" and type(cfg.mediaUrl) == "string" and cfg.mediaUrl or nil
+end
+
+-- Uploads bytes and hands the stored file's link on; fileName hints its kind to the endpoint.
+local function upload(kind, bytes, fileName)
+    local base = mediaUrl()
+    if not base then return status("#R没有媒体服务器，发不出去#n") end
+    G.WebManager.Instance:UploadPast(base .. "upload/" .. fileName, bytes, fileName, TIMEOUT_MS, function(answer)
+        local reply = cjson.decode(answer or "")
+        if type(reply) ~= "table" or type(reply.url) ~= "string" then
+            return status("#R上传失败#n")
+        end
+        status("")
+        if M.onLink then M.onLink(kind, reply.url) end
+    end)
+end
+
+local function onMicrophone(event, a, b)
+    if event == 2 then -- loudness while recording, 0..1
+        if M.meter then M.meter(a) end
+    elseif event == 1 then -- the recording ended: (clip, samples)
+        recording = false
+        if M.meter then M.meter(nil) end
+        if not a or (b or 0) < RATE / 4 then return status("说话时间太短") end
+        upload(1, G.LuaHelper.Audio2Bytes(a, b), "voice.mp3")
+    elseif event == 0 then
+        recording = false
+        status("#R录音失败#n")
+    end
+end
+
+function M.StartVoice()
+    local mic = G.MicrophoneManager.Instance
+    mic:ConfigMicrophone(MAX_SECONDS, RATE)
+    mic:RegisterLuaFunction(onMicrophone)
+    recording = mic:TryStartRecording()
+    if not recording then status("#R没有可用的麦克风#n") end
+    return recording
+end
+
+function M.EndVoice()
+    if recording then G.MicrophoneManager.Instance:EndRecording() end
+end
+
+-- A link another player sent is fetched only from our own media endpoint, under a plain cache name.
+function M.Endpoint() return mediaUrl() end
+
+function M.Trusted(url)
+    local base = mediaUrl()
+    return base ~= nil and type(url) == "string" and url:sub(1, #base) == base and not url:find("..", 1, true)
+end
+
+local function cacheName(folder, url)
+    local name = (url:match("[^/?#]+$") or ""):gsub("[^%w%-_%.]", "_")
+    if name == "" or name:sub(1, 1) == "." then name = "file" end
+    return folder .. "/" .. name
+end
+
+-- Plays a voice message from its link.
+function M.PlayVoice(url)
+    if not M.Trusted(url) then return status("#R不认识的语音地址#n") end
+    G.WebManager.Instance:GetAudioClip(url, cacheName("voice", url), TIMEOUT_MS, function(clip)
+        if not clip then return status("#R语音下载失败#n") end
+        print(string.format("[demo] playing a voice message of %.1f s", clip.length))
+        G.MicrophoneManager.Instance:PlayAudio(clip, 1)
+    end)
+end
+
+-- Waits for a picture: the file chooser, or a picture dropped on the window.
+function M.PickPicture()
+    local files = G.OpenFileManager.Instance
+    files.m_OnSel = function(display, _, _)
+        local tex = display and display:Get(0)
+        if not tex then return status("没有选中图片") end
+        upload(2, G.LuaHelper.Texture2Bytes(tex, 80), "picture.jpg")
+    end
+    files:StartSingleFile({ purpose = "chat" })
+    status("选一张图片，或把图片拖进窗口")
+end
+
+-- Fetches a shared picture; fn(texture) shows it.
+function M.FetchPicture(url, fn)
+    if not M.Trusted(url) then return status("#R不认识的图片地址#n") end
+    G.WebManager.Instance:GetTexture(url, cacheName("pictures", url), TIMEOUT_MS, function(tex)
+        if tex then fn(tex) else status("#R图片下载失败#n") end
+    end)
+end
+
+return M

@@ -1,0 +1,98 @@
+-- The minimap: the whole town in a corner, a dot for every player, the player's remaining path as
+-- small dots, and a click on it walks there.
+local E, G = Engine, Game
+local V2, V3 = E.Vector2.New, E.Vector3.New
+local world = require("demo.world")
+
+local M = {}
+
+local SIZE = V2(240, 160)
+local PATH_SPACING = 2      -- map units between the path's dots
+local MAX_PATH_DOTS = 40
+
+local rect, dotLayer
+local dots = {}             -- actor -> image
+local pathDots = {}
+
+local function square(parent, name, size, color)
+    local go = E.GameObject.New(name)
+    go:AddComponent(E.RectTransform)
+    go.transform:SetParent(parent, false)
+    go.transform.sizeDelta = V2(size, size)
+    local img = go:AddComponent(E.Image)
+    img.color = color
+    img.raycastTarget = false
+    return go
+end
+
+-- The pointer's screen position is the canvas's own space: a click there names a map point.
+local function onClick()
+    if not world.map then return end
+    local p = E.Input.mousePosition
+    local at = G.LuaHelper.UiToMap(world.map, rect, V3(p.x, p.y, 0))
+    world.WalkTo(at.x, at.z)
+end
+
+-- parent: the view the minimap sits in; at: its centre in the view.
+function M.Attach(parent, at)
+    local go = E.GameObject.New("Minimap")
+    go:AddComponent(E.RectTransform)
+    rect = go.transform
+    rect:SetParent(parent.transform, false)
+    rect.sizeDelta = SIZE
+    rect.anchoredPosition = at
+    local picture = go:AddComponent(E.RawImage)
+    G.ResourceManager.Instance:LoadAssetAsync("UI/minimap.png", nil, function(tex)
+        if tex then picture.texture = tex end
+    end, nil)
+    go:AddComponent(E.Button).onClick:AddListener(function()
+        local ok, err = pcall(onClick)
+        if not ok then print("[demo] minimap click failed: " .. tostring(err)) end
+    end)
+    dotLayer = E.GameObject.New("Dots")
+    dotLayer:AddComponent(E.RectTransform)
+    dotLayer.transform:SetParent(rect, false)
+    for i = 1, MAX_PATH_DOTS do
+        pathDots[i] = square(dotLayer.transform, "step", 4, E.Color.New(1, 1, 1, 0.85))
+        pathDots[i]:SetActive(false)
+    end
+end
+
+local function place(go, mapX, mapZ)
+    local p = G.LuaHelper.MapToUi(world.map, rect, V3(mapX, 0, mapZ))
+    go.transform.position = V3(p.x, p.y, 0)
+end
+
+local function showPath()
+    local points = world.me and world.me:Walking() and world.me.walker:GetMapPaths(world.map, rect, PATH_SPACING)
+    local list = points and points:ToTable() or {}
+    for i, go in ipairs(pathDots) do
+        local p = list[i]
+        go:SetActive(p ~= nil)
+        if p then go.transform.position = V3(p.x, p.y, 0) end
+    end
+end
+
+-- Per frame: a dot on every player, the player's own in yellow and larger, then the path.
+function M.Tick()
+    if not rect or not world.map then return end
+    for a, go in pairs(dots) do
+        if world.actors[a.id] ~= a then
+            E.Object.Destroy(go)
+            dots[a] = nil
+        end
+    end
+    for _, a in pairs(world.actors) do
+        local go = dots[a]
+        if not go then
+            local mine = a == world.me
+            go = square(dotLayer.transform, "player " .. a.id, mine and 10 or 8,
+                mine and E.Color.New(1, 0.85, 0.2, 1) or E.Color.New(0.95, 0.3, 0.3, 1))
+            dots[a] = go
+        end
+        place(go, a:Position())
+    end
+    showPath()
+end
+
+return M
