@@ -43,7 +43,8 @@ public sealed class BotsCommandTests
             Assert.Contains("bot_broken.lua:11: attempt to index", r.StdErr);
             Assert.Contains("stack traceback", r.StdErr);
             Assert.DoesNotContain("bot001 failed", r.StdErr);
-            Assert.Contains("2 connected at the end (peak 4), 1 failed, 1 quit", r.StdOut);
+            // The peak depends on how the four connections interleave with the failing and quitting bots.
+            Assert.Matches(@"2 connected at the end \(peak [2-4]\), 1 failed, 1 quit", r.StdOut);
             Assert.Contains("logins 4", r.StdOut);
         }
         finally
