@@ -68,6 +68,9 @@ public class NavMeshPathBenchmarks
 [MemoryDiagnoser]
 public class RaycastBenchmarks
 {
+    // Height is y: rays cast straight down onto the ground plane.
+    private static readonly Vector3 Down = new(0f, -1f, 0f);
+
     private EngineTestHost? _host;
     private Ray _down;
     private Ray _across;
@@ -96,7 +99,7 @@ public class RaycastBenchmarks
             if (i % 5 == 0) walkers.Add(go.transform);
         }
         _walkers = walkers.ToArray();
-        _down = new Ray(new Vector3(201, 1000, 101), -Vector3.UnitY);
+        _down = new Ray(new Vector3(201, 1000, 101), Down);
         _across = new Ray(new Vector3(0, 1, 0), new Vector3(400, 0, 200));
         Console.WriteLine($"// {PhysicsQueries.colliderCount} colliders, {PhysicsQueries.RaycastAll(_down, 2000f, PhysicsQueries.AllLayers).Length} under the probe, {PhysicsQueries.RaycastAll(_across, 1000f, PhysicsQueries.AllLayers).Length} across");
     }

@@ -13,6 +13,9 @@ namespace Fernwork.Engine.Tests.Animation;
 /// <summary>Clips and colliders set up in object templates, with the clip loaded from the same bundles.</summary>
 public sealed class WorldTemplateTests
 {
+    // Height is y: rays cast straight down onto the ground plane.
+    private static readonly Vector3 Down = new(0f, -1f, 0f);
+
     [Fact]
     public void A_template_model_plays_its_bundled_clip_and_can_be_clicked()
     {
@@ -35,14 +38,14 @@ public sealed class WorldTemplateTests
             var animation = hero.GetComponent<Clip>()!;
             Assert.True(animation.IsPlaying("move"));
             Assert.Equal(2f, hero.transform.localPosition.X, 3);
-            Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(2, 50, 0), -Vector3.UnitY), out var hit));
+            Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(2, 50, 0), Down), out var hit));
             Assert.Same(hero.transform, hit.transform);
 
             // A copy of the live object has the clip under the same name and a collider of its own.
             var copy = new ObjectCopier().Copy(hero, null);
             copy.transform.position = new Vector3(-20, 0, 0);
             Assert.Same(animation.GetClip("move"), copy.GetComponent<Clip>()!.GetClip("move"));
-            Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(-20, 50, 0), -Vector3.UnitY), out hit, 100f));
+            Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(-20, 50, 0), Down), out hit, 100f));
             Assert.Same(copy.transform, hit.transform);
         }
         finally

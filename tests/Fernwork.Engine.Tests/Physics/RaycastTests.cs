@@ -8,11 +8,15 @@ namespace Fernwork.Engine.Tests.Physics;
 
 public sealed class RaycastTests : IDisposable
 {
+    // Height is y: rays cast straight down onto the ground plane.
+    private static readonly Vector3 Down = new(0f, -1f, 0f);
+    private static readonly Vector3 Up = new(0f, 1f, 0f);
+
     private readonly EngineTestHost _host = new();
 
     public void Dispose() => _host.Dispose();
 
-    private static readonly Ray s_Down = new(new Vector3(0.2f, 100, 0.1f), -Vector3.UnitY);
+    private static readonly Ray s_Down = new(new Vector3(0.2f, 100, 0.1f), Down);
 
     private static T Add<T>(string name, Vector3 position, int layer = 0) where T : Collider, new()
     {
@@ -72,8 +76,8 @@ public sealed class RaycastTests : IDisposable
         var buffer = new RaycastHit[2];
         Assert.Equal(2, PhysicsQueries.RaycastNonAlloc(s_Down, buffer, 1000f, PhysicsQueries.AllLayers));
         Assert.Equal("sphere", buffer[1].collider!.gameObject.Name);
-        Assert.Empty(PhysicsQueries.RaycastAll(new Ray(new Vector3(50, 100, 50), -Vector3.UnitY), 1000f, PhysicsQueries.AllLayers));
-        Assert.Empty(PhysicsQueries.RaycastAll(new Ray(new Vector3(0.2f, float.NaN, 0.1f), -Vector3.UnitY)));
+        Assert.Empty(PhysicsQueries.RaycastAll(new Ray(new Vector3(50, 100, 50), Down), 1000f, PhysicsQueries.AllLayers));
+        Assert.Empty(PhysicsQueries.RaycastAll(new Ray(new Vector3(0.2f, float.NaN, 0.1f), Down)));
         Assert.Empty(PhysicsQueries.RaycastAll(new Ray(s_Down.origin, new Vector3(0, float.NaN, 0))));
         Assert.Empty(PhysicsQueries.RaycastAll(s_Down, -1f));
     }
@@ -90,15 +94,15 @@ public sealed class RaycastTests : IDisposable
         box.transform.SetParent(parent.transform);
         parent.transform.position = new Vector3(0, 0, -40);
         Assert.Equal(["sphere"], PhysicsQueries.RaycastAll(s_Down).Select(h => h.collider!.gameObject.Name));
-        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(40, 100, 0), -Vector3.UnitY), out var moved));
+        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(40, 100, 0), Down), out var moved));
         Assert.Same(quad, moved.collider);
-        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(0, 100, -40), -Vector3.UnitY), out var child));
+        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(0, 100, -40), Down), out var child));
         Assert.Same(box, child.collider);
 
         // A small step that stays within the same grid column.
         sphere.transform.position += new Vector3(0.9f, 0, 0);
         Assert.Empty(PhysicsQueries.RaycastAll(s_Down));
-        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(1.1f, 100, 0), -Vector3.UnitY), out var stepped));
+        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(1.1f, 100, 0), Down), out var stepped));
         Assert.Same(sphere, stepped.collider);
         sphere.transform.position -= new Vector3(0.9f, 0, 0);
 
@@ -116,7 +120,7 @@ public sealed class RaycastTests : IDisposable
     {
         // A box turned 45° about y and stretched along its local x: a ray along +x meets its corner edge.
         var box = Add<BoxCollider>("box", new Vector3(10, 0, 0));
-        box.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        box.transform.rotation = Quaternion.CreateFromAxisAngle(Up, MathF.PI / 4f);
         box.transform.localScale = new Vector3(2, 1, 1);
         var sphere = Add<SphereCollider>("sphere", new Vector3(-10, 0, 0));
         sphere.transform.localScale = new Vector3(1, 3, 1);

@@ -7,6 +7,9 @@ namespace Fernwork.Engine.Tests.Physics;
 
 public sealed class ScreenPointToRayTests : IDisposable
 {
+    // Height is y: rays cast straight down onto the ground plane.
+    private static readonly Vector3 Down = new(0f, -1f, 0f);
+
     private readonly EngineTestHost _host = new();
 
     public void Dispose() => _host.Dispose();
@@ -30,8 +33,8 @@ public sealed class ScreenPointToRayTests : IDisposable
         var camera = MapCamera(true);
         var ray = camera.ScreenPointToRay(new Vector3(150, 75, 0));
         Assert.True(Vector3.Distance(new Vector3(15, 1000 - camera.nearClipPlane, 22.5f), ray.origin) < 1e-3f, $"{ray.origin}");
-        Assert.True(Vector3.Distance(-Vector3.UnitY, ray.direction) < 1e-5f, $"{ray.direction}");
-        Assert.True(Vector3.Distance(-Vector3.UnitY, camera.ScreenPointToRay(new Vector2(0, 0)).direction) < 1e-5f);
+        Assert.True(Vector3.Distance(Down, ray.direction) < 1e-5f, $"{ray.direction}");
+        Assert.True(Vector3.Distance(Down, camera.ScreenPointToRay(new Vector2(0, 0)).direction) < 1e-5f);
     }
 
     [Fact]
