@@ -5,6 +5,7 @@ using Fernwork.Engine.Rendering;
 using Fernwork.Runtime.Tests.Boot;
 using Fernwork.Runtime.World;
 using Xunit.Abstractions;
+using static Fernwork.Runtime.Tests.World.DemoMapWindow;
 
 namespace Fernwork.Runtime.Tests.World;
 
@@ -35,15 +36,9 @@ public sealed class MapWindowTests(ITestOutputHelper output)
         Until(window, () => rm.m_Init || rm.m_FailedMsg.Length > 0, "resource init");
         Assert.True(rm.m_Init, rm.m_FailedMsg);
 
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.rotation = WorldSprite.DownRotation;
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 12f;
-        cam.farClipPlane = 2000f;
-        cam.backgroundColor = new Color(0f, 0f, 0f);
+        var cam = MapCamera(12f);
 
-        var map = Instantiate<ObjectTemplate>(window, rm, "Map/Map1/Map1.tpl").Instantiate().GetComponent<Map>()!;
+        var map = Load<ObjectTemplate>(window, rm, "Map/Map1/Map1.tpl").Instantiate().GetComponent<Map>()!;
         var requested = 0;
         map.BlockRequested += _ => requested++;
         Map.ResetNavData(1);
@@ -125,32 +120,5 @@ public sealed class MapWindowTests(ITestOutputHelper output)
         var point = world ?? new Vector3(feet.X, feet.Y, feet.Z + 25f / 16f);
         var s = cam.WorldToScreenPoint(point);
         return shot!.GetPixel((int)s.X, (int)s.Y);
-    }
-
-    private static bool Near(Color32 c, Color want, int tol = 40)
-    {
-        Color32 w = want;
-        return Math.Abs(c.r - w.r) <= tol && Math.Abs(c.g - w.g) <= tol && Math.Abs(c.b - w.b) <= tol;
-    }
-
-    private static void Until(WindowHost window, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what + " did not happen");
-            window.Step();
-        }
-    }
-
-    private static T Instantiate<T>(WindowHost window, ResourceManager rm, string path) where T : EngineObject => Load<T>(window, rm, path);
-
-    private static T Load<T>(WindowHost window, ResourceManager rm, string path) where T : EngineObject
-    {
-        EngineObject? asset = null;
-        var done = false;
-        rm.LoadAssetAsync(path, typeof(T), (a, _) => (asset, done) = (a, true), null, null);
-        Until(window, () => done, path + " loading");
-        return Assert.IsType<T>(asset);
     }
 }

@@ -6,6 +6,7 @@ using Fernwork.Engine.UI;
 using Fernwork.Runtime.Tests.Boot;
 using Fernwork.Runtime.World;
 using Xunit.Abstractions;
+using static Fernwork.Runtime.Tests.World.DemoMapWindow;
 
 namespace Fernwork.Runtime.Tests.World;
 
@@ -38,13 +39,7 @@ public sealed class WalkerWindowTests(ITestOutputHelper output)
         Until(window, () => rm.m_Init || rm.m_FailedMsg.Length > 0, "resource init");
         Assert.True(rm.m_Init, rm.m_FailedMsg);
 
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        camGo.transform.rotation = WorldSprite.DownRotation;
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 8f;
-        cam.farClipPlane = 2000f;
-        cam.backgroundColor = new Color(0f, 0f, 0f);
+        var cam = MapCamera(8f);
 
         // The UI: a screen-space canvas whose world units are pixels, seen by the UI camera.
         var uiCamGo = new GameObject("UI Camera");
@@ -165,30 +160,5 @@ public sealed class WalkerWindowTests(ITestOutputHelper output)
         var platePixels = Fernwork.Runtime.Tests.UI.Pixels.Count(shot!, around, c => Near(c, s_Plate, 30));
         var namePixels = Fernwork.Runtime.Tests.UI.Pixels.Count(shot, around, static c => c.r < 90 && c.g < 90 && c.b < 90);
         return new Seen(name, shot.GetPixel((int)shirt.X, (int)shirt.Y), platePixels, namePixels, shot.GetPixel((int)beside.X, (int)beside.Y));
-    }
-
-    private static bool Near(Color32 c, Color want, int tol = 40)
-    {
-        Color32 w = want;
-        return Math.Abs(c.r - w.r) <= tol && Math.Abs(c.g - w.g) <= tol && Math.Abs(c.b - w.b) <= tol;
-    }
-
-    private static void Until(WindowHost window, Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what + " did not happen");
-            window.Step();
-        }
-    }
-
-    private static T Load<T>(WindowHost window, ResourceManager rm, string path) where T : EngineObject
-    {
-        EngineObject? asset = null;
-        var done = false;
-        rm.LoadAssetAsync(path, typeof(T), (a, _) => (asset, done) = (a, true), null, null);
-        Until(window, () => done, path + " loading");
-        return Assert.IsType<T>(asset);
     }
 }
