@@ -91,25 +91,8 @@ public static class ReleasePublisher
     /// <summary>Writes a record, and with a key its signature first, so a fetched record never has an older signature than itself for longer than a rename.</summary>
     private static void WriteRecord(string path, byte[] bytes, Key? signKey)
     {
-        if (signKey is not null) WriteBytes(path + ReleaseSignature.Extension, ReleaseSignature.Sign(signKey, bytes));
-        WriteBytes(path, bytes);
-    }
-
-    // Through a temporary file renamed over the target: a reader sees the old bytes or the new, never half.
-    private static void WriteBytes(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
+        if (signKey is not null) JsonRecordIO.WriteBytes(path + ReleaseSignature.Extension, ReleaseSignature.Sign(signKey, bytes));
+        JsonRecordIO.WriteBytes(path, bytes);
     }
 
     private static bool SameFile(string a, string b)

@@ -20,14 +20,20 @@ internal sealed class ClientLock : IDisposable
         var path = Path.Combine(clientFolder, FileName);
         if (!File.Exists(path)) return null;
         if (!int.TryParse(File.ReadAllText(path).Trim(), out var pid) || pid == Environment.ProcessId) return null;
+        return IsRunning(pid) ? pid : null;
+    }
+
+    /// <summary>Whether a process of that id is running now.</summary>
+    public static bool IsRunning(int pid)
+    {
         try
         {
             using var p = Process.GetProcessById(pid);
-            return p.HasExited ? null : pid;
+            return !p.HasExited;
         }
         catch (ArgumentException)
         {
-            return null;
+            return false;
         }
     }
 

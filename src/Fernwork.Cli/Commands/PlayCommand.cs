@@ -121,8 +121,7 @@ internal static class PlayCommand
         try
         {
             var record = JsonNode.Parse(File.ReadAllText(profile.ServersFile));
-            using var p = System.Diagnostics.Process.GetProcessById(record?["pid"]?.GetValue<int>() ?? 0);
-            if (p.HasExited) return null;
+            if (!ClientLock.IsRunning(record?["pid"]?.GetValue<int>() ?? 0)) return null;
             var urls = Enumerable.Range(1, 3).Select(env => new Uri(record![$"gameConfigUrl{env}"]!.GetValue<string>())).ToArray();
             return env => urls[Math.Clamp(env, 1, 3) - 1];
         }

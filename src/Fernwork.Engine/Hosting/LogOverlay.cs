@@ -29,7 +29,8 @@ internal sealed class LogOverlay : IDisposable
     {
         lock (_lock)
         {
-            var line = condition.Split('\n')[0];
+            var end = condition.IndexOf('\n');
+            var line = end < 0 ? condition : condition[..end];
             if (line.Length > 300) line = line[..300] + "…";
             _lines.Enqueue(($"[{Log.Label(type)}] {line}", type));
             while (_lines.Count > MaxLines) _lines.Dequeue();

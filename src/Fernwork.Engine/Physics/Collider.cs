@@ -48,6 +48,9 @@ public abstract class Collider : Behaviour, ITransformWatcher
 
     internal void RefreshBounds() => bounds = ComputeBounds(transform.localToWorldMatrix);
 
+    /// <summary>World-space bounds of the shape as it is now (what a script reading them expects), not as of the last query.</summary>
+    public (Vector3 Min, Vector3 Max) currentBounds => ComputeBounds(transform.localToWorldMatrix);
+
     /// <summary>World bounds under <paramref name="localToWorld"/>; also caches what the ray test needs.</summary>
     private protected abstract (Vector3 Min, Vector3 Max) ComputeBounds(Matrix4x4 localToWorld);
 

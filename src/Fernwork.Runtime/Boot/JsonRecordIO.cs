@@ -82,14 +82,17 @@ public static class JsonRecordIO
     }
 
     /// <summary>Writes text as UTF-8 without a byte-order mark, through a temporary file renamed over the target.</summary>
-    public static void WriteText(string path, string text)
+    public static void WriteText(string path, string text) => WriteBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>Writes bytes through a temporary file renamed over the target: a reader sees the old bytes or the new, never half.</summary>
+    public static void WriteBytes(string path, byte[] bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            File.WriteAllText(tmp, text, new System.Text.UTF8Encoding(false));
+            File.WriteAllBytes(tmp, bytes);
             File.Move(tmp, path, overwrite: true);
         }
         finally

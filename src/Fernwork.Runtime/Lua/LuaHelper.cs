@@ -115,8 +115,6 @@ public static partial class LuaHelper
         if (full is null) throw new LuaException($"Game.LuaHelper.ClearDir: refused \"{path}\": {refusal}");
         try
         {
-            if (!RealPath.IsInsideClientFolders(full))
-                throw new LuaException($"Game.LuaHelper.ClearDir: refused \"{path}\": the path leads outside the client's data folders through a symbolic link");
             DataFolders.Clear(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -82,7 +82,11 @@ public sealed class SoundManager : Behaviour
     internal static AudioClip? LoadPackaged(string path)
     {
         var root = Path.GetFullPath(Path.Combine(Application.streamingAssetsPath, SoundFolder));
-        if (string.IsNullOrWhiteSpace(path)) return null;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Log.Warning("SOUND: no sound path given");
+            return null;
+        }
         var full = Path.GetFullPath(Path.Combine(root, path));
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
@@ -96,6 +100,7 @@ public sealed class SoundManager : Behaviour
             if (clip is null) Log.Warning($"SOUND: {candidate}: {error}");
             return clip;
         }
+        Log.Warning($"SOUND: no packaged sound \"{path}\" (looked for {full} with {string.Join(", ", s_Extensions)})");
         return null;
     }
 }

@@ -1,4 +1,3 @@
-using Fernwork.Engine.Platform;
 
 namespace Fernwork.Runtime.Platform;
 
@@ -43,15 +42,5 @@ public static class RealPath
         var realRoot = Resolve(root).TrimEnd('/');
         var real = Resolve(path);
         return real == realRoot || real.StartsWith(realRoot + "/", StringComparison.Ordinal);
-    }
-
-    /// <summary>True when the path really lies inside one of the client's own folders.</summary>
-    public static bool IsInsideClientFolders(string path)
-    {
-        foreach (var root in new[] { Application.persistentDataPath, GameConst.UserPath, GameConst.DevicePath, GameConst.DataPath })
-        {
-            if (!string.IsNullOrEmpty(root) && IsInside(root, path)) return true;
-        }
-        return false;
     }
 }

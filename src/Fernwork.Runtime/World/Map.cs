@@ -13,6 +13,9 @@ namespace Fernwork.Runtime.World;
 /// </summary>
 public sealed class Map : Behaviour
 {
+    // A map without masks: read every frame, so it is one shared empty record.
+    private static readonly MaskData s_NoMasks = new();
+
     public const float CameraHeight = 1000f;
     public const string BlockNodeName = "blocknode";
 
@@ -253,7 +256,7 @@ public sealed class Map : Behaviour
     {
         ArgumentNullException.ThrowIfNull(transform);
         var p = transform.position;
-        var data = m_MaskData ?? new MaskData();
+        var data = m_MaskData ?? s_NoMasks;
         return w > 0f ? Math.Min(data.GetQueue(p.X + w / 2f, p.Z), data.GetQueue(p.X - w / 2f, p.Z)) : data.GetQueue(p.X, p.Z);
     }
 }

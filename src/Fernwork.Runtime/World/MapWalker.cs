@@ -136,9 +136,17 @@ public partial class MapWalker : MapObject
         m_NavPath ??= new NavMeshPath();
         if (m_Pathing && IsRepeat(x, z)) return;
         m_CommandPos = new Vector3(x, 0f, z);
-        if (!NavMesh.SamplePosition(new Vector3(x, 0f, z), out var end, 100f, NavMesh.AllAreas)) return;
+        if (!NavMesh.SamplePosition(new Vector3(x, 0f, z), out var end, 100f, NavMesh.AllAreas))
+        {
+            Log.Warning($"MapWalker.Path2Pos: ({x}, {z}) is not on the navigation mesh; {Name} does not move there");
+            return;
+        }
         var p = transform.position;
-        if (!NavMesh.SamplePosition(new Vector3(p.X, end.position.Y, p.Z), out var start, 100f, NavMesh.AllAreas)) return;
+        if (!NavMesh.SamplePosition(new Vector3(p.X, end.position.Y, p.Z), out var start, 100f, NavMesh.AllAreas))
+        {
+            Log.Warning($"MapWalker.Path2Pos: {Name} stands off the navigation mesh at ({p.X}, {p.Z}); it cannot walk a path");
+            return;
+        }
         if (!NavMesh.CalculatePath(start.position, end.position, NavMesh.AllAreas, m_NavPath) || m_NavPath.cornerCount == 0)
         {
             // Unreachable: stop, and give the old corners back so nothing reports a path that is no longer walked.

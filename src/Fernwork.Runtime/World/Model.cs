@@ -231,20 +231,23 @@ public sealed class Model : Behaviour
         }
     }
 
-    public void SetMaterialInt(string name, int value) => ForEachMaterial(m => m.SetFloat(name, value));
+    public void SetMaterialInt(string name, int value) => ForEachMaterial((name, (float)value), static (m, s) => m.SetFloat(s.name, s.Item2));
 
-    public void SetMaterialFloat(string name, float value) => ForEachMaterial(m => m.SetFloat(name, value));
+    public void SetMaterialFloat(string name, float value) => ForEachMaterial((name, value), static (m, s) => m.SetFloat(s.name, s.value));
 
-    public void SetMaterialColor(string name, Color value) => ForEachMaterial(m => m.SetColor(name, value));
+    public void SetMaterialColor(string name, Color value) => ForEachMaterial((name, value), static (m, s) => m.SetColor(s.name, s.value));
 
     /// <summary>The render queue of every managed material (with the map's mask queue: drawn behind buildings).</summary>
-    public void SetMaterialQueue(int queue) => ForEachMaterial(m => m.renderQueue = queue);
+    public void SetMaterialQueue(int queue) => ForEachMaterial(queue, static (m, q) => m.renderQueue = q);
 
-    internal void ForEachMaterial(Action<Material> set)
+    internal void ForEachMaterial(Action<Material> set) => ForEachMaterial(set, static (m, s) => s(m));
+
+    // The state travels beside a static callback, so the per-frame setters allocate nothing.
+    private void ForEachMaterial<TState>(TState state, Action<Material, TState> set)
     {
         var renderers = Renderers;
         for (var i = 0; i < renderers.Length; i++)
-            if (renderers[i] is { IsAlive: true } r && r.material is { } m) set(m);
+            if (renderers[i] is { IsAlive: true } r && r.material is { } m) set(m, state);
     }
 
     private Animation Player(string member) =>

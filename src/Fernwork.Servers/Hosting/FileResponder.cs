@@ -37,8 +37,7 @@ internal static class FileResponder
 
             try
             {
-                if (throttle is { IsNone: false }) await throttle.CopyAsync(stream, response.Body, context.RequestAborted).ConfigureAwait(false);
-                else await stream.CopyToAsync(response.Body, 81920, context.RequestAborted).ConfigureAwait(false);
+                await (throttle ?? NetworkThrottle.None).CopyAsync(stream, response.Body, context.RequestAborted).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
             {

@@ -126,7 +126,8 @@ public static partial class EngineBindings
             .Variable("captionImage", d => d.captionImage, (d, v) => d.captionImage = v)
             .Variable("itemText", d => d.itemText, (d, v) => d.itemText = v)
             .Variable("itemImage", d => d.itemImage, (d, v) => d.itemImage = v)
-            .Variable<object?>("options", d => d.options, (d, v) => d.options = LuaValues.ToList<Dropdown.OptionData>(v, "Engine.Dropdown.options"))
+            // Read as an engine array (Length, Get), like every other list a script receives.
+            .Variable<object?>("options", d => d.options.ToArray(), (d, v) => d.options = LuaValues.ToList<Dropdown.OptionData>(v, "Engine.Dropdown.options"))
             .ReadOnly("isExpanded", d => d.isExpanded)
             .ReadOnly("onValueChanged", d => d.onValueChanged)
             .Method<object?>("AddOptions", AddOptions)

@@ -125,8 +125,8 @@ public static partial class EngineBindings
             .End();
 
         m.Class<Collider>("Collider", "Behaviour")
-            .ReadOnly("boundsMin", c => c.bounds.Min)
-            .ReadOnly("boundsMax", c => c.bounds.Max)
+            .ReadOnly("boundsMin", c => c.currentBounds.Min)
+            .ReadOnly("boundsMax", c => c.currentBounds.Max)
             .End();
         m.Class<BoxCollider>("BoxCollider", "Collider")
             .Variable("center", c => c.center, (c, v) => c.center = v)

@@ -173,6 +173,11 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             if (Raylib_cs.Raylib.IsShaderValid(loaded)) shader = loaded;
             else Log.Error($"SHADER: {name} failed to compile; drawing with the default shader");
         }
+        else
+        {
+            // Cached, so said once per name.
+            Log.Warning($"SHADER: no program for {name}; drawing with the default shader");
+        }
         _shaders[name] = shader;
         return shader;
     }
