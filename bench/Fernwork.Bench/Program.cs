@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 
 // Every benchmark class in this assembly; pick with --filter, e.g. --filter '*ArrayCache*'.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// `frames SCENE N FRAMES` runs one frame scene plainly instead, for a profiler.
+if (!Fernwork.Bench.FrameProfile.TryRun(args)) BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
 public partial class Program;

@@ -15,6 +15,15 @@ public abstract class Behaviour : Component
 
     internal bool Started { get; private set; }
 
+    /// <summary>True between its registration with the scene and its destroy.</summary>
+    internal bool SceneStepped { get; set; }
+
+    /// <summary>The frame callbacks this behaviour's type implements (known from its registration).</summary>
+    internal BehaviourStep Steps { get; set; }
+
+    /// <summary>True while a Start of its own is still due: frame steps wait for it.</summary>
+    internal bool AwaitsStart => !Started && (Steps & BehaviourStep.Start) != 0;
+
     /// <summary>True between OnEnable and OnDisable.</summary>
     internal bool EnabledCalled { get; private set; }
 

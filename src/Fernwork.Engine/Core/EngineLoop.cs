@@ -57,17 +57,17 @@ public static class EngineLoop
             s_FixedAccumulator -= Time.fixedDeltaTime;
             Time.AdvanceFixed();
             s_Phase = "FixedUpdate";
-            Scene.ForEachActive(static b => b.FixedUpdate());
+            Scene.RunFixedUpdates();
             steps++;
         }
         if (steps == MaxFixedStepsPerFrame) s_FixedAccumulator = 0f;
 
         s_Phase = "Update";
-        Scene.ForEachActive(static b => b.Update());
+        Scene.RunUpdates();
         s_Phase = "routines";
         Routines.ResumeAll();
         s_Phase = "LateUpdate";
-        Scene.ForEachActive(static b => b.LateUpdate());
+        Scene.RunLateUpdates();
         s_Phase = "repeating timers";
         RepeatingTimers.Tick();
         s_Phase = "end-of-frame hooks";

@@ -7,8 +7,13 @@ namespace Fernwork.Engine.Core;
 public static class Scene
 {
     private static readonly List<GameObject> s_Roots = new();
-    private static readonly List<Behaviour> s_Behaviours = new();
-    private static readonly List<Behaviour> s_Snapshot = new();
+    // One list per frame callback, holding only the behaviours whose type implements it.
+    private static readonly BehaviourList s_PendingStarts = new(static b => !b.SceneStepped || b.Started);
+    // A behaviour made during a frame gets its Start at the next frame's beginning, before any other step.
+    private static readonly BehaviourList s_Updates = new(static b => !b.SceneStepped, afterStart: true);
+    private static readonly BehaviourList s_LateUpdates = new(static b => !b.SceneStepped, afterStart: true);
+    private static readonly BehaviourList s_FixedUpdates = new(static b => !b.SceneStepped, afterStart: true);
+    private static readonly BehaviourList s_Quits = new(static b => !b.SceneStepped);
     private static readonly List<(EngineObject Obj, float DueTime)> s_DestroyQueue = new();
     private static readonly List<(EngineObject Obj, float DueTime)> s_DueNow = new();
 
@@ -25,9 +30,28 @@ public static class Scene
 
     internal static void RemoveRoot(GameObject go) => s_Roots.Remove(go);
 
-    internal static void Register(Behaviour b) => s_Behaviours.Add(b);
+    internal static void Register(Behaviour b)
+    {
+        b.SceneStepped = true;
+        var steps = b.Steps = BehaviourSteps.Of(b.GetType());
+        if ((steps & BehaviourStep.Start) != 0) s_PendingStarts.Add(b);
+        if ((steps & BehaviourStep.Update) != 0) s_Updates.Add(b);
+        if ((steps & BehaviourStep.LateUpdate) != 0) s_LateUpdates.Add(b);
+        if ((steps & BehaviourStep.FixedUpdate) != 0) s_FixedUpdates.Add(b);
+        if ((steps & BehaviourStep.ApplicationQuit) != 0) s_Quits.Add(b);
+    }
 
-    internal static void Unregister(Behaviour b) => s_Behaviours.Remove(b);
+    internal static void Unregister(Behaviour b)
+    {
+        if (!b.SceneStepped) return;
+        b.SceneStepped = false;
+        var steps = b.Steps;
+        if ((steps & BehaviourStep.Start) != 0 && !b.Started) s_PendingStarts.Dropped();
+        if ((steps & BehaviourStep.Update) != 0) s_Updates.Dropped();
+        if ((steps & BehaviourStep.LateUpdate) != 0) s_LateUpdates.Dropped();
+        if ((steps & BehaviourStep.FixedUpdate) != 0) s_FixedUpdates.Dropped();
+        if ((steps & BehaviourStep.ApplicationQuit) != 0) s_Quits.Dropped();
+    }
 
     internal static void QueueDestroy(EngineObject obj, float delay)
     {
@@ -35,35 +59,27 @@ public static class Scene
         s_DestroyQueue.Add((obj, delay <= 0f ? float.NegativeInfinity : Time.time + delay));
     }
 
-    /// <summary>Calls <paramref name="step"/> on every live behaviour that is active and enabled, in creation order.</summary>
     private static volatile Behaviour? s_Running;
 
     /// <summary>The behaviour whose step runs now, null between them (read by the frame watchdog's thread).</summary>
     internal static Behaviour? Running => s_Running;
 
-    internal static void ForEachActive(Action<Behaviour> step)
-    {
-        s_Snapshot.Clear();
-        s_Snapshot.AddRange(s_Behaviours);
-        foreach (var b in s_Snapshot)
-        {
-            if (!b.IsAlive || !b.isActiveAndEnabled) continue;
-            s_Running = b;
-            try
-            {
-                step(b);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-        s_Running = null;
-        s_Snapshot.Clear();
-    }
+    internal static void BeginStep(Behaviour b) => s_Running = b;
+
+    internal static void EndStep() => s_Running = null;
 
     /// <summary>Runs the first-frame step of behaviours that are enabled and have not started yet.</summary>
-    internal static void RunPendingStarts() => ForEachActive(static b => b.EnsureStarted());
+    internal static void RunPendingStarts()
+    {
+        var started = s_PendingStarts.Walk(static b => b.EnsureStarted());
+        if (started > 0) s_PendingStarts.Dropped(started);
+    }
+
+    internal static void RunUpdates() => s_Updates.Walk(static b => b.Update());
+
+    internal static void RunLateUpdates() => s_LateUpdates.Walk(static b => b.LateUpdate());
+
+    internal static void RunFixedUpdates() => s_FixedUpdates.Walk(static b => b.FixedUpdate());
 
     /// <summary>Destroys everything whose deferred destroy is due.</summary>
     internal static void FlushDestroys()
@@ -96,7 +112,7 @@ public static class Scene
     /// <summary>Tells every live behaviour the application is quitting, then destroys the whole scene.</summary>
     public static void Quit()
     {
-        ForEachActive(static b => b.OnApplicationQuit());
+        s_Quits.Walk(static b => b.OnApplicationQuit());
         Clear();
     }
 
@@ -115,7 +131,11 @@ public static class Scene
             }
         }
         s_Roots.Clear();
-        s_Behaviours.Clear();
+        s_PendingStarts.Clear();
+        s_Updates.Clear();
+        s_LateUpdates.Clear();
+        s_FixedUpdates.Clear();
+        s_Quits.Clear();
         s_DestroyQueue.Clear();
         Routines.StopAll();
         RepeatingTimers.Clear();

@@ -103,6 +103,76 @@ public sealed class LifecycleTests : IDisposable
         Assert.Empty(Scene.GetRootObjects());
     }
 
+    private class UpdateOnly : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public Action? OnUpdate;
+
+        protected internal override void Update()
+        {
+            Calls.Add("Update");
+            OnUpdate?.Invoke();
+        }
+    }
+
+    // Inherits Update from its base and adds its own late step.
+    private sealed class UpdateAndLate : UpdateOnly
+    {
+        protected internal override void LateUpdate() => Calls.Add("LateUpdate");
+    }
+
+    [Fact]
+    public void Steps_follow_the_scene_as_it_changes_during_a_walk()
+    {
+        var first = new GameObject("first").AddComponent<UpdateOnly>();
+        var doomed = new GameObject("doomed").AddComponent<Recorder>();
+        var inherited = new GameObject("inherited").AddComponent<UpdateAndLate>();
+        Recorder? spawned = null;
+        first.OnUpdate = () =>
+        {
+            spawned ??= new GameObject("spawned").AddComponent<Recorder>();
+            if (doomed) EngineObject.DestroyImmediate(doomed.gameObject);
+        };
+        _host.Step();
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "OnDisable", "OnDestroy" }, doomed.Calls); // destroyed before its turn
+        Assert.Equal(new[] { "Awake", "OnEnable" }, spawned!.Calls); // joins from the next frame
+        Assert.Equal(new[] { "Update", "LateUpdate" }, inherited.Calls);
+        _host.Step();
+        Assert.Equal(new[] { "Start", "Update", "LateUpdate" }, spawned.Calls.Skip(2).Where(c => c != "FixedUpdate"));
+
+        // Many destroys keep the survivors' order and steps.
+        var order = new List<int>();
+        var crowd = Enumerable.Range(0, 300).Select(i =>
+        {
+            var b = new GameObject($"c{i}").AddComponent<UpdateOnly>();
+            var n = i;
+            b.OnUpdate = () => order.Add(n);
+            return b;
+        }).ToList();
+        for (var i = 0; i < crowd.Count; i++)
+            if (i % 3 != 0) EngineObject.DestroyImmediate(crowd[i].gameObject);
+        _host.Step();
+        Assert.Equal(Enumerable.Range(0, 300).Where(i => i % 3 == 0), order);
+    }
+
+    [Fact]
+    public void Clearing_the_scene_from_an_update_ends_that_walk()
+    {
+        var clearer = new GameObject("clearer").AddComponent<UpdateOnly>();
+        var later = new GameObject("later").AddComponent<UpdateOnly>();
+        UpdateOnly? fresh = null;
+        clearer.OnUpdate = () =>
+        {
+            Scene.Clear();
+            fresh = new GameObject("fresh").AddComponent<UpdateOnly>();
+        };
+        _host.Step();
+        Assert.Empty(later.Calls);
+        Assert.Empty(fresh!.Calls);
+        _host.Step();
+        Assert.Equal(new[] { "Update" }, fresh.Calls);
+    }
+
     [Fact]
     public void Quit_tells_every_live_behaviour_then_clears_the_scene()
     {

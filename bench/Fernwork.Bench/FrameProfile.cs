@@ -1,0 +1,31 @@
+using System.Diagnostics;
+using Fernwork.Engine.Hosting;
+using Fernwork.Engine.Platform;
+
+namespace Fernwork.Bench;
+
+/// <summary>
+/// A plain run of one frame scene in a window, for a sampling profiler: `frames world|ui|chat N FRAMES`
+/// (e.g. under `perf record` with DOTNET_PerfMapEnabled=1). Prints the mean frame time.
+/// </summary>
+internal static class FrameProfile
+{
+    public static bool TryRun(string[] args)
+    {
+        if (args.Length < 1 || args[0] != "frames") return false;
+        var scene = args.Length > 1 ? args[1] : "world";
+        var count = args.Length > 2 ? int.Parse(args[2]) : 50_000;
+        var frames = args.Length > 3 ? int.Parse(args[3]) : 600;
+        using var engine = new EngineTestHost();
+        using var window = new WindowHost(FrameScenes.Width, FrameScenes.Height, "Fernwork frame profile");
+        Application.targetFrameRate = int.MaxValue;
+        if (scene == "world") FrameScenes.World(count);
+        else if (scene == "ui") FrameScenes.Ui(count);
+        else FrameScenes.Chat();
+        window.Run(30);
+        var clock = Stopwatch.StartNew();
+        window.Run(frames);
+        Console.WriteLine($"{scene} {count}: {clock.Elapsed.TotalMilliseconds / frames:F2} ms per frame over {frames} frames");
+        return true;
+    }
+}
