@@ -19,8 +19,7 @@ public class FrameBenchmarks
 {
     private EngineTestHost? _engine;
     private WindowHost? _window;
-    private Raylib_cs.Texture2D _bareTexture;
-    private System.Numerics.Vector2[] _positions = [];
+    private BareSpriteLoop? _bare;
 
     [Params(10_000, 50_000)]
     public int Sprites { get; set; }
@@ -39,28 +38,7 @@ public class FrameBenchmarks
     public void SetupBare()
     {
         Open(static _ => { });
-        var checker = FrameScenes.Checker();
-        unsafe
-        {
-            fixed (Fernwork.Engine.Color32* p = checker.RawPixels)
-            {
-                var image = new Image
-                {
-                    Data = p,
-                    Width = checker.width,
-                    Height = checker.height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                // Our rows run bottom-up; raylib's top-down. A checker looks the same either way.
-                _bareTexture = Raylib.LoadTextureFromImage(image);
-                // Sampled as the engine samples its textures (bilinear, repeat), so both loops fill alike.
-                Raylib.SetTextureFilter(_bareTexture, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(_bareTexture, TextureWrap.Repeat);
-            }
-        }
-        _positions = FrameScenes.Positions(Sprites);
-        Raylib.SetTargetFPS(0);
+        _bare = new BareSpriteLoop(Sprites);
     }
 
     [GlobalSetup(Target = nameof(WorldSprites))]
@@ -72,22 +50,13 @@ public class FrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_bareTexture.Id != 0) Raylib.UnloadTexture(_bareTexture);
+        _bare?.Dispose();
         _window?.Dispose();
         _engine?.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public void BareRaylib()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(25, 25, 25, 255));
-        var tex = _bareTexture;
-        var white = Color.White;
-        foreach (var p in _positions)
-            Raylib.DrawTexture(tex, (int)p.X, FrameScenes.Height - FrameScenes.SpriteSize - (int)p.Y, white);
-        Raylib.EndDrawing();
-    }
+    public void BareRaylib() => _bare!.Draw();
 
     [Benchmark]
     public bool WorldSprites() => _window!.Step();

@@ -5,7 +5,7 @@ using Fernwork.Engine.Platform;
 namespace Fernwork.Bench;
 
 /// <summary>
-/// A plain run of one frame scene in a window, for a sampling profiler: `frames world|ui|chat N FRAMES`
+/// A plain run of one frame scene in a window, for a sampling profiler: `frames bare|world|ui|chat N FRAMES`
 /// (e.g. under `perf record` with DOTNET_PerfMapEnabled=1). Prints the mean frame time.
 /// </summary>
 internal static class FrameProfile
@@ -19,12 +19,14 @@ internal static class FrameProfile
         using var engine = new EngineTestHost();
         using var window = new WindowHost(FrameScenes.Width, FrameScenes.Height, "Fernwork frame profile");
         Application.targetFrameRate = int.MaxValue;
+        using var bare = scene == "bare" ? new BareSpriteLoop(count) : null;
         if (scene == "world") FrameScenes.World(count);
         else if (scene == "ui") FrameScenes.Ui(count);
-        else FrameScenes.Chat();
-        window.Run(30);
+        else if (scene == "chat") FrameScenes.Chat();
+        Action frame = bare is null ? () => window.Step() : bare.Draw;
+        for (var i = 0; i < 30; i++) frame();
         var clock = Stopwatch.StartNew();
-        window.Run(frames);
+        for (var i = 0; i < frames; i++) frame();
         Console.WriteLine($"{scene} {count}: {clock.Elapsed.TotalMilliseconds / frames:F2} ms per frame over {frames} frames");
         return true;
     }

@@ -42,6 +42,9 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => _enabled && !IsDestroyed && Awoken && gameObject.activeInHierarchy;
 
+    /// <summary><see cref="isActiveAndEnabled"/> for a caller that already knows the object is active in the hierarchy.</summary>
+    internal bool IsEnabledUnderActiveObject => _enabled && !IsDestroyed && Awoken;
+
     protected virtual void Awake()
     {
     }

@@ -28,7 +28,15 @@ public static class Scene
         else s_Roots.Insert(index, go);
     }
 
-    internal static void RemoveRoot(GameObject go) => s_Roots.Remove(go);
+    private static bool s_Clearing;
+
+    internal static void RemoveRoot(GameObject go)
+    {
+        if (s_Clearing) return;
+        // From the end: the newest roots are the likeliest to go.
+        var at = s_Roots.LastIndexOf(go);
+        if (at >= 0) s_Roots.RemoveAt(at);
+    }
 
     internal static void Register(Behaviour b)
     {
@@ -119,6 +127,8 @@ public static class Scene
     /// <summary>Destroys every root object now and forgets pending work: a fresh scene.</summary>
     public static void Clear()
     {
+        // The list is emptied once at the end: removing each root as it goes would move the rest every time.
+        s_Clearing = true;
         foreach (var root in s_Roots.ToArray())
         {
             try
@@ -130,6 +140,7 @@ public static class Scene
                 Log.Exception(e);
             }
         }
+        s_Clearing = false;
         s_Roots.Clear();
         s_PendingStarts.Clear();
         s_Updates.Clear();

@@ -164,8 +164,15 @@ public class Transform : Component
 
     private void Unlink()
     {
-        if (_parent is null) Scene.RemoveRoot(gameObject);
-        else _parent._children.Remove(this);
+        if (_parent is null)
+        {
+            Scene.RemoveRoot(gameObject);
+            return;
+        }
+        // From the end: a destroyed parent takes its children last first, each then found at once.
+        var siblings = _parent._children;
+        var at = siblings.LastIndexOf(this);
+        if (at >= 0) siblings.RemoveAt(at);
     }
 
     internal void DetachFromHierarchy()

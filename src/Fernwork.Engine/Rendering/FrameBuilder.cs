@@ -66,7 +66,6 @@ public static class FrameBuilder
 {
     private static readonly List<(Vector3 Position, Color32 Color, Vector2 Uv)> s_Tris = new();
     private static readonly List<Graphic> s_Graphics = new();
-    private static readonly Vector3[] s_Corners = new Vector3[4];
     private static readonly List<Camera> s_Cameras = new();
     private static readonly List<DrawPass> s_Passes = new();
     private static readonly List<DrawPass> s_PassPool = new();
@@ -192,9 +191,9 @@ public static class FrameBuilder
             var verts = g.MeshVertices;
             var idx = g.MeshIndices;
             if (idx.Count == 0) continue;
-            var alpha = g.GetInheritedAlpha();
+            var alpha = g.DrawAlpha;
             if (alpha <= 0f) continue;
-            var clip = ClipRect(g, canvas);
+            var clip = g.DrawClip;
             // Masked out entirely (scrolled away, or a zero-size viewport).
             if (clip is { width: <= 0f } or { height: <= 0f }) continue;
             var m = g.transform.localToWorldMatrix;
@@ -216,34 +215,6 @@ public static class FrameBuilder
             for (var i = 0; i + 2 < idx.Count; i += 3)
                 pass.Add(tex, mat, ToDraw(verts[idx[i]], m, alpha), ToDraw(verts[idx[i + 1]], m, alpha), ToDraw(verts[idx[i + 2]], m, alpha), clip);
         }
-    }
-
-    /// <summary>
-    /// The intersection of the rects of every enabled <see cref="RectMask2D"/> from the graphic up
-    /// to its canvas, in screen pixels; null when nothing masks it. A rotated mask clips to its bounds.
-    /// </summary>
-    internal static Rect? ClipRect(Graphic g, Canvas canvas)
-    {
-        Rect? clip = null;
-        for (var t = g.transform; t is not null; t = t.parent)
-        {
-            if (t.gameObject.GetComponent<RectMask2D>() is { enabled: true } && t is RectTransform rt)
-            {
-                rt.GetWorldCorners(s_Corners);
-                var min = Vector3.Min(Vector3.Min(s_Corners[0], s_Corners[1]), Vector3.Min(s_Corners[2], s_Corners[3]));
-                var max = Vector3.Max(Vector3.Max(s_Corners[0], s_Corners[1]), Vector3.Max(s_Corners[2], s_Corners[3]));
-                var r = Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
-                if (clip is { } c)
-                {
-                    var xMin = MathF.Max(c.xMin, r.xMin);
-                    var yMin = MathF.Max(c.yMin, r.yMin);
-                    r = Rect.MinMaxRect(xMin, yMin, MathF.Max(xMin, MathF.Min(c.xMax, r.xMax)), MathF.Max(yMin, MathF.Min(c.yMax, r.yMax)));
-                }
-                clip = r;
-            }
-            if (ReferenceEquals(t, canvas.transform)) break;
-        }
-        return clip;
     }
 
     private static Rect Bounds(IReadOnlyList<UIVertex> verts, Matrix4x4 m)

@@ -71,6 +71,18 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// <summary>Draw order within the canvas, set when the canvas is batched or raycast.</summary>
     public int depth { get; internal set; } = -1;
 
+    /// <summary>The group alpha over this graphic, as of the last collection of its canvas.</summary>
+    internal float DrawAlpha { get; private set; } = 1f;
+
+    /// <summary>The world rectangle its masks clip it to (null: unclipped), as of the last collection.</summary>
+    internal Rect? DrawClip { get; private set; }
+
+    internal void SetDrawState(float alpha, Rect? clip)
+    {
+        DrawAlpha = alpha;
+        DrawClip = clip;
+    }
+
     protected override void Awake()
     {
         if (transform is not RectTransform) gameObject.AddComponent<RectTransform>();

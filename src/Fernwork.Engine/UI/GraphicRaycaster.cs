@@ -94,30 +94,3 @@ public class GraphicRaycaster : Behaviour
 
     internal static void ResetAll() => s_Enabled.Clear();
 }
-
-/// <summary>Lists a canvas's visible graphics in draw order and numbers their depth.</summary>
-internal static class GraphicCollector
-{
-    public static void Collect(Canvas canvas, List<Graphic> into)
-    {
-        into.Clear();
-        Walk(canvas.transform, into);
-        for (var i = 0; i < into.Count; i++) into[i].depth = i;
-    }
-
-    private static void Walk(Transform t, List<Graphic> into)
-    {
-        var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
-        var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Graphic g && g.isActiveAndEnabled) into.Add(g);
-        for (var i = 0; i < t.childCount; i++)
-        {
-            var child = t.GetChild(i);
-            // A nested canvas that sorts itself is drawn and raycast as a layer of its own.
-            if (child.gameObject.GetComponent<Canvas>() is { isActiveAndEnabled: true, overrideSorting: true }) continue;
-            Walk(child, into);
-        }
-    }
-}

@@ -50,6 +50,34 @@ public sealed class MaskClipTests(ITestOutputHelper output)
         Assert.True(inside.isActiveAndEnabled);
     }
 
+    [Theory]
+    // outer group alpha, inner group alpha, inner ignores parents, inner enabled, group above the canvas → drawn alpha
+    [InlineData(0.5f, 0.5f, false, true, 1f, 0.25f)]
+    [InlineData(0.5f, 0.4f, true, true, 1f, 0.4f)]
+    [InlineData(0.5f, 0.4f, false, false, 1f, 0.5f)]
+    [InlineData(1f, 0.5f, false, true, 0.5f, 0.25f)]
+    [InlineData(0.8f, 0.5f, true, true, 0.5f, 0.5f)]
+    public void Group_alphas_multiply_down_the_tree_from_above_the_canvas(float outer, float inner, bool ignoreParents, bool innerEnabled, float above, float drawn)
+    {
+        using var h = new EngineTestHost();
+        var holder = new GameObject("Holder");
+        holder.AddComponent<CanvasGroup>().alpha = above;
+        var canvas = UITestScene.MakeCanvas();
+        canvas.transform.SetParent(holder.transform, false);
+        var panel = UITestScene.Add<CanvasGroup>(canvas.transform, "Panel", Vector2.Zero, new Vector2(300f, 300f));
+        panel.alpha = outer;
+        var row = UITestScene.Add<CanvasGroup>(panel.transform, "Row", Vector2.Zero, new Vector2(200f, 200f));
+        row.alpha = inner;
+        row.ignoreParentGroups = ignoreParents;
+        row.enabled = innerEnabled;
+        UITestScene.Add<Image>(row.transform, "Icon", Vector2.Zero, new Vector2(100f, 100f));
+        h.Step();
+
+        var ui = FrameBuilder.Build(1280, 720)[^1];
+        var vertex = ui.Vertices[Assert.Single(ui.Batches).FirstVertex];
+        Assert.Equal((byte)MathF.Round(drawn * 255f), vertex.Color.a);
+    }
+
     [Fact]
     public void An_image_half_outside_a_masked_viewport_shows_the_background_outside_the_mask()
     {

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Fernwork.Engine.Core;
+using Fernwork.Engine.Rendering;
+
+namespace Fernwork.Engine.UI;
+
+/// <summary>
+/// Lists a canvas's visible graphics in draw order and numbers their depth. The same walk down the
+/// tree carries each graphic's group alpha and the intersection of its enabled masks' rectangles
+/// (world pixels; a rotated mask clips to its bounds), so nothing walks back up per graphic.
+/// </summary>
+internal static class GraphicCollector
+{
+    private static readonly Vector3[] s_Corners = new Vector3[4];
+
+    public static void Collect(Canvas canvas, List<Graphic> into)
+    {
+        into.Clear();
+        var top = canvas.transform;
+        if (top.gameObject.activeInHierarchy)
+            Walk(top, top, into, AlphaAbove(top.parent), null);
+        for (var i = 0; i < into.Count; i++) into[i].depth = i;
+    }
+
+    // Objects below an active one only need their own flag: the walk does not enter inactive subtrees.
+    private static void Walk(Transform t, Transform top, List<Graphic> into, float alpha, Rect? clip)
+    {
+        var go = t.gameObject;
+        if (go.IsDestroyed || !go.activeSelf) return;
+        var components = go.Components;
+        var graphicsFrom = into.Count;
+        CanvasGroup? group = null;
+        var masked = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Graphic g when g.IsEnabledUnderActiveObject:
+                    into.Add(g);
+                    break;
+                case CanvasGroup cg when group is null:
+                    group = cg;
+                    break;
+                case RectMask2D m when m.enabled:
+                    masked = true;
+                    break;
+                // A nested canvas that sorts itself is drawn and raycast as a layer of its own.
+                case Canvas nested when !ReferenceEquals(t, top) && nested.IsEnabledUnderActiveObject && nested.overrideSorting:
+                    into.RemoveRange(graphicsFrom, into.Count - graphicsFrom);
+                    return;
+            }
+        }
+        if (group is { enabled: true }) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
+        if (masked && t is RectTransform rt) clip = Intersect(clip, WorldRect(rt));
+        for (var i = graphicsFrom; i < into.Count; i++) into[i].SetDrawState(alpha, clip);
+        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), top, into, alpha, clip);
+    }
+
+    /// <summary>The alpha the groups above the canvas pass down to it.</summary>
+    private static float AlphaAbove(Transform? t)
+    {
+        var a = 1f;
+        for (; t is not null; t = t.parent)
+        {
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g is not null && g.enabled)
+            {
+                a *= g.alpha;
+                if (g.ignoreParentGroups) break;
+            }
+        }
+        return a;
+    }
+
+    private static Rect WorldRect(RectTransform rt)
+    {
+        rt.GetWorldCorners(s_Corners);
+        var min = Vector3.Min(Vector3.Min(s_Corners[0], s_Corners[1]), Vector3.Min(s_Corners[2], s_Corners[3]));
+        var max = Vector3.Max(Vector3.Max(s_Corners[0], s_Corners[1]), Vector3.Max(s_Corners[2], s_Corners[3]));
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static Rect Intersect(Rect? outer, Rect r)
+    {
+        if (outer is not { } c) return r;
+        var xMin = MathF.Max(c.xMin, r.xMin);
+        var yMin = MathF.Max(c.yMin, r.yMin);
+        return Rect.MinMaxRect(xMin, yMin, MathF.Max(xMin, MathF.Min(c.xMax, r.xMax)), MathF.Max(yMin, MathF.Min(c.yMax, r.yMax)));
+    }
+}
