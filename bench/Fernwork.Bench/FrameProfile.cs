@@ -26,8 +26,28 @@ internal static class FrameProfile
         Action frame = bare is null ? () => window.Step() : bare.Draw;
         for (var i = 0; i < 30; i++) frame();
         var clock = Stopwatch.StartNew();
+        var cpu = ThreadCpuMilliseconds();
         for (var i = 0; i < frames; i++) frame();
-        Console.WriteLine($"{scene} {count}: {clock.Elapsed.TotalMilliseconds / frames:F2} ms per frame over {frames} frames");
+        cpu = ThreadCpuMilliseconds() - cpu;
+        // Main-thread CPU time leaves out the waits for the rasteriser's own threads, which other load on the machine stretches.
+        Console.WriteLine($"{scene} {count}: {clock.Elapsed.TotalMilliseconds / frames:F2} ms per frame, main thread {cpu / frames:F2} ms CPU, over {frames} frames");
         return true;
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ThreadCpuClock = 3;
+
+    private static double ThreadCpuMilliseconds()
+    {
+        ClockGetTime(ThreadCpuClock, out var t);
+        return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
     }
 }

@@ -36,7 +36,7 @@ public sealed class GameObject : EngineObject
 
     internal bool DestroyingSelf { get; private set; }
 
-    internal IReadOnlyList<Component> Components => _components;
+    internal List<Component> Components => _components;
 
     /// <summary>Activates or deactivates; components below get their enable or disable callbacks when that changes what is active.</summary>
     public void SetActive(bool value)

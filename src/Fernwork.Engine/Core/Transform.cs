@@ -251,11 +251,15 @@ public class Transform : Component
         return false;
     }
 
+    /// <summary>Changes whenever the world placement goes stale, for caches of what depends on it.</summary>
+    internal int WorldVersion { get; private set; }
+
     private void MarkDirty()
     {
         // A dirty transform's children are dirty too: a child only caches after its parent did.
         if (_worldDirty) return;
         _worldDirty = true;
+        WorldVersion++;
         if (_watchers is not null)
             foreach (var w in _watchers) w.TransformChanged();
         foreach (var c in _children) c.MarkDirty();

@@ -32,15 +32,46 @@ public sealed class DrawPass
     /// <summary>Appends a triangle, extending the last batch when texture, material and clip rect match.</summary>
     public void Add(Texture texture, Material? material, DrawVertex a, DrawVertex b, DrawVertex c, Rect? clip = null)
     {
-        var n = Batches.Count;
-        if (n > 0 && ReferenceEquals(Batches[n - 1].Texture, texture) && ReferenceEquals(Batches[n - 1].Material, material) &&
-            Batches[n - 1].Clip == clip)
-            Batches[n - 1] = Batches[n - 1] with { VertexCount = Batches[n - 1].VertexCount + 3 };
+        var at = Reserve(texture, material, 3, clip);
+        at[0] = a;
+        at[1] = b;
+        at[2] = c;
+    }
+
+    /// <summary>Appends a quad as two triangles (bl, tl, tr and tr, br, bl).</summary>
+    public void AddQuad(Texture texture, Material? material, DrawVertex bl, DrawVertex tl, DrawVertex tr, DrawVertex br, Rect? clip = null)
+    {
+        var at = Reserve(texture, material, 6, clip);
+        at[0] = bl;
+        at[1] = tl;
+        at[2] = tr;
+        at[3] = tr;
+        at[4] = br;
+        at[5] = bl;
+    }
+
+    /// <summary>Appends the triangles <paramref name="indices"/> make of <paramref name="vertices"/>, up to the first with an index out of range.</summary>
+    public void AddIndexed(Texture texture, Material? material, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Rect? clip = null)
+    {
+        var n = 0;
+        for (; n + 2 < indices.Length; n += 3)
+            if ((uint)indices[n] >= (uint)vertices.Length || (uint)indices[n + 1] >= (uint)vertices.Length || (uint)indices[n + 2] >= (uint)vertices.Length) break;
+        if (n == 0) return;
+        var at = Reserve(texture, material, n, clip);
+        for (var i = 0; i < n; i++) at[i] = vertices[indices[i]];
+    }
+
+    /// <summary>Room for <paramref name="count"/> more vertices in the batch they join.</summary>
+    private Span<DrawVertex> Reserve(Texture texture, Material? material, int count, Rect? clip)
+    {
+        var batches = CollectionsMarshal.AsSpan(Batches);
+        var start = Vertices.Count;
+        if (batches.Length > 0 && ReferenceEquals(batches[^1].Texture, texture) && ReferenceEquals(batches[^1].Material, material) && batches[^1].Clip == clip)
+            batches[^1].VertexCount += count;
         else
-            Batches.Add(new DrawBatch(texture, material, Vertices.Count, 3, clip));
-        Vertices.Add(a);
-        Vertices.Add(b);
-        Vertices.Add(c);
+            Batches.Add(new DrawBatch(texture, material, start, count, clip));
+        CollectionsMarshal.SetCount(Vertices, start + count);
+        return CollectionsMarshal.AsSpan(Vertices).Slice(start, count);
     }
 
     /// <summary>Empties the pass for the next frame, keeping its lists' storage.</summary>
@@ -139,9 +170,10 @@ public static class FrameBuilder
         foreach (ref readonly var entry in list)
         {
             var r = entry.Renderer;
+            var material = replacement ?? r.material;
+            if (r.AddQuadTo(pass, viewProj, material)) continue;
             s_Tris.Clear();
             var tex = r.AppendTriangles(s_Tris) ?? Graphic.whiteTexture;
-            var material = replacement ?? r.material;
             var tris = CollectionsMarshal.AsSpan(s_Tris);
             for (var i = 0; i + 2 < tris.Length; i += 3)
                 pass.Add(tex, material, Project(tris[i], viewProj, pass), Project(tris[i + 1], viewProj, pass), Project(tris[i + 2], viewProj, pass));
@@ -167,11 +199,14 @@ public static class FrameBuilder
         pass.Add(texture, material, tr, br, bl);
     }
 
-    private static DrawVertex Project(in (Vector3 Position, Color32 Color, Vector2 Uv) v, Matrix4x4 viewProj, DrawPass pass)
+    private static DrawVertex Project(in (Vector3 Position, Color32 Color, Vector2 Uv) v, Matrix4x4 viewProj, DrawPass pass) =>
+        ToScreen(Vector4.Transform(new Vector4(v.Position, 1f), viewProj), v.Color, v.Uv, pass);
+
+    /// <summary>A clip-space point in the pass's pixels.</summary>
+    internal static DrawVertex ToScreen(Vector4 clip, Color32 color, Vector2 uv, DrawPass pass)
     {
-        var clip = Vector4.Transform(new Vector4(v.Position, 1f), viewProj);
         var w = clip.W == 0f ? 1f : clip.W;
-        return new DrawVertex(new Vector2((clip.X / w + 1f) / 2f * pass.Width, (clip.Y / w + 1f) / 2f * pass.Height), v.Color, v.Uv);
+        return new DrawVertex(new Vector2((clip.X / w + 1f) / 2f * pass.Width, (clip.Y / w + 1f) / 2f * pass.Height), color, uv);
     }
 
     private static Canvas RootOf(Canvas c)
@@ -188,53 +223,16 @@ public static class FrameBuilder
         GraphicCollector.Collect(canvas, s_Graphics);
         foreach (var g in s_Graphics)
         {
-            var verts = g.MeshVertices;
-            var idx = g.MeshIndices;
-            if (idx.Count == 0) continue;
+            var idx = CollectionsMarshal.AsSpan(g.MeshIndexList);
+            if (idx.Length == 0) continue;
             var alpha = g.DrawAlpha;
             if (alpha <= 0f) continue;
             var clip = g.DrawClip;
             // Masked out entirely (scrolled away, or a zero-size viewport).
             if (clip is { width: <= 0f } or { height: <= 0f }) continue;
-            var m = g.transform.localToWorldMatrix;
-            if (clip is { } box && !box.Overlaps(Bounds(verts, m))) continue;
-            var tex = g.mainTexture;
-            var mat = g.material;
-            if (verts is List<UIVertex> vl && idx is List<int> il)
-            {
-                // The graphic's own lists, read as spans: no interface call per vertex.
-                var vs = CollectionsMarshal.AsSpan(vl);
-                var ix = CollectionsMarshal.AsSpan(il);
-                for (var i = 0; i + 2 < ix.Length; i += 3)
-                {
-                    if ((uint)ix[i] >= (uint)vs.Length || (uint)ix[i + 1] >= (uint)vs.Length || (uint)ix[i + 2] >= (uint)vs.Length) break;
-                    pass.Add(tex, mat, ToDraw(vs[ix[i]], m, alpha), ToDraw(vs[ix[i + 1]], m, alpha), ToDraw(vs[ix[i + 2]], m, alpha), clip);
-                }
-                continue;
-            }
-            for (var i = 0; i + 2 < idx.Count; i += 3)
-                pass.Add(tex, mat, ToDraw(verts[idx[i]], m, alpha), ToDraw(verts[idx[i + 1]], m, alpha), ToDraw(verts[idx[i + 2]], m, alpha), clip);
+            var placed = g.Placement.Place(g, alpha);
+            if (clip is { } box && !box.Overlaps(g.Placement.Bounds)) continue;
+            pass.AddIndexed(g.mainTexture, g.material, placed, idx, clip);
         }
-    }
-
-    private static Rect Bounds(IReadOnlyList<UIVertex> verts, Matrix4x4 m)
-    {
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (var i = 0; i < verts.Count; i++)
-        {
-            var p = Vector3.Transform(verts[i].position, m);
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
-        }
-        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
-    }
-
-    private static DrawVertex ToDraw(in UIVertex v, Matrix4x4 m, float alpha)
-    {
-        var p = Vector3.Transform(v.position, m);
-        var c = v.color;
-        if (alpha < 1f) c.a = (byte)MathF.Round(c.a * alpha);
-        return new DrawVertex(new Vector2(p.X, p.Y), c, v.uv0);
     }
 }

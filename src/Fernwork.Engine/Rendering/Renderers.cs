@@ -52,6 +52,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Appends world-space triangles (three vertices each); returns the texture they sample.</summary>
     internal abstract Texture? AppendTriangles(List<(Vector3 Position, Color32 Color, Vector2 Uv)> into);
 
+    /// <summary>Draws straight into the pass when the renderer is one quad; false to go through <see cref="AppendTriangles"/>.</summary>
+    internal virtual bool AddQuadTo(DrawPass pass, in Matrix4x4 viewProj, Material? material) => false;
+
     internal static void ResetAll()
     {
         s_Enabled.Clear();
@@ -72,18 +75,7 @@ public class SpriteRenderer : Renderer
 
     internal override Texture? AppendTriangles(List<(Vector3 Position, Color32 Color, Vector2 Uv)> into)
     {
-        var s = sprite;
-        if (s is null || !s.IsAlive || !s.texture.IsAlive) return null;
-        var ppu = s.pixelsPerUnit > 0f ? s.pixelsPerUnit : 100f;
-        var r = s.rect;
-        var min = new Vector2(-s.pivot.X * r.width, -s.pivot.Y * r.height) / ppu;
-        var max = min + new Vector2(r.width, r.height) / ppu;
-        var tw = (float)s.texture.width;
-        var th = (float)s.texture.height;
-        var uvMin = new Vector2(r.xMin / tw, r.yMin / th);
-        var uvMax = new Vector2(r.xMax / tw, r.yMax / th);
-        if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
-        if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        if (!Corners(out var min, out var max, out var uvMin, out var uvMax)) return null;
         var m = transform.localToWorldMatrix;
         Color32 c = color;
         var bl = (Vector3.Transform(new Vector3(min.X, min.Y, 0f), m), c, uvMin);
@@ -96,7 +88,43 @@ public class SpriteRenderer : Renderer
         into.Add(tr);
         into.Add(br);
         into.Add(bl);
-        return s.texture;
+        return sprite!.texture;
+    }
+
+    // One matrix from sprite space to clip space, four corners, no intermediate list.
+    internal override bool AddQuadTo(DrawPass pass, in Matrix4x4 viewProj, Material? material)
+    {
+        if (!Corners(out var min, out var max, out var uvMin, out var uvMax)) return false;
+        var m = transform.localToWorldMatrix * viewProj;
+        Color32 c = color;
+        pass.AddQuad(sprite!.texture, material,
+            FrameBuilder.ToScreen(Vector4.Transform(new Vector4(min.X, min.Y, 0f, 1f), m), c, uvMin, pass),
+            FrameBuilder.ToScreen(Vector4.Transform(new Vector4(min.X, max.Y, 0f, 1f), m), c, new Vector2(uvMin.X, uvMax.Y), pass),
+            FrameBuilder.ToScreen(Vector4.Transform(new Vector4(max.X, max.Y, 0f, 1f), m), c, uvMax, pass),
+            FrameBuilder.ToScreen(Vector4.Transform(new Vector4(max.X, min.Y, 0f, 1f), m), c, new Vector2(uvMax.X, uvMin.Y), pass));
+        return true;
+    }
+
+    /// <summary>The quad in sprite space and its texture coordinates; false when there is nothing to draw.</summary>
+    private bool Corners(out Vector2 min, out Vector2 max, out Vector2 uvMin, out Vector2 uvMax)
+    {
+        var s = sprite;
+        if (s is null || !s.IsAlive || !s.texture.IsAlive)
+        {
+            min = max = uvMin = uvMax = default;
+            return false;
+        }
+        var ppu = s.pixelsPerUnit > 0f ? s.pixelsPerUnit : 100f;
+        var r = s.rect;
+        min = new Vector2(-s.pivot.X * r.width, -s.pivot.Y * r.height) / ppu;
+        max = min + new Vector2(r.width, r.height) / ppu;
+        var tw = (float)s.texture.width;
+        var th = (float)s.texture.height;
+        uvMin = new Vector2(r.xMin / tw, r.yMin / th);
+        uvMax = new Vector2(r.xMax / tw, r.yMax / th);
+        if (flipX) (uvMin.X, uvMax.X) = (uvMax.X, uvMin.X);
+        if (flipY) (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
+        return true;
     }
 }
 

@@ -18,6 +18,8 @@ public enum RenderMode
 /// </summary>
 public class Canvas : Behaviour
 {
+    public Canvas() => UiPart = UiPart.Canvas;
+
     private static readonly List<Canvas> s_Enabled = new();
     private static readonly List<Canvas> s_Layers = new();
     private float _scaleFactor = 1f;

@@ -5,6 +5,8 @@ namespace Fernwork.Engine.UI;
 /// <summary>Alpha, interactivity and raycast blocking for a whole subtree.</summary>
 public class CanvasGroup : Behaviour
 {
+    public CanvasGroup() => UiPart = UiPart.CanvasGroup;
+
     private float _alpha = 1f;
 
     public float alpha

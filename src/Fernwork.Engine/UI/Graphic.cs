@@ -11,6 +11,8 @@ namespace Fernwork.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour, IRectChangeListener
 {
+    protected Graphic() => UiPart = UiPart.Graphic;
+
     private static Texture2D? s_WhiteTexture;
     private static Material? s_DefaultMaterial;
     private Color _color = Color.white;
@@ -68,6 +70,16 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     public IReadOnlyList<int> MeshIndices => _vh.Indices;
 
+    /// <summary>The mesh lists themselves, for the frame builder to read as spans.</summary>
+    internal List<UIVertex> MeshVertexList => _vh.Vertices;
+
+    internal List<int> MeshIndexList => _vh.Indices;
+
+    /// <summary>Counts mesh rebuilds, so placed copies of the mesh know when they are stale.</summary>
+    internal int MeshVersion { get; private set; }
+
+    internal Rendering.PlacedMesh Placement { get; } = new();
+
     /// <summary>Draw order within the canvas, set when the canvas is batched or raycast.</summary>
     public int depth { get; internal set; } = -1;
 
@@ -119,6 +131,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// <summary>Builds the mesh now (the registry calls this for dirty graphics).</summary>
     public virtual void Rebuild()
     {
+        MeshVersion++;
         _vh.Clear();
         OnPopulateMesh(_vh);
         foreach (var c in gameObject.Components)

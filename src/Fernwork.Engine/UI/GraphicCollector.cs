@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Fernwork.Engine.Core;
 using Fernwork.Engine.Rendering;
 
@@ -34,20 +35,21 @@ internal static class GraphicCollector
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.IsDestroyed) continue;
-            switch (c)
+            if (c.UiPart == UiPart.None || c.IsDestroyed) continue;
+            switch (c.UiPart)
             {
-                case Graphic g when g.IsEnabledUnderActiveObject:
-                    into.Add(g);
+                case UiPart.Graphic:
+                    var g = Unsafe.As<Graphic>(c);
+                    if (g.IsEnabledUnderActiveObject) into.Add(g);
                     break;
-                case CanvasGroup cg when group is null:
-                    group = cg;
+                case UiPart.CanvasGroup:
+                    group ??= Unsafe.As<CanvasGroup>(c);
                     break;
-                case RectMask2D m when m.enabled:
-                    masked = true;
+                case UiPart.RectMask:
+                    masked |= Unsafe.As<RectMask2D>(c).enabled;
                     break;
                 // A nested canvas that sorts itself is drawn and raycast as a layer of its own.
-                case Canvas nested when !ReferenceEquals(t, top) && nested.IsEnabledUnderActiveObject && nested.overrideSorting:
+                case UiPart.Canvas when !ReferenceEquals(t, top) && Unsafe.As<Canvas>(c) is { IsEnabledUnderActiveObject: true, overrideSorting: true }:
                     into.RemoveRange(graphicsFrom, into.Count - graphicsFrom);
                     return;
             }

@@ -10,6 +10,8 @@ namespace Fernwork.Engine.UI;
 /// </summary>
 public class RectMask2D : Behaviour, ICanvasRaycastFilter
 {
+    public RectMask2D() => UiPart = UiPart.RectMask;
+
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         transform is not RectTransform rt || RectTransformUtility.RectangleContainsScreenPoint(rt, screenPoint, eventCamera);
 }
