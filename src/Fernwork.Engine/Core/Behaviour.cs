@@ -34,9 +34,12 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsDestroyed || !Awoken || !gameObject.activeInHierarchy) return;
-            if (value) RunEnable();
-            else RunDisable();
+            if (!IsDestroyed && Awoken && gameObject.activeInHierarchy)
+            {
+                if (value) RunEnable();
+                else RunDisable();
+            }
+            Scene.ShapeChanged();
         }
     }
 
@@ -87,6 +90,7 @@ public abstract class Behaviour : Component
         Awoken = true;
         Scene.Register(this);
         Guard(Awake);
+        Scene.ShapeChanged();
     }
 
     internal override void RunEnable()
@@ -94,6 +98,7 @@ public abstract class Behaviour : Component
         if (EnabledCalled || !_enabled) return;
         EnabledCalled = true;
         Guard(OnEnable);
+        Scene.ShapeChanged();
     }
 
     internal override void RunDisable()
@@ -101,6 +106,7 @@ public abstract class Behaviour : Component
         if (!EnabledCalled) return;
         EnabledCalled = false;
         Guard(OnDisable);
+        Scene.ShapeChanged();
     }
 
     internal void EnsureStarted()

@@ -48,6 +48,7 @@ public abstract class EngineObject
         if (IsDestroyed) return;
         OnDestroying();
         IsDestroyed = true;
+        Scene.ShapeChanged();
     }
 
     /// <summary>Releases what the object holds; runs once, just before it is marked destroyed.</summary>

@@ -45,6 +45,7 @@ public sealed class GameObject : EngineObject
         var was = activeInHierarchy;
         _activeSelf = value;
         ApplyActivation(was);
+        Scene.ShapeChanged();
     }
 
     /// <summary>Brings the subtree's callbacks in line after something changed <see cref="activeInHierarchy"/>.</summary>
@@ -105,6 +106,7 @@ public sealed class GameObject : EngineObject
             t.TakePlaceOf(transform);
             _components[0] = t;
             transform = t;
+            Scene.ShapeChanged();
             return t;
         }
         component.Attach(this);
@@ -114,10 +116,15 @@ public sealed class GameObject : EngineObject
             component.RunAwake();
             if (!component.IsDestroyed && activeInHierarchy) component.RunEnable();
         }
+        Scene.ShapeChanged();
         return component;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        Scene.ShapeChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -22,6 +22,15 @@ public static class Scene
 
     internal static List<GameObject> Roots => s_Roots;
 
+    /// <summary>
+    /// Changes whenever the scene's shape changes: objects made, destroyed, moved in the hierarchy or
+    /// reordered, activated, components added, enabled or disabled, and canvas group or sorting settings.
+    /// Walks that only depend on these keep their result while it stays the same.
+    /// </summary>
+    internal static int ShapeVersion { get; private set; }
+
+    internal static void ShapeChanged() => ShapeVersion++;
+
     internal static void AddRoot(GameObject go, int index = -1)
     {
         if (index < 0 || index > s_Roots.Count) s_Roots.Add(go);

@@ -153,6 +153,7 @@ public class Transform : Component
         }
         gameObject.ApplyActivation(wasActive);
         OnParentChanged();
+        Scene.ShapeChanged();
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
@@ -179,6 +180,7 @@ public class Transform : Component
     {
         Unlink();
         _parent = null;
+        Scene.ShapeChanged();
     }
 
     /// <summary>Takes over the hierarchy place and local values of the transform this one replaces.</summary>
@@ -198,6 +200,7 @@ public class Transform : Component
         old._children.Clear();
         old._parent = null;
         MarkDirty();
+        Scene.ShapeChanged();
     }
 
     public int GetSiblingIndex() => _parent is null ? Scene.Roots.IndexOf(gameObject) : _parent._children.IndexOf(this);
@@ -216,6 +219,7 @@ public class Transform : Component
             list.Insert(Math.Clamp(index, 0, list.Count), this);
         }
         OnParentChanged();
+        Scene.ShapeChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -96,7 +96,6 @@ public sealed class DrawPass
 public static class FrameBuilder
 {
     private static readonly List<(Vector3 Position, Color32 Color, Vector2 Uv)> s_Tris = new();
-    private static readonly List<Graphic> s_Graphics = new();
     private static readonly List<Camera> s_Cameras = new();
     private static readonly List<DrawPass> s_Passes = new();
     private static readonly List<DrawPass> s_PassPool = new();
@@ -220,9 +219,11 @@ public static class FrameBuilder
     /// <summary>Adds one canvas's graphics (UI world space is screen pixels already).</summary>
     public static void AddCanvas(Canvas canvas, DrawPass pass)
     {
-        GraphicCollector.Collect(canvas, s_Graphics);
-        foreach (var g in s_Graphics)
+        // Indexed: a getter that changed the scene would refill the list under a foreach.
+        var graphics = GraphicCollector.Collect(canvas);
+        for (var gi = 0; gi < graphics.Count; gi++)
         {
+            var g = graphics[gi];
             var idx = CollectionsMarshal.AsSpan(g.MeshIndexList);
             if (idx.Length == 0) continue;
             var alpha = g.DrawAlpha;

@@ -20,6 +20,9 @@ public class Canvas : Behaviour
 {
     public Canvas() => UiPart = UiPart.Canvas;
 
+    /// <summary>What the last walk of this canvas found.</summary>
+    internal GraphicCollector.Kept Collected { get; } = new();
+
     private static readonly List<Canvas> s_Enabled = new();
     private static readonly List<Canvas> s_Layers = new();
     private float _scaleFactor = 1f;
@@ -34,7 +37,17 @@ public class Canvas : Behaviour
     /// A nested canvas that sorts itself: drawn and raycast as its own layer at its own
     /// <see cref="sortingOrder"/> instead of in its place inside the parent canvas (a popup over later siblings).
     /// </summary>
-    public bool overrideSorting { get; set; }
+    public bool overrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            _overrideSorting = value;
+            Scene.ShapeChanged();
+        }
+    }
+
+    private bool _overrideSorting;
 
     /// <summary>Whether this canvas draws as a layer of its own: a root, or a nested canvas that overrides sorting.</summary>
     public bool isSortingLayer => isRootCanvas || overrideSorting;

@@ -12,14 +12,28 @@ public class CanvasGroup : Behaviour
     public float alpha
     {
         get => _alpha;
-        set => _alpha = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            _alpha = Math.Clamp(value, 0f, 1f);
+            Scene.ShapeChanged();
+        }
     }
 
     public bool interactable { get; set; } = true;
 
     public bool blocksRaycasts { get; set; } = true;
 
-    public bool ignoreParentGroups { get; set; }
+    public bool ignoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            _ignoreParentGroups = value;
+            Scene.ShapeChanged();
+        }
+    }
+
+    private bool _ignoreParentGroups;
 
     /// <summary>Whether the groups from <paramref name="t"/> upwards let raycasts hit it.</summary>
     internal static bool AllowsRaycast(Transform t) => Walk(t, static g => g.blocksRaycasts);

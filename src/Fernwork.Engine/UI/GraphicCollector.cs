@@ -14,17 +14,44 @@ internal static class GraphicCollector
 {
     private static readonly Vector3[] s_Corners = new Vector3[4];
 
-    public static void Collect(Canvas canvas, List<Graphic> into)
+    /// <summary>A canvas's last collection, reused while the scene keeps its shape.</summary>
+    internal sealed class Kept
+    {
+        public readonly List<Graphic> Graphics = new();
+        public int ShapeVersion = -1;
+        public Transform? Top;
+        public bool Reusable;
+    }
+
+    /// <summary>
+    /// The canvas's graphics in draw order, owned by the canvas (read before the next collection). A
+    /// still canvas is not walked again; one with a mask is, since mask rectangles follow every move.
+    /// </summary>
+    public static List<Graphic> Collect(Canvas canvas)
+    {
+        var kept = canvas.Collected;
+        var top = canvas.transform;
+        if (kept.Reusable && kept.ShapeVersion == Scene.ShapeVersion && ReferenceEquals(kept.Top, top)) return kept.Graphics;
+        kept.Reusable = CollectFresh(canvas, kept.Graphics);
+        kept.ShapeVersion = Scene.ShapeVersion;
+        kept.Top = top;
+        return kept.Graphics;
+    }
+
+    /// <summary>Walks the canvas now; false when what it found depends on more than the scene's shape (masks).</summary>
+    internal static bool CollectFresh(Canvas canvas, List<Graphic> into)
     {
         into.Clear();
         var top = canvas.transform;
+        var masks = 0;
         if (top.gameObject.activeInHierarchy)
-            Walk(top, top, into, AlphaAbove(top.parent), null);
+            Walk(top, top, into, AlphaAbove(top.parent), null, ref masks);
         for (var i = 0; i < into.Count; i++) into[i].depth = i;
+        return masks == 0;
     }
 
     // Objects below an active one only need their own flag: the walk does not enter inactive subtrees.
-    private static void Walk(Transform t, Transform top, List<Graphic> into, float alpha, Rect? clip)
+    private static void Walk(Transform t, Transform top, List<Graphic> into, float alpha, Rect? clip, ref int masks)
     {
         var go = t.gameObject;
         if (go.IsDestroyed || !go.activeSelf) return;
@@ -55,9 +82,13 @@ internal static class GraphicCollector
             }
         }
         if (group is { enabled: true }) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
-        if (masked && t is RectTransform rt) clip = Intersect(clip, WorldRect(rt));
+        if (masked && t is RectTransform rt)
+        {
+            clip = Intersect(clip, WorldRect(rt));
+            masks++;
+        }
         for (var i = graphicsFrom; i < into.Count; i++) into[i].SetDrawState(alpha, clip);
-        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), top, into, alpha, clip);
+        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), top, into, alpha, clip, ref masks);
     }
 
     /// <summary>The alpha the groups above the canvas pass down to it.</summary>

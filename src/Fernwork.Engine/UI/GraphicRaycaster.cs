@@ -8,7 +8,6 @@ namespace Fernwork.Engine.UI;
 public class GraphicRaycaster : Behaviour
 {
     private static readonly List<GraphicRaycaster> s_Enabled = new();
-    private readonly List<Graphic> _graphics = new();
     private readonly List<Graphic> _hits = new();
 
     public bool ignoreReversedGraphics { get; set; } = true;
@@ -48,11 +47,13 @@ public class GraphicRaycaster : Behaviour
         if (c is null || !c.isActiveAndEnabled) return;
         var point = eventData.position;
         var cam = eventCamera;
-        GraphicCollector.Collect(c, _graphics);
+        var graphics = GraphicCollector.Collect(c);
         var hits = _hits;
         hits.Clear();
-        foreach (var g in _graphics)
+        // Indexed: a raycast filter that changed the scene would refill the list under a foreach.
+        for (var gi = 0; gi < graphics.Count; gi++)
         {
+            var g = graphics[gi];
             if (!g.raycastTarget || g.depth < 0 || !g.Raycast(point, cam)) continue;
             if (!CanvasGroup.AllowsRaycast(g.transform) || !PassesFilters(g, point, cam)) continue;
             hits.Add(g);
