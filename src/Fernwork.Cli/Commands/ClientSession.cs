@@ -35,8 +35,7 @@ internal static class ClientSession
     }
 
     /// <summary>Nothing is shown while the boot runs, so its frames need not wait for the frame time.</summary>
-    private static bool Booting() =>
-        GameManager.Instance is { m_Init: false, m_InitFail: false, m_InitRoutine.IsDone: false };
+    private static bool Booting() => GameManager.Instance?.IsBooting == true;
 
     /// <summary>A headless run that stops completing frames ends with exit code 1 and one line naming the stuck callback.</summary>
     public static HeadlessHost Watched(HeadlessHost host)

@@ -8,7 +8,8 @@ namespace Fernwork.Runtime.Boot;
 /// <summary>The boot routine and its steps.</summary>
 public sealed partial class GameManager
 {
-    private const int ConfigTimeout = 10;
+    /// <summary>Seconds each boot request may take; tests shorten it.</summary>
+    internal static int ConfigTimeout { get; set; } = 10;
     private const int MaxAttempts = 3;
 
     private static string CacheBust() => EngineRandom.Range(0, 1000000).ToString(System.Globalization.CultureInfo.InvariantCulture);
