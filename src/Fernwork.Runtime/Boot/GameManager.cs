@@ -41,6 +41,7 @@ public sealed partial class GameManager : Behaviour
     {
         Instance = this;
         LimitThreadPool();
+        Lua.LuaManager.WarmUpBindings();
         AttachServices();
         StartInit(false);
     }
