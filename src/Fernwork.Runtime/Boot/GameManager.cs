@@ -41,7 +41,6 @@ public sealed partial class GameManager : Behaviour
     {
         Instance = this;
         LimitThreadPool();
-        Lua.LuaManager.WarmUpBindings();
         AttachServices();
         StartInit(false);
     }
