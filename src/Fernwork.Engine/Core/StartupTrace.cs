@@ -38,6 +38,8 @@ public static class StartupTrace
                 using var self = Process.GetCurrentProcess();
                 _startOffsetMs = (DateTime.Now - self.StartTime).TotalMilliseconds - Clock.Elapsed.TotalMilliseconds;
                 AppDomain.CurrentDomain.ProcessExit += static (_, _) => Flush();
+                // Log lines are marks too: what the scripts report (a panel shown) is placed among the phases.
+                Log.MessageReceivedThreaded += static (text, _, _) => Record("log: " + (text.Length > 100 ? text[..100] : text));
             }
             var now = _startOffsetMs + Clock.Elapsed.TotalMilliseconds;
             var jitCount = System.Runtime.JitInfo.GetCompiledMethodCount();
