@@ -21,6 +21,7 @@ public partial class LuaManager
             {
                 using var scratch = new LuaState();
                 RegisterScriptSurface(scratch);
+                StartupTrace.Mark("warm-up: script surface registered");
             }
             catch (Exception e) when (e is LuaException or InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
             {
