@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Fernwork.Cli.Commands;
 
+Fernwork.Engine.Core.StartupTrace.Mark("command: entered");
+
 var root = new RootCommand("Fernwork: run, debug and ship Lua games on the desktop");
 root.Subcommands.Add(PlayCommand.Create());
 root.Subcommands.Add(RunCommand.Create());

@@ -17,7 +17,7 @@ internal static class ClientSession
 
     public static IFrameHost OpenHost(bool headless)
     {
-        if (headless) return Watched(new HeadlessHost { PaceToRealTime = true });
+        if (headless) return Watched(new HeadlessHost { PaceToRealTime = true, Unpaced = Booting });
         try
         {
             // An error left from before this window (a test, an earlier run in-process) is not this game's.
@@ -33,6 +33,9 @@ internal static class ClientSession
             throw new CliException($"cannot open a window ({e.Message}); use --headless or run under xvfb-run", CliErrors.Failure);
         }
     }
+
+    /// <summary>Nothing is shown while the boot runs, so its frames need not wait for the frame time.</summary>
+    private static bool Booting() => GameManager.Instance?.IsBooting == true;
 
     /// <summary>A headless run that stops completing frames ends with exit code 1 and one line naming the stuck callback.</summary>
     public static HeadlessHost Watched(HeadlessHost host)
@@ -90,6 +93,7 @@ internal static class ClientSession
             for (var i = 0; maxFrames is null || i < maxFrames; i++)
             {
                 if (!host.Step()) return Application.ExitCode;
+                if (StartupTrace.Enabled) StartupTrace.Mark($"frame {i + 1} done");
                 if (scriptError is not null)
                 {
                     Console.Error.WriteLine($"fernwork: the scripts failed to start: {scriptError.Split('\n')[0]}");

@@ -32,13 +32,17 @@ internal static class RunCommand
 
         using var clientLock = ClientLock.Acquire(app.FullName, "two clients cannot share one folder: start another with fernwork play --join");
         using var console = new ConsoleLogSink();
+        StartupTrace.Mark("run: arguments checked");
         using var host = ClientSession.OpenHost(headless);
+        StartupTrace.Mark("run: frame host open");
         using var progress = headless ? ClientSession.PrintProgress() : null;
         ClientSession.Start(app.FullName);
+        StartupTrace.Mark("run: first scene created");
         if (untilBoot)
         {
             var exit = ClientSession.RunUntilBootEnds(host, frames);
             ClientSession.Stop();
+            StartupTrace.Memory("at exit");
             return exit;
         }
         if (screenshot is not null)
@@ -55,6 +59,7 @@ internal static class RunCommand
             host.Run(frames);
         }
         ClientSession.Stop();
+        StartupTrace.Memory("at exit");
         return Application.ExitCode;
     }
 }

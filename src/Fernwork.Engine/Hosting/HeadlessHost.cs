@@ -28,9 +28,18 @@ public sealed class HeadlessHost : IFrameHost
     /// </summary>
     public bool PaceToRealTime { get; set; }
 
+    /// <summary>
+    /// While this answers true (nothing is shown yet: a boot), paced frames are not held to the frame
+    /// time, only started at least a millisecond apart so that waiting on the network does not spin a core.
+    /// </summary>
+    public Func<bool>? Unpaced { get; set; }
+
+    private static readonly TimeSpan UnpacedGap = TimeSpan.FromMilliseconds(1);
+
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly ManualResetEventSlim _never = new(false);
     private double _nextFrameAt;
+    private double _lastFrameStart = double.NegativeInfinity;
 
     public IGraphicsBackend Graphics => _graphics;
 
@@ -49,6 +58,14 @@ public sealed class HeadlessHost : IFrameHost
     private void WaitForFrameTime()
     {
         var now = _clock.Elapsed.TotalSeconds;
+        if (Unpaced?.Invoke() == true)
+        {
+            var gap = _lastFrameStart + UnpacedGap.TotalSeconds - now;
+            if (gap > 0) _never.Wait(UnpacedGap);
+            _lastFrameStart = _clock.Elapsed.TotalSeconds;
+            _nextFrameAt = 0;
+            return;
+        }
         if (_nextFrameAt > now)
         {
             _never.Wait(TimeSpan.FromSeconds(_nextFrameAt - now));

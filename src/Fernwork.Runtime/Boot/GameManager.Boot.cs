@@ -8,15 +8,18 @@ namespace Fernwork.Runtime.Boot;
 /// <summary>The boot routine and its steps.</summary>
 public sealed partial class GameManager
 {
-    private const int ConfigTimeout = 10;
+    /// <summary>Seconds each boot request may take; tests shorten it.</summary>
+    internal static int ConfigTimeout { get; set; } = 10;
     private const int MaxAttempts = 3;
 
     private static string CacheBust() => EngineRandom.Range(0, 1000000).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private IEnumerator _StartInit(bool rebuild)
     {
+        StartupTrace.Mark("boot routine: start");
         ReadPackageVersion();
         yield return InitConfig();
+        StartupTrace.Mark("boot routine: local config read");
 
         if (!(GameConst.AssetbundleMode && GameConst.UpdateMode))
         {
@@ -46,16 +49,21 @@ public sealed partial class GameManager
             if (m_InitFail) yield break;
         }
 
+        StartupTrace.Mark("boot routine: versions and update done");
         yield return InitResource();
         if (m_InitFail) yield break;
+        StartupTrace.Mark("boot routine: resources initialised");
         yield return LuaInited();
         if (m_InitFail) yield break;
+        StartupTrace.Mark("boot routine: scripts' Init called");
         SetProgress("完成", 1);
         while (EngineObject.IsLive(UpdateView.Instance) && UpdateView.Instance.IsWaiting()) yield return null;
 
         Engine.Assets.AssetMemory.UnloadUnusedAssets();
+        StartupTrace.Mark("boot routine: unused assets unloaded");
         m_Init = true;
         CallScriptsMain();
+        StartupTrace.Mark("boot routine: scripts' Main called");
     }
 
     /// <summary>The packaged version text: the entry's own record on phones and in the editor, else the packaged file when present.</summary>
@@ -129,7 +137,7 @@ public sealed partial class GameManager
                 yield break;
             }
             SetProgress("获取游戏配置失败，正在重试", 0);
-            yield return new WaitForSeconds(1f);
+            yield return new WaitForWallClock(1);
         }
     }
 
@@ -213,7 +221,7 @@ public sealed partial class GameManager
                 yield break;
             }
             SetProgress("获取远程版本信息失败，正在重试", 0);
-            yield return new WaitForSeconds(1f);
+            yield return new WaitForWallClock(1);
         }
     }
 

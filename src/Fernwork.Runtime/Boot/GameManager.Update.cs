@@ -64,7 +64,7 @@ public sealed partial class GameManager
                 yield break;
             }
             SetProgress("重建本地目录失败，正在重试" + tries.ToString(CultureInfo.InvariantCulture), 0);
-            yield return new WaitForSeconds(0.5f);
+            yield return new WaitForWallClock(0.5);
         }
     }
 
@@ -157,7 +157,8 @@ public sealed partial class GameManager
         ulong downloadedSize = 0;
         ulong lastlen = 0;
         const float dt = 0.5f;
-        var ct = Time.time;
+        // The speed is bytes over wall-clock time: frames need not come at a steady rate.
+        var ct = System.Diagnostics.Stopwatch.GetTimestamp();
         var desc = string.Empty;
         var cheatrate = m_RemoteVersion!.cheatrate;
 
@@ -187,11 +188,11 @@ public sealed partial class GameManager
 
                 var now = downloadedSize + pipeline.ReceivedInFlight;
                 SetProgress(desc, (float)now / totalByteSize);
-                if (Time.time - ct >= dt)
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(ct).TotalSeconds >= dt)
                 {
                     var speed = (long)Math.Ceiling((now - lastlen) / dt / 1024.0);
                     lastlen = now;
-                    ct = Time.time;
+                    ct = System.Diagnostics.Stopwatch.GetTimestamp();
                     var shown = totalByteSize / 1024f / 1024f * cheatrate / 100f;
                     desc = string.Format(CultureInfo.InvariantCulture, "补丁包大小： {0:N1}M， 下载速度： {1}KB/s", shown, speed);
                 }

@@ -69,6 +69,9 @@ public sealed partial class GameManager : Behaviour
         m_InitRoutine = StartRoutine(_StartInit(rebuild));
     }
 
+    /// <summary>The boot routine is running: it neither handed over to the scripts nor failed yet.</summary>
+    public bool IsBooting => !m_Init && !m_InitFail && m_InitRoutine is { IsDone: false };
+
     public void SetProgress(string msg, float progress)
     {
         var view = UpdateView.Instance;

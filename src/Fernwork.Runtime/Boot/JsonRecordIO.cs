@@ -2,6 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Fernwork.Runtime.Boot;
 
@@ -20,6 +21,8 @@ public static class JsonRecordIO
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         WriteIndented = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+        // Compiled readers for the records: a boot does not pay for reflection over them.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(JsonRecordContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     private static readonly JsonWriterOptions s_WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -101,3 +104,9 @@ public static class JsonRecordIO
         }
     }
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
+[JsonSerializable(typeof(JsonVersion))]
+[JsonSerializable(typeof(JsonFileInfo))]
+internal sealed partial class JsonRecordContext : JsonSerializerContext;

@@ -16,6 +16,7 @@ public static class StartupScene
 
     public static Main Create(DeploymentSettings settings)
     {
+        StartupWarmUp.Begin();
         var mainCamera = new GameObject("Main Camera");
         var map = mainCamera.AddComponent<Camera>();
         map.orthographic = true;

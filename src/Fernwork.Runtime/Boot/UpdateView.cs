@@ -106,6 +106,7 @@ public sealed class UpdateView : Behaviour
         sequence.AppendCallback(() =>
         {
             if (EngineObject.IsLive(black)) black.gameObject.SetActive(false);
+            StartupTrace.Mark("update screen: splash ended");
         });
         sequence.SetTarget(this);
     }

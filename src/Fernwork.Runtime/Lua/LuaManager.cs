@@ -35,6 +35,7 @@ public partial class LuaManager : Behaviour
 
     public void Init()
     {
+        StartupTrace.Mark("script host: start");
         Platform.OverlayFigures.Install();
         _loader = new LuaLoader();
         luaState = new LuaState(BridgeLog) { MemoryLimit = RuntimeLimits.Current.LuaMemoryLimitBytes };
@@ -42,7 +43,9 @@ public partial class LuaManager : Behaviour
         else foreach (var folder in LuaLoader.SearchFolders) luaState.AddSearchPath(folder);
         luaState.OpenNativeModules(LuaConst.openLuaSocket, LuaConst.openLuaCJson);
         if (LuaConst.openLuaDebugger) OpenZbsDebugger("localhost");
+        StartupTrace.Mark("script host: state and native modules");
         Bind();
+        StartupTrace.Mark("script host: binding surface registered");
         loop = gameObject.AddComponent<LuaLooper>();
         loop.Attach(luaState);
         Prepare?.Invoke(luaState);
@@ -90,6 +93,7 @@ public partial class LuaManager : Behaviour
         {
             LuaErrors.Report(e, EntryFileOverride ?? "main");
         }
+        StartupTrace.Mark("script host: main chunk ran");
         luaupdate = lua.GetFunction("Update");
         if (luaupdate is null) Log.Warning("Lua function Update not exists");
     }

@@ -14,6 +14,7 @@ public sealed class AudioManager : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        AudioDevice.OpenInBackground();
         m_BgSource = gameObject.AddComponent<AudioSource>();
         m_BgSource.loop = true;
         m_EftSource = gameObject.AddComponent<AudioSource>();

@@ -38,13 +38,32 @@ public static class ComponentRegistry
         }
     }
 
+    // Full names and short names (null when two types share one) of the component types of every
+    // assembly indexed so far; an assembly is read once, the first time a name is not known.
+    private static readonly Dictionary<string, Type> s_ByFullName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type?> s_ByShortName = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> s_Indexed = [];
+
     private static Type? Discover(string name)
     {
-        Type? match = null;
-        var ambiguous = false;
+        if (Lookup(name) is { } known) return known;
+        var before = s_Indexed.Count;
+        IndexNewAssemblies();
+        return s_Indexed.Count == before ? null : Lookup(name);
+    }
+
+    private static Type? Lookup(string name) =>
+        s_ByFullName.TryGetValue(name, out var full) ? full : s_ByShortName.GetValueOrDefault(name);
+
+    private static void IndexNewAssemblies()
+    {
+        var engine = typeof(Component).Assembly;
+        var engineName = engine.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.IsDynamic) continue;
+            if (!s_Indexed.Add(assembly) || assembly.IsDynamic) continue;
+            // Only the engine and assemblies built against it can hold component types.
+            if (assembly != engine && !assembly.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
             Type[] types;
             try
             {
@@ -57,13 +76,10 @@ public static class ComponentRegistry
             foreach (var type in types)
             {
                 if (!IsUsable(type)) continue;
-                if (type.FullName == name) return type;
-                if (type.Name != name) continue;
-                if (match is not null && match != type) ambiguous = true;
-                match = type;
+                if (type.FullName is { } fullName) s_ByFullName.TryAdd(fullName, type);
+                s_ByShortName[type.Name] = s_ByShortName.TryGetValue(type.Name, out var other) && other != type ? null : type;
             }
         }
-        return ambiguous ? null : match;
     }
 
     private static bool IsUsable(Type type) =>
