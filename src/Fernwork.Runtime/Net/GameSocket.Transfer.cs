@@ -132,18 +132,10 @@ public sealed partial class GameSocket
                     continue;
                 }
 
+                // Consumed before delivery: a handler that re-enters the parser never sees this frame again.
                 var n = length - 2;
-                var payload = m_ByteCache.ApplyFitCache(n, 512);
-                Buffer.BlockCopy(buffer, left + 4, payload, 0, n);
                 m_BufferLeftPos += n;
-                try
-                {
-                    Deliver(NetEvent.Read, id, payload, n);
-                }
-                finally
-                {
-                    m_ByteCache.ReleaseCache(payload);
-                }
+                DeliverMessage(id, new ReadOnlySpan<byte>(buffer, left + 4, n));
             }
         }
     }

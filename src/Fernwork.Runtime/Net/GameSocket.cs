@@ -147,15 +147,15 @@ public sealed partial class GameSocket : IDisposable
         }
     }
 
-    private void Deliver(NetEvent e, int pbid, byte[]? bytes, int len)
+    private void Deliver(NetEvent e, int pbid, byte[]? bytes, int len) => Receiver()?.OnEvent(this, e, pbid, bytes, len);
+
+    // The payload is handed over where it lies in the receive buffer; a receiver that needs an array copies it.
+    private void DeliverMessage(int pbid, ReadOnlySpan<byte> payload) => Receiver()?.OnMessage(this, pbid, payload);
+
+    private INetEventReceiver? Receiver()
     {
-        var receiver = m_Receiver;
-        if (receiver is null)
-        {
-            var manager = NetworkManager.Instance;
-            if (manager == null) return;
-            receiver = manager;
-        }
-        receiver.OnEvent(this, e, pbid, bytes, len);
+        if (m_Receiver is { } receiver) return receiver;
+        var manager = NetworkManager.Instance;
+        return manager == null ? null : manager;
     }
 }
