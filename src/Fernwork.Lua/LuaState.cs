@@ -30,6 +30,7 @@ public sealed unsafe partial class LuaState : IDisposable
         InstallAllocator(_L);
         luaL_openlibs(_L);
         StartBridge();
+        StartJitGuard();
     }
 
     /// <summary>The host's log sink for the bridge's messages.</summary>
