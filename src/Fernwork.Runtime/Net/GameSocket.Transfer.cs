@@ -34,7 +34,8 @@ public sealed partial class GameSocket
 
                 var stream = m_NetworkStream ?? throw new InvalidOperationException("GameSocket.Read: the socket has no stream");
                 m_IsReading = true;
-                var read = stream.ReadAsync(m_Buffer.AsMemory(m_BufferRightPos, READ_SIZE));
+                var count = Math.Min(m_Buffer.Length - m_BufferRightPos, MaxReadSize);
+                var read = stream.ReadAsync(m_Buffer.AsMemory(m_BufferRightPos, count));
                 m_PendingRead = read;
                 if (read.IsCompleted)
                     OnRead();

@@ -31,8 +31,15 @@ public sealed partial class GameSocket : IDisposable
     /// <summary>Receive-buffer size for sockets constructed from now on; doubled by a "too big package" failure.</summary>
     public static int BUFF_SIZE = 1048576;
 
-    /// <summary>Bytes asked for by each read.</summary>
+    /// <summary>Free bytes a read needs after the unparsed ones; compaction and "too big package" are measured by it.</summary>
     public const int READ_SIZE = 2048;
+
+    /// <summary>
+    /// Most bytes one read may take: a read asks for the whole free tail up to this. One read of 2 KiB per
+    /// frame would hold a fast server to 120 KB/s at 60 frames per second and cost a receive call per 100
+    /// small messages; the buffer stays the one fixed buffer either way.
+    /// </summary>
+    public const int MaxReadSize = 65536;
 
     public string m_Host = string.Empty;
     public int m_Port;
