@@ -118,7 +118,7 @@ internal sealed unsafe class NativeEntry
     private static int Enter(IntPtr L)
     {
         var id = (nint)lua_touserdata(L, lua_upvalueindex(1));
-        var entries = s_entries;
+        var entries = Volatile.Read(ref s_entries);
         var entry = (nuint)id < (nuint)entries.Length ? entries[id] : null;
         if (entry is null) return FailSafe(L, null, "bound function is no longer available");
         var single = entry._single;
