@@ -137,5 +137,11 @@ public class SocketLuaBenchmarks
             if (e == NetEvent.Read) Frames++;
             Manager!.OnEvent(gameSocket, e, pbid, bytes, len);
         }
+
+        public void OnMessage(GameSocket gameSocket, int pbid, ReadOnlySpan<byte> payload)
+        {
+            Frames++;
+            Manager!.OnMessage(gameSocket, pbid, payload);
+        }
     }
 }

@@ -13,7 +13,19 @@ public sealed class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
 
+    // The handler and the function go on the stack; the call then addresses them from the top.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Begin(out IntPtr L)
+    {
+        L = State.Handle;
+        var reference = Reference;
+        if (reference <= 0 || L == IntPtr.Zero) return false;
+        if (!State.OnOwnerThread) State.CheckThread();
+        State.PushHandler(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+        return true;
+    }
+
     private bool Begin(out IntPtr L, out int top)
     {
         L = State.Handle;
@@ -32,46 +44,46 @@ public sealed class LuaFunction : LuaRef
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call()
     {
-        if (!Begin(out var L, out var top)) return;
-        State.FinishCall(L, top, 0, 0);
+        if (!Begin(out var L)) return;
+        State.FinishCallAbove(L, 0);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call<T1>(T1 a1)
     {
-        if (!Begin(out var L, out var top)) return;
+        if (!Begin(out var L)) return;
         LuaMarshal.Push(State, L, a1);
-        State.FinishCall(L, top, 1, 0);
+        State.FinishCallAbove(L, 1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
-        if (!Begin(out var L, out var top)) return;
+        if (!Begin(out var L)) return;
         LuaMarshal.Push(State, L, a1);
         LuaMarshal.Push(State, L, a2);
-        State.FinishCall(L, top, 2, 0);
+        State.FinishCallAbove(L, 2);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        if (!Begin(out var L, out var top)) return;
+        if (!Begin(out var L)) return;
         LuaMarshal.Push(State, L, a1);
         LuaMarshal.Push(State, L, a2);
         LuaMarshal.Push(State, L, a3);
-        State.FinishCall(L, top, 3, 0);
+        State.FinishCallAbove(L, 3);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
-        if (!Begin(out var L, out var top)) return;
+        if (!Begin(out var L)) return;
         LuaMarshal.Push(State, L, a1);
         LuaMarshal.Push(State, L, a2);
         LuaMarshal.Push(State, L, a3);
         LuaMarshal.Push(State, L, a4);
-        State.FinishCall(L, top, 4, 0);
+        State.FinishCallAbove(L, 4);
     }
 
     /// <summary>
@@ -81,45 +93,45 @@ public sealed class LuaFunction : LuaRef
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void CallWithBytes<T1, T2>(T1 a1, T2 a2, ReadOnlySpan<byte> bytes)
     {
-        if (!Begin(out var L, out var top)) return;
+        if (!Begin(out var L)) return;
         LuaMarshal.Push(State, L, a1);
         LuaMarshal.Push(State, L, a2);
         LuaMarshal.PushBytes(L, bytes);
-        State.FinishCall(L, top, 3, 0);
+        State.FinishCallAbove(L, 3);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TResult Invoke<TResult>()
     {
-        if (!Begin(out var L, out var top)) return default!;
-        return State.FinishCall<TResult>(L, top, 0);
+        if (!Begin(out var L)) return default!;
+        return State.FinishCallAbove<TResult>(L, 0);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TResult Invoke<T1, TResult>(T1 a1)
     {
-        if (!Begin(out var L, out var top)) return default!;
+        if (!Begin(out var L)) return default!;
         LuaMarshal.Push(State, L, a1);
-        return State.FinishCall<TResult>(L, top, 1);
+        return State.FinishCallAbove<TResult>(L, 1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
-        if (!Begin(out var L, out var top)) return default!;
+        if (!Begin(out var L)) return default!;
         LuaMarshal.Push(State, L, a1);
         LuaMarshal.Push(State, L, a2);
-        return State.FinishCall<TResult>(L, top, 2);
+        return State.FinishCallAbove<TResult>(L, 2);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public TResult Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
-        if (!Begin(out var L, out var top)) return default!;
+        if (!Begin(out var L)) return default!;
         LuaMarshal.Push(State, L, a1);
         LuaMarshal.Push(State, L, a2);
         LuaMarshal.Push(State, L, a3);
-        return State.FinishCall<TResult>(L, top, 3);
+        return State.FinishCallAbove<TResult>(L, 3);
     }
 
     /// <summary>

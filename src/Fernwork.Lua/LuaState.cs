@@ -30,6 +30,7 @@ public sealed unsafe partial class LuaState : IDisposable
         InstallAllocator(_L);
         luaL_openlibs(_L);
         StartBridge();
+        StartJitGuard();
     }
 
     /// <summary>The host's log sink for the bridge's messages.</summary>
@@ -143,6 +144,35 @@ public sealed unsafe partial class LuaState : IDisposable
         return lua_gettop(L);
     }
 
+    /// <summary>
+    /// Pushes only the traceback handler, for calls that address it from the top (the function and its
+    /// arguments go above it): no stack-height query per call.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void PushHandler(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _handlerRef);
+
+    /// <summary>pcall of the function and <paramref name="nargs"/> arguments above the handler; pops everything.</summary>
+    internal void FinishCallAbove(IntPtr L, int nargs)
+    {
+        var status = PCall(L, nargs, 0, -(nargs + 2));
+        if (status != 0) throw PopErrorAbove(L, status);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>As <see cref="FinishCallAbove(IntPtr, int)"/>, returning the call's first result.</summary>
+    internal T FinishCallAbove<T>(IntPtr L, int nargs)
+    {
+        var status = PCall(L, nargs, 1, -(nargs + 2));
+        if (status != 0) throw PopErrorAbove(L, status);
+        if (LuaMarshal.TryReadNumeric(L, -1, out T value))
+        {
+            lua_settop(L, -3);
+            return value;
+        }
+        try { return ReadResult<T>(L, -1); }
+        finally { lua_settop(L, -3); }
+    }
+
     /// <summary>pcall with the function and its args above the handler at <paramref name="handler"/>; pops everything.</summary>
     internal void FinishCall(IntPtr L, int handler, int nargs, int nresults)
     {
@@ -180,6 +210,14 @@ public sealed unsafe partial class LuaState : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int PCall(IntPtr L, int nargs, int nresults, int handler)
     {
+        // No limit, or one already in force (a call from inside Lua): nothing to switch.
+        var ctx = _alloc;
+        if (ctx->Limit == long.MaxValue || ctx->LuaRunning != 0) return lua_pcall(L, nargs, nresults, handler);
+        return PCallLimited(L, nargs, nresults, handler);
+    }
+
+    private int PCallLimited(IntPtr L, int nargs, int nresults, int handler)
+    {
         var previous = BeginLua(L);
         try
         {
@@ -192,6 +230,22 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     private LuaScriptException PopError(IntPtr L, int handler, int status)
+    {
+        var e = ReadError(L, status);
+        lua_settop(L, handler - 1);
+        return e;
+    }
+
+    /// <summary>The failure of a call made above a handler pushed with <see cref="PushHandler"/>; pops the error and the handler.</summary>
+    private LuaScriptException PopErrorAbove(IntPtr L, int status)
+    {
+        var top = lua_gettop(L);
+        var e = ReadError(L, status);
+        lua_settop(L, top - 2);
+        return e;
+    }
+
+    private static LuaScriptException ReadError(IntPtr L, int status)
     {
         string message, traceback = "";
         if (lua_type(L, -1) == LUA_TTABLE)
@@ -211,7 +265,6 @@ public sealed unsafe partial class LuaState : IDisposable
                 _ => lua_type(L, -1) == LUA_TSTRING ? LuaMarshal.ToStringOrNull(L, -1)! : "error object is not a string",
             };
         }
-        lua_settop(L, handler - 1);
         return new LuaScriptException(message, traceback);
     }
 

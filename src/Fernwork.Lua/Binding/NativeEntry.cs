@@ -110,25 +110,44 @@ internal sealed unsafe class NativeEntry
         lua_pushcclosure(L, EntryPoint, 1);
     }
 
-    // Full optimisation from the first call: the entry point is on every Lua -> C# call.
+    // Full optimisation from the first call: the entry point is on every Lua -> C# call. The common case
+    // (one overload, no memory limit in force) runs here; everything else is out of line, which keeps
+    // this frame small.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Enter(IntPtr L)
     {
         var id = (nint)lua_touserdata(L, lua_upvalueindex(1));
         var entries = Volatile.Read(ref s_entries);
-        var entry = (uint)id < (uint)entries.Length ? entries[id] : null;
+        var entry = (nuint)id < (nuint)entries.Length ? entries[id] : null;
         if (entry is null) return FailSafe(L, null, "bound function is no longer available");
-        // C# code runs now: an allocation that failed here would unwind through this frame.
+        var single = entry._single;
         var alloc = entry.State.Alloc;
-        var limited = LuaState.LeaveLua(alloc, L);
+        if (single is null || alloc == null || alloc->LuaRunning != 0) return entry.EnterGeneral(L);
         try
         {
-            return entry.Invoke(L);
+            return single.Invoke(new LuaArgs(L, entry.State));
         }
         catch (Exception ex)
         {
             return FailSafe(L, entry, entry.Describe(ex));
+        }
+    }
+
+    // Overload choice, and the switch to LuaJIT's own allocator while C# runs under a memory limit:
+    // an allocation that failed here would unwind through this frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int EnterGeneral(IntPtr L)
+    {
+        var alloc = State.Alloc;
+        var limited = LuaState.LeaveLua(alloc, L);
+        try
+        {
+            return Invoke(L);
+        }
+        catch (Exception ex)
+        {
+            return FailSafe(L, this, Describe(ex));
         }
         finally
         {
@@ -136,7 +155,6 @@ internal sealed unsafe class NativeEntry
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Invoke(IntPtr L)
     {
         var args = new LuaArgs(L, State);

@@ -58,14 +58,23 @@ public sealed class BotNetwork : INetEventReceiver
 
     public void OnEvent(GameSocket gameSocket, NetEvent e, int pbid, byte[]? bytes, int len)
     {
+        if (bytes is null) Dispatch(gameSocket, e, pbid, ReadOnlySpan<byte>.Empty, false);
+        else Dispatch(gameSocket, e, pbid, bytes.AsSpan(0, Math.Clamp(len, 0, bytes.Length)), true);
+    }
+
+    public void OnMessage(GameSocket gameSocket, int pbid, ReadOnlySpan<byte> payload) =>
+        Dispatch(gameSocket, NetEvent.Read, pbid, payload, true);
+
+    private void Dispatch(GameSocket gameSocket, NetEvent e, int pbid, ReadOnlySpan<byte> payload, bool hasPayload)
+    {
         if (!ReferenceEquals(gameSocket, m_Socket)) return;
         if (e == NetEvent.Read) m_Stats.FramesIn++;
         var fn = m_LuaCb;
         if (fn is not { IsAlive: true } || m_Bot.Finished) return;
         try
         {
-            if (bytes is null) fn.Call((int)e, pbid);
-            else fn.CallWithBytes((int)e, pbid, bytes.AsSpan(0, Math.Clamp(len, 0, bytes.Length)));
+            if (hasPayload) fn.CallWithBytes((int)e, pbid, payload);
+            else fn.Call((int)e, pbid);
         }
         catch (LuaException ex)
         {

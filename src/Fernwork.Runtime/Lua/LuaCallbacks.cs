@@ -174,8 +174,9 @@ public sealed class LuaNetHandler(LuaStanding target) : INetHandler, IDisposable
         if (fn is null) return;
         try
         {
-            if (hasPayload) fn.CallWithBytes(e, pbid, payload);
-            else fn.Call(e, pbid);
+            // The kind crosses as its number, as the scripts compare it.
+            if (hasPayload) fn.CallWithBytes((int)e, pbid, payload);
+            else fn.Call((int)e, pbid);
         }
         catch (Exception ex)
         {

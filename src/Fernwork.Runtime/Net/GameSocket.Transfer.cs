@@ -34,7 +34,8 @@ public sealed partial class GameSocket
 
                 var stream = m_NetworkStream ?? throw new InvalidOperationException("GameSocket.Read: the socket has no stream");
                 m_IsReading = true;
-                var read = stream.ReadAsync(m_Buffer.AsMemory(m_BufferRightPos, READ_SIZE));
+                var count = Math.Min(m_Buffer.Length - m_BufferRightPos, MaxReadSize);
+                var read = stream.ReadAsync(m_Buffer.AsMemory(m_BufferRightPos, count));
                 m_PendingRead = read;
                 if (read.IsCompleted)
                     OnRead();
@@ -132,18 +133,10 @@ public sealed partial class GameSocket
                     continue;
                 }
 
+                // Consumed before delivery: a handler that re-enters the parser never sees this frame again.
                 var n = length - 2;
-                var payload = m_ByteCache.ApplyFitCache(n, 512);
-                Buffer.BlockCopy(buffer, left + 4, payload, 0, n);
                 m_BufferLeftPos += n;
-                try
-                {
-                    Deliver(NetEvent.Read, id, payload, n);
-                }
-                finally
-                {
-                    m_ByteCache.ReleaseCache(payload);
-                }
+                DeliverMessage(id, new ReadOnlySpan<byte>(buffer, left + 4, n));
             }
         }
     }

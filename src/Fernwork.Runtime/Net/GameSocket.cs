@@ -31,8 +31,15 @@ public sealed partial class GameSocket : IDisposable
     /// <summary>Receive-buffer size for sockets constructed from now on; doubled by a "too big package" failure.</summary>
     public static int BUFF_SIZE = 1048576;
 
-    /// <summary>Bytes asked for by each read.</summary>
+    /// <summary>Free bytes a read needs after the unparsed ones; compaction and "too big package" are measured by it.</summary>
     public const int READ_SIZE = 2048;
+
+    /// <summary>
+    /// Most bytes one read may take: a read asks for the whole free tail up to this. One read of 2 KiB per
+    /// frame would hold a fast server to 120 KB/s at 60 frames per second and cost a receive call per 100
+    /// small messages; the buffer stays the one fixed buffer either way.
+    /// </summary>
+    public const int MaxReadSize = 65536;
 
     public string m_Host = string.Empty;
     public int m_Port;
@@ -147,15 +154,15 @@ public sealed partial class GameSocket : IDisposable
         }
     }
 
-    private void Deliver(NetEvent e, int pbid, byte[]? bytes, int len)
+    private void Deliver(NetEvent e, int pbid, byte[]? bytes, int len) => Receiver()?.OnEvent(this, e, pbid, bytes, len);
+
+    // The payload is handed over where it lies in the receive buffer; a receiver that needs an array copies it.
+    private void DeliverMessage(int pbid, ReadOnlySpan<byte> payload) => Receiver()?.OnMessage(this, pbid, payload);
+
+    private INetEventReceiver? Receiver()
     {
-        var receiver = m_Receiver;
-        if (receiver is null)
-        {
-            var manager = NetworkManager.Instance;
-            if (manager == null) return;
-            receiver = manager;
-        }
-        receiver.OnEvent(this, e, pbid, bytes, len);
+        if (m_Receiver is { } receiver) return receiver;
+        var manager = NetworkManager.Instance;
+        return manager == null ? null : manager;
     }
 }

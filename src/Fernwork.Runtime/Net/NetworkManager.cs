@@ -81,15 +81,22 @@ public sealed class NetworkManager : Behaviour, INetEventReceiver
     /// <summary>Passes an event of the current socket to the handler; events of replaced sockets are dropped.</summary>
     public void OnEvent(GameSocket gameSocket, NetEvent e, int pbid, byte[]? bytes, int len)
     {
+        if (bytes is null) Dispatch(gameSocket, e, pbid, ReadOnlySpan<byte>.Empty, false);
+        else Dispatch(gameSocket, e, pbid, bytes.AsSpan(0, Math.Clamp(len, 0, bytes.Length)), true);
+    }
+
+    /// <summary>A message straight from the socket's receive buffer: the handler copies it into a Lua string.</summary>
+    public void OnMessage(GameSocket gameSocket, int pbid, ReadOnlySpan<byte> payload) =>
+        Dispatch(gameSocket, NetEvent.Read, pbid, payload, true);
+
+    private void Dispatch(GameSocket gameSocket, NetEvent e, int pbid, ReadOnlySpan<byte> payload, bool hasPayload)
+    {
         if (!ReferenceEquals(gameSocket, m_Socket)) return;
         var handler = m_LuaCb;
         if (handler is null) return;
         try
         {
-            if (bytes is null)
-                handler.OnNetEvent(e, pbid, ReadOnlySpan<byte>.Empty, false);
-            else
-                handler.OnNetEvent(e, pbid, bytes.AsSpan(0, Math.Clamp(len, 0, bytes.Length)), true);
+            handler.OnNetEvent(e, pbid, payload, hasPayload);
         }
         catch (Exception ex)
         {

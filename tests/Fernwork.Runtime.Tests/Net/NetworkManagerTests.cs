@@ -97,6 +97,27 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_burst_larger_than_one_small_read_arrives_whole_and_in_order_within_one_frame()
+    {
+        _net.ConnectServer("127.0.0.1", _peer.Port);
+        var server = await _peer.AcceptAsync();
+        // 2,000 different 16-byte payloads (40 KB): far more than 2 KiB, far less than one read may take.
+        var burst = Enumerable.Range(0, 2000).SelectMany(i => Frame(i, Encoding.ASCII.GetBytes($"payload {i,8}"))).ToArray();
+        await server.SendAsync(burst);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (_net.m_Socket!.m_Client!.Available < burst.Length)
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("the burst never arrived");
+            await Task.Delay(1);
+        }
+        await PumpUntil(_host.Engine, () => _handler.Events.Count == 2001, "the burst");
+        var reads = _handler.Of(NetEvent.Read).ToList();
+        Assert.Equal(Enumerable.Range(0, 2000), reads.Select(r => r.Id));
+        Assert.Equal(Enumerable.Range(0, 2000).Select(i => $"payload {i,8}"), reads.Select(r => r.Text));
+        Assert.Single(reads.Select(r => r.Frame).Distinct());
+    }
+
+    [Fact]
     public async Task A_frame_split_one_byte_per_read_is_delivered_after_its_last_byte()
     {
         var server = await ConnectAsync();
