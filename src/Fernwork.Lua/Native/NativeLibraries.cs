@@ -26,11 +26,24 @@ internal static partial class NativeLibraries
     [LibraryImport("libc.so.6")]
     private static partial IntPtr dlerror();
 
+    [LibraryImport("libc.so.6")]
+    private static partial int mallopt(int param, int value);
+
+    private const int M_ARENA_MAX = -8;
+
+    /// <summary>The C heap's arenas beside its main one; each reserves 64 MB of address space.</summary>
+    internal const int MallocArenas = 2;
+
     public static void EnsureLuaJit()
     {
         lock (s_gate)
         {
             if (s_luajit != IntPtr.Zero) return;
+            // LuaJIT's compiled code must lie within 1 GB of the library. The C heap's per-thread arenas
+            // (64 MB reservations, one per busy thread) otherwise fill that window in a process with many
+            // threads, and every trace then fails to find code memory. The fernwork command also sets
+            // MALLOC_ARENA_MAX, which counts from the process's start; this covers every other host.
+            mallopt(M_ARENA_MAX, MallocArenas);
             var handle = dlopen(LuaJitFile, RTLD_NOW | RTLD_GLOBAL);
             if (handle == IntPtr.Zero)
                 throw new DllNotFoundException($"Cannot load {LuaJitFile} (Debian package libluajit2-5.1-2): {LastError()}");
