@@ -4,16 +4,23 @@ using Fernwork.Cli.Commands;
 Fernwork.Engine.Core.StartupTrace.Mark("command: entered");
 
 var root = new RootCommand("Fernwork: run, debug and ship Lua games on the desktop");
-root.Subcommands.Add(PlayCommand.Create());
-root.Subcommands.Add(RunCommand.Create());
-root.Subcommands.Add(ServeCommand.Create());
-root.Subcommands.Add(BuildContentCommand.Create());
-root.Subcommands.Add(PublishCommand.Create());
-root.Subcommands.Add(KeygenCommand.Create());
-root.Subcommands.Add(LuaCommand.Create());
-root.Subcommands.Add(DevCommand.Create());
-root.Subcommands.Add(ApiCommand.Create());
-root.Subcommands.Add(BotsCommand.Create());
+(string Name, Func<Command> Create)[] commands =
+[
+    ("play", PlayCommand.Create),
+    ("run", RunCommand.Create),
+    ("serve", ServeCommand.Create),
+    ("build-content", BuildContentCommand.Create),
+    ("publish", PublishCommand.Create),
+    ("keygen", KeygenCommand.Create),
+    ("lua", LuaCommand.Create),
+    ("dev", DevCommand.Create),
+    ("api", ApiCommand.Create),
+    ("bots", BotsCommand.Create),
+];
+// A named command is the only one built: building them all loads every subsystem's assembly
+// (and compiles their option types) before the one asked for starts. Help and mistakes see all.
+var named = args.Length > 0 ? Array.FindIndex(commands, c => c.Name == args[0]) : -1;
+foreach (var (_, create) in named >= 0 ? [commands[named]] : commands) root.Subcommands.Add(create());
 return CliErrors.Guard(() =>
 {
     var parsed = root.Parse(args);
