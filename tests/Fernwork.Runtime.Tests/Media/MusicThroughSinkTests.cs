@@ -50,10 +50,17 @@ public sealed class MusicThroughSinkTests : IDisposable
         audio.SetBgVolume(0f, 0.5f);
         PumpFor(1.5);
         Assert.Equal(0f, audio.m_BgSource.volume);
+        // The sink's monitor hands over what was played with a delay that grows under load: listen
+        // until the last half second recorded is from after the fade (music still playing stays loud).
+        var samples = heard.RawSamples;
         var end = Microphone.GetPosition(null);
+        for (var waited = 0.0; waited < 3.0 && ToneSignal.Rms(samples.AsSpan(end - 4000, 4000)) >= 0.005; waited += 0.25)
+        {
+            PumpFor(0.25);
+            end = Microphone.GetPosition(null);
+        }
         Microphone.End(null);
 
-        var samples = heard.RawSamples;
         var loud = samples.AsSpan(loudAt - 4000, 4000);
         var faded = samples.AsSpan(end - 4000, 4000);
         Assert.True(ToneSignal.Rms(loud) > 0.1, $"music heard at {ToneSignal.Rms(loud):F3} RMS");
