@@ -11,6 +11,9 @@ if ! pactl info >/dev/null 2>&1; then
   scripts/start-audio.sh && trap 'pulseaudio --kill >/dev/null 2>&1 || true' EXIT
 fi
 
+# Few C heap arenas from each test process's start, as ./fernwork runs: LuaJIT needs free address
+# space near its library, which a test host's many threads would otherwise fill with arenas.
+export MALLOC_ARENA_MAX=2
 log="$(mktemp)"
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet test Fernwork.sln --no-build -nologo -v q --logger "console;verbosity=minimal" 2>&1 | tee "$log"

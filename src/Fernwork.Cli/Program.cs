@@ -2,6 +2,7 @@ using System.CommandLine;
 using Fernwork.Cli.Commands;
 
 Fernwork.Engine.Core.StartupTrace.Mark("command: entered");
+Fernwork.Lua.LuaState.PrepareProcess();
 
 var root = new RootCommand("Fernwork: run, debug and ship Lua games on the desktop");
 (string Name, Func<Command> Create)[] commands =

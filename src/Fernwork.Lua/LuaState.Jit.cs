@@ -31,6 +31,12 @@ end
 jit.attach(watch, "trace")
 """;
 
+    /// <summary>
+    /// Loads LuaJIT now and caps the C heap's arenas, before the process's threads make more of them:
+    /// a host calls this first thing, so the compiler keeps room for its code (see the guard above).
+    /// </summary>
+    public static void PrepareProcess() => Native.NativeLibraries.EnsureLuaJit();
+
     /// <summary>Whether the guard found the compiler thrashing and turned it off.</summary>
     public bool JitTurnedOff { get; private set; }
 
