@@ -88,7 +88,7 @@ public sealed partial class DemoGameTests
             if (shots is not null)
             {
                 await Task.Delay(TimeSpan.FromSeconds(1));
-                Snap(shots, "1-after-login.png");
+                Snap(game.Id, shots, "1-after-login.png");
             }
 
             await using var bob = await Bot.LoginAsync(port, "bob", 0.5f);
@@ -121,7 +121,7 @@ public sealed partial class DemoGameTests
             {
                 // Bob has crossed the square by now; the client stands behind the house.
                 await Task.Delay(TimeSpan.FromSeconds(3));
-                Snap(shots, "2-behind-the-house.png");
+                Snap(game.Id, shots, "2-behind-the-house.png");
             }
             // A voice message and a picture as links on the media endpoint: played and shown.
             var voice = await UploadAsync(media, "voice.mp3", VoiceMessage());
@@ -137,15 +137,15 @@ public sealed partial class DemoGameTests
             if (shots is not null)
             {
                 await Task.Delay(TimeSpan.FromSeconds(0.5));
-                Snap(shots, "3-chat-bubble.png");
+                Snap(game.Id, shots, "3-chat-bubble.png");
                 CheckShots(shots);
 
                 // Real clicks: the ground walks there through the touch manager; the chat panel is UI and
                 // moves nobody; the minimap walks to the map point it shows.
-                Click(1000, 560);
+                Click(game.Id, 1000, 560);
                 WaitFor(log, seen, new Regex(@"\[demo\] walking to 3[01]\.\d, 2[01]\.\d$"), fresh: true);
-                Click(270, 500);
-                Click(1230, 104);
+                Click(game.Id, 270, 500);
+                Click(game.Id, 1230, 104);
                 var walk = WaitFor(log, seen, new Regex(@"\[demo\] walking to (?<x>[\d.]+), (?<z>[\d.]+)$"), fresh: true);
                 Assert.Equal(50f, float.Parse(walk.Groups["x"].Value), 0.6f);
                 Assert.Equal(30f, float.Parse(walk.Groups["z"].Value), 0.6f);
@@ -153,7 +153,7 @@ public sealed partial class DemoGameTests
                 // Holding 按住说话 records from the sound server's default source; letting go sends it.
                 if (AudioServerRunning())
                 {
-                    Click(692, 678, hold: TimeSpan.FromSeconds(1.5));
+                    Click(game.Id, 692, 678, hold: TimeSpan.FromSeconds(1.5));
                     ChatNtf voiceNtf;
                     do voiceNtf = ChatNtf.Parser.ParseFrom(await bob.ExpectAsync(MsgId.ChatNtf));
                     while (voiceNtf.Media != MediaKind.MediaVoice || voiceNtf.SenderId != clientId);
@@ -206,13 +206,30 @@ public sealed partial class DemoGameTests
         }
     }
 
-    private static void Click(int x, int y, TimeSpan? hold = null)
+    /// <summary>
+    /// The game's own window. Other suites share the virtual display and may have windows of the same
+    /// title open, so the window is found by the process that owns it.
+    /// </summary>
+    private static string GameWindow(int pid)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "search", "--sync", "--pid", pid.ToString(), "--name", "^Fernwork$" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var found = p.StandardOutput.ReadToEnd();
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        var id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+        Assert.True(p.ExitCode == 0 && id is not null, $"xdotool found no window of process {pid}: {err}");
+        return id!;
+    }
+
+    private static void Click(int pid, int x, int y, TimeSpan? hold = null)
     {
         var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
         var press = hold is { } h
             ? new[] { "mousedown", "1", "sleep", h.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1" }
             : ["click", "1"];
-        foreach (var a in new[] { "search", "--name", "^Fernwork$", "mousemove", "--window", "%1", x.ToString(), y.ToString() }.Concat(press))
+        foreach (var a in new[] { "mousemove", "--window", GameWindow(pid), x.ToString(), y.ToString() }.Concat(press))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
@@ -221,10 +238,10 @@ public sealed partial class DemoGameTests
         Thread.Sleep(300);
     }
 
-    private static void Snap(string folder, string name)
+    private static void Snap(int pid, string folder, string name)
     {
         var psi = new ProcessStartInfo("/usr/bin/import") { RedirectStandardError = true };
-        foreach (var a in new[] { "-window", "Fernwork", Path.Combine(folder, name) }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-window", GameWindow(pid), Path.Combine(folder, name) }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();

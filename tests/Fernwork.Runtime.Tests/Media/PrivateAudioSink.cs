@@ -25,9 +25,19 @@ public static class PrivateAudioSink
             return;
         }
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Pactl("unload-module", id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Environment.SetEnvironmentVariable("PULSE_SINK", name);
-        Environment.SetEnvironmentVariable("PULSE_SOURCE", name + ".monitor");
+        SetNativeEnvironment("PULSE_SINK", name);
+        SetNativeEnvironment("PULSE_SOURCE", name + ".monitor");
         s_Name = name;
+    }
+
+    // The sound library reads the C environment, which Environment.SetEnvironmentVariable leaves alone on Linux.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int NativeSetEnv(string name, string value, int overwrite);
+
+    private static void SetNativeEnvironment(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (NativeSetEnv(name, value, 1) != 0) s_Error = "cannot set " + name + " for the sound library";
     }
 
     /// <summary>The sink's name; sound played by this process goes there and the microphone hears it.</summary>
