@@ -73,6 +73,12 @@ public sealed partial class DemoGameTests
         var args = shots is null ? new[] { "play", "--headless", "--fresh", "--frames", "30000" } : ["play", "--fresh", "--frames", "30000"];
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[DemoAutoplay.Variable] = "1";
+        using var display = shots is null ? null : PrivateDisplay.Start(1280, 720);
+        if (shots is not null)
+        {
+            Assert.True(display is not null, "a private virtual display for the windowed game");
+            psi.Environment["DISPLAY"] = display!.Name;
+        }
         using var game = Process.Start(psi)!;
         var log = new BlockingCollection<string>();
         game.OutputDataReceived += (_, e) => { if (e.Data is not null) log.Add(e.Data); };
@@ -88,7 +94,7 @@ public sealed partial class DemoGameTests
             if (shots is not null)
             {
                 await Task.Delay(TimeSpan.FromSeconds(1));
-                Snap(game.Id, shots, "1-after-login.png");
+                Snap(display!.Name, game.Id, shots, "1-after-login.png");
             }
 
             await using var bob = await Bot.LoginAsync(port, "bob", 0.5f);
@@ -121,7 +127,7 @@ public sealed partial class DemoGameTests
             {
                 // Bob has crossed the square by now; the client stands behind the house.
                 await Task.Delay(TimeSpan.FromSeconds(3));
-                Snap(game.Id, shots, "2-behind-the-house.png");
+                Snap(display!.Name, game.Id, shots, "2-behind-the-house.png");
             }
             // A voice message and a picture as links on the media endpoint: played and shown.
             var voice = await UploadAsync(media, "voice.mp3", VoiceMessage());
@@ -137,15 +143,15 @@ public sealed partial class DemoGameTests
             if (shots is not null)
             {
                 await Task.Delay(TimeSpan.FromSeconds(0.5));
-                Snap(game.Id, shots, "3-chat-bubble.png");
+                Snap(display!.Name, game.Id, shots, "3-chat-bubble.png");
                 CheckShots(shots);
 
                 // Real clicks: the ground walks there through the touch manager; the chat panel is UI and
                 // moves nobody; the minimap walks to the map point it shows.
-                Click(game.Id, 1000, 560);
+                Click(display!.Name, game.Id, 1000, 560);
                 WaitFor(log, seen, new Regex(@"\[demo\] walking to 3[01]\.\d, 2[01]\.\d$"), fresh: true);
-                Click(game.Id, 270, 500);
-                Click(game.Id, 1230, 104);
+                Click(display!.Name, game.Id, 270, 500);
+                Click(display!.Name, game.Id, 1230, 104);
                 var walk = WaitFor(log, seen, new Regex(@"\[demo\] walking to (?<x>[\d.]+), (?<z>[\d.]+)$"), fresh: true);
                 Assert.Equal(50f, float.Parse(walk.Groups["x"].Value), 0.6f);
                 Assert.Equal(30f, float.Parse(walk.Groups["z"].Value), 0.6f);
@@ -153,7 +159,7 @@ public sealed partial class DemoGameTests
                 // Holding 按住说话 records from the sound server's default source; letting go sends it.
                 if (AudioServerRunning())
                 {
-                    Click(game.Id, 692, 678, hold: TimeSpan.FromSeconds(1.5));
+                    Click(display!.Name, game.Id, 692, 678, hold: TimeSpan.FromSeconds(1.5));
                     ChatNtf voiceNtf;
                     do voiceNtf = ChatNtf.Parser.ParseFrom(await bob.ExpectAsync(MsgId.ChatNtf));
                     while (voiceNtf.Media != MediaKind.MediaVoice || voiceNtf.SenderId != clientId);
@@ -206,13 +212,11 @@ public sealed partial class DemoGameTests
         }
     }
 
-    /// <summary>
-    /// The game's own window. Other suites share the virtual display and may have windows of the same
-    /// title open, so the window is found by the process that owns it.
-    /// </summary>
-    private static string GameWindow(int pid)
+    /// <summary>The game's own window on its display, found by the process that owns it.</summary>
+    private static string GameWindow(string display, int pid)
     {
         var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = display;
         foreach (var a in new[] { "search", "--sync", "--pid", pid.ToString(), "--name", "^Fernwork$" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var found = p.StandardOutput.ReadToEnd();
@@ -223,13 +227,14 @@ public sealed partial class DemoGameTests
         return id!;
     }
 
-    private static void Click(int pid, int x, int y, TimeSpan? hold = null)
+    private static void Click(string display, int pid, int x, int y, TimeSpan? hold = null)
     {
         var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = display;
         var press = hold is { } h
             ? new[] { "mousedown", "1", "sleep", h.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1" }
             : ["click", "1"];
-        foreach (var a in new[] { "mousemove", "--window", GameWindow(pid), x.ToString(), y.ToString() }.Concat(press))
+        foreach (var a in new[] { "mousemove", "--window", GameWindow(display, pid), x.ToString(), y.ToString() }.Concat(press))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
@@ -238,10 +243,11 @@ public sealed partial class DemoGameTests
         Thread.Sleep(300);
     }
 
-    private static void Snap(int pid, string folder, string name)
+    private static void Snap(string display, int pid, string folder, string name)
     {
         var psi = new ProcessStartInfo("/usr/bin/import") { RedirectStandardError = true };
-        foreach (var a in new[] { "-window", GameWindow(pid), Path.Combine(folder, name) }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in new[] { "-window", GameWindow(display, pid), Path.Combine(folder, name) }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
