@@ -127,11 +127,17 @@ public sealed class NetworkManagerTests : IDisposable
         {
             await server.SendAsync(frame.AsMemory(i, 1));
             var expected = i + 1;
-            await PumpUntil(_host.Engine, () => socket.m_BufferRightPos == expected && !socket.m_IsReading || _handler.Events.Count > 1, "byte " + i);
+            // Arrived and handled by a pump (its read event consumed); the next read may already be waiting.
+            await PumpUntil(_host.Engine, () => Handled(socket, expected) || _handler.Events.Count > 1, "byte " + i);
             if (i < frame.Length - 1) Assert.Single(_handler.Events);
         }
         await PumpUntil(_host.Engine, () => _handler.Events.Count == 2, "the split message");
         Assert.Equal((0x1234, "xyz"), (_handler.Events[1].Id, _handler.Events[1].Text));
+    }
+
+    private static bool Handled(GameSocket socket, int bytes)
+    {
+        lock (socket) return socket.m_BufferRightPos == bytes && socket.m_Events.Count == 0;
     }
 
     [Theory]
