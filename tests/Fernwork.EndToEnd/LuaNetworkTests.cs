@@ -16,7 +16,8 @@ public sealed class LuaNetworkTests
         var descriptor = Path.Combine(FernworkCli.RepoRoot, "content", "demo", "assets", "Persist", "Proto", "demo.pb");
         var script = Path.Combine(FernworkCli.RepoRoot, "tests", "lua", "net_chat.lua");
 
-        var r = FernworkCli.Run(TimeSpan.FromMinutes(2), "lua", script,
+        // Frames are paced at 60 a second: 3,000 leave a loaded machine time for both logins and the chat.
+        var r = FernworkCli.Run(TimeSpan.FromMinutes(2), "lua", "--frames", "3000", script,
             servers.GameServerHost, servers.GameServerPort.ToString(), descriptor, servers.ResourceUpdateUrl + "ping.txt");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
         Assert.Contains("all done", r.StdOut);
