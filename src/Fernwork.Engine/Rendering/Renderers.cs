@@ -73,23 +73,8 @@ public class SpriteRenderer : Renderer
 
     public bool flipY { get; set; }
 
-    internal override Texture? AppendTriangles(List<(Vector3 Position, Color32 Color, Vector2 Uv)> into)
-    {
-        if (!Corners(out var min, out var max, out var uvMin, out var uvMax)) return null;
-        var m = transform.localToWorldMatrix;
-        Color32 c = color;
-        var bl = (Vector3.Transform(new Vector3(min.X, min.Y, 0f), m), c, uvMin);
-        var tl = (Vector3.Transform(new Vector3(min.X, max.Y, 0f), m), c, new Vector2(uvMin.X, uvMax.Y));
-        var tr = (Vector3.Transform(new Vector3(max.X, max.Y, 0f), m), c, uvMax);
-        var br = (Vector3.Transform(new Vector3(max.X, min.Y, 0f), m), c, new Vector2(uvMax.X, uvMin.Y));
-        into.Add(bl);
-        into.Add(tl);
-        into.Add(tr);
-        into.Add(tr);
-        into.Add(br);
-        into.Add(bl);
-        return sprite!.texture;
-    }
+    // Always drawn as one quad (AddQuadTo); when that declines there is no live sprite and nothing to add.
+    internal override Texture? AppendTriangles(List<(Vector3 Position, Color32 Color, Vector2 Uv)> into) => null;
 
     // One matrix from sprite space to clip space, four corners, no intermediate list.
     internal override bool AddQuadTo(DrawPass pass, in Matrix4x4 viewProj, Material? material)

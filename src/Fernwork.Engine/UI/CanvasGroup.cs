@@ -35,6 +35,22 @@ public class CanvasGroup : Behaviour
 
     private bool _ignoreParentGroups;
 
+    /// <summary>The product of the enabled groups' alphas from <paramref name="t"/> upwards, up to one that ignores its parents.</summary>
+    internal static float AlphaFrom(Transform? t)
+    {
+        var a = 1f;
+        for (; t is not null; t = t.parent)
+        {
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g is not null && g.enabled)
+            {
+                a *= g.alpha;
+                if (g.ignoreParentGroups) break;
+            }
+        }
+        return a;
+    }
+
     /// <summary>Whether the groups from <paramref name="t"/> upwards let raycasts hit it.</summary>
     internal static bool AllowsRaycast(Transform t) => Walk(t, static g => g.blocksRaycasts);
 

@@ -167,20 +167,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     }
 
     /// <summary>Alpha from the canvas groups above (a group that ignores its parents stops the walk).</summary>
-    public float GetInheritedAlpha()
-    {
-        var a = 1f;
-        for (var t = transform; t is not null; t = t.parent)
-        {
-            var g = t.gameObject.GetComponent<CanvasGroup>();
-            if (g is not null && g.enabled)
-            {
-                a *= g.alpha;
-                if (g.ignoreParentGroups) break;
-            }
-        }
-        return a;
-    }
+    public float GetInheritedAlpha() => CanvasGroup.AlphaFrom(transform);
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
     {

@@ -45,7 +45,7 @@ internal static class GraphicCollector
         var top = canvas.transform;
         var masks = 0;
         if (top.gameObject.activeInHierarchy)
-            Walk(top, top, into, AlphaAbove(top.parent), null, ref masks);
+            Walk(top, top, into, CanvasGroup.AlphaFrom(top.parent), null, ref masks);
         for (var i = 0; i < into.Count; i++) into[i].depth = i;
         return masks == 0;
     }
@@ -89,22 +89,6 @@ internal static class GraphicCollector
         }
         for (var i = graphicsFrom; i < into.Count; i++) into[i].SetDrawState(alpha, clip);
         for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), top, into, alpha, clip, ref masks);
-    }
-
-    /// <summary>The alpha the groups above the canvas pass down to it.</summary>
-    private static float AlphaAbove(Transform? t)
-    {
-        var a = 1f;
-        for (; t is not null; t = t.parent)
-        {
-            var g = t.gameObject.GetComponent<CanvasGroup>();
-            if (g is not null && g.enabled)
-            {
-                a *= g.alpha;
-                if (g.ignoreParentGroups) break;
-            }
-        }
-        return a;
     }
 
     private static Rect WorldRect(RectTransform rt)
