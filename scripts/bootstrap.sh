@@ -5,6 +5,8 @@ set -euo pipefail
 packages=(
   # script runtime and the Lua C modules the scripts load
   libluajit2-5.1-2 lua-cjson lua-lpeg lua-socket
+  # the script bridge's small C trampoline (built with the project; without it a slower path runs)
+  gcc
   # voice encoding, microphone, fonts for Latin and Chinese text
   libmp3lame0 libopenal1 fonts-noto-cjk fontconfig
   # culture data for Chinese collation and culture-aware ordering

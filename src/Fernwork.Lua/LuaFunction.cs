@@ -93,11 +93,26 @@ public sealed class LuaFunction : LuaRef
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void CallWithBytes<T1, T2>(T1 a1, T2 a2, ReadOnlySpan<byte> bytes)
     {
+        // Two numbers and a payload (a socket message): one native call does the whole delivery.
+        if (typeof(T1) == typeof(int) && typeof(T2) == typeof(int) && State.DeliversNatively)
+        {
+            Deliver(Unsafe.As<T1, int>(ref a1), Unsafe.As<T2, int>(ref a2), bytes);
+            return;
+        }
         if (!Begin(out var L)) return;
         LuaMarshal.Push(State, L, a1);
         LuaMarshal.Push(State, L, a2);
         LuaMarshal.PushBytes(L, bytes);
         State.FinishCallAbove(L, 3);
+    }
+
+    private unsafe void Deliver(int a1, int a2, ReadOnlySpan<byte> bytes)
+    {
+        var L = State.Handle;
+        var reference = Reference;
+        if (reference <= 0 || L == IntPtr.Zero) return;
+        if (!State.OnOwnerThread) State.CheckThread();
+        State.Deliver(L, reference, a1, a2, bytes);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -21,9 +21,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Creates a state with the standard Lua libraries and the bridge's own Lua support.</summary>
     /// <param name="log">Where the bridge writes its log lines (it has no logger of its own).</param>
-    public LuaState(Action<string>? log = null)
+    public LuaState(Action<string>? log = null) : this(log, nativeTrampoline: true) { }
+
+    /// <param name="log">Where the bridge writes its log lines.</param>
+    /// <param name="nativeTrampoline">False keeps this state on the Lua-wrapper path even when the C library is there.</param>
+    internal LuaState(Action<string>? log, bool nativeTrampoline)
     {
         Log = log;
+        UsesTrampoline = nativeTrampoline && TrampolineAvailable(log);
         _ownerThread = Environment.CurrentManagedThreadId;
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new LuaException("LuaJIT could not create a state (out of memory)");
@@ -39,6 +44,23 @@ public sealed unsafe partial class LuaState : IDisposable
     public bool IsDisposed => _L == IntPtr.Zero;
 
     internal int MarkerRef { get; private set; }
+
+    /// <summary>
+    /// Whether bound functions are the C trampoline's closures (failures raised from C) rather than the
+    /// managed entry under a Lua wrapper.
+    /// </summary>
+    internal bool UsesTrampoline { get; }
+
+    private static int s_fallbackReported;
+
+    private static bool TrampolineAvailable(Action<string>? log)
+    {
+        var why = Native.BridgeNative.Unavailable;
+        if (why is null) return true;
+        if (log is not null && Interlocked.Exchange(ref s_fallbackReported, 1) == 0)
+            log($"LUA: script bridge without its native trampoline ({why}); bound calls go through Lua wrappers");
+        return false;
+    }
 
     /// <summary>Number of dropped handles waiting for <see cref="ReleasePending"/>.</summary>
     public int PendingReleaseCount => _pendingReleases.Count;
@@ -171,6 +193,22 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         try { return ReadResult<T>(L, -1); }
         finally { lua_settop(L, -3); }
+    }
+
+    /// <summary>
+    /// The bridge's C library makes the whole call of a payload delivery: with no memory limit in force,
+    /// or one already in force (a call from inside Lua). Switching the limit on around it would put
+    /// the argument pushes under the limit, outside the protected call.
+    /// </summary>
+    internal bool DeliversNatively => UsesTrampoline && (_alloc->Limit == long.MaxValue || _alloc->LuaRunning != 0);
+
+    /// <summary>fn(a1, a2, bytes) under the traceback handler, in one native call; a Lua error is thrown as on the other paths.</summary>
+    internal void Deliver(IntPtr L, int fnRef, int a1, int a2, ReadOnlySpan<byte> bytes)
+    {
+        int status;
+        fixed (byte* p = bytes)
+            status = Native.BridgeNative.Deliver(L, _handlerRef, fnRef, a1, a2, p, (nuint)bytes.Length);
+        if (status != 0) throw PopErrorAbove(L, status);
     }
 
     /// <summary>pcall with the function and its args above the handler at <paramref name="handler"/>; pops everything.</summary>
@@ -338,7 +376,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawset(L, LUA_GLOBALSINDEX);
     }
 
-    /// <summary>Pushes a wrapped managed function (C closure plus the Lua wrapper that raises its failures).</summary>
+    /// <summary>Pushes a managed function that raises its failures as Lua errors.</summary>
     internal NativeEntry PushBound(IntPtr L, string name, Overload first)
     {
         var entry = NativeEntry.Create(this, name);
@@ -349,11 +387,18 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>
-    /// Pushes a wrapper for <paramref name="entry"/>. A known argument count and result count (0 or 1) get a
+    /// Pushes the function scripts call for <paramref name="entry"/>: the trampoline closure, or a Lua
+    /// wrapper over the managed entry. A known argument count and result count (0 or 1) get a
     /// fixed-parameter wrapper, which LuaJIT calls markedly faster than a vararg one.
     /// </summary>
     internal void PushWrapper(IntPtr L, NativeEntry entry, int results, int arity = -1)
     {
+        if (UsesTrampoline)
+        {
+            // The trampoline raises failures itself: the closure needs no wrapper.
+            entry.PushRaisingClosure(L);
+            return;
+        }
         var top = PushErrorHandler(L);
         var factory = results is 0 or 1 && arity is >= 0 and <= 8
             ? FixedWrapperFactory(L, arity, results)
@@ -390,7 +435,8 @@ public sealed unsafe partial class LuaState : IDisposable
         var entry = NativeEntry.Create(this, name);
         _entries.Add(entry);
         entry.Add(new CallbackOverload(body));
-        entry.PushClosure(L);
+        if (UsesTrampoline) entry.PushMarkedClosure(L);
+        else entry.PushClosure(L);
         return entry;
     }
 

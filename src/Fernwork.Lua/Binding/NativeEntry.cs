@@ -40,9 +40,11 @@ internal sealed class CallbackOverload(int arity, Func<LuaState, IntPtr, int, bo
 
 /// <summary>
 /// A managed function reachable from Lua. Every such function is the same C entry point with the
-/// entry's number as its upvalue; the entry runs the body and turns any exception into a failure
-/// marker plus message, which the Lua-side wrapper raises with <c>error</c>. Lua errors are never
-/// raised from a managed frame: LuaJIT cannot unwind through one.
+/// entry's number as its upvalue. With the bridge's C library that entry point is its trampoline: the
+/// managed side reports a failure (-1, the message on the stack) and the trampoline raises it once the
+/// managed frame has returned. Without it, the managed entry itself is pushed and returns a failure
+/// marker plus message, which a Lua-side wrapper raises with <c>error</c>. Lua errors are never raised
+/// from a managed frame: LuaJIT cannot unwind through one.
 /// </summary>
 internal sealed unsafe class NativeEntry
 {
@@ -64,7 +66,11 @@ internal sealed unsafe class NativeEntry
     public int Id { get; private set; }
     public IReadOnlyList<Overload> Overloads => _overloads;
 
+    /// <summary>The managed entry pushed as a C function when the bridge's C library is not in use.</summary>
     public static IntPtr EntryPoint => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Enter;
+
+    /// <summary>What the C trampoline calls with the entry's number.</summary>
+    public static IntPtr TrampolineTarget => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, nint, int>)&Call;
 
     public static NativeEntry Create(LuaState state, string name)
     {
@@ -103,24 +109,38 @@ internal sealed unsafe class NativeEntry
 
     private Overload? _single;
 
-    /// <summary>Pushes the C closure for this entry.</summary>
+    /// <summary>Pushes the C closure for this entry: the managed entry itself, which returns failures marked.</summary>
     public void PushClosure(IntPtr L)
     {
         lua_pushlightuserdata(L, (void*)Id);
         lua_pushcclosure(L, EntryPoint, 1);
     }
 
+    /// <summary>Pushes the trampoline closure, which raises failures itself: the function scripts call.</summary>
+    public void PushRaisingClosure(IntPtr L)
+    {
+        lua_pushlightuserdata(L, (void*)Id);
+        lua_pushcclosure(L, BridgeNative.Enter, 1);
+    }
+
+    /// <summary>Pushes the trampoline closure that returns failures as (marker, message), as <see cref="PushClosure"/> does.</summary>
+    public void PushMarkedClosure(IntPtr L)
+    {
+        lua_pushlightuserdata(L, (void*)Id);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, State.MarkerRef);
+        lua_pushcclosure(L, BridgeNative.EnterMarked, 2);
+    }
+
     // Full optimisation from the first call: the entry point is on every Lua -> C# call. The common case
     // (one overload, no memory limit in force) runs here; everything else is out of line, which keeps
-    // this frame small.
+    // this frame small. Returns the result count, or -1 with the message as the only value on the stack.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int Enter(IntPtr L)
+    private static int Call(IntPtr L, nint id)
     {
-        var id = (nint)lua_touserdata(L, lua_upvalueindex(1));
         var entries = Volatile.Read(ref s_entries);
         var entry = (nuint)id < (nuint)entries.Length ? entries[id] : null;
-        if (entry is null) return FailSafe(L, null, "bound function is no longer available");
+        if (entry is null) return Fail(L, "bound function is no longer available");
         var single = entry._single;
         var alloc = entry.State.Alloc;
         if (single is null || alloc == null || alloc->LuaRunning != 0) return entry.EnterGeneral(L);
@@ -130,7 +150,29 @@ internal sealed unsafe class NativeEntry
         }
         catch (Exception ex)
         {
-            return FailSafe(L, entry, entry.Describe(ex));
+            return Fail(L, entry.Describe(ex));
+        }
+    }
+
+    // The same for the Lua-wrapper path, where the closure is this function and failures go back marked.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Enter(IntPtr L)
+    {
+        var id = (nint)lua_touserdata(L, lua_upvalueindex(1));
+        var entries = Volatile.Read(ref s_entries);
+        var entry = (nuint)id < (nuint)entries.Length ? entries[id] : null;
+        if (entry is null) return Marked(L, null, Fail(L, "bound function is no longer available"));
+        var single = entry._single;
+        var alloc = entry.State.Alloc;
+        if (single is null || alloc == null || alloc->LuaRunning != 0) return Marked(L, entry, entry.EnterGeneral(L));
+        try
+        {
+            return single.Invoke(new LuaArgs(L, entry.State));
+        }
+        catch (Exception ex)
+        {
+            return Marked(L, entry, Fail(L, entry.Describe(ex)));
         }
     }
 
@@ -147,7 +189,7 @@ internal sealed unsafe class NativeEntry
         }
         catch (Exception ex)
         {
-            return FailSafe(L, this, Describe(ex));
+            return Fail(L, Describe(ex));
         }
         finally
         {
@@ -174,26 +216,32 @@ internal sealed unsafe class NativeEntry
         _ => $"{Name}: {ex.GetType().Name}: {ex.Message}",
     };
 
-    /// <summary>Leaves the failure marker and the message as the only results.</summary>
-    private static int FailSafe(IntPtr L, NativeEntry? entry, string message)
+    /// <summary>Leaves the message as the only value on the stack and reports failure (-1).</summary>
+    private static int Fail(IntPtr L, string message)
     {
         try
         {
             lua_settop(L, 0);
-            if (entry is null || entry.State.IsDisposed)
-            {
-                lua_pushnil(L);
-                LuaMarshal.PushString(L, message);
-                return 2;
-            }
-            lua_rawgeti(L, LUA_REGISTRYINDEX, entry.State.MarkerRef);
             LuaMarshal.PushString(L, message);
-            return 2;
+            return -1;
         }
         catch
         {
             // Nothing may escape into LuaJIT; a failure here only loses the message text.
             return 0;
         }
+    }
+
+    /// <summary>
+    /// Wrapper path: a failure (-1, the message alone on the stack) becomes (marker, message) for the Lua
+    /// wrapper to raise; nil instead of the marker when the state is gone.
+    /// </summary>
+    private static int Marked(IntPtr L, NativeEntry? entry, int results)
+    {
+        if (results >= 0) return results;
+        if (entry is null || entry.State.IsDisposed) lua_pushnil(L);
+        else lua_rawgeti(L, LUA_REGISTRYINDEX, entry.State.MarkerRef);
+        lua_insert(L, -2);
+        return 2;
     }
 }

@@ -70,5 +70,15 @@ internal static partial class NativeLibraries
         return fn;
     }
 
+    /// <summary>Opens a library of ours with every symbol bound now; zero and an error text on failure.</summary>
+    public static IntPtr OpenNow(string path, out string? error)
+    {
+        var lib = dlopen(path, RTLD_NOW);
+        error = lib == IntPtr.Zero ? LastError() : null;
+        return lib;
+    }
+
+    public static IntPtr Symbol(IntPtr lib, string name) => dlsym(lib, name);
+
     private static string LastError() => Marshal.PtrToStringUTF8(dlerror()) ?? "unknown error";
 }

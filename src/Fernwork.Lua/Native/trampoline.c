@@ -1,0 +1,91 @@
+/*
+ * The C side of the script bridge: the one C function behind every bound C# function, and the
+ * one-call delivery of a byte payload into a Lua function.
+ *
+ * Why C: a Lua error must never unwind through a managed frame (LuaJIT cannot do that and aborts),
+ * so the managed entry only reports a failure and this frame raises it after the managed one has
+ * returned. Doing it here also spares a Lua wrapper per bound function and several P/Invokes per call.
+ *
+ * No LuaJIT headers: the few lua_* functions used here are declared below and resolve against the
+ * LuaJIT library the process has already opened with RTLD_GLOBAL.
+ */
+#include <stddef.h>
+#include <stdint.h>
+
+typedef struct lua_State lua_State;
+
+#define LUA_REGISTRYINDEX (-10000)
+#define LUA_GLOBALSINDEX (-10002)
+#define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
+
+extern void *lua_touserdata(lua_State *L, int idx);
+extern int lua_isstring(lua_State *L, int idx);
+extern void lua_insert(lua_State *L, int idx);
+extern void lua_concat(lua_State *L, int n);
+extern void lua_pushvalue(lua_State *L, int idx);
+extern void lua_settop(lua_State *L, int idx);
+extern void lua_rawgeti(lua_State *L, int idx, int n);
+extern void lua_pushnumber(lua_State *L, double n);
+extern void lua_pushlstring(lua_State *L, const char *s, size_t len);
+extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+extern int lua_error(lua_State *L);
+extern void luaL_where(lua_State *L, int level);
+
+/* The managed entry: runs bound function `id`; returns its result count, or -1 with the error value
+ * as the only value on the stack. */
+typedef int (*fw_managed_fn)(lua_State *L, intptr_t id);
+
+static fw_managed_fn fw_managed;
+
+/* Set once at start-up, before any closure over fw_enter exists. */
+void fw_set_entry(fw_managed_fn entry) { fw_managed = entry; }
+
+/* What the ABI check at start-up reads: a library built from other sources is not used. */
+int fw_version(void) { return 1; }
+
+/* Every bound function: upvalue 1 is the entry's number. A string (or number) error gets the calling
+ * script's position in front, as error(message, 2) in a Lua wrapper would give; any other error value
+ * is raised untouched. */
+int fw_enter(lua_State *L)
+{
+    intptr_t id = (intptr_t)lua_touserdata(L, lua_upvalueindex(1));
+    int n = fw_managed(L, id);
+    if (n >= 0)
+        return n;
+    if (lua_isstring(L, -1)) {
+        luaL_where(L, 1);
+        lua_insert(L, -2);
+        lua_concat(L, 2);
+    }
+    return lua_error(L);
+}
+
+/* Variables and finalisers, which the class metatables call and check themselves: a failure comes
+ * back as (marker, error), the marker being upvalue 2. */
+int fw_enter_marked(lua_State *L)
+{
+    intptr_t id = (intptr_t)lua_touserdata(L, lua_upvalueindex(1));
+    int n = fw_managed(L, id);
+    if (n >= 0)
+        return n;
+    lua_pushvalue(L, lua_upvalueindex(2));
+    lua_insert(L, -2);
+    return 2;
+}
+
+/* handler(kind, id, payload) under the traceback handler, in one call from C#. On success the stack
+ * is as before; on failure the handler and the error value are left on top for the caller to read
+ * and pop. Returns the lua_pcall status. */
+int fw_deliver(lua_State *L, int handler_ref, int fn_ref, double kind, double id, const char *p, size_t n)
+{
+    int status;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, handler_ref);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, fn_ref);
+    lua_pushnumber(L, kind);
+    lua_pushnumber(L, id);
+    lua_pushlstring(L, p, n);
+    status = lua_pcall(L, 3, 0, -5);
+    if (status == 0)
+        lua_settop(L, -2);
+    return status;
+}
