@@ -22,6 +22,8 @@ public unsafe class LuaCallBenchmarks
     private const string Loop = "local f = ... local s = 0 for i = 1, 1000 do s = f(i, 2) end return s";
 
     private LuaState? _lua;
+    private LuaState? _wrappedLua;
+    private LuaFunction _wrappedLoop = null!;
     private LuaFunction _boundLoop = null!;
     private LuaFunction _bareLoop = null!;
     private LuaFunction _add = null!;
@@ -62,6 +64,18 @@ public unsafe class LuaCallBenchmarks
         lua_rawget(_L, LUA_GLOBALSINDEX);
         _addRef = luaL_ref(_L, LUA_REGISTRYINDEX);
         if (_boundLoop.Invoke<double>() != 1002 || _bareLoop.Invoke<double>() != 1002) throw new InvalidOperationException("loop result");
+        if (!_lua.UsesTrampoline) throw new InvalidOperationException("no native trampoline: " + Fernwork.Lua.Native.BridgeNative.Unavailable);
+    }
+
+    // The same bound function on the Lua-wrapper path (what runs without the bridge's C library).
+    [GlobalSetup(Target = nameof(BoundStaticFromLuaWrapped))]
+    public void SetupWrapped()
+    {
+        _wrappedLua = new LuaState(null, nativeTrampoline: false);
+        _wrappedLua.Module("Game").StaticClass("Bench").Function("Add", (double a, double b) => a + b);
+        _wrappedLua.DoString($"function boundLoop() return (function(...) {Loop} end)(Game.Bench.Add) end");
+        _wrappedLoop = _wrappedLua.GetFunction("boundLoop")!;
+        if (_wrappedLoop.Invoke<double>() != 1002) throw new InvalidOperationException("loop result");
     }
 
     [GlobalSetup(Targets = [nameof(NLuaFunctionFromLua), nameof(NLuaFunctionReference)])]
@@ -79,6 +93,7 @@ public unsafe class LuaCallBenchmarks
     {
         _nlua?.Dispose();
         _lua?.Dispose();
+        _wrappedLua?.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("CallFromLua")]
@@ -86,6 +101,9 @@ public unsafe class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("CallFromLua")]
     public double BoundStaticFromLua() => _boundLoop.Invoke<double>();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("CallFromLua")]
+    public double BoundStaticFromLuaWrapped() => _wrappedLoop.Invoke<double>();
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("CallFromLua")]
     public object NLuaFunctionFromLua() => _nluaLoop.Call()[0];

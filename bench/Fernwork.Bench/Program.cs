@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Running;
 
 // Every benchmark class in this assembly; pick with --filter, e.g. --filter '*ArrayCache*'.
-// `frames SCENE N FRAMES` runs one frame scene plainly instead, for a profiler.
-if (!Fernwork.Bench.FrameProfile.TryRun(args)) BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// `frames SCENE N FRAMES` runs one frame scene plainly instead, for a profiler; `bridge-ratio [ROUNDS]`
+// measures the script bridge's ratios interleaved in one process.
+if (!Fernwork.Bench.FrameProfile.TryRun(args) && !Fernwork.Bench.BridgeRatio.TryRun(args)) BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
 public partial class Program;

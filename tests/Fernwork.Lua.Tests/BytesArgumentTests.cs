@@ -32,3 +32,61 @@ public sealed class BytesArgumentTests : IDisposable
         Assert.Contains("empty ok", e.LuaMessage);
     }
 }
+
+/// <summary>A payload delivered in one native call against the managed pushes and pcall: the same in every respect.</summary>
+public sealed class PayloadDeliveryTests
+{
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Payloads_and_failures_arrive_alike_and_leave_the_stack_as_it_was(bool trampoline, bool limited)
+    {
+        using var lua = new LuaState(null, trampoline);
+        if (limited) lua.MemoryLimit = 64L * 1024 * 1024;
+        // Under a memory limit the managed path runs: the pushes must not fall under the limit outside a pcall.
+        Assert.Equal(trampoline && !limited, lua.DeliversNatively);
+        lua.DoString("""
+            got = {}
+            function onNet(kind, id, payload)
+                if #payload == 3 then error('short payload ' .. kind .. '/' .. id) end
+                got[#got + 1] = kind .. ':' .. id .. ':' .. payload
+            end
+            """, "handler");
+        using var onNet = lua.GetFunction("onNet")!;
+        var top = Native.LuaNative.lua_gettop(lua.Handle);
+        var payload = new byte[200];
+        new Random(3).NextBytes(payload);
+        payload[0] = 0;
+
+        onNet.CallWithBytes(2, 65535, payload);
+        onNet.CallWithBytes(2, 7, ReadOnlySpan<byte>.Empty);
+        for (var i = 0; i < 100; i++)
+        {
+            var e = Assert.Throws<LuaScriptException>(() => onNet.CallWithBytes(2, 9, "abc"u8));
+            Assert.Equal("handler:3: short payload 2/9", e.LuaMessage);
+            Assert.Contains("handler:3: in function", e.LuaTraceback);
+        }
+
+        Assert.Equal(top, Native.LuaNative.lua_gettop(lua.Handle));
+        Assert.Equal(2, lua.DoString<int>("return #got"));
+        Assert.Equal("2:65535:", lua.DoString<string>("return got[1]:sub(1, 8)"));
+        Assert.Equal(payload.Length, lua.DoString<int>("return #got[1] - 8"));
+        Assert.Equal("2:7:", lua.DoString<string>("return got[2]"));
+        Assert.Equal(payload[1], lua.DoString<int>("return got[1]:byte(10)"));
+        Assert.Equal(payload[199], lua.DoString<int>("return got[1]:byte(-1)"));
+        Assert.Equal(0, lua.DoString<int>("return got[1]:byte(9)"));
+    }
+
+    [Fact]
+    public void A_released_function_is_not_called()
+    {
+        using var lua = new LuaState();
+        lua.DoString("calls = 0 function f() calls = calls + 1 end");
+        var f = lua.GetFunction("f")!;
+        f.CallWithBytes(1, 2, "x"u8);
+        f.Dispose();
+        f.CallWithBytes(1, 2, "x"u8);
+        Assert.Equal(1, lua.GetGlobal<int>("calls"));
+    }
+}

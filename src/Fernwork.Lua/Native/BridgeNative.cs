@@ -55,27 +55,37 @@ internal static unsafe class BridgeNative
 
     private static string? Load()
     {
-        if (Environment.GetEnvironmentVariable(SwitchVariable) is "0" or "off" or "false")
-            return $"{SwitchVariable} turns the native trampoline off";
+        var why = Open(AppContext.BaseDirectory, Environment.GetEnvironmentVariable(SwitchVariable), out var lib);
+        if (why is not null) return why;
+        // Only now that every export is there does the trampoline learn its managed entry.
+        ((delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibraries.Symbol(lib, "fw_set_entry"))(Binding.NativeEntry.TrampolineTarget);
+        s_enter = NativeLibraries.Symbol(lib, "fw_enter");
+        s_enterMarked = NativeLibraries.Symbol(lib, "fw_enter_marked");
+        s_deliver = (delegate* unmanaged[Cdecl]<IntPtr, int, int, double, double, byte*, nuint, int>)NativeLibraries.Symbol(lib, "fw_deliver");
+        return null;
+    }
+
+    private static readonly string[] s_exports = ["fw_set_entry", "fw_enter", "fw_enter_marked", "fw_deliver"];
+
+    /// <summary>
+    /// Opens the library in <paramref name="directory"/> and checks it; why it cannot be used, or null.
+    /// <paramref name="switchValue"/> is the value of <see cref="SwitchVariable"/>.
+    /// </summary>
+    internal static string? Open(string directory, string? switchValue, out IntPtr lib)
+    {
+        lib = IntPtr.Zero;
+        if (switchValue is "0" or "off" or "false") return $"{SwitchVariable}={switchValue} turns it off";
         // Only ever the copy next to our own assemblies: no search path another process could change.
-        var path = Path.Combine(AppContext.BaseDirectory, FileName);
+        var path = Path.Combine(directory, FileName);
         if (!File.Exists(path)) return $"{FileName} is not next to the assemblies (built without gcc?)";
         NativeLibraries.EnsureLuaJit(); // its lua_* symbols must be global before this library binds them
-        var lib = NativeLibraries.OpenNow(path, out var error);
+        lib = NativeLibraries.OpenNow(path, out var error);
         if (lib == IntPtr.Zero) return $"{FileName} could not be loaded: {error}";
         var version = NativeLibraries.Symbol(lib, "fw_version");
         if (version == IntPtr.Zero || ((delegate* unmanaged[Cdecl]<int>)version)() != Version)
             return $"{FileName} is from another build (version mismatch)";
-        var set = NativeLibraries.Symbol(lib, "fw_set_entry");
-        var enter = NativeLibraries.Symbol(lib, "fw_enter");
-        var marked = NativeLibraries.Symbol(lib, "fw_enter_marked");
-        var deliver = NativeLibraries.Symbol(lib, "fw_deliver");
-        if (set == IntPtr.Zero || enter == IntPtr.Zero || marked == IntPtr.Zero || deliver == IntPtr.Zero)
-            return $"{FileName} lacks one of its functions";
-        ((delegate* unmanaged[Cdecl]<IntPtr, void>)set)(Binding.NativeEntry.TrampolineTarget);
-        s_enter = enter;
-        s_enterMarked = marked;
-        s_deliver = (delegate* unmanaged[Cdecl]<IntPtr, int, int, double, double, byte*, nuint, int>)deliver;
+        foreach (var name in s_exports)
+            if (NativeLibraries.Symbol(lib, name) == IntPtr.Zero) return $"{FileName} lacks {name}";
         return null;
     }
 }
