@@ -13,6 +13,7 @@ namespace Fernwork.Lua;
 /// </summary>
 public sealed unsafe partial class LuaState
 {
+    // Native/trampoline.c reads and writes this record (struct fw_alloc): keep the two layouts alike.
     [StructLayout(LayoutKind.Sequential)]
     internal struct AllocContext
     {

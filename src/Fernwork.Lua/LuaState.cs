@@ -195,19 +195,15 @@ public sealed unsafe partial class LuaState : IDisposable
         finally { lua_settop(L, -3); }
     }
 
-    /// <summary>
-    /// The bridge's C library makes the whole call of a payload delivery: with no memory limit in force,
-    /// or one already in force (a call from inside Lua). Switching the limit on around it would put
-    /// the argument pushes under the limit, outside the protected call.
-    /// </summary>
-    internal bool DeliversNatively => UsesTrampoline && (_alloc->Limit == long.MaxValue || _alloc->LuaRunning != 0);
+    /// <summary>Whether the bridge's C library makes the whole call of a payload delivery.</summary>
+    internal bool DeliversNatively => UsesTrampoline;
 
     /// <summary>fn(a1, a2, bytes) under the traceback handler, in one native call; a Lua error is thrown as on the other paths.</summary>
     internal void Deliver(IntPtr L, int fnRef, int a1, int a2, ReadOnlySpan<byte> bytes)
     {
         int status;
         fixed (byte* p = bytes)
-            status = Native.BridgeNative.Deliver(L, _handlerRef, fnRef, a1, a2, p, (nuint)bytes.Length);
+            status = Native.BridgeNative.Deliver(L, _handlerRef, fnRef, a1, a2, p, (nuint)bytes.Length, _alloc, s_LimitedAlloc);
         if (status != 0) throw PopErrorAbove(L, status);
     }
 

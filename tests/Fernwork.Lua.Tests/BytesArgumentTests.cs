@@ -44,8 +44,7 @@ public sealed class PayloadDeliveryTests
     {
         using var lua = new LuaState(null, trampoline);
         if (limited) lua.MemoryLimit = 64L * 1024 * 1024;
-        // Under a memory limit the managed path runs: the pushes must not fall under the limit outside a pcall.
-        Assert.Equal(trampoline && !limited, lua.DeliversNatively);
+        Assert.Equal(trampoline, lua.DeliversNatively);
         lua.DoString("""
             got = {}
             function onNet(kind, id, payload)
@@ -76,6 +75,42 @@ public sealed class PayloadDeliveryTests
         Assert.Equal(payload[1], lua.DoString<int>("return got[1]:byte(10)"));
         Assert.Equal(payload[199], lua.DoString<int>("return got[1]:byte(-1)"));
         Assert.Equal(0, lua.DoString<int>("return got[1]:byte(9)"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Under_a_memory_limit_the_handler_is_limited_and_the_delivery_is_not(bool trampoline)
+    {
+        const long limit = 64L * 1024 * 1024;
+        using var lua = new LuaState(null, trampoline) { MemoryLimit = limit };
+        lua.DoString("""
+            last = 0
+            function onNet(kind, id, payload)
+                if id == 1 then local t = {} for i = 1, 1e9 do t[i] = payload:rep(1000) .. i end end
+                last = #payload
+            end
+            """, "handler");
+        using var onNet = lua.GetFunction("onNet")!;
+        var payload = new byte[200];
+
+        var e = Assert.Throws<LuaScriptException>(() => onNet.CallWithBytes(2, 1, payload));
+        Assert.Equal("not enough memory", e.LuaMessage);
+        lua.Collect();
+
+        // Filled to the limit by the scripts, to within less than a payload: the payload still arrives (its
+        // string is made outside the limit, where a failure would be outside the protected call).
+        lua.DoString("""
+            hold = {}
+            pcall(function() for i = 1, 1e9 do hold[i] = string.rep('h', 65536) .. i end end)
+            pcall(function() for i = 1, 1e9 do hold = { hold, string.rep('s', 60) .. i } end end)
+            """);
+        onNet.CallWithBytes(2, 2, payload);
+        Assert.Equal(200, lua.GetGlobal<int>("last"));
+        lua.DoString("hold = nil");
+        lua.Collect();
+        Assert.InRange(lua.MemoryKb * 1024L, 0, limit / 4);
+        Assert.Equal(3, lua.DoString<int>("return #string.rep('k', 3)"));
     }
 
     [Fact]

@@ -12,12 +12,12 @@ internal static unsafe class BridgeNative
 {
     internal const string FileName = "libfernwork_lua.so";
     internal const string SwitchVariable = "FERNWORK_LUA_TRAMPOLINE";
-    private const int Version = 1;
+    private const int Version = 2;
 
     private static readonly Lock s_gate = new();
     private static bool s_loaded;
     private static IntPtr s_enter, s_enterMarked;
-    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, double, double, byte*, nuint, int> s_deliver;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, double, double, byte*, nuint, void*, IntPtr, int> s_deliver;
     private static string? s_unavailable;
 
     /// <summary>Why the library is not in use (null when it is); the first state with a log says it once.</summary>
@@ -38,9 +38,12 @@ internal static unsafe class BridgeNative
     /// <summary>fw_enter_marked: returns a failure as (marker, error), for the class metatables to raise.</summary>
     public static IntPtr EnterMarked => s_enterMarked;
 
-    /// <summary>rawgeti handler + rawgeti function + three arguments + pcall + pop, in one call; the pcall status.</summary>
-    public static int Deliver(IntPtr L, int handlerRef, int fnRef, double kind, double id, byte* p, nuint n) =>
-        s_deliver(L, handlerRef, fnRef, kind, id, p, n);
+    /// <summary>
+    /// rawgeti handler + rawgeti function + three arguments + pcall + pop, in one call; the pcall status.
+    /// <paramref name="alloc"/> is the state's memory-limit record, <paramref name="limited"/> its allocator.
+    /// </summary>
+    public static int Deliver(IntPtr L, int handlerRef, int fnRef, double kind, double id, byte* p, nuint n, void* alloc, IntPtr limited) =>
+        s_deliver(L, handlerRef, fnRef, kind, id, p, n, alloc, limited);
 
     private static void EnsureLoaded()
     {
@@ -61,7 +64,7 @@ internal static unsafe class BridgeNative
         ((delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibraries.Symbol(lib, "fw_set_entry"))(Binding.NativeEntry.TrampolineTarget);
         s_enter = NativeLibraries.Symbol(lib, "fw_enter");
         s_enterMarked = NativeLibraries.Symbol(lib, "fw_enter_marked");
-        s_deliver = (delegate* unmanaged[Cdecl]<IntPtr, int, int, double, double, byte*, nuint, int>)NativeLibraries.Symbol(lib, "fw_deliver");
+        s_deliver = (delegate* unmanaged[Cdecl]<IntPtr, int, int, double, double, byte*, nuint, void*, IntPtr, int>)NativeLibraries.Symbol(lib, "fw_deliver");
         return null;
     }
 

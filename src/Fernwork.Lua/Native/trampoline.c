@@ -30,6 +30,21 @@ extern void lua_pushlstring(lua_State *L, const char *s, size_t len);
 extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
 extern int lua_error(lua_State *L);
 extern void luaL_where(lua_State *L, int level);
+extern int lua_gc(lua_State *L, int what, int data);
+typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
+extern void lua_setallocf(lua_State *L, lua_Alloc f, void *ud);
+
+#define LUA_GCCOUNT 3
+#define LUA_GCCOUNTB 4
+
+/* The state's memory-limit record, laid out as the managed side's AllocContext. */
+struct fw_alloc {
+    lua_Alloc original;
+    void *original_ud;
+    int64_t used;
+    int64_t limit;
+    int32_t lua_running;
+};
 
 /* The managed entry: runs bound function `id`; returns its result count, or -1 with the error value
  * as the only value on the stack. */
@@ -41,7 +56,7 @@ static fw_managed_fn fw_managed;
 void fw_set_entry(fw_managed_fn entry) { fw_managed = entry; }
 
 /* What the ABI check at start-up reads: a library built from other sources is not used. */
-int fw_version(void) { return 1; }
+int fw_version(void) { return 2; }
 
 /* Every bound function: upvalue 1 is the entry's number. A string (or number) error gets the calling
  * script's position in front, as error(message, 2) in a Lua wrapper would give; any other error value
@@ -75,8 +90,12 @@ int fw_enter_marked(lua_State *L)
 
 /* handler(kind, id, payload) under the traceback handler, in one call from C#. On success the stack
  * is as before; on failure the handler and the error value are left on top for the caller to read
- * and pop. Returns the lua_pcall status. */
-int fw_deliver(lua_State *L, int handler_ref, int fn_ref, double kind, double id, const char *p, size_t n)
+ * and pop. Returns the lua_pcall status.
+ * With a memory limit (ctx, and not already inside Lua) the limit applies to the handler's run only, as
+ * for every other call into Lua: the pushes go through LuaJIT's own allocator, since a failure there
+ * would be outside the protected call. */
+int fw_deliver(lua_State *L, int handler_ref, int fn_ref, double kind, double id, const char *p, size_t n,
+               struct fw_alloc *ctx, lua_Alloc limited)
 {
     int status;
     lua_rawgeti(L, LUA_REGISTRYINDEX, handler_ref);
@@ -84,7 +103,19 @@ int fw_deliver(lua_State *L, int handler_ref, int fn_ref, double kind, double id
     lua_pushnumber(L, kind);
     lua_pushnumber(L, id);
     lua_pushlstring(L, p, n);
-    status = lua_pcall(L, 3, 0, -5);
+    if (ctx == NULL || ctx->limit == INT64_MAX || ctx->lua_running) {
+        status = lua_pcall(L, 3, 0, -5);
+    } else {
+        /* What C# allocated meanwhile went past the counter: start again from LuaJIT's own figure. */
+        ctx->used = (int64_t)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
+        lua_setallocf(L, limited, ctx);
+        ctx->lua_running = 1;
+        status = lua_pcall(L, 3, 0, -5);
+        if (ctx->lua_running) {
+            lua_setallocf(L, ctx->original, ctx->original_ud);
+            ctx->lua_running = 0;
+        }
+    }
     if (status == 0)
         lua_settop(L, -2);
     return status;
