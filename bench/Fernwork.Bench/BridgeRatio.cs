@@ -12,7 +12,8 @@ namespace Fernwork.Bench;
 /// the median of the per-round ratios, and the bytes allocated per call.
 /// Cases: a bound static function called from a Lua loop (trampoline state and Lua-wrapper state) against
 /// a bare C function; a function reference called from C# against bare lua_rawgeti + lua_pcall; a payload
-/// of 16 and 200 bytes handed to a Lua handler (one native call, and the managed path).
+/// of 16 and 200 bytes handed to a Lua handler (one native call, and the managed path); and the game's
+/// case of a state under a memory limit.
 /// </summary>
 internal static unsafe class BridgeRatio
 {
@@ -35,8 +36,12 @@ internal static unsafe class BridgeRatio
         using var native = new LuaState(null, nativeTrampoline: true);
         using var wrapped = new LuaState(null, nativeTrampoline: false);
         if (!native.UsesTrampoline) Console.WriteLine($"warning: no native trampoline ({Fernwork.Lua.Native.BridgeNative.Unavailable})");
+        using var nativeLimited = new LuaState(null, nativeTrampoline: true) { MemoryLimit = 256L * 1024 * 1024 };
+        using var wrappedLimited = new LuaState(null, nativeTrampoline: false) { MemoryLimit = 256L * 1024 * 1024 };
         var n = Prepare(native);
         var w = Prepare(wrapped);
+        var nl = Prepare(nativeLimited);
+        var wl = Prepare(wrappedLimited);
         var payload16 = new byte[16 * 64];
         var payload200 = new byte[200 * 64];
         Random.Shared.NextBytes(payload16);
@@ -53,6 +58,10 @@ internal static unsafe class BridgeRatio
             ("payload 16 B, managed path", 20_000, () => Deliver(w.Handler, payload16, 16, 20_000)),
             ("payload 200 B, one native call", 20_000, () => Deliver(n.Handler, payload200, 200, 20_000)),
             ("payload 200 B, managed path", 20_000, () => Deliver(w.Handler, payload200, 200, 20_000)),
+            ("payload 16 B, native, mem limit", 20_000, () => Deliver(nl.Handler, payload16, 16, 20_000)),
+            ("payload 16 B, managed, mem limit", 20_000, () => Deliver(wl.Handler, payload16, 16, 20_000)),
+            ("bound static, trampoline, limit", LoopCalls * 20, () => { for (var i = 0; i < 20; i++) nl.BoundLoop.Invoke<double>(); }),
+            ("bound static, wrapper, limit", LoopCalls * 20, () => { for (var i = 0; i < 20; i++) wl.BoundLoop.Invoke<double>(); }),
         };
 
         if (only is not null) cases = cases.Where(c => c.Name.Contains(only, StringComparison.Ordinal)).ToArray();
@@ -85,6 +94,9 @@ internal static unsafe class BridgeRatio
         Ratio("function reference / bare pcall", times[4], times[3]);
         Ratio("payload 16 B native / managed", times[5], times[6]);
         Ratio("payload 200 B native / managed", times[7], times[8]);
+        Ratio("payload 16 B native / managed, limit", times[9], times[10]);
+        Ratio("bound (trampoline) / bare C, limit", times[11], times[0]);
+        Ratio("bound (wrapper) / bare C, limit", times[12], times[0]);
         return true;
     }
 

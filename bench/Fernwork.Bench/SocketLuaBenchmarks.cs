@@ -34,11 +34,21 @@ public class SocketLuaBenchmarks
     [Params(16, 200)]
     public int PayloadSize { get; set; }
 
+    /// <summary>False: the bridge's Lua-wrapper path, where the managed side makes every call of the delivery.</summary>
+    [Params(true, false)]
+    public bool Trampoline { get; set; }
+
+    /// <summary>The game's state runs under a memory limit, which the delivery switches on around the handler.</summary>
+    [Params(false, true)]
+    public bool MemoryLimit { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _engine = new EngineTestHost();
-        _lua = new LuaState();
+        _lua = new LuaState(null, Trampoline);
+        if (Trampoline && !_lua.UsesTrampoline) throw new InvalidOperationException("no native trampoline: " + Fernwork.Lua.Native.BridgeNative.Unavailable);
+        if (MemoryLimit) _lua.MemoryLimit = 256L * 1024 * 1024;
         EngineBindings.Register(_lua);
         GameBindings.Register(_lua);
         _lua.DoString("""

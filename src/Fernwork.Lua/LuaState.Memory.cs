@@ -5,8 +5,9 @@ using static Fernwork.Lua.Native.LuaNative;
 namespace Fernwork.Lua;
 
 /// <summary>
-/// A memory limit for the state. While Lua code runs, allocations go through <see cref="LimitedAlloc"/>,
-/// which refuses growth past <see cref="MemoryLimit"/>; LuaJIT then raises "not enough memory" in the
+/// A memory limit for the state. While Lua code runs, allocations go through <see cref="LimitedAlloc"/>
+/// (or its twin in the bridge's C library, which spares a managed callback per allocation), which refuses
+/// growth past <see cref="MemoryLimit"/>; LuaJIT then raises "not enough memory" in the
 /// script. While C# code runs (the host, or a bound function called from Lua) LuaJIT's own allocator
 /// is back in place: a failure there would unwind through a C# frame, and the bridge's fastest API
 /// calls skip the GC transition, so they must never reach managed code.
@@ -22,6 +23,8 @@ public sealed unsafe partial class LuaState
         public long Used;
         public long Limit;
         public int LuaRunning;
+        /// <summary>The allocator in force while Lua runs: <see cref="LimitedAlloc"/>, or the C library's twin of it.</summary>
+        public IntPtr Limited;
     }
 
     private static readonly IntPtr s_LimitedAlloc = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&LimitedAlloc;
@@ -37,12 +40,13 @@ public sealed unsafe partial class LuaState
 
     internal AllocContext* Alloc => _alloc;
 
-    private void InstallAllocator(IntPtr L)
+    private void InstallAllocator(IntPtr L, IntPtr limited)
     {
         _alloc = (AllocContext*)NativeMemory.AllocZeroed((nuint)sizeof(AllocContext));
         _alloc->Original = lua_getallocf(L, out var ud);
         _alloc->OriginalUd = ud;
         _alloc->Limit = long.MaxValue;
+        _alloc->Limited = limited;
     }
 
     private void FreeAllocator()
@@ -76,7 +80,7 @@ public sealed unsafe partial class LuaState
         if (previous == 0 && ctx->Limit != long.MaxValue)
         {
             Resync(ctx, L);
-            lua_setallocf(L, s_LimitedAlloc, (IntPtr)ctx);
+            lua_setallocf(L, ctx->Limited, (IntPtr)ctx);
             ctx->LuaRunning = 1;
         }
         return previous;
@@ -107,7 +111,7 @@ public sealed unsafe partial class LuaState
     internal static void ReturnToLua(AllocContext* ctx, IntPtr L)
     {
         Resync(ctx, L);
-        lua_setallocf(L, s_LimitedAlloc, (IntPtr)ctx);
+        lua_setallocf(L, ctx->Limited, (IntPtr)ctx);
         ctx->LuaRunning = 1;
     }
 }

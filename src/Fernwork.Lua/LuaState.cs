@@ -32,7 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _ownerThread = Environment.CurrentManagedThreadId;
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new LuaException("LuaJIT could not create a state (out of memory)");
-        InstallAllocator(_L);
+        InstallAllocator(_L, UsesTrampoline ? Native.BridgeNative.LimitedAlloc : s_LimitedAlloc);
         luaL_openlibs(_L);
         StartBridge();
         StartJitGuard();
@@ -203,7 +203,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         int status;
         fixed (byte* p = bytes)
-            status = Native.BridgeNative.Deliver(L, _handlerRef, fnRef, a1, a2, p, (nuint)bytes.Length, _alloc, s_LimitedAlloc);
+            status = Native.BridgeNative.Deliver(L, _handlerRef, fnRef, a1, a2, p, (nuint)bytes.Length, _alloc);
         if (status != 0) throw PopErrorAbove(L, status);
     }
 

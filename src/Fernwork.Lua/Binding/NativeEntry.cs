@@ -59,7 +59,15 @@ internal sealed unsafe class NativeEntry
     {
         State = state;
         Name = name;
+        _alloc = state.Alloc;
     }
+
+    // The state's memory-limit record, read on every call (it lives as long as the state and its entries).
+    private readonly LuaState.AllocContext* _alloc;
+
+    // What the trampoline's closures point at (struct fw_bound in trampoline.c): the number and the state's
+    // memory-limit record, so the C side switches allocators itself. Freed with the entry.
+    private nint* _record;
 
     public LuaState State { get; }
     public string Name { get; }
@@ -87,6 +95,12 @@ internal sealed unsafe class NativeEntry
             s_entries[id] = e;
             e.Id = id;
         }
+        if (state.UsesTrampoline)
+        {
+            e._record = (nint*)NativeMemory.Alloc(2, (nuint)sizeof(nint));
+            e._record[0] = e.Id;
+            e._record[1] = (nint)state.Alloc;
+        }
         return e;
     }
 
@@ -99,6 +113,8 @@ internal sealed unsafe class NativeEntry
             s_free.Push(e.Id);
             e.Id = 0;
         }
+        NativeMemory.Free(e._record);
+        e._record = null;
     }
 
     public void Add(Overload o)
@@ -119,14 +135,14 @@ internal sealed unsafe class NativeEntry
     /// <summary>Pushes the trampoline closure, which raises failures itself: the function scripts call.</summary>
     public void PushRaisingClosure(IntPtr L)
     {
-        lua_pushlightuserdata(L, (void*)Id);
+        lua_pushlightuserdata(L, _record);
         lua_pushcclosure(L, BridgeNative.Enter, 1);
     }
 
     /// <summary>Pushes the trampoline closure that returns failures as (marker, message), as <see cref="PushClosure"/> does.</summary>
     public void PushMarkedClosure(IntPtr L)
     {
-        lua_pushlightuserdata(L, (void*)Id);
+        lua_pushlightuserdata(L, _record);
         lua_rawgeti(L, LUA_REGISTRYINDEX, State.MarkerRef);
         lua_pushcclosure(L, BridgeNative.EnterMarked, 2);
     }
@@ -142,7 +158,7 @@ internal sealed unsafe class NativeEntry
         var entry = (nuint)id < (nuint)entries.Length ? entries[id] : null;
         if (entry is null) return Fail(L, "bound function is no longer available");
         var single = entry._single;
-        var alloc = entry.State.Alloc;
+        var alloc = entry._alloc;
         if (single is null || alloc == null || alloc->LuaRunning != 0) return entry.EnterGeneral(L);
         try
         {

@@ -12,12 +12,12 @@ internal static unsafe class BridgeNative
 {
     internal const string FileName = "libfernwork_lua.so";
     internal const string SwitchVariable = "FERNWORK_LUA_TRAMPOLINE";
-    private const int Version = 2;
+    private const int Version = 3;
 
     private static readonly Lock s_gate = new();
     private static bool s_loaded;
-    private static IntPtr s_enter, s_enterMarked;
-    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, double, double, byte*, nuint, void*, IntPtr, int> s_deliver;
+    private static IntPtr s_enter, s_enterMarked, s_limitedAlloc;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, double, double, byte*, nuint, void*, int> s_deliver;
     private static string? s_unavailable;
 
     /// <summary>Why the library is not in use (null when it is); the first state with a log says it once.</summary>
@@ -40,10 +40,13 @@ internal static unsafe class BridgeNative
 
     /// <summary>
     /// rawgeti handler + rawgeti function + three arguments + pcall + pop, in one call; the pcall status.
-    /// <paramref name="alloc"/> is the state's memory-limit record, <paramref name="limited"/> its allocator.
+    /// <paramref name="alloc"/> is the state's memory-limit record.
     /// </summary>
-    public static int Deliver(IntPtr L, int handlerRef, int fnRef, double kind, double id, byte* p, nuint n, void* alloc, IntPtr limited) =>
-        s_deliver(L, handlerRef, fnRef, kind, id, p, n, alloc, limited);
+    public static int Deliver(IntPtr L, int handlerRef, int fnRef, double kind, double id, byte* p, nuint n, void* alloc) =>
+        s_deliver(L, handlerRef, fnRef, kind, id, p, n, alloc);
+
+    /// <summary>fw_limited_alloc: the memory limit's allocator, in C (no managed callback per Lua allocation).</summary>
+    public static IntPtr LimitedAlloc => s_limitedAlloc;
 
     private static void EnsureLoaded()
     {
@@ -64,11 +67,12 @@ internal static unsafe class BridgeNative
         ((delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibraries.Symbol(lib, "fw_set_entry"))(Binding.NativeEntry.TrampolineTarget);
         s_enter = NativeLibraries.Symbol(lib, "fw_enter");
         s_enterMarked = NativeLibraries.Symbol(lib, "fw_enter_marked");
-        s_deliver = (delegate* unmanaged[Cdecl]<IntPtr, int, int, double, double, byte*, nuint, void*, IntPtr, int>)NativeLibraries.Symbol(lib, "fw_deliver");
+        s_limitedAlloc = NativeLibraries.Symbol(lib, "fw_limited_alloc");
+        s_deliver = (delegate* unmanaged[Cdecl]<IntPtr, int, int, double, double, byte*, nuint, void*, int>)NativeLibraries.Symbol(lib, "fw_deliver");
         return null;
     }
 
-    private static readonly string[] s_exports = ["fw_set_entry", "fw_enter", "fw_enter_marked", "fw_deliver"];
+    private static readonly string[] s_exports = ["fw_set_entry", "fw_enter", "fw_enter_marked", "fw_deliver", "fw_limited_alloc"];
 
     /// <summary>
     /// Opens the library in <paramref name="directory"/> and checks it; why it cannot be used, or null.

@@ -37,13 +37,20 @@ extern void lua_setallocf(lua_State *L, lua_Alloc f, void *ud);
 #define LUA_GCCOUNT 3
 #define LUA_GCCOUNTB 4
 
-/* The state's memory-limit record, laid out as the managed side's AllocContext. */
+/* The state's memory-limit record, laid out as the managed side's AllocContext. While Lua code runs
+ * (lua_running) allocations go through fw_limited_alloc; while C# runs, through LuaJIT's own. */
 struct fw_alloc {
     lua_Alloc original;
     void *original_ud;
     int64_t used;
     int64_t limit;
     int32_t lua_running;
+};
+
+/* What a bound function's closure points at (its one upvalue): the entry's number and its state's record. */
+struct fw_bound {
+    intptr_t id;
+    struct fw_alloc *alloc;
 };
 
 /* The managed entry: runs bound function `id`; returns its result count, or -1 with the error value
@@ -56,15 +63,51 @@ static fw_managed_fn fw_managed;
 void fw_set_entry(fw_managed_fn entry) { fw_managed = entry; }
 
 /* What the ABI check at start-up reads: a library built from other sources is not used. */
-int fw_version(void) { return 2; }
+int fw_version(void) { return 3; }
 
-/* Every bound function: upvalue 1 is the entry's number. A string (or number) error gets the calling
- * script's position in front, as error(message, 2) in a Lua wrapper would give; any other error value
- * is raised untouched. */
+/* Refuses growth past the limit; the caller (LuaJIT) then raises "not enough memory" in the script. */
+void *fw_limited_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    struct fw_alloc *ctx = (struct fw_alloc *)ud;
+    int64_t grow = (int64_t)nsize - (int64_t)osize;
+    void *result;
+    if (grow > 0 && ctx->used + grow > ctx->limit)
+        return NULL;
+    result = ctx->original(ctx->original_ud, ptr, osize, nsize);
+    if (result != NULL || nsize == 0)
+        ctx->used += grow;
+    return result;
+}
+
+static void resync(lua_State *L, struct fw_alloc *ctx)
+{
+    /* What C# allocated meanwhile went past the counter: start again from LuaJIT's own figure. */
+    ctx->used = (int64_t)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
+}
+
+/* The managed call, on LuaJIT's own allocator when a limit is in force: an allocation failing inside
+ * C# would unwind through its frame. The limit is back in force before anything is raised. */
+static int call_managed(lua_State *L, const struct fw_bound *b)
+{
+    struct fw_alloc *ctx = b->alloc;
+    int n;
+    if (!ctx->lua_running)
+        return fw_managed(L, b->id);
+    lua_setallocf(L, ctx->original, ctx->original_ud);
+    ctx->lua_running = 0;
+    n = fw_managed(L, b->id);
+    resync(L, ctx);
+    lua_setallocf(L, fw_limited_alloc, ctx);
+    ctx->lua_running = 1;
+    return n;
+}
+
+/* Every bound function. A string (or number) error gets the calling script's position in front, as
+ * error(message, 2) in a Lua wrapper would give; any other error value is raised untouched. */
 int fw_enter(lua_State *L)
 {
-    intptr_t id = (intptr_t)lua_touserdata(L, lua_upvalueindex(1));
-    int n = fw_managed(L, id);
+    const struct fw_bound *b = (const struct fw_bound *)lua_touserdata(L, lua_upvalueindex(1));
+    int n = call_managed(L, b);
     if (n >= 0)
         return n;
     if (lua_isstring(L, -1)) {
@@ -79,8 +122,8 @@ int fw_enter(lua_State *L)
  * back as (marker, error), the marker being upvalue 2. */
 int fw_enter_marked(lua_State *L)
 {
-    intptr_t id = (intptr_t)lua_touserdata(L, lua_upvalueindex(1));
-    int n = fw_managed(L, id);
+    const struct fw_bound *b = (const struct fw_bound *)lua_touserdata(L, lua_upvalueindex(1));
+    int n = call_managed(L, b);
     if (n >= 0)
         return n;
     lua_pushvalue(L, lua_upvalueindex(2));
@@ -91,11 +134,11 @@ int fw_enter_marked(lua_State *L)
 /* handler(kind, id, payload) under the traceback handler, in one call from C#. On success the stack
  * is as before; on failure the handler and the error value are left on top for the caller to read
  * and pop. Returns the lua_pcall status.
- * With a memory limit (ctx, and not already inside Lua) the limit applies to the handler's run only, as
- * for every other call into Lua: the pushes go through LuaJIT's own allocator, since a failure there
- * would be outside the protected call. */
+ * With a memory limit the limit applies to the handler's run only, as for every other call into Lua:
+ * the pushes go through LuaJIT's own allocator, since a failure there would be outside the protected
+ * call. */
 int fw_deliver(lua_State *L, int handler_ref, int fn_ref, double kind, double id, const char *p, size_t n,
-               struct fw_alloc *ctx, lua_Alloc limited)
+               struct fw_alloc *ctx)
 {
     int status;
     lua_rawgeti(L, LUA_REGISTRYINDEX, handler_ref);
@@ -103,12 +146,11 @@ int fw_deliver(lua_State *L, int handler_ref, int fn_ref, double kind, double id
     lua_pushnumber(L, kind);
     lua_pushnumber(L, id);
     lua_pushlstring(L, p, n);
-    if (ctx == NULL || ctx->limit == INT64_MAX || ctx->lua_running) {
+    if (ctx->limit == INT64_MAX || ctx->lua_running) {
         status = lua_pcall(L, 3, 0, -5);
     } else {
-        /* What C# allocated meanwhile went past the counter: start again from LuaJIT's own figure. */
-        ctx->used = (int64_t)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
-        lua_setallocf(L, limited, ctx);
+        resync(L, ctx);
+        lua_setallocf(L, fw_limited_alloc, ctx);
         ctx->lua_running = 1;
         status = lua_pcall(L, 3, 0, -5);
         if (ctx->lua_running) {
