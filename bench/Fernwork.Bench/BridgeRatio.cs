@@ -36,12 +36,16 @@ internal static unsafe class BridgeRatio
         using var native = new LuaState(null, nativeTrampoline: true);
         using var wrapped = new LuaState(null, nativeTrampoline: false);
         if (!native.UsesTrampoline) Console.WriteLine($"warning: no native trampoline ({Fernwork.Lua.Native.BridgeNative.Unavailable})");
-        using var nativeLimited = new LuaState(null, nativeTrampoline: true) { MemoryLimit = 256L * 1024 * 1024 };
-        using var wrappedLimited = new LuaState(null, nativeTrampoline: false) { MemoryLimit = 256L * 1024 * 1024 };
         var n = Prepare(native);
         var w = Prepare(wrapped);
-        var nl = Prepare(nativeLimited);
-        var wl = Prepare(wrappedLimited);
+        // The game's state runs under a memory limit: the same states with one in force (more states would
+        // crowd LuaJIT's code memory near its library, and its compiler would be turned off).
+        Action Limited(LuaState lua, Action run) => () =>
+        {
+            lua.MemoryLimit = 256L * 1024 * 1024;
+            run();
+            lua.MemoryLimit = long.MaxValue;
+        };
         var payload16 = new byte[16 * 64];
         var payload200 = new byte[200 * 64];
         Random.Shared.NextBytes(payload16);
@@ -58,10 +62,10 @@ internal static unsafe class BridgeRatio
             ("payload 16 B, managed path", 20_000, () => Deliver(w.Handler, payload16, 16, 20_000)),
             ("payload 200 B, one native call", 20_000, () => Deliver(n.Handler, payload200, 200, 20_000)),
             ("payload 200 B, managed path", 20_000, () => Deliver(w.Handler, payload200, 200, 20_000)),
-            ("payload 16 B, native, mem limit", 20_000, () => Deliver(nl.Handler, payload16, 16, 20_000)),
-            ("payload 16 B, managed, mem limit", 20_000, () => Deliver(wl.Handler, payload16, 16, 20_000)),
-            ("bound static, trampoline, limit", LoopCalls * 20, () => { for (var i = 0; i < 20; i++) nl.BoundLoop.Invoke<double>(); }),
-            ("bound static, wrapper, limit", LoopCalls * 20, () => { for (var i = 0; i < 20; i++) wl.BoundLoop.Invoke<double>(); }),
+            ("payload 16 B, native, mem limit", 20_000, Limited(native, () => Deliver(n.Handler, payload16, 16, 20_000))),
+            ("payload 16 B, managed, mem limit", 20_000, Limited(wrapped, () => Deliver(w.Handler, payload16, 16, 20_000))),
+            ("bound static, trampoline, limit", LoopCalls * 20, Limited(native, () => { for (var i = 0; i < 20; i++) n.BoundLoop.Invoke<double>(); })),
+            ("bound static, wrapper, limit", LoopCalls * 20, Limited(wrapped, () => { for (var i = 0; i < 20; i++) w.BoundLoop.Invoke<double>(); })),
         };
 
         if (only is not null) cases = cases.Where(c => c.Name.Contains(only, StringComparison.Ordinal)).ToArray();
@@ -85,9 +89,11 @@ internal static unsafe class BridgeRatio
                 allocated[i] += GC.GetAllocatedBytesForCurrentThread() - before;
             }
 
-        Console.WriteLine($"{rounds} interleaved rounds, medians (JIT on: {native.DoString<bool>("return (jit.status())")} / {wrapped.DoString<bool>("return (jit.status())")}):");
+        if (!native.DoString<bool>("return (jit.status())") || !wrapped.DoString<bool>("return (jit.status())"))
+            Console.WriteLine("warning: LuaJIT's compiler was turned off in a state (no code memory near the library); figures are interpreted ones");
+        Console.WriteLine($"{rounds} interleaved rounds, medians:");
         for (var i = 0; i < cases.Length; i++)
-            Console.WriteLine($"  {cases[i].Name,-32} {Median(times[i]),8:F1} ns   {(double)allocated[i] / rounds / cases[i].PerRun,5:F2} B/call");
+            Console.WriteLine($"  {cases[i].Name,-32} {Median(times[i]),8:F1} ns (fastest round {times[i].Min(),6:F1})   {(double)allocated[i] / rounds / cases[i].PerRun,5:F2} B/call");
         if (only is not null) return true;
         Ratio("bound static (trampoline) / bare C", times[1], times[0]);
         Ratio("bound static (Lua wrapper) / bare C", times[2], times[0]);
@@ -158,6 +164,6 @@ internal static unsafe class BridgeRatio
         for (var i = 0; i < a.Length; i++) ratios[i] = a[i] / b[i];
         var sorted = (double[])ratios.Clone();
         Array.Sort(sorted);
-        Console.WriteLine($"  {name,-40} median {Median(ratios):F3}  (spread {sorted[0]:F3} … {sorted[^1]:F3})");
+        Console.WriteLine($"  {name,-40} median {Median(ratios):F3}  (spread {sorted[0]:F3} … {sorted[^1]:F3}; fastest rounds {a.Min() / b.Min():F3})");
     }
 }
