@@ -40,15 +40,25 @@ public sealed class TrampolineTests : IDisposable
         return lua;
     }
 
+    // The build ships the library wherever gcc is installed (bootstrap installs it); without it, every test
+    // here still holds with both states on the Lua-wrapper path.
+    private static bool Shipped => File.Exists(Path.Combine(AppContext.BaseDirectory, BridgeNative.FileName));
+
     [Fact]
-    public void The_library_is_shipped_with_the_build_and_used()
+    public void The_library_is_used_when_shipped_and_its_absence_is_told()
     {
+        Assert.False(_wrapped.UsesTrampoline);
+        Assert.False(_wrapped.DoString<bool>("return debug.getinfo(Game.Util.Add).what == 'C'"));
+        if (!Shipped)
+        {
+            Assert.StartsWith("libfernwork_lua.so is not next to the assemblies", BridgeNative.Unavailable);
+            Assert.False(_native.UsesTrampoline);
+            return;
+        }
         Assert.Null(BridgeNative.Unavailable);
         Assert.True(_native.UsesTrampoline);
-        Assert.False(_wrapped.UsesTrampoline);
         // No Lua wrapper in between: the script holds the C closure itself.
         Assert.True(_native.DoString<bool>("return debug.getinfo(Game.Util.Add).what == 'C'"));
-        Assert.False(_wrapped.DoString<bool>("return debug.getinfo(Game.Util.Add).what == 'C'"));
     }
 
     [Theory]
@@ -70,7 +80,7 @@ public sealed class TrampolineTests : IDisposable
         Assert.Equal(viaWrapper.LuaMessage, viaTrampoline.LuaMessage);
         if (expected is not null) Assert.Equal(expected, viaTrampoline.LuaMessage);
         Assert.Contains("script:", viaTrampoline.LuaTraceback);
-        Assert.DoesNotContain("fernwork_", viaTrampoline.LuaTraceback);
+        if (_native.UsesTrampoline) Assert.DoesNotContain("fernwork_", viaTrampoline.LuaTraceback);
     }
 
     [Theory]
@@ -113,6 +123,7 @@ public sealed class TrampolineTests : IDisposable
     {
         Assert.Equal(why, BridgeNative.Open(AppContext.BaseDirectory, value, out var lib));
         Assert.Equal(IntPtr.Zero, lib);
+        if (!Shipped) return;
         Assert.Null(BridgeNative.Open(AppContext.BaseDirectory, null, out lib));
         Assert.NotEqual(IntPtr.Zero, lib);
     }
