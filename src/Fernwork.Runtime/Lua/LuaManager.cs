@@ -55,7 +55,8 @@ public partial class LuaManager : Behaviour
     /// <summary>The bridge's own lines: registration time, missing functions, modules that cannot load.</summary>
     private static void BridgeLog(string line)
     {
-        if (line.Contains("not exists", StringComparison.Ordinal)) Log.Warning(line);
+        // A missing script, or the bridge running without its native trampoline (slower, still correct).
+        if (line.Contains("not exists", StringComparison.Ordinal) || line.StartsWith("LUA: script bridge without", StringComparison.Ordinal)) Log.Warning(line);
         else if (line.Contains("cannot", StringComparison.OrdinalIgnoreCase) || line.Contains("failed", StringComparison.OrdinalIgnoreCase)) Log.Error(line);
         else Log.Info(line);
     }
