@@ -59,11 +59,7 @@ internal sealed unsafe class NativeEntry
     {
         State = state;
         Name = name;
-        _alloc = state.Alloc;
     }
-
-    // The state's memory-limit record, read on every call (it lives as long as the state and its entries).
-    private readonly LuaState.AllocContext* _alloc;
 
     // What the trampoline's closures point at (struct fw_bound in trampoline.c): the number and the state's
     // memory-limit record, so the C side switches allocators itself. Freed with the entry.
@@ -147,9 +143,9 @@ internal sealed unsafe class NativeEntry
         lua_pushcclosure(L, BridgeNative.EnterMarked, 2);
     }
 
-    // Full optimisation from the first call: the entry point is on every Lua -> C# call. The common case
-    // (one overload, no memory limit in force) runs here; everything else is out of line, which keeps
-    // this frame small. Returns the result count, or -1 with the message as the only value on the stack.
+    // What the trampoline calls. Full optimisation from the first call: the entry point is on every Lua -> C#
+    // call. The common case (one overload) runs here; overload choice is out of line, which keeps this frame
+    // small. Returns the result count, or -1 with the message as the only value on the stack.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Call(IntPtr L, nint id)
@@ -157,9 +153,9 @@ internal sealed unsafe class NativeEntry
         var entries = Volatile.Read(ref s_entries);
         var entry = (nuint)id < (nuint)entries.Length ? entries[id] : null;
         if (entry is null) return Fail(L, "bound function is no longer available");
+        // The trampoline has already put LuaJIT's own allocator in place: only the overload choice is left.
         var single = entry._single;
-        var alloc = entry._alloc;
-        if (single is null || alloc == null || alloc->LuaRunning != 0) return entry.EnterGeneral(L);
+        if (single is null) return entry.EnterGeneral(L);
         try
         {
             return single.Invoke(new LuaArgs(L, entry.State));
@@ -170,7 +166,8 @@ internal sealed unsafe class NativeEntry
         }
     }
 
-    // The same for the Lua-wrapper path, where the closure is this function and failures go back marked.
+    // The Lua-wrapper path, where the closure is this function and failures go back marked. The common case
+    // is one overload with no memory limit in force; under a limit, EnterGeneral switches allocators.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Enter(IntPtr L)
