@@ -19,7 +19,7 @@ namespace Fernwork.Bench;
 [MemoryDiagnoser]
 public class SocketLuaBenchmarks
 {
-    private const int FramesPerInvoke = 200_000;
+    internal const int FramesPerInvoke = 200_000;
 
     private TcpListener? _listener;
     private Socket? _server;
