@@ -11,6 +11,7 @@ public static class ResourceComponents
     {
         if (s_Done) return;
         s_Done = true;
+        RuntimeComponents.List();
         ComponentRegistry.Register<AssetBundleConfigData>();
         ComponentRegistry.Register<MapData>();
         ComponentRegistry.Register<EmojitData>();
