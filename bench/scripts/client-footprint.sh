@@ -28,7 +28,7 @@ if command -v xvfb-run >/dev/null; then
     xvfb-run -a -s "-screen 0 1280x720x24" "${cli[@]}" run --app "$app" --frames 300 >/dev/null
   # The full update path (servers, splash, progress, commit) as run.sh plays it: the splash's end and
   # the demo's "login panel shown" log line are both marks of the start-up trace.
-  marks=$(FERNWORK_TRACE_BOOT=1 xvfb-run -a -s "-screen 0 1280x720x24" ./fernwork play --frames 400 2>&1 >/dev/null | grep '^\[boot\]' || true)
+  marks=$(FERNWORK_TRACE_BOOT=1 xvfb-run -a -s "-screen 0 1280x720x24" "${cli[@]}" play --frames 400 2>&1 >/dev/null | grep '^\[boot\]' || true)
   splash=$(grep 'splash ended' <<<"$marks" | awk '{print $2}' | head -1)
   panel=$(grep 'login panel shown' <<<"$marks" | awk '{print $2}' | head -1)
   if [ -n "$splash" ] && [ -n "$panel" ]; then
