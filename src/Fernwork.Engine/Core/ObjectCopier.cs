@@ -146,7 +146,7 @@ public sealed class ObjectCopier
     }
 
     private static object? Fresh(ICollection source, object? own) =>
-        own is ICollection { Count: 0 } c && !ReferenceEquals(own, source) && own.GetType() == source.GetType() && !c.IsSynchronized ? own : null;
+        own is ICollection { Count: 0 } && !ReferenceEquals(own, source) && own.GetType() == source.GetType() ? own : null;
 
     private object? Shared(object? value, Dictionary<EngineObject, EngineObject> map)
     {
