@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+
 namespace Fernwork.Engine.Core;
 
 /// <summary>Something attached to a <see cref="GameObject"/>. Plain components have no frame callbacks; see <see cref="Behaviour"/>.</summary>
