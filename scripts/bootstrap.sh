@@ -17,6 +17,8 @@ packages=(
   imagemagick xdotool
   # audio out and the null sink used in tests
   pulseaudio pulseaudio-utils
+  # the native build of the fernwork command: the ahead-of-time compiler links with the C toolchain
+  gcc libc6-dev binutils
 )
 
 missing=()

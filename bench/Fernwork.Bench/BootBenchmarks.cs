@@ -20,7 +20,9 @@ public class BootBenchmarks
         string? root = null;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && root is null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Fernwork.sln"))) root = dir.FullName;
-        _cli = Path.Combine(root ?? throw new DirectoryNotFoundException("repository root"), "build", "cli", "fernwork.dll");
+        // What ./fernwork built: the native binary, or the fallback's fernwork.dll under dotnet.
+        var cli = Path.Combine(root ?? throw new DirectoryNotFoundException("repository root"), "build", "cli");
+        _cli = File.Exists(Path.Combine(cli, "fernwork")) ? Path.Combine(cli, "fernwork") : Path.Combine(cli, "fernwork.dll");
         if (!File.Exists(_cli)) throw new FileNotFoundException("build the command first with ./fernwork --help", _cli);
         _work = Path.Combine(Path.GetTempPath(), "fernwork-boot-bench");
         var result = Fernwork.Content.ContentBuilder.Build(Path.Combine(root, "content", "demo"), _work);
@@ -31,8 +33,10 @@ public class BootBenchmarks
     [Benchmark(Description = "process start to the scripts' Main, no-update path")]
     public int HeadlessBootToMain()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { _cli, "run", "--app", _app, "--headless", "--until-boot" }) psi.ArgumentList.Add(a);
+        var native = !_cli.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(native ? _cli : "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (!native) psi.ArgumentList.Add(_cli);
+        foreach (var a in new[] { "run", "--app", _app, "--headless", "--until-boot" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();

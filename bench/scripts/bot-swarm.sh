@@ -11,14 +11,14 @@ bots=${1:-500}
 seconds=${2:-60}
 base=${3:-50}
 ./fernwork --help >/dev/null   # build first, so the build is not measured
-cli=${FERNWORK_CLI:-build/cli/fernwork.dll}
+. bench/scripts/built-cli.sh
 out=$(mktemp)
 trap 'rm -f "$out" "$out.base"' EXIT
 
 /usr/bin/time -f "os: peak resident %M KB, user %U s, system %S s, wall %e s" \
-  dotnet "$cli" bots "$bots" samples/bot.lua --seconds "$seconds" 2>&1 | tee "$out"
+  "${cli[@]}" bots "$bots" samples/bot.lua --seconds "$seconds" 2>&1 | tee "$out"
 /usr/bin/time -f "os: peak resident %M KB" \
-  dotnet "$cli" bots "$base" samples/bot.lua --seconds 10 >"$out.base" 2>&1 || true
+  "${cli[@]}" bots "$base" samples/bot.lua --seconds 10 >"$out.base" 2>&1 || true
 
 peak=$(sed -n 's/^os: peak resident \([0-9]*\) KB.*/\1/p' "$out")
 basepeak=$(sed -n 's/^os: peak resident \([0-9]*\) KB.*/\1/p' "$out.base")

@@ -10,25 +10,25 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 ./fernwork build-content content/demo "$work/build" >/dev/null
 app="$work/build/app"
-cli=${FERNWORK_CLI:-build/cli/fernwork.dll}
+. bench/scripts/built-cli.sh
 times=()
 for _ in $(seq 1 "$runs"); do
   start=$(date +%s%N)
-  dotnet "$cli" run --app "$app" --headless --until-boot >/dev/null
+  "${cli[@]}" run --app "$app" --headless --until-boot >/dev/null
   times+=($(( ($(date +%s%N) - start) / 1000000 )))
 done
 median=$(printf '%s\n' "${times[@]}" | sort -n | sed -n "$(( (runs + 1) / 2 ))p")
-echo "headless boot to Main: median ${median} ms over ${runs} runs (hello world: $(start=$(date +%s%N); dotnet "$cli" --help >/dev/null; echo $(( ($(date +%s%N) - start) / 1000000 ))) ms for --help)"
+echo "headless boot to Main: median ${median} ms over ${runs} runs (hello world: $(start=$(date +%s%N); "${cli[@]}" --help >/dev/null; echo $(( ($(date +%s%N) - start) / 1000000 ))) ms for --help)"
 echo "phases of one traced headless boot:"
-FERNWORK_TRACE_BOOT=1 dotnet "$cli" run --app "$app" --headless --until-boot 2>&1 >/dev/null | grep '^\[boot\]' | grep -v ' frame [0-9]* done$' || true
-FERNWORK_TRACE_BOOT=1 dotnet "$cli" run --app "$app" --headless --frames 300 2>&1 >/dev/null | grep '^\[boot\] memory' | sed 's/^\[boot\] memory at exit/headless client, 300 frames, at exit/' || true
-/usr/bin/time -f "headless client, 300 frames: peak resident %M KB" dotnet "$cli" run --app "$app" --headless --frames 300 >/dev/null
+FERNWORK_TRACE_BOOT=1 "${cli[@]}" run --app "$app" --headless --until-boot 2>&1 >/dev/null | grep '^\[boot\]' | grep -v ' frame [0-9]* done$' || true
+FERNWORK_TRACE_BOOT=1 "${cli[@]}" run --app "$app" --headless --frames 300 2>&1 >/dev/null | grep '^\[boot\] memory' | sed 's/^\[boot\] memory at exit/headless client, 300 frames, at exit/' || true
+/usr/bin/time -f "headless client, 300 frames: peak resident %M KB" "${cli[@]}" run --app "$app" --headless --frames 300 >/dev/null
 if command -v xvfb-run >/dev/null; then
   /usr/bin/time -f "window client, 300 frames: peak resident %M KB" \
-    xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$cli" run --app "$app" --frames 300 >/dev/null
+    xvfb-run -a -s "-screen 0 1280x720x24" "${cli[@]}" run --app "$app" --frames 300 >/dev/null
   # The full update path (servers, splash, progress, commit) as run.sh plays it: the splash's end and
   # the demo's "login panel shown" log line are both marks of the start-up trace.
-  marks=$(FERNWORK_TRACE_BOOT=1 xvfb-run -a -s "-screen 0 1280x720x24" ./fernwork play --frames 400 2>&1 >/dev/null | grep '^\[boot\]' || true)
+  marks=$(FERNWORK_TRACE_BOOT=1 xvfb-run -a -s "-screen 0 1280x720x24" "${cli[@]}" play --frames 400 2>&1 >/dev/null | grep '^\[boot\]' || true)
   splash=$(grep 'splash ended' <<<"$marks" | awk '{print $2}' | head -1)
   panel=$(grep 'login panel shown' <<<"$marks" | awk '{print $2}' | head -1)
   if [ -n "$splash" ] && [ -n "$panel" ]; then

@@ -315,7 +315,7 @@ public static class ContentBuilder
     {
         var data = new JsonArray();
         foreach (var asset in assets.OrderBy(a => a.AssetPath, StringComparer.Ordinal))
-            data.Add(new JsonObject { ["m_AssetPath"] = asset.AssetPath, ["m_AbName"] = asset.Bundle });
+            data.Add((JsonNode)new JsonObject { ["m_AssetPath"] = asset.AssetPath, ["m_AbName"] = asset.Bundle });
         var maps = new JsonArray();
         foreach (var map in settings.Maps.OrderBy(m => m.Id))
         {
@@ -326,14 +326,14 @@ public static class ContentBuilder
                 if (!byPath.ContainsKey(path.ToLowerInvariant())) result.Errors.Add($"{ContentSettings.FileName}: map {map.Id} refers to the missing asset \"{path}\"");
                 entry[field] = new JsonObject { ["asset"] = path };
             }
-            maps.Add(entry);
+            maps.Add((JsonNode)entry);
         }
         var root = new JsonObject
         {
             ["name"] = "AssetConfigData",
             ["components"] = new JsonArray
             {
-                new JsonObject
+                (JsonNode)new JsonObject
                 {
                     ["type"] = nameof(AssetBundleConfigData),
                     ["fields"] = new JsonObject
@@ -345,7 +345,7 @@ public static class ContentBuilder
                         ["m_AbPreloadList"] = new JsonArray(settings.Bundles.Where(b => b.Preload).Select(b => (JsonNode)b.Name.ToLowerInvariant()).ToArray()),
                     },
                 },
-                new JsonObject { ["type"] = nameof(MapData), ["fields"] = new JsonObject { ["m_Data"] = maps } },
+                (JsonNode)new JsonObject { ["type"] = nameof(MapData), ["fields"] = new JsonObject { ["m_Data"] = maps } },
             },
         };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });

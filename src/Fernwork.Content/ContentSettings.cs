@@ -22,8 +22,9 @@ public sealed class ContentSettings
 
     public static ContentSettings Read(string path)
     {
-        var options = new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-        return JsonSerializer.Deserialize<ContentSettings>(File.ReadAllText(path), options) ?? throw new JsonException("empty settings");
+        var options = new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, TypeInfoResolver = ContentJsonContext.Default };
+        var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<ContentSettings>)options.GetTypeInfo(typeof(ContentSettings));
+        return JsonSerializer.Deserialize(File.ReadAllText(path), info) ?? throw new JsonException("empty settings");
     }
 }
 

@@ -12,8 +12,10 @@ public sealed class DevCommandTests
         var src = Path.Combine(Path.GetTempPath(), "fernwork-dev-src-" + Guid.NewGuid().ToString("N"));
         DataFolders.CopyTree(Path.Combine(FernworkCli.RepoRoot, "content", "demo"), src);
         var windowed = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(FernworkCli.RepoRoot, "build", "cli", "fernwork.dll"), "dev", src, "--frames", "7200" }) psi.ArgumentList.Add(a);
+        var psi = FernworkCli.Built("dev", src, "--frames", "7200");
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         if (!windowed) psi.ArgumentList.Add("--headless");
         var lines = new BlockingCollection<string>();
         using var game = Process.Start(psi)!;

@@ -47,6 +47,20 @@ public static class FernworkCli
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Starts what ./fernwork built (the native binary, or the fallback's fernwork.dll under dotnet) without
+    /// the script in between, so the process is the client itself. ./fernwork must have run once before.
+    /// </summary>
+    public static ProcessStartInfo Built(params string[] args)
+    {
+        var native = Path.Combine(RepoRoot, "build", "cli", "fernwork");
+        var psi = File.Exists(native) ? new ProcessStartInfo(native) : new ProcessStartInfo("dotnet");
+        if (!File.Exists(native)) psi.ArgumentList.Add(Path.Combine(RepoRoot, "build", "cli", "fernwork.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["MALLOC_ARENA_MAX"] ??= "2";
+        return psi;
+    }
+
     /// <summary>A minimal installed client folder: packaged config.json and version.json, optional settings.</summary>
     public static string MakeApp(string? settingsJson = null)
     {

@@ -60,4 +60,24 @@ public sealed class LuaCommandTests
             """));
         Assert.True(r.ExitCode == 0, r.StdErr);
     }
+
+    // The built command knows component types only from its lists: by class table, short and full
+    // name, engine and runtime alike; anything else is an error that names it.
+    [Fact]
+    public void Components_are_added_by_class_table_and_by_name_and_other_types_are_refused()
+    {
+        var r = FernworkCli.Run(Timeout, "lua", Script("""
+            local go = Engine.GameObject.New("x")
+            assert(go:AddComponent(Engine.Image) == go:GetComponent(Engine.Image))
+            assert(go:AddComponent("Button") ~= nil)
+            assert(go:AddComponent("Fernwork.Runtime.UI.EmojitText") ~= nil)
+            assert(go:AddComponent("EToggle") ~= nil)
+            local ok, err = pcall(function() return go:AddComponent(Engine.Material) end)
+            assert(not ok and err:find("Material is not a component type that can be added", 1, true), err)
+            ok, err = pcall(function() return go:AddComponent("NoSuchThing") end)
+            assert(not ok and err:find("no type named NoSuchThing", 1, true), err)
+            os.exit(0)
+            """));
+        Assert.True(r.ExitCode == 0, r.StdErr);
+    }
 }

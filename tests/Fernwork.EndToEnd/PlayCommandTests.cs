@@ -53,9 +53,10 @@ public sealed class PlayCommandTests
     public void A_second_client_joins_with_a_folder_of_its_own_and_a_running_client_is_never_laid_out_again()
     {
         Assert.Equal(2, FernworkCli.Run(s_Timeout, "play", "--join", "--headless", "--frames", "2").ExitCode);
-        var dll = Path.Combine(FernworkCli.RepoRoot, "build", "cli", "fernwork.dll");
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = FernworkCli.RepoRoot };
-        foreach (var a in new[] { dll, "play", "--headless", "--frames", "100000" }) psi.ArgumentList.Add(a);
+        var psi = FernworkCli.Built("play", "--headless", "--frames", "100000");
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.WorkingDirectory = FernworkCli.RepoRoot;
         using var first = System.Diagnostics.Process.Start(psi)!;
         first.OutputDataReceived += (_, _) => { };
         first.ErrorDataReceived += (_, _) => { };

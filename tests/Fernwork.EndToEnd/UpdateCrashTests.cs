@@ -68,9 +68,10 @@ public sealed class UpdateCrashTests
 
     private static Process StartClient(string app)
     {
-        var dll = Path.Combine(FernworkCli.RepoRoot, "build", "cli", "fernwork.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "run", "--app", app, "--headless", "--until-boot", "--frames", "3000" }) psi.ArgumentList.Add(a);
+        var psi = FernworkCli.Built("run", "--app", app, "--headless", "--until-boot", "--frames", "3000");
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();

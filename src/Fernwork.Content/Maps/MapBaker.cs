@@ -79,7 +79,7 @@ public static class MapBaker
             {
                 ["name"] = name,
                 ["transform"] = GroundTransform(Vector3.Zero),
-                ["components"] = new JsonArray { Renderer(sprite, groundMat) },
+                ["components"] = new JsonArray { (JsonNode)Renderer(sprite, groundMat) },
             }));
         }
 
@@ -100,17 +100,17 @@ public static class MapBaker
         var (mask, queues) = BakeMasks(src.Buildings, size);
         var buildings = new JsonArray();
         for (var i = 0; i < src.Buildings.Count; i++)
-            buildings.Add(Building(folder, src.Buildings[i], i, queues[i], ppu, root, assets));
+            buildings.Add((JsonNode)Building(folder, src.Buildings[i], i, queues[i], ppu, root, assets));
         var walls = new JsonArray();
         for (var i = 0; i < src.Walls.Count; i++)
-            walls.Add(Wall(folder, src.Walls[i], i, size, root, assets));
+            walls.Add((JsonNode)Wall(folder, src.Walls[i], i, size, root, assets));
 
         assets.Add(Text($"{root}Map{id}.tpl", BundleAssetType.Template, new JsonObject
         {
             ["name"] = $"Map{id}",
             ["components"] = new JsonArray
             {
-                new JsonObject
+                (JsonNode)new JsonObject
                 {
                     ["type"] = nameof(Map),
                     ["fields"] = new JsonObject
@@ -131,8 +131,8 @@ public static class MapBaker
             },
             ["children"] = new JsonArray
             {
-                new JsonObject { ["name"] = "buildings", ["children"] = buildings },
-                new JsonObject { ["name"] = "walls", ["children"] = walls },
+                (JsonNode)new JsonObject { ["name"] = "buildings", ["children"] = buildings },
+                (JsonNode)new JsonObject { ["name"] = "walls", ["children"] = walls },
             },
         }));
 
@@ -259,7 +259,7 @@ public static class MapBaker
         {
             ["name"] = name,
             ["transform"] = GroundTransform(new Vector3(b.Position[0], 0f, b.Position[1])),
-            ["components"] = new JsonArray { Renderer(sprite, mat) },
+            ["components"] = new JsonArray { (JsonNode)Renderer(sprite, mat) },
         };
     }
 
@@ -288,7 +288,7 @@ public static class MapBaker
             ["transform"] = Transform(new Vector3(ends[0].X, 0f, ends[0].Y), Quaternion.Identity),
             ["components"] = new JsonArray
             {
-                new JsonObject
+                (JsonNode)new JsonObject
                 {
                     ["type"] = nameof(MapWall),
                     ["fields"] = new JsonObject { ["m_OtherEdge"] = Ref($"walls/{name}/edge"), ["m_TextureTarget"] = Ref($"walls/{name}/quad"), ["m_MatPath"] = mat },
@@ -296,23 +296,23 @@ public static class MapBaker
             },
             ["children"] = new JsonArray
             {
-                new JsonObject
+                (JsonNode)new JsonObject
                 {
                     ["name"] = "edge",
                     ["transform"] = Transform(new Vector3(length, 0f, 0f), Quaternion.Identity),
-                    ["components"] = new JsonArray { new JsonObject { ["type"] = nameof(MapObject) } },
+                    ["components"] = new JsonArray { (JsonNode)new JsonObject { ["type"] = nameof(MapObject) } },
                 },
-                new JsonObject
+                (JsonNode)new JsonObject
                 {
                     ["name"] = "quad",
                     ["transform"] = Transform(new Vector3(length / 2f, 0f, 0f), Quaternion.Identity),
                     ["children"] = new JsonArray
                     {
-                        new JsonObject
+                        (JsonNode)new JsonObject
                         {
                             ["name"] = "art",
                             ["transform"] = Transform(Vector3.Zero, WorldSprite.GroundRotation, new Vector3(1f, w.Thickness / artDepth, 1f)),
-                            ["components"] = new JsonArray { Renderer(sprite, mat) },
+                            ["components"] = new JsonArray { (JsonNode)Renderer(sprite, mat) },
                         },
                     },
                 },

@@ -48,8 +48,9 @@ public sealed class MapSource
 
     public static MapSource Read(string path)
     {
-        var options = new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow };
-        return JsonSerializer.Deserialize<MapSource>(File.ReadAllText(path), options) ?? throw new JsonException("empty map description");
+        var options = new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, TypeInfoResolver = ContentJsonContext.Default };
+        var info = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<MapSource>)options.GetTypeInfo(typeof(MapSource));
+        return JsonSerializer.Deserialize(File.ReadAllText(path), info) ?? throw new JsonException("empty map description");
     }
 }
 

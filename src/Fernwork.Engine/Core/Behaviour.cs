@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Fernwork.Engine.Core;
 
@@ -7,6 +8,8 @@ namespace Fernwork.Engine.Core;
 /// (Update), after-frame (LateUpdate), fixed-step (FixedUpdate), disabled, destroyed and
 /// application quit. Exceptions from any callback are logged and never stop the frame loop.
 /// </summary>
+// Which frame callbacks a behaviour overrides is read from its methods (see BehaviourSteps).
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;

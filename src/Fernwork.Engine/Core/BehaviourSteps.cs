@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Fernwork.Engine.Core;
@@ -24,9 +25,10 @@ internal static class BehaviourSteps
 {
     private static readonly ConcurrentDictionary<Type, BehaviourStep> s_byType = new();
 
-    public static BehaviourStep Of(Type type) => s_byType.GetOrAdd(type, Find);
+    public static BehaviourStep Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type) =>
+        s_byType.TryGetValue(type, out var steps) ? steps : s_byType[type] = Find(type);
 
-    private static BehaviourStep Find(Type type)
+    private static BehaviourStep Find([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         var steps = BehaviourStep.None;
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))

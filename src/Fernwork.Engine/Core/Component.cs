@@ -1,6 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Fernwork.Engine.Core;
 
 /// <summary>Something attached to a <see cref="GameObject"/>. Plain components have no frame callbacks; see <see cref="Behaviour"/>.</summary>
+// Templates and copies set a component's public members and create it by type.
+[DynamicallyAccessedMembers(Assets.Templates.TemplateMembers.Kept)]
 public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Fernwork.Engine.Assets.Templates;
 using Fernwork.Engine.UI;
 
 namespace Fernwork.Engine.Core;
@@ -94,14 +96,18 @@ public sealed class ObjectCopier
             }
             try
             {
-                p.SetValue(to, Mapped(value, map));
+                p.SetValue(to, Mapped(value, map, CopyCollections && value is ICollection ? p.GetValue(to) : null));
             }
             catch (TargetInvocationException e)
             {
                 Log.Warning($"{LogPrefix}: copying {from.GetType().Name}.{p.Name}: {e.InnerException?.Message}");
             }
         }
-        foreach (var f in fields) f.SetValue(to, Mapped(f.GetValue(from), map));
+        foreach (var f in fields)
+        {
+            var value = f.GetValue(from);
+            f.SetValue(to, Mapped(value, map, CopyCollections && value is ICollection ? f.GetValue(to) : null));
+        }
     }
 
     private bool IsOwned(object? value) => value is not null && Owned is not null && Owned(value.GetType());
@@ -109,7 +115,9 @@ public sealed class ObjectCopier
     private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map) =>
         value is EngineObject eo && map.TryGetValue(eo, out var mapped) ? mapped : value;
 
-    private object? Mapped(object? value, Dictionary<EngineObject, EngineObject> map)
+    // A copied list or dictionary goes into the copy's own empty collection of the same type when its
+    // constructor made one, else into a new one; a collection of a type that cannot be made here is shared.
+    private object? Mapped(object? value, Dictionary<EngineObject, EngineObject> map, object? own)
     {
         if (IsOwned(value)) return null;
         if (!CopyCollections) return Remap(value, map);
@@ -121,12 +129,14 @@ public sealed class ObjectCopier
                     if (a.GetValue(i) is EngineObject e && map.TryGetValue(e, out var m)) a.SetValue(m, i);
                 return a;
             case IList list when list.GetType().IsGenericType && list.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                var l = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+                var l = Fresh(list, own) as IList ?? TemplateRecords.List(list.GetType().GetGenericArguments()[0])?.Invoke();
+                if (l is null) return Shared(value, map);
                 foreach (var item in list)
                     if (!IsOwned(item)) l.Add(Remap(item, map));
                 return l;
-            case IDictionary dict when dict.GetType().IsGenericType && dict.GetType().GetConstructor(Type.EmptyTypes) is not null:
-                var d = (IDictionary)Activator.CreateInstance(dict.GetType())!;
+            case IDictionary dict when dict.GetType().IsGenericType:
+                var d = Fresh(dict, own) as IDictionary ?? NewDictionary(dict);
+                if (d is null) return Shared(value, map);
                 foreach (DictionaryEntry e in dict)
                     if (!IsOwned(e.Value)) d[e.Key] = Remap(e.Value, map);
                 return d;
@@ -135,7 +145,24 @@ public sealed class ObjectCopier
         }
     }
 
-    private (PropertyInfo[], FieldInfo[]) MembersOf(Type t)
+    private static object? Fresh(ICollection source, object? own) =>
+        own is ICollection { Count: 0 } && !ReferenceEquals(own, source) && own.GetType() == source.GetType() ? own : null;
+
+    private object? Shared(object? value, Dictionary<EngineObject, EngineObject> map)
+    {
+        Log.Warning($"{LogPrefix}: a {value!.GetType().Name} cannot be made here; the copy shares the original's");
+        return Remap(value, map);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = ReflectionFallback.OnlyWhenEnabled)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = ReflectionFallback.OnlyWhenEnabled)]
+    private static IDictionary? NewDictionary(IDictionary source)
+    {
+        if (!ReflectionFallback.IsEnabled || source.GetType().GetConstructor(Type.EmptyTypes) is null) return null;
+        return (IDictionary?)Activator.CreateInstance(source.GetType());
+    }
+
+    private (PropertyInfo[], FieldInfo[]) MembersOf([DynamicallyAccessedMembers(TemplateMembers.Kept)] Type t)
     {
         lock (_members)
         {

@@ -21,8 +21,8 @@ public static class JsonRecordIO
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         WriteIndented = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-        // Compiled readers for the records: a boot does not pay for reflection over them.
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(JsonRecordContext.Default, new DefaultJsonTypeInfoResolver()),
+        // Compiled readers for the records: no reflection over them, at boot or in the native build.
+        TypeInfoResolver = JsonRecordContext.Default,
     };
 
     private static readonly JsonWriterOptions s_WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -30,7 +30,7 @@ public static class JsonRecordIO
     /// <summary>Parses a record; a text that is not valid JSON throws <see cref="JsonException"/>.</summary>
     public static T Parse<T>(string text) where T : class, new()
     {
-        var value = JsonSerializer.Deserialize<T>(text, s_Options) ?? new T();
+        var value = JsonSerializer.Deserialize(text, Info<T>()) ?? new T();
         Normalise(value);
         return value;
     }
@@ -66,7 +66,13 @@ public static class JsonRecordIO
     }
 
     /// <summary>The record as compact JSON with its fields in declared order.</summary>
-    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, s_Options);
+    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Info<T>());
+
+    // Only the record types of the compiled context can be read or written.
+    private static JsonTypeInfo<T> Info<T>() =>
+        s_Options.TryGetTypeInfo(typeof(T), out var info) && info is JsonTypeInfo<T> typed
+            ? typed
+            : throw new NotSupportedException($"{typeof(T).Name} is not an update record type");
 
     /// <summary>
     /// The server's version record with "enginever" and "resver" set to the given values: keys

@@ -26,6 +26,8 @@ public static class StartupWarmUp
     {
         if (Interlocked.Exchange(ref s_Started, 1) == 1) return;
         Lua.LuaManager.WarmUpBindings();
+        // The warm-up template names runtime components: they must be known before it is read.
+        Resources.ResourceComponents.Register();
         _ = Task.Run(static () =>
         {
             try

@@ -16,7 +16,7 @@ public static class ScriptRunner
         GameConst.ResetForTests();
         GameConst.LuaBundleMode = false;
         var go = new GameObject("Main");
-        foreach (var service in ServiceTypes) go.AddComponent(service);
+        foreach (var add in Services) add(go);
         LuaManager.EntryFileOverride = entryFile;
         LuaManager.Prepare = lua => SetArgs(lua, entryFile, args);
         try
@@ -30,10 +30,12 @@ public static class ScriptRunner
     }
 
     /// <summary>The long-lived services, in the boot's order, without the boot driver.</summary>
-    private static readonly Type[] ServiceTypes =
+    private static readonly Action<GameObject>[] Services =
     [
-        typeof(LogManager), typeof(WebManager), typeof(Media.AudioManager), typeof(NetworkManager), typeof(World.TouchManager),
-        typeof(Media.MicrophoneManager), typeof(Media.OpenFileManager), typeof(World.HudManager), typeof(GpsManager), typeof(ResourceManager), typeof(SdkManager),
+        static g => g.AddComponent<LogManager>(), static g => g.AddComponent<WebManager>(), static g => g.AddComponent<Media.AudioManager>(),
+        static g => g.AddComponent<NetworkManager>(), static g => g.AddComponent<World.TouchManager>(), static g => g.AddComponent<Media.MicrophoneManager>(),
+        static g => g.AddComponent<Media.OpenFileManager>(), static g => g.AddComponent<World.HudManager>(), static g => g.AddComponent<GpsManager>(),
+        static g => g.AddComponent<ResourceManager>(), static g => g.AddComponent<SdkManager>(),
     ];
 
     private static void SetArgs(LuaState lua, string entryFile, IReadOnlyList<string> args)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fernwork.Engine.Core;
@@ -198,7 +199,7 @@ public sealed class ObjectTemplate : EngineObject, IObjectTemplate
         return new ComponentPlan(type, fields);
     }
 
-    internal sealed record ComponentPlan(Type Type, List<(SerializedMember Member, TemplateValue Value)> Fields);
+    internal sealed record ComponentPlan([property: DynamicallyAccessedMembers(TemplateMembers.Kept)][param: DynamicallyAccessedMembers(TemplateMembers.Kept)] Type Type, List<(SerializedMember Member, TemplateValue Value)> Fields);
 
     private sealed record Node(string Name, bool Active, int Layer, string? Tag, ComponentPlan Transform, List<ComponentPlan> Components, List<Node> Children);
 }

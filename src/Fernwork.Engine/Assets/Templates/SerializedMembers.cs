@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Fernwork.Engine.Assets.Templates;
@@ -23,7 +24,7 @@ internal static class SerializedMembers
     private static readonly object s_Gate = new();
     private static readonly Dictionary<Type, Dictionary<string, SerializedMember>> s_Cache = new();
 
-    public static SerializedMember? Find(Type type, string name)
+    public static SerializedMember? Find([DynamicallyAccessedMembers(TemplateMembers.Kept)] Type type, string name)
     {
         Dictionary<string, SerializedMember> members;
         lock (s_Gate)
@@ -37,7 +38,7 @@ internal static class SerializedMembers
         return members.GetValueOrDefault(name);
     }
 
-    private static Dictionary<string, SerializedMember> Build(Type type)
+    private static Dictionary<string, SerializedMember> Build([DynamicallyAccessedMembers(TemplateMembers.Kept)] Type type)
     {
         var result = new Dictionary<string, SerializedMember>(StringComparer.Ordinal);
         foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))

@@ -51,13 +51,13 @@ internal static class TemplateValues
         if (typeof(EngineObject).IsAssignableFrom(target) || target == typeof(IObjectTemplate))
             return AssetReference(node, target, where, ctx);
         if (target.IsArray)
-            return ArrayValue(node, target.GetElementType()!, where, ctx);
+            return ArrayValue(node, target, where, ctx);
         if (target.IsGenericType && target.GetGenericTypeDefinition() == typeof(List<>))
             return ListValue(node, target, where, ctx);
         var constant = Constant(node, target, where, ctx, out var handled);
         if (handled) return _ => constant;
-        if (node is JsonObject obj && (target.IsValueType || target.GetConstructor(Type.EmptyTypes) is not null) && target != typeof(string))
-            return RecordValue(obj, target, where, ctx);
+        if (node is JsonObject obj && target != typeof(string) && TemplateRecords.Record(target) is { } record)
+            return RecordValue(obj, record.Type, record.New, where, ctx);
         throw ctx.Error(where, $"cannot set a {target.Name} from {Describe(node)}");
     }
 
@@ -92,12 +92,13 @@ internal static class TemplateValues
         return _ => asset is not null && EngineObject.IsLive(asset) ? asset : null;
     }
 
-    private static TemplateValue ArrayValue(JsonNode node, Type element, string where, TemplateParseContext ctx)
+    private static TemplateValue ArrayValue(JsonNode node, Type arrayType, string where, TemplateParseContext ctx)
     {
-        var items = Items(node, where, ctx, element);
+        var items = Items(node, where, ctx, arrayType.GetElementType()!);
         return inst =>
         {
-            var array = Array.CreateInstance(element, items.Length);
+            // The field's own array type: no array type is made at run time.
+            var array = Array.CreateInstanceFromArrayType(arrayType, items.Length);
             for (var i = 0; i < items.Length; i++) array.SetValue(items[i](inst), i);
             return array;
         };
@@ -106,10 +107,11 @@ internal static class TemplateValues
     private static TemplateValue ListValue(JsonNode node, Type listType, string where, TemplateParseContext ctx)
     {
         var element = listType.GetGenericArguments()[0];
+        var newList = TemplateRecords.List(element) ?? throw ctx.Error(where, $"lists of {element.Name} are not a template type");
         var items = Items(node, where, ctx, element);
         return inst =>
         {
-            var list = (IList)Activator.CreateInstance(listType)!;
+            var list = newList();
             foreach (var item in items) list.Add(item(inst));
             return list;
         };
@@ -123,8 +125,9 @@ internal static class TemplateValues
         return items;
     }
 
-    private static TemplateValue RecordValue(JsonObject obj, Type type, string where, TemplateParseContext ctx)
+    private static TemplateValue RecordValue(JsonObject obj, KnownType known, Func<object> create, string where, TemplateParseContext ctx)
     {
+        var type = known.Type;
         var fields = new List<(SerializedMember Member, TemplateValue Value)>();
         foreach (var (key, value) in obj)
         {
@@ -133,7 +136,7 @@ internal static class TemplateValues
         }
         return inst =>
         {
-            var record = Activator.CreateInstance(type)!;
+            var record = create();
             foreach (var (member, value) in fields) member.Set(record, value(inst));
             return record;
         };

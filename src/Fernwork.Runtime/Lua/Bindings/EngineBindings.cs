@@ -63,7 +63,7 @@ public static partial class EngineBindings
             .Variable("layer", g => g.layer, (g, v) => g.layer = v)
             .Variable("tag", g => g.tag, (g, v) => g.tag = v)
             .ReadOnly("transform", g => g.transform)
-            .Method<object, Component>("AddComponent", (g, t) => g.AddComponent(LuaTypes.Require(t, "Engine.GameObject.AddComponent")))
+            .Method<object, Component>("AddComponent", (g, t) => g.AddComponent(LuaTypes.RequireComponent(t, "Engine.GameObject.AddComponent")))
             .Method<object, Component?>("GetComponent", (g, t) => g.GetComponent(LuaTypes.Require(t, "Engine.GameObject.GetComponent")))
             .Method<object, Component?>("GetComponentInChildren", (g, t) => InChildren(g, t, false))
             .Method<object, bool, Component?>("GetComponentInChildren", (g, t, inactive) => InChildren(g, t, inactive))

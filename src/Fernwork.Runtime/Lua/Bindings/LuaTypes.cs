@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Fernwork.Engine.Assets.Templates;
 using Fernwork.Lua;
 
@@ -15,6 +16,9 @@ public static class LuaTypes
 
     private static readonly Dictionary<string, Type> s_Types = new(StringComparer.Ordinal);
     private static readonly Lock s_Gate = new();
+
+    // Names resolve to the runtime's component types too, whichever service starts first.
+    static LuaTypes() => Resources.ResourceComponents.Register();
 
     /// <summary>Makes <paramref name="type"/> known under <paramref name="name"/> and marks the class table.</summary>
     public static void Add(LuaState lua, string module, string name, Type type)
@@ -64,5 +68,13 @@ public static class LuaTypes
             _ => arg?.ToString() ?? "nil",
         };
         return Resolve(arg) ?? throw new LuaException($"{member}: no type named {label}");
+    }
+
+    /// <summary>Like <see cref="Require"/>, for a component type that can be created; anything else is an error naming it.</summary>
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
+    public static Type RequireComponent(object? arg, string member)
+    {
+        var type = Require(arg, member);
+        return ComponentRegistry.Creatable(type) ?? throw new LuaException($"{member}: {type.Name} is not a component type that can be added");
     }
 }
