@@ -5,8 +5,6 @@ set -euo pipefail
 packages=(
   # script runtime and the Lua C modules the scripts load
   libluajit2-5.1-2 lua-cjson lua-lpeg lua-socket
-  # the script bridge's small C trampoline (built with the project; without it a slower path runs)
-  gcc
   # voice encoding, microphone, fonts for Latin and Chinese text
   libmp3lame0 libopenal1 fonts-noto-cjk fontconfig
   # culture data for Chinese collation and culture-aware ordering
@@ -17,7 +15,8 @@ packages=(
   imagemagick xdotool
   # audio out and the null sink used in tests
   pulseaudio pulseaudio-utils
-  # the native build of the fernwork command: the ahead-of-time compiler links with the C toolchain
+  # the C toolchain: the ahead-of-time compiler links the fernwork command with it, and the script
+  # bridge's small C trampoline is built with it (without it a slower path runs)
   gcc libc6-dev binutils
 )
 
