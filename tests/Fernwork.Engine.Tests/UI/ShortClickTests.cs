@@ -63,6 +63,65 @@ public sealed partial class ShortClickTests(ITestOutputHelper output)
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
+    [LibraryImport("libX11.so.6")]
+    private static partial int XRaiseWindow(nint display, nint window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XDefaultRootWindow(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryPointer(nint display, nint window, out nint root, out nint child,
+        out int rootX, out int rootY, out int x, out int y, out uint mask);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint* children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XFetchName(nint display, nint window, out byte* name);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XFree(void* data);
+
+    private const string Title = "short click";
+
+    /// <summary>The top-level window titled <see cref="Title"/> (this test's), or 0.</summary>
+    private static unsafe nint OwnWindow(nint display)
+    {
+        if (XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count) == 0) return 0;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (XFetchName(display, children[i], out var name) == 0 || name == null) continue;
+                var title = Marshal.PtrToStringUTF8((nint)name);
+                XFree(name);
+                if (title == Title) return children[i];
+            }
+            return 0;
+        }
+        finally
+        {
+            if (children != null) XFree(children);
+        }
+    }
+
+    // Other suites open windows on the same virtual display, and one may lie over ours: the fake click
+    // would go to it. Ours is raised until the pointer is seen over it.
+    private static bool PointerOverOwnWindow(nint display, WindowHost window)
+    {
+        var own = OwnWindow(display);
+        if (own == 0) return false;
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
+            XRaiseWindow(display, own);
+            XSync(display, 0);
+            window.Run(1);
+            XQueryPointer(display, XDefaultRootWindow(display), out _, out var child, out _, out _, out _, out _, out _);
+            if (child == own) return true;
+        }
+        return false;
+    }
+
     [Fact]
     public void A_click_faster_than_a_frame_reaches_the_button_in_a_real_window()
     {
@@ -72,7 +131,7 @@ public sealed partial class ShortClickTests(ITestOutputHelper output)
             return;
         }
         using var engine = new EngineTestHost();
-        using var window = new WindowHost(320, 240, "short click");
+        using var window = new WindowHost(320, 240, Title);
         var rec = FullScreenTarget(new Vector2(4000f, 4000f));
         var display = XOpenDisplay(null);
         Assert.NotEqual(0, display);
@@ -83,6 +142,7 @@ public sealed partial class ShortClickTests(ITestOutputHelper output)
             XTestFakeMotionEvent(display, -1, (int)at.X + 100, (int)at.Y + 100, 0);
             XSync(display, 0);
             window.Run(3);
+            Assert.True(PointerOverOwnWindow(display, window), "the pointer never came over the test's window");
             XTestFakeButtonEvent(display, 1, 1, 0);
             XTestFakeButtonEvent(display, 1, 0, 0);
             XSync(display, 0);
