@@ -5,12 +5,14 @@ using static Fernwork.Lua.Native.LuaNative;
 namespace Fernwork.Lua;
 
 /// <summary>
-/// A memory limit for the state. While Lua code runs, allocations go through <see cref="LimitedAlloc"/>
-/// (or its twin in the bridge's C library, which spares a managed callback per allocation), which refuses
-/// growth past <see cref="MemoryLimit"/>; LuaJIT then raises "not enough memory" in the
-/// script. While C# code runs (the host, or a bound function called from Lua) LuaJIT's own allocator
-/// is back in place: a failure there would unwind through a C# frame, and the bridge's fastest API
-/// calls skip the GC transition, so they must never reach managed code.
+/// A memory limit for the state: growth past <see cref="MemoryLimit"/> while Lua code runs fails, and
+/// LuaJIT raises "not enough memory" in the script. While C# code runs (the host, or a bound function
+/// called from Lua) nothing is refused: a failure there would unwind through a C# frame.
+/// With the bridge's C library its allocator counts every allocation from the state's start and stays
+/// in place; entering and leaving Lua only flips <see cref="AllocContext.LuaRunning"/>. Without it,
+/// <see cref="LimitedAlloc"/> is a managed callback, so it is put in place only while Lua runs (the
+/// bridge's fastest API calls skip the GC transition and must never reach managed code) and the count
+/// is taken again from LuaJIT on each entry.
 /// </summary>
 public sealed unsafe partial class LuaState
 {
@@ -23,6 +25,8 @@ public sealed unsafe partial class LuaState
         public long Used;
         public long Limit;
         public int LuaRunning;
+        /// <summary>1 when <see cref="Limited"/> is the C library's allocator, which stays in place.</summary>
+        public int Stays;
         /// <summary>The allocator in force while Lua runs: <see cref="LimitedAlloc"/>, or the C library's twin of it.</summary>
         public IntPtr Limited;
     }
@@ -40,13 +44,18 @@ public sealed unsafe partial class LuaState
 
     internal AllocContext* Alloc => _alloc;
 
-    private void InstallAllocator(IntPtr L, IntPtr limited)
+    /// <param name="stays">Whether <paramref name="limited"/> is native and counts from now on, in place for the state's life.</param>
+    private void InstallAllocator(IntPtr L, IntPtr limited, bool stays)
     {
         _alloc = (AllocContext*)NativeMemory.AllocZeroed((nuint)sizeof(AllocContext));
         _alloc->Original = lua_getallocf(L, out var ud);
         _alloc->OriginalUd = ud;
         _alloc->Limit = long.MaxValue;
         _alloc->Limited = limited;
+        if (!stays) return;
+        _alloc->Stays = 1;
+        Resync(_alloc, L);
+        lua_setallocf(L, limited, (IntPtr)_alloc);
     }
 
     private void FreeAllocator()
@@ -79,8 +88,11 @@ public sealed unsafe partial class LuaState
         var previous = ctx->LuaRunning;
         if (previous == 0 && ctx->Limit != long.MaxValue)
         {
-            Resync(ctx, L);
-            lua_setallocf(L, ctx->Limited, (IntPtr)ctx);
+            if (ctx->Stays == 0)
+            {
+                Resync(ctx, L);
+                lua_setallocf(L, ctx->Limited, (IntPtr)ctx);
+            }
             ctx->LuaRunning = 1;
         }
         return previous;
@@ -92,7 +104,7 @@ public sealed unsafe partial class LuaState
         var ctx = _alloc;
         if (previous == 0 && ctx->LuaRunning != 0)
         {
-            lua_setallocf(L, ctx->Original, ctx->OriginalUd);
+            if (ctx->Stays == 0) lua_setallocf(L, ctx->Original, ctx->OriginalUd);
             ctx->LuaRunning = 0;
         }
     }
@@ -102,7 +114,7 @@ public sealed unsafe partial class LuaState
     internal static bool LeaveLua(AllocContext* ctx, IntPtr L)
     {
         if (ctx is null || ctx->LuaRunning == 0) return false;
-        lua_setallocf(L, ctx->Original, ctx->OriginalUd);
+        if (ctx->Stays == 0) lua_setallocf(L, ctx->Original, ctx->OriginalUd);
         ctx->LuaRunning = 0;
         return true;
     }
@@ -110,8 +122,11 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void ReturnToLua(AllocContext* ctx, IntPtr L)
     {
-        Resync(ctx, L);
-        lua_setallocf(L, ctx->Limited, (IntPtr)ctx);
+        if (ctx->Stays == 0)
+        {
+            Resync(ctx, L);
+            lua_setallocf(L, ctx->Limited, (IntPtr)ctx);
+        }
         ctx->LuaRunning = 1;
     }
 }

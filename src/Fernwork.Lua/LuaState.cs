@@ -32,7 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _ownerThread = Environment.CurrentManagedThreadId;
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new LuaException("LuaJIT could not create a state (out of memory)");
-        InstallAllocator(_L, UsesTrampoline ? Native.BridgeNative.LimitedAlloc : s_LimitedAlloc);
+        InstallAllocator(_L, UsesTrampoline ? Native.BridgeNative.LimitedAlloc : s_LimitedAlloc, stays: UsesTrampoline);
         luaL_openlibs(_L);
         StartBridge();
         StartJitGuard();

@@ -44,4 +44,25 @@ public sealed class MemoryLimitTests : IDisposable
         _lua.Collect();
         Assert.Equal(3, _lua.DoString<int>("return #string.rep('k', 3)"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bound_function_may_allocate_past_the_filled_limit_and_the_limit_holds_again_after_it(bool trampoline)
+    {
+        using var lua = new LuaState(null, trampoline) { MemoryLimit = Limit };
+        lua.Module("Game").StaticClass("Host").Function("Big", () => new string('b', 4 * 1048576));
+        var code = """
+            hold = {}
+            pcall(function() for i = 1, 1e9 do hold[i] = string.rep('h', 65536) .. i end end)
+            local big = Game.Host.Big()
+            local ok, e = pcall(string.rep, 'x', 4 * 1048576)
+            local n = #big
+            hold, big = nil, nil
+            collectgarbage()
+            return n .. ' ' .. tostring(ok) .. ' ' .. tostring(e)
+            """;
+        Assert.Equal("4194304 false not enough memory", lua.DoString<string>(code));
+        Assert.Equal(4194304, lua.DoString<int>("return #string.rep('x', 4 * 1048576)"));
+    }
 }

@@ -30,15 +30,11 @@ extern void lua_pushlstring(lua_State *L, const char *s, size_t len);
 extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
 extern int lua_error(lua_State *L);
 extern void luaL_where(lua_State *L, int level);
-extern int lua_gc(lua_State *L, int what, int data);
 typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
-extern void lua_setallocf(lua_State *L, lua_Alloc f, void *ud);
 
-#define LUA_GCCOUNT 3
-#define LUA_GCCOUNTB 4
-
-/* The state's memory-limit record, laid out as the managed side's AllocContext. While Lua code runs
- * (lua_running) allocations go through fw_limited_alloc; while C# runs, through LuaJIT's own. */
+/* The state's memory-limit record, laid out as the managed side's AllocContext. fw_limited_alloc is the
+ * state's allocator for its whole life and counts every allocation; growth past the limit is refused only
+ * while Lua code runs (lua_running), never while C# runs, where a failure would unwind through its frame. */
 struct fw_alloc {
     lua_Alloc original;
     void *original_ud;
@@ -63,15 +59,16 @@ static fw_managed_fn fw_managed;
 void fw_set_entry(fw_managed_fn entry) { fw_managed = entry; }
 
 /* What the ABI check at start-up reads: a library built from other sources is not used. */
-int fw_version(void) { return 3; }
+int fw_version(void) { return 4; }
 
-/* Refuses growth past the limit; the caller (LuaJIT) then raises "not enough memory" in the script. */
+/* Refuses growth past the limit while Lua runs; the caller (LuaJIT) then raises "not enough memory" in
+ * the script. */
 void *fw_limited_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
 {
     struct fw_alloc *ctx = (struct fw_alloc *)ud;
     int64_t grow = (int64_t)nsize - (int64_t)osize;
     void *result;
-    if (grow > 0 && ctx->used + grow > ctx->limit)
+    if (grow > 0 && ctx->lua_running && ctx->used + grow > ctx->limit)
         return NULL;
     result = ctx->original(ctx->original_ud, ptr, osize, nsize);
     if (result != NULL || nsize == 0)
@@ -79,26 +76,16 @@ void *fw_limited_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     return result;
 }
 
-static void resync(lua_State *L, struct fw_alloc *ctx)
-{
-    /* What C# allocated meanwhile went past the counter: start again from LuaJIT's own figure. */
-    ctx->used = (int64_t)lua_gc(L, LUA_GCCOUNT, 0) * 1024 + lua_gc(L, LUA_GCCOUNTB, 0);
-}
-
-/* The managed call, on LuaJIT's own allocator when a limit is in force: an allocation failing inside
- * C# would unwind through its frame. The limit is back in force before anything is raised. */
-static int call_managed(lua_State *L, const struct fw_bound *b)
+/* The managed call, with the limit out of force while C# runs, and back in force before anything is
+ * raised. */
+static inline __attribute__((always_inline)) int call_managed(lua_State *L, const struct fw_bound *b)
 {
     struct fw_alloc *ctx = b->alloc;
+    int32_t was = ctx->lua_running;
     int n;
-    if (!ctx->lua_running)
-        return fw_managed(L, b->id);
-    lua_setallocf(L, ctx->original, ctx->original_ud);
     ctx->lua_running = 0;
     n = fw_managed(L, b->id);
-    resync(L, ctx);
-    lua_setallocf(L, fw_limited_alloc, ctx);
-    ctx->lua_running = 1;
+    ctx->lua_running = was;
     return n;
 }
 
@@ -134,30 +121,21 @@ int fw_enter_marked(lua_State *L)
 /* handler(kind, id, payload) under the traceback handler, in one call from C#. On success the stack
  * is as before; on failure the handler and the error value are left on top for the caller to read
  * and pop. Returns the lua_pcall status.
- * With a memory limit the limit applies to the handler's run only, as for every other call into Lua:
- * the pushes go through LuaJIT's own allocator, since a failure there would be outside the protected
- * call. */
+ * The limit applies to the handler's run only, as for every other call into Lua: a failed push would
+ * be outside the protected call. */
 int fw_deliver(lua_State *L, int handler_ref, int fn_ref, double kind, double id, const char *p, size_t n,
                struct fw_alloc *ctx)
 {
     int status;
+    int32_t was = ctx->lua_running;
     lua_rawgeti(L, LUA_REGISTRYINDEX, handler_ref);
     lua_rawgeti(L, LUA_REGISTRYINDEX, fn_ref);
     lua_pushnumber(L, kind);
     lua_pushnumber(L, id);
     lua_pushlstring(L, p, n);
-    if (ctx->limit == INT64_MAX || ctx->lua_running) {
-        status = lua_pcall(L, 3, 0, -5);
-    } else {
-        resync(L, ctx);
-        lua_setallocf(L, fw_limited_alloc, ctx);
-        ctx->lua_running = 1;
-        status = lua_pcall(L, 3, 0, -5);
-        if (ctx->lua_running) {
-            lua_setallocf(L, ctx->original, ctx->original_ud);
-            ctx->lua_running = 0;
-        }
-    }
+    ctx->lua_running = ctx->limit != INT64_MAX;
+    status = lua_pcall(L, 3, 0, -5);
+    ctx->lua_running = was;
     if (status == 0)
         lua_settop(L, -2);
     return status;
