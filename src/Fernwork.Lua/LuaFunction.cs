@@ -94,7 +94,7 @@ public sealed class LuaFunction : LuaRef
     public void CallWithBytes<T1, T2>(T1 a1, T2 a2, ReadOnlySpan<byte> bytes)
     {
         // Two numbers and a payload (a socket message): one native call does the whole delivery.
-        if (typeof(T1) == typeof(int) && typeof(T2) == typeof(int) && State.DeliversNatively)
+        if (typeof(T1) == typeof(int) && typeof(T2) == typeof(int) && State.UsesTrampoline)
         {
             Deliver(Unsafe.As<T1, int>(ref a1), Unsafe.As<T2, int>(ref a2), bytes);
             return;

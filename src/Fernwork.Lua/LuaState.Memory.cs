@@ -109,7 +109,7 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>On entry to a bound C# function called from Lua: LuaJIT's own allocator while C# runs. Returns whether to switch back.</summary>
+    /// <summary>On entry to a bound C# function called from Lua: the limit lifted while C# runs. Returns whether to put it back.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool LeaveLua(AllocContext* ctx, IntPtr L)
     {

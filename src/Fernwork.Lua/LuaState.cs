@@ -195,9 +195,6 @@ public sealed unsafe partial class LuaState : IDisposable
         finally { lua_settop(L, -3); }
     }
 
-    /// <summary>Whether the bridge's C library makes the whole call of a payload delivery.</summary>
-    internal bool DeliversNatively => UsesTrampoline;
-
     /// <summary>fn(a1, a2, bytes) under the traceback handler, in one native call; a Lua error is thrown as on the other paths.</summary>
     internal void Deliver(IntPtr L, int fnRef, int a1, int a2, ReadOnlySpan<byte> bytes)
     {

@@ -54,8 +54,13 @@ public static class FernworkCli
     public static ProcessStartInfo Built(params string[] args)
     {
         var native = Path.Combine(RepoRoot, "build", "cli", "fernwork");
-        var psi = File.Exists(native) ? new ProcessStartInfo(native) : new ProcessStartInfo("dotnet");
-        if (!File.Exists(native)) psi.ArgumentList.Add(Path.Combine(RepoRoot, "build", "cli", "fernwork.dll"));
+        ProcessStartInfo psi;
+        if (File.Exists(native)) psi = new ProcessStartInfo(native);
+        else
+        {
+            psi = new ProcessStartInfo("dotnet");
+            psi.ArgumentList.Add(Path.Combine(RepoRoot, "build", "cli", "fernwork.dll"));
+        }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["MALLOC_ARENA_MAX"] ??= "2";
         return psi;

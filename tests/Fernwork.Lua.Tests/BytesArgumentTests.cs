@@ -44,7 +44,7 @@ public sealed class PayloadDeliveryTests
     {
         using var lua = new LuaState(null, trampoline);
         if (limited) lua.MemoryLimit = 64L * 1024 * 1024;
-        Assert.Equal(trampoline && Native.BridgeNative.IsAvailable, lua.DeliversNatively);
+        Assert.Equal(trampoline && Native.BridgeNative.IsAvailable, lua.UsesTrampoline);
         lua.DoString("""
             got = {}
             function onNet(kind, id, payload)

@@ -62,7 +62,7 @@ internal sealed unsafe class NativeEntry
     }
 
     // What the trampoline's closures point at (struct fw_bound in trampoline.c): the number and the state's
-    // memory-limit record, so the C side switches allocators itself. Freed with the entry.
+    // memory-limit record, so the C side lifts the limit around the managed call itself. Freed with the entry.
     private nint* _record;
 
     public LuaState State { get; }
@@ -153,7 +153,7 @@ internal sealed unsafe class NativeEntry
         var entries = Volatile.Read(ref s_entries);
         var entry = (nuint)id < (nuint)entries.Length ? entries[id] : null;
         if (entry is null) return Fail(L, "bound function is no longer available");
-        // The trampoline has already put LuaJIT's own allocator in place: only the overload choice is left.
+        // The trampoline has already lifted the memory limit for this call: only the overload choice is left.
         var single = entry._single;
         if (single is null) return entry.EnterGeneral(L);
         try
@@ -189,8 +189,8 @@ internal sealed unsafe class NativeEntry
         }
     }
 
-    // Overload choice, and the switch to LuaJIT's own allocator while C# runs under a memory limit:
-    // an allocation that failed here would unwind through this frame.
+    // Overload choice, and the memory limit lifted while C# runs (on the wrapper path, where the managed
+    // entry is the C function): an allocation that failed here would unwind through this frame.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int EnterGeneral(IntPtr L)
     {

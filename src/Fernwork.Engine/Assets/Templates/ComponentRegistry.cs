@@ -82,11 +82,11 @@ public static class ComponentRegistry
         }
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = ReflectionFallback.OnlyWhenEnabled)]
     /// <summary>
     /// <paramref name="type"/> as a creatable component type (registered, listed, or found in a loaded
     /// assembly), or null when it is not one or was never made known.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = ReflectionFallback.OnlyWhenEnabled)]
     [return: DynamicallyAccessedMembers(TemplateMembers.Kept)]
     public static Type? Creatable(Type type)
     {
@@ -95,15 +95,9 @@ public static class ComponentRegistry
         {
             if (s_ByType.TryGetValue(type, out var known)) return known.Type;
             if (!ReflectionFallback.IsEnabled || !typeof(Component).IsAssignableFrom(type)) return null;
-            IndexAssemblyOf(type);
+            IndexNewAssemblies();
             return s_ByType.TryGetValue(type, out known) ? known.Type : null;
         }
-    }
-
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = ReflectionFallback.OnlyWhenEnabled)]
-    private static void IndexAssemblyOf(Type type)
-    {
-        if (ReflectionFallback.IsEnabled) IndexNewAssemblies();
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = ReflectionFallback.OnlyWhenEnabled)]
