@@ -87,19 +87,56 @@ internal static unsafe class LuaMarshal
             lua_pushlstring(L, p, (nuint)bytes.Length);
     }
 
+    /// <summary>Whether values of <paramref name="t"/> cross as a Lua number (enums and booleans do not count).</summary>
+    public static bool IsNumber(Type t) =>
+        t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(uint) ||
+        t == typeof(ulong) || t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsNumber<T>() =>
+        typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long) ||
+        typeof(T) == typeof(uint) || typeof(T) == typeof(ulong) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort) ||
+        typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte);
+
+    /// <summary>A Lua number as a parameter of numeric type T (C#'s conversion, as for any argument).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T FromNumber<T>(double d)
+    {
+        if (typeof(T) == typeof(double)) return Unsafe.As<double, T>(ref d);
+        if (typeof(T) == typeof(float)) { var v = (float)d; return Unsafe.As<float, T>(ref v); }
+        if (typeof(T) == typeof(int)) { var v = (int)d; return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(long)) { var v = (long)d; return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { var v = (uint)d; return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { var v = (ulong)d; return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(short)) { var v = (short)d; return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { var v = (ushort)d; return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { var v = (byte)d; return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)d; return Unsafe.As<sbyte, T>(ref v); }
+        throw new LuaException($"{typeof(T).Name} is not a number type");
+    }
+
+    /// <summary>A numeric or boolean result as the number the trampoline pushes (a boolean as 1 or 0).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ToNumber<T>(T value)
+    {
+        if (typeof(T) == typeof(double)) return Unsafe.As<T, double>(ref value);
+        if (typeof(T) == typeof(float)) return Unsafe.As<T, float>(ref value);
+        if (typeof(T) == typeof(int)) return Unsafe.As<T, int>(ref value);
+        if (typeof(T) == typeof(long)) return Unsafe.As<T, long>(ref value);
+        if (typeof(T) == typeof(uint)) return Unsafe.As<T, uint>(ref value);
+        if (typeof(T) == typeof(ulong)) return Unsafe.As<T, ulong>(ref value);
+        if (typeof(T) == typeof(short)) return Unsafe.As<T, short>(ref value);
+        if (typeof(T) == typeof(ushort)) return Unsafe.As<T, ushort>(ref value);
+        if (typeof(T) == typeof(byte)) return Unsafe.As<T, byte>(ref value);
+        if (typeof(T) == typeof(sbyte)) return Unsafe.As<T, sbyte>(ref value);
+        if (typeof(T) == typeof(bool)) return Unsafe.As<T, bool>(ref value) ? 1 : 0;
+        throw new LuaException($"{typeof(T).Name} is not a number type");
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Read<T>(LuaState s, IntPtr L, int i)
     {
-        if (typeof(T) == typeof(double)) { var v = CheckNumber(L, i); return Unsafe.As<double, T>(ref v); }
-        if (typeof(T) == typeof(float)) { var v = (float)CheckNumber(L, i); return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(int)) { var v = (int)CheckNumber(L, i); return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(long)) { var v = (long)CheckNumber(L, i); return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { var v = (uint)CheckNumber(L, i); return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(ulong)) { var v = (ulong)CheckNumber(L, i); return Unsafe.As<ulong, T>(ref v); }
-        if (typeof(T) == typeof(short)) { var v = (short)CheckNumber(L, i); return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { var v = (ushort)CheckNumber(L, i); return Unsafe.As<ushort, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { var v = (byte)CheckNumber(L, i); return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(sbyte)) { var v = (sbyte)CheckNumber(L, i); return Unsafe.As<sbyte, T>(ref v); }
+        if (IsNumber<T>()) return FromNumber<T>(CheckNumber(L, i));
         if (typeof(T) == typeof(bool)) { var v = CheckBoolean(L, i); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T).IsValueType)
         {
@@ -131,10 +168,7 @@ internal static unsafe class LuaMarshal
             var d = lua_tonumber(L, i);
             if (d != 0 || lua_type(L, i) == LUA_TNUMBER)
             {
-                if (typeof(T) == typeof(double)) value = Unsafe.As<double, T>(ref d);
-                else if (typeof(T) == typeof(int)) { var n = (int)d; value = Unsafe.As<int, T>(ref n); }
-                else if (typeof(T) == typeof(float)) { var f = (float)d; value = Unsafe.As<float, T>(ref f); }
-                else { var l = (long)d; value = Unsafe.As<long, T>(ref l); }
+                value = FromNumber<T>(d);
                 return true;
             }
         }
@@ -153,11 +187,7 @@ internal static unsafe class LuaMarshal
     public static bool Accepts<T>(LuaState s, IntPtr L, int i)
     {
         var t = lua_type(L, i);
-        if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) ||
-            typeof(T) == typeof(long) || typeof(T) == typeof(uint) || typeof(T) == typeof(ulong) ||
-            typeof(T) == typeof(short) || typeof(T) == typeof(ushort) || typeof(T) == typeof(byte) ||
-            typeof(T) == typeof(sbyte) || typeof(T).IsEnum)
-            return t == LUA_TNUMBER;
+        if (IsNumber<T>() || typeof(T).IsEnum) return t == LUA_TNUMBER;
         if (typeof(T) == typeof(bool)) return t == LUA_TBOOLEAN;
         if (typeof(T).IsValueType) return t == LUA_TTABLE;
         if (t == LUA_TNIL) return true;
@@ -171,16 +201,7 @@ internal static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push<T>(LuaState s, IntPtr L, T value)
     {
-        if (typeof(T) == typeof(double)) { lua_pushnumber(L, Unsafe.As<T, double>(ref value)); return; }
-        if (typeof(T) == typeof(float)) { lua_pushnumber(L, Unsafe.As<T, float>(ref value)); return; }
-        if (typeof(T) == typeof(int)) { lua_pushnumber(L, Unsafe.As<T, int>(ref value)); return; }
-        if (typeof(T) == typeof(long)) { lua_pushnumber(L, Unsafe.As<T, long>(ref value)); return; }
-        if (typeof(T) == typeof(uint)) { lua_pushnumber(L, Unsafe.As<T, uint>(ref value)); return; }
-        if (typeof(T) == typeof(ulong)) { lua_pushnumber(L, Unsafe.As<T, ulong>(ref value)); return; }
-        if (typeof(T) == typeof(short)) { lua_pushnumber(L, Unsafe.As<T, short>(ref value)); return; }
-        if (typeof(T) == typeof(ushort)) { lua_pushnumber(L, Unsafe.As<T, ushort>(ref value)); return; }
-        if (typeof(T) == typeof(byte)) { lua_pushnumber(L, Unsafe.As<T, byte>(ref value)); return; }
-        if (typeof(T) == typeof(sbyte)) { lua_pushnumber(L, Unsafe.As<T, sbyte>(ref value)); return; }
+        if (IsNumber<T>()) { lua_pushnumber(L, ToNumber(value)); return; }
         if (typeof(T) == typeof(bool)) { lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0); return; }
         if (typeof(T).IsValueType)
         {

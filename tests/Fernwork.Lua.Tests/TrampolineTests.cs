@@ -26,6 +26,12 @@ public sealed class TrampolineTests : IDisposable
             .Function("Fail", () => throw new InvalidOperationException("kaput"))
             .Function("Echo", (int n) => n)
             .Function("Echo", (string s) => "s:" + s)
+            .Function("Half", (int n) => n / 2)
+            .Function("Div", (int a, int b) => a / b)
+            .Function("IsPositive", (double d) => d > 0)
+            .Function("Now", () => 42.5f)
+            .Function("Store", (long n) => { })
+            .Function("Sum4", (double a, float b, short c, byte d) => a + b + c + d)
             .RawFunction("Relay", a =>
             {
                 // Lua -> C# -> Lua: the inner script error comes back through the bound call.
@@ -66,6 +72,9 @@ public sealed class TrampolineTests : IDisposable
     [InlineData("local a = 1\nlocal b = 2\nGame.Util.Add(a, {})", "script:3: bad argument #2 to 'Game.Util.Add' (number expected, got table)")]
     [InlineData("local function f()\n  Game.Util.Fail()\nend\nf()", "script:2: Game.Util.Fail: InvalidOperationException: kaput")]
     [InlineData("Game.Util.Echo({})", "script:1: invalid arguments to method: Game.Util.Echo")]
+    [InlineData("Game.Util.Add(1, nil)", "script:1: bad argument #2 to 'Game.Util.Add' (number expected, got nil)")]
+    [InlineData("Game.Util.Div(1, 0)", "script:1: Game.Util.Div: DivideByZeroException: Attempted to divide by zero.")]
+    [InlineData("Game.Util.Half(true)", "script:1: bad argument #1 to 'Game.Util.Half' (number expected, got boolean)")]
     [InlineData("local t = Game.Thing.New() t:Destroy() t:Destroy()", null)]
     [InlineData("Game.Util.Relay(function() error('deep') end)", null)]
     [InlineData("error(select(2, pcall(Game.Util.Add, 'x', 1)), 0)", "bad argument #1 to 'Game.Util.Add' (number expected, got string)")]
@@ -105,6 +114,34 @@ public sealed class TrampolineTests : IDisposable
         lua.DoString("for i = 1, 10000 do pcall(Game.Util.Add, i) end");
         Assert.Equal(6, lua.DoString<int>("return Game.Util.Add(2, 4)"));
         Assert.Equal("s:a", lua.DoString<string>("return Game.Util.Echo('a')"));
+    }
+
+    // Static functions of numbers get their arguments read and their result pushed by the trampoline;
+    // whatever a script passes, it must see what the managed readers give it.
+    [Theory]
+    [InlineData("Game.Util.Add(1.5, 2)", "number:3.5")]
+    [InlineData("Game.Util.Add('3', 4)", "number:7")]
+    [InlineData("Game.Util.Add('0', 0)", "number:0")]
+    [InlineData("Game.Util.Add(0, -0)", "number:0")]
+    [InlineData("Game.Util.Add(1, 2, 'extra')", "number:3")]
+    [InlineData("Game.Util.Half(7.9)", "number:3")]
+    [InlineData("Game.Util.Half(-7.9)", "number:-3")]
+    [InlineData("Game.Util.IsPositive(-1)", "boolean:false")]
+    [InlineData("Game.Util.IsPositive(0.5)", "boolean:true")]
+    [InlineData("Game.Util.Now()", "number:42.5")]
+    [InlineData("Game.Util.Now(1, 2)", "number:42.5")]
+    [InlineData("select('#', Game.Util.Store(5))", "number:0")]
+    [InlineData("Game.Util.Sum4(1, 2.5, 3, 4)", "number:10.5")]
+    [InlineData("Game.Util.Echo(5)", "number:5")]
+    public void Functions_of_numbers_give_the_same_on_both_paths(string call, string expected)
+    {
+        foreach (var limit in new[] { long.MaxValue, 64L * 1024 * 1024 })
+        {
+            _native.MemoryLimit = _wrapped.MemoryLimit = limit;
+            var code = $"local v = {call} return type(v) .. ':' .. tostring(v)";
+            Assert.Equal(expected, _native.DoString<string>(code));
+            Assert.Equal(expected, _wrapped.DoString<string>(code));
+        }
     }
 
     [Fact]

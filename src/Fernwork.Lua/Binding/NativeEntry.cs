@@ -6,13 +6,36 @@ using static Fernwork.Lua.Native.LuaNative;
 namespace Fernwork.Lua.Binding;
 
 /// <summary>One candidate signature of a bound function; typed subclasses read and push without delegates in between.</summary>
-internal abstract class Overload(int arity, Func<LuaState, IntPtr, int, bool>[] checks, int results)
+internal abstract unsafe class Overload(int arity, Func<LuaState, IntPtr, int, bool>[] checks, int results)
 {
     public int Arity { get; } = arity;
     /// <summary>Fixed result count (0 or 1), or -1 when the body decides.</summary>
     public int Results { get; } = results;
 
+    /// <summary>The argument count when every argument and the result (if any) cross as a number or boolean
+    /// result, so the trampoline reads and pushes them itself; -1 otherwise.</summary>
+    public int Numbers { get; private init; } = -1;
+    public NumberResult NumberResult { get; private init; }
+
+    /// <summary>The shape of a static function taking <paramref name="parameters"/> and returning <paramref name="result"/> (null: nothing).</summary>
+    protected Overload(int arity, Func<LuaState, IntPtr, int, bool>[] checks, int results, Type[] parameters, Type? result)
+        : this(arity, checks, results)
+    {
+        if (parameters.Length > MaxNumbers || !Array.TrueForAll(parameters, LuaMarshal.IsNumber)) return;
+        NumberResult = result is null ? NumberResult.None
+            : LuaMarshal.IsNumber(result) ? NumberResult.Number
+            : result == typeof(bool) ? NumberResult.Boolean
+            : NumberResult.NotNumber;
+        if (NumberResult != NumberResult.NotNumber) Numbers = parameters.Length;
+    }
+
+    /// <summary>FW_MAX_NUMBERS in trampoline.c.</summary>
+    private const int MaxNumbers = 4;
+
     public abstract int Invoke(LuaArgs a);
+
+    /// <summary>The body, given its arguments as numbers; writes a result to <paramref name="result"/> and returns the result count.</summary>
+    public virtual int InvokeNumbers(double* args, double* result) => throw new InvalidOperationException("not a function of numbers");
 
     public bool Accepts(LuaState s, IntPtr L, int count)
     {
@@ -22,6 +45,9 @@ internal abstract class Overload(int arity, Func<LuaState, IntPtr, int, bool>[] 
         return true;
     }
 }
+
+/// <summary>What a function of numbers returns, as the trampoline pushes it (FW_RESULT_* in trampoline.c).</summary>
+internal enum NumberResult { None = 0, Number = 1, Boolean = 2, NotNumber = 3 }
 
 /// <summary>A body that reads its own arguments.</summary>
 internal sealed class CallbackOverload(int arity, Func<LuaState, IntPtr, int, bool>[] checks, LuaCallback body, int results = -1)
@@ -61,9 +87,19 @@ internal sealed unsafe class NativeEntry
         Name = name;
     }
 
-    // What the trampoline's closures point at (struct fw_bound in trampoline.c): the number and the state's
-    // memory-limit record, so the C side lifts the limit around the managed call itself. Freed with the entry.
-    private nint* _record;
+    // What the trampoline's closures point at (struct fw_bound in trampoline.c): the number, the state's
+    // memory-limit record, so the C side lifts the limit around the managed call itself, and the shape of a
+    // function of numbers, whose arguments and result the C side reads and pushes. Freed with the entry.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct BoundRecord
+    {
+        public nint Id;
+        public void* Alloc;
+        public int Numbers;
+        public int Result;
+    }
+
+    private BoundRecord* _record;
 
     public LuaState State { get; }
     public string Name { get; }
@@ -75,6 +111,9 @@ internal sealed unsafe class NativeEntry
 
     /// <summary>What the C trampoline calls with the entry's number.</summary>
     public static IntPtr TrampolineTarget => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, nint, int>)&Call;
+
+    /// <summary>What the C trampoline calls for a function of numbers, with the arguments it has read.</summary>
+    public static IntPtr NumbersTarget => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, nint, double*, double*, int>)&CallNumbers;
 
     public static NativeEntry Create(LuaState state, string name)
     {
@@ -93,9 +132,8 @@ internal sealed unsafe class NativeEntry
         }
         if (state.UsesTrampoline)
         {
-            e._record = (nint*)NativeMemory.Alloc(2, (nuint)sizeof(nint));
-            e._record[0] = e.Id;
-            e._record[1] = (nint)state.Alloc;
+            e._record = (BoundRecord*)NativeMemory.Alloc((nuint)sizeof(BoundRecord));
+            *e._record = new BoundRecord { Id = e.Id, Alloc = state.Alloc, Numbers = -1 };
         }
         return e;
     }
@@ -117,6 +155,12 @@ internal sealed unsafe class NativeEntry
     {
         _overloads.Add(o);
         _single = _overloads.Count == 1 ? o : null;
+        // Only a lone overload of numbers is read in C; overload choice stays here.
+        if (_record is not null)
+        {
+            _record->Numbers = _single?.Numbers ?? -1;
+            _record->Result = (int)(_single?.NumberResult ?? NumberResult.None);
+        }
     }
 
     private Overload? _single;
@@ -159,6 +203,28 @@ internal sealed unsafe class NativeEntry
         try
         {
             return single.Invoke(new LuaArgs(L, entry.State));
+        }
+        catch (Exception ex)
+        {
+            return Fail(L, entry.Describe(ex));
+        }
+    }
+
+    // A function of numbers whose arguments the trampoline has read (every one a number). Anything
+    // else that reaches here (an entry that gained an overload) goes the general way: its arguments are
+    // still on the stack.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int CallNumbers(IntPtr L, nint id, double* args, double* result)
+    {
+        var entries = Volatile.Read(ref s_entries);
+        var entry = (nuint)id < (nuint)entries.Length ? entries[id] : null;
+        if (entry is null) return Fail(L, "bound function is no longer available");
+        var single = entry._single;
+        if (single is null || single.Numbers < 0) return entry.EnterGeneral(L);
+        try
+        {
+            return single.InvokeNumbers(args, result);
         }
         catch (Exception ex)
         {

@@ -1,9 +1,16 @@
 // Typed bodies of bound functions (generated for 0 to 4 arguments): one virtual call, then the
-// host's delegate with arguments read straight off the Lua stack.
+// host's delegate with arguments read straight off the Lua stack. Static functions of numbers also
+// take their arguments as read by the trampoline (InvokeNumbers).
 namespace Fernwork.Lua.Binding;
 
-internal sealed class StaticAction0(Action fn) : Overload(0, [], 0)
+internal sealed unsafe class StaticAction0(Action fn) : Overload(0, [], 0, [], null)
 {
+    public override int InvokeNumbers(double* args, double* result)
+    {
+        fn();
+        return 0;
+    }
+
     public override int Invoke(LuaArgs a)
     {
         fn();
@@ -11,8 +18,14 @@ internal sealed class StaticAction0(Action fn) : Overload(0, [], 0)
     }
 }
 
-internal sealed class StaticFunc0<TResult>(Func<TResult> fn) : Overload(0, [], 1)
+internal sealed unsafe class StaticFunc0<TResult>(Func<TResult> fn) : Overload(0, [], 1, [], typeof(TResult))
 {
+    public override int InvokeNumbers(double* args, double* result)
+    {
+        *result = LuaMarshal.ToNumber(fn());
+        return 1;
+    }
+
     public override int Invoke(LuaArgs a)
     {
         a.Push(fn());
@@ -38,8 +51,14 @@ internal sealed class MethodFunc0<TSelf, TResult>(string className, Func<TSelf, 
     }
 }
 
-internal sealed class StaticAction1<T1>(Action<T1> fn) : Overload(1, [LuaMarshal.Accepts<T1>], 0)
+internal sealed unsafe class StaticAction1<T1>(Action<T1> fn) : Overload(1, [LuaMarshal.Accepts<T1>], 0, [typeof(T1)], null)
 {
+    public override int InvokeNumbers(double* args, double* result)
+    {
+        fn(LuaMarshal.FromNumber<T1>(args[0]));
+        return 0;
+    }
+
     public override int Invoke(LuaArgs a)
     {
         fn(a.Get<T1>(1));
@@ -47,8 +66,14 @@ internal sealed class StaticAction1<T1>(Action<T1> fn) : Overload(1, [LuaMarshal
     }
 }
 
-internal sealed class StaticFunc1<T1, TResult>(Func<T1, TResult> fn) : Overload(1, [LuaMarshal.Accepts<T1>], 1)
+internal sealed unsafe class StaticFunc1<T1, TResult>(Func<T1, TResult> fn) : Overload(1, [LuaMarshal.Accepts<T1>], 1, [typeof(T1)], typeof(TResult))
 {
+    public override int InvokeNumbers(double* args, double* result)
+    {
+        *result = LuaMarshal.ToNumber(fn(LuaMarshal.FromNumber<T1>(args[0])));
+        return 1;
+    }
+
     public override int Invoke(LuaArgs a)
     {
         a.Push(fn(a.Get<T1>(1)));
@@ -74,8 +99,14 @@ internal sealed class MethodFunc1<TSelf, T1, TResult>(string className, Func<TSe
     }
 }
 
-internal sealed class StaticAction2<T1, T2>(Action<T1, T2> fn) : Overload(2, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>], 0)
+internal sealed unsafe class StaticAction2<T1, T2>(Action<T1, T2> fn) : Overload(2, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>], 0, [typeof(T1), typeof(T2)], null)
 {
+    public override int InvokeNumbers(double* args, double* result)
+    {
+        fn(LuaMarshal.FromNumber<T1>(args[0]), LuaMarshal.FromNumber<T2>(args[1]));
+        return 0;
+    }
+
     public override int Invoke(LuaArgs a)
     {
         fn(a.Get<T1>(1), a.Get<T2>(2));
@@ -83,8 +114,14 @@ internal sealed class StaticAction2<T1, T2>(Action<T1, T2> fn) : Overload(2, [Lu
     }
 }
 
-internal sealed class StaticFunc2<T1, T2, TResult>(Func<T1, T2, TResult> fn) : Overload(2, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>], 1)
+internal sealed unsafe class StaticFunc2<T1, T2, TResult>(Func<T1, T2, TResult> fn) : Overload(2, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>], 1, [typeof(T1), typeof(T2)], typeof(TResult))
 {
+    public override int InvokeNumbers(double* args, double* result)
+    {
+        *result = LuaMarshal.ToNumber(fn(LuaMarshal.FromNumber<T1>(args[0]), LuaMarshal.FromNumber<T2>(args[1])));
+        return 1;
+    }
+
     public override int Invoke(LuaArgs a)
     {
         a.Push(fn(a.Get<T1>(1), a.Get<T2>(2)));
@@ -110,8 +147,14 @@ internal sealed class MethodFunc2<TSelf, T1, T2, TResult>(string className, Func
     }
 }
 
-internal sealed class StaticAction3<T1, T2, T3>(Action<T1, T2, T3> fn) : Overload(3, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>], 0)
+internal sealed unsafe class StaticAction3<T1, T2, T3>(Action<T1, T2, T3> fn) : Overload(3, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>], 0, [typeof(T1), typeof(T2), typeof(T3)], null)
 {
+    public override int InvokeNumbers(double* args, double* result)
+    {
+        fn(LuaMarshal.FromNumber<T1>(args[0]), LuaMarshal.FromNumber<T2>(args[1]), LuaMarshal.FromNumber<T3>(args[2]));
+        return 0;
+    }
+
     public override int Invoke(LuaArgs a)
     {
         fn(a.Get<T1>(1), a.Get<T2>(2), a.Get<T3>(3));
@@ -119,8 +162,14 @@ internal sealed class StaticAction3<T1, T2, T3>(Action<T1, T2, T3> fn) : Overloa
     }
 }
 
-internal sealed class StaticFunc3<T1, T2, T3, TResult>(Func<T1, T2, T3, TResult> fn) : Overload(3, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>], 1)
+internal sealed unsafe class StaticFunc3<T1, T2, T3, TResult>(Func<T1, T2, T3, TResult> fn) : Overload(3, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>], 1, [typeof(T1), typeof(T2), typeof(T3)], typeof(TResult))
 {
+    public override int InvokeNumbers(double* args, double* result)
+    {
+        *result = LuaMarshal.ToNumber(fn(LuaMarshal.FromNumber<T1>(args[0]), LuaMarshal.FromNumber<T2>(args[1]), LuaMarshal.FromNumber<T3>(args[2])));
+        return 1;
+    }
+
     public override int Invoke(LuaArgs a)
     {
         a.Push(fn(a.Get<T1>(1), a.Get<T2>(2), a.Get<T3>(3)));
@@ -146,8 +195,14 @@ internal sealed class MethodFunc3<TSelf, T1, T2, T3, TResult>(string className, 
     }
 }
 
-internal sealed class StaticAction4<T1, T2, T3, T4>(Action<T1, T2, T3, T4> fn) : Overload(4, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>, LuaMarshal.Accepts<T4>], 0)
+internal sealed unsafe class StaticAction4<T1, T2, T3, T4>(Action<T1, T2, T3, T4> fn) : Overload(4, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>, LuaMarshal.Accepts<T4>], 0, [typeof(T1), typeof(T2), typeof(T3), typeof(T4)], null)
 {
+    public override int InvokeNumbers(double* args, double* result)
+    {
+        fn(LuaMarshal.FromNumber<T1>(args[0]), LuaMarshal.FromNumber<T2>(args[1]), LuaMarshal.FromNumber<T3>(args[2]), LuaMarshal.FromNumber<T4>(args[3]));
+        return 0;
+    }
+
     public override int Invoke(LuaArgs a)
     {
         fn(a.Get<T1>(1), a.Get<T2>(2), a.Get<T3>(3), a.Get<T4>(4));
@@ -155,8 +210,14 @@ internal sealed class StaticAction4<T1, T2, T3, T4>(Action<T1, T2, T3, T4> fn) :
     }
 }
 
-internal sealed class StaticFunc4<T1, T2, T3, T4, TResult>(Func<T1, T2, T3, T4, TResult> fn) : Overload(4, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>, LuaMarshal.Accepts<T4>], 1)
+internal sealed unsafe class StaticFunc4<T1, T2, T3, T4, TResult>(Func<T1, T2, T3, T4, TResult> fn) : Overload(4, [LuaMarshal.Accepts<T1>, LuaMarshal.Accepts<T2>, LuaMarshal.Accepts<T3>, LuaMarshal.Accepts<T4>], 1, [typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(TResult))
 {
+    public override int InvokeNumbers(double* args, double* result)
+    {
+        *result = LuaMarshal.ToNumber(fn(LuaMarshal.FromNumber<T1>(args[0]), LuaMarshal.FromNumber<T2>(args[1]), LuaMarshal.FromNumber<T3>(args[2]), LuaMarshal.FromNumber<T4>(args[3])));
+        return 1;
+    }
+
     public override int Invoke(LuaArgs a)
     {
         a.Push(fn(a.Get<T1>(1), a.Get<T2>(2), a.Get<T3>(3), a.Get<T4>(4)));

@@ -12,7 +12,7 @@ internal static unsafe class BridgeNative
 {
     internal const string FileName = "libfernwork_lua.so";
     internal const string SwitchVariable = "FERNWORK_LUA_TRAMPOLINE";
-    private const int Version = 4;
+    private const int Version = 5;
 
     private static readonly Lock s_gate = new();
     private static bool s_loaded;
@@ -64,7 +64,8 @@ internal static unsafe class BridgeNative
         var why = Open(AppContext.BaseDirectory, Environment.GetEnvironmentVariable(SwitchVariable), out var lib);
         if (why is not null) return why;
         // Only now that every export is there does the trampoline learn its managed entry.
-        ((delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibraries.Symbol(lib, "fw_set_entry"))(Binding.NativeEntry.TrampolineTarget);
+        ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)NativeLibraries.Symbol(lib, "fw_set_entry"))(
+            Binding.NativeEntry.TrampolineTarget, Binding.NativeEntry.NumbersTarget);
         s_enter = NativeLibraries.Symbol(lib, "fw_enter");
         s_enterMarked = NativeLibraries.Symbol(lib, "fw_enter_marked");
         s_limitedAlloc = NativeLibraries.Symbol(lib, "fw_limited_alloc");

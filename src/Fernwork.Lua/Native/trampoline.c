@@ -17,8 +17,12 @@ typedef struct lua_State lua_State;
 #define LUA_REGISTRYINDEX (-10000)
 #define LUA_GLOBALSINDEX (-10002)
 #define lua_upvalueindex(i) (LUA_GLOBALSINDEX - (i))
+#define LUA_TNUMBER 3
 
 extern void *lua_touserdata(lua_State *L, int idx);
+extern int lua_type(lua_State *L, int idx);
+extern double lua_tonumber(lua_State *L, int idx);
+extern void lua_pushboolean(lua_State *L, int b);
 extern int lua_isstring(lua_State *L, int idx);
 extern void lua_insert(lua_State *L, int idx);
 extern void lua_concat(lua_State *L, int n);
@@ -43,23 +47,41 @@ struct fw_alloc {
     int32_t lua_running;
 };
 
-/* What a bound function's closure points at (its one upvalue): the entry's number and its state's record. */
+/* What a bound function returns when it takes numbers only (struct fw_bound's result). */
+enum { FW_RESULT_NONE = 0, FW_RESULT_NUMBER = 1, FW_RESULT_BOOLEAN = 2 };
+
+#define FW_MAX_NUMBERS 4
+
+/* What a bound function's closure points at (its one upvalue), laid out as the managed BoundRecord: the
+ * entry's number, its state's record, and its shape when every argument is a number (numbers = the
+ * count, or -1), so those calls read and push here instead of through the managed API. */
 struct fw_bound {
     intptr_t id;
     struct fw_alloc *alloc;
+    int32_t numbers;
+    int32_t result;
 };
 
 /* The managed entry: runs bound function `id`; returns its result count, or -1 with the error value
  * as the only value on the stack. */
 typedef int (*fw_managed_fn)(lua_State *L, intptr_t id);
 
+/* The managed entry for a function of numbers: its arguments already read, its result (if any) written
+ * to *result for this side to push. Same return values as fw_managed_fn. */
+typedef int (*fw_numbers_fn)(lua_State *L, intptr_t id, const double *args, double *result);
+
 static fw_managed_fn fw_managed;
+static fw_numbers_fn fw_numbers;
 
 /* Set once at start-up, before any closure over fw_enter exists. */
-void fw_set_entry(fw_managed_fn entry) { fw_managed = entry; }
+void fw_set_entry(fw_managed_fn entry, fw_numbers_fn numbers)
+{
+    fw_managed = entry;
+    fw_numbers = numbers;
+}
 
 /* What the ABI check at start-up reads: a library built from other sources is not used. */
-int fw_version(void) { return 4; }
+int fw_version(void) { return 5; }
 
 /* Refuses growth past the limit while Lua runs; the caller (LuaJIT) then raises "not enough memory" in
  * the script. */
@@ -76,15 +98,41 @@ void *fw_limited_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     return result;
 }
 
+/* Reads the arguments of a function of numbers; 0 when one of them is not a number, which the managed
+ * path then reads (and reports) itself. lua_tonumber gives 0 for a non-number and converts a numeric
+ * string, as the managed reader does, so only a 0 needs its type checked. */
+static inline __attribute__((always_inline)) int read_numbers(lua_State *L, const struct fw_bound *b, double *args)
+{
+    int i;
+    for (i = 0; i < b->numbers; i++) {
+        args[i] = lua_tonumber(L, i + 1);
+        if (args[i] == 0 && lua_type(L, i + 1) != LUA_TNUMBER)
+            return 0;
+    }
+    return 1;
+}
+
 /* The managed call, with the limit out of force while C# runs, and back in force before anything is
- * raised. */
+ * raised. A function of numbers whose arguments are all numbers takes them as values and gives its
+ * result back to be pushed here. */
 static inline __attribute__((always_inline)) int call_managed(lua_State *L, const struct fw_bound *b)
 {
     struct fw_alloc *ctx = b->alloc;
     int32_t was = ctx->lua_running;
+    double args[FW_MAX_NUMBERS], result = 0;
     int n;
     ctx->lua_running = 0;
-    n = fw_managed(L, b->id);
+    if (b->numbers >= 0 && read_numbers(L, b, args)) {
+        n = fw_numbers(L, b->id, args, &result);
+        if (n == 1) {
+            if (b->result == FW_RESULT_BOOLEAN)
+                lua_pushboolean(L, result != 0);
+            else
+                lua_pushnumber(L, result);
+        }
+    } else {
+        n = fw_managed(L, b->id);
+    }
     ctx->lua_running = was;
     return n;
 }
