@@ -76,6 +76,8 @@ public sealed class LuaCommandTests
             assert(not ok and err:find("Material is not a component type that can be added", 1, true), err)
             ok, err = pcall(function() return go:AddComponent("NoSuchThing") end)
             assert(not ok and err:find("no type named NoSuchThing", 1, true), err)
+            ok, err = pcall(function() return go:AddComponent(Engine.Vector3) end)
+            assert(not ok and err:find("AddComponent: the table given is not a class table", 1, true), err)
             os.exit(0)
             """));
         Assert.True(r.ExitCode == 0, r.StdErr);

@@ -61,13 +61,16 @@ public static class LuaTypes
     /// <summary>Like <see cref="Resolve(object?)"/>, but a name that matches nothing is an error naming it.</summary>
     public static Type Require(object? arg, string member)
     {
+        var isTable = arg is LuaTable;
         var label = arg switch
         {
             string s => s,
-            LuaTable => "the class table",
             _ => arg?.ToString() ?? "nil",
         };
-        return Resolve(arg) ?? throw new LuaException($"{member}: no type named {label}");
+        // A table without a type's name is a plain table or a value type's (Engine.Vector3), not a class.
+        return Resolve(arg) ?? throw new LuaException(isTable
+            ? $"{member}: the table given is not a class table"
+            : $"{member}: no type named {label}");
     }
 
     /// <summary>Like <see cref="Require"/>, for a component type that can be created; anything else is an error naming it.</summary>
