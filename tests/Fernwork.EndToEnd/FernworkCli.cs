@@ -22,13 +22,17 @@ public static class FernworkCli
     public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args) => RunWith(timeout, environment, args);
 
     /// <summary>Runs with environment variables set (a null value removes the variable).</summary>
-    public static Result RunWith(TimeSpan timeout, IReadOnlyDictionary<string, string?> env, params string[] args)
+    public static Result RunWith(TimeSpan timeout, IReadOnlyDictionary<string, string?> env, params string[] args) =>
+        RunIn(RepoRoot, timeout, env, args);
+
+    /// <summary>Runs from <paramref name="folder"/> instead of the checkout, as a user anywhere else would.</summary>
+    public static Result RunIn(string folder, TimeSpan timeout, IReadOnlyDictionary<string, string?> env, params string[] args)
     {
         var psi = new ProcessStartInfo(Path.Combine(RepoRoot, "fernwork"))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = RepoRoot,
+            WorkingDirectory = folder,
         };
         foreach (var (k, v) in env)
         {
@@ -62,7 +66,9 @@ public static class FernworkCli
             psi.ArgumentList.Add(Path.Combine(RepoRoot, "build", "cli", "fernwork.dll"));
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["MALLOC_ARENA_MAX"] ??= "2";
+        // As the script sets them: few C heap arenas, and this checkout as play's home.
+        if (!psi.Environment.ContainsKey("MALLOC_ARENA_MAX")) psi.Environment["MALLOC_ARENA_MAX"] = "2";
+        psi.Environment["FERNWORK_HOME"] = RepoRoot;
         return psi;
     }
 

@@ -22,6 +22,23 @@ public sealed class PlayCommandTests
     }
 
     [Fact]
+    public void Play_started_from_another_folder_plays_the_checkouts_demo_and_keeps_its_state_there()
+    {
+        var elsewhere = Directory.CreateTempSubdirectory("fernwork-cwd-").FullName;
+        try
+        {
+            var r = FernworkCli.RunIn(elsewhere, s_Timeout, new Dictionary<string, string?>(), "play", "--headless", "--frames", "2");
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
+            Assert.True(File.Exists(Path.Combine(FernworkCli.RepoRoot, "build", "play", "client", "Fernwork_Data", "version.json")));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, true);
+        }
+    }
+
+    [Fact]
     public void Another_content_folder_and_any_change_in_one_rebuild_and_the_default_comes_back()
     {
         var other = Path.Combine(Path.GetTempPath(), "fernwork-other-" + Guid.NewGuid().ToString("N"));

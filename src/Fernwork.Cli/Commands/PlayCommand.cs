@@ -16,7 +16,7 @@ internal static class PlayCommand
 {
     public static Command Create()
     {
-        var source = new Option<DirectoryInfo>("--content") { Description = "the content source folder", DefaultValueFactory = _ => new DirectoryInfo("content/demo") };
+        var source = new Option<DirectoryInfo>("--content") { Description = "the content source folder", DefaultValueFactory = _ => Workspace.Demo };
         var headless = new Option<bool>("--headless") { Description = "run without a window" };
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
         var fresh = new Option<bool>("--fresh") { Description = "start from a new install: forget downloaded content and published versions" };
@@ -41,7 +41,7 @@ internal static class PlayCommand
         if (o.Frames is < 1) throw new CliException("--frames must be at least 1");
         ClientSession.RequireDisplay(o.Headless);
         ScreenshotPath.RequireWritable(o.Screenshot);
-        var profile = new PlayProfile(Directory.GetCurrentDirectory(), o.Source.FullName);
+        var profile = new PlayProfile(Workspace.Root, o.Source.FullName);
         using var clientLock = ClientLock.Acquire(profile.Client, "start another client with fernwork play --join");
         if (profile.BuildIfStale()) Console.Error.WriteLine($"fernwork: built {o.Source.FullName}");
         if (profile.PublishIfNew(o.Fresh) is { } published)
@@ -70,7 +70,7 @@ internal static class PlayCommand
         if (o.Frames is < 1) throw new CliException("--frames must be at least 1");
         ClientSession.RequireDisplay(o.Headless);
         ScreenshotPath.RequireWritable(o.Screenshot);
-        var profile = new PlayProfile(Directory.GetCurrentDirectory(), o.Source.FullName);
+        var profile = new PlayProfile(Workspace.Root, o.Source.FullName);
         var configUrl = ReadServersRecord(profile)
             ?? throw new CliException("no fernwork play is running here: start one first, then join it with fernwork play --join");
         if (!File.Exists(Path.Combine(profile.Build, "app", Application.DataFolderName, "version.json")))
