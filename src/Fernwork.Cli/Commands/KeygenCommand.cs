@@ -21,9 +21,9 @@ internal static class KeygenCommand
         {
             line = ReleaseKeys.Generate(dir.FullName);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new CliException(e.Message, CliErrors.Failure);
+            throw new CliException($"cannot write the key pair into {dir.FullName}: {e.Message}", CliErrors.Failure);
         }
         Console.Out.WriteLine($"private key     {Path.Combine(dir.FullName, ReleaseKeys.PrivateKeyFile)} (keep it secret; publish with --sign-key)");
         Console.Out.WriteLine($"public key      {Path.Combine(dir.FullName, ReleaseKeys.PublicKeyFile)}");
