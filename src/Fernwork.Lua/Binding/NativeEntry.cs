@@ -12,8 +12,8 @@ internal abstract unsafe class Overload(int arity, Func<LuaState, IntPtr, int, b
     /// <summary>Fixed result count (0 or 1), or -1 when the body decides.</summary>
     public int Results { get; } = results;
 
-    /// <summary>The argument count when every argument and the result (if any) cross as a number or boolean
-    /// result, so the trampoline reads and pushes them itself; -1 otherwise.</summary>
+    /// <summary>The argument count when every argument crosses as a number and the result (if any) as a number
+    /// or boolean, so the trampoline reads and pushes them itself; -1 otherwise.</summary>
     public int Numbers { get; private init; } = -1;
     public NumberResult NumberResult { get; private init; }
 
