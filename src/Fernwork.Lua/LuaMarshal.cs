@@ -112,7 +112,7 @@ internal static unsafe class LuaMarshal
         if (typeof(T) == typeof(ushort)) { var v = (ushort)d; return Unsafe.As<ushort, T>(ref v); }
         if (typeof(T) == typeof(byte)) { var v = (byte)d; return Unsafe.As<byte, T>(ref v); }
         if (typeof(T) == typeof(sbyte)) { var v = (sbyte)d; return Unsafe.As<sbyte, T>(ref v); }
-        throw new LuaException($"{typeof(T).Name} is not a number type");
+        throw NotANumberType(typeof(T));
     }
 
     /// <summary>A numeric or boolean result as the number the trampoline pushes (a boolean as 1 or 0).</summary>
@@ -130,8 +130,15 @@ internal static unsafe class LuaMarshal
         if (typeof(T) == typeof(byte)) return Unsafe.As<T, byte>(ref value);
         if (typeof(T) == typeof(sbyte)) return Unsafe.As<T, sbyte>(ref value);
         if (typeof(T) == typeof(bool)) return Unsafe.As<T, bool>(ref value) ? 1 : 0;
-        throw new LuaException($"{typeof(T).Name} is not a number type");
+        throw NotANumberType(typeof(T));
     }
+
+    // Out of line: a message built in the converters above would keep the JIT from inlining them.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaException NotANumberType(Type t) => new($"{t.Name} is not a number type");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaException NotAStructType(Type t) => new($"{t.Name} is not a registered struct type");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Read<T>(LuaState s, IntPtr L, int i)
@@ -142,7 +149,7 @@ internal static unsafe class LuaMarshal
         {
             if (typeof(T).IsEnum) return EnumFromNumber<T>((long)CheckNumber(L, i));
             if (LuaStruct<T>.Codec is { } codec) return codec.Read(L, i);
-            throw new LuaException($"{typeof(T).Name} is not a registered struct type");
+            throw NotAStructType(typeof(T));
         }
         if (typeof(T) == typeof(string)) return (T)(object)ToStringOrNull(L, i)!;
         if (typeof(T) == typeof(byte[]))
@@ -207,7 +214,7 @@ internal static unsafe class LuaMarshal
         {
             if (typeof(T).IsEnum) { lua_pushnumber(L, EnumToNumber(value)); return; }
             if (LuaStruct<T>.Codec is { } codec) { codec.Push(L, value); return; }
-            throw new LuaException($"{typeof(T).Name} is not a registered struct type");
+            throw NotAStructType(typeof(T));
         }
         s.PushAny(L, value);
     }
