@@ -28,8 +28,9 @@ public sealed class SoundManager : Behaviour
     }
 
     /// <summary>The cached clip for <paramref name="path"/>, else the packaged sound file loaded and cached; null when there is none.</summary>
-    public AudioClip? LoadAudioClip(string path)
+    public AudioClip? LoadAudioClip(string? path)
     {
+        if (path is null) return LoadPackaged(path);
         if (Get(path) is { } cached) return cached;
         var clip = LoadPackaged(path);
         if (clip is not null) Add(path, clip);
@@ -79,7 +80,7 @@ public sealed class SoundManager : Behaviour
     /// A sound file under the packaged "Sounds" folder: the path as given, or with .wav, .mp3 or .ogg added.
     /// Paths that leave the folder are refused.
     /// </summary>
-    internal static AudioClip? LoadPackaged(string path)
+    internal static AudioClip? LoadPackaged(string? path)
     {
         var root = Path.GetFullPath(Path.Combine(Application.streamingAssetsPath, SoundFolder));
         if (string.IsNullOrWhiteSpace(path))

@@ -132,5 +132,7 @@ public sealed class SoundTests : IDisposable
         File.WriteAllBytes(Path.Combine(Application.streamingAssetsPath, "secret.wav"), WavFile.Write(new float[10], 8000));
         Assert.Null(s.LoadAudioClip("../secret"));
         Assert.Null(s.LoadAudioClip("/etc/passwd"));
+        Assert.Null(s.LoadAudioClip(null));
+        Assert.Single(s.sounds);
     }
 }

@@ -61,7 +61,7 @@ public static partial class GameBindings
             .Variable("m_ColorType", t => t.m_ColorType, (t, v) => t.m_ColorType = v)
             .Variable("m_EmojitSize", t => t.m_EmojitSize, (t, v) => t.m_EmojitSize = v)
             .Variable("m_MaxWord", t => t.m_MaxWord, (t, v) => t.m_MaxWord = v)
-            .Variable<object?>("m_A2Rects", t => t.m_A2Rects, (t, v) => t.m_A2Rects = LuaValues.ToList<ABuildInfo>(v, "Game.EmojitText.m_A2Rects"))
+            .Variable<object?>("m_A2Rects", LinksOf, (t, v) => t.m_A2Rects = LuaValues.ToList<ABuildInfo>(v, "Game.EmojitText.m_A2Rects"))
             .ReadOnly("preferredHeight", t => t.preferredHeight)
             .ReadOnly("preferredWidth", t => t.preferredWidth)
             .Variable("text", t => t.text, (t, v) => t.text = v ?? string.Empty)
@@ -75,6 +75,14 @@ public static partial class GameBindings
             .End();
 
         RegisterResourceManager(m);
+    }
+
+    // The links come from the rewrite, which otherwise waits for layout: a script reading them right after
+    // setting the text would see the previous text's links.
+    private static object LinksOf(EmojitText t)
+    {
+        _ = t.m_MatchText;
+        return t.m_A2Rects;
     }
 
     private static bool Resize(EmojitText t, float maxw)

@@ -74,4 +74,18 @@ public sealed class WidgetBindingTests : IDisposable
         Assert.Equal(44.0, _s.Eval<double>("Engine.Screen.safeArea.x"));
         Assert.Equal(44f, Fernwork.Engine.Rendering.Screen.safeArea.xMin);
     }
+    // Links are read from scripts right after the text is set, before any layout has asked for the rewrite.
+    [Fact]
+    public void Links_of_a_new_text_are_read_without_waiting_for_layout()
+    {
+        _s.Run("""
+            t = ui("Chat", root.transform):AddComponent(Game.EmojitText)
+            t.text = "x#A2ab#ay"
+            links = Engine.Collections.ToTable(t.m_A2Rects)
+            """);
+        Assert.Equal(1, _s.Eval<int>("#links"));
+        Assert.Equal("2 1 3", _s.Eval<string>("links[1].m_Aid .. ' ' .. links[1].m_IndexStart .. ' ' .. links[1].m_IndexEnd"));
+        _s.Run("t.text = 'plain'");
+        Assert.Equal(0, _s.Eval<int>("#Engine.Collections.ToTable(t.m_A2Rects)"));
+    }
 }
