@@ -183,7 +183,8 @@ public sealed class OpenFileManager : Behaviour
     /// <summary>The target size when the longer side exceeds <paramref name="max"/>; null when the picture fits.</summary>
     public static (int W, int H)? Fit(int w, int h, int max)
     {
-        // A side of at least one pixel, even for a very long, thin picture.
+        // A side of at least one pixel, even for a very long, thin picture or a limit set below one.
+        max = Math.Max(1, max);
         if (w >= h && w > max) return (max, Math.Max(1, h * max / w));
         if (h >= w && h > max) return (Math.Max(1, w * max / h), max);
         return null;

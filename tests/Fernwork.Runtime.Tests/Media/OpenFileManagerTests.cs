@@ -80,6 +80,16 @@ public sealed class OpenFileManagerTests : IDisposable
         Assert.Equal("mine", user);
     }
 
+    // A limit below one pixel (set from code) still answers the pick, with one-pixel pictures.
+    [Fact]
+    public void A_limit_below_one_pixel_gives_one_pixel_pictures()
+    {
+        _files.m_MaxSize = -5;
+        var (display, thumbs, _) = Pick(Picture("neg.jpg", 300, 200));
+        Assert.Equal((1, 1), (display[0]!.width, display[0]!.height));
+        Assert.Same(display[0], thumbs[0]);
+    }
+
     [Fact]
     public void A_small_picture_is_one_texture_for_both_and_alpha_becomes_opaque_rgb()
     {

@@ -50,8 +50,8 @@ public static partial class GameBindings
             .Method<object?>("OnSelFiles", (o, paths) => o.OnSelFiles(Paths(paths), null))
             .Method<object?, object?>("OnSelFiles", (o, paths, user) => o.OnSelFiles(Paths(paths), user))
             .Variable("m_OnSel", o => (o.m_OnSel?.Target as LuaPhotoHandler)?.Function, SetPhotoHandler)
-            .Variable("m_MaxSize", o => o.m_MaxSize, (o, v) => o.m_MaxSize = v)
-            .Variable("m_SimpleMaxSize", o => o.m_SimpleMaxSize, (o, v) => o.m_SimpleMaxSize = v)
+            .Variable("m_MaxSize", o => o.m_MaxSize, (o, v) => o.m_MaxSize = PictureSide("m_MaxSize", v))
+            .Variable("m_SimpleMaxSize", o => o.m_SimpleMaxSize, (o, v) => o.m_SimpleMaxSize = PictureSide("m_SimpleMaxSize", v))
             .Instance(() => OpenFileManager.Instance)
             .End();
 
@@ -92,6 +92,10 @@ public static partial class GameBindings
         ("MicrophoneManager", typeof(MicrophoneManager)), ("OpenFileManager", typeof(OpenFileManager)), ("UiPhoto", typeof(UiPhoto)),
         ("AudioManager", typeof(AudioManager)), ("SoundManager", typeof(SoundManager)),
     ];
+
+    // A picture scaled to no pixels (or fewer) cannot be made: refuse the size here, not in the middle of a pick.
+    private static int PictureSide(string member, int side) =>
+        side >= 1 ? side : throw new LuaException($"Game.OpenFileManager.{member}: a side of at least 1 pixel expected, got {side}");
 
     private static void ConfigMicrophone(MicrophoneManager s, int maxRecordTime, int samplingRate)
     {

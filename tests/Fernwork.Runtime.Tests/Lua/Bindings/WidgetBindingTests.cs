@@ -40,6 +40,10 @@ public sealed class WidgetBindingTests : IDisposable
         Assert.Contains("m_Border", _s.ErrorOf("ui('P', root.transform):AddComponent(Game.UIAdapter).m_Border = 3"));
         Assert.Contains("a PointerEventData expected", _s.ErrorOf("ui('S', root.transform):AddComponent(Game.PageScroll):OnEndDrag(nil)"));
         Assert.Contains("out of range", _s.ErrorOf("Engine.VertexHelper.New():GetVertPosition(0)"));
+        _s.Run("files = ui('Files'):AddComponent(Game.OpenFileManager)");
+        Assert.Contains("m_MaxSize: a side of at least 1 pixel expected, got -5", _s.ErrorOf("files.m_MaxSize = -5"));
+        Assert.Contains("m_SimpleMaxSize: a side of at least 1 pixel expected, got 0", _s.ErrorOf("files.m_SimpleMaxSize = 0"));
+        Assert.Equal(1024, _s.Eval<int>("files.m_MaxSize"));
     }
 
     [Fact]
