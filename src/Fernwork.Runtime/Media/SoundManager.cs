@@ -27,6 +27,9 @@ public sealed class SoundManager : Behaviour
         if (audio is null) Log.Warning($"SOUND: {Name} has no AudioSource for its music");
     }
 
+    /// <summary>The music source, looked up again while there is none: scripts may add it after this component.</summary>
+    public AudioSource? FindSource() => audio ??= GetComponent<AudioSource>();
+
     /// <summary>The cached clip for <paramref name="path"/>, else the packaged sound file loaded and cached; null when there is none.</summary>
     public AudioClip? LoadAudioClip(string? path)
     {
@@ -44,7 +47,7 @@ public sealed class SoundManager : Behaviour
     /// <summary>Keeps the music playing when <paramref name="name"/> contains its clip's name; else switches to it, or stops.</summary>
     public void PlayBacksound(string name, bool canPlay)
     {
-        var source = audio ?? throw new InvalidOperationException($"{Name} has no AudioSource");
+        var source = FindSource() ?? throw new InvalidOperationException($"{Name} has no AudioSource");
         if (source.clip is { IsAlive: true } current && name.Contains(current.Name, StringComparison.Ordinal))
         {
             if (canPlay) return;

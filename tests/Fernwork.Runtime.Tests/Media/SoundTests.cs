@@ -114,6 +114,13 @@ public sealed class SoundTests : IDisposable
         Assert.False(s.audio.isPlaying);
         s.PlayBacksound("Music/town", true);
         Assert.Same(town, s.audio.clip); // from the cache
+
+        // The music source added after the component (as scripts do) is found when it is first needed.
+        var late = new GameObject("Late").AddComponent<SoundManager>();
+        Assert.Throws<InvalidOperationException>(() => late.PlayBacksound("Music/town", true));
+        var source = late.gameObject.AddComponent<AudioSource>();
+        late.PlayBacksound("Music/town", true);
+        Assert.Equal("town", source.clip!.Name);
     }
 
     [Fact]

@@ -106,7 +106,7 @@ public static partial class GameBindings
 
     private static void PlayBacksound(SoundManager s, string name, bool canPlay)
     {
-        if (s.audio is null) throw new LuaException($"Game.SoundManager.PlayBacksound: {s.Name} has no AudioSource");
+        if (s.FindSource() is null) throw new LuaException($"Game.SoundManager.PlayBacksound: {s.Name} has no AudioSource");
         s.PlayBacksound(name ?? string.Empty, canPlay);
     }
 
