@@ -35,6 +35,13 @@ public class PageScroll : Behaviour, IBeginDragHandler, IEndDragHandler
     // A template set after the component was added (from a script) is hidden on the first frame.
     protected override void Start() => HideTemplate();
 
+    /// <summary>A template given by a script is hidden at once, as one placed in the layout is at creation.</summary>
+    internal void SetToggleTemplate(EToggle? template)
+    {
+        m_ToggleNode = template;
+        HideTemplate();
+    }
+
     private void HideTemplate()
     {
         if (Application.isPlaying && m_ToggleNode is { IsAlive: true } t) t.gameObject.SetActive(false);

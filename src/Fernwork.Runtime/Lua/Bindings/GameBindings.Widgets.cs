@@ -28,7 +28,7 @@ public static partial class GameBindings
             .Method("ResetToggleNode", p => p.ResetToggleNode())
             .Method<PointerEventData>("OnBeginDrag", (p, e) => p.OnBeginDrag(e ?? throw new LuaException("Game.PageScroll.OnBeginDrag: a PointerEventData expected, got nil")))
             .Method<PointerEventData>("OnEndDrag", (p, e) => p.OnEndDrag(e ?? throw new LuaException("Game.PageScroll.OnEndDrag: a PointerEventData expected, got nil")))
-            .Variable("m_ToggleNode", p => p.m_ToggleNode, (p, v) => p.m_ToggleNode = v)
+            .Variable("m_ToggleNode", p => p.m_ToggleNode, (p, v) => p.SetToggleTemplate(v))
             .Variable("m_Smooting", p => p.m_Smooting, (p, v) => p.m_Smooting = v)
             .Variable("m_TargetPage", p => p.m_TargetPage, (p, v) => p.m_TargetPage = v)
             .Variable("m_MiniSpeed", p => p.m_MiniSpeed, (p, v) => p.m_MiniSpeed = v)

@@ -92,4 +92,28 @@ public sealed class WidgetBindingTests : IDisposable
         _s.Run("t.text = 'plain'");
         Assert.Equal(0, _s.Eval<int>("#Engine.Collections.ToTable(t.m_A2Rects)"));
     }
+    // Scripts give the indicator template after adding the component: a single page shows none at once.
+    [Fact]
+    public void An_indicator_template_set_by_a_script_is_hidden_at_once()
+    {
+        _s.Run("""
+            local view = ui("View", root.transform)
+            local scroll = view:AddComponent(Engine.ScrollRect)
+            scroll.content = ui("Content", view.transform).transform
+            ui("Page", scroll.content)
+            local pages = view:AddComponent(Game.PageScroll)
+            dot = ui("Dot", root.transform)
+            pages.m_ToggleNode = dot:AddComponent(Engine.EToggle)
+            pages:SetPage(0, false)
+            """);
+        Assert.False(_s.Eval<bool>("dot.activeSelf"));
+        _s.Run("""
+            shown = 0
+            for i = 0, root.transform.childCount - 1 do
+                local go = root.transform:GetChild(i).gameObject
+                if go.name:find("Dot", 1, true) and go.activeSelf then shown = shown + 1 end
+            end
+            """);
+        Assert.Equal(0, _s.Eval<int>("shown"));
+    }
 }
