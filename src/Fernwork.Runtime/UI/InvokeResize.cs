@@ -20,14 +20,20 @@ public class InvokeResize : Behaviour
 
     protected override void Awake()
     {
+        FindText();
+        RecordContainers();
+    }
+
+    private void FindText()
+    {
         m_Text = GetComponent<EmojitText>();
         if (m_Text is not null) m_OriTextSize = m_Text.GetPixelAdjustedRect().size;
-        RecordContainers();
     }
 
     protected override void Start()
     {
-        // Containers listed after the component was added (from a script) are measured now.
+        // A text or containers added after the component (from a script) are taken and measured now.
+        if (m_Text is not { IsAlive: true }) FindText();
         if (m_OriSize.Length != m_RectCfgArray.Length) RecordContainers();
         if (m_Text is not { IsAlive: true } text) return;
         Fit(0f);

@@ -243,6 +243,21 @@ public sealed class SmallComponentTests : IDisposable
         Assert.Equal(twoLines.Y + 10f, bubble.rect.size.Y, 3);
     }
 
+    // Scripts add the pieces one by one: a text added after the resizer is still fitted.
+    [Fact]
+    public void InvokeResize_added_before_its_text_fits_the_text_from_the_first_frame()
+    {
+        var textRt = _scene.Rect("Late", Vector2.Zero, new Vector2(300f, 30f));
+        textRt.gameObject.AddComponent<InvokeResize>();
+        var text = textRt.gameObject.AddComponent<EmojitText>();
+        text.fontSize = 24;
+        text.text = "hi";
+        _scene.Frames(2);
+        Assert.InRange(textRt.rect.size.X, 1f, 299f);
+        text.text = "a longer line of chat text that must wrap onto a second line";
+        Assert.Equal(300f, textRt.rect.size.X);
+    }
+
     [Fact]
     public void Data_only_components_load_from_a_template()
     {
