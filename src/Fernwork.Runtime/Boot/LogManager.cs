@@ -12,8 +12,8 @@ namespace Fernwork.Runtime.Boot;
 /// would feed back into it.
 /// </summary>
 /// <remarks>
-/// A burst of errors must not stall the frame: a new entry only changes the record in memory, and the
-/// file is rewritten (through a temp file) at most every <see cref="WriteInterval"/> and at exit. Each
+/// A burst of errors must not stall the frame: a new entry is written at once only when the last write is
+/// older than <see cref="WriteInterval"/>; otherwise it waits in memory for the next due frame or the exit. Each
 /// text is clipped and the file has a size cap, so a huge or endless stream of errors stays bounded.
 /// </remarks>
 public sealed class LogManager : Behaviour
@@ -116,8 +116,10 @@ public sealed class LogManager : Behaviour
         if (_recordBytes + bytes > RuntimeLimits.Current.ErrorLogMaxBytes) return;
         _recordBytes += bytes;
         m_JsonObject[key] = 1;
-        // Written by the next frame's Update: a burst of errors costs one rewrite, not one each.
+        // The first new text is written at once; the rest of a burst waits for the next due Update,
+        // so a burst of errors costs a few rewrites, not one each.
         _dirty = true;
+        if (WriteDue) WriteError();
     }
 
     /// <summary>The text as recorded: at most <see cref="MaxTextChars"/> characters plus a note of how much was cut.</summary>

@@ -127,6 +127,7 @@ public static class Util
 
     public static string Uid(string uid)
     {
+        ArgumentNullException.ThrowIfNull(uid);
         var i = uid.LastIndexOf('_');
         return i < 0 ? uid : uid[(i + 1)..];
     }

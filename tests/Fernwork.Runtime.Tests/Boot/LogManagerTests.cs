@@ -130,13 +130,16 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_burst_of_errors_is_written_once_by_the_frame_and_again_at_exit()
+    public void A_single_error_is_written_at_once_and_a_burst_by_a_later_frame_and_at_exit()
     {
         var lm = Create();
+        Log.Error("single");
+        Assert.Equal($"{{\"{Key("single")}\":1}}", File.ReadAllText(LogManager.TodayFile()));
         for (var i = 0; i < 4000; i++) Log.Error("burst " + i);
-        Assert.False(File.Exists(LogManager.TodayFile()));
+        Assert.Single(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(LogManager.TodayFile()))!.AsObject());
+        Thread.Sleep(LogManager.WriteInterval);
         _host.Engine.Step();
-        Assert.Equal(4000, System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(LogManager.TodayFile()))!.AsObject().Count);
+        Assert.Equal(4001, System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(LogManager.TodayFile()))!.AsObject().Count);
 
         Log.Error("last");
         EngineObject.DestroyImmediate(lm.gameObject);

@@ -39,6 +39,12 @@ public sealed class ScriptValueTests : IDisposable
         Assert.Equal(expected, _s.Eval<string>(call));
 
     [Theory]
+    [InlineData("Game.Util.Float(3.14159) == 3.14")]
+    [InlineData("Game.Util.Float('0.125') == 0.12")]
+    [InlineData("Game.Util.Float(2) == 2")]
+    public void Float_reaches_scripts_as_the_two_place_number(string check) => Assert.True(_s.Eval<bool>(check));
+
+    [Theory]
     [InlineData("Game.Util.PathCombine({ 'a', 5 })", "part 2 of the list is not a string")]
     [InlineData("Game.Util.PathCombine('a', nil)", "part 2 is nil")]
     public void Path_combine_refuses_parts_that_are_not_strings(string call, string expected) =>
