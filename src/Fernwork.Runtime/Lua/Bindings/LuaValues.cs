@@ -223,6 +223,8 @@ methods(R, {
         if (table is null) return null;
         try
         {
+            // List positions are not names: dropping them would quietly sign or send less than was given.
+            if (table.Length > 0) throw new LuaException("a list has no names: give { name = value } pairs");
             var map = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var key in table.Keys())
             {

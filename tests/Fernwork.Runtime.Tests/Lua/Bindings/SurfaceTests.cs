@@ -38,6 +38,7 @@ public sealed class SurfaceTests : IDisposable
     [InlineData("Game.Util.Child(Engine.GameObject.New('r'), nil)", "Game.Util.Child: ArgumentNullException: Value cannot be null. (Parameter 'subnode')")]
     [InlineData("Game.Util.ChgAllLayer(nil, 3, true)", "Game.Util.ChgAllLayer: ArgumentNullException")]
     [InlineData("Game.Util.Uid(nil)", "Game.Util.Uid: ArgumentNullException")]
+    [InlineData("Game.Util.GetSignUrl('u', { 'x', 'y' }, 'k')", "a list has no names")]
     [InlineData("Game.NetworkManager.Instance:ConnectServer('h', 'not a port')", "bad argument #3 to 'Game.NetworkManager.ConnectServer' (number expected, got string)")]
     [InlineData("Game.NetworkManager.Instance.Nope = 1", "does not exist in Game.NetworkManager")]
     public void Wrong_arguments_name_the_class_path_and_member(string code, string expected) =>
