@@ -109,11 +109,14 @@ public sealed class LogManager : Behaviour
     {
         if (type != LogType.Error && type != LogType.Assert) return;
         var text = Clip(condition);
-        if (!m_LogSet.Add(text)) return;
+        if (m_LogSet.Contains(text)) return;
         var key = Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
-        if (m_JsonObject.ContainsKey(key)) return;
         var bytes = MemberBytes(key);
-        if (_recordBytes + bytes > RuntimeLimits.Current.ErrorLogMaxBytes) return;
+        var known = m_JsonObject.ContainsKey(key);
+        // Past the cap a text is neither recorded nor remembered, so endless distinct errors stay bounded.
+        if (!known && _recordBytes + bytes > RuntimeLimits.Current.ErrorLogMaxBytes) return;
+        m_LogSet.Add(text);
+        if (known) return;
         _recordBytes += bytes;
         m_JsonObject[key] = 1;
         // The first new text is written at once; the rest of a burst waits for the next due Update,

@@ -162,6 +162,7 @@ public sealed class LogManagerTests : IDisposable
         Assert.EndsWith("... [997960 more characters cut]", texts[0]);
         Assert.InRange(new FileInfo(LogManager.TodayFile()).Length, 10_000, 20_000);
         Assert.InRange(texts.Length, 2, 999);
+        Assert.Equal(texts.Length, lm.m_LogSet.Count);
     }
 
     [Fact]
