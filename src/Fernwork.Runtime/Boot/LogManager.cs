@@ -44,7 +44,8 @@ public sealed class LogManager : Behaviour
         InitLog();
     }
 
-    public static string TodayFile() => Util.PathCombine(GameConst.LogPath, string.Format("Error_{0:yyyy_MM_dd}.txt", Clock()));
+    public static string TodayFile() =>
+        Util.PathCombine(GameConst.LogPath, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Error_{0:yyyy_MM_dd}.txt", Clock()));
 
     public void InitLog()
     {

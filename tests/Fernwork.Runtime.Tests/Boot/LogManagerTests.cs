@@ -113,6 +113,9 @@ public sealed class LogManagerTests : IDisposable
     {
         var day = new DateTime(2024, 3, 9, 23, 59, 0);
         LogManager.Clock = () => day;
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        // A culture with another calendar must not change the file name.
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("th-TH");
         try
         {
             var lm = Create();
@@ -126,6 +129,7 @@ public sealed class LogManagerTests : IDisposable
         finally
         {
             LogManager.Clock = static () => DateTime.Now;
+            System.Globalization.CultureInfo.CurrentCulture = culture;
         }
     }
 
