@@ -36,6 +36,18 @@ public sealed class LuaCommandTests
     }
 
     [Fact]
+    public void Log_option_shows_every_level_of_the_scripts_log()
+    {
+        var r = FernworkCli.Run(Timeout, "lua", "--log", Script("""
+            Game.Util.Log('info line') Game.Util.LogWarning('warn line') Game.Util.LogError('error line') os.exit(0)
+            """));
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains("[Info] info line", r.StdErr);
+        Assert.Contains("[Warning] warn line", r.StdErr);
+        Assert.Contains("[Error] error line", r.StdErr);
+    }
+
+    [Fact]
     public void Running_out_of_frames_exits_3()
     {
         var r = FernworkCli.Run(Timeout, "lua", "--frames", "5", Script("x = 1"));

@@ -60,7 +60,8 @@ internal static class LuaCommand
         LuaLoader.SearchFolders.Add(file.DirectoryName!);
         try
         {
-            ScriptRunner.Start(root, file.FullName, args);
+            // --log asks to see the log: the release filter would drop Util.Log and warnings before the sink.
+            ScriptRunner.Start(root, file.FullName, args, keepAllLog: log);
             var ran = host.Run(screenshot is null ? frames : frames - 1);
             if (screenshot is not null && !Application.QuitRequested)
             {

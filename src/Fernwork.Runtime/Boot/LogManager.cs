@@ -12,8 +12,8 @@ namespace Fernwork.Runtime.Boot;
 /// would feed back into it.
 /// </summary>
 /// <remarks>
-/// A burst of errors must not stall the frame: a new entry only changes the record in memory, and the
-/// file is rewritten (through a temp file) at most every <see cref="WriteInterval"/> and at exit. Each
+/// A burst of errors must not stall the frame: a new entry is written at once only when the last write is
+/// older than <see cref="WriteInterval"/>; otherwise it waits in memory for the next due frame or the exit. Each
 /// text is clipped and the file has a size cap, so a huge or endless stream of errors stays bounded.
 /// </remarks>
 public sealed class LogManager : Behaviour
@@ -44,7 +44,8 @@ public sealed class LogManager : Behaviour
         InitLog();
     }
 
-    public static string TodayFile() => Util.PathCombine(GameConst.LogPath, string.Format("Error_{0:yyyy_MM_dd}.txt", Clock()));
+    public static string TodayFile() =>
+        Util.PathCombine(GameConst.LogPath, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Error_{0:yyyy_MM_dd}.txt", Clock()));
 
     public void InitLog()
     {
@@ -109,15 +110,20 @@ public sealed class LogManager : Behaviour
     {
         if (type != LogType.Error && type != LogType.Assert) return;
         var text = Clip(condition);
-        if (!m_LogSet.Add(text)) return;
+        if (m_LogSet.Contains(text)) return;
         var key = Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
-        if (m_JsonObject.ContainsKey(key)) return;
         var bytes = MemberBytes(key);
-        if (_recordBytes + bytes > RuntimeLimits.Current.ErrorLogMaxBytes) return;
+        var known = m_JsonObject.ContainsKey(key);
+        // Past the cap a text is neither recorded nor remembered, so endless distinct errors stay bounded.
+        if (!known && _recordBytes + bytes > RuntimeLimits.Current.ErrorLogMaxBytes) return;
+        m_LogSet.Add(text);
+        if (known) return;
         _recordBytes += bytes;
         m_JsonObject[key] = 1;
-        // Written by the next frame's Update: a burst of errors costs one rewrite, not one each.
+        // The first new text is written at once; the rest of a burst waits for the next due Update,
+        // so a burst of errors costs a few rewrites, not one each.
         _dirty = true;
+        if (WriteDue) WriteError();
     }
 
     /// <summary>The text as recorded: at most <see cref="MaxTextChars"/> characters plus a note of how much was cut.</summary>

@@ -127,6 +127,7 @@ public static class Util
 
     public static string Uid(string uid)
     {
+        ArgumentNullException.ThrowIfNull(uid);
         var i = uid.LastIndexOf('_');
         return i < 0 ? uid : uid[(i + 1)..];
     }
@@ -146,12 +147,12 @@ public static class Util
     public static GameObject? Child(GameObject? go, string subnode) => Child(go ? go!.transform : null, subnode);
 
     public static GameObject? Child(Transform? node, string subnode) =>
-        EngineObject.IsLive(node) ? node.Find(subnode)?.gameObject : null;
+        EngineObject.IsLive(node) ? node.Find(subnode ?? throw new ArgumentNullException(nameof(subnode)))?.gameObject : null;
 
     public static GameObject? Peer(GameObject? go, string subnode) => Peer(go ? go!.transform : null, subnode);
 
     public static GameObject? Peer(Transform? node, string subnode) =>
-        EngineObject.IsLive(node) && EngineObject.IsLive(node.parent) ? node.parent.Find(subnode)?.gameObject : null;
+        EngineObject.IsLive(node) && EngineObject.IsLive(node.parent) ? node.parent.Find(subnode ?? throw new ArgumentNullException(nameof(subnode)))?.gameObject : null;
 
     public static T? Get<T>(GameObject? go, string subnode) where T : class => Get<T>(go ? go!.transform : null, subnode);
 
@@ -180,6 +181,7 @@ public static class Util
 
     public static void ChgAllLayer(GameObject go, int layer, bool includeself)
     {
+        ArgumentNullException.ThrowIfNull(go);
         if (includeself && go.layer == layer) return;
         for (var i = 0; i < go.transform.childCount; i++) ChgAllLayer(go.transform.GetChild(i).gameObject, layer, true);
         if (includeself) go.layer = layer;
@@ -246,8 +248,9 @@ public static class Util
             list.Sort(StringComparer.Ordinal);
             if (list.Count > 0) result = list[^1];
         }
-        catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or InvalidOperationException)
+        catch (Exception)
         {
+            // Any failure to list the interfaces leaves the identity unknown.
             result = "Unknow";
         }
         return result;

@@ -9,7 +9,8 @@ namespace Fernwork.Runtime.Lua;
 /// </summary>
 public static class ScriptRunner
 {
-    public static LuaManager Start(string appRoot, string entryFile, IReadOnlyList<string> args)
+    /// <param name="keepAllLog">keep information and warnings, as a device's debug-log switch does</param>
+    public static LuaManager Start(string appRoot, string entryFile, IReadOnlyList<string> args, bool keepAllLog = false)
     {
         Application.Configure(appRoot);
         DeploymentSettings.Reload();
@@ -17,6 +18,7 @@ public static class ScriptRunner
         GameConst.LuaBundleMode = false;
         var go = new GameObject("Main");
         foreach (var add in Services) add(go);
+        if (keepAllLog) Log.FilterLogType = LogType.Log;
         LuaManager.EntryFileOverride = entryFile;
         LuaManager.Prepare = lua => SetArgs(lua, entryFile, args);
         try

@@ -20,7 +20,12 @@ public sealed class ArrayCache<T>
     }
 
     /// <summary><paramref name="len"/> rounded up to the next multiple of <paramref name="split"/>.</summary>
-    public static int GetCacheArrayLen(int len, int split) => split * (int)MathF.Ceiling((float)len / split);
+    public static int GetCacheArrayLen(int len, int split)
+    {
+        var fit = split * (int)MathF.Ceiling((float)len / split);
+        // Above 2^24 the single-precision quotient can round down; the array must still hold len elements.
+        return fit >= len || split <= 0 ? fit : checked((int)(((long)len + split - 1) / split * split));
+    }
 
     public T[] ApplyFitCache(int num, int split) => ApplyCache(GetCacheArrayLen(num, split));
 

@@ -113,6 +113,9 @@ public sealed class LogManagerTests : IDisposable
     {
         var day = new DateTime(2024, 3, 9, 23, 59, 0);
         LogManager.Clock = () => day;
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        // A culture with another calendar must not change the file name.
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("th-TH");
         try
         {
             var lm = Create();
@@ -126,17 +129,21 @@ public sealed class LogManagerTests : IDisposable
         finally
         {
             LogManager.Clock = static () => DateTime.Now;
+            System.Globalization.CultureInfo.CurrentCulture = culture;
         }
     }
 
     [Fact]
-    public void A_burst_of_errors_is_written_once_by_the_frame_and_again_at_exit()
+    public void A_single_error_is_written_at_once_and_a_burst_by_a_later_frame_and_at_exit()
     {
         var lm = Create();
+        Log.Error("single");
+        Assert.Equal($"{{\"{Key("single")}\":1}}", File.ReadAllText(LogManager.TodayFile()));
         for (var i = 0; i < 4000; i++) Log.Error("burst " + i);
-        Assert.False(File.Exists(LogManager.TodayFile()));
+        Assert.Single(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(LogManager.TodayFile()))!.AsObject());
+        Thread.Sleep(LogManager.WriteInterval);
         _host.Engine.Step();
-        Assert.Equal(4000, System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(LogManager.TodayFile()))!.AsObject().Count);
+        Assert.Equal(4001, System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(LogManager.TodayFile()))!.AsObject().Count);
 
         Log.Error("last");
         EngineObject.DestroyImmediate(lm.gameObject);
@@ -159,6 +166,7 @@ public sealed class LogManagerTests : IDisposable
         Assert.EndsWith("... [997960 more characters cut]", texts[0]);
         Assert.InRange(new FileInfo(LogManager.TodayFile()).Length, 10_000, 20_000);
         Assert.InRange(texts.Length, 2, 999);
+        Assert.Equal(texts.Length, lm.m_LogSet.Count);
     }
 
     [Fact]

@@ -10,6 +10,7 @@ public sealed class PoolTests
     [InlineData(513, 512, 1024)]
     [InlineData(0, 512, 0)]
     [InlineData(100, 64, 128)]
+    [InlineData(16_777_217, 512, 16_777_728)]
     public void Cache_lengths_round_up_to_the_split(int len, int split, int expected) =>
         Assert.Equal(expected, ArrayCache<byte>.GetCacheArrayLen(len, split));
 

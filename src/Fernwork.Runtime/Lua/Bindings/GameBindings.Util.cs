@@ -30,7 +30,8 @@ public static partial class GameBindings
             .Function<string, bool, string>("Path2Www", Util.Path2Www)
             .Function<Vector3>("GetLastTouchPos", Util.GetLastTouchPos)
             .Function<object, int>("Int", Util.Int)
-            .Function<object, float>("Float", Util.Float)
+            // Crosses as the two-place number itself (3.14, not 3.1400001049), so scripts can compare it.
+            .Function<object, double>("Float", o => Math.Round((double)Util.Float(o), 2, MidpointRounding.ToEven))
             .Function<object, long>("Long", Util.Long)
             .RawFunction("Random", Random)
             .Function<string, string>("Uid", Util.Uid)

@@ -26,7 +26,7 @@ public static class LuaValues
             (in Quaternion v, Span<double> f) => { f[0] = v.X; f[1] = v.Y; f[2] = v.Z; f[3] = v.W; },
             f => new Quaternion((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
         lua.RegisterStruct("Color", ["r", "g", "b", "a"],
-            (in Color v, Span<double> f) => { f[0] = v.r; f[1] = v.g; f[2] = v.b; f[3] = v.a; },
+            (in Color v, Span<double> f) => { f[0] = Channel(v.r); f[1] = Channel(v.g); f[2] = Channel(v.b); f[3] = Channel(v.a); },
             f => new Color((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
         lua.RegisterStruct("Color32", ["r", "g", "b", "a"],
             (in Color32 v, Span<double> f) => { f[0] = v.r; f[1] = v.g; f[2] = v.b; f[3] = v.a; },
@@ -44,6 +44,15 @@ public static class LuaValues
     }
 
     private static byte Byte(double d) => (byte)Math.Clamp(Math.Round(d), 0, 255);
+
+    // A channel that is exactly the float of k/255 (from a hex code, a byte colour, a texture) crosses as
+    // k/255 itself, so scripts can compare it with 128/255; it reads back as the same float.
+    private static double Channel(float c)
+    {
+        var k = MathF.Round(c * 255f);
+        var exact = k / 255.0;
+        return (float)exact == c ? exact : c;
+    }
 
     /// <summary>
     /// Constructors (Engine.Vector3.New), constants and operators, written in Lua so that vector
@@ -223,6 +232,8 @@ methods(R, {
         if (table is null) return null;
         try
         {
+            // List positions are not names: dropping them would quietly sign or send less than was given.
+            if (table.Length > 0) throw new LuaException("a list has no names: give { name = value } pairs");
             var map = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var key in table.Keys())
             {

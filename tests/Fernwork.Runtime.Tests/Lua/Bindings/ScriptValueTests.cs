@@ -39,6 +39,14 @@ public sealed class ScriptValueTests : IDisposable
         Assert.Equal(expected, _s.Eval<string>(call));
 
     [Theory]
+    [InlineData("Game.Util.Float(3.14159) == 3.14")]
+    [InlineData("Game.Util.Float('0.125') == 0.12")]
+    [InlineData("Game.Util.Float(2) == 2")]
+    [InlineData("Game.Util.HexToColor('FF000080') == Engine.Color.New(1, 0, 0, 128 / 255)")]
+    [InlineData("Game.Util.HexToColor('33CC0000').r == 0.2")]
+    public void Float_and_hex_colours_reach_scripts_as_the_numbers_they_stand_for(string check) => Assert.True(_s.Eval<bool>(check));
+
+    [Theory]
     [InlineData("Game.Util.PathCombine({ 'a', 5 })", "part 2 of the list is not a string")]
     [InlineData("Game.Util.PathCombine('a', nil)", "part 2 is nil")]
     public void Path_combine_refuses_parts_that_are_not_strings(string call, string expected) =>

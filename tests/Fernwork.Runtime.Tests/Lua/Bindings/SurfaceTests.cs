@@ -35,6 +35,10 @@ public sealed class SurfaceTests : IDisposable
     [InlineData("Game.WebManager.Instance:UploadPast('u', 'b', 'text/plain')", "invalid arguments to method: Game.WebManager.UploadPast")]
     [InlineData("Game.LuaManager.Instance:OpenZbsDebugger(1, 2)", "invalid arguments to method: Game.LuaManager.OpenZbsDebugger")]
     [InlineData("Game.Util.md5({})", "bad argument #1 to 'Game.Util.md5' (string expected, got table)")]
+    [InlineData("Game.Util.Child(Engine.GameObject.New('r'), nil)", "Game.Util.Child: ArgumentNullException: Value cannot be null. (Parameter 'subnode')")]
+    [InlineData("Game.Util.ChgAllLayer(nil, 3, true)", "Game.Util.ChgAllLayer: ArgumentNullException")]
+    [InlineData("Game.Util.Uid(nil)", "Game.Util.Uid: ArgumentNullException")]
+    [InlineData("Game.Util.GetSignUrl('u', { 'x', 'y' }, 'k')", "a list has no names")]
     [InlineData("Game.NetworkManager.Instance:ConnectServer('h', 'not a port')", "bad argument #3 to 'Game.NetworkManager.ConnectServer' (number expected, got string)")]
     [InlineData("Game.NetworkManager.Instance.Nope = 1", "does not exist in Game.NetworkManager")]
     public void Wrong_arguments_name_the_class_path_and_member(string code, string expected) =>
