@@ -134,7 +134,7 @@ public static partial class GameBindings
             .Variable("m_AttackEffectNode", o => o.m_AttackEffectNode, (o, v) => o.m_AttackEffectNode = v)
             .Variable("m_SkillEffectNode", o => o.m_SkillEffectNode, (o, v) => o.m_SkillEffectNode = v)
             .Variable<object?>("m_ConfigMaterials", o => o.m_ConfigMaterials, (o, v) => o.m_ConfigMaterials = v is null ? [] : LuaValues.ToArray<Material?>(v, name + "m_ConfigMaterials"))
-            .Variable<object?>("m_Renderers", o => o.m_Renderers, (o, v) => o.m_Renderers = v is null ? [] : LuaValues.ToArray<Renderer?>(v, name + "m_Renderers"))
+            .Variable<object?>("m_Renderers", o => o.m_Renderers, (o, v) => o.SetRenderers(v is null ? [] : LuaValues.ToArray<Renderer?>(v, name + "m_Renderers")))
             .Variable("m_AniSpeed", o => o.m_AniSpeed, (o, v) => o.m_AniSpeed = v > 0f ? v : throw new LuaException(name + "m_AniSpeed: the speed factor must be above 0"))
             .Variable("m_Animation", o => o.m_Animation, (o, v) => o.m_Animation = v)
             .Variable("m_Id", o => o.m_Id, (o, v) => o.m_Id = v)
