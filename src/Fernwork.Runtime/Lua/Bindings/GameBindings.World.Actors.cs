@@ -32,8 +32,13 @@ public static partial class GameBindings
 
         m.Class<HudManager>("HudManager", Behaviour)
             .Method<bool>("SetState", (h, s) => h.SetState(s))
-            .Method<GameObject, GameObject, int>("AddHud", (h, ui, target) => h.AddHud(Live(ui, "Game.HudManager.AddHud", "uiobj"), Live(target, "Game.HudManager.AddHud", "target")))
-            .Method<Transform, Transform, int>("AddHud", (h, ui, target) => h.AddHud(Live(ui, "Game.HudManager.AddHud", "uiobj").gameObject, Live(target, "Game.HudManager.AddHud", "target").gameObject))
+            // Each of the two may be given as a scene object or as any of its components (its transform, mostly).
+            .RawMethod("AddHud", a =>
+            {
+                var h = Self<HudManager>(a, "Game.HudManager.AddHud");
+                a.Push(h.AddHud(SceneObject(a, 2, "uiobj"), SceneObject(a, 3, "target")));
+                return 1;
+            })
             .Method<int, float>("SetOffset", (h, key, y) => h.SetOffset(key, y))
             .Method<int>("DelHud", (h, key) => h.DelHud(key))
             .Method("ClearHud", h => h.ClearHud())
@@ -209,6 +214,13 @@ public static partial class GameBindings
         else a.PushObject(points);
         return 1;
     }
+
+    private static GameObject SceneObject(LuaArgs a, int i, string parameter) => a.Get<EngineObject?>(i) switch
+    {
+        GameObject go when go.IsAlive => go,
+        Component c when c.IsAlive && c.gameObject.IsAlive => c.gameObject,
+        _ => throw new LuaException($"Game.HudManager.AddHud: {parameter} is nil or destroyed"),
+    };
 
     /// <summary>A scene object argument that must be given and alive.</summary>
     private static T Live<T>(T? value, string member, string parameter) where T : EngineObject =>
