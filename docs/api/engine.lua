@@ -447,6 +447,10 @@ function Engine_Graphic:SetAllDirty() end
 ---@param a3 boolean
 function Engine_Graphic:CrossFadeAlpha(a1, a2, a3) end
 
+---@class Engine.GraphicRaycaster : Engine.Behaviour
+local Engine_GraphicRaycaster = {}
+Engine.GraphicRaycaster = Engine_GraphicRaycaster
+
 ---@class Engine.GridLayoutGroup : Engine.LayoutGroup
 ---@field cellSize Engine.Vector2
 ---@field spacing Engine.Vector2

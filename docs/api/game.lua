@@ -291,11 +291,9 @@ Game.HudManager = Game_HudManager
 ---@param a1 boolean
 function Game_HudManager:SetState(a1) end
 
----@overload fun(self: Game.HudManager, a1: Engine.Transform, a2: Engine.Transform): integer
----@param a1 Engine.GameObject
----@param a2 Engine.GameObject
----@return integer
-function Game_HudManager:AddHud(a1, a2) end
+---@param ... any
+---@return any ...
+function Game_HudManager:AddHud(...) end
 
 ---@param a1 integer
 ---@param a2 number

@@ -33,6 +33,15 @@ public sealed class DynShadow : Behaviour
         m_Camera.SetReplacementShader(ShadowReplaceOpaque, Shader.RenderTypeTag);
     }
 
+    /// <summary>A shader given after creation (by a script) replaces the one the camera draws with.</summary>
+    public void SetReplacementShader(Shader? shader)
+    {
+        ShadowReplaceOpaque = shader;
+        if (m_RenderTexture is null || m_Camera is not { IsAlive: true } cam) return;
+        if (shader is null) cam.ResetReplacementShader();
+        else cam.SetReplacementShader(shader, Shader.RenderTypeTag);
+    }
+
     protected override void Start()
     {
         if (m_RenderTexture is null) return;

@@ -21,6 +21,7 @@ public sealed class HudManager : Behaviour
     public bool m_InOpera;
 
     private readonly List<int> _dead = new();
+    private bool _noUiCameraLogged;
 
     protected override void Awake() => Instance = this;
 
@@ -67,6 +68,17 @@ public sealed class HudManager : Behaviour
         if (!EngineObject.IsLive(cam)) return;
         var camRotation = cam.transform.rotation;
         var uiCamera = m_InOpera ? Util.UiCamera : null;
+        if (m_InOpera && !EngineObject.IsLive(uiCamera))
+        {
+            // Said once per stretch without one, not every frame.
+            if (!_noUiCameraLogged && m_Huds.Count > 0)
+            {
+                Log.Error("HUD: the opera mode projects labels onto the UI camera, and there is none; labels stay where they are");
+                _noUiCameraLogged = true;
+            }
+            return;
+        }
+        _noUiCameraLogged = false;
         foreach (var (key, hud) in m_Huds)
         {
             var ui = hud.m_UiTransform;
@@ -81,10 +93,10 @@ public sealed class HudManager : Behaviour
                 ui.position = target.position + new Vector3(0f, 0f, hud.m_OffsetY);
                 ui.rotation = camRotation;
             }
-            else if (EngineObject.IsLive(uiCamera))
+            else
             {
                 var screen = cam.WorldToScreenPoint(target.position);
-                ui.position = uiCamera.ScreenToWorldPoint(screen);
+                ui.position = uiCamera!.ScreenToWorldPoint(screen);
                 var local = ui.localPosition;
                 ui.localPosition = new Vector3(local.X, local.Y, 0f);
                 ui.rotation = Quaternion.Identity;

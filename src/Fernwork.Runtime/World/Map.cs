@@ -25,6 +25,9 @@ public sealed class Map : Behaviour
 
     public static readonly Vector3 BlockNodeOffset = new(0f, -0.99f, 0f);
 
+    /// <summary>Most blocks a map may have (1000 × 1000 or so); a larger grid is refused rather than allocated.</summary>
+    public const int MaxBlocks = 1 << 20;
+
     /// <summary>The navigation data the last <see cref="ResetNavData"/> added (default: none).</summary>
     public static NavMeshDataInstance s_LastNavInstance;
 
@@ -45,6 +48,9 @@ public sealed class Map : Behaviour
     private GameObject? _follower;
     private bool _windowReady;
     private bool _missingCameraLogged;
+    private bool _badGridLogged;
+    private int _viewCols;
+    private int _viewRows;
 
     /// <summary>The map's scale: its local scale along x; every size is multiplied by it.</summary>
     public float m_Scale => transform.localScale.X;
@@ -102,15 +108,49 @@ public sealed class Map : Behaviour
     /// <summary>Sets the window to the smallest odd counts above the given ones and allocates the lists and the block node.</summary>
     internal void ComputeWindow(int cols, int rows)
     {
-        m_SrceenColCnt = NextOdd(cols);
-        m_SrceenRowCnt = NextOdd(rows);
-        m_HandleList = new int[m_SrceenColCnt * m_SrceenRowCnt + 1];
-        m_HandleList[0] = -1;
-        m_MapBlockList = new MapBlock?[Math.Max(0, m_MapRowCnt * m_MapColCnt)];
+        _viewCols = cols;
+        _viewRows = rows;
+        m_MapBlockList = BlockCount() is { } count ? new MapBlock?[count] : [];
+        SizeWindow();
         var node = new GameObject(BlockNodeName);
         node.transform.localPosition = BlockNodeOffset;
         node.transform.SetParent(transform, worldPositionStays: false);
         m_BlockParent = node;
+    }
+
+    // A window wider than twice the grid loads the same blocks as one exactly that wide, so the view counts
+    // are capped there: a tiny or zero block size must not size the window list by the view alone.
+    private void SizeWindow()
+    {
+        m_SrceenColCnt = NextOdd(Math.Clamp(_viewCols, 0, 2 * Math.Max(1, m_MapColCnt)));
+        m_SrceenRowCnt = NextOdd(Math.Clamp(_viewRows, 0, 2 * Math.Max(1, m_MapRowCnt)));
+        m_HandleList = new int[m_SrceenColCnt * m_SrceenRowCnt + 1];
+        m_HandleList[0] = -1;
+    }
+
+    /// <summary>Rows × columns, or null (logged once) when the grid is empty, negative or too large to hold.</summary>
+    private int? BlockCount()
+    {
+        var count = (long)m_MapRowCnt * m_MapColCnt;
+        if (m_MapRowCnt > 0 && m_MapColCnt > 0 && count <= MaxBlocks)
+        {
+            _badGridLogged = false;
+            return (int)count;
+        }
+        if (!_badGridLogged) Log.Error($"MAP: map {m_ResId} has a grid of {m_MapRowCnt} × {m_MapColCnt} blocks; no blocks are loaded until it has 1 to {MaxBlocks}");
+        _badGridLogged = true;
+        return null;
+    }
+
+    // The grid a script changed after the first frame gets fresh slots; blocks already placed stay where they are.
+    private bool GridMatches()
+    {
+        if (BlockCount() is not { } count) return false;
+        if (m_MapBlockList.Length == count) return true;
+        if (m_MapBlockList.Length > 0) Log.Warning($"MAP: map {m_ResId}'s grid changed to {m_MapRowCnt} × {m_MapColCnt} blocks; its block slots start again");
+        m_MapBlockList = new MapBlock?[count];
+        SizeWindow();
+        return true;
     }
 
     /// <summary>2 → 3, 3 → 5, 4 → 5: the window always has a centre block.</summary>
@@ -140,7 +180,7 @@ public sealed class Map : Behaviour
     /// <summary>One frame of block loading around <paramref name="focus"/>.</summary>
     public void RequestBlocks(Vector3 focus)
     {
-        if (m_MapBlockList.Length == 0) return;
+        if (!GridMatches()) return;
         var centre = BlockIndexAt(focus);
         m_CenterIndex = centre;
         if (m_MapBlockList[centre] is { m_ScreenDone: true }) return;

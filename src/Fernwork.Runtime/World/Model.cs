@@ -92,8 +92,24 @@ public sealed class Model : Behaviour
             var first = GetComponentInChildren<Renderer>(includeInactive: true);
             m_Renderers = first is null ? [] : [first];
         }
-        m_DefaultMaterial = new Material?[m_Renderers.Length];
-        for (var i = 0; i < m_Renderers.Length; i++) m_DefaultMaterial[i] = m_Renderers[i]?.material;
+        TakeDefaults();
+    }
+
+    /// <summary>
+    /// Renderers given after creation (by a script): while the defaults are shown, their current materials
+    /// become the defaults, as creation would have taken them.
+    /// </summary>
+    public void SetRenderers(Renderer?[] renderers)
+    {
+        m_Renderers = renderers;
+        if (m_MatIndex == 0) TakeDefaults();
+    }
+
+    private void TakeDefaults()
+    {
+        var renderers = Renderers;
+        m_DefaultMaterial = new Material?[renderers.Length];
+        for (var i = 0; i < renderers.Length; i++) m_DefaultMaterial[i] = renderers[i] is { IsAlive: true } r ? r.material : null;
     }
 
     protected override void Update()
@@ -226,7 +242,9 @@ public sealed class Model : Behaviour
         var renderers = Renderers;
         for (var i = 0; i < renderers.Length; i++)
         {
-            var source = i < sources.Length ? sources[i] : null;
+            // A renderer without a recorded default keeps what it shows.
+            if (i >= sources.Length) break;
+            var source = sources[i];
             if (renderers[i] is { IsAlive: true } r) r.material = source is null ? null : new Material(source);
         }
     }

@@ -25,7 +25,7 @@ public static class PathSampler
             {
                 var c = corners[i];
                 var n = (int)MathF.Floor(Ground(prev, c) / space + 0.5f);
-                if (into.Count + n >= MaxPoints) throw TooMany(space);
+                if (into.Count + n >= MaxPoints) throw TooMany("Game.LuaHelper.CalPath", space);
                 for (var j = 0; j < n; j++) into.Add(prev + (c - prev) * ((float)j / n));
                 prev = c;
             }
@@ -47,6 +47,7 @@ public static class PathSampler
             throw new ArgumentOutOfRangeException(nameof(space), space, "the spacing of path points must be a positive number");
     }
 
-    internal static ArgumentOutOfRangeException TooMany(float space) =>
-        new(nameof(space), space, $"a spacing of {space} gives more than {MaxPoints} path points");
+    // A script error in one line, as the scripts' other argument errors read.
+    internal static Fernwork.Lua.LuaException TooMany(string member, float space) =>
+        new($"{member}: a spacing of {space} gives more than {MaxPoints} path points");
 }

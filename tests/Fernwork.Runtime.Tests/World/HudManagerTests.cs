@@ -103,4 +103,18 @@ public sealed class HudManagerTests : IDisposable
         Assert.Equal(0f, label.transform.localPosition.Z);
         Assert.Equal(Quaternion.Identity, label.transform.rotation);
     }
+
+    [Fact]
+    public void Opera_mode_without_a_ui_camera_says_so_once_and_moves_nothing()
+    {
+        _huds.m_Camera = _camera;
+        _huds.SetState(true);
+        var (label, target) = Pair(new Vector3(3f, 0f, 4f));
+        label.transform.position = new Vector3(9f, 9f, 9f);
+        _huds.AddHud(label, target);
+        _host.Engine.Step();
+        _host.Engine.Step();
+        Assert.Equal(new Vector3(9f, 9f, 9f), label.transform.position);
+        Assert.Single(_host.Engine.Logs, l => l.Text.Contains("opera mode projects labels onto the UI camera"));
+    }
 }

@@ -154,6 +154,48 @@ public sealed class MapTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, 10, 10, 21)]         // zero-sized blocks: the window is capped at twice the grid
+    [InlineData(0.001f, 10, 10, 21)]     // a view of thousands of blocks likewise
+    [InlineData(10f, -1, -1, 0)]         // no grid: nothing is requested, and nothing fails
+    [InlineData(10f, 100000, 100000, 0)] // a grid too large to hold
+    public void A_degenerate_grid_or_block_size_neither_fails_nor_allocates_by_the_view(float block, int rows, int cols, int columns)
+    {
+        var map = NewMap(2.3f, rows, cols);
+        map.m_BlockSize = new Vector3(block, 0f, block);
+        _host.Engine.Step();
+        _host.Engine.Step();
+        Assert.DoesNotContain(_host.Engine.Logs, l => l.Type == LogType.Exception);
+        if (columns == 0)
+        {
+            Assert.Empty(_requested);
+            Assert.Single(_host.Engine.Logs, l => l.Text.Contains($"grid of {rows} × {cols} blocks"));
+        }
+        else
+        {
+            Assert.Equal(columns, map.m_SrceenColCnt);
+            Assert.Equal(100, _requested.Count);
+        }
+    }
+
+    [Fact]
+    public void A_grid_changed_after_the_first_frame_gets_fresh_slots()
+    {
+        var map = NewMap(2.3f, 2, 2);
+        _host.Engine.Step();
+        Assert.Equal(4, _requested.Count);
+        _requested.Clear();
+        map.m_MapRowCnt = 10;
+        map.m_MapColCnt = 10;
+        var walker = new GameObject("walker");
+        walker.transform.position = new Vector3(55f, 0f, 55f);
+        map.m_Follower = walker;
+        _host.Engine.Step();
+        Assert.Equal(100, map.m_MapBlockList.Length);
+        Assert.Equal(15, _requested.Count);
+        Assert.DoesNotContain(_host.Engine.Logs, l => l.Type == LogType.Exception);
+    }
+
+    [Theory]
     [InlineData(1f, 1f, true, true)]     // near the lower-left corner: the half-view from each edge
     [InlineData(99f, 99f, false, false)] // near the upper-right corner
     [InlineData(50f, 40f, null, null)]   // inside: straight over the follower

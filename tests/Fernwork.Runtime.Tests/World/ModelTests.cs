@@ -157,6 +157,21 @@ public sealed class ModelTests : IDisposable
     }
 
     [Fact]
+    public void Renderers_given_after_creation_get_their_own_materials_back()
+    {
+        _model.SetRenderers([_body, _cloak]); // as a script assigns m_Renderers
+        _model.m_ConfigMaterials = [new Material("Fernwork/Dye", "gold")];
+        _model.ChangeMaterial(1);
+        _model.ChangeMaterial(0);
+        Assert.Equal(["body", "cloak"], _model.m_Materials.Select(m => m!.Name));
+
+        _model.m_DefaultMaterial = []; // no default recorded: the renderer keeps what it shows
+        _model.ChangeMaterial(1);
+        _model.ChangeMaterial(0);
+        Assert.Equal(["gold", "gold"], _model.m_Materials.Select(m => m!.Name));
+    }
+
+    [Fact]
     public void A_parked_model_stops_and_comes_back_with_its_defaults_and_idle()
     {
         Frame();

@@ -33,7 +33,7 @@ public sealed class PathSamplerTests
     [Fact]
     public void A_spacing_too_small_for_the_path_is_refused_before_allocating()
     {
-        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => Sample(1e-4f, 0f, 1000f));
-        Assert.Contains("more than", ex.Message);
+        var ex = Assert.Throws<Fernwork.Lua.LuaException>(() => Sample(1e-4f, 0f, 1000f));
+        Assert.Equal("Game.LuaHelper.CalPath: a spacing of 0.0001 gives more than 16384 path points", ex.Message);
     }
 }

@@ -33,6 +33,8 @@ public sealed class ShadowAndEffectTests : IDisposable
         Assert.Same(rt, shown.material.GetTexture("_MainTex"));
         Assert.Equal(Shader.ShadowName, cam.replacementShader!.name);
         Assert.Equal(Shader.RenderTypeTag, cam.replacementTag);
+        shadow.SetReplacementShader(Shader.Find("UI/Grey")); // a script's own shader, given after creation
+        Assert.Equal("UI/Grey", cam.replacementShader!.name);
 
         EngineObject.DestroyImmediate(shadow);
         Assert.Null(shown.material.GetTexture("_MainTex"));

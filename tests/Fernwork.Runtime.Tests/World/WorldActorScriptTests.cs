@@ -42,6 +42,44 @@ public sealed class WorldActorScriptTests : IDisposable
         Assert.Contains("world actors: all checks passed", _printed);
     }
 
+    [Fact]
+    public void A_script_run_on_its_own_tells_ui_presses_from_map_presses()
+    {
+        var file = Path.Combine(_host.AppRoot, "touch_ui.lua");
+        File.WriteAllText(file, """
+            local E, V2, V3 = Engine, Engine.Vector2.New, Engine.Vector3.New
+            local cam = E.GameObject.New("touch camera"):AddComponent(E.Camera)
+            cam.orthographic = true
+            cam.transform.position = V3(0, 100, 0)
+            cam.transform.localEulerAngles = V3(90, 0, 0)
+            E.GameObject.New("ground"):AddComponent(E.BoxCollider).size = V3(100, 1, 100)
+            local root = E.GameObject.New("UIRoot")
+            root:AddComponent(E.RectTransform).sizeDelta = V2(1280, 720)
+            root:AddComponent(E.Canvas)
+            root:AddComponent(E.GraphicRaycaster)
+            local button = E.GameObject.New("button")
+            button:AddComponent(E.RectTransform)
+            button.transform:SetParent(root.transform, false)
+            button.transform.sizeDelta = V2(400, 720)
+            button.transform.anchoredPosition = V2(-440, 0)
+            button:AddComponent(E.Image)
+            calls = {}
+            Game.TouchManager.Instance:Init(function(nearest, all, ev) calls[#calls + 1] = "world " .. ev end,
+                function(ev) calls[#calls + 1] = "ui " .. ev end, cam, 1000, -1)
+            """);
+        var lua = ScriptRunner.Start(_host.AppRoot, file, []);
+        _host.Engine.Step();
+        foreach (var (x, down) in new[] { (200f, true), (1000f, false), (1000f, true), (200f, false) })
+        {
+            Fernwork.Engine.Input.Input.BeginFrame();
+            Fernwork.Engine.Input.Input.mousePosition = new Vector3(x, 360f, 0f);
+            Fernwork.Engine.Input.Input.SetMouseButton(0, down);
+            _host.Engine.Step();
+        }
+        Assert.Empty(_errors);
+        Assert.Equal("ui 0|ui 1|world 0|world 1", lua.luaState!.DoString<string>("return table.concat(calls, '|')"));
+    }
+
     private static string Script()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -32,8 +32,13 @@ public static partial class GameBindings
 
         m.Class<HudManager>("HudManager", Behaviour)
             .Method<bool>("SetState", (h, s) => h.SetState(s))
-            .Method<GameObject, GameObject, int>("AddHud", (h, ui, target) => h.AddHud(Live(ui, "Game.HudManager.AddHud", "uiobj"), Live(target, "Game.HudManager.AddHud", "target")))
-            .Method<Transform, Transform, int>("AddHud", (h, ui, target) => h.AddHud(Live(ui, "Game.HudManager.AddHud", "uiobj").gameObject, Live(target, "Game.HudManager.AddHud", "target").gameObject))
+            // Each of the two may be given as a scene object or as any of its components (its transform, mostly).
+            .RawMethod("AddHud", a =>
+            {
+                var h = Self<HudManager>(a, "Game.HudManager.AddHud");
+                a.Push(h.AddHud(SceneObject(a, 2, "uiobj"), SceneObject(a, 3, "target")));
+                return 1;
+            })
             .Method<int, float>("SetOffset", (h, key, y) => h.SetOffset(key, y))
             .Method<int>("DelHud", (h, key) => h.DelHud(key))
             .Method("ClearHud", h => h.ClearHud())
@@ -134,7 +139,7 @@ public static partial class GameBindings
             .Variable("m_AttackEffectNode", o => o.m_AttackEffectNode, (o, v) => o.m_AttackEffectNode = v)
             .Variable("m_SkillEffectNode", o => o.m_SkillEffectNode, (o, v) => o.m_SkillEffectNode = v)
             .Variable<object?>("m_ConfigMaterials", o => o.m_ConfigMaterials, (o, v) => o.m_ConfigMaterials = v is null ? [] : LuaValues.ToArray<Material?>(v, name + "m_ConfigMaterials"))
-            .Variable<object?>("m_Renderers", o => o.m_Renderers, (o, v) => o.m_Renderers = v is null ? [] : LuaValues.ToArray<Renderer?>(v, name + "m_Renderers"))
+            .Variable<object?>("m_Renderers", o => o.m_Renderers, (o, v) => o.SetRenderers(v is null ? [] : LuaValues.ToArray<Renderer?>(v, name + "m_Renderers")))
             .Variable("m_AniSpeed", o => o.m_AniSpeed, (o, v) => o.m_AniSpeed = v > 0f ? v : throw new LuaException(name + "m_AniSpeed: the speed factor must be above 0"))
             .Variable("m_Animation", o => o.m_Animation, (o, v) => o.m_Animation = v)
             .Variable("m_Id", o => o.m_Id, (o, v) => o.m_Id = v)
@@ -209,6 +214,13 @@ public static partial class GameBindings
         else a.PushObject(points);
         return 1;
     }
+
+    private static GameObject SceneObject(LuaArgs a, int i, string parameter) => a.Get<EngineObject?>(i) switch
+    {
+        GameObject go when go.IsAlive => go,
+        Component c when c.IsAlive && c.gameObject.IsAlive => c.gameObject,
+        _ => throw new LuaException($"Game.HudManager.AddHud: {parameter} is nil or destroyed"),
+    };
 
     /// <summary>A scene object argument that must be given and alive.</summary>
     private static T Live<T>(T? value, string member, string parameter) where T : EngineObject =>

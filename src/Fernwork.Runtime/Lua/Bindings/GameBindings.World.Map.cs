@@ -65,7 +65,7 @@ public static partial class GameBindings
         m.Class<DynShadow>("DynShadow", Behaviour)
             .Variable("m_Camera", s => s.m_Camera, (s, v) => s.m_Camera = v)
             .Variable("m_RenderTexture", s => s.m_RenderTexture, (s, v) => s.m_RenderTexture = v)
-            .Variable("ShadowReplaceOpaque", s => s.ShadowReplaceOpaque, (s, v) => s.ShadowReplaceOpaque = v)
+            .Variable("ShadowReplaceOpaque", s => s.ShadowReplaceOpaque, (s, v) => s.SetReplacementShader(v))
             .Variable("m_TargetRenderer", s => s.m_TargetRenderer, (s, v) => s.m_TargetRenderer = v)
             .End();
 
