@@ -118,12 +118,18 @@ public sealed class Map : Behaviour
         m_BlockParent = node;
     }
 
-    // A window wider than twice the grid loads the same blocks as one exactly that wide, so the view counts
-    // are capped there: a tiny or zero block size must not size the window list by the view alone.
+    // A tiny or zero block size gives a window too large to hold. Only then are the view counts capped, at
+    // twice the grid (which loads the same blocks as any wider window); every other window is as computed.
     private void SizeWindow()
     {
-        m_SrceenColCnt = NextOdd(Math.Clamp(_viewCols, 0, 2 * Math.Max(1, m_MapColCnt)));
-        m_SrceenRowCnt = NextOdd(Math.Clamp(_viewRows, 0, 2 * Math.Max(1, m_MapRowCnt)));
+        int cols = Math.Max(0, _viewCols), rows = Math.Max(0, _viewRows);
+        if ((long)cols * rows > MaxBlocks)
+        {
+            cols = Math.Min(cols, 2 * Math.Clamp(m_MapColCnt, 1, 1024));
+            rows = Math.Min(rows, 2 * Math.Clamp(m_MapRowCnt, 1, 1024));
+        }
+        m_SrceenColCnt = NextOdd(cols);
+        m_SrceenRowCnt = NextOdd(rows);
         m_HandleList = new int[m_SrceenColCnt * m_SrceenRowCnt + 1];
         m_HandleList[0] = -1;
     }
