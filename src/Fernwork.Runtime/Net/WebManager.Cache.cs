@@ -16,7 +16,7 @@ public sealed partial class WebManager
     public void GetTexture(string url, string filepath, int timeout, Action<Texture2D?, object?>? lf, object? user)
     {
         var realpath = GameConst.UserPath + "/" + filepath;
-        StartRoutine(Cached("_GetTexture", url, filepath, realpath, timeout, localUrl: p => "file://" + p, logAskUrl: false,
+        StartRoutine(Cached("_GetTexture", url, filepath, realpath, timeout, localUrl: p => "file://" + UrlSafe(p), logAskUrl: false,
             bytes => Texture2D.TryDecode(bytes, out var error, filepath) is { } texture ? (texture, null) : (null, error ?? "not a picture"),
             result => lf?.Invoke(result as Texture2D, user)));
     }
@@ -26,7 +26,7 @@ public sealed partial class WebManager
     {
         var realpath = Path.Combine(GameConst.UserPath, filepath ?? string.Empty);
         var format = AUDIO_TYPE;
-        StartRoutine(Cached("_GetAudioClip", url, filepath, realpath, timeout, localUrl: p => Util.Path2Www(p, false), logAskUrl: true,
+        StartRoutine(Cached("_GetAudioClip", url, filepath, realpath, timeout, localUrl: p => Util.Path2Www(UrlSafe(p), false), logAskUrl: true,
             bytes => DecodeAudio(bytes, format, filepath ?? string.Empty),
             result => lf?.Invoke(result as AudioClip, user)));
     }
@@ -106,6 +106,11 @@ public sealed partial class WebManager
             request.Dispose();
         }
     }
+
+    // In a URL "#" starts a fragment, "?" a query and "%" an escape: a cache file named with them would be
+    // stored but never found again. Every other character reads back as written.
+    private static string UrlSafe(string path) =>
+        path.Replace("%", "%25", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal).Replace("?", "%3F", StringComparison.Ordinal);
 
     // Scripts choose the cache path, possibly from server data: it must stay inside the user folder.
     private static bool InsideUserFolder(string? filepath, string realpath)

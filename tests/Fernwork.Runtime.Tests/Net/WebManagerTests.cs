@@ -189,6 +189,22 @@ public sealed class WebManagerTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("pics/a#1.png")]
+    [InlineData("pics/q?x=1.png")]
+    [InlineData("pics/100%25.png")]
+    [InlineData("pics/50% 中文.png")]
+    public async Task A_cached_file_named_with_url_characters_is_read_back(string filepath)
+    {
+        Assert.NotNull((await Call<Texture2D?>(cb => _web.GetTexture(Url("png"), filepath, 5, cb, null)))[0].Result);
+        Assert.NotNull((await Call<Texture2D?>(cb => _web.GetTexture(Url("gone"), filepath, 5, cb, null)))[0].Result);
+
+        WebManager.AUDIO_TYPE = AudioType.Wav;
+        Assert.NotNull((await Call<AudioClip?>(cb => _web.GetAudioClip(Url("wav"), filepath + ".wav", 5, cb, null)))[0].Result);
+        Assert.NotNull((await Call<AudioClip?>(cb => _web.GetAudioClip(Url("gone"), filepath + ".wav", 5, cb, null)))[0].Result);
+        Assert.Equal(0, _server.HitsFor("gone"));
+    }
+
+    [Theory]
     [InlineData("../escape.png")]
     [InlineData("/etc/passwd")]
     [InlineData("")]
