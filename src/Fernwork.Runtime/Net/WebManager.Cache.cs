@@ -2,6 +2,7 @@ using System.Collections;
 using Fernwork.Engine.Audio;
 using Fernwork.Engine.Rendering;
 using Fernwork.Engine.Web;
+using StbImageSharp;
 
 namespace Fernwork.Runtime.Net;
 
@@ -17,7 +18,7 @@ public sealed partial class WebManager
     {
         var realpath = GameConst.UserPath + "/" + filepath;
         StartRoutine(Cached("_GetTexture", url, filepath, realpath, timeout, localUrl: p => "file://" + UrlSafe(p), logAskUrl: false,
-            bytes => Texture2D.TryDecode(bytes, out var error, filepath) is { } texture ? (texture, null) : (null, error ?? "not a picture"),
+            bytes => DecodePicture(bytes, filepath),
             result => lf?.Invoke(result as Texture2D, user)));
     }
 
@@ -29,6 +30,29 @@ public sealed partial class WebManager
         StartRoutine(Cached("_GetAudioClip", url, filepath, realpath, timeout, localUrl: p => Util.Path2Www(UrlSafe(p), false), logAskUrl: true,
             bytes => DecodeAudio(bytes, format, filepath ?? string.Empty),
             result => lf?.Invoke(result as AudioClip, user)));
+    }
+
+    /// <summary>
+    /// Most pixels a fetched picture may have. A few hundred kilobytes of PNG can claim a picture of gigabytes,
+    /// so the size is read from the header before anything is decoded.
+    /// </summary>
+    public static long MaxPicturePixels { get; set; } = 4096L * 4096;
+
+    private static (EngineObject?, string?) DecodePicture(byte[] bytes, string name)
+    {
+        ImageInfo? info;
+        try
+        {
+            using var header = new MemoryStream(bytes, writable: false);
+            info = ImageInfo.FromStream(header);
+        }
+        catch (Exception e)
+        {
+            return (null, $"not a PNG or JPEG image ({e.Message})");
+        }
+        if (info is { } size && (long)size.Width * size.Height > MaxPicturePixels)
+            return (null, $"picture too large: {size.Width}x{size.Height} pixels, at most {MaxPicturePixels}");
+        return Texture2D.TryDecode(bytes, out var error, name) is { } texture ? (texture, null) : (null, error ?? "not a picture");
     }
 
     private static (EngineObject?, string?) DecodeAudio(byte[] bytes, AudioType format, string name)

@@ -171,6 +171,24 @@ public sealed class WebManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_picture_larger_than_the_pixel_limit_is_refused_before_decoding()
+    {
+        var saved = WebManager.MaxPicturePixels;
+        WebManager.MaxPicturePixels = 0;
+        try
+        {
+            var texture = await Call<Texture2D?>(cb => _web.GetTexture(Url("png"), "pics/big.png", 5, cb, "u"));
+            Assert.Equal((null, "u"), (texture[0].Result, texture[0].User));
+            Assert.False(File.Exists(Path.Combine(GameConst.UserPath, "pics", "big.png")));
+            Assert.Contains(_host.Engine.Logs, l => l.Text.StartsWith("_GetTexture failed:> error=picture too large: 1x1 pixels", StringComparison.Ordinal));
+        }
+        finally
+        {
+            WebManager.MaxPicturePixels = saved;
+        }
+    }
+
+    [Fact]
     public async Task GetAudioClip_decodes_the_configured_format_and_logs_the_asked_url()
     {
         WebManager.AUDIO_TYPE = AudioType.Wav;
