@@ -38,6 +38,9 @@ public sealed partial class WebManager
     /// </summary>
     public static long MaxPicturePixels { get; set; } = 4096L * 4096;
 
+    /// <summary>Most samples (all channels counted) a fetched sound may decode to: five minutes of 48 kHz stereo.</summary>
+    public static long MaxAudioSamples { get; set; } = 48000L * 2 * 300;
+
     private static (EngineObject?, string?) DecodePicture(byte[] bytes, string name)
     {
         ImageInfo? info;
@@ -60,7 +63,7 @@ public sealed partial class WebManager
         var actual = Sniff(bytes);
         if (format != AudioType.Unknown && actual != format)
             return (null, $"not {format} audio data");
-        return AudioClip.TryDecode(bytes, name, out var error) is { } clip ? (clip, null) : (null, error ?? "not audio data");
+        return AudioClip.TryDecode(bytes, name, out var error, MaxAudioSamples) is { } clip ? (clip, null) : (null, error ?? "not audio data");
     }
 
     /// <summary>The container format told by the first bytes.</summary>
