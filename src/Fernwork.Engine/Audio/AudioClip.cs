@@ -92,8 +92,12 @@ public sealed class AudioClip : EngineObject
     /// <summary>The sample store itself (no copy).</summary>
     public float[] RawSamples => _data;
 
-    /// <summary>A clip from WAV, MP3 or Ogg Vorbis bytes (told apart by their headers), or null with the reason.</summary>
-    public static AudioClip? TryDecode(byte[] bytes, string name, out string? error)
+    /// <summary>
+    /// A clip from WAV, MP3 or Ogg Vorbis bytes (told apart by their headers), or null with the reason.
+    /// Compressed audio is refused once it decodes to more than <paramref name="maxSamples"/> samples (all
+    /// channels counted): a few megabytes of silent frames would otherwise decode to gigabytes.
+    /// </summary>
+    public static AudioClip? TryDecode(byte[] bytes, string name, out string? error, long maxSamples = long.MaxValue)
     {
         error = null;
         if (bytes is null || bytes.Length < 4)
@@ -105,8 +109,8 @@ public sealed class AudioClip : EngineObject
         {
             var span = bytes.AsSpan();
             if (span.StartsWith("RIFF"u8)) return DecodeWav(bytes, name, out error);
-            if (span.StartsWith("OggS"u8)) return DecodeOgg(bytes, name, out error);
-            if (span.StartsWith("ID3"u8) || (bytes[0] == 0xFF && (bytes[1] & 0xE0) == 0xE0)) return DecodeMp3(bytes, name, out error);
+            if (span.StartsWith("OggS"u8)) return DecodeOgg(bytes, name, maxSamples, out error);
+            if (span.StartsWith("ID3"u8) || (bytes[0] == 0xFF && (bytes[1] & 0xE0) == 0xE0)) return DecodeMp3(bytes, name, maxSamples, out error);
             error = "not a WAV, MP3 or Ogg Vorbis file";
             return null;
         }
@@ -177,7 +181,7 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name, samples, channelCount, rate);
     }
 
-    private static AudioClip? DecodeMp3(byte[] bytes, string name, out string? error)
+    private static AudioClip? DecodeMp3(byte[] bytes, string name, long maxSamples, out string? error)
     {
         error = null;
         // With an encoder's gapless information the lead-in and tail are cut here, where the decoder's own
@@ -190,7 +194,12 @@ public sealed class AudioClip : EngineObject
             input.AsSpan(g.MagicOffset, 4).Clear();
         }
         using var mpeg = new MpegFile(new MemoryStream(input, writable: false));
-        var samples = ReadAll((buffer, n) => mpeg.ReadSamples(buffer, 0, n));
+        var samples = ReadAll((buffer, n) => mpeg.ReadSamples(buffer, 0, n), maxSamples);
+        if (samples is null)
+        {
+            error = TooLong(maxSamples);
+            return null;
+        }
         if (samples.Length == 0 || mpeg.Channels < 1)
         {
             error = "MP3 data without decodable frames";
@@ -207,11 +216,16 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name, samples, mpeg.Channels, mpeg.SampleRate);
     }
 
-    private static AudioClip? DecodeOgg(byte[] bytes, string name, out string? error)
+    private static AudioClip? DecodeOgg(byte[] bytes, string name, long maxSamples, out string? error)
     {
         error = null;
         using var vorbis = new VorbisReader(new MemoryStream(bytes, writable: false), true);
-        var samples = ReadAll((buffer, n) => vorbis.ReadSamples(buffer, 0, n));
+        var samples = ReadAll((buffer, n) => vorbis.ReadSamples(buffer, 0, n), maxSamples);
+        if (samples is null)
+        {
+            error = TooLong(maxSamples);
+            return null;
+        }
         if (vorbis.Channels < 1)
         {
             error = "Ogg data without a Vorbis stream";
@@ -220,14 +234,21 @@ public sealed class AudioClip : EngineObject
         return new AudioClip(name, samples, vorbis.Channels, vorbis.SampleRate);
     }
 
-    private static float[] ReadAll(Func<float[], int, int> read)
+    // Null once more than maxSamples came out.
+    private static float[]? ReadAll(Func<float[], int, int> read, long maxSamples)
     {
         var all = new List<float>();
         var buffer = new float[16384];
         int n;
-        while ((n = read(buffer, buffer.Length)) > 0) all.AddRange(buffer.AsSpan(0, n));
+        while ((n = read(buffer, buffer.Length)) > 0)
+        {
+            if (all.Count + (long)n > maxSamples) return null;
+            all.AddRange(buffer.AsSpan(0, n));
+        }
         return all.ToArray();
     }
+
+    private static string TooLong(long maxSamples) => $"audio too long: more than {maxSamples} samples";
 
     private protected override void OnDestroying()
     {

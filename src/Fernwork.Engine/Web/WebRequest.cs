@@ -23,6 +23,8 @@ public sealed partial class WebRequest : IDisposable
     private string _url;
     private string _method;
     private int _timeout;
+
+    private const int MaxTimerSeconds = 4_294_967;
     private bool _expect100Continue;
     private DownloadHandler? _downloadHandler = new DownloadHandlerBuffer();
     private byte[]? _uploadData;
@@ -200,7 +202,8 @@ public sealed partial class WebRequest : IDisposable
             }
             else if (_timeout > 0)
             {
-                _cancel.CancelAfter(TimeSpan.FromSeconds(_timeout));
+                // A timer cannot run longer than about 49 days; a longer time-out means none in practice.
+                _cancel.CancelAfter(TimeSpan.FromSeconds(Math.Min(_timeout, MaxTimerSeconds)));
             }
         }
 

@@ -34,6 +34,12 @@ public sealed class RuntimeLimits
     /// <summary>Bytes a game socket may have queued for sending before a send fails.</summary>
     public long SocketSendBufferBytes { get; init; } = 4L * 1024 * 1024;
 
+    /// <summary>Most pixels a picture fetched by the web manager may have.</summary>
+    public long MaxPicturePixels { get; init; } = 4096L * 4096;
+
+    /// <summary>Most samples (all channels) a sound fetched by the web manager may decode to.</summary>
+    public long MaxAudioSamples { get; init; } = 48000L * 2 * 300;
+
     public static RuntimeLimits Current => s_Current ??= Load(Path.Combine(Application.dataPath, DeploymentSettings.FileName));
 
     /// <summary>Reads the settings again and applies them to the engine.</summary>
@@ -49,6 +55,8 @@ public sealed class RuntimeLimits
         DownloadHandlerBuffer.DefaultMaxLength = limits.MaxBodyBytes;
         WebRequest.DefaultStallTimeout = TimeSpan.FromSeconds(limits.StallTimeoutSeconds);
         Net.GameSocket.SendBufferLimit = limits.SocketSendBufferBytes;
+        Net.WebManager.MaxPicturePixels = limits.MaxPicturePixels;
+        Net.WebManager.MaxAudioSamples = limits.MaxAudioSamples;
     }
 
     public static RuntimeLimits Load(string path)
@@ -65,6 +73,8 @@ public sealed class RuntimeLimits
                 LuaMemoryLimitBytes = Number(o, "luaMemoryLimitBytes") ?? defaults.LuaMemoryLimitBytes,
                 WatchdogSeconds = (int)(Number(o, "watchdogSeconds") ?? defaults.WatchdogSeconds),
                 SocketSendBufferBytes = Number(o, "socketSendBufferBytes") ?? defaults.SocketSendBufferBytes,
+                MaxPicturePixels = Number(o, "maxPicturePixels") ?? defaults.MaxPicturePixels,
+                MaxAudioSamples = Number(o, "maxAudioSamples") ?? defaults.MaxAudioSamples,
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -2,6 +2,7 @@ using System.Collections;
 using Fernwork.Engine.Audio;
 using Fernwork.Engine.Rendering;
 using Fernwork.Engine.Web;
+using StbImageSharp;
 
 namespace Fernwork.Runtime.Net;
 
@@ -16,8 +17,8 @@ public sealed partial class WebManager
     public void GetTexture(string url, string filepath, int timeout, Action<Texture2D?, object?>? lf, object? user)
     {
         var realpath = GameConst.UserPath + "/" + filepath;
-        StartRoutine(Cached("_GetTexture", url, filepath, realpath, timeout, localUrl: p => "file://" + p, logAskUrl: false,
-            bytes => Texture2D.TryDecode(bytes, out var error, filepath) is { } texture ? (texture, null) : (null, error ?? "not a picture"),
+        StartRoutine(Cached("_GetTexture", url, filepath, realpath, timeout, localUrl: p => "file://" + UrlSafe(p), logAskUrl: false,
+            bytes => DecodePicture(bytes, filepath),
             result => lf?.Invoke(result as Texture2D, user)));
     }
 
@@ -26,9 +27,35 @@ public sealed partial class WebManager
     {
         var realpath = Path.Combine(GameConst.UserPath, filepath ?? string.Empty);
         var format = AUDIO_TYPE;
-        StartRoutine(Cached("_GetAudioClip", url, filepath, realpath, timeout, localUrl: p => Util.Path2Www(p, false), logAskUrl: true,
+        StartRoutine(Cached("_GetAudioClip", url, filepath, realpath, timeout, localUrl: p => Util.Path2Www(UrlSafe(p), false), logAskUrl: true,
             bytes => DecodeAudio(bytes, format, filepath ?? string.Empty),
             result => lf?.Invoke(result as AudioClip, user)));
+    }
+
+    /// <summary>
+    /// Most pixels a fetched picture may have. A few hundred kilobytes of PNG can claim a picture of gigabytes,
+    /// so the size is read from the header before anything is decoded.
+    /// </summary>
+    public static long MaxPicturePixels { get; set; } = 4096L * 4096;
+
+    /// <summary>Most samples (all channels counted) a fetched sound may decode to: five minutes of 48 kHz stereo.</summary>
+    public static long MaxAudioSamples { get; set; } = 48000L * 2 * 300;
+
+    private static (EngineObject?, string?) DecodePicture(byte[] bytes, string name)
+    {
+        ImageInfo? info;
+        try
+        {
+            using var header = new MemoryStream(bytes, writable: false);
+            info = ImageInfo.FromStream(header);
+        }
+        catch (Exception e)
+        {
+            return (null, $"not a PNG or JPEG image ({e.Message})");
+        }
+        if (info is { } size && (long)size.Width * size.Height > MaxPicturePixels)
+            return (null, $"picture too large: {size.Width}x{size.Height} pixels, at most {MaxPicturePixels}");
+        return Texture2D.TryDecode(bytes, out var error, name) is { } texture ? (texture, null) : (null, error ?? "not a picture");
     }
 
     private static (EngineObject?, string?) DecodeAudio(byte[] bytes, AudioType format, string name)
@@ -36,7 +63,7 @@ public sealed partial class WebManager
         var actual = Sniff(bytes);
         if (format != AudioType.Unknown && actual != format)
             return (null, $"not {format} audio data");
-        return AudioClip.TryDecode(bytes, name, out var error) is { } clip ? (clip, null) : (null, error ?? "not audio data");
+        return AudioClip.TryDecode(bytes, name, out var error, MaxAudioSamples) is { } clip ? (clip, null) : (null, error ?? "not audio data");
     }
 
     /// <summary>The container format told by the first bytes.</summary>
@@ -106,6 +133,11 @@ public sealed partial class WebManager
             request.Dispose();
         }
     }
+
+    // In a URL "#" starts a fragment, "?" a query and "%" an escape: a cache file named with them would be
+    // stored but never found again. Every other character reads back as written.
+    private static string UrlSafe(string path) =>
+        path.Replace("%", "%25", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal).Replace("?", "%3F", StringComparison.Ordinal);
 
     // Scripts choose the cache path, possibly from server data: it must stay inside the user folder.
     private static bool InsideUserFolder(string? filepath, string realpath)

@@ -46,4 +46,20 @@ public sealed class AudioClipTests
         Assert.False(clip.GetData(new float[1], 0));
         Assert.False(clip.SetData([1f], 0));
     }
+
+    [Fact]
+    public void Compressed_audio_that_decodes_past_the_sample_limit_is_refused()
+    {
+        // Silent MPEG-1 Layer III frames (32 kbit/s, 32 kHz, stereo): 144 bytes each, 2,304 samples decoded.
+        var frame = new byte[144];
+        frame[0] = 0xFF; frame[1] = 0xFB; frame[2] = 0x18;
+        var mp3 = Enumerable.Repeat(frame, 50).SelectMany(f => f).ToArray();
+
+        var whole = AudioClip.TryDecode(mp3, "silence", out var error);
+        Assert.True(whole is not null, error);
+        Assert.True(whole.samples * whole.channels > 20_000);
+
+        Assert.Null(AudioClip.TryDecode(mp3, "silence", out error, maxSamples: 20_000));
+        Assert.StartsWith("audio too long", error);
+    }
 }

@@ -166,6 +166,16 @@ public sealed class WebRequestTests(WebTestServer server) : IClassFixture<WebTes
     }
 
     [Fact]
+    public async Task Time_out_beyond_the_longest_timer_still_completes()
+    {
+        using var request = WebRequest.Get(Url("/hello"));
+        request.timeout = int.MaxValue;
+        await Run(request);
+
+        Assert.Equal(WebRequestResult.Success, request.result);
+    }
+
+    [Fact]
     public async Task Abort_ends_a_running_request()
     {
         using var request = WebRequest.Get(Url("/hang"));

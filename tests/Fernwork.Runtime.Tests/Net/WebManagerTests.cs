@@ -171,6 +171,24 @@ public sealed class WebManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_picture_larger_than_the_pixel_limit_is_refused_before_decoding()
+    {
+        var saved = WebManager.MaxPicturePixels;
+        WebManager.MaxPicturePixels = 0;
+        try
+        {
+            var texture = await Call<Texture2D?>(cb => _web.GetTexture(Url("png"), "pics/big.png", 5, cb, "u"));
+            Assert.Equal((null, "u"), (texture[0].Result, texture[0].User));
+            Assert.False(File.Exists(Path.Combine(GameConst.UserPath, "pics", "big.png")));
+            Assert.Contains(_host.Engine.Logs, l => l.Text.StartsWith("_GetTexture failed:> error=picture too large: 1x1 pixels", StringComparison.Ordinal));
+        }
+        finally
+        {
+            WebManager.MaxPicturePixels = saved;
+        }
+    }
+
+    [Fact]
     public async Task GetAudioClip_decodes_the_configured_format_and_logs_the_asked_url()
     {
         WebManager.AUDIO_TYPE = AudioType.Wav;
@@ -186,6 +204,22 @@ public sealed class WebManagerTests : IAsyncLifetime
         Assert.Equal(1, _server.HitsFor("wav"));
         Assert.Contains(_host.Engine.Logs, l => l.Text.StartsWith("_GetAudioClip failed:> ", StringComparison.Ordinal)
             && l.Text.Contains($"url={Util.Path2Www(cached, false)}, ce="));
+    }
+
+    [Theory]
+    [InlineData("pics/a#1.png")]
+    [InlineData("pics/q?x=1.png")]
+    [InlineData("pics/100%25.png")]
+    [InlineData("pics/50% 中文.png")]
+    public async Task A_cached_file_named_with_url_characters_is_read_back(string filepath)
+    {
+        Assert.NotNull((await Call<Texture2D?>(cb => _web.GetTexture(Url("png"), filepath, 5, cb, null)))[0].Result);
+        Assert.NotNull((await Call<Texture2D?>(cb => _web.GetTexture(Url("gone"), filepath, 5, cb, null)))[0].Result);
+
+        WebManager.AUDIO_TYPE = AudioType.Wav;
+        Assert.NotNull((await Call<AudioClip?>(cb => _web.GetAudioClip(Url("wav"), filepath + ".wav", 5, cb, null)))[0].Result);
+        Assert.NotNull((await Call<AudioClip?>(cb => _web.GetAudioClip(Url("gone"), filepath + ".wav", 5, cb, null)))[0].Result);
+        Assert.Equal(0, _server.HitsFor("gone"));
     }
 
     [Theory]

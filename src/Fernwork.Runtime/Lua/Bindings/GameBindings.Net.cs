@@ -45,7 +45,8 @@ public static partial class GameBindings
                 w.GetTexture(url, file, timeout, LuaCallbacks.Once<Texture2D?>(fn, "WebManager.GetTexture callback"), user)))
             .RawMethod("GetAudioClip", a => WebCached(a, "GetAudioClip", (w, url, file, timeout, fn, user) =>
                 w.GetAudioClip(url, file, timeout, LuaCallbacks.Once<AudioClip?>(fn, "WebManager.GetAudioClip callback"), user)))
-            .StaticVariable("AUDIO_TYPE", () => WebManager.AUDIO_TYPE, v => WebManager.AUDIO_TYPE = v)
+            .StaticVariable("AUDIO_TYPE", () => WebManager.AUDIO_TYPE, v => WebManager.AUDIO_TYPE = Enum.IsDefined(v) ? v
+                : throw new LuaException($"Game.WebManager.AUDIO_TYPE: {(int)v} is no audio type (0 any, 1 WAV, 2 MPEG, 3 Ogg Vorbis)"))
             .Instance(() => WebManager.Instance)
             .End();
     }

@@ -54,4 +54,21 @@ public sealed class WebCallbackTests : IAsyncLifetime
         Assert.Contains("x-kind=heads", _s.Lua.GetGlobal<string>("headed"));
         Assert.Contains("method=PUT", _s.Lua.GetGlobal<string>("headed"));
     }
+
+    [Fact]
+    public void Audio_type_takes_only_a_known_format()
+    {
+        var saved = WebManager.AUDIO_TYPE;
+        try
+        {
+            _s.Run("Game.WebManager.AUDIO_TYPE = 1");
+            Assert.Equal(AudioType.Wav, WebManager.AUDIO_TYPE);
+            Assert.Contains("Game.WebManager.AUDIO_TYPE: 14 is no audio type", _s.ErrorOf("Game.WebManager.AUDIO_TYPE = 14"));
+            Assert.Equal(AudioType.Wav, WebManager.AUDIO_TYPE);
+        }
+        finally
+        {
+            WebManager.AUDIO_TYPE = saved;
+        }
+    }
 }
