@@ -698,13 +698,13 @@ function Engine_Physics.RaycastAll(...) end
 ---@field pointerId integer read-only
 ---@field position Engine.Vector2
 ---@field delta Engine.Vector2 read-only
----@field pressPosition Engine.Vector2 read-only
+---@field pressPosition Engine.Vector2
 ---@field scrollDelta Engine.Vector2 read-only
 ---@field button integer read-only
 ---@field clickCount integer read-only
 ---@field dragging boolean read-only
 ---@field pointerEnter Engine.GameObject read-only
----@field pointerPress Engine.GameObject read-only
+---@field pointerPress Engine.GameObject
 ---@field pointerDrag Engine.GameObject read-only
 ---@field pressEventCamera Engine.Camera read-only
 ---@field enterEventCamera Engine.Camera read-only

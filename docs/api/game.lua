@@ -1179,7 +1179,7 @@ function Game_TextClickListener:OnPointerClick(a1) end
 
 ---@class Game.ThreadEvent
 ---@field Key string
----@field evParams any[]
+---@field evParams any
 local Game_ThreadEvent = {}
 Game.ThreadEvent = Game_ThreadEvent
 

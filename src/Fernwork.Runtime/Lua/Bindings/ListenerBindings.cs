@@ -106,7 +106,7 @@ public static class ListenerBindings
             .End();
     }
 
-    /// <summary>The event records listener functions receive.</summary>
+    /// <summary>The event records listener functions receive; a script builds one to hand a click to a listener itself.</summary>
     private static void RegisterEventData(LuaModule m)
     {
         m.Class<BaseEventData>("BaseEventData")
@@ -119,13 +119,13 @@ public static class ListenerBindings
             .ReadOnly("pointerId", e => e.pointerId)
             .Variable("position", e => e.position, (e, v) => e.position = v)
             .ReadOnly("delta", e => e.delta)
-            .ReadOnly("pressPosition", e => e.pressPosition)
+            .Variable("pressPosition", e => e.pressPosition, (e, v) => e.pressPosition = v)
             .ReadOnly("scrollDelta", e => e.scrollDelta)
             .ReadOnly("button", e => e.button)
             .ReadOnly("clickCount", e => e.clickCount)
             .ReadOnly("dragging", e => e.dragging)
             .ReadOnly("pointerEnter", e => e.pointerEnter)
-            .ReadOnly("pointerPress", e => e.pointerPress)
+            .Variable("pointerPress", e => e.pointerPress, (e, v) => e.pointerPress = v)
             .ReadOnly("pointerDrag", e => e.pointerDrag)
             .ReadOnly("pressEventCamera", e => e.pressEventCamera)
             .ReadOnly("enterEventCamera", e => e.enterEventCamera)
