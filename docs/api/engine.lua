@@ -394,6 +394,13 @@ function Engine_EToggleGroup:ActiveToggles() end
 
 function Engine_EToggleGroup:SetAllTogglesOff() end
 
+---@class Engine.EventSystem : Engine.Behaviour
+---@field current Engine.EventSystem read-only (on the class)
+---@field currentSelectedGameObject Engine.GameObject read-only
+---@field pixelDragThreshold integer
+local Engine_EventSystem = {}
+Engine.EventSystem = Engine_EventSystem
+
 ---@class Engine.GameObject : Engine.Object
 ---@field activeSelf boolean read-only
 ---@field activeInHierarchy boolean read-only
@@ -446,6 +453,11 @@ function Engine_Graphic:SetAllDirty() end
 ---@param a2 number
 ---@param a3 boolean
 function Engine_Graphic:CrossFadeAlpha(a1, a2, a3) end
+
+---@class Engine.GraphicRaycaster : Engine.Behaviour
+---@field ignoreReversedGraphics boolean
+local Engine_GraphicRaycaster = {}
+Engine.GraphicRaycaster = Engine_GraphicRaycaster
 
 ---@class Engine.GridLayoutGroup : Engine.LayoutGroup
 ---@field cellSize Engine.Vector2

@@ -17,6 +17,8 @@ public static class ScriptRunner
         GameConst.LuaBundleMode = false;
         var go = new GameObject("Main");
         foreach (var add in Services) add(go);
+        // As in the first scene: pointer input reaches the scripts' UI listeners through it.
+        new GameObject("EventSystem").AddComponent<Fernwork.Engine.UI.EventSystem>();
         LuaManager.EntryFileOverride = entryFile;
         LuaManager.Prepare = lua => SetArgs(lua, entryFile, args);
         try

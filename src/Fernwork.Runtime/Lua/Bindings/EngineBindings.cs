@@ -21,6 +21,7 @@ public static partial class EngineBindings
         RegisterScene(m);
         RegisterUi(m);
         RegisterUiControls(m);
+        RegisterUiEvents(m);
         RegisterAssets(m);
         RegisterStatics(m);
         RegisterAudio(m);
