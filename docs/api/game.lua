@@ -474,6 +474,10 @@ function Game_LuaHelper.ComparePinyin(a1, a2) end
 ---@overload fun(a1: Engine.ScrollRect, a2: function, a3: any)
 ---@overload fun(a1: Engine.Dropdown, a2: function, a3: any)
 ---@overload fun(a1: Engine.Slider, a2: function, a3: any)
+---@overload fun(a1: Engine.InputField, a2: function)
+---@overload fun(a1: Engine.ScrollRect, a2: function)
+---@overload fun(a1: Engine.Dropdown, a2: function)
+---@overload fun(a1: Engine.Slider, a2: function)
 ---@param a1 Engine.InputField
 ---@param a2 function
 ---@param a3 any

@@ -86,6 +86,11 @@ public static class ListenerBindings
             .Function<ScrollRect, LuaFunction?, object?>("AddValueChangedListener", LuaHelper.AddValueChangedListener)
             .Function<Dropdown, LuaFunction?, object?>("AddValueChangedListener", LuaHelper.AddValueChangedListener)
             .Function<Slider, LuaFunction?, object?>("AddValueChangedListener", LuaHelper.AddValueChangedListener)
+            // Without the user value, as the registrations with one signature take it (it is then nil).
+            .Function<InputField, LuaFunction?>("AddValueChangedListener", (c, f) => LuaHelper.AddValueChangedListener(c, f, null))
+            .Function<ScrollRect, LuaFunction?>("AddValueChangedListener", (c, f) => LuaHelper.AddValueChangedListener(c, f, null))
+            .Function<Dropdown, LuaFunction?>("AddValueChangedListener", (c, f) => LuaHelper.AddValueChangedListener(c, f, null))
+            .Function<Slider, LuaFunction?>("AddValueChangedListener", (c, f) => LuaHelper.AddValueChangedListener(c, f, null))
             .Function<Button, LuaFunction?, object?>("AddButtonClickListener", LuaHelper.AddButtonClickListener)
             .Function<InputField, LuaFunction?, object?>("AddEndEditListener", LuaHelper.AddEndEditListener)
             .Function<EmojitText, bool, LuaFunction?, object?>("AddTextClickListener", LuaHelper.AddTextClickListener)
