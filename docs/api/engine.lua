@@ -394,6 +394,13 @@ function Engine_EToggleGroup:ActiveToggles() end
 
 function Engine_EToggleGroup:SetAllTogglesOff() end
 
+---@class Engine.EventSystem : Engine.Behaviour
+---@field current Engine.EventSystem read-only (on the class)
+---@field currentSelectedGameObject Engine.GameObject read-only
+---@field pixelDragThreshold integer
+local Engine_EventSystem = {}
+Engine.EventSystem = Engine_EventSystem
+
 ---@class Engine.GameObject : Engine.Object
 ---@field activeSelf boolean read-only
 ---@field activeInHierarchy boolean read-only
@@ -448,6 +455,7 @@ function Engine_Graphic:SetAllDirty() end
 function Engine_Graphic:CrossFadeAlpha(a1, a2, a3) end
 
 ---@class Engine.GraphicRaycaster : Engine.Behaviour
+---@field ignoreReversedGraphics boolean
 local Engine_GraphicRaycaster = {}
 Engine.GraphicRaycaster = Engine_GraphicRaycaster
 
@@ -702,13 +710,13 @@ function Engine_Physics.RaycastAll(...) end
 ---@field pointerId integer read-only
 ---@field position Engine.Vector2
 ---@field delta Engine.Vector2 read-only
----@field pressPosition Engine.Vector2 read-only
+---@field pressPosition Engine.Vector2
 ---@field scrollDelta Engine.Vector2 read-only
 ---@field button integer read-only
 ---@field clickCount integer read-only
 ---@field dragging boolean read-only
 ---@field pointerEnter Engine.GameObject read-only
----@field pointerPress Engine.GameObject read-only
+---@field pointerPress Engine.GameObject
 ---@field pointerDrag Engine.GameObject read-only
 ---@field pressEventCamera Engine.Camera read-only
 ---@field enterEventCamera Engine.Camera read-only

@@ -472,6 +472,10 @@ function Game_LuaHelper.ComparePinyin(a1, a2) end
 ---@overload fun(a1: Engine.ScrollRect, a2: function, a3: any)
 ---@overload fun(a1: Engine.Dropdown, a2: function, a3: any)
 ---@overload fun(a1: Engine.Slider, a2: function, a3: any)
+---@overload fun(a1: Engine.InputField, a2: function)
+---@overload fun(a1: Engine.ScrollRect, a2: function)
+---@overload fun(a1: Engine.Dropdown, a2: function)
+---@overload fun(a1: Engine.Slider, a2: function)
 ---@param a1 Engine.InputField
 ---@param a2 function
 ---@param a3 any
@@ -1177,7 +1181,7 @@ function Game_TextClickListener:OnPointerClick(a1) end
 
 ---@class Game.ThreadEvent
 ---@field Key string
----@field evParams any[]
+---@field evParams any
 local Game_ThreadEvent = {}
 Game.ThreadEvent = Game_ThreadEvent
 

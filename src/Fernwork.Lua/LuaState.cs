@@ -43,6 +43,20 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public bool IsDisposed => _L == IntPtr.Zero;
 
+    /// <summary>
+    /// Whether a Lua function is running on this state now, i.e. the caller was called from a script.
+    /// Disposing the state then would free the stack the script returns to.
+    /// </summary>
+    public bool IsRunningLua
+    {
+        get
+        {
+            if (_L == IntPtr.Zero) return false;
+            var ar = stackalloc byte[256]; // a lua_Debug record is about 130 bytes
+            return lua_getstack(_L, 0, (IntPtr)ar) != 0;
+        }
+    }
+
     internal int MarkerRef { get; private set; }
 
     /// <summary>

@@ -47,6 +47,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial IntPtr lua_atpanic(IntPtr L, IntPtr panicf);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
+    /// <summary>Fills only the call-info index of <paramref name="ar"/> (a lua_Debug record); 0 when no function runs at that level.</summary>
+    [LibraryImport(Lib)] public static partial int lua_getstack(IntPtr L, int level, IntPtr ar);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_remove(IntPtr L, int idx);

@@ -222,7 +222,20 @@ public partial class LuaManager : Behaviour
             EngineObject.Destroy(loop);
         }
         loop = null;
-        lua.Dispose();
         if (ReferenceEquals(Instance, this)) Instance = null;
+        // Called from a script: the script still returns into this state, so it is closed after the frame's scripts.
+        if (lua.IsRunningLua) DisposeAfterFrame(lua);
+        else lua.Dispose();
+    }
+
+    private static void DisposeAfterFrame(LuaState lua)
+    {
+        void Close()
+        {
+            if (lua.IsRunningLua) return;
+            Fernwork.Engine.Core.EngineLoop.FrameEnded -= Close;
+            lua.Dispose();
+        }
+        Fernwork.Engine.Core.EngineLoop.FrameEnded += Close;
     }
 }

@@ -19,7 +19,8 @@ public static class ScriptRunner
         var go = new GameObject("Main");
         foreach (var add in Services) add(go);
         if (keepAllLog) Log.FilterLogType = LogType.Log;
-        // As in the first scene: pointer input reaches the UI, and touch input can tell UI presses from map ones.
+        // As in the first scene: pointer input reaches the UI (the scripts' listeners, buttons), and touch
+        // input can tell UI presses from map ones.
         new GameObject("EventSystem").AddComponent<Fernwork.Engine.UI.EventSystem>();
         LuaManager.EntryFileOverride = entryFile;
         LuaManager.Prepare = lua => SetArgs(lua, entryFile, args);

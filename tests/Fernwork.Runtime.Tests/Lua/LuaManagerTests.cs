@@ -102,6 +102,20 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Destroy_called_from_a_script_returns_to_it_and_closes_the_state_after_the_frame()
+    {
+        var lua = StartInBundleMode(("Persist/Lua/main.bytes", """
+            function OnApplicationQuit() print('bye') end
+            function Update() Game.LuaManager.Instance:Destroy() print('returned', Game.LuaManager.Instance) end
+            """));
+        var state = lua.luaState!;
+        _host.Engine.Step(2);
+        Assert.Equal(new[] { "bye", "returned\tnil" }, _printed);
+        Assert.True(state.IsDisposed);
+        Assert.Null(LuaManager.Instance);
+    }
+
+    [Fact]
     public void Profiler_attaches_once_and_debugger_address_is_a_plain_value()
     {
         var lua = StartInBundleMode(("Persist/Lua/main.bytes", "x = 1"));

@@ -252,7 +252,10 @@ public static partial class EngineBindings
     // A list of strings, of option records or of sprites, as a Lua table or a list object.
     private static void AddOptions(Dropdown d, object? list)
     {
-        var items = LuaValues.ToList<object>(list, "Engine.Dropdown.AddOptions");
+        // A Lua list table, or a runtime list such as LuaHelper.StringArrayToList and OptionDataArrayToList return.
+        IEnumerable<object?> items = list is System.Collections.IList runtime and not LuaRef
+            ? runtime.Cast<object?>()
+            : LuaValues.ToList<object>(list, "Engine.Dropdown.AddOptions");
         foreach (var item in items)
         {
             d.options.Add(item switch

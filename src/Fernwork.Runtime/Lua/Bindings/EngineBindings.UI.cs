@@ -53,9 +53,6 @@ public static partial class EngineBindings
             .ReadOnly("rectTransform", c => c.rectTransform)
             .End();
 
-        // Added to a canvas, it lets the event system (and so touch input and buttons) see its graphics.
-        m.Class<GraphicRaycaster>("GraphicRaycaster", "Behaviour").End();
-
         m.Class<Graphic>("Graphic", "Behaviour")
             .Variable("color", g => g.color, (g, v) => g.color = v)
             .Variable("raycastTarget", g => g.raycastTarget, (g, v) => g.raycastTarget = v)

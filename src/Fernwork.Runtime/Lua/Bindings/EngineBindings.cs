@@ -21,6 +21,7 @@ public static partial class EngineBindings
         RegisterScene(m);
         RegisterUi(m);
         RegisterUiControls(m);
+        RegisterUiEvents(m);
         RegisterAssets(m);
         RegisterStatics(m);
         RegisterAudio(m);
@@ -34,7 +35,7 @@ public static partial class EngineBindings
         ("Object", typeof(EngineObject)), ("GameObject", typeof(GameObject)), ("Component", typeof(Component)),
         ("Behaviour", typeof(Behaviour)), ("Transform", typeof(Transform)), ("RectTransform", typeof(Engine.UI.RectTransform)),
         ("Camera", typeof(Engine.Rendering.Camera)), ("Canvas", typeof(Engine.UI.Canvas)),
-        ("GraphicRaycaster", typeof(Engine.UI.GraphicRaycaster)), ("Graphic", typeof(Engine.UI.Graphic)),
+        ("Graphic", typeof(Engine.UI.Graphic)),
         ("Image", typeof(Engine.UI.Image)), ("RawImage", typeof(Engine.UI.RawImage)), ("Text", typeof(Engine.UI.Text)),
         ("Button", typeof(Engine.UI.Button)), ("CanvasGroup", typeof(Engine.UI.CanvasGroup)), ("Sprite", typeof(Engine.Rendering.Sprite)),
         ("Texture", typeof(Engine.Rendering.Texture)), ("Texture2D", typeof(Engine.Rendering.Texture2D)),

@@ -105,7 +105,8 @@ public static partial class GameBindings
         m.Class<ThreadEvent>("ThreadEvent")
             .New(() => new ThreadEvent())
             .Variable("Key", e => e.Key, (e, v) => e.Key = v ?? string.Empty)
-            .Variable("evParams", e => e.evParams, (e, v) => e.evParams = LuaValues.ToList<object?>(v, "Game.ThreadEvent.evParams"))
+            // Read as the list; set from a Lua list table (or the list itself).
+            .Variable<object?>("evParams", e => e.evParams, (e, v) => e.evParams = LuaValues.ToList<object?>(v, "Game.ThreadEvent.evParams"))
             .End();
         m.Class<NotiData>("NotiData")
             .New<string, object?>((name, param) => new NotiData(name, param))

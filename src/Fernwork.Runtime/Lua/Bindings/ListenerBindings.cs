@@ -86,6 +86,11 @@ public static class ListenerBindings
             .Function<ScrollRect, LuaFunction?, object?>("AddValueChangedListener", LuaHelper.AddValueChangedListener)
             .Function<Dropdown, LuaFunction?, object?>("AddValueChangedListener", LuaHelper.AddValueChangedListener)
             .Function<Slider, LuaFunction?, object?>("AddValueChangedListener", LuaHelper.AddValueChangedListener)
+            // Without the user value, as the registrations with one signature take it (it is then nil).
+            .Function<InputField, LuaFunction?>("AddValueChangedListener", (c, f) => LuaHelper.AddValueChangedListener(c, f, null))
+            .Function<ScrollRect, LuaFunction?>("AddValueChangedListener", (c, f) => LuaHelper.AddValueChangedListener(c, f, null))
+            .Function<Dropdown, LuaFunction?>("AddValueChangedListener", (c, f) => LuaHelper.AddValueChangedListener(c, f, null))
+            .Function<Slider, LuaFunction?>("AddValueChangedListener", (c, f) => LuaHelper.AddValueChangedListener(c, f, null))
             .Function<Button, LuaFunction?, object?>("AddButtonClickListener", LuaHelper.AddButtonClickListener)
             .Function<InputField, LuaFunction?, object?>("AddEndEditListener", LuaHelper.AddEndEditListener)
             .Function<EmojitText, bool, LuaFunction?, object?>("AddTextClickListener", LuaHelper.AddTextClickListener)
@@ -106,7 +111,7 @@ public static class ListenerBindings
             .End();
     }
 
-    /// <summary>The event records listener functions receive.</summary>
+    /// <summary>The event records listener functions receive; a script builds one to hand a click to a listener itself.</summary>
     private static void RegisterEventData(LuaModule m)
     {
         m.Class<BaseEventData>("BaseEventData")
@@ -119,13 +124,13 @@ public static class ListenerBindings
             .ReadOnly("pointerId", e => e.pointerId)
             .Variable("position", e => e.position, (e, v) => e.position = v)
             .ReadOnly("delta", e => e.delta)
-            .ReadOnly("pressPosition", e => e.pressPosition)
+            .Variable("pressPosition", e => e.pressPosition, (e, v) => e.pressPosition = v)
             .ReadOnly("scrollDelta", e => e.scrollDelta)
             .ReadOnly("button", e => e.button)
             .ReadOnly("clickCount", e => e.clickCount)
             .ReadOnly("dragging", e => e.dragging)
             .ReadOnly("pointerEnter", e => e.pointerEnter)
-            .ReadOnly("pointerPress", e => e.pointerPress)
+            .Variable("pointerPress", e => e.pointerPress, (e, v) => e.pointerPress = v)
             .ReadOnly("pointerDrag", e => e.pointerDrag)
             .ReadOnly("pressEventCamera", e => e.pressEventCamera)
             .ReadOnly("enterEventCamera", e => e.enterEventCamera)

@@ -58,7 +58,7 @@ public static class ListenerCall
         }
         if (wrong is not null)
         {
-            LuaErrors.Report(new LuaException($"{where}: a listener returns a boolean or nothing, got a {wrong}"), where);
+            LuaErrors.Report(new LuaException($"a listener returns a boolean or nothing, got a {wrong}"), where);
             return ListenerResult.Failed;
         }
         return result;

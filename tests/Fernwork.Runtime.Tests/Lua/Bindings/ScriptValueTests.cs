@@ -83,4 +83,22 @@ public sealed class ScriptValueTests : IDisposable
         Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), info.m_Color);
         Assert.Equal(r / 255.0, _s.Eval<double>("info.m_Color.r"), 3);
     }
+
+    // A script fills a thread event's parameters from a list table, and builds a click record for a listener itself.
+    [Fact]
+    public void Event_records_are_filled_from_scripts()
+    {
+        _s.Run("""
+            ev = Game.ThreadEvent.New()
+            ev.evParams = { 'http://host/a', 'a.bin' }
+            go = Engine.GameObject.New('pressed')
+            e = Engine.PointerEventData.New()
+            e.position = Engine.Vector2.New(3, 4)
+            e.pressPosition = e.position
+            e.pointerPress = go
+            """);
+        Assert.Equal(new object?[] { "http://host/a", "a.bin" }, _s.Lua.GetGlobal<Fernwork.Runtime.Lua.ThreadEvent>("ev").evParams);
+        Assert.True(_s.Eval<bool>("e.pointerPress == go and e.pressPosition.y == 4"));
+        Assert.Contains("a list table", _s.ErrorOf("ev.evParams = 5"));
+    }
 }

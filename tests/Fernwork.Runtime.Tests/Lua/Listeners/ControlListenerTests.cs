@@ -58,12 +58,12 @@ public sealed class ControlListenerTests
         s.Run("""
             local H = Game.LuaHelper
             H.AddValueChangedListener(slider, function(_, v) calls[#calls + 1] = "first" end, nil)
-            H.AddValueChangedListener(slider, function(_, v) calls[#calls + 1] = "second" end, nil)
+            H.AddValueChangedListener(slider, function(_, v) calls[#calls + 1] = "second" end) -- no user value
             H.AddButtonClickListener(button, function(b, data) calls[#calls + 1] = "button:" .. data return false end, "d")
             """);
 
         slider.value = 0.2f;
-        s.Run("Game.LuaHelper.AddValueChangedListener(slider, nil, nil)");
+        s.Run("Game.LuaHelper.AddValueChangedListener(slider, nil)");
         slider.value = 0.4f;
         s.Click(ListenerScene.Centre + new Vector2(0f, 200f));
         s.Click(ListenerScene.Centre + new Vector2(0f, 200f));

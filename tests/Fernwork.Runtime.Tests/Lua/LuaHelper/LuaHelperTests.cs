@@ -57,6 +57,14 @@ public sealed class LuaHelperTests
         var options = s.Eval<List<Dropdown.OptionData>>("Game.LuaHelper.OptionDataArrayToList({ 'a', 'b' }, { sprite, sprite, sprite })");
         Assert.Equal(["a", "b"], options.Select(static o => o.text));
         Assert.All(options, o => Assert.Same(sprite, o.image));
+        // What the two give is what a drop-down takes.
+        s.Run("""
+            local go = Engine.GameObject.New('dd'); go:AddComponent(Engine.RectTransform)
+            dd = go:AddComponent(Engine.Dropdown)
+            dd:AddOptions(Game.LuaHelper.StringArrayToList({ 'x', 'y' }))
+            dd:AddOptions(Game.LuaHelper.OptionDataArrayToList({ 'z' }, { sprite }))
+            """);
+        Assert.Equal(["x", "y", "z"], s.Eval<Dropdown>("dd").options.Select(static o => o.text));
 
         var error = Assert.Throws<LuaScriptException>(() => s.Run("Game.LuaHelper.OptionDataArrayToList({ 'a', 'b' }, { sprite })")).LuaMessage;
         Assert.Contains("Game.LuaHelper.OptionDataArrayToList", error);
