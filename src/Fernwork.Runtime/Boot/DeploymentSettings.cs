@@ -109,9 +109,11 @@ public sealed class DeploymentSettings
 
     // A value that is neither a string nor an array of strings is kept as its JSON text, which no
     // key parses: a mistyped setting refuses every update instead of turning signing off.
+    // A key that is present but null or an empty array is such a mistyped setting too.
     private static IReadOnlyList<string> Keys(JsonObject o, string key) => o[key] switch
     {
-        null => [],
+        null => o.ContainsKey(key) ? ["null"] : [],
+        JsonArray { Count: 0 } => ["[]"],
         JsonValue v when v.TryGetValue<string>(out var s) => [s],
         JsonArray a => a.Select(static n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : n?.ToJsonString() ?? "null").ToArray(),
         var other => [other.ToJsonString()],
