@@ -39,6 +39,11 @@ public class ResourceManagerTests
         Assert.Equal("<color=#ff8000ff>", rm.GetColorInfo1("o"));
         Assert.Equal("<color=#11223300>", rm.GetColorInfo1("z"));
         Assert.Null(rm.GetColorInfo2("o"));
+        // A nil key from a script is an unknown key, not a failure.
+        Assert.Null(rm.GetColorInfo1(null!));
+        Assert.Null(rm.GetEmojitInfo(null!));
+        Assert.Null(rm.GetAssetBundleInfo(null!));
+        Assert.False(rm.IsPermanent(null!));
         Assert.Contains(f.Host!.Logs, l => l.Text.StartsWith("Resource Init Cost ", StringComparison.Ordinal));
     }
 

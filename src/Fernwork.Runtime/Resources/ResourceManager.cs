@@ -151,9 +151,9 @@ public sealed partial class ResourceManager : Behaviour
         return m_AbName2WwwAbPath[abName];
     }
 
-    public bool IsPermanent(string abName) => m_AbPermanentSet.Contains(abName);
+    public bool IsPermanent(string abName) => abName is not null && m_AbPermanentSet.Contains(abName);
 
-    public AssetBundleInfo? GetAssetBundleInfo(string abName) => m_AssetBundleInfos.GetValueOrDefault(abName);
+    public AssetBundleInfo? GetAssetBundleInfo(string abName) => abName is null ? null : m_AssetBundleInfos.GetValueOrDefault(abName);
 
     /// <summary>Moves queued bundles into free slots and advances every slot by one frame.</summary>
     public void UpdateTask()
