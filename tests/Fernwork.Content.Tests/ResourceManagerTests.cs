@@ -118,6 +118,11 @@ public class ResourceManagerTests
         Assert.True(f.RunUntil(() => calls.Count == 2));
         Assert.Contains(calls, c => c.Asset is null && (string?)c.Data == "mine");
         Assert.Contains(calls, c => c.Asset is TextAsset && (int?)c.Data == 42);
+        // An asset the loaded bundle cannot give (here: asked for as the wrong type) is answered with none and an error line.
+        rm.LoadAssetAsync("B/b2/a.txt", typeof(Texture2D), null, (a, d) => calls.Add((a, d)), "wrong type");
+        Assert.True(f.RunUntil(() => calls.Count == 3));
+        Assert.Null(calls[2].Asset);
+        Assert.Contains(f.Host!.Logs, l => l.Type == LogType.Error && l.Text.StartsWith("OnLoadAsset Error:> b2, ", StringComparison.Ordinal));
         Assert.Contains(f.Host!.Logs, l => l.Text.Contains("boom", StringComparison.Ordinal));
     }
 
