@@ -27,6 +27,7 @@ public sealed class BootTests
         Assert.Equal("print('online')", System.Text.Encoding.UTF8.GetString(f.Game.m_OnlineUpdate!));
         Assert.Equal(3, f.Game.GetConfig("n") is null ? 3 : 0);
         Assert.Equal("test", f.Game.GetConfig("channel"));
+        Assert.Equal("GetConfig: a key expected, got nil", Assert.Throws<KeyNotFoundException>(() => f.Game.GetConfig(null!)).Message);
 
         // "初始化中" comes before the screen exists, so the first boot never shows it.
         Assert.Equal(new[] { "正在重建本地目录", "正在写入版本信息", "正在获取游戏配置", "正在获取远程版本信息", "正在获取更新脚本", "正在初始化资源" },
