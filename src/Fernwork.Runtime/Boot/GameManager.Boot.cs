@@ -17,7 +17,7 @@ public sealed partial class GameManager
     private IEnumerator _StartInit(bool rebuild)
     {
         StartupTrace.Mark("boot routine: start");
-        ReadPackageVersion();
+        if (!ReadPackageVersion()) yield break;
         yield return InitConfig();
         StartupTrace.Mark("boot routine: local config read");
 
@@ -67,16 +67,38 @@ public sealed partial class GameManager
     }
 
     /// <summary>The packaged version text: the entry's own record on phones and in the editor, else the packaged file when present.</summary>
-    private void ReadPackageVersion()
+    /// <remarks>A damaged installation cannot be repaired from here: it is named in one error line and the boot stops.</remarks>
+    private bool ReadPackageVersion()
     {
         var text = Main.Instance?.m_Version;
+        var source = "the entry's version record";
         if (!Application.isMobilePlatform && !Application.isEditor)
         {
             var file = Application.streamingAssetsPath + "/data/version.json";
-            if (File.Exists(file)) text = File.ReadAllText(file);
+            if (File.Exists(file))
+            {
+                text = File.ReadAllText(file);
+                source = file;
+            }
         }
-        m_PackageVersionStr = text ?? throw new InvalidOperationException("no packaged version record (package/data/version.json)");
-        m_PackageVersion = JsonRecordIO.Parse<JsonVersion>(m_PackageVersionStr);
+        if (text is null)
+        {
+            Log.Error("ReadPackageVersion Error: no packaged version record (package/data/version.json)");
+            m_InitFail = true;
+            return false;
+        }
+        try
+        {
+            m_PackageVersion = JsonRecordIO.Parse<JsonVersion>(text);
+            m_PackageVersionStr = text;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"ReadPackageVersion Error: {source} cannot be read: {e.Message}");
+            m_InitFail = true;
+            return false;
+        }
     }
 
     private IEnumerator InitConfig()

@@ -172,6 +172,16 @@ public sealed class BootTests
     }
 
     [Fact]
+    public async Task A_damaged_packaged_version_record_is_named_and_stops_the_boot()
+    {
+        await using var f = new BootFixture();
+        f.PackageVersion("{oops");
+        Assert.False(f.Boot());
+        Assert.True(f.Game.m_InitFail);
+        Assert.Contains(f.Host.Engine.Logs, l => l.Type == LogType.Error && l.Text.StartsWith("ReadPackageVersion Error: ") && l.Text.Contains("data/version.json cannot be read"));
+    }
+
+    [Fact]
     public async Task A_build_below_limitver_shows_the_forced_update_dialog()
     {
         await using var f = new BootFixture();
