@@ -166,7 +166,14 @@ public sealed partial class GameManager
     /// <summary>Without an update-server address the update cannot go on: say so instead of stopping silently.</summary>
     private void CheckUpdateServerAddress(string url)
     {
-        if (m_GameConfig is not null && m_GameConfig["resourceUpdateUrl"] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0) return;
+        if (m_GameConfig is not null && m_GameConfig["resourceUpdateUrl"] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0)
+        {
+            // An address from the network names a web server, never the player's own files.
+            if (Uri.TryCreate(s, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)) return;
+            Log.Error(string.Format("GetGameConfig failed:> the game configuration's \"resourceUpdateUrl\" is not an http or https address: {0}, url={1}", s, url));
+            FailBoot("游戏配置缺少更新地址，请检查配置服务器");
+            return;
+        }
         Log.Error(string.Format("GetGameConfig failed:> the game configuration has no \"resourceUpdateUrl\", url={0}", url));
         FailBoot("游戏配置缺少更新地址，请检查配置服务器");
     }

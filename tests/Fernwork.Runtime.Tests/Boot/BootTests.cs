@@ -161,11 +161,14 @@ public sealed class BootTests
         Assert.Equal("获取游戏配置失败", f.Progress[^1].Text);
     }
 
-    [Fact]
-    public async Task A_configuration_without_the_update_address_says_so()
+    [Theory]
+    [InlineData("""{"other":1}""")]
+    [InlineData("""{"resourceUpdateUrl":"file:///etc/"}""")]
+    [InlineData("""{"resourceUpdateUrl":"cdn/"}""")]
+    public async Task A_configuration_without_a_usable_update_address_says_so(string config)
     {
         await using var f = new BootFixture();
-        f.WriteServer("config/a.json", """{"other":1}""");
+        f.WriteServer("config/a.json", config);
         Assert.False(f.Boot());
         Assert.Equal("游戏配置缺少更新地址，请检查配置服务器", f.Progress[^1].Text);
         Assert.Contains(f.Host.Engine.Logs, l => l.Text.Contains("resourceUpdateUrl") && l.Type == LogType.Error);
