@@ -44,6 +44,7 @@ public class ResourceManagerTests
         Assert.Null(rm.GetEmojitInfo(null!));
         Assert.Null(rm.GetAssetBundleInfo(null!));
         Assert.False(rm.IsPermanent(null!));
+        Assert.Equal("abName", Assert.Throws<ArgumentNullException>(() => rm.AbName2WwwAbPath(null!)).ParamName);
         Assert.Contains(f.Host!.Logs, l => l.Text.StartsWith("Resource Init Cost ", StringComparison.Ordinal));
     }
 
