@@ -227,6 +227,8 @@ public sealed partial class GameManager
                 }
                 try
                 {
+                    // Checked as the object the merge will write, so a record that cannot be committed is refused before any download.
+                    JsonRecordIO.ParseObject(text, "the server version record");
                     var remote = JsonRecordIO.Parse<JsonVersion>(text);
                     if (IsRollback(remote, url))
                     {

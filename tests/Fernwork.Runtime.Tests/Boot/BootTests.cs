@@ -369,6 +369,8 @@ public sealed class BootTests
     [Theory]
     [InlineData("config", "获取游戏配置失败", "GetGameConfig  failed:> error=")]
     [InlineData("version", "获取远程版本信息失败", "GetRemoteVersion  failed \nerror=")]
+    [InlineData("version-twice", "获取远程版本信息失败", "GetRemoteVersion  failed \nerror=the server version record names a key twice")]
+    [InlineData("version-null", "获取远程版本信息失败", "GetRemoteVersion  failed \nerror=the server version record is not a JSON object")]
     [InlineData("filelist", "获取远程更新信息失败，请检查网络环境", "Get remote filelist failed:> error=")]
     public async Task Unreadable_server_documents_fail_with_their_text(string broken, string shown, string logged)
     {
@@ -378,6 +380,8 @@ public sealed class BootTests
         {
             case "config": f.WriteServer("config/a.json", "{ not json"); break;
             case "version": f.WriteServer(f.CdnPath("version.json"), "<html>oops</html>"); break;
+            case "version-twice": f.WriteServer(f.CdnPath("version.json"), """{"limitver":1,"enginever":1,"resver":2,"resver":2}"""); break;
+            case "version-null": f.WriteServer(f.CdnPath("version.json"), "null"); break;
             default: File.Delete(Path.Combine(f.ServerRoot, f.CdnPath("files_2.json"))); break;
         }
         Assert.False(f.Boot());
