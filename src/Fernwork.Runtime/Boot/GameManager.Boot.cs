@@ -143,7 +143,8 @@ public sealed partial class GameManager
                 m_GameConfigStr = fetch.Text;
                 try
                 {
-                    m_GameConfig = JsonNode.Parse(m_GameConfigStr) as JsonObject;
+                    // A key named twice is unreadable, like broken JSON: every later lookup of the object would throw.
+                    m_GameConfig = JsonNode.Parse(m_GameConfigStr) is JsonObject ? JsonRecordIO.ParseObject(m_GameConfigStr, "the game configuration") : null;
                     CheckUpdateServerAddress(url);
                 }
                 catch (JsonException e)

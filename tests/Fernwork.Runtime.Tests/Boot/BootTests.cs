@@ -368,6 +368,7 @@ public sealed class BootTests
 
     [Theory]
     [InlineData("config", "获取游戏配置失败", "GetGameConfig  failed:> error=")]
+    [InlineData("config-twice", "获取游戏配置失败", "GetGameConfig  failed:> error=the game configuration names a key twice")]
     [InlineData("version", "获取远程版本信息失败", "GetRemoteVersion  failed \nerror=")]
     [InlineData("version-twice", "获取远程版本信息失败", "GetRemoteVersion  failed \nerror=the server version record names a key twice")]
     [InlineData("version-null", "获取远程版本信息失败", "GetRemoteVersion  failed \nerror=the server version record is not a JSON object")]
@@ -379,6 +380,7 @@ public sealed class BootTests
         switch (broken)
         {
             case "config": f.WriteServer("config/a.json", "{ not json"); break;
+            case "config-twice": f.WriteServer("config/a.json", """{"resourceUpdateUrl":"x/","resourceUpdateUrl":"y/"}"""); break;
             case "version": f.WriteServer(f.CdnPath("version.json"), "<html>oops</html>"); break;
             case "version-twice": f.WriteServer(f.CdnPath("version.json"), """{"limitver":1,"enginever":1,"resver":2,"resver":2}"""); break;
             case "version-null": f.WriteServer(f.CdnPath("version.json"), "null"); break;
