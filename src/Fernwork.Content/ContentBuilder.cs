@@ -116,10 +116,7 @@ public static class ContentBuilder
         if (text is null) return;
         try
         {
-            using (var doc = JsonDocument.Parse(text))
-            {
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
-            }
+            JsonRecordIO.ParseObject(text, name);
             parse?.Invoke(text);
         }
         catch (JsonException e)

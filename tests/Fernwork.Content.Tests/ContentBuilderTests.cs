@@ -55,6 +55,7 @@ public class ContentBuilderTests
     [InlineData("navmesh", "assets/B/a/map.navmesh", "not a navigation file")]
     [InlineData("picture", "assets/B/a/bad.png", "not a PNG or JPEG picture")]
     [InlineData("config", "config.json", "not a JSON object")]
+    [InlineData("config-twice", "config.json", "names a key twice")]
     [InlineData("version", "version.json", "$.resver")]
     public void BadSourcesAreRejectedWithOneLineNamingTheFile(string fault, string file, string expected)
     {
@@ -73,6 +74,7 @@ public class ContentBuilderTests
             case "navmesh": f.WriteFile(file, "not navigation data at all, only some words"); break;
             case "picture": f.WriteFile(file, "words, not pixels"); break;
             case "config": f.WriteFile(file, "[1]"); break;
+            case "config-twice": f.WriteFile(file, "{\"channel\":\"a\",\"channel\":\"b\"}"); break;
             case "version": f.WriteFile(file, "{\"resver\":\"one\"}"); break;
         }
         var result = f.Build();

@@ -109,7 +109,7 @@ public sealed partial class GameManager
         if (fetch.Failed) yield break;
         try
         {
-            m_LocalConfigObject = JsonNode.Parse(fetch.Text) as JsonObject;
+            m_LocalConfigObject = JsonNode.Parse(fetch.Text) is JsonObject ? JsonRecordIO.ParseObject(fetch.Text, "config.json") : null;
         }
         catch (JsonException e)
         {
