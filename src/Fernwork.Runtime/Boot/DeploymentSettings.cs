@@ -97,7 +97,8 @@ public sealed class DeploymentSettings
                 MaxDownloads = o["maxDownloads"] is JsonValue m && m.TryGetValue<int>(out var max) ? Math.Clamp(max, 1, 32) : defaults.MaxDownloads,
             };
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // ArgumentException: a key named twice, found when the object is first read.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Log.Error($"Settings file {path} is malformed ({e.Message}); using the default settings");
             return defaults;
