@@ -61,6 +61,8 @@ public static class ContentBuilder
         }
         var versionText = ReadRequired(source, "version.json", result);
         var configText = ReadRequired(source, "config.json", result);
+        CheckJsonObject(source, "version.json", versionText, result, static t => JsonRecordIO.Parse<JsonVersion>(t));
+        CheckJsonObject(source, "config.json", configText, result);
         CheckRules(settings, settingsFile, result);
         if (!result.Success) return;
 
@@ -106,6 +108,21 @@ public static class ContentBuilder
         if (File.Exists(path)) return File.ReadAllText(path);
         result.Errors.Add($"{path}: missing");
         return null;
+    }
+
+    /// <summary>A packaged record the client reads at boot must be a JSON object (and, when given, parse as its record).</summary>
+    private static void CheckJsonObject(string source, string name, string? text, ContentBuildResult result, Action<string>? parse = null)
+    {
+        if (text is null) return;
+        try
+        {
+            JsonRecordIO.ParseObject(text, name);
+            parse?.Invoke(text);
+        }
+        catch (JsonException e)
+        {
+            result.Errors.Add($"{Path.Combine(source, name)}: {e.Message}");
+        }
     }
 
     private static void CheckRules(ContentSettings settings, string file, ContentBuildResult result)
@@ -282,6 +299,14 @@ public static class ContentBuilder
                 {
                     case BundleAssetType.Template:
                         asset.References.AddRange(ObjectTemplate.Parse(asset.AssetPath, asset.ReadText()).AssetReferences);
+                        break;
+                    case BundleAssetType.Texture:
+                        // Only the header: enough to refuse a file that no client could show.
+                        using (Stream stream = asset.Generated is { } generated ? new MemoryStream(generated) : File.OpenRead(asset.SourceFile))
+                        {
+                            if (StbImageSharp.ImageInfo.FromStream(stream) is not { Width: > 0, Height: > 0 })
+                                throw new FormatException("not a PNG or JPEG picture");
+                        }
                         break;
                     case BundleAssetType.Sprite:
                         if (JsonNode.Parse(asset.ReadText())?["texture"] is JsonValue t) asset.References.Add(t.GetValue<string>());

@@ -51,9 +51,7 @@ public static class ReleasePublisher
             throw new InvalidOperationException($"{to} is a signed release tree; publish into it with a signing key");
         if (File.Exists(previousPath))
         {
-            record = JsonNode.Parse(File.ReadAllText(previousPath)) as JsonObject
-                ?? throw new JsonException($"{previousPath} is not a JSON object");
-            resver = (record["resver"]?.GetValue<int>() ?? 0) + 1;
+            (record, resver) = ReadPrevious(previousPath);
         }
         else
         {
@@ -84,6 +82,23 @@ public static class ReleasePublisher
         record[ReleaseSignature.OnlineUpdatePinKey] = ReleaseSignature.Sha256Hex(onlineBytes);
         WriteRecord(previousPath, Utf8(record.ToJsonString()), signKey);
         return new PublishResult(resver, copied, builtList.bundleList.Count);
+    }
+
+    /// <summary>The tree's current version record and the next content version; a record that cannot be read is named, and nothing is written.</summary>
+    private static (JsonObject Record, int Next) ReadPrevious(string path)
+    {
+        try
+        {
+            var record = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                ?? throw new JsonException("it is not a JSON object");
+            var resver = record["resver"]?.GetValue<int>() ?? 0;
+            if (resver < 0 || resver == int.MaxValue) throw new JsonException($"its resver {resver} cannot be followed");
+            return (record, resver + 1);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException($"the release tree's version record {path} cannot be read: {e.Message}");
+        }
     }
 
     private static byte[] Utf8(string text) => new System.Text.UTF8Encoding(false).GetBytes(text);

@@ -53,6 +53,10 @@ public class ContentBuilderTests
     [InlineData("unknown", "assets/B/a/odd.tpl", "unknown component type \"Nope\"")]
     [InlineData("clip", "assets/B/a/walk.anim", "unknown property \"size.q\"")]
     [InlineData("navmesh", "assets/B/a/map.navmesh", "not a navigation file")]
+    [InlineData("picture", "assets/B/a/bad.png", "not a PNG or JPEG picture")]
+    [InlineData("config", "config.json", "not a JSON object")]
+    [InlineData("config-twice", "config.json", "names a key twice")]
+    [InlineData("version", "version.json", "$.resver")]
     public void BadSourcesAreRejectedWithOneLineNamingTheFile(string fault, string file, string expected)
     {
         using var f = new ContentFixture();
@@ -68,6 +72,10 @@ public class ContentBuilderTests
             case "unknown": f.WriteFile(file, """{ "name": "x", "components": [ { "type": "Nope" } ] }"""); break;
             case "clip": f.WriteFile(file, """{ "curves": [ { "property": "size.q", "keys": [[0, 1]] } ] }"""); break;
             case "navmesh": f.WriteFile(file, "not navigation data at all, only some words"); break;
+            case "picture": f.WriteFile(file, "words, not pixels"); break;
+            case "config": f.WriteFile(file, "[1]"); break;
+            case "config-twice": f.WriteFile(file, "{\"channel\":\"a\",\"channel\":\"b\"}"); break;
+            case "version": f.WriteFile(file, "{\"resver\":\"one\"}"); break;
         }
         var result = f.Build();
         var error = Assert.Single(result.Errors);

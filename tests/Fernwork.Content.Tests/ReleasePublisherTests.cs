@@ -74,4 +74,23 @@ public sealed class ReleasePublisherTests
         ReleasePublisher.Publish(built.ServerFolder, releases);
         Assert.Empty(Directory.EnumerateFiles(releases, "*" + ReleaseSignature.Extension, SearchOption.AllDirectories));
     }
+
+    [Theory]
+    [InlineData("{bad")]
+    [InlineData("[1]")]
+    [InlineData("{\"resver\":\"two\"}")]
+    public void A_tree_whose_version_record_cannot_be_read_is_named_and_left_as_it_was(string previous)
+    {
+        using var f = new ContentFixture();
+        var built = f.Build();
+        var releases = Path.Combine(f.Root, "releases");
+        ReleasePublisher.Publish(built.ServerFolder, releases);
+        var tree = Path.Combine(releases, "rq5_test", "android");
+        File.WriteAllText(Path.Combine(tree, "version.json"), previous);
+        var before = Directory.GetFiles(tree, "*", SearchOption.AllDirectories).Order().ToArray();
+        var e = Assert.Throws<InvalidDataException>(() => ReleasePublisher.Publish(built.ServerFolder, releases));
+        Assert.Contains(Path.Combine(tree, "version.json"), e.Message);
+        Assert.Equal(previous, File.ReadAllText(Path.Combine(tree, "version.json")));
+        Assert.Equal(before, Directory.GetFiles(tree, "*", SearchOption.AllDirectories).Order().ToArray());
+    }
 }

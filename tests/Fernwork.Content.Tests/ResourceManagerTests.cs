@@ -39,6 +39,12 @@ public class ResourceManagerTests
         Assert.Equal("<color=#ff8000ff>", rm.GetColorInfo1("o"));
         Assert.Equal("<color=#11223300>", rm.GetColorInfo1("z"));
         Assert.Null(rm.GetColorInfo2("o"));
+        // A nil key from a script is an unknown key, not a failure.
+        Assert.Null(rm.GetColorInfo1(null!));
+        Assert.Null(rm.GetEmojitInfo(null!));
+        Assert.Null(rm.GetAssetBundleInfo(null!));
+        Assert.False(rm.IsPermanent(null!));
+        Assert.Equal("abName", Assert.Throws<ArgumentNullException>(() => rm.AbName2WwwAbPath(null!)).ParamName);
         Assert.Contains(f.Host!.Logs, l => l.Text.StartsWith("Resource Init Cost ", StringComparison.Ordinal));
     }
 
@@ -113,6 +119,11 @@ public class ResourceManagerTests
         Assert.True(f.RunUntil(() => calls.Count == 2));
         Assert.Contains(calls, c => c.Asset is null && (string?)c.Data == "mine");
         Assert.Contains(calls, c => c.Asset is TextAsset && (int?)c.Data == 42);
+        // An asset the loaded bundle cannot give (here: asked for as the wrong type) is answered with none and an error line.
+        rm.LoadAssetAsync("B/b2/a.txt", typeof(Texture2D), null, (a, d) => calls.Add((a, d)), "wrong type");
+        Assert.True(f.RunUntil(() => calls.Count == 3));
+        Assert.Null(calls[2].Asset);
+        Assert.Contains(f.Host!.Logs, l => l.Type == LogType.Error && l.Text.StartsWith("OnLoadAsset Error:> b2, ", StringComparison.Ordinal));
         Assert.Contains(f.Host!.Logs, l => l.Text.Contains("boom", StringComparison.Ordinal));
     }
 

@@ -76,6 +76,8 @@ public sealed class Routine : YieldInstruction
                 Log.Exception(e);
                 return;
             }
+            // Stopped from inside its own step (a boot that restarts itself): nothing is left to pop.
+            if (IsDone) return;
             if (!moved)
             {
                 _stack.Pop();

@@ -120,8 +120,9 @@ public sealed class LocationService
             if (ParseFix(node) is { } fix) return new LocationService(true, fix);
             Log.Warning($"LOCATION: \"location\" in {settingsPath} needs numeric latitude (-90..90) and longitude (-180..180); location stays disabled");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
         {
+            // ArgumentException: a key named twice, found when the object is first read.
             Log.Warning($"LOCATION: cannot read {settingsPath}: {e.Message}; location stays disabled");
         }
         return new LocationService(false);

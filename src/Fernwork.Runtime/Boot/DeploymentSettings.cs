@@ -97,7 +97,8 @@ public sealed class DeploymentSettings
                 MaxDownloads = o["maxDownloads"] is JsonValue m && m.TryGetValue<int>(out var max) ? Math.Clamp(max, 1, 32) : defaults.MaxDownloads,
             };
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // ArgumentException: a key named twice, found when the object is first read.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Log.Error($"Settings file {path} is malformed ({e.Message}); using the default settings");
             return defaults;
@@ -109,9 +110,11 @@ public sealed class DeploymentSettings
 
     // A value that is neither a string nor an array of strings is kept as its JSON text, which no
     // key parses: a mistyped setting refuses every update instead of turning signing off.
+    // A key that is present but null or an empty array is such a mistyped setting too.
     private static IReadOnlyList<string> Keys(JsonObject o, string key) => o[key] switch
     {
-        null => [],
+        null => o.ContainsKey(key) ? ["null"] : [],
+        JsonArray { Count: 0 } => ["[]"],
         JsonValue v when v.TryGetValue<string>(out var s) => [s],
         JsonArray a => a.Select(static n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : n?.ToJsonString() ?? "null").ToArray(),
         var other => [other.ToJsonString()],

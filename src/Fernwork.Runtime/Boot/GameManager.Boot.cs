@@ -17,7 +17,7 @@ public sealed partial class GameManager
     private IEnumerator _StartInit(bool rebuild)
     {
         StartupTrace.Mark("boot routine: start");
-        ReadPackageVersion();
+        if (!ReadPackageVersion()) yield break;
         yield return InitConfig();
         StartupTrace.Mark("boot routine: local config read");
 
@@ -67,16 +67,38 @@ public sealed partial class GameManager
     }
 
     /// <summary>The packaged version text: the entry's own record on phones and in the editor, else the packaged file when present.</summary>
-    private void ReadPackageVersion()
+    /// <remarks>A damaged installation cannot be repaired from here: it is named in one error line and the boot stops.</remarks>
+    private bool ReadPackageVersion()
     {
         var text = Main.Instance?.m_Version;
+        var source = "the entry's version record";
         if (!Application.isMobilePlatform && !Application.isEditor)
         {
             var file = Application.streamingAssetsPath + "/data/version.json";
-            if (File.Exists(file)) text = File.ReadAllText(file);
+            if (File.Exists(file))
+            {
+                text = File.ReadAllText(file);
+                source = file;
+            }
         }
-        m_PackageVersionStr = text ?? throw new InvalidOperationException("no packaged version record (package/data/version.json)");
-        m_PackageVersion = JsonRecordIO.Parse<JsonVersion>(m_PackageVersionStr);
+        if (text is null)
+        {
+            Log.Error("ReadPackageVersion Error: no packaged version record (package/data/version.json)");
+            m_InitFail = true;
+            return false;
+        }
+        try
+        {
+            m_PackageVersion = JsonRecordIO.Parse<JsonVersion>(text);
+            m_PackageVersionStr = text;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"ReadPackageVersion Error: {source} cannot be read: {e.Message}");
+            m_InitFail = true;
+            return false;
+        }
     }
 
     private IEnumerator InitConfig()
@@ -87,7 +109,7 @@ public sealed partial class GameManager
         if (fetch.Failed) yield break;
         try
         {
-            m_LocalConfigObject = JsonNode.Parse(fetch.Text) as JsonObject;
+            m_LocalConfigObject = JsonNode.Parse(fetch.Text) is JsonObject ? JsonRecordIO.ParseObject(fetch.Text, "config.json") : null;
         }
         catch (JsonException e)
         {
@@ -121,7 +143,8 @@ public sealed partial class GameManager
                 m_GameConfigStr = fetch.Text;
                 try
                 {
-                    m_GameConfig = JsonNode.Parse(m_GameConfigStr) as JsonObject;
+                    // A key named twice is unreadable, like broken JSON: every later lookup of the object would throw.
+                    m_GameConfig = JsonNode.Parse(m_GameConfigStr) is JsonObject ? JsonRecordIO.ParseObject(m_GameConfigStr, "the game configuration") : null;
                     CheckUpdateServerAddress(url);
                 }
                 catch (JsonException e)
@@ -144,7 +167,14 @@ public sealed partial class GameManager
     /// <summary>Without an update-server address the update cannot go on: say so instead of stopping silently.</summary>
     private void CheckUpdateServerAddress(string url)
     {
-        if (m_GameConfig is not null && m_GameConfig["resourceUpdateUrl"] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0) return;
+        if (m_GameConfig is not null && m_GameConfig["resourceUpdateUrl"] is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0)
+        {
+            // An address from the network names a web server, never the player's own files.
+            if (Uri.TryCreate(s, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)) return;
+            Log.Error(string.Format("GetGameConfig failed:> the game configuration's \"resourceUpdateUrl\" is not an http or https address: {0}, url={1}", s, url));
+            FailBoot("游戏配置缺少更新地址，请检查配置服务器");
+            return;
+        }
         Log.Error(string.Format("GetGameConfig failed:> the game configuration has no \"resourceUpdateUrl\", url={0}", url));
         FailBoot("游戏配置缺少更新地址，请检查配置服务器");
     }
@@ -198,6 +228,8 @@ public sealed partial class GameManager
                 }
                 try
                 {
+                    // Checked as the object the merge will write, so a record that cannot be committed is refused before any download.
+                    JsonRecordIO.ParseObject(text, "the server version record");
                     var remote = JsonRecordIO.Parse<JsonVersion>(text);
                     if (IsRollback(remote, url))
                     {

@@ -84,8 +84,8 @@ public sealed partial class GameManager : Behaviour
     public string? GetConfig(string key)
     {
         if (m_LocalConfigObject is null) return null;
-        if (!m_LocalConfigObject.TryGetPropertyValue(key, out var node))
-            throw new KeyNotFoundException($"GetConfig: the local configuration has no key \"{key}\"");
+        if (key is null || !m_LocalConfigObject.TryGetPropertyValue(key, out var node))
+            throw new KeyNotFoundException(key is null ? "GetConfig: a key expected, got nil" : $"GetConfig: the local configuration has no key \"{key}\"");
         return node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
     }
 

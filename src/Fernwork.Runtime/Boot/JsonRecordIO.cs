@@ -80,14 +80,31 @@ public static class JsonRecordIO
     /// </summary>
     public static (string Text, JsonVersion Record) MergeVersion(string serverText, int enginever, int resver)
     {
-        if (JsonNode.Parse(serverText) is not JsonObject obj)
-            throw new JsonException("the server version record is not a JSON object");
+        var obj = ParseObject(serverText, "the server version record");
         obj["enginever"] = enginever;
         obj["resver"] = resver;
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, s_WriterOptions)) obj.WriteTo(writer);
         var text = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
         return (text, Parse<JsonVersion>(text));
+    }
+
+    /// <summary>
+    /// A record's text as a JSON object. One that is not an object, or that names a key twice (the
+    /// typed parse would keep the last, the merge cannot), is a JSON error for the caller.
+    /// </summary>
+    public static JsonObject ParseObject(string text, string what)
+    {
+        if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException($"{what} is not a JSON object");
+        try
+        {
+            _ = obj.Count;
+        }
+        catch (ArgumentException e)
+        {
+            throw new JsonException($"{what} names a key twice: {e.Message}");
+        }
+        return obj;
     }
 
     /// <summary>Writes text as UTF-8 without a byte-order mark, through a temporary file renamed over the target.</summary>

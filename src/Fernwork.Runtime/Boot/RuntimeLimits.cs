@@ -77,7 +77,7 @@ public sealed class RuntimeLimits
                 MaxAudioSamples = Number(o, "maxAudioSamples") ?? defaults.MaxAudioSamples,
             };
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             // DeploymentSettings reports a malformed file once; the limits just keep their defaults.
             return defaults;

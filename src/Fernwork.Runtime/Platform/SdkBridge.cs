@@ -52,8 +52,10 @@ public sealed class SdkBridge : Behaviour, SdkInterface, ISceneMessageReceiver
         try
         {
             obj = JsonNode.Parse(jsonStr ?? string.Empty) as JsonObject;
+            // A key named twice only shows when the object is first read.
+            _ = obj?.Count;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             obj = null;
         }

@@ -106,6 +106,8 @@ public sealed class AssetBundleInfo
             }
             else if (head.abr.isDone)
             {
+                // The engine only warns; a caller handed no asset must find the reason in a release build's log.
+                if (head.abr.error is { } error) Log.Error($"OnLoadAsset Error:> {m_AbName}, {error}");
                 m_Request.Dequeue();
                 head.Call();
             }

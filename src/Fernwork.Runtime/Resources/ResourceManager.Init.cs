@@ -194,11 +194,11 @@ public sealed partial class ResourceManager
         }
     }
 
-    public string? GetColorInfo1(string key) => m_ColorDict1.GetValueOrDefault(key);
+    public string? GetColorInfo1(string key) => key is null ? null : m_ColorDict1.GetValueOrDefault(key);
 
-    public string? GetColorInfo2(string key) => m_ColorDict2.GetValueOrDefault(key);
+    public string? GetColorInfo2(string key) => key is null ? null : m_ColorDict2.GetValueOrDefault(key);
 
-    public EmojitInfo? GetEmojitInfo(string key) => m_EmojitDict.GetValueOrDefault(key);
+    public EmojitInfo? GetEmojitInfo(string key) => key is null ? null : m_EmojitDict.GetValueOrDefault(key);
 
     public MapConfig? GetMapConfig(int mapid) => m_MapData.GetValueOrDefault(mapid);
 

@@ -135,6 +135,7 @@ public sealed partial class ResourceManager : Behaviour
     /// <summary>The bundle file: the data folder's copy when it exists, else the packaged one. Memoised.</summary>
     public string AbName2AbPath(string abName)
     {
+        ArgumentNullException.ThrowIfNull(abName);
         if (m_AbName2AbPath.TryGetValue(abName, out var path)) return path;
         var candidate = Util.PathCombine(GameConst.DataPath, GameConst.AbDirName, abName);
         var inres = !File.Exists(candidate);
@@ -146,14 +147,15 @@ public sealed partial class ResourceManager : Behaviour
 
     public string AbName2WwwAbPath(string abName)
     {
+        ArgumentNullException.ThrowIfNull(abName);
         if (m_AbName2WwwAbPath.TryGetValue(abName, out var url)) return url;
         AbName2AbPath(abName);
         return m_AbName2WwwAbPath[abName];
     }
 
-    public bool IsPermanent(string abName) => m_AbPermanentSet.Contains(abName);
+    public bool IsPermanent(string abName) => abName is not null && m_AbPermanentSet.Contains(abName);
 
-    public AssetBundleInfo? GetAssetBundleInfo(string abName) => m_AssetBundleInfos.GetValueOrDefault(abName);
+    public AssetBundleInfo? GetAssetBundleInfo(string abName) => abName is null ? null : m_AssetBundleInfos.GetValueOrDefault(abName);
 
     /// <summary>Moves queued bundles into free slots and advances every slot by one frame.</summary>
     public void UpdateTask()

@@ -57,6 +57,26 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_stopped_inside_its_own_last_step_ends_without_breaking_the_frame()
+    {
+        Routine? self = null;
+        IEnumerator Body()
+        {
+            yield return null;
+            self!.Stop();
+        }
+        IEnumerator Outer()
+        {
+            yield return Body();
+            _trace.Add("outer resumed");
+        }
+        self = _owner.StartRoutine(Outer());
+        _host.Step(3);
+        Assert.True(self.IsDone);
+        Assert.Empty(_trace);
+    }
+
+    [Fact]
     public void Waits_on_other_routines_conditions_and_stops()
     {
         var flag = false;

@@ -27,6 +27,7 @@ public sealed class BootTests
         Assert.Equal("print('online')", System.Text.Encoding.UTF8.GetString(f.Game.m_OnlineUpdate!));
         Assert.Equal(3, f.Game.GetConfig("n") is null ? 3 : 0);
         Assert.Equal("test", f.Game.GetConfig("channel"));
+        Assert.Equal("GetConfig: a key expected, got nil", Assert.Throws<KeyNotFoundException>(() => f.Game.GetConfig(null!)).Message);
 
         // "初始化中" comes before the screen exists, so the first boot never shows it.
         Assert.Equal(new[] { "正在重建本地目录", "正在写入版本信息", "正在获取游戏配置", "正在获取远程版本信息", "正在获取更新脚本", "正在初始化资源" },
@@ -160,14 +161,27 @@ public sealed class BootTests
         Assert.Equal("获取游戏配置失败", f.Progress[^1].Text);
     }
 
-    [Fact]
-    public async Task A_configuration_without_the_update_address_says_so()
+    [Theory]
+    [InlineData("""{"other":1}""")]
+    [InlineData("""{"resourceUpdateUrl":"file:///etc/"}""")]
+    [InlineData("""{"resourceUpdateUrl":"cdn/"}""")]
+    public async Task A_configuration_without_a_usable_update_address_says_so(string config)
     {
         await using var f = new BootFixture();
-        f.WriteServer("config/a.json", """{"other":1}""");
+        f.WriteServer("config/a.json", config);
         Assert.False(f.Boot());
         Assert.Equal("游戏配置缺少更新地址，请检查配置服务器", f.Progress[^1].Text);
         Assert.Contains(f.Host.Engine.Logs, l => l.Text.Contains("resourceUpdateUrl") && l.Type == LogType.Error);
+    }
+
+    [Fact]
+    public async Task A_damaged_packaged_version_record_is_named_and_stops_the_boot()
+    {
+        await using var f = new BootFixture();
+        f.PackageVersion("{oops");
+        Assert.False(f.Boot());
+        Assert.True(f.Game.m_InitFail);
+        Assert.Contains(f.Host.Engine.Logs, l => l.Type == LogType.Error && l.Text.StartsWith("ReadPackageVersion Error: ") && l.Text.Contains("data/version.json cannot be read"));
     }
 
     [Fact]
@@ -354,7 +368,10 @@ public sealed class BootTests
 
     [Theory]
     [InlineData("config", "获取游戏配置失败", "GetGameConfig  failed:> error=")]
+    [InlineData("config-twice", "获取游戏配置失败", "GetGameConfig  failed:> error=the game configuration names a key twice")]
     [InlineData("version", "获取远程版本信息失败", "GetRemoteVersion  failed \nerror=")]
+    [InlineData("version-twice", "获取远程版本信息失败", "GetRemoteVersion  failed \nerror=the server version record names a key twice")]
+    [InlineData("version-null", "获取远程版本信息失败", "GetRemoteVersion  failed \nerror=the server version record is not a JSON object")]
     [InlineData("filelist", "获取远程更新信息失败，请检查网络环境", "Get remote filelist failed:> error=")]
     public async Task Unreadable_server_documents_fail_with_their_text(string broken, string shown, string logged)
     {
@@ -363,7 +380,10 @@ public sealed class BootTests
         switch (broken)
         {
             case "config": f.WriteServer("config/a.json", "{ not json"); break;
+            case "config-twice": f.WriteServer("config/a.json", """{"resourceUpdateUrl":"x/","resourceUpdateUrl":"y/"}"""); break;
             case "version": f.WriteServer(f.CdnPath("version.json"), "<html>oops</html>"); break;
+            case "version-twice": f.WriteServer(f.CdnPath("version.json"), """{"limitver":1,"enginever":1,"resver":2,"resver":2}"""); break;
+            case "version-null": f.WriteServer(f.CdnPath("version.json"), "null"); break;
             default: File.Delete(Path.Combine(f.ServerRoot, f.CdnPath("files_2.json"))); break;
         }
         Assert.False(f.Boot());

@@ -93,12 +93,14 @@ public sealed class MainTests
         Assert.Equal("http://override/x.json", GameConst.GameConfigUrl);
     }
 
-    [Fact]
-    public void Malformed_settings_are_reported_once_and_defaults_used()
+    [Theory]
+    [InlineData("{ broken")]
+    [InlineData("""{"packageSignKey":"a","packageSignKey":"b"}""")]
+    public void Malformed_settings_are_reported_once_and_defaults_used(string text)
     {
         using var host = new RuntimeTestHost();
         var path = Path.Combine(host.DataFolder, DeploymentSettings.FileName);
-        File.WriteAllText(path, "{ broken");
+        File.WriteAllText(path, text);
         DeploymentSettings.Reload();
         Assert.Equal(DeploymentSettings.DefaultSignKey, DeploymentSettings.Current.PackageSignKey);
         _ = DeploymentSettings.Current.GameConfigUrl1;

@@ -187,6 +187,8 @@ public sealed class SignedReleaseTests
     [InlineData("\"AAAAC3NzaC1lZDI1NTE5AAAAIB\"")]
     [InlineData("42")]
     [InlineData("[\"a\",\"b\",\"c\"]")]
+    [InlineData("[]")]
+    [InlineData("null")]
     public async Task An_unusable_configured_key_refuses_updates_instead_of_skipping_the_check(string setting)
     {
         await using var f = new BootFixture();

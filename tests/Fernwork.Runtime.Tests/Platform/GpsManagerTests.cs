@@ -147,6 +147,7 @@ public sealed class GpsManagerTests : IDisposable
     [InlineData("{\"location\":[1,2]}", false, true)]
     [InlineData("{\"location\":", false, true)]
     [InlineData("[]", false, false)]
+    [InlineData("{\"location\":{\"latitude\":1,\"longitude\":2},\"location\":null}", false, true)]
     public void Settings_decide_whether_location_is_enabled(string? settings, bool enabled, bool warned)
     {
         if (settings is not null) File.WriteAllText(Path.Combine(Application.dataPath, "settings.json"), settings);

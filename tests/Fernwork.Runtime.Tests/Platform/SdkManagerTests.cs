@@ -150,6 +150,7 @@ public sealed class SdkManagerTests : IDisposable
     [InlineData("[{\"sdkMsg\":\"InitSuccess\"}]")]
     [InlineData("\"InitSuccess\"")]
     [InlineData("{\"sdkMsg\":\"InitSuccess\"")]
+    [InlineData("{\"sdkMsg\":\"InitSuccess\",\"sdkMsg\":\"InitFail\"}")]
     public void A_message_that_is_not_a_json_object_is_an_error_and_reaches_nobody(string text)
     {
         var sdk = Create(android: true, booted: true);
