@@ -579,6 +579,19 @@ Engine.LayoutRebuilder = Engine_LayoutRebuilder
 ---@param a1 Engine.RectTransform
 function Engine_LayoutRebuilder.ForceRebuildLayoutImmediate(a1) end
 
+---@class Engine.List
+---@field Count integer read-only
+local Engine_List = {}
+Engine.List = Engine_List
+
+---@param ... any
+---@return any ...
+function Engine_List:Get(...) end
+
+---@param ... any
+---@return any ...
+function Engine_List:ToTable(...) end
+
 ---@class Engine.LocationService
 ---@field isEnabledByUser boolean read-only
 ---@field status integer read-only

@@ -7,7 +7,7 @@ internal static class BridgeScript
     // unwinding is safe. Variables are raw closures checked inside __index/__newindex for speed.
     public const string Source = """
 local MARK = {}
-local error, rawget, rawset, setmetatable, tostring, traceback, pcall = error, rawget, rawset, setmetatable, tostring, debug.traceback, pcall
+local error, rawget, rawset, setmetatable, tostring, traceback, pcall, type = error, rawget, rawset, setmetatable, tostring, debug.traceback, pcall, type
 local B = { mark = MARK }
 
 -- After a stack overflow the handler runs in the few slots LuaJIT leaves over the limit: all its
@@ -52,9 +52,19 @@ function B.shared(eq, tostr, gc)
 end
 
 function B.class(name)
-  local cls = { name = name, methods = {}, getters = {}, setters = {}, sgetters = {}, ssetters = {}, static = {} }
+  local cls = { name = name, methods = {}, getters = {}, setters = {}, sgetters = {}, ssetters = {}, static = {}, indexers = {} }
   local meta = { __eq = shared.__eq, __tostring = shared.__tostring, __gc = shared.__gc, __name = name }
   cls.meta = meta
+
+  -- "item" (obj[i]) and "count" (#obj) of collection classes, inherited like members.
+  local function indexer(which)
+    local c = cls
+    repeat
+      local f = c.indexers[which]
+      if f ~= nil then return f end
+      c = c.base
+    until c == nil
+  end
 
   meta.__index = function(self, k)
     local c = cls
@@ -69,7 +79,23 @@ function B.class(name)
       end
       c = c.base
     until c == nil
+    if type(k) == "number" then
+      local item = indexer("item")
+      if item ~= nil then
+        local v, e = item(self, k)
+        if v == MARK then error(e, 2) end
+        return v
+      end
+    end
     return nil
+  end
+
+  meta.__len = function(self)
+    local count = indexer("count")
+    if count == nil then error("attempt to get length of " .. cls.name .. " (not a collection)", 2) end
+    local v, e = count(self)
+    if v == MARK then error(e, 2) end
+    return v
   end
 
   meta.__newindex = function(self, k, v)

@@ -197,6 +197,13 @@ public sealed unsafe partial class LuaState
                 return c;
             }
         }
+        // A list of any element type is seen through the class registered for lists, if there is one.
+        if (typeof(System.Collections.IList).IsAssignableFrom(type) &&
+            _classOfType.TryGetValue(typeof(System.Collections.IList), out var list) && list is not null)
+        {
+            _classOfType[type] = list;
+            return list;
+        }
         return _fallbackClass;
     }
 

@@ -131,6 +131,16 @@ public sealed partial class ClassBuilder<T> where T : class
         return this;
     }
 
+    /// <summary>
+    /// Makes the class a collection for scripts: <c>obj[i]</c> calls <paramref name="item"/> (self, then the
+    /// number) and <c>#obj</c> calls <paramref name="count"/> (self).
+    /// </summary>
+    public ClassBuilder<T> Indexer(LuaCallback item, LuaCallback count)
+    {
+        AddVariable("item", "indexers", item);
+        return AddVariable("count", "indexers", count);
+    }
+
     /// <summary>Any-signature static function; the body reads its own arguments.</summary>
     public ClassBuilder<T> RawFunction(string name, LuaCallback body) =>
         AddFunction(name, true, new CallbackOverload(body));

@@ -73,10 +73,18 @@ public static partial class EngineBindings
             .ReadOnly("lastData", l => l.lastData)
             .End();
 
+        // Arrays and lists handed to scripts index from 0, as in C#: arr[0], arr:Get(0), #arr, arr.Length.
         m.Class<Array>("Array")
             .ReadOnly("Length", a => a.Length)
-            .RawMethod("Get", ArrayGet)
+            .RawMethod("Get", a => ItemAt(a, Self<Array>(a, "Engine.Array.Get"), "Engine.Array.Get"))
             .RawMethod("ToTable", a => LuaValues.PushTable(a, Self<Array>(a, "Engine.Array.ToTable")))
+            .Indexer(a => ItemAt(a, Self<Array>(a, "Engine.Array"), "Engine.Array"), a => PushCount(a, Self<Array>(a, "Engine.Array")))
+            .End();
+        m.Class<System.Collections.IList>("List")
+            .ReadOnly("Count", l => l.Count)
+            .RawMethod("Get", a => ItemAt(a, Self<System.Collections.IList>(a, "Engine.List.Get"), "Engine.List.Get"))
+            .RawMethod("ToTable", a => LuaValues.PushTable(a, Self<System.Collections.IList>(a, "Engine.List.ToTable")))
+            .Indexer(a => ItemAt(a, Self<System.Collections.IList>(a, "Engine.List"), "Engine.List"), a => PushCount(a, Self<System.Collections.IList>(a, "Engine.List")))
             .End();
 
         m.StaticClass("Collections")
@@ -95,12 +103,19 @@ public static partial class EngineBindings
     private static T Self<T>(LuaArgs a, string member) where T : class =>
         a.Get<T>(1) ?? throw new LuaException($"{member}: called without its object (use ':')");
 
-    private static int ArrayGet(LuaArgs a)
+    private static int ItemAt(LuaArgs a, System.Collections.IList list, string member)
     {
-        var array = Self<Array>(a, "Engine.Array.Get");
-        var i = a.Int(2);
-        if ((uint)i >= (uint)array.Length) throw new LuaException($"Engine.Array.Get: index {i} is out of range (Length {array.Length})");
-        LuaValues.PushElement(a, array.GetValue(i));
+        var d = a.Number(2);
+        var i = (int)d;
+        if (i != d) throw new LuaException($"{member}: index {d} is not a whole number");
+        if ((uint)i >= (uint)list.Count) throw new LuaException($"{member}: index {i} is out of range (Count {list.Count}; the first element is 0)");
+        LuaValues.PushElement(a, list[i]);
+        return 1;
+    }
+
+    private static int PushCount(LuaArgs a, System.Collections.IList list)
+    {
+        a.Push(list.Count);
         return 1;
     }
 

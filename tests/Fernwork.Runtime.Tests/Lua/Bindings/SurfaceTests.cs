@@ -44,6 +44,20 @@ public sealed class SurfaceTests : IDisposable
     public void Wrong_arguments_name_the_class_path_and_member(string code, string expected) =>
         Assert.Contains(expected, _s.ErrorOf(code));
 
+    // Arrays and lists from the runtime index from 0 as in C#; reading past the end says so instead of nil.
+    [Theory]
+    [InlineData("local l = Game.LuaHelper.StringArrayToList({'a', 'b', 'c'}) return l[0] .. l[2] .. l:Get(1) .. #l .. l.Count", "acb33")]
+    [InlineData("local c = Engine.GameObject.New('c'):AddComponent(Game.ColorIndex) c.m_List = { Engine.Color.New(1, 0, 0, 1), Engine.Color.New(0, 1, 0, 1) } return c.m_List[1].g .. #c.m_List .. c.m_List.Length", "122")]
+    public void Arrays_and_lists_index_from_zero_and_count(string code, string expected) =>
+        Assert.Equal(expected, _s.Lua.DoString<string>(code));
+
+    [Theory]
+    [InlineData("local l = Game.LuaHelper.StringArrayToList({'a'}) return l[1]", "Engine.List: index 1 is out of range (Count 1; the first element is 0)")]
+    [InlineData("local l = Game.LuaHelper.StringArrayToList({'a'}) return l[0.5]", "Engine.List: index 0.5 is not a whole number")]
+    [InlineData("return #Engine.GameObject.New('g')", "attempt to get length of Engine.GameObject (not a collection)")]
+    public void Indexing_past_a_collection_or_a_non_collection_fails_clearly(string code, string expected) =>
+        Assert.Contains(expected, _s.ErrorOf(code));
+
     [Fact]
     public void Destroyed_components_are_nil_when_pushed_again_and_old_references_fail_clearly()
     {
