@@ -114,15 +114,14 @@ public sealed class LocationService
         if (!File.Exists(settingsPath)) return new LocationService(false);
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(settingsPath));
+            var root = StrictJson.Parse(File.ReadAllText(settingsPath));
             if (root is not JsonObject obj || !obj.TryGetPropertyValue("location", out var node) || node is null)
                 return new LocationService(false);
             if (ParseFix(node) is { } fix) return new LocationService(true, fix);
             Log.Warning($"LOCATION: \"location\" in {settingsPath} needs numeric latitude (-90..90) and longitude (-180..180); location stays disabled");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            // ArgumentException: a key named twice, found when the object is first read.
             Log.Warning($"LOCATION: cannot read {settingsPath}: {e.Message}; location stays disabled");
         }
         return new LocationService(false);

@@ -78,7 +78,7 @@ public sealed class DeploymentSettings
         if (!File.Exists(path)) return defaults;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o)
+            if (Fernwork.Engine.Platform.StrictJson.Parse(File.ReadAllText(path)) is not JsonObject o)
             {
                 Log.Error($"Settings file {path} is not a JSON object; using the default settings");
                 return defaults;
@@ -97,8 +97,7 @@ public sealed class DeploymentSettings
                 MaxDownloads = o["maxDownloads"] is JsonValue m && m.TryGetValue<int>(out var max) ? Math.Clamp(max, 1, 32) : defaults.MaxDownloads,
             };
         }
-        // ArgumentException: a key named twice, found when the object is first read.
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error($"Settings file {path} is malformed ({e.Message}); using the default settings");
             return defaults;

@@ -109,7 +109,7 @@ public sealed partial class GameManager
         if (fetch.Failed) yield break;
         try
         {
-            m_LocalConfigObject = JsonNode.Parse(fetch.Text) is JsonObject ? JsonRecordIO.ParseObject(fetch.Text, "config.json") : null;
+            m_LocalConfigObject = JsonRecordIO.ParseObjectOrNull(fetch.Text, "config.json");
         }
         catch (JsonException e)
         {
@@ -144,7 +144,7 @@ public sealed partial class GameManager
                 try
                 {
                     // A key named twice is unreadable, like broken JSON: every later lookup of the object would throw.
-                    m_GameConfig = JsonNode.Parse(m_GameConfigStr) is JsonObject ? JsonRecordIO.ParseObject(m_GameConfigStr, "the game configuration") : null;
+                    m_GameConfig = JsonRecordIO.ParseObjectOrNull(m_GameConfigStr, "the game configuration");
                     CheckUpdateServerAddress(url);
                 }
                 catch (JsonException e)

@@ -93,19 +93,12 @@ public static class JsonRecordIO
     /// A record's text as a JSON object. One that is not an object, or that names a key twice (the
     /// typed parse would keep the last, the merge cannot), is a JSON error for the caller.
     /// </summary>
-    public static JsonObject ParseObject(string text, string what)
-    {
-        if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException($"{what} is not a JSON object");
-        try
-        {
-            _ = obj.Count;
-        }
-        catch (ArgumentException e)
-        {
-            throw new JsonException($"{what} names a key twice: {e.Message}");
-        }
-        return obj;
-    }
+    public static JsonObject ParseObject(string text, string what) =>
+        ParseObjectOrNull(text, what) ?? throw new JsonException($"{what} is not a JSON object");
+
+    /// <summary>As <see cref="ParseObject"/>, but well-formed JSON that is not an object gives null.</summary>
+    public static JsonObject? ParseObjectOrNull(string text, string what) =>
+        Fernwork.Engine.Platform.StrictJson.Parse(text, what) as JsonObject;
 
     /// <summary>Writes text as UTF-8 without a byte-order mark, through a temporary file renamed over the target.</summary>
     public static void WriteText(string path, string text) => WriteBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));

@@ -64,7 +64,7 @@ public sealed class RuntimeLimits
         var defaults = new RuntimeLimits();
         try
         {
-            if (!File.Exists(path) || JsonNode.Parse(File.ReadAllText(path)) is not JsonObject o) return defaults;
+            if (!File.Exists(path) || Fernwork.Engine.Platform.StrictJson.Parse(File.ReadAllText(path)) is not JsonObject o) return defaults;
             return new RuntimeLimits
             {
                 MaxBodyBytes = Number(o, "maxBodyBytes") ?? defaults.MaxBodyBytes,
@@ -77,7 +77,7 @@ public sealed class RuntimeLimits
                 MaxAudioSamples = Number(o, "maxAudioSamples") ?? defaults.MaxAudioSamples,
             };
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             // DeploymentSettings reports a malformed file once; the limits just keep their defaults.
             return defaults;

@@ -51,11 +51,9 @@ public sealed class SdkBridge : Behaviour, SdkInterface, ISceneMessageReceiver
         JsonObject? obj;
         try
         {
-            obj = JsonNode.Parse(jsonStr ?? string.Empty) as JsonObject;
-            // A key named twice only shows when the object is first read.
-            _ = obj?.Count;
+            obj = Fernwork.Engine.Platform.StrictJson.Parse(jsonStr ?? string.Empty) as JsonObject;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        catch (JsonException)
         {
             obj = null;
         }
