@@ -187,6 +187,14 @@ internal sealed unsafe class NativeEntry
         lua_pushcclosure(L, BridgeNative.EnterMarked, 2);
     }
 
+    /// <summary>The live entry with this number, or null (freed, or a number never handed out).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static NativeEntry? Find(nint id)
+    {
+        var entries = Volatile.Read(ref s_entries);
+        return (nuint)id < (nuint)entries.Length ? entries[id] : null;
+    }
+
     // What the trampoline calls. Full optimisation from the first call: the entry point is on every Lua -> C#
     // call. The common case (one overload) runs here; overload choice is out of line, which keeps this frame
     // small. Returns the result count, or -1 with the message as the only value on the stack.
@@ -194,8 +202,7 @@ internal sealed unsafe class NativeEntry
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Call(IntPtr L, nint id)
     {
-        var entries = Volatile.Read(ref s_entries);
-        var entry = (nuint)id < (nuint)entries.Length ? entries[id] : null;
+        var entry = Find(id);
         if (entry is null) return Fail(L, "bound function is no longer available");
         // The trampoline has already lifted the memory limit for this call: only the overload choice is left.
         var single = entry._single;
@@ -217,8 +224,7 @@ internal sealed unsafe class NativeEntry
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int CallNumbers(IntPtr L, nint id, double* args, double* result)
     {
-        var entries = Volatile.Read(ref s_entries);
-        var entry = (nuint)id < (nuint)entries.Length ? entries[id] : null;
+        var entry = Find(id);
         if (entry is null) return Fail(L, "bound function is no longer available");
         var single = entry._single;
         if (single is null || single.Numbers < 0) return entry.EnterGeneral(L);
@@ -239,8 +245,7 @@ internal sealed unsafe class NativeEntry
     private static int Enter(IntPtr L)
     {
         var id = (nint)lua_touserdata(L, lua_upvalueindex(1));
-        var entries = Volatile.Read(ref s_entries);
-        var entry = (nuint)id < (nuint)entries.Length ? entries[id] : null;
+        var entry = Find(id);
         if (entry is null) return Marked(L, null, Fail(L, "bound function is no longer available"));
         var single = entry._single;
         var alloc = entry.State.Alloc;
