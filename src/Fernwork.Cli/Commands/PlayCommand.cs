@@ -118,16 +118,28 @@ internal static class PlayCommand
     private static Func<int, Uri>? ReadServersRecord(PlayProfile profile)
     {
         if (!File.Exists(profile.ServersFile)) return null;
+        JsonObject? record;
         try
         {
-            var record = JsonNode.Parse(File.ReadAllText(profile.ServersFile));
-            if (!ClientLock.IsRunning(record?["pid"]?.GetValue<int>() ?? 0)) return null;
-            var urls = Enumerable.Range(1, 3).Select(env => new Uri(record![$"gameConfigUrl{env}"]!.GetValue<string>())).ToArray();
-            return env => urls[Math.Clamp(env, 1, 3) - 1];
+            record = JsonNode.Parse(File.ReadAllText(profile.ServersFile)) as JsonObject;
         }
-        catch (Exception e) when (e is ArgumentException or System.Text.Json.JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
         {
             return null;
         }
+        // A record from a crashed or older play, or a half-written one, is simply not a running play.
+        if (record is null || !TryRead(record, "pid", out int pid) || !ClientLock.IsRunning(pid)) return null;
+        var urls = new Uri[3];
+        for (var env = 1; env <= 3; env++)
+            if (!TryRead(record, $"gameConfigUrl{env}", out string? url) || !Uri.TryCreate(url, UriKind.Absolute, out urls[env - 1]!))
+                return null;
+        return env => urls[Math.Clamp(env, 1, 3) - 1];
+    }
+
+    private static bool TryRead<T>(JsonObject record, string key, out T value)
+    {
+        if (record[key] is JsonValue v && v.TryGetValue(out value!)) return true;
+        value = default!;
+        return false;
     }
 }

@@ -25,7 +25,7 @@ public sealed class BootTests
         Assert.Equal(7, (int)version["notice"]!);
         Assert.Equal(BootFixture.FileList(V2), File.ReadAllText(f.DataFile("files.json")));
         Assert.Equal("print('online')", System.Text.Encoding.UTF8.GetString(f.Game.m_OnlineUpdate!));
-        Assert.Equal(3, f.Game.GetConfig("n") is null ? 3 : 0);
+        Assert.Null(f.Game.GetConfig("n")); // a number, not a string value
         Assert.Equal("test", f.Game.GetConfig("channel"));
         Assert.Equal("GetConfig: a key expected, got nil", Assert.Throws<KeyNotFoundException>(() => f.Game.GetConfig(null!)).Message);
 

@@ -151,7 +151,10 @@ public sealed class LuaHelperTests
         s.Run("Game.LuaHelper.CopyToShear('copied 文字') Game.LuaHelper.PrintError('bad thing')");
         Assert.Equal("copied 文字", Fernwork.Engine.Platform.Clipboard.text);
         Assert.Contains(s.Host.Engine.Logs, static l => l.Text == "bad thing" && l.Type == LogType.Error);
-        Assert.True(s.Eval<double>("Game.LuaHelper.GetLuaMapCnt()") >= 0);
+        // Every engine object a script holds is counted.
+        var before = s.Eval<double>("Game.LuaHelper.GetLuaMapCnt()");
+        s.Run("held = { Engine.GameObject.New('held 1'), Engine.GameObject.New('held 2') }");
+        Assert.Equal(before + 2, s.Eval<double>("Game.LuaHelper.GetLuaMapCnt()"));
         Assert.False(s.Eval<bool>("Game.LuaHelper.IsTestEditor()"));
 
         var view = new GameObject("UpdateView").AddComponent<UpdateView>();
