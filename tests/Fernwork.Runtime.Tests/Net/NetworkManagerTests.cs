@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Fernwork.Runtime.Net;
@@ -158,7 +159,8 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public async Task Refused_connection_reports_the_exception_text()
     {
-        _net.ConnectServer("127.0.0.1", TestPeer.ClosedPort());
+        using var refusing = TestPeer.RefusingPort(out var port);
+        _net.ConnectServer("127.0.0.1", port);
         await PumpUntil(_host.Engine, () => _handler.Events.Count > 0, "the failure");
         var failure = Assert.Single(_handler.Events);
         Assert.Equal(NetEvent.Exception, failure.Kind);
@@ -168,9 +170,21 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public async Task Unresolvable_host_name_reports_a_failure()
     {
-        _net.ConnectServer("no-such-host.invalid", 1);
-        await PumpUntil(_host.Engine, () => _handler.Events.Count > 0, "the DNS failure", seconds: 60);
-        Assert.Equal(NetEvent.Exception, Assert.Single(_handler.Events).Kind);
+        // Answered in-process as a resolver answers an unknown name: no query leaves the machine.
+        var resolve = GameSocket.ResolveHost;
+        GameSocket.ResolveHost = name => Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound));
+        try
+        {
+            _net.ConnectServer("no-such-host.invalid", 1);
+            await PumpUntil(_host.Engine, () => _handler.Events.Count > 0, "the DNS failure");
+        }
+        finally
+        {
+            GameSocket.ResolveHost = resolve;
+        }
+        var failure = Assert.Single(_handler.Events);
+        Assert.Equal(NetEvent.Exception, failure.Kind);
+        Assert.Contains("SocketException", failure.Text);
     }
 
     [Fact]
