@@ -81,6 +81,16 @@ public sealed class CommandLineErrorTests
             var r = FernworkCli.Run(s_Timeout, "run", "--app", app, "--headless", "--frames", "2", "--screenshot", "/nonexistent-fernwork/shot.png");
             Assert.Equal(1, r.ExitCode);
             Assert.Contains("cannot write screenshot /nonexistent-fernwork/shot.png", r.StdErr);
+
+            // A headless run draws nothing: asking it for a picture is a wrong command line, not a silent success.
+            var shot = Path.Combine(app, "shot.png");
+            foreach (var args in new[] { new[] { "run", "--app", app }, ["play"] })
+            {
+                r = FernworkCli.Run(s_Timeout, [.. args, "--headless", "--frames", "2", "--screenshot", shot]);
+                Assert.Equal(2, r.ExitCode);
+                Assert.Equal("fernwork: --screenshot needs a window: a headless run draws no pixels (leave out --headless, or run under xvfb-run)", r.StdErr.Trim());
+                Assert.False(File.Exists(shot));
+            }
         }
         finally
         {

@@ -40,7 +40,7 @@ internal static class PlayCommand
         BuildContentCommand.RequireContentFolder(o.Source);
         if (o.Frames is < 1) throw new CliException("--frames must be at least 1");
         ClientSession.RequireDisplay(o.Headless);
-        ScreenshotPath.RequireWritable(o.Screenshot);
+        ScreenshotPath.RequireWritable(o.Screenshot, o.Headless);
         var profile = new PlayProfile(Workspace.Root, o.Source.FullName);
         using var clientLock = ClientLock.Acquire(profile.Client, "start another client with fernwork play --join");
         if (profile.BuildIfStale()) Console.Error.WriteLine($"fernwork: built {o.Source.FullName}");
@@ -69,7 +69,7 @@ internal static class PlayCommand
     {
         if (o.Frames is < 1) throw new CliException("--frames must be at least 1");
         ClientSession.RequireDisplay(o.Headless);
-        ScreenshotPath.RequireWritable(o.Screenshot);
+        ScreenshotPath.RequireWritable(o.Screenshot, o.Headless);
         var profile = new PlayProfile(Workspace.Root, o.Source.FullName);
         var configUrl = ReadServersRecord(profile)
             ?? throw new CliException("no fernwork play is running here: start one first, then join it with fernwork play --join");

@@ -28,7 +28,7 @@ internal static class RunCommand
             throw new CliException($"{app.FullName} is not a client folder: it has no {Application.DataFolderName} folder");
         if (frames is < 1) throw new CliException("--frames must be at least 1");
         ClientSession.RequireDisplay(headless);
-        ScreenshotPath.RequireWritable(screenshot);
+        ScreenshotPath.RequireWritable(screenshot, headless);
 
         using var clientLock = ClientLock.Acquire(app.FullName, "two clients cannot share one folder: start another with fernwork play --join");
         using var console = new ConsoleLogSink();
@@ -51,8 +51,7 @@ internal static class RunCommand
             host.Run(before);
             host.RequestScreenshot(screenshot.FullName);
             host.Run(1);
-            if (!host.Graphics.HasPixels) Console.Error.WriteLine("fernwork: no screenshot in a headless run");
-            else if (host is WindowHost { ScreenshotError: { } err }) Console.Error.WriteLine($"fernwork: {err}");
+            if (host is WindowHost { ScreenshotError: { } err }) Console.Error.WriteLine($"fernwork: {err}");
         }
         else
         {

@@ -59,7 +59,8 @@ internal static class ServeCommand
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
-            throw new CliException($"cannot start the servers: {PortMessage(e)}", CliErrors.Failure);
+            var hint = options.ConfigPort == DefaultConfigPort ? $" (the configuration server's default port is {DefaultConfigPort}: --config-port 0 picks a free one)" : "";
+            throw new CliException($"cannot start the servers: {PortMessage(e)}{hint}", CliErrors.Failure);
         }
         using var stop = new ManualResetEventSlim();
         ConsoleCancelEventHandler onCancel = (_, e) =>
