@@ -223,10 +223,10 @@ function M.EndTutorial()
     settings.Set("tutorialDone", true)
 end
 
--- Adds markup (an emoji code) to the end of the input line.
+-- Adds markup (an emoji code) at the input line's caret; editing goes on after it.
 function M.Append(markup)
-    textinput.Set(inputBox, inputBox.value .. markup)
-    textinput.Focus(inputBox)
+    textinput.Insert(inputBox, markup)
+    textinput.Focus(inputBox, true)
 end
 
 function M.SendText(text)
