@@ -112,6 +112,8 @@ public sealed class TextGenerator
         public ItemKind Kind;
         public bool Breakable;
         public bool Cjk;
+        public bool NoBreakBefore;
+        public bool NoBreakAfter;
         public bool Italic;
         public AtlasGlyph Glyph;
         public Color32 Color;
@@ -216,6 +218,8 @@ public sealed class TextGenerator
             item.Advance = item.Glyph.Advance;
             item.Breakable = c is ' ' or '\u3000';
             item.Cjk = codepoint >= 0x2E80;
+            item.NoBreakBefore = LineBreakRules.MayNotStartLine(c);
+            item.NoBreakAfter = LineBreakRules.MayNotEndLine(c);
             _items.Add(item);
             if (pair)
             {
@@ -237,7 +241,6 @@ public sealed class TextGenerator
         var wrap = maxWidth > 0f;
         var lineStart = 0;
         var x = 0f;
-        var lastBreak = -1;
         for (var k = 0; k < _items.Count; k++)
         {
             var it = _items[k];
@@ -246,27 +249,42 @@ public sealed class TextGenerator
                 _ranges.Add((lineStart, k + 1));
                 lineStart = k + 1;
                 x = 0f;
-                lastBreak = -1;
                 continue;
             }
-            if (it.Cjk && k > lineStart) lastBreak = k - 1;
             if (wrap && !it.Breakable && k > lineStart && x + it.Advance > maxWidth + 0.01f)
             {
-                var cut = lastBreak >= lineStart ? lastBreak + 1 : k;
+                // The last place on this line where it may end; with none, the line is cut before this item.
+                var cut = k;
+                for (var m = k - 1; m >= lineStart; m--)
+                    if (MayBreakAfter(m))
+                    {
+                        cut = m + 1;
+                        break;
+                    }
                 _ranges.Add((lineStart, cut));
                 lineStart = cut;
                 x = 0f;
-                lastBreak = -1;
-                for (var m = cut; m < k; m++)
-                {
-                    x += _items[m].Advance;
-                    if (_items[m].Breakable || _items[m].Cjk) lastBreak = m;
-                }
+                for (var m = cut; m < k; m++) x += _items[m].Advance;
             }
             x += it.Advance;
-            if (it.Breakable || it.Cjk) lastBreak = k;
         }
         if (lineStart < _items.Count || _ranges.Count == 0) _ranges.Add((lineStart, _items.Count));
+    }
+
+    /// <summary>
+    /// A line may end after item <paramref name="m"/>: after a space or a CJK character, or before a CJK
+    /// character, except where the usual CJK rules forbid it (no line starts with closing punctuation such
+    /// as ！，。 and none ends with opening punctuation such as （「).
+    /// </summary>
+    private bool MayBreakAfter(int m)
+    {
+        var a = _items[m];
+        if (m + 1 >= _items.Count) return a.Breakable || a.Cjk;
+        var b = _items[m + 1];
+        if (!(a.Breakable || a.Cjk || b.Cjk)) return false;
+        // A surrogate pair is two items; never split it.
+        if (b.Kind == ItemKind.Invisible) return false;
+        return !a.NoBreakAfter && !b.NoBreakBefore;
     }
 
     private void Emit(in TextGenerationSettings st, bool emitQuads)

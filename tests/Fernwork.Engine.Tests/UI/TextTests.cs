@@ -84,6 +84,34 @@ public class TextTests
         Assert.True(t.MeshVertices[0].position.Y > t.MeshVertices[^1].position.Y);
     }
 
+    /// <summary>
+    /// Chinese lines never start with closing punctuation nor end with opening punctuation: at every width
+    /// the character before a "！" goes down with it, and a "（" goes down with the character after it (at
+    /// widths that hold the longest run the rules keep together; narrower boxes must cut somewhere).
+    /// </summary>
+    [Theory]
+    [InlineData("大家好我们！你好朋友们")]
+    [InlineData("今天天气很好，我们去公园吧。好的！")]
+    [InlineData("他说「你好」然后（笑）走了")]
+    [InlineData("价格是￥100，快来买")]
+    public void Chinese_lines_follow_the_usual_line_breaking_rules(string s)
+    {
+        using var h = new EngineTestHost();
+        for (var width = 80f; width <= 240f; width += 7f)
+        {
+            var t = MakeText(s, new Vector2(width, 600f));
+            var lines = t.cachedTextGenerator.lines;
+            Assert.True(lines.Count >= 1);
+            for (var i = 0; i < lines.Count; i++)
+            {
+                var start = lines[i].startCharIdx;
+                var end = i + 1 < lines.Count ? lines[i + 1].startCharIdx : s.Length;
+                if (i > 0) Assert.False(LineBreakRules.MayNotStartLine(s[start]), $"width {width}: line {i} starts with {s[start]}");
+                if (i + 1 < lines.Count) Assert.False(LineBreakRules.MayNotEndLine(s[end - 1]), $"width {width}: line {i} ends with {s[end - 1]}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, -1, 1)]
     [InlineData(TextAnchor.MiddleCenter, 0, 0)]
