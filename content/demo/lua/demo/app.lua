@@ -139,7 +139,7 @@ end
 world.onWalk = function(x, z) net.Move(x, z) end
 media.onLink = function(kind, url) net.ChatMedia(kind, url) end
 world.onUiTap = function(event) if event == 0 then sound.Click() end end
-media.onStatus = function(text) chat.SetStatus(text) end
+media.onStatus = function(text, seconds) chat.SetStatus(text, seconds) end
 
 -- The chat view's extras: the minimap, the phrases panel, the tool buttons and the settings.
 local function attachExtras(view)

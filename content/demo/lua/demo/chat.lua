@@ -168,8 +168,12 @@ function M.SetMe(name, id)
     me.text = string.format("#Y%s#n  ·  编号 %d", ui.Plain(name), id)
 end
 
-function M.SetStatus(text)
+local statusUntil = nil
+
+-- seconds: the line goes away by itself after that long (a hint whose answer may never come).
+function M.SetStatus(text, seconds)
     status.text = text or ""
+    statusUntil = seconds and Engine.Time.realtimeSinceStartup + seconds or nil
 end
 
 function M.ShowLost(message)
@@ -255,6 +259,7 @@ end
 
 function M.Tick()
     if view and view.activeInHierarchy then clip() end
+    if statusUntil and Engine.Time.realtimeSinceStartup >= statusUntil then M.SetStatus("") end
 end
 
 -- A fresh screen for a new session: no lines, no round trip yet.
