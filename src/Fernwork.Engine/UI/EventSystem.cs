@@ -219,6 +219,7 @@ public class EventSystem : Behaviour
         var over = hit.gameObject;
 
         if (pressedThisFrame) Press(data, over);
+        if (releasedThisFrame && !pressedThisFrame) CatchUpDrag(data);
         if (releasedThisFrame) Release(data, over);
         HandleEnterExit(data, over);
         if (pressedNow && !releasedThisFrame) Drag(data);
@@ -291,6 +292,25 @@ public class EventSystem : Behaviour
             }
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
         }
+    }
+
+    /// <summary>
+    /// A flick can move past the drag threshold and release between two frames: the drag it was still begins
+    /// (where the press was) and moves before the release ends it, so a quick swipe turns a page as a slow one does.
+    /// </summary>
+    private void CatchUpDrag(PointerEventData data)
+    {
+        if (data.dragging || data.pointerDrag is null || !data.pointerDrag.IsAlive) return;
+        if (data.useDragThreshold && (data.pressPosition - data.position).Length() < pixelDragThreshold) return;
+        var at = data.position;
+        var delta = data.delta;
+        data.position = data.pressPosition;
+        ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
+        data.position = at;
+        data.delta = at - data.pressPosition;
+        data.dragging = true;
+        Drag(data);
+        data.delta = delta;
     }
 
     /// <summary>Exits the objects the pointer left (deepest first) and enters the new ones up to the common ancestor.</summary>
