@@ -235,6 +235,9 @@ public sealed class TextGenerator
         return face?.Advance(glyph, pixelSize) ?? pixelSize * 0.25f;
     }
 
+    /// <summary>How far above the baseline the middle of the surrounding text is.</summary>
+    private static float QuadMiddle(in Item it) => (it.Ascent - it.Descent) / 2f;
+
     private void BreakLines(float maxWidth)
     {
         _ranges.Clear();
@@ -307,8 +310,19 @@ public sealed class TextGenerator
             for (var k = start; k < end; k++)
             {
                 var it = _items[k];
-                asc = MathF.Max(asc, MathF.Max(it.Ascent, it.QuadHeight));
-                desc = MathF.Max(desc, it.Descent);
+                if (it.Kind == ItemKind.Quad)
+                {
+                    // A picture sits centred on the text's middle, growing the line as much down as up, so the
+                    // text of a line with an emoji keeps the baseline of a plain line.
+                    var mid = QuadMiddle(it);
+                    asc = MathF.Max(asc, MathF.Max(it.Ascent, mid + it.QuadHeight / 2f));
+                    desc = MathF.Max(desc, MathF.Max(it.Descent, it.QuadHeight / 2f - mid));
+                }
+                else
+                {
+                    asc = MathF.Max(asc, it.Ascent);
+                    desc = MathF.Max(desc, it.Descent);
+                }
                 gap = MathF.Max(gap, it.Gap);
                 width += it.Advance;
                 trailing = it.Breakable && it.Kind != ItemKind.Quad ? trailing + it.Advance : 0f;
@@ -385,8 +399,11 @@ public sealed class TextGenerator
                         AddQuad(x, baseline - it.Descent, x + MathF.Max(it.Advance, 1f), baseline + it.Ascent, it.Color, Vector2.Zero, Vector2.Zero, float.NaN);
                         break;
                     case ItemKind.Quad:
-                        AddQuad(x, baseline, x + it.Advance, baseline + it.QuadHeight, it.Color, Vector2.Zero, Vector2.Zero, float.NaN);
+                    {
+                        var y0 = baseline + QuadMiddle(it) - it.QuadHeight / 2f;
+                        AddQuad(x, y0, x + it.Advance, y0 + it.QuadHeight, it.Color, Vector2.Zero, Vector2.Zero, float.NaN);
                         break;
+                    }
                 }
                 x += it.Advance;
             }

@@ -84,6 +84,36 @@ public class TextTests
         Assert.True(t.MeshVertices[0].position.Y > t.MeshVertices[^1].position.Y);
     }
 
+    /// <summary>A picture on a line sits centred on its text: the text keeps the place it has on a plain line.</summary>
+    [Theory]
+    [InlineData(TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.UpperLeft)]
+    [InlineData(TextAnchor.LowerLeft)]
+    public void Text_with_an_emoji_keeps_the_baseline_of_a_plain_line(TextAnchor anchor)
+    {
+        using var h = new EngineTestHost();
+        float GlyphBottom(string s)
+        {
+            var t = MakeText(s, new Vector2(300f, 100f));
+            t.alignment = anchor;
+            t.Rebuild();
+            return t.MeshVertices.Take(4).Min(static v => v.position.Y);
+        }
+        var plain = GlyphBottom("你好");
+        var withEmoji = GlyphBottom("你好<quad size=40 width=1/>");
+        if (anchor == TextAnchor.MiddleCenter) Assert.Equal(plain, withEmoji, 0.5f);
+        else if (anchor == TextAnchor.UpperLeft) Assert.True(withEmoji <= plain + 0.5f, $"{withEmoji} vs {plain}");
+        else Assert.True(withEmoji >= plain - 0.5f, $"{withEmoji} vs {plain}");
+
+        // The picture is centred on the glyphs' middle.
+        var t = MakeText("你<quad size=40 width=1/>", new Vector2(300f, 100f));
+        var glyph = t.MeshVertices.Take(4).ToArray();
+        var quad = t.MeshVertices.Skip(4).Take(4).ToArray();
+        var glyphMiddle = (glyph.Min(static v => v.position.Y) + glyph.Max(static v => v.position.Y)) / 2f;
+        var quadMiddle = (quad.Min(static v => v.position.Y) + quad.Max(static v => v.position.Y)) / 2f;
+        Assert.InRange(quadMiddle - glyphMiddle, -4f, 4f);
+    }
+
     /// <summary>
     /// Chinese lines never start with closing punctuation nor end with opening punctuation: at every width
     /// the character before a "！" goes down with it, and a "（" goes down with the character after it (at
