@@ -145,6 +145,14 @@ public sealed class LuaHelperTests
     }
 
     [Fact]
+    public void Tostring_shows_the_names_scripts_know_never_a_dotnet_type_name()
+    {
+        using var s = new ListenerScene();
+        Assert.Equal("Game.TimerInfo", s.Eval<string>("tostring(Game.TimerInfo.New('Hero', nil))"));
+        Assert.Equal("hero (GameObject)", s.Eval<string>("tostring(Engine.GameObject.New('hero'))"));
+    }
+
+    [Fact]
     public void Clipboard_error_log_and_update_view_close()
     {
         using var s = new ListenerScene();
