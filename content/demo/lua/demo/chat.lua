@@ -21,6 +21,9 @@ M.QUICK = {
 }
 
 local view, content, viewport, players, playersHeading, rtt, status, me, lost, lostMessage, inputBox
+local playerPanel, playerPanelTop, playerPanelHeight
+local MAX_PLAYER_ROWS = 8   -- the panel grows to this many rows, then sums up the rest in one
+local PLAYER_PANEL_CHROME = 96 -- heading, rule and margins around the list
 local lines = {}
 local contentHeight = 0
 local handlers = {}
@@ -150,7 +153,16 @@ function M.SetPlayers(list, myName, myId)
         rows[#rows + 1] = string.format("%s●#n %s", nameColor(p.id, myId), ui.Plain(p.name))
     end
     playersHeading.text = string.format("在线玩家（%d）", #rows)
-    players.text = table.concat(rows, "#r")
+    local shown = rows
+    if #rows > MAX_PLAYER_ROWS then
+        shown = { unpack(rows, 1, MAX_PLAYER_ROWS - 1) }
+        shown[#shown + 1] = string.format("……还有 %d 人", #rows - (MAX_PLAYER_ROWS - 1))
+    end
+    players.text = table.concat(shown, "#r")
+    -- The panel grows downwards with its rows, its top edge staying where the layout put it.
+    local h = math.max(playerPanelHeight, PLAYER_PANEL_CHROME + players.preferredHeight)
+    playerPanel.sizeDelta = Engine.Vector2.New(playerPanel.sizeDelta.x, h)
+    playerPanel.anchoredPosition = Engine.Vector2.New(playerPanel.anchoredPosition.x, playerPanelTop - h / 2)
 end
 
 function M.SetRtt(ms)
@@ -202,6 +214,9 @@ function M.Attach(go, h)
     content = ui.Find(go, "ChatPanel/Viewport/Content").transform
     viewport = ui.Find(go, "ChatPanel/Viewport").transform
     players = ui.Get(go, "PlayerPanel/List", Game.EmojitText)
+    playerPanel = ui.Find(go, "PlayerPanel").transform
+    playerPanelHeight = playerPanel.sizeDelta.y
+    playerPanelTop = playerPanel.anchoredPosition.y + playerPanelHeight / 2
     playersHeading = ui.Get(go, "PlayerPanel/Heading", Engine.Text)
     rtt = ui.Get(go, "TopBar/Rtt", Engine.Text)
     me = ui.Get(go, "TopBar/Me", Game.EmojitText)
