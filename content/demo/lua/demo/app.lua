@@ -145,7 +145,7 @@ media.onStatus = function(text, seconds) chat.SetStatus(text, seconds) end
 local function attachExtras(view)
     local V2 = Engine.Vector2.New
     minimap.Attach(view, V2(510, 216))
-    phrases.Attach(view, V2(40, -165), { append = chat.Append, send = chat.SendText })
+    phrases.Attach(view, V2(125, -165), { append = chat.Append, send = chat.SendText })
     settingspanel.Attach(view, V2(470, -140))
     toolbar.Attach(view, {
         phrases = phrases.Toggle,

@@ -63,6 +63,8 @@ function M.Attach(parent, at, handlers)
     bg.color = E.Color.New(0.06, 0.1, 0.09, 0.92)
     local view = ui.New("View", panel.transform, 0, 8, PAGE_W, PAGE_H)
     view:AddComponent("RectMask2D")
+    -- The gaps between the buttons take a swipe too: an invisible graphic over the whole view.
+    view:AddComponent(G.EmptyRaycast)
     local scroll = view:AddComponent(E.ScrollRect)
     local content = ui.New("Content", view.transform, 0, 0, PAGE_W * #PAGES, PAGE_H).transform
     content.pivot, content.anchorMin, content.anchorMax = V2(0, 0.5), V2(0, 0.5), V2(0, 0.5)
