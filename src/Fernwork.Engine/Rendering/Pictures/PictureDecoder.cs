@@ -100,6 +100,12 @@ public static unsafe class PictureDecoder
                 error = "damaged JPEG picture (" + Message(handle) + ")";
                 return null;
             }
+            // A file cut before its frame header reads as tables only, with no size.
+            if (w <= 0 || h <= 0)
+            {
+                error = "damaged JPEG picture (no frame header)";
+                return null;
+            }
             if (colorspace is TurboJpeg.TJCS_CMYK or TurboJpeg.TJCS_YCCK)
             {
                 error = "CMYK JPEG pictures are not supported";
