@@ -210,7 +210,7 @@ public static unsafe class PictureDecoder
                 }
             }
             // libpng only warns when the compressed rows end early; the missing rows are not the picture.
-            if ((image.warning_or_error & LibPng.PNG_IMAGE_WARNING) != 0 && PngMessage(&image).Contains("image data", StringComparison.OrdinalIgnoreCase))
+            if ((image.warning_or_error & LibPng.PNG_IMAGE_WARNING) != 0 && PngMessage(&image).Contains("not enough image data", StringComparison.OrdinalIgnoreCase))
             {
                 error = "incomplete PNG picture (" + PngMessage(&image) + ")";
                 return null;
