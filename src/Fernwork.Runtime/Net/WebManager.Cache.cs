@@ -43,7 +43,12 @@ public sealed partial class WebManager
     /// Gives back a picture or sound that <see cref="GetTexture"/> or <see cref="GetAudioClip"/> handed out (a chat
     /// line left the log); the last holder's release frees it. False when the object did not come from them.
     /// </summary>
-    public bool ReleaseMedia(EngineObject? media) => media is not null && Media.Release(media);
+    public bool ReleaseMedia(EngineObject? media)
+    {
+        if (media is not null && Media.Release(media)) return true;
+        Log.Warning($"MEDIA: ReleaseMedia({media?.Name ?? "nil"}): not a picture or sound held from GetTexture or GetAudioClip (released already, or never fetched)");
+        return false;
+    }
 
     /// <summary>The shared budget of decoded pictures and sounds fetched here.</summary>
     public PeerMediaBudget Media { get; } = new() { BudgetBytes = s_MediaBudgetBytes };
