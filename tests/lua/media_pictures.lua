@@ -30,7 +30,7 @@ local function fetched(url, name)
             for j = 1, 29 do check(web:ReleaseMedia(shown[j]), "release " .. j) end
             check(tex.width == 100, "still held by the last line")
             check(web:ReleaseMedia(tex), "the last release")
-            check(web:ReleaseMedia(tex) == false, "a second last release is refused")
+            check(not pcall(function() return tex.width end), "the last release freed the texture")
             print("pictures ok")
             os.exit(0)
         end, i)
