@@ -231,7 +231,8 @@ public sealed class AudioClip : EngineObject
             var c = mpeg.Channels;
             var frames = samples.Length / c;
             var start = t.FrameSamples + t.Delay + Mp3Gapless.DecoderDelay;
-            var length = frames - t.FrameSamples - t.Delay - t.Padding;
+            // The padding counts the decoder's own delay too; a smaller one says nothing about the tail, which stays.
+            var length = t.Padding >= Mp3Gapless.DecoderDelay ? frames - t.FrameSamples - t.Delay - t.Padding : frames - start;
             if (length > 0 && start + length <= frames) samples = samples.AsSpan(start * c, length * c).ToArray();
         }
         return new DecodedSound(samples, mpeg.Channels, mpeg.SampleRate);
