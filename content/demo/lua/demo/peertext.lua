@@ -57,7 +57,15 @@ function M.Plain(text, limit)
     return (table.concat(chars):gsub("#", "＃"):gsub("<", "＜"):gsub("【", "［"):gsub("】", "］"))
 end
 
--- A chat message: the allowed emoji and colours kept, everything else shown as typed.
+-- "#S" at i followed by two digits giving a size within the bounds.
+local function sizeCode(chars, i)
+    local a, b = chars[i + 2] or "", chars[i + 3] or ""
+    if not (a:match("^%d$") and b:match("^%d$")) then return false end
+    local size = tonumber(a .. b)
+    return size >= M.MIN_SIZE and size <= M.MAX_SIZE
+end
+
+-- A chat message: the allowed emoji, colours and sizes kept, everything else shown as typed.
 function M.Chat(text)
     local chars = codepoints(tostring(text or ""), M.MAX_CHARS)
     local out, emoji, i = {}, 0, 1
@@ -81,8 +89,7 @@ function M.Chat(text)
             elseif nextChar == "s" then
                 out[#out + 1] = "#s"
                 i = i + 2
-            elseif nextChar == "S" and (chars[i + 2] or ""):match("^%d$") and (chars[i + 3] or ""):match("^%d$")
-                and tonumber(chars[i + 2] .. chars[i + 3]) >= M.MIN_SIZE and tonumber(chars[i + 2] .. chars[i + 3]) <= M.MAX_SIZE then
+            elseif nextChar == "S" and sizeCode(chars, i) then
                 out[#out + 1] = "#S" .. chars[i + 2] .. chars[i + 3]
                 i = i + 4
             else
