@@ -10,7 +10,8 @@ namespace Fernwork.Bench;
 /// <summary>
 /// `fuzz-media [INPUTS] [FORMATS]`: mutated PNG, JPEG, WebP, WAV and MP3 files through the same decode path
 /// pictures and sounds from peers take (header probe, size limit, decode, EXIF orientation; sound decode with
-/// the sample limit). Seeds are whole files of each format (several sizes, EXIF blocks, the cut JFIF header);
+/// the sample limit). Seeds are whole files of each format (several sizes, EXIF blocks, progressive and grey
+/// JPEGs, lossy and lossless WebP, the cut JFIF header); half the PNG inputs get their chunk CRCs mended;
 /// each input is one seed with a few mutations: bit flips, interesting bytes, overwritten runs, cuts, spliced
 /// or repeated ranges. Prints per format: inputs, decoded, refused, escaped exceptions, the slowest input and
 /// the rate. An input running past 2 s counts as a hang and is saved under /tmp for replay; exit code 1 when
@@ -82,6 +83,8 @@ internal static class MediaFuzz
             while ((i = Interlocked.Increment(ref next)) < inputs)
             {
                 var input = Mutate(seeds[random.Next(seeds.Length)], seeds, random);
+                // Half the PNGs get their chunk checksums mended, so the mutations reach past the CRC check.
+                if (format == "png" && random.Next(2) == 0) MendPngCrcs(input);
                 current[w] = input;
                 var t0 = Stopwatch.GetTimestamp();
                 Volatile.Write(ref started[w], t0);
@@ -194,6 +197,8 @@ internal static class MediaFuzz
                     var jpeg = Picture(false, w, h, rgba, ColorComponents.RedGreenBlueAlpha);
                     seeds.Add(jpeg);
                     seeds.Add(WithExif(jpeg, 6));
+                    seeds.Add(TurboJpeg(w, h, rgba, progressive: true, subsampling: 2));
+                    seeds.Add(TurboJpeg(w, h, rgba, progressive: false, subsampling: 3)); // grey
                     break;
                 case "webp":
                     seeds.Add(WebP(w, h, rgba, lossless: false));
@@ -275,6 +280,54 @@ internal static class MediaFuzz
         encoder.Encode(pcm);
         return encoder.Finish();
     }
+
+    private static void MendPngCrcs(byte[] png)
+    {
+        var pos = 8;
+        while (pos + 12 <= png.Length)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos));
+            if (length > (uint)(png.Length - pos - 12)) return;
+            var crc = System.IO.Hashing.Crc32.HashToUInt32(png.AsSpan(pos + 4, 4 + (int)length));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(pos + 8 + (int)length), crc);
+            pos += 12 + (int)length;
+        }
+    }
+
+    // Progressive and greyscale JPEGs, which the image writer does not make.
+    private static unsafe byte[] TurboJpeg(int w, int h, byte[] rgba, bool progressive, int subsampling)
+    {
+        const int TJPF_RGBA = 7, TJFLAG_PROGRESSIVE = 16384;
+        var handle = tjInitCompress();
+        byte* output = null;
+        nuint size = 0;
+        try
+        {
+            fixed (byte* p = rgba)
+            {
+                if (tjCompress2(handle, p, w, w * 4, h, TJPF_RGBA, &output, &size, subsampling, 80, progressive ? TJFLAG_PROGRESSIVE : 0) != 0)
+                    throw new InvalidOperationException("tjCompress2 failed");
+            }
+            return new ReadOnlySpan<byte>(output, (int)size).ToArray();
+        }
+        finally
+        {
+            if (output != null) tjFree(output);
+            tjDestroy(handle);
+        }
+    }
+
+    [DllImport("libturbojpeg.so.0")]
+    private static extern IntPtr tjInitCompress();
+
+    [DllImport("libturbojpeg.so.0")]
+    private static extern unsafe int tjCompress2(IntPtr handle, byte* srcBuf, int width, int pitch, int height, int pixelFormat, byte** jpegBuf, nuint* jpegSize, int jpegSubsamp, int jpegQual, int flags);
+
+    [DllImport("libturbojpeg.so.0")]
+    private static extern unsafe void tjFree(byte* buffer);
+
+    [DllImport("libturbojpeg.so.0")]
+    private static extern int tjDestroy(IntPtr handle);
 
     [DllImport("libwebp.so.7")]
     private static extern unsafe nuint WebPEncodeRGBA(byte* rgba, int width, int height, int stride, float quality, byte** output);
