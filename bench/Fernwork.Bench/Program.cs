@@ -4,6 +4,7 @@ using BenchmarkDotNet.Running;
 // `frames SCENE N FRAMES` runs one frame scene plainly instead, for a profiler; `bridge-ratio [ROUNDS]`
 // measures the script bridge's ratios interleaved in one process, `socket-ratio [ROUNDS]` the socket path's.
 // `fuzz-media [INPUTS] [FORMATS]` runs mutated pictures and sounds through the decoders peers' media takes.
-if (!Fernwork.Bench.FrameProfile.TryRun(args) && !Fernwork.Bench.MediaFuzz.TryRun(args) && !Fernwork.Bench.BridgeRatio.TryRun(args) && !Fernwork.Bench.SocketRatio.TryRun(args)) BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// `media-budget [PICTURES] [SIDE]` measures what peers' pictures cost a client with and without the media budget.
+if (!Fernwork.Bench.FrameProfile.TryRun(args) && !Fernwork.Bench.MediaFuzz.TryRun(args) && !Fernwork.Bench.MediaBudgetRun.TryRun(args) && !Fernwork.Bench.BridgeRatio.TryRun(args) && !Fernwork.Bench.SocketRatio.TryRun(args)) BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
 public partial class Program;

@@ -96,6 +96,15 @@ public class Texture2D : Texture
         return decoded is null ? null : FromDecoded(decoded, name);
     }
 
+    // A script may keep a reference to a destroyed picture for a long time: the pixels go with the picture.
+    private protected override void OnDestroying()
+    {
+        _pixels = [];
+        _width = 0;
+        _height = 0;
+        base.OnDestroying();
+    }
+
     public static Texture2D FromDecoded(DecodedPicture decoded, string? name = null)
     {
         var tex = new Texture2D(0, 0, name);

@@ -145,6 +145,16 @@ public sealed class PictureDecoderTests
         Assert.Equal(120 * 60, picture.Pixels.Length);
     }
 
+    [Fact]
+    public void A_destroyed_picture_gives_its_pixels_back_even_while_still_referenced()
+    {
+        var tex = Texture2D.TryDecode(PictureFixtures.Solid("png", 64, 64, Red), out _)!;
+        Assert.Equal(64 * 64, tex.RawPixels.Length);
+        Fernwork.Engine.Core.EngineObject.DestroyImmediate(tex);
+        Assert.Empty(tex.RawPixels);
+        Assert.Equal((0, 0), (tex.width, tex.height));
+    }
+
     private static void Near(Color32 expected, Color32 actual)
     {
         const int Tolerance = 24;
