@@ -95,7 +95,8 @@ public static unsafe class PictureDecoder
         }
         try
         {
-            if (TurboJpeg.tjDecompressHeader3(handle, p, (nuint)length, out var w, out var h, out _, out var colorspace) != 0)
+            if (TurboJpeg.tjDecompressHeader3(handle, p, (nuint)length, out var w, out var h, out _, out var colorspace) != 0
+                && !HarmlessWarning(handle))
             {
                 error = "damaged JPEG picture (" + Message(handle) + ")";
                 return null;
@@ -134,8 +135,9 @@ public static unsafe class PictureDecoder
         {
             fixed (Color32* dst = pixels)
             {
-                const int Flags = TurboJpeg.TJFLAG_BOTTOMUP | TurboJpeg.TJFLAG_STOPONWARNING | TurboJpeg.TJFLAG_LIMITSCANS;
-                if (TurboJpeg.tjDecompress2(handle, p, (nuint)length, (byte*)dst, w, w * 4, h, TurboJpeg.TJPF_RGBA, Flags) != 0)
+                const int Flags = TurboJpeg.TJFLAG_BOTTOMUP | TurboJpeg.TJFLAG_LIMITSCANS;
+                if (TurboJpeg.tjDecompress2(handle, p, (nuint)length, (byte*)dst, w, w * 4, h, TurboJpeg.TJPF_RGBA, Flags) != 0
+                    && !HarmlessWarning(handle))
                 {
                     error = "damaged or incomplete JPEG picture (" + Message(handle) + ")";
                     return null;
@@ -164,6 +166,12 @@ public static unsafe class PictureDecoder
         }
         return best;
     }
+
+    // A cut file, corrupt entropy data or a bad table leave rows the decoder made up: those are errors. Stray bytes
+    // between segments, which some cameras write, leave every row decoded (the decoder went on to the end).
+    private static bool HarmlessWarning(IntPtr handle) =>
+        TurboJpeg.tjGetErrorCode(handle) == TurboJpeg.TJERR_WARNING
+        && Message(handle).Contains("extraneous bytes before marker", StringComparison.Ordinal);
 
     private static string Message(IntPtr handle) => Marshal.PtrToStringUTF8(TurboJpeg.tjGetErrorStr2(handle)) ?? "unknown error";
 

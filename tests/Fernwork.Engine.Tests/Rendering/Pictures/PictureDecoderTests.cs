@@ -56,6 +56,20 @@ public sealed class PictureDecoderTests
         Assert.Null(Texture2D.TryDecode(bytes, out _));
     }
 
+    // Some cameras leave stray bytes between segments (the decoder warns "extraneous bytes before marker"): every
+    // row is still decoded, so the picture is whole.
+    [Fact]
+    public void Stray_bytes_between_segments_leave_a_whole_jpeg()
+    {
+        var jpeg = PictureFixtures.Encode("jpeg", 32, 16, PictureFixtures.Halves(32, 16, Red, Blue));
+        var sos = jpeg.AsSpan().IndexOf((ReadOnlySpan<byte>)[0xFF, 0xDA]);
+        byte[] stray = [.. jpeg[..sos], 0x00, 0x00, 0x00, .. jpeg[sos..]];
+        var tex = Texture2D.TryDecode(stray, out var error);
+        Assert.True(tex is not null, error);
+        Near(Red, tex.GetPixel(4, 8));
+        Near(Blue, tex.GetPixel(28, 8));
+    }
+
     [Theory]
     [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00 })] // a JFIF header cut short
     [InlineData(new byte[] { 0xFF, 0xD8, 0xFF })]
