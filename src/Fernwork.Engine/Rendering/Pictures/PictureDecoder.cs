@@ -24,6 +24,7 @@ public static unsafe class PictureDecoder
             return null;
         }
         var format = PictureFormats.Sniff(data);
+        if (format == PictureFormat.Jpeg && JpegStrayBytes.Remove(data) is { } clean) data = clean;
         fixed (byte* p = data)
         {
             switch (format)
@@ -49,6 +50,7 @@ public static unsafe class PictureDecoder
     public static DecodedPicture? Decode(ReadOnlySpan<byte> data, out string? error, long maxPixels = -1, int maxSide = 0)
     {
         if (maxPixels < 0) maxPixels = MaxPixels;
+        if (PictureFormats.Sniff(data) == PictureFormat.Jpeg && JpegStrayBytes.Remove(data) is { } clean) data = clean;
         if (Probe(data, out error) is not { } header) return null;
         if (header.Width <= 0 || header.Height <= 0)
         {
@@ -95,8 +97,7 @@ public static unsafe class PictureDecoder
         }
         try
         {
-            if (TurboJpeg.tjDecompressHeader3(handle, p, (nuint)length, out var w, out var h, out _, out var colorspace) != 0
-                && !HarmlessWarning(handle))
+            if (TurboJpeg.tjDecompressHeader3(handle, p, (nuint)length, out var w, out var h, out _, out var colorspace) != 0)
             {
                 error = "damaged JPEG picture (" + Message(handle) + ")";
                 return null;
@@ -135,9 +136,8 @@ public static unsafe class PictureDecoder
         {
             fixed (Color32* dst = pixels)
             {
-                const int Flags = TurboJpeg.TJFLAG_BOTTOMUP | TurboJpeg.TJFLAG_LIMITSCANS;
-                if (TurboJpeg.tjDecompress2(handle, p, (nuint)length, (byte*)dst, w, w * 4, h, TurboJpeg.TJPF_RGBA, Flags) != 0
-                    && !HarmlessWarning(handle))
+                const int Flags = TurboJpeg.TJFLAG_BOTTOMUP | TurboJpeg.TJFLAG_STOPONWARNING | TurboJpeg.TJFLAG_LIMITSCANS;
+                if (TurboJpeg.tjDecompress2(handle, p, (nuint)length, (byte*)dst, w, w * 4, h, TurboJpeg.TJPF_RGBA, Flags) != 0)
                 {
                     error = "damaged or incomplete JPEG picture (" + Message(handle) + ")";
                     return null;
@@ -166,12 +166,6 @@ public static unsafe class PictureDecoder
         }
         return best;
     }
-
-    // A cut file, corrupt entropy data or a bad table leave rows the decoder made up: those are errors. Stray bytes
-    // between segments, which some cameras write, leave every row decoded (the decoder went on to the end).
-    private static bool HarmlessWarning(IntPtr handle) =>
-        TurboJpeg.tjGetErrorCode(handle) == TurboJpeg.TJERR_WARNING
-        && Message(handle).Contains("extraneous bytes before marker", StringComparison.Ordinal);
 
     private static string Message(IntPtr handle) => Marshal.PtrToStringUTF8(TurboJpeg.tjGetErrorStr2(handle)) ?? "unknown error";
 

@@ -10,6 +10,9 @@ internal static unsafe partial class TurboJpeg
     public const int TJPF_RGBA = 7;
     public const int TJFLAG_BOTTOMUP = 2;
 
+    /// <summary>A warning (a file cut short, corrupt data) fails the call instead of leaving made-up rows.</summary>
+    public const int TJFLAG_STOPONWARNING = 8192;
+
 
     /// <summary>Progressive files with more than 500 scans fail: a few kilobytes could otherwise cost minutes.</summary>
     public const int TJFLAG_LIMITSCANS = 32768;
@@ -38,12 +41,6 @@ internal static unsafe partial class TurboJpeg
 
     [LibraryImport(Lib)]
     public static partial IntPtr tjGetErrorStr2(IntPtr handle);
-
-    /// <summary>After a failed call: <see cref="TJERR_WARNING"/> when decoding went on to the end, else fatal.</summary>
-    [LibraryImport(Lib)]
-    public static partial int tjGetErrorCode(IntPtr handle);
-
-    public const int TJERR_WARNING = 0;
 
     [LibraryImport(Lib)]
     public static partial int tjDestroy(IntPtr handle);
