@@ -106,14 +106,20 @@ public sealed class WebManagerMediaTests : IAsyncLifetime
         WebManager.MediaBudgetBytes = 3 * PictureBytes + 100;
         var asks = Enumerable.Range(0, 6).Select(i => (Serve($"p{i}.jpg", Jpeg(800, 400, (byte)(i * 40))), $"pics/p{i}.jpg")).ToArray();
         var textures = new List<Texture2D?>();
-        foreach (var ask in asks) textures.AddRange(await Fetch(ask));
+        foreach (var ask in asks)
+        {
+            var got = await Fetch(ask);
+            Assert.Equal((100, 50), (got[0]!.width, got[0]!.height));
+            textures.AddRange(got);
+        }
 
-        Assert.All(textures, t => Assert.Equal((100, 50), (t!.width, t.height)));
         Assert.True(_web.Media.HeldBytes <= WebManager.MediaBudgetBytes);
         Assert.Equal(3, _web.Media.Count);
         Assert.Equal(3, _web.Media.Evictions);
         // Least recently used went first.
         Assert.Equal([false, false, false, true, true, true], textures.Select(t => EngineObject.IsLive(t)).ToArray());
+        // The evicted ones gave their pixels back, though this test still holds them.
+        Assert.All(textures.Take(3), t => Assert.Empty(t!.RawPixels));
         Assert.Contains(_host.Engine.Logs, l => l.Text.StartsWith("MEDIA: \"pics/p0.jpg\" (20000 bytes) dropped", StringComparison.Ordinal));
 
         // Sounds count in the same budget.
