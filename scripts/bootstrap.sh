@@ -18,6 +18,8 @@ packages=(
   # the C toolchain: the ahead-of-time compiler links the fernwork command with it, and the script
   # bridge's small C trampoline is built with it (without it a slower path runs)
   gcc libc6-dev binutils
+  # pictures from outside: decoders that stop at the end of the data (JPEG, PNG, WebP)
+  libturbojpeg0 libpng16-16 libwebp7
 )
 
 missing=()

@@ -301,12 +301,10 @@ public static class ContentBuilder
                         asset.References.AddRange(ObjectTemplate.Parse(asset.AssetPath, asset.ReadText()).AssetReferences);
                         break;
                     case BundleAssetType.Texture:
-                        // Only the header: enough to refuse a file that no client could show.
-                        using (Stream stream = asset.Generated is { } generated ? new MemoryStream(generated) : File.OpenRead(asset.SourceFile))
-                        {
-                            if (StbImageSharp.ImageInfo.FromStream(stream) is not { Width: > 0, Height: > 0 })
-                                throw new FormatException("not a PNG or JPEG picture");
-                        }
+                        // Decoded whole here, as every client will: a cut, unsupported or oversized picture fails the build.
+                        var picture = asset.Generated ?? File.ReadAllBytes(asset.SourceFile);
+                        if (Fernwork.Engine.Rendering.Pictures.PictureDecoder.Decode(picture, out var pictureError) is null)
+                            throw new FormatException(pictureError ?? "not a PNG, JPEG or WebP picture");
                         break;
                     case BundleAssetType.Sprite:
                         if (JsonNode.Parse(asset.ReadText())?["texture"] is JsonValue t) asset.References.Add(t.GetValue<string>());

@@ -40,6 +40,12 @@ public sealed class RuntimeLimits
     /// <summary>Most samples (all channels) a sound fetched by the web manager may decode to.</summary>
     public long MaxAudioSamples { get; init; } = 48000L * 2 * 300;
 
+    /// <summary>Decoded bytes of all pictures and sounds fetched from outside, shared and evicted least recently used.</summary>
+    public long PeerMediaBudgetBytes { get; init; } = Media.PeerMediaBudget.DefaultBudgetBytes;
+
+    /// <summary>Real seconds a picture or sound from outside may take to decode before it is dropped.</summary>
+    public int MediaDecodeSeconds { get; init; } = 10;
+
     public static RuntimeLimits Current => s_Current ??= Load(Path.Combine(Application.dataPath, DeploymentSettings.FileName));
 
     /// <summary>Reads the settings again and applies them to the engine.</summary>
@@ -57,6 +63,11 @@ public sealed class RuntimeLimits
         Net.GameSocket.SendBufferLimit = limits.SocketSendBufferBytes;
         Net.WebManager.MaxPicturePixels = limits.MaxPicturePixels;
         Net.WebManager.MaxAudioSamples = limits.MaxAudioSamples;
+        // Every other path (scripts' bytes, the photo pick, bundles) keeps to the same limits.
+        Fernwork.Engine.Rendering.Pictures.PictureDecoder.MaxPixels = limits.MaxPicturePixels;
+        Fernwork.Engine.Audio.AudioClip.MaxSamples = limits.MaxAudioSamples;
+        Media.MediaDecodeJob.BudgetSeconds = limits.MediaDecodeSeconds;
+        Net.WebManager.MediaBudgetBytes = limits.PeerMediaBudgetBytes;
     }
 
     public static RuntimeLimits Load(string path)
@@ -75,6 +86,8 @@ public sealed class RuntimeLimits
                 SocketSendBufferBytes = Number(o, "socketSendBufferBytes") ?? defaults.SocketSendBufferBytes,
                 MaxPicturePixels = Number(o, "maxPicturePixels") ?? defaults.MaxPicturePixels,
                 MaxAudioSamples = Number(o, "maxAudioSamples") ?? defaults.MaxAudioSamples,
+                PeerMediaBudgetBytes = Number(o, "peerMediaBudgetBytes") ?? defaults.PeerMediaBudgetBytes,
+                MediaDecodeSeconds = (int)(Number(o, "mediaDecodeSeconds") ?? defaults.MediaDecodeSeconds),
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -10,6 +10,7 @@ local minimap = require("demo.minimap")
 local phrases = require("demo.phrases")
 local toolbar = require("demo.toolbar")
 local media = require("demo.media")
+local peertext = require("demo.peertext")
 local sound = require("demo.sound")
 local settingspanel = require("demo.settingspanel")
 local autoplay = require("demo.autoplay")
@@ -78,15 +79,16 @@ end
 local function showMedia(ntf)
     local kind = ntf.media
     if (kind == 1 or kind == "MEDIA_VOICE") and media.Trusted(ntf.media_url) then
-        chat.ShowVoice(ntf, net.me and net.me.id, function() media.PlayVoice(ntf.media_url) end)
+        local line = chat.ShowVoice(ntf, net.me and net.me.id, function(l) media.PlayVoice(ntf.media_url, l) end)
         world.Say(ntf.sender_id, "[语音消息]")
         log("voice message from " .. tostring(ntf.sender_name) .. ": " .. ntf.media_url)
-        if ntf.sender_id ~= (net.me and net.me.id) then media.PlayVoice(ntf.media_url) end
+        if ntf.sender_id ~= (net.me and net.me.id) then media.PlayVoice(ntf.media_url, line) end
         return true
     elseif (kind == 2 or kind == "MEDIA_PICTURE") and media.Trusted(ntf.media_url) then
         log("picture from " .. tostring(ntf.sender_name) .. ": " .. ntf.media_url)
         media.FetchPicture(ntf.media_url, function(tex)
-            log(string.format("picture shown: %d x %d", tex.width, tex.height))
+            if tex then log(string.format("picture shown: %d x %d", tex.width, tex.height))
+            else log("picture not shown: " .. ntf.media_url) end
             chat.ShowPicture(ntf, net.me and net.me.id, tex)
         end)
         world.Say(ntf.sender_id, "分享了一张图片")
@@ -98,7 +100,7 @@ end
 net.listener.onChat = function(ntf)
     if (ntf.media_url or "") ~= "" and showMedia(ntf) then return end
     chat.ShowChat(ntf, net.me and net.me.id)
-    world.Say(ntf.sender_id, ntf.text or "")
+    world.Say(ntf.sender_id, peertext.Chat(ntf.text))
 end
 
 net.listener.onMove = function(id, x, z) world.MoveOther(id, x, z) end

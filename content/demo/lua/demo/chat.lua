@@ -4,6 +4,7 @@ local ui = require("demo.ui")
 local textinput = require("demo.textinput")
 local guide = require("demo.guide")
 local settings = require("demo.settings")
+local peertext = require("demo.peertext")
 
 local M = {}
 
@@ -76,18 +77,54 @@ local function atBottom()
     return content.anchoredPosition.y >= contentHeight - visible - 40
 end
 
--- Adds one line of markup to the list, dropping the oldest beyond the limit.
-function M.AddLine(markup)
+-- Gives back the pictures and sounds a line showed: the last line showing one frees it.
+local function release(line)
+    line.removed = true
+    local web = Game.WebManager.Instance
+    for _, media in ipairs(line.media) do
+        if web then web:ReleaseMedia(media) end
+    end
+    line.media = {}
+end
+
+-- A picture or sound this line shows, given back when the line leaves the log (at once if it already left).
+function M.Hold(line, media)
+    if not line or line.removed then
+        local web = Game.WebManager.Instance
+        if web and media then web:ReleaseMedia(media) end
+        return
+    end
+    line.media[#line.media + 1] = media
+end
+
+local SYSTEM_BACK = Engine.Color.New(0.16, 0.45, 0.33, 0.55)
+
+-- Adds one line of markup to the list, dropping the oldest beyond the limit. A system line sits on a
+-- coloured band that nothing a player sends can draw.
+function M.AddLine(markup, system)
     if not view then return end
     local stick = atBottom()
-    local go = Engine.GameObject.New("Line")
-    local text = go:AddComponent(Game.EmojitText)
+    local go = Engine.GameObject.New(system and "SystemLine" or "Line")
+    local holder = go
+    if system then
+        go:AddComponent(Engine.RectTransform)
+        go:AddComponent(Engine.Image).color = SYSTEM_BACK
+        holder = Engine.GameObject.New("Text")
+        holder.transform:SetParent(go.transform, false)
+    end
+    local text = holder:AddComponent(Game.EmojitText)
     local rt = go.transform
     rt:SetParent(content, false)
     rt.anchorMin = Engine.Vector2.New(0, 1)
     rt.anchorMax = Engine.Vector2.New(1, 1)
     rt.pivot = Engine.Vector2.New(0.5, 1)
     rt.sizeDelta = Engine.Vector2.New(-2 * LINE_INSET, 30)
+    if system then
+        local trt = holder.transform
+        trt.anchorMin = Engine.Vector2.New(0, 0)
+        trt.anchorMax = Engine.Vector2.New(1, 1)
+        trt.sizeDelta = Engine.Vector2.New(-12, 0)
+    end
     text.fontSize = 22
     text.alignment = 0 -- upper left
     text.raycastTarget = false
@@ -95,10 +132,12 @@ function M.AddLine(markup)
     text.text = markup
     local height = math.max(30, math.ceil(text.preferredHeight))
     rt.sizeDelta = Engine.Vector2.New(-2 * LINE_INSET, height)
-    local line = { go = go, rt = rt, height = height }
+    local line = { go = go, rt = rt, height = height, text = text, media = {} }
     lines[#lines + 1] = line
     while #lines > MAX_LINES do
-        Engine.Object.Destroy(table.remove(lines, 1).go)
+        local old = table.remove(lines, 1)
+        release(old)
+        Engine.Object.Destroy(old.go)
     end
     layout(stick)
     return line
@@ -114,14 +153,23 @@ end
 function M.ShowVoice(ntf, myId, play)
     local line = M.AddLine(header(ntf, myId) .. "#B[语音消息] 点击播放#n")
     if not line then return end
-    line.go:GetComponent(Game.EmojitText).raycastTarget = true
-    line.go:AddComponent(Engine.Button).onClick:AddListener(function() pcall(play) end)
+    line.text.raycastTarget = true
+    line.go:AddComponent(Engine.Button).onClick:AddListener(function() pcall(play, line) end)
+    return line
 end
 
--- A shared picture: the sender's name and a thumbnail under it.
+-- A shared picture: the sender's name and a thumbnail under it; nil texture: a placeholder saying it cannot be shown.
 function M.ShowPicture(ntf, myId, texture)
+    if not texture then
+        M.AddLine(header(ntf, myId) .. "#R[图片无法显示]#n")
+        return
+    end
     local line = M.AddLine(header(ntf, myId))
-    if not line then return end
+    if not line then
+        M.Hold(nil, texture)
+        return
+    end
+    M.Hold(line, texture)
     local w, h = texture.width, texture.height
     local s = THUMB / math.max(w, h, 1)
     local img = ui.New("Picture", line.rt, 0, 0, w * s, h * s)
@@ -135,13 +183,16 @@ function M.ShowPicture(ntf, myId, texture)
     layout(true)
 end
 
+-- Pictures are kept at twice the thumbnail's size (sharp on a scaled window), never larger.
+M.PICTURE_SIDE = THUMB * 2
+
 function M.System(text)
-    M.AddLine("#G【系统】#n" .. text)
+    M.AddLine("#G【系统】#n" .. text, true)
 end
 
 function M.ShowChat(ntf, myId)
     local name = ui.Plain(ntf.sender_name)
-    M.AddLine(string.format("#S18%s#s  %s%s#n：%s", clock(ntf.server_time_ms), nameColor(ntf.sender_id, myId), name, ntf.text or ""))
+    M.AddLine(string.format("#S18%s#s  %s%s#n：%s", clock(ntf.server_time_ms), nameColor(ntf.sender_id, myId), name, peertext.Chat(ntf.text)))
 end
 
 function M.SetPlayers(list, myName, myId)
@@ -279,7 +330,10 @@ end
 
 -- A fresh screen for a new session: no lines, no round trip yet.
 function M.Reset()
-    for _, line in ipairs(lines) do Engine.Object.Destroy(line.go) end
+    for _, line in ipairs(lines) do
+        release(line)
+        Engine.Object.Destroy(line.go)
+    end
     lines = {}
     if view then
         layout(true)

@@ -84,13 +84,14 @@ local function cacheName(folder, url)
     return folder .. "/" .. name
 end
 
--- Plays a voice message from its link.
-function M.PlayVoice(url)
+-- Plays a voice message from its link; the clip is held by the chat line (given back when the line leaves).
+function M.PlayVoice(url, line)
     if not M.Trusted(url) then return status("#R不认识的语音地址#n") end
     G.WebManager.Instance:GetAudioClip(url, cacheName("voice", url), TIMEOUT_MS, function(clip)
         if not clip then return status("#R语音下载失败#n") end
         print(string.format("[demo] playing a voice message of %.1f s", clip.length))
         G.MicrophoneManager.Instance:PlayAudio(clip, 1)
+        require("demo.chat").Hold(line, clip)
     end)
 end
 
@@ -106,11 +107,13 @@ function M.PickPicture()
     status("选一张图片，或把图片拖进窗口", PICK_HINT_SECONDS)
 end
 
--- Fetches a shared picture; fn(texture) shows it.
+-- Fetches a shared picture, kept only at the size the chat shows it; fn(texture) shows it, fn(nil) a placeholder.
 function M.FetchPicture(url, fn)
     if not M.Trusted(url) then return status("#R不认识的图片地址#n") end
+    G.WebManager.PictureMaxSide = require("demo.chat").PICTURE_SIDE
     G.WebManager.Instance:GetTexture(url, cacheName("pictures", url), TIMEOUT_MS, function(tex)
-        if tex then fn(tex) else status("#R图片下载失败#n") end
+        if not tex then status("#R图片下载失败#n") end
+        fn(tex)
     end)
 end
 

@@ -43,6 +43,32 @@ public sealed class LuaHelperTests
 
         var error = Assert.Throws<LuaScriptException>(() => s.Run("Game.LuaHelper.Bytes2Texture('not an image')")).LuaMessage;
         Assert.Contains("Game.LuaHelper.Bytes2Texture", error);
+
+        // A picture that does not decode completely is an error saying why, never the last picture's pixels.
+        foreach (var (script, reason) in new[]
+        {
+            ("jpeg:sub(1, 11)", "damaged JPEG picture"),
+            ("jpeg:sub(1, math.floor(#jpeg / 2))", "JPEG picture"),
+            ("''", "no bytes"),
+            ("'GIF89a'", "GIF pictures are not supported"),
+        })
+        {
+            error = Assert.Throws<LuaScriptException>(() => s.Run($"Game.LuaHelper.Bytes2Texture({script})")).LuaMessage;
+            Assert.Contains("Game.LuaHelper.Bytes2Texture: the ", error);
+            Assert.Contains(reason, error);
+        }
+
+        var saved = Fernwork.Engine.Rendering.Pictures.PictureDecoder.MaxPixels;
+        try
+        {
+            Fernwork.Engine.Rendering.Pictures.PictureDecoder.MaxPixels = 100;
+            error = Assert.Throws<LuaScriptException>(() => s.Run("Game.LuaHelper.Bytes2Texture(jpeg)")).LuaMessage;
+            Assert.Contains("picture too large: 16x8 pixels, at most 100", error);
+        }
+        finally
+        {
+            Fernwork.Engine.Rendering.Pictures.PictureDecoder.MaxPixels = saved;
+        }
     }
 
     [Fact]
