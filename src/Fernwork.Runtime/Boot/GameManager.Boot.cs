@@ -229,7 +229,8 @@ public sealed partial class GameManager
                 try
                 {
                     // Checked as the object the merge will write, so a record that cannot be committed is refused before any download.
-                    JsonRecordIO.ParseObject(text, "the server version record");
+                    // The trial merge also refuses text the commit could not write back (a lone "\ud800").
+                    JsonRecordIO.MergeVersion(text, m_PackageVersion.enginever, 0);
                     var remote = JsonRecordIO.Parse<JsonVersion>(text);
                     if (IsRollback(remote, url))
                     {
