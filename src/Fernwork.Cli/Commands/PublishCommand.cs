@@ -42,6 +42,7 @@ internal static class PublishCommand
 
     private static int Publish(DirectoryInfo src, DirectoryInfo releases, FileInfo? signKeyFile, bool unsigned)
     {
+        BuildContentCommand.RequireContentFolder(src);
         using var signKey = SigningChoice.Resolve(signKeyFile, unsigned);
         var result = PublishQuietly(src, releases, signKey);
         var signed = signKey is null ? "unsigned" : "signed";
