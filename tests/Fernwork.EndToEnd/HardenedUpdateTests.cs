@@ -7,6 +7,16 @@ using NSec.Cryptography;
 
 namespace Fernwork.EndToEnd;
 
+/// <summary>
+/// Content builds run inside the test process are not made at the same time: two at once in one process
+/// were seen to fail ("Index was out of range") in the builder's shared state.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class InProcessContentBuilds
+{
+    public const string Name = "in-process content builds";
+}
+
 /// <summary>Runs only where this process may make a private mount namespace (to give a client a full or read-only disk).</summary>
 public sealed class MountNamespaceFactAttribute : FactAttribute
 {
@@ -35,6 +45,7 @@ public sealed class MountNamespaceFactAttribute : FactAttribute
 /// a cut download followed by a replayed older record, a broken settings file, a full disk, a
 /// read-only client folder.
 /// </summary>
+[Collection(InProcessContentBuilds.Name)]
 public sealed class HardenedUpdateTests : IDisposable
 {
     private readonly string _work = Path.Combine(Path.GetTempPath(), "fernwork-harden-" + Guid.NewGuid().ToString("N"));
@@ -94,8 +105,14 @@ public sealed class HardenedUpdateTests : IDisposable
         return new FernworkCli.Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private async Task<LocalServers> Serve(string releases) =>
-        await LocalServers.StartAsync(new LocalServersOptions { ReleaseRoot = releases, MediaRoot = Path.Combine(_work, "media") });
+    /// <summary>The embedded servers over a release tree; the game configuration signed with the release key unless told otherwise.</summary>
+    private async Task<LocalServers> Serve(string releases, bool signConfig = true) =>
+        await LocalServers.StartAsync(new LocalServersOptions
+        {
+            ReleaseRoot = releases,
+            MediaRoot = Path.Combine(_work, "media"),
+            ConfigSigner = signConfig ? bytes => ReleaseSignature.Sign(_key, bytes) : null,
+        });
 
     private static string Settings(LocalServers servers, string extra = "") =>
         $$"""{"gameConfigUrl1":"{{servers.GameConfigUrl(1)}}","debugLog":true{{extra}}}""";
@@ -161,6 +178,21 @@ public sealed class HardenedUpdateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_configuration_server_that_does_not_sign_is_refused_by_a_signed_client()
+    {
+        var v1 = Build("v1");
+        var releases = Path.Combine(_work, "releases");
+        ReleasePublisher.Publish(v1.ServerFolder, releases, _key);
+        await using var servers = await Serve(releases, signConfig: false);
+        Configure(v1.AppFolder, Settings(servers));
+        var r = Run(v1.AppFolder);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("[Progress] 获取游戏配置失败 0", r.StdOut);
+        Assert.Contains("signature check failed: no signature at " + servers.GameConfigUrl(1), r.StdOut);
+        Assert.DoesNotContain("version.json", r.StdOut);
+    }
+
+    [Fact]
     public async Task A_broken_settings_file_does_not_turn_signing_off()
     {
         var signed = Build("signed");
@@ -175,7 +207,8 @@ public sealed class HardenedUpdateTests : IDisposable
         var r = Run(app, new() { [DeploymentSettings.ConfigUrlVariable] = servers.GameConfigUrl(1).ToString() });
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("updates are refused: settings.json cannot be read", r.StdOut);
-        Assert.Contains("[Progress] 获取远程版本信息失败 0", r.StdOut);
+        // The first record it cannot trust is the game configuration: the boot stops there.
+        Assert.Contains("[Progress] 获取游戏配置失败 0", r.StdOut);
         Assert.DoesNotContain("attacker code ran", r.StdOut);
         Assert.False(File.Exists(Path.Combine(app, "persistentdata", "data", "files.json")));
     }

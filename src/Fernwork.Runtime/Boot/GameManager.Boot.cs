@@ -140,6 +140,14 @@ public sealed partial class GameManager
             else
             {
                 done = true;
+                // The configuration names the update, game and media servers: a signed client uses only a signed one.
+                var signed = new SignatureCheck();
+                yield return CheckSigned(url, fetch.Bytes, signed);
+                if (!signed.Passed)
+                {
+                    FailBoot("获取游戏配置失败");
+                    yield break;
+                }
                 m_GameConfigStr = fetch.Text;
                 try
                 {

@@ -3,9 +3,9 @@ using System.Collections;
 namespace Fernwork.Runtime.Boot;
 
 /// <summary>
-/// Signed releases: with a release key in the package (or added by "releasePublicKey"), a record
-/// fetched from the update server is used only once its detached signature verified; a client built
-/// with --unsigned runs updates unchecked and the boot says so.
+/// Signed releases: with a release key in the package (or added by "releasePublicKey"), the game
+/// configuration and every record fetched from the update server are used only once their detached
+/// signature verified; a client built with --unsigned runs updates unchecked and the boot says so.
 /// </summary>
 public sealed partial class GameManager
 {
@@ -33,7 +33,7 @@ public sealed partial class GameManager
             if (problem is not null) Log.Error("updates are refused: " + problem);
             if (_trust is null)
             {
-                Log.Warning("updates are not signed: the package was built with --unsigned and settings.json adds no releasePublicKey, so version records, file lists and the online update script are used unchecked");
+                Log.Warning("updates are not signed: the package was built with --unsigned and settings.json adds no releasePublicKey, so the game configuration, version records, file lists and the online update script are used unchecked");
             }
             return _trust;
         }

@@ -43,7 +43,9 @@ public sealed class Main : Behaviour
         }
 
         // A client folder nobody can write to still starts, on its packaged content, and says why nothing updates.
-        if (GameConst.UpdateMode && WhyNotWritable(GameConst.DataPath) is { } why)
+        // Probed on the folder that holds the data folder: a file in the data folder's own place is a damaged
+        // folder for the rebuild to report, not a read-only installation.
+        if (GameConst.UpdateMode && WhyNotWritable(Path.GetDirectoryName(GameConst.DataPath.TrimEnd('/'))!) is { } why)
         {
             GameConst.UpdateMode = false;
             Log.Error($"updates are off: the data folder {GameConst.DataPath} cannot be written ({why}); the packaged content runs");

@@ -41,7 +41,11 @@ public sealed class BootFixture : IAsyncDisposable
     {
         SignKey = NewKey();
         WriteSettings(trustedJson ?? $"\"{ReleaseSignature.FormatPublicKey(SignKey.PublicKey)}\"");
+        SignServer(ConfigPath);
     }
+
+    /// <summary>The game configuration on the server (signed once signing is on).</summary>
+    public const string ConfigPath = "config/a.json";
 
     /// <summary>
     /// Signs what is published from now on with a key the package trusts (its release.pub, as a signed
@@ -51,6 +55,7 @@ public sealed class BootFixture : IAsyncDisposable
     {
         SignKey = NewKey();
         File.WriteAllText(PackagedReleaseKeys.PathIn(Application.streamingAssetsPath), PackagedReleaseKeys.Format([ReleaseSignature.FormatPublicKey(SignKey.PublicKey)]));
+        SignServer(ConfigPath);
     }
 
     /// <summary>Replaces settings.json with exactly this text.</summary>
