@@ -63,7 +63,7 @@ internal static class UpdateCommit
         {
             foreach (var entry in entries)
             {
-                var (target, staged, backup, hadOld) = Read(entry!);
+                var (target, staged, backup, hadOld) = Read(entry);
                 if (hadOld) File.Move(target, backup, overwrite: true);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Move(staged, target, overwrite: true);
@@ -117,23 +117,50 @@ internal static class UpdateCommit
             else
             {
                 Log.Warning("an interrupted update is put back: the data folder returns to the version it had committed");
-                RollBack(dataPath, journal);
+                try
+                {
+                    RollBack(dataPath, journal);
+                }
+                catch (JsonException e)
+                {
+                    // What a damaged journal cannot put back, the boot's check of the data folder against its list does.
+                    Log.Error($"the journal of an interrupted update {journalPath} is damaged ({e.Message}); the data folder is checked against its record instead");
+                }
             }
         }
         Finish(dataPath);
         return true;
     }
 
-    private static (string Target, string Staged, string Backup, bool HadOld) Read(JsonNode entry) =>
-        ((string)entry["target"]!, (string)entry["staged"]!, (string)entry["backup"]!, (bool)entry["hadOld"]!);
+    private static bool Inside(string folder, string path) => Path.GetFullPath(path).StartsWith(folder, StringComparison.Ordinal);
+
+    private static (string Target, string Staged, string Backup, bool HadOld) Read(JsonNode? entry)
+    {
+        if (entry is JsonObject o && Text(o, "target") is { } target && Text(o, "staged") is { } staged && Text(o, "backup") is { } backup
+            && o["hadOld"] is JsonValue h && h.TryGetValue<bool>(out var hadOld))
+            return (target, staged, backup, hadOld);
+        throw new JsonException("the update journal has a damaged entry");
+
+        static string? Text(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+    }
 
     // Puts back every file in reverse order; each step is safe to repeat, so a crash during it is recovered too.
     private static void RollBack(string dataPath, JsonObject journal)
     {
-        var entries = journal["entries"]!.AsArray();
-        for (var i = entries.Count - 1; i >= 0; i--)
+        var entries = journal["entries"] as JsonArray ?? throw new JsonException("the update journal lists no entries");
+        var data = Path.GetFullPath(dataPath).TrimEnd('/') + "/";
+        var staging = Path.GetFullPath(StagingFolder.Of(dataPath)) + "/";
+        // The journal only ever names files of the data and staging folders: one that names anything else
+        // (or cannot be read whole) is not acted on at all.
+        var steps = entries.Select(Read).ToList();
+        foreach (var (target, staged, backup, _) in steps)
         {
-            var (target, staged, backup, hadOld) = Read(entries[i]!);
+            if (!Inside(data, target) || !Inside(staging, staged) || !Inside(staging, backup))
+                throw new JsonException($"the update journal names a file outside the data folder ({target})");
+        }
+        for (var i = steps.Count - 1; i >= 0; i--)
+        {
+            var (target, staged, backup, hadOld) = steps[i];
             try
             {
                 if (hadOld)

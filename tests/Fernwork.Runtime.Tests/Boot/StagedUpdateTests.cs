@@ -140,6 +140,40 @@ public sealed class StagedUpdateTests
     }
 
     [Theory]
+    [InlineData("not JSON")]
+    [InlineData("an entry without its fields")]
+    [InlineData("a target outside the data folder")]
+    public async Task A_damaged_or_hostile_commit_journal_is_not_acted_on(string journal)
+    {
+        await using var f = new BootFixture();
+        f.Publish(2, V2);
+        Assert.True(f.Boot());
+        var victim = Path.Combine(f.Host.AppRoot, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        var staging = StagingFolder.Prepare(GameConst.DataPath);
+        var text = journal switch
+        {
+            "not JSON" => "{ cut",
+            "an entry without its fields" => """{"version":"x","entries":[{"name":"a"}]}""",
+            _ => new JsonObject
+            {
+                ["version"] = "x",
+                ["entries"] = new JsonArray(new JsonObject
+                {
+                    ["name"] = "a", ["target"] = victim, ["staged"] = Path.Combine(staging, "gone.part"),
+                    ["backup"] = Path.Combine(staging, "backup", "0.old"), ["hadOld"] = false,
+                }),
+            }.ToJsonString(),
+        };
+        File.WriteAllText(Path.Combine(staging, UpdateCommit.JournalName), text);
+        f.Restart();
+        Assert.True(f.Boot(), string.Join(" | ", f.Texts));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        foreach (var (name, content) in V2) Assert.Equal(content, File.ReadAllText(f.DataFile(name)));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Staging));
+    }
+
+    [Theory]
     [InlineData("the staging folder is a link")]
     [InlineData("a folder inside it is a link")]
     [InlineData("a file inside it is a link")]
