@@ -23,13 +23,16 @@ public static class ContentBuilder
     public const string ConfigTemplatePath = "AssetConfigData" + ObjectTemplate.FileExtension;
     public static readonly string[] ServerFolders = ["rq5_test", "rq5"];
 
-    /// <summary>Builds <paramref name="source"/> into <paramref name="output"/>; failures come back as one line each.</summary>
-    public static ContentBuildResult Build(string source, string output, IProgress<ContentBuildProgress>? progress = null)
+    /// <summary>
+    /// Builds <paramref name="source"/> into <paramref name="output"/>; failures come back as one line each.
+    /// Without <paramref name="signing"/> the build is explicitly unsigned.
+    /// </summary>
+    public static ContentBuildResult Build(string source, string output, IProgress<ContentBuildProgress>? progress = null, ReleaseSigning? signing = null)
     {
         var result = new ContentBuildResult();
         try
         {
-            Run(Path.GetFullPath(source), Path.GetFullPath(output), progress, result);
+            Run(Path.GetFullPath(source), Path.GetFullPath(output), progress, result, signing ?? ReleaseSigning.Unsigned);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -39,7 +42,7 @@ public static class ContentBuilder
         return result;
     }
 
-    private static void Run(string source, string output, IProgress<ContentBuildProgress>? progress, ContentBuildResult result)
+    private static void Run(string source, string output, IProgress<ContentBuildProgress>? progress, ContentBuildResult result, ReleaseSigning signing)
     {
         // The component types templates name live in the runtime.
         ResourceComponents.Register();
@@ -89,7 +92,7 @@ public static class ContentBuilder
             if (!result.Success) return;
 
             var version = JsonRecordIO.Parse<JsonVersion>(versionText!);
-            Write(output, bundles, versionText!, configText!, version, source);
+            Write(output, bundles, versionText!, configText!, version, source, signing);
             result.BundleCount = bundles.Count;
         }
         finally
@@ -420,7 +423,7 @@ public static class ContentBuilder
         return bundles;
     }
 
-    private static void Write(string output, SortedDictionary<string, string> bundles, string versionText, string configText, JsonVersion version, string source)
+    private static void Write(string output, SortedDictionary<string, string> bundles, string versionText, string configText, JsonVersion version, string source, ReleaseSigning signing)
     {
         var dataFolder = Path.Combine(output, "app", Engine.Platform.Application.DataFolderName);
         var package = Path.Combine(dataFolder, Engine.Platform.Application.PackageFolderName);
@@ -440,6 +443,10 @@ public static class ContentBuilder
         WriteText(Path.Combine(package, "data", "version.json"), versionText);
         WriteText(Path.Combine(package, "data", "files.json"), filesText);
         WriteText(Path.Combine(dataFolder, "version.json"), versionText);
+        // The keys the client trusts travel with the package, read-only: a settings file can add one, never remove it.
+        var keys = PackagedReleaseKeys.PathIn(package);
+        WriteText(keys, PackagedReleaseKeys.Format(signing.PublicKeys));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(keys, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         CopySounds(source, package);
 
         var onlineUpdate = Path.Combine(source, "onlineupdate.txt");
@@ -452,6 +459,7 @@ public static class ContentBuilder
             WriteText(Path.Combine(platform, $"files_{version.resver}.json"), filesText);
             WriteText(Path.Combine(platform, "onlineupdate.txt"), onlineText);
             foreach (var (name, staged) in bundles) CopyFile(staged, Path.Combine(platform, GameConst.AbDirName, name));
+            if (signing.Key is not null) ReleasePublisher.SignRecords(platform, version.resver, signing.Key);
         }
     }
 

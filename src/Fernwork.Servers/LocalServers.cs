@@ -128,6 +128,7 @@ public sealed class LocalServers : IAsyncDisposable
             BindAddress = options.BindAddress,
             AdvertisedHost = options.AdvertisedHost,
             Document = document,
+            Signer = options.ConfigSigner,
         }, m_LoggerFactory, ct).ConfigureAwait(false);
         m_Started.Add(Config);
     }

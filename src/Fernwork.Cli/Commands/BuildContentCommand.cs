@@ -11,8 +11,10 @@ internal static class BuildContentCommand
     {
         var src = new Argument<DirectoryInfo>("SRC") { Description = "the content source folder (for example content/demo)" };
         var output = new Argument<DirectoryInfo>("OUT") { Description = "where app/ and server/ are written" };
-        var command = new Command("build-content", "Build a content folder into bundles, a client folder and a release tree") { src, output };
-        command.SetAction(r => CliErrors.Guard(() => Build(r.GetValue(src)!, r.GetValue(output)!)));
+        var signKey = SigningChoice.SignKeyOption();
+        var unsigned = SigningChoice.UnsignedOption();
+        var command = new Command("build-content", "Build a content folder into bundles, a signed client folder and a signed release tree") { src, output, signKey, unsigned };
+        command.SetAction(r => CliErrors.Guard(() => Build(r.GetValue(src)!, r.GetValue(output)!, r.GetValue(signKey), r.GetValue(unsigned))));
         return command;
     }
 
@@ -26,19 +28,21 @@ internal static class BuildContentCommand
             throw new CliException($"{src.FullName} is not a content folder: it has no {ContentSettings.FileName} (see content/README.md)");
     }
 
-    internal static ContentBuildResult BuildQuietly(DirectoryInfo src, DirectoryInfo output)
+    internal static ContentBuildResult BuildQuietly(DirectoryInfo src, DirectoryInfo output, NSec.Cryptography.Key? signKey)
     {
         RequireContentFolder(src);
-        return ContentBuilder.Build(src.FullName, output.FullName);
+        return ContentBuilder.Build(src.FullName, output.FullName, signing: signKey is null ? ReleaseSigning.Unsigned : ReleaseSigning.With(signKey));
     }
 
-    private static int Build(DirectoryInfo src, DirectoryInfo output)
+    private static int Build(DirectoryInfo src, DirectoryInfo output, FileInfo? signKeyFile, bool unsigned)
     {
         RequireContentFolder(src);
+        using var signKey = SigningChoice.Resolve(signKeyFile, unsigned);
+        var signing = signKey is null ? ReleaseSigning.Unsigned : ReleaseSigning.With(signKey);
         ContentBuildResult? result = null;
         if (Console.IsOutputRedirected)
         {
-            result = ContentBuilder.Build(src.FullName, output.FullName);
+            result = ContentBuilder.Build(src.FullName, output.FullName, signing: signing);
         }
         else
         {
@@ -50,7 +54,7 @@ internal static class BuildContentCommand
                     task.Description = p.Step;
                     task.MaxValue = Math.Max(1, p.Total);
                     task.Value = p.Done;
-                }));
+                }), signing);
                 task.Value = task.MaxValue;
             });
         }
@@ -61,7 +65,7 @@ internal static class BuildContentCommand
         }
         Console.Out.WriteLine($"built {result.AssetCount} assets in {result.BundleCount} bundles");
         Console.Out.WriteLine($"client folder   {result.AppFolder}");
-        Console.Out.WriteLine($"release tree    {result.ServerFolder}");
+        Console.Out.WriteLine($"release tree    {result.ServerFolder}{(signKey is null ? " (unsigned)" : " (signed)")}");
         return 0;
     }
 }

@@ -49,8 +49,15 @@ internal static class PlayCommand
         profile.LayOutClient(o.Fresh);
 
         Directory.CreateDirectory(profile.Media);
-        var servers = LocalServers.StartAsync(new LocalServersOptions { ReleaseRoot = profile.Releases, MediaRoot = profile.Media, UpdateThrottle = throttle })
-            .GetAwaiter().GetResult();
+        // The game configuration is signed with the release key too: it names the servers the client trusts.
+        using var configKey = Content.ReleaseKeys.Load(Path.Combine(profile.Keys, Content.ReleaseKeys.PrivateKeyFile));
+        var servers = LocalServers.StartAsync(new LocalServersOptions
+        {
+            ReleaseRoot = profile.Releases,
+            MediaRoot = profile.Media,
+            UpdateThrottle = throttle,
+            ConfigSigner = bytes => Runtime.Boot.ReleaseSignature.Sign(configKey, bytes),
+        }).GetAwaiter().GetResult();
         try
         {
             // The client is pointed at the servers only now that they listen.

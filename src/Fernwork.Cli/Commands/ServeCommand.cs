@@ -20,9 +20,13 @@ internal static class ServeCommand
         var gamePort = new Option<int>("--game-port") { Description = "game server port (0: any free port)" };
         var mediaPort = new Option<int>("--media-port") { Description = "media server port (0: any free port)" };
         var configFile = new Option<FileInfo?>("--config") { Description = "a JSON file with the game's own configuration keys" };
+        var signKey = SigningChoice.SignKeyOption();
+        signKey.Description = "the release.key the game configuration is signed with (default: the development pair in build/dev-keys, as play signs with)";
+        var unsigned = SigningChoice.UnsignedOption();
+        unsigned.Description = "serve the game configuration unsigned: only clients built with --unsigned accept it";
         var command = new Command("serve", "Run the local configuration, update, game and media servers")
         {
-            release, media, bind, host, configPort, updatePort, gamePort, mediaPort, configFile,
+            release, media, bind, host, configPort, updatePort, gamePort, mediaPort, configFile, signKey, unsigned,
         };
         var throttle = new ThrottleOptions();
         throttle.AddTo(command);
@@ -31,8 +35,10 @@ internal static class ServeCommand
             if (!IPAddress.TryParse(r.GetValue(bind), out var address)) throw new CliException($"--bind: \"{r.GetValue(bind)}\" is not an IP address");
             var releaseDir = r.GetValue(release)!;
             if (!releaseDir.Exists) throw new CliException($"release tree {releaseDir.FullName} does not exist (run fernwork play once to publish the demo there, or fernwork publish SRC DIR)");
+            using var key = SigningChoice.Resolve(r.GetValue(signKey), r.GetValue(unsigned));
             var options = new LocalServersOptions
             {
+                ConfigSigner = key is null ? null : bytes => Runtime.Boot.ReleaseSignature.Sign(key, bytes),
                 ReleaseRoot = releaseDir.FullName,
                 UpdateThrottle = throttle.Read(r),
                 MediaRoot = r.GetValue(media)!.FullName,
