@@ -9,21 +9,6 @@ public sealed partial class WebRequest
 {
     private const int ChunkSize = 64 * 1024;
 
-    // One handler for the whole process, so connections are pooled and reused across requests.
-    private static readonly HttpClient Client = new(
-        new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.All,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            UseCookies = false,
-            MaxAutomaticRedirections = 10,
-        },
-        disposeHandler: false)
-    {
-        // Each request carries its own time-out through its cancellation token.
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
-
     private bool _handlerClosed;
 
     /// <summary>A transfer that receives nothing for this long fails with <see cref="WebRequestErrors.Timeout"/>; infinite when not positive.</summary>
@@ -143,11 +128,13 @@ public sealed partial class WebRequest
             return (WebRequestResult.ConnectionError, WebRequestErrors.UnsupportedProtocol);
         }
 
-        using var message = BuildMessage(uri);
-        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var pool = _connections ?? WebConnectionPool.Shared;
+        using var response = await SendAsync(pool, uri, token).ConfigureAwait(false);
+        using var sent = response.RequestMessage;
+        pool.Observe(uri, response);
         _responseCode = (long)response.StatusCode;
         _responseHeaders = CollectHeaders(response);
-        if (message.Method != HttpMethod.Head)
+        if (response.RequestMessage?.Method != HttpMethod.Head)
         {
             if (response.Content.Headers.ContentLength is long length)
             {
@@ -169,6 +156,50 @@ public sealed partial class WebRequest
         }
 
         return CloseHandler(handler, complete: true);
+    }
+
+    /// <summary>
+    /// Sends the request once more when its connection was closed before any byte of the response: a
+    /// server that accepts few connections, or one that closed a kept connection as the request went
+    /// out. Only for requests that are safe to repeat (GET, HEAD); a second such close is the outcome.
+    /// </summary>
+    private async Task<HttpResponseMessage> SendAsync(WebConnectionPool pool, Uri uri, CancellationToken token)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var message = BuildMessage(uri, pool.ClosesConnections(uri));
+            try
+            {
+                return await pool.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            }
+            catch (HttpRequestException e) when (attempt == 0 && !token.IsCancellationRequested && IsRepeatable(message.Method) && ClosedBeforeResponse(e))
+            {
+                message.Dispose();
+                Interlocked.Increment(ref _retries);
+            }
+            catch
+            {
+                message.Dispose();
+                throw;
+            }
+        }
+    }
+
+    private static bool IsRepeatable(HttpMethod method) => method == HttpMethod.Get || method == HttpMethod.Head;
+
+    // The server ended or reset the connection before a status line: nothing of the response was seen.
+    private static bool ClosedBeforeResponse(HttpRequestException e) =>
+        e.HttpRequestError == HttpRequestError.ResponseEnded
+        || (e.HttpRequestError == HttpRequestError.Unknown && FindInner<System.Net.Sockets.SocketException>(e) is { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset or System.Net.Sockets.SocketError.ConnectionAborted });
+
+    private static T? FindInner<T>(Exception e) where T : Exception
+    {
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is T found) return found;
+        }
+
+        return null;
     }
 
     private async Task<(WebRequestResult, string?)> ReadFileAsync(Uri uri, DownloadHandler? handler, CancellationToken token)
@@ -306,7 +337,7 @@ public sealed partial class WebRequest
         }
     }
 
-    private HttpRequestMessage BuildMessage(Uri uri)
+    private HttpRequestMessage BuildMessage(Uri uri, bool closeAfter)
     {
         var message = new HttpRequestMessage(new HttpMethod(_method.ToUpperInvariant()), uri)
         {
@@ -314,6 +345,10 @@ public sealed partial class WebRequest
             VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
         };
         message.Headers.ExpectContinue = _expect100Continue;
+        if (closeAfter)
+        {
+            message.Headers.ConnectionClose = true;
+        }
 
         var canHaveBody = message.Method != HttpMethod.Get && message.Method != HttpMethod.Head;
         HttpContent? content = _uploadData is { } body

@@ -26,6 +26,8 @@ public sealed partial class WebRequest : IDisposable
 
     private const int MaxTimerSeconds = 4_294_967;
     private bool _expect100Continue;
+    private WebConnectionPool? _connections;
+    private int _retries;
     private DownloadHandler? _downloadHandler = new DownloadHandlerBuffer();
     private byte[]? _uploadData;
     private WebRequestOperation? _operation;
@@ -97,6 +99,16 @@ public sealed partial class WebRequest : IDisposable
         get => _expect100Continue;
         set => _expect100Continue = Unsent(value);
     }
+
+    /// <summary>The connections this request may use; <see cref="WebConnectionPool.Shared"/> unless set.</summary>
+    public WebConnectionPool connections
+    {
+        get => _connections ?? WebConnectionPool.Shared;
+        set => _connections = Unsent(value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>How often the request was sent again because its connection closed before any response byte (0 or 1).</summary>
+    public int retries => Volatile.Read(ref _retries);
 
     /// <summary>The request body, or null for none. Its type goes in a "Content-Type" request header.</summary>
     public byte[]? uploadData

@@ -35,6 +35,8 @@ internal sealed class WebFetch
         var fetch = new WebFetch(url) { _handler = handler };
         var req = WebRequest.Get(url);
         req.timeout = timeoutSeconds;
+        // The update opens no more connections to its server than it has downloads in flight.
+        req.connections = WebConnectionPool.WithLimit(DeploymentSettings.Current.MaxDownloads);
         if (completedOnWorker is not null) req.completedOnWorker = _ => completedOnWorker(fetch);
         if (handler is not null) req.downloadHandler = handler;
         try

@@ -36,6 +36,14 @@ public sealed class TestFileServer : IAsyncDisposable
 
     public int HitsFor(string path) => Hits.GetValueOrDefault(path);
 
+    /// <summary>Path → how many of its next requests get their connection cut before any byte of an answer.</summary>
+    public ConcurrentDictionary<string, int> CutBeforeAnswer { get; } = new();
+
+    private readonly ConcurrentDictionary<string, byte> _connections = new();
+
+    /// <summary>How many distinct connections carried requests.</summary>
+    public int Connections => _connections.Count;
+
     private int _inFlight;
 
     /// <summary>The most requests this server was answering at the same time.</summary>
@@ -59,6 +67,13 @@ public sealed class TestFileServer : IAsyncDisposable
     {
         var path = ctx.Request.Path.Value!.TrimStart('/');
         Hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+        _connections.TryAdd(ctx.Connection.Id, 0);
+        if (CutBeforeAnswer.TryGetValue(path, out var cuts) && cuts > 0)
+        {
+            CutBeforeAnswer[path] = cuts - 1;
+            ctx.Abort();
+            return;
+        }
         if (Failures.TryGetValue(path, out var f) && f.Times > 0)
         {
             Failures[path] = (f.Status, f.Times - 1);
