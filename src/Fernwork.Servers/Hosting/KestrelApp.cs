@@ -55,7 +55,7 @@ internal sealed class KestrelApp : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(o =>
         {
             o.AddServerHeader = false;
-            o.Listen(address, port);
+            o.Listen(address, port, listen => listen.Use(HalfCloseTolerance.Middleware));
             configure?.Invoke(o);
         });
         // The caller's factory decides verbosity; hosting must not add its own providers.
