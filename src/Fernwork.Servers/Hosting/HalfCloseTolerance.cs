@@ -9,8 +9,10 @@ namespace Fernwork.Servers.Hosting;
 /// Lets a client half-close: one that sends its request and then shuts down its sending side (as
 /// simple scripted clients do) still gets its answer. Kestrel takes the client's FIN for a closed
 /// connection and drops the request in progress; this connection layer keeps the end of the input
-/// from the HTTP layer until it has consumed every request that arrived, and only then reports the
-/// connection closed. A reset or an abort still ends everything at once.
+/// from the HTTP layer until it has consumed every request that arrived, and does not pass the FIN on
+/// as a close: the HTTP layer ends the connection itself once the last answer is out. A reset (a
+/// failed read) or an abort still reports the connection closed at once; an answer to a client that
+/// went away without a reset is ended by the server's minimum send rate.
 /// </summary>
 internal static class HalfCloseTolerance
 {
@@ -24,15 +26,11 @@ internal static class HalfCloseTolerance
     {
         private readonly ConnectionContext _inner;
         private readonly CancellationTokenSource _closed = new();
-        private readonly CancellationTokenRegistration _innerClosed;
-        private volatile bool _inputEnded;
-        private volatile bool _closePending;
 
         public Connection(ConnectionContext inner)
         {
             _inner = inner;
             Transport = new Pipe(new HoldingReader(inner.Transport.Input, this), inner.Transport.Output);
-            _innerClosed = inner.ConnectionClosed.Register(static state => ((Connection)state!).OnInnerClosed(), this);
         }
 
         public override IDuplexPipe Transport { get; set; }
@@ -55,27 +53,14 @@ internal static class HalfCloseTolerance
             Close();
         }
 
-        public override async ValueTask DisposeAsync()
+        public override ValueTask DisposeAsync()
         {
-            await _innerClosed.DisposeAsync().ConfigureAwait(false);
             _closed.Dispose();
+            return ValueTask.CompletedTask;
         }
 
-        // The transport reports a FIN as a close: hold it while requests that came before it are still unread.
-        private void OnInnerClosed()
-        {
-            if (_inputEnded) Close();
-            else _closePending = true;
-        }
-
-        /// <summary>The HTTP layer has read everything the client sent and found the end.</summary>
-        internal void InputEnded()
-        {
-            _inputEnded = true;
-            if (_closePending) Close();
-        }
-
-        private void Close()
+        /// <summary>The connection failed (a reset): whatever runs on it stops.</summary>
+        internal void Close()
         {
             try
             {
@@ -101,12 +86,31 @@ internal static class HalfCloseTolerance
         // Bytes left unread the last time the end was held back; -1 while nothing was held.
         private long _heldLength = -1;
 
-        public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default) =>
-            Hold(await inner.ReadAsync(cancellationToken).ConfigureAwait(false));
+        public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
+        {
+            try
+            {
+                return Hold(await inner.ReadAsync(cancellationToken).ConfigureAwait(false));
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                connection.Close();
+                throw;
+            }
+        }
 
         public override bool TryRead(out ReadResult result)
         {
-            if (!inner.TryRead(out result)) return false;
+            try
+            {
+                if (!inner.TryRead(out result)) return false;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                connection.Close();
+                throw;
+            }
+
             result = Hold(result);
             return true;
         }
@@ -118,7 +122,6 @@ internal static class HalfCloseTolerance
             // by the FIN can never complete): the end is real now, or the reader would spin.
             if (result.Buffer.IsEmpty || result.Buffer.Length == _heldLength)
             {
-                connection.InputEnded();
                 return result;
             }
 

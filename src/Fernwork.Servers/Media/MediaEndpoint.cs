@@ -56,7 +56,7 @@ public sealed class MediaEndpoint : IAsyncDisposable
         var app = await KestrelApp.StartAsync(options.BindAddress, options.Port, loggerFactory,
             handler.HandleAsync,
             k => k.Limits.MaxRequestBodySize = options.MaxUploadBytes + MultipartOverhead,
-            options.AdvertisedHost, cancellationToken).ConfigureAwait(false);
+            options.AdvertisedHost, cancellationToken, options.ConnectionLimits).ConfigureAwait(false);
         handler.BaseAddress = app.BaseAddress;
         logger.LogInformation("Media endpoint on {Address} storing in {Root}", app.BaseAddress, root);
         return new MediaEndpoint(app, root);

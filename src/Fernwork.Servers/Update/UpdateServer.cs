@@ -40,7 +40,7 @@ public sealed class UpdateServer : IAsyncDisposable
         var logger = loggerFactory.CreateLogger<UpdateServer>();
         var app = await KestrelApp.StartAsync(options.BindAddress, options.Port, loggerFactory,
             ctx => HandleAsync(ctx, resolver, logger, options.Throttle), advertisedHost: options.AdvertisedHost,
-            cancellationToken: cancellationToken).ConfigureAwait(false);
+            cancellationToken: cancellationToken, limits: options.ConnectionLimits).ConfigureAwait(false);
         logger.LogInformation("Update server on {Address} serving {Root}", app.BaseAddress, resolver.Root);
         return new UpdateServer(app, resolver.Root);
     }
