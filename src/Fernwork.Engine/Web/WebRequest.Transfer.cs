@@ -17,14 +17,23 @@ public sealed partial class WebRequest
     // Re-armed on every chunk, so a peer dripping bytes slower than this cannot hold a request open.
     private CancellationTokenSource? _stall;
 
+    // Fires when a window of the minimum rate passes without its bytes; re-armed each time a window's bytes arrived.
+    private CancellationTokenSource? _rateWindow;
+    private long _windowStartBytes;
+
     private async Task RunAsync(CancellationToken outer)
     {
         var handler = _downloadHandler;
         WebRequestResult result;
         string? error;
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(outer);
+        using var rateWindow = _minimumRate is null ? null : new CancellationTokenSource();
+        using var stall = rateWindow is null
+            ? CancellationTokenSource.CreateLinkedTokenSource(outer)
+            : CancellationTokenSource.CreateLinkedTokenSource(outer, rateWindow.Token);
         _stall = stall;
+        _rateWindow = rateWindow;
         ArmStall();
+        ArmRateWindow();
         var token = stall.Token;
         try
         {
@@ -37,7 +46,9 @@ public sealed partial class WebRequest
         }
         catch (Exception) when (token.IsCancellationRequested)
         {
-            (result, error) = (WebRequestResult.ConnectionError, _aborted ? WebRequestErrors.Aborted : WebRequestErrors.Timeout);
+            (result, error) = (WebRequestResult.ConnectionError, _aborted ? WebRequestErrors.Aborted
+                : rateWindow is { IsCancellationRequested: true } && !outer.IsCancellationRequested ? TooSlowText()
+                : WebRequestErrors.Timeout);
         }
         catch (HttpRequestException e)
         {
@@ -69,6 +80,7 @@ public sealed partial class WebRequest
         }
 
         _stall = null;
+        _rateWindow = null;
         Publish(handler, result, error);
     }
 
@@ -80,6 +92,23 @@ public sealed partial class WebRequest
             _stall?.CancelAfter(limit);
         }
     }
+
+    private void ArmRateWindow()
+    {
+        if (_minimumRate is not { } rate || _rateWindow is null) return;
+        _windowStartBytes = Interlocked.Read(ref _downloadedBytes);
+        _rateWindow.CancelAfter(rate.Window);
+    }
+
+    // A window whose bytes all arrived starts the next one: the rate is held over every window, not on average.
+    private void CheckRateWindow()
+    {
+        if (_minimumRate is not { } rate) return;
+        if (Interlocked.Read(ref _downloadedBytes) - _windowStartBytes >= rate.BytesPerSecond * rate.Window.TotalSeconds) ArmRateWindow();
+    }
+
+    private string TooSlowText() =>
+        $"{WebRequestErrors.TooSlow}: fewer than {_minimumRate!.Value.BytesPerSecond} bytes per second over {_minimumRate.Value.Window.TotalSeconds:0.#} s";
 
     private void Publish(DownloadHandler? handler, WebRequestResult result, string? error)
     {
@@ -268,6 +297,7 @@ public sealed partial class WebRequest
 
                 Interlocked.Add(ref _downloadedBytes, read);
                 ArmStall();
+                CheckRateWindow();
             }
         }
         finally
