@@ -163,6 +163,8 @@ public sealed partial class WebRequest
         pool.Observe(uri, response);
         _responseCode = (long)response.StatusCode;
         _responseHeaders = CollectHeaders(response);
+        var headers = _responseHeaders;
+        CallHandler(handler, h => h.OnResponse(_responseCode, name => headers.GetValueOrDefault(name)));
         if (response.RequestMessage?.Method != HttpMethod.Head)
         {
             if (response.Content.Headers.ContentLength is long length)

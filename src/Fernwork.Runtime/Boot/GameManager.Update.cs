@@ -146,11 +146,17 @@ public sealed partial class GameManager
         // Up to MaxDownloads requests are in flight; each completion starts the next one at once, on its
         // worker. Each file is hashed and written on its request's worker and checked here before it is
         // moved into place; the first failure stops the update (the others are abandoned) and commits nothing.
+        // Bytes an interrupted attempt left for files of this list are resumed; any others are dropped.
+        var urls = list.Select(e => GameConst.PackageUrl + ServerPath(UpdateFileCheck.EscapePath(e.name))).ToArray();
+        var partials = new ResumablePartial[list.Count];
+        for (var i = 0; i < list.Count; i++) partials[i] = ResumablePartial.For(dataPath, list[i], urls[i]);
+        ResumablePartial.Prune(dataPath, partials);
         var pipeline = new DownloadPipeline(list.Count, DeploymentSettings.Current.MaxDownloads, FileListTimeout, index =>
         {
-            var remoteUrl = GameConst.PackageUrl + ServerPath(UpdateFileCheck.EscapePath(list[index].name));
-            Log.Info("start download: " + remoteUrl);
-            return new DownloadPipeline.Item(index, remoteUrl, new VerifiedFileDownload(targets[index]) { ListedSize = list[index].size });
+            var remoteUrl = urls[index];
+            var partial = partials[index];
+            Log.Info(partial.Length > 0 ? $"start download: {remoteUrl} (resuming after {partial.Length} bytes)" : "start download: " + remoteUrl);
+            return new DownloadPipeline.Item(index, remoteUrl, new VerifiedFileDownload(targets[index]) { ListedSize = list[index].size, Resume = partial });
         });
         _downloads = pipeline;
         var committed = 0;

@@ -42,6 +42,10 @@ internal sealed class WebFetch
         req.minimumRate = (limits.MinDownloadRate, TimeSpan.FromSeconds(limits.MinDownloadRateSeconds));
         if (completedOnWorker is not null) req.completedOnWorker = _ => completedOnWorker(fetch);
         if (handler is not null) req.downloadHandler = handler;
+        if (handler is VerifiedFileDownload { Resume: { } partial })
+        {
+            foreach (var (name, value) in partial.RangeHeaders()) req.SetRequestHeader(name, value);
+        }
         try
         {
             req.SendWebRequest();
