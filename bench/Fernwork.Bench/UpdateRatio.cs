@@ -13,7 +13,7 @@ namespace Fernwork.Bench;
 /// `update-ratio prepare DIR` writes two release trees (200 × 64 KiB and 2,000 × 4 KiB);
 /// `update-ratio run ROUNDS PACKAGE DIR CONFIG_URL...` times, round by round and interleaved, a
 /// headless client's download step (first request to the committed file list, every file hashed
-/// and checked), `curl --parallel --parallel-max 8` fetching the same files, and two fair loops
+/// and checked; unpaced as `fernwork run --headless` steps, and at a paced 60 fps), `curl --parallel --parallel-max 8` fetching the same files, and two fair loops
 /// (HttpClient, every file hashed and written through a temp file: 8 in flight, and one at a time).
 /// bench/scripts/update-ratio.sh runs the whole thing.
 /// </summary>
@@ -63,7 +63,8 @@ internal static class UpdateRatio
             var scratch = Path.Combine(dir, "scratch-" + name);
             var cases = new (string Name, Func<double> Run)[]
             {
-                ("client update, every file checked", () => ClientUpdate(package, config)),
+                ("client update, every file checked", () => ClientUpdate(package, config, paced: false)),
+                ("the same at a paced 60 fps", () => ClientUpdate(package, config, paced: true)),
                 ("curl --parallel --parallel-max 8", () => Curl(urls, scratch)),
                 ("fair loop, 8 in flight, hashed", () => FairLoop(urls, scratch, 8)),
                 ("fair loop, one at a time, hashed", () => FairLoop(urls, scratch, 1)),
@@ -77,17 +78,21 @@ internal static class UpdateRatio
             Console.WriteLine($"{count} x {size / 1024} KiB from fernwork serve, {rounds} interleaved rounds (median [fastest-slowest]):");
             for (var i = 0; i < cases.Length; i++)
                 Console.WriteLine($"  {cases[i].Name,-36} {Median(times[i]),8:F1} ms  [{times[i].Min():F1}-{times[i].Max():F1}]");
-            var ratios = times[0].Zip(times[1], (a, b) => a / b).ToArray();
+            var ratios = times[0].Zip(times[2], (a, b) => a / b).ToArray();
             Console.WriteLine($"  ratio client / curl: {Median(ratios):F2} [{ratios.Min():F2}-{ratios.Max():F2}] (goal <= 1.00)");
-            var fair = times[0].Zip(times[2], (a, b) => a / b).ToArray();
+            var paced = times[1].Zip(times[2], (a, b) => a / b).ToArray();
+            Console.WriteLine($"  ratio client at 60 fps / curl: {Median(paced):F2} [{paced.Min():F2}-{paced.Max():F2}]");
+            var fair = times[0].Zip(times[3], (a, b) => a / b).ToArray();
             Console.WriteLine($"  ratio client / fair parallel loop: {Median(fair):F2} [{fair.Min():F2}-{fair.Max():F2}]");
         }
     }
 
     /// <summary>A fresh headless client at content version 1 boots against the server; the time of its download step.</summary>
-    private static double ClientUpdate(string package, string configUrl)
+    private static double ClientUpdate(string package, string configUrl, bool paced)
     {
         using var host = new EngineTestHost();
+        // A headless run steps frames as fast as they come; a player's client runs at 60 fps.
+        host.Host.PaceToRealTime = paced;
         Log.FilterLogType = LogType.Error;
         var packaged = Application.streamingAssetsPath;
         DataFolders.CopyTree(package, packaged);

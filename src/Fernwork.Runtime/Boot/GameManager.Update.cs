@@ -148,14 +148,15 @@ public sealed partial class GameManager
         // moved into place; the first failure stops the update (the others are abandoned) and commits nothing.
         // Bytes an interrupted attempt left for files of this list are resumed; any others are dropped.
         var urls = list.Select(e => GameConst.PackageUrl + ServerPath(UpdateFileCheck.EscapePath(e.name))).ToArray();
-        var partials = new ResumablePartial[list.Count];
-        for (var i = 0; i < list.Count; i++) partials[i] = ResumablePartial.For(dataPath, list[i], urls[i]);
-        ResumablePartial.Prune(dataPath, partials);
+        // Small files are cheaper to fetch again than to keep resumable.
+        var partials = new ResumablePartial?[list.Count];
+        for (var i = 0; i < list.Count; i++) partials[i] = list[i].size >= ResumablePartial.MinSize ? ResumablePartial.For(dataPath, list[i], urls[i]) : null;
+        ResumablePartial.Prune(dataPath, partials.OfType<ResumablePartial>().ToArray());
         var pipeline = new DownloadPipeline(list.Count, DeploymentSettings.Current.MaxDownloads, FileListTimeout, index =>
         {
             var remoteUrl = urls[index];
             var partial = partials[index];
-            Log.Info(partial.Length > 0 ? $"start download: {remoteUrl} (resuming after {partial.Length} bytes)" : "start download: " + remoteUrl);
+            Log.Info(partial is { Length: > 0 } ? $"start download: {remoteUrl} (resuming after {partial.Length} bytes)" : "start download: " + remoteUrl);
             return new DownloadPipeline.Item(index, remoteUrl, new VerifiedFileDownload(targets[index]) { ListedSize = list[index].size, Resume = partial });
         });
         _downloads = pipeline;

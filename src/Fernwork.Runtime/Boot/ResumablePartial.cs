@@ -16,6 +16,9 @@ internal sealed class ResumablePartial
 {
     public const string FolderName = "resume";
 
+    /// <summary>Files smaller than this are fetched whole again rather than kept resumable.</summary>
+    public const long MinSize = 256 * 1024;
+
     private ResumablePartial(string folder, string key, long size)
     {
         BytesPath = Path.Combine(folder, key + ".part");
