@@ -11,11 +11,13 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Fernwork.Bench;
 
 /// <summary>
-/// Bytes on the wire for an interrupted and resumed update: `resume-bytes PACKAGE [MB] [PERCENT]`.
+/// Bytes on the wire for an interrupted and resumed update: `resume-bytes PACKAGE [MB] [PERCENT] [RATE]`.
 /// A headless client downloads one file of MB megabytes (100) from the embedded update server
 /// through a relay that counts every byte the server sends; at PERCENT (60) of the file the client
 /// is torn down mid-transfer (its scene destroyed, as a killed client's requests stop), then a new
 /// boot over the same folders finishes the update. Prints the bytes sent against the file's size.
+/// RATE (for example 20MB/s) serves at a network's pace; without it the loopback outruns the client,
+/// whose socket buffers then hold megabytes that a cut throws away.
 /// </summary>
 internal static class ResumeBytes
 {
@@ -25,11 +27,12 @@ internal static class ResumeBytes
         var package = args[1];
         var megabytes = args.Length > 2 ? int.Parse(args[2]) : 100;
         var percent = args.Length > 3 ? int.Parse(args[3]) : 60;
-        Run(package, megabytes * 1_000_000L, percent / 100f);
+        var rate = args.Length > 4 ? Fernwork.Servers.Hosting.NetworkThrottle.ParseRate(args[4]) : 0;
+        Run(package, megabytes * 1_000_000L, percent / 100f, rate);
         return true;
     }
 
-    private static void Run(string package, long size, float cutAt)
+    private static void Run(string package, long size, float cutAt, long rate)
     {
         var root = Path.Combine(Path.GetTempPath(), "fernwork-resume-bench-" + Guid.NewGuid().ToString("N"));
         var cdn = Path.Combine(root, "rq5_test", "android");
@@ -44,7 +47,7 @@ internal static class ResumeBytes
         File.WriteAllText(Path.Combine(cdn, "version.json"), """{"limitver":1,"enginever":1,"resver":2,"updatever":0,"cheatrate":100}""");
         File.WriteAllText(Path.Combine(cdn, "onlineupdate.txt"), "-- nothing");
 
-        var server = UpdateServer.StartAsync(new UpdateServerOptions { ReleaseRoot = root }, NullLoggerFactory.Instance).GetAwaiter().GetResult();
+        var server = UpdateServer.StartAsync(new UpdateServerOptions { ReleaseRoot = root, Throttle = rate > 0 ? new Fernwork.Servers.Hosting.NetworkThrottle(rate, TimeSpan.Zero) : null }, NullLoggerFactory.Instance).GetAwaiter().GetResult();
         using var relay = new CountingRelay(server.Port);
         // The configuration is a static file of the same tree, so every request goes through the relay.
         Directory.CreateDirectory(Path.Combine(root, "config"));
@@ -84,7 +87,7 @@ internal static class ResumeBytes
             host.Step();
         }
         var total = relay.SentToClient;
-        Console.WriteLine($"file {size:N0} bytes, cut at {cutAt:P0} of the download, then resumed by a second boot");
+        Console.WriteLine($"file {size:N0} bytes served {(rate > 0 ? $"at {rate / 1024 / 1024} MiB/s" : "at loopback speed")}, cut at {cutAt:P0} of the download, then resumed by a second boot");
         Console.WriteLine($"  sent before the cut        {first,15:N0} bytes  (what was still in socket buffers at the cut is lost)");
         Console.WriteLine($"  sent to the second boot    {total - first,15:N0} bytes");
         Console.WriteLine($"  sent in all (both boots)   {total,15:N0} bytes  (records and headers included)");

@@ -39,3 +39,4 @@ for set in large small; do
 done
 "${tool[@]}" update-ratio run "$rounds" "$package" "$work" "${configs[@]}"
 "${tool[@]}" resume-bytes "$package" "$resume_mb" 60
+"${tool[@]}" resume-bytes "$package" "$resume_mb" 60 20MB/s
