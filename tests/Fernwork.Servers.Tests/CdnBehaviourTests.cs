@@ -157,4 +157,33 @@ public sealed class CdnBehaviourTests : IAsyncLifetime
         var n = await CurlResponse.RunAsync(new Uri(Base("nginx"), "rq5_test/android/version.json"), "-X", method);
         Assert.InRange(n.Status, 400, 599);
     }
+
+    [Fact]
+    public async Task The_media_server_answers_ranges_validators_and_methods_as_a_cdn_does()
+    {
+        await using var media = await Fernwork.Servers.Media.MediaEndpoint.StartAsync(
+            new Fernwork.Servers.Media.MediaEndpointOptions { StorageRoot = m_Temp.Combine("media") }, TestLogging.Factory);
+        // A whole 1 x 1 PNG, as a player's picture.
+        var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==");
+        using var http = new HttpClient();
+        using var content = new ByteArrayContent(png);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
+        using var stored = await http.PutAsync(media.UploadUrl, content);
+        Assert.Equal(System.Net.HttpStatusCode.Created, stored.StatusCode);
+        var url = stored.Headers.Location!;
+
+        var whole = await CurlResponse.RunAsync(url);
+        Assert.Equal((200, "image/png"), (whole.Status, whole.Header("content-type")));
+        Assert.Equal(png, whole.Body);
+        var etag = whole.Header("etag")!;
+        var range = await CurlResponse.RunAsync(url, "-H", "Range: bytes=0-7");
+        Assert.Equal((206, $"bytes 0-7/{png.Length}"), (range.Status, range.Header("content-range")));
+        Assert.Equal(png[..8], range.Body);
+        Assert.Equal(416, (await CurlResponse.RunAsync(url, "-H", $"Range: bytes={png.Length}-")).Status);
+        Assert.Equal(304, (await CurlResponse.RunAsync(url, "-H", $"If-None-Match: {etag}")).Status);
+        Assert.Equal(501, (await CurlResponse.RunAsync(url, "-X", "get")).Status);
+        var post = await CurlResponse.RunAsync(url, "-X", "POST");
+        Assert.Equal((405, "GET, HEAD"), (post.Status, post.Header("allow")));
+        Assert.Equal(501, (await CurlResponse.RunAsync(media.UploadUrl, "-X", "put")).Status);
+    }
 }
