@@ -9,10 +9,11 @@ namespace Fernwork.Engine.Web;
 /// </summary>
 /// <remarks>
 /// HTTP/1.0 servers close the connection after every response unless they answered
-/// "Connection: keep-alive". The handler keeps such a connection anyway and hands it straight to the
-/// next waiting request, which then meets the server's close before any byte and fails. So a host
-/// seen answering HTTP/1.0 without keep-alive is remembered, and later requests to it ask for
-/// "Connection: close", which makes the handler drop each connection after its response.
+/// "Connection: keep-alive". The handler keeps such a connection for reuse anyway (neither the
+/// HTTP/1.0 answer nor a request's "Connection: close" stops it) and gives it to the next request,
+/// which is written into the connection before the server's close arrives and fails with no byte
+/// of an answer. So a host seen answering HTTP/1.0 without keep-alive is remembered, and later
+/// requests to it go through a second handler whose connections serve one request each.
 /// </remarks>
 public sealed class WebConnectionPool
 {
@@ -26,24 +27,28 @@ public sealed class WebConnectionPool
     private WebConnectionPool(int maxConnectionsPerHost)
     {
         MaxConnectionsPerHost = maxConnectionsPerHost;
-        Client = new HttpClient(
-            new SocketsHttpHandler
-            {
-                AutomaticDecompression = DecompressionMethods.All,
-                PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-                // Below the idle time servers commonly keep (nginx 75 s, the embedded servers 30 s), so the
-                // client is the one that closes and rarely sends into a connection the server is closing.
-                PooledConnectionIdleTimeout = TimeSpan.FromSeconds(20),
-                MaxConnectionsPerServer = maxConnectionsPerHost,
-                UseCookies = false,
-                MaxAutomaticRedirections = 10,
-            },
-            disposeHandler: false)
-        {
-            // Each request carries its own time-out through its cancellation token.
-            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-        };
+        Client = MakeClient(maxConnectionsPerHost, TimeSpan.FromMinutes(2));
+        OneRequestClient = MakeClient(maxConnectionsPerHost, TimeSpan.Zero);
     }
+
+    private static HttpClient MakeClient(int maxConnectionsPerHost, TimeSpan lifetime) => new(
+        new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            // Zero: a connection is closed once its request is done, never handed to another.
+            PooledConnectionLifetime = lifetime,
+            // Below the idle time servers commonly keep (nginx 75 s, the embedded servers 30 s), so the
+            // client is the one that closes and rarely sends into a connection the server is closing.
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(20),
+            MaxConnectionsPerServer = maxConnectionsPerHost,
+            UseCookies = false,
+            MaxAutomaticRedirections = 10,
+        },
+        disposeHandler: false)
+    {
+        // Each request carries its own time-out through its cancellation token.
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
 
     /// <summary>The pool of requests that name none: no cap per host.</summary>
     public static WebConnectionPool Shared { get; } = new(int.MaxValue);
@@ -58,6 +63,12 @@ public sealed class WebConnectionPool
     public int MaxConnectionsPerHost { get; }
 
     internal HttpClient Client { get; }
+
+    /// <summary>Connections that carry one request each: for hosts that close after every answer, and for a request sent again.</summary>
+    internal HttpClient OneRequestClient { get; }
+
+    /// <summary>The client for a request to <paramref name="uri"/>; a repeated request always gets a new connection.</summary>
+    internal HttpClient ClientFor(Uri uri, bool repeated) => repeated || ClosesConnections(uri) ? OneRequestClient : Client;
 
     /// <summary>True once <paramref name="uri"/>'s host answered HTTP/1.0 without keep-alive.</summary>
     public bool ClosesConnections(Uri uri) => _closingHosts.ContainsKey(HostKey(uri));

@@ -190,9 +190,10 @@ public sealed partial class WebRequest
     }
 
     /// <summary>
-    /// Sends the request once more when its connection was closed before any byte of the response: a
-    /// server that accepts few connections, or one that closed a kept connection as the request went
-    /// out. Only for requests that are safe to repeat (GET, HEAD); a second such close is the outcome.
+    /// Sends the request once more, on a new connection, when its connection was closed before any
+    /// byte of the response: a server that accepts few connections, or one that closed a kept
+    /// connection as the request went out. Only for requests that are safe to repeat (GET, HEAD); a
+    /// second such close is the outcome.
     /// </summary>
     private async Task<HttpResponseMessage> SendAsync(WebConnectionPool pool, Uri uri, CancellationToken token)
     {
@@ -201,7 +202,7 @@ public sealed partial class WebRequest
             var message = BuildMessage(uri, pool.ClosesConnections(uri));
             try
             {
-                return await pool.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                return await pool.ClientFor(uri, repeated: attempt > 0).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             }
             catch (HttpRequestException e) when (attempt == 0 && !token.IsCancellationRequested && IsRepeatable(message.Method) && ClosedBeforeResponse(e))
             {

@@ -26,6 +26,10 @@ public sealed class AnyHttpServerTests
         Assert.True(f.Boot(TimeSpan.FromSeconds(120)), string.Join(" | ", f.Texts) + " | " + string.Join(" | ", f.Host.Engine.Logs.Where(l => l.Text.Contains("failed")).Select(l => l.Text)));
         foreach (var (name, text) in files) Assert.Equal(text, File.ReadAllText(f.DataFile(name)));
         Assert.Equal(2, (int)JsonNode.Parse(File.ReadAllText(f.DataFile("version.json")))!["resver"]!);
+        // Each file was asked for once: no request went into a connection the server was closing.
+        var asked = python.Requests.Where(p => p.Contains("/assetbundles/many/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(files.Count, asked.Count);
+        Assert.Equal(files.Count, asked.Distinct().Count());
     }
 
     [Fact]

@@ -20,6 +20,9 @@ public sealed partial class PythonHttpServer : IDisposable
 
     public string BaseUrl { get; }
 
+    /// <summary>The path of every request the server logged, in order.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Requests { get; private init; } = new();
+
     /// <summary>Starts the server; <paramref name="protocol"/> "HTTP/1.1" makes it keep connections open.</summary>
     public static PythonHttpServer Start(string root, string protocol = "HTTP/1.0")
     {
@@ -32,7 +35,11 @@ public sealed partial class PythonHttpServer : IDisposable
         foreach (var a in new[] { "-u", "-m", "http.server", "0", "--bind", "127.0.0.1", "--protocol", protocol, "--directory", root }) info.ArgumentList.Add(a);
         var process = Process.Start(info) ?? throw new InvalidOperationException("python3 did not start");
         // The request log goes to standard error; it must be drained or the server blocks on a full pipe.
-        process.ErrorDataReceived += static (_, _) => { };
+        var requests = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && RequestLine().Match(line) is { Success: true } r) requests.Enqueue(r.Groups[1].Value);
+        };
         process.BeginErrorReadLine();
         var line = process.StandardOutput.ReadLineAsync();
         var text = line.Wait(TimeSpan.FromSeconds(20)) ? line.Result : null;
@@ -42,7 +49,7 @@ public sealed partial class PythonHttpServer : IDisposable
             process.Kill();
             throw new InvalidOperationException($"python3 -m http.server did not report its port: {text ?? "(nothing)"}");
         }
-        return new PythonHttpServer(process, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        return new PythonHttpServer(process, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)) { Requests = requests };
     }
 
     public void Dispose()
@@ -54,4 +61,7 @@ public sealed partial class PythonHttpServer : IDisposable
 
     [GeneratedRegex(@"port (\d+)")]
     private static partial Regex PortLine();
+
+    [GeneratedRegex("\"GET (\\S+) HTTP/")]
+    private static partial Regex RequestLine();
 }
