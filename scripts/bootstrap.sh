@@ -20,6 +20,8 @@ packages=(
   gcc libc6-dev binutils
   # pictures from outside: decoders that stop at the end of the data (JPEG, PNG, WebP)
   libturbojpeg0 libpng16-16 libwebp7
+  # a reference static server: tests serve the same release tree with nginx as a CDN would
+  nginx
 )
 
 missing=()

@@ -11,6 +11,8 @@ Func<string[], bool>[] plainRuns =
     Fernwork.Bench.PhysicsGrowth.TryRun,
     Fernwork.Bench.MediaFuzz.TryRun,
     Fernwork.Bench.MediaBudgetRun.TryRun,
+    Fernwork.Bench.UpdateRatio.TryRun,
+    Fernwork.Bench.ResumeBytes.TryRun,
 ];
 if (!plainRuns.Any(run => run(args))) BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 

@@ -53,8 +53,8 @@ public sealed partial class GameManager
                 var path = GameConst.DataPath;
                 if (Directory.Exists(path)) Directory.Delete(path, true);
                 Directory.CreateDirectory(path);
-                // Whatever was staged belonged to the content just deleted.
-                StagingFolder.Clear(path);
+                // Whatever was staged belonged to the content just deleted, partial downloads included.
+                StagingFolder.Clear(path, keepResumable: false);
                 yield break;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -248,11 +248,18 @@ public sealed partial class GameManager
         // Up to MaxDownloads requests are in flight; each completion starts the next one at once, on its
         // worker. Each file is hashed and written on its request's worker and checked here before it is
         // moved into place; the first failure stops the update (the others are abandoned) and commits nothing.
+        // Bytes an interrupted attempt left for files of this list are resumed; any others are dropped.
+        var urls = list.Select(e => GameConst.PackageUrl + ServerPath(UpdateFileCheck.EscapePath(e.name))).ToArray();
+        // Small files are cheaper to fetch again than to keep resumable.
+        var partials = new ResumablePartial?[list.Count];
+        for (var i = 0; i < list.Count; i++) partials[i] = list[i].size >= ResumablePartial.MinSize ? ResumablePartial.For(dataPath, list[i], urls[i]) : null;
+        ResumablePartial.Prune(dataPath, partials.OfType<ResumablePartial>().ToArray());
         var pipeline = new DownloadPipeline(list.Count, DeploymentSettings.Current.MaxDownloads, FileListTimeout, index =>
         {
-            var remoteUrl = GameConst.PackageUrl + ServerPath(UpdateFileCheck.EscapePath(list[index].name));
-            Log.Info("start download: " + remoteUrl);
-            return new DownloadPipeline.Item(index, remoteUrl, new VerifiedFileDownload(targets[index]) { ListedSize = list[index].size });
+            var remoteUrl = urls[index];
+            var partial = partials[index];
+            Log.Info(partial is { Length: > 0 } ? $"start download: {remoteUrl} (resuming after {partial.Length} bytes)" : "start download: " + remoteUrl);
+            return new DownloadPipeline.Item(index, remoteUrl, new VerifiedFileDownload(targets[index]) { ListedSize = list[index].size, Resume = partial });
         });
         _downloads = pipeline;
         var committed = 0;

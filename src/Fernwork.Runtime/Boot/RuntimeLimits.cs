@@ -22,6 +22,12 @@ public sealed class RuntimeLimits
     /// <summary>A transfer that receives no byte for this long fails.</summary>
     public int StallTimeoutSeconds { get; init; } = 30;
 
+    /// <summary>An update download slower than this many bytes per second over <see cref="MinDownloadRateSeconds"/> fails.</summary>
+    public long MinDownloadRate { get; init; } = 1024;
+
+    /// <summary>The window over which <see cref="MinDownloadRate"/> is required.</summary>
+    public int MinDownloadRateSeconds { get; init; } = 30;
+
     /// <summary>Largest day's error-log file; further distinct errors are not recorded.</summary>
     public long ErrorLogMaxBytes { get; init; } = 4L * 1024 * 1024;
 
@@ -80,6 +86,8 @@ public sealed class RuntimeLimits
             {
                 MaxBodyBytes = Number(o, "maxBodyBytes") ?? defaults.MaxBodyBytes,
                 StallTimeoutSeconds = (int)(Number(o, "stallTimeoutSeconds") ?? defaults.StallTimeoutSeconds),
+                MinDownloadRate = Number(o, "minDownloadRate") ?? defaults.MinDownloadRate,
+                MinDownloadRateSeconds = (int)Math.Min(Number(o, "minDownloadRateSeconds") ?? defaults.MinDownloadRateSeconds, 86_400),
                 ErrorLogMaxBytes = Number(o, "errorLogMaxBytes") ?? defaults.ErrorLogMaxBytes,
                 LuaMemoryLimitBytes = Number(o, "luaMemoryLimitBytes") ?? defaults.LuaMemoryLimitBytes,
                 WatchdogSeconds = (int)(Number(o, "watchdogSeconds") ?? defaults.WatchdogSeconds),

@@ -35,8 +35,12 @@ internal static class StagingFolder
     // Exists also for a dangling link, which File.Exists and Directory.Exists both deny.
     private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
-    /// <summary>Removes everything in the staging folder (and a link standing in its place) without following any link.</summary>
-    public static void Clear(string dataPath)
+    /// <summary>
+    /// Removes everything in the staging folder (and a link standing in its place) without following any link.
+    /// Resumable partial downloads stay unless <paramref name="keepResumable"/> is false: the next update
+    /// continues them (and prunes the ones its list no longer names).
+    /// </summary>
+    public static void Clear(string dataPath, bool keepResumable = true)
     {
         var path = Of(dataPath);
         if (!Exists(path)) return;
@@ -46,14 +50,16 @@ internal static class StagingFolder
             File.Delete(path);
             return;
         }
-        DeleteContents(path);
+        DeleteContents(path, keepResumable ? ResumablePartial.FolderName : null);
     }
 
     /// <summary>Deletes what <paramref name="folder"/> holds: links are unlinked, real folders emptied then removed.</summary>
-    public static void DeleteContents(string folder)
+    public static void DeleteContents(string folder, string? spare = null)
     {
         foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
         {
+            // Only a real folder is spared: a link planted under that name goes like any other.
+            if (spare is not null && entry.Name == spare && entry.LinkTarget is null && entry is DirectoryInfo) continue;
             try
             {
                 if (entry.LinkTarget is not null || entry is FileInfo) File.Delete(entry.FullName);

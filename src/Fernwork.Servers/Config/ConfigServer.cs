@@ -57,10 +57,9 @@ public sealed class ConfigServer : IAsyncDisposable
     private static Task HandleAsync(HttpContext context, DocumentHolder holder, ILogger logger)
     {
         var request = context.Request;
-        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        if (!StrictMethods.IsGetOrHead(request.Method))
         {
-            context.Response.Headers.Allow = "GET, HEAD";
-            return FileResponder.WriteStatusAsync(context, StatusCodes.Status405MethodNotAllowed);
+            return StrictMethods.RefuseAsync(context, "GET, HEAD");
         }
 
         var path = request.Path.Value ?? string.Empty;
@@ -80,7 +79,7 @@ public sealed class ConfigServer : IAsyncDisposable
         response.ContentType = signature ? "text/plain; charset=us-ascii" : "application/json; charset=utf-8";
         response.ContentLength = bytes.Length;
         response.Headers.CacheControl = "no-store";
-        return HttpMethods.IsHead(request.Method)
+        return request.Method == StrictMethods.Head
             ? Task.CompletedTask
             : response.Body.WriteAsync(bytes, context.RequestAborted).AsTask();
     }
