@@ -79,8 +79,13 @@ internal static class BotsCommand
             {
                 ReleaseRoot = release,
                 MediaRoot = Path.Combine(temp, "media"),
-                // The embedded server's own limit would turn the swarm away; a real server keeps its own.
-                Game = new GameServerOptions { MaxClients = Math.Max(new GameServerOptions().MaxClients, bots + 16) },
+                // The embedded server's own limits would turn the swarm away (it all comes from loopback);
+                // any other address keeps them, and a real server keeps its own.
+                Game = new GameServerOptions
+                {
+                    MaxClients = Math.Max(new GameServerOptions().MaxClients, bots + 16),
+                    LoopbackPerAddressLimit = bots + 16,
+                },
             }).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)

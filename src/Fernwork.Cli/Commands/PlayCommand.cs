@@ -4,6 +4,7 @@ using Fernwork.Engine.Hosting;
 using Fernwork.Engine.Platform;
 using Fernwork.Runtime.Boot;
 using Fernwork.Servers;
+using Fernwork.Servers.Game;
 
 namespace Fernwork.Cli.Commands;
 
@@ -14,6 +15,9 @@ namespace Fernwork.Cli.Commands;
 /// </summary>
 internal static class PlayCommand
 {
+    /// <summary>Connections the game server of `play` takes from this machine (enough for a bot swarm beside the game).</summary>
+    internal const int PlayLoopbackClients = 1100;
+
     public static Command Create()
     {
         var source = new Option<DirectoryInfo>("--content") { Description = "the content source folder", DefaultValueFactory = _ => Workspace.Demo };
@@ -49,8 +53,15 @@ internal static class PlayCommand
         profile.LayOutClient(o.Fresh);
 
         Directory.CreateDirectory(profile.Media);
-        var servers = LocalServers.StartAsync(new LocalServersOptions { ReleaseRoot = profile.Releases, MediaRoot = profile.Media, UpdateThrottle = throttle })
-            .GetAwaiter().GetResult();
+        var servers = LocalServers.StartAsync(new LocalServersOptions
+        {
+            ReleaseRoot = profile.Releases,
+            MediaRoot = profile.Media,
+            UpdateThrottle = throttle,
+            // Only this machine reaches these servers: a second client or `fernwork bots --server` from
+            // here is not a stranger to hold to one address's share.
+            Game = new GameServerOptions { MaxClients = PlayLoopbackClients, LoopbackPerAddressLimit = PlayLoopbackClients },
+        }).GetAwaiter().GetResult();
         try
         {
             // The client is pointed at the servers only now that they listen.
