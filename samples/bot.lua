@@ -1,7 +1,9 @@
 -- A bot for the demo game server, run by `fernwork bots N samples/bot.lua`: it connects and logs in
 -- the way the demo's net.lua does (Game.NetworkManager and one registered handler), then sends a
--- heartbeat every 3 s and measures its round trip, chats once a second and walks twice a second.
+-- heartbeat every 3 s and measures its round trip, chats every 5 s and walks twice a second, on a
+-- circle of its own somewhere on the map (the server relays moves and chat to the players around).
 -- Every bot runs this file in a Lua state of its own; Bot.id, Bot.name and Bot.count tell them apart.
+-- Arguments after the script: CHAT_EVERY (seconds, default 5), WALK_EVERY (default 0.5).
 local pb = require("pb")
 
 local Msg = {
@@ -25,9 +27,13 @@ local chatSentAt = {}   -- text -> send time, to time our own echo
 
 local handlers = {}
 
+local mapW, mapH = 60, 40
+
 handlers[Msg.LOGIN_ACK] = function(payload)
     me = pb.decode("demo.LoginAck", payload)
     online = true
+    if me.map_size and (me.map_size.x or 0) > 0 then mapW, mapH = me.map_size.x, me.map_size.z end
+    Bot.LoggedIn()
     Bot.Count("logins")
 end
 
@@ -54,14 +60,16 @@ end
 
 handlers[Msg.ERROR_NTF] = function(payload)
     local ntf = pb.decode("demo.ErrorNtf", payload)
-    error("server error " .. tostring(ntf.code) .. ": " .. tostring(ntf.message))
+    print("server error " .. tostring(ntf.code) .. ": " .. tostring(ntf.message))
+    Bot.Count("server errors")
 end
 
 local function onEvent(kind, id, payload)
     if kind == NET_CONNECT then
         send(Msg.LOGIN_REQ, "demo.LoginReq", { name = Bot.name })
     elseif kind == NET_EXCEPTION then
-        error("connection lost: " .. tostring(payload):match("^[^\r\n]*"))
+        -- The swarm prints how the connection ended; this bot is done.
+        Bot.Quit(1)
     elseif kind == NET_READ then
         local h = handlers[id]
         if h then h(payload) else Bot.Count("other frames") end
@@ -75,6 +83,11 @@ nm:ConnectServer(Game.GameConst.SocketAddress, Game.GameConst.SocketPort)
 -- Spread the bots over the second so their messages do not all leave in the same frame.
 local phase = (Bot.id % 10) / 10
 local chats, steps = 0, 0
+local CHAT_EVERY = tonumber(Bot.args[1]) or 5
+local WALK_EVERY = tonumber(Bot.args[2]) or 0.5
+-- A place of its own on the map, from its number: the swarm covers the map instead of one spot.
+local cx = (Bot.id * 0.618034) % 1
+local cz = (Bot.id * 0.754878) % 1
 
 Bot.After(phase, function()
     Bot.Every(3, function()
@@ -87,17 +100,19 @@ Bot.After(phase, function()
         send(Msg.HEARTBEAT_REQ, "demo.HeartbeatReq", { client_time_ms = t })
         Bot.Count("heartbeats sent")
     end)
-    Bot.Every(1, function()
+    Bot.Every(CHAT_EVERY, function()
         if not online then return end
         chats = chats + 1
         local text = Bot.name .. " says hello #" .. chats
         chatSentAt[text] = now()
         send(Msg.CHAT_REQ, "demo.ChatReq", { text = text })
     end)
-    Bot.Every(0.5, function()
+    Bot.Every(WALK_EVERY, function()
         if not online then return end
         steps = steps + 1
         local a = steps * 0.3 + Bot.id
-        send(Msg.MOVE_REQ, "demo.MoveReq", { pos = { x = 20 + 8 * math.cos(a), z = 20 + 8 * math.sin(a) } })
+        local x = 4 + cx * (mapW - 8) + 3 * math.cos(a)
+        local z = 4 + cz * (mapH - 8) + 3 * math.sin(a)
+        send(Msg.MOVE_REQ, "demo.MoveReq", { pos = { x = x, z = z } })
     end)
 end)

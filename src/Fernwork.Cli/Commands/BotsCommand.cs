@@ -7,7 +7,7 @@ using Fernwork.Servers.Game;
 namespace Fernwork.Cli.Commands;
 
 /// <summary>
-/// fernwork bots N SCRIPT [--server HOST:PORT] [--seconds S]: a load test of N headless bots in this
+/// fernwork bots N SCRIPT [ARGS...] [--server HOST:PORT] [--seconds S]: a load test of N headless bots in this
 /// process, each running SCRIPT in a Lua state of its own against the game server (the embedded one,
 /// started here, unless --server names another). Exit code 1 when any bot failed.
 /// </summary>
@@ -17,20 +17,21 @@ internal static class BotsCommand
     {
         var count = new Argument<int>("N") { Description = "how many bots" };
         var script = new Argument<FileInfo>("SCRIPT") { Description = "the Lua script every bot runs (see samples/bot.lua)" };
+        var scriptArgs = new Argument<string[]>("ARGS") { Description = "arguments for the script (Bot.args)", Arity = ArgumentArity.ZeroOrMore };
         var server = new Option<string?>("--server") { Description = "the game server as HOST:PORT (default: start the embedded servers)" };
         var seconds = new Option<double?>("--seconds") { Description = "how long to run (default: until Ctrl+C or every bot ended)" };
-        var command = new Command("bots", "Run headless bots against a game server and report its load") { count, script, server, seconds };
-        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(count), r.GetValue(script)!, r.GetValue(server), r.GetValue(seconds))));
+        var command = new Command("bots", "Run headless bots against a game server and report its load") { count, script, scriptArgs, server, seconds };
+        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(count), r.GetValue(script)!, r.GetValue(scriptArgs) ?? [], r.GetValue(server), r.GetValue(seconds))));
         return command;
     }
 
-    private static int Run(int count, FileInfo script, string? server, double? seconds)
+    private static int Run(int count, FileInfo script, string[] scriptArgs, string? server, double? seconds)
     {
         if (count < 1) throw new CliException("N must be at least 1");
         if (seconds is { } s && !(s > 0 && double.IsFinite(s))) throw new CliException("--seconds must be a number above 0");
         if (!script.Exists) throw new CliException($"script {script.FullName} does not exist");
         (string Host, int Port)? address = server is null ? null : ParseServer(server);
-        var botScript = new BotScript(script.FullName);
+        var botScript = new BotScript(script.FullName, scriptArgs);
 
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>

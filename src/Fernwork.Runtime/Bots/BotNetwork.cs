@@ -23,6 +23,12 @@ public sealed class BotNetwork : INetEventReceiver
 
     public bool Connected => m_Socket is { m_Connected: true };
 
+    /// <summary>The script said it logged in (<c>Bot.LoggedIn()</c>) on the current connection.</summary>
+    public bool LoggedIn { get; internal set; }
+
+    // The current connection delivered its Connect event.
+    private bool m_Established;
+
     /// <summary>Sets the standing handler, releasing the one it replaces.</summary>
     public void RegisterLuaFunction(LuaFunction? luacb)
     {
@@ -36,11 +42,14 @@ public sealed class BotNetwork : INetEventReceiver
         // Hundreds of sockets share the process: each takes the smallest buffer a frame fits in.
         var socket = new GameSocket(this, GameSocket.MinBufferSize);
         m_Socket = socket;
+        m_Established = false;
+        LoggedIn = false;
         socket.ConnectServer(host, port);
     }
 
     public void Close()
     {
+        LoggedIn = false;
         if (m_Socket is null) return;
         m_Socket.Dispose();
         m_Socket = null;
@@ -69,6 +78,12 @@ public sealed class BotNetwork : INetEventReceiver
     {
         if (!ReferenceEquals(gameSocket, m_Socket)) return;
         if (e == NetEvent.Read) m_Stats.FramesIn++;
+        else if (e == NetEvent.Connect) m_Established = true;
+        else if (e == NetEvent.Exception)
+        {
+            m_Bot.ConnectionEnded(Classify(), FirstLine(payload));
+            LoggedIn = false;
+        }
         var fn = m_LuaCb;
         if (fn is not { IsAlive: true } || m_Bot.Finished) return;
         try
@@ -80,6 +95,18 @@ public sealed class BotNetwork : INetEventReceiver
         {
             m_Bot.Fail(ex);
         }
+    }
+
+    private ConnectionEnd Classify() =>
+        LoggedIn ? ConnectionEnd.Closed : m_Established ? ConnectionEnd.Refused : ConnectionEnd.Unreachable;
+
+    /// <summary>The failure's first line without the exception type: what a person reads, not a stack trace.</summary>
+    internal static string FirstLine(ReadOnlySpan<byte> text)
+    {
+        var s = System.Text.Encoding.UTF8.GetString(text);
+        var end = s.IndexOfAny(['\r', '\n']);
+        if (end >= 0) s = s[..end];
+        return System.Text.RegularExpressions.Regex.Replace(s, @"^[\w.]+Exception( \(\d+\))?: ", "");
     }
 
     internal void Dispose()

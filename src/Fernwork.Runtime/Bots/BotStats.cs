@@ -38,6 +38,19 @@ public sealed class BotStats
     public Percentiles All() => Percentiles.Of(m_RttAll);
 }
 
+/// <summary>How a bot's connection ended.</summary>
+public enum ConnectionEnd
+{
+    /// <summary>It never connected (refused, unreachable, no such host).</summary>
+    Unreachable,
+
+    /// <summary>The server let it connect but ended the connection before it logged in.</summary>
+    Refused,
+
+    /// <summary>The connection ended after it logged in.</summary>
+    Closed,
+}
+
 /// <summary>Round-trip percentiles in milliseconds; <see cref="Count"/> 0 when nothing was measured.</summary>
 public readonly record struct Percentiles(int Count, double P50, double P90, double P99, double Max)
 {

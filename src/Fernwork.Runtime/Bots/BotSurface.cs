@@ -42,6 +42,11 @@ internal static class BotSurface
             bot.SetExitCode(a.Int(1));
             return 0;
         });
+        lua.SetGlobalFunction("__bot_login", _ =>
+        {
+            if (network.m_Socket is { m_Connected: true }) network.LoggedIn = true;
+            return 0;
+        });
         lua.SetGlobalFunction("__bot_clock", a =>
         {
             a.Push(swarm.Clock);

@@ -17,7 +17,10 @@ public sealed class BotSwarm
     private readonly TextWriter m_Out;
     private int m_Failed;
     private int m_Quit;
-    private int m_PeakConnected;
+    private int m_PeakLoggedIn;
+    private int m_Unreachable;
+    private int m_Refused;
+    private int m_Closed;
 
     public BotSwarm(BotSwarmOptions options)
     {
@@ -77,14 +80,13 @@ public sealed class BotSwarm
             }
             frames++;
             framesThisSecond++;
-            m_PeakConnected = Math.Max(m_PeakConnected, CountConnected(live));
+            m_PeakLoggedIn = Math.Max(m_PeakLoggedIn, CountLoggedIn(live));
 
             if (now >= nextReport)
             {
-                var connected = CountConnected(live);
                 var rtt = Stats.TakeSecond();
                 m_Out.WriteLine(Invariant(
-                    $"{Math.Round(now - started),4:0}s  connected {connected}/{Options.Count}  in {Stats.FramesIn - inMark}/s  out {Stats.FramesOut - outMark}/s  rtt {Describe(rtt)}  failed {m_Failed}  loop {framesThisSecond} fps"));
+                    $"{Math.Round(now - started),4:0}s  logged in {CountLoggedIn(live)}/{Options.Count}  connected {CountConnected(live)}  in {Stats.FramesIn - inMark}/s  out {Stats.FramesOut - outMark}/s  rtt {Describe(rtt)}  {Ended()}failed {m_Failed}  loop {framesThisSecond} fps"));
                 inMark = Stats.FramesIn;
                 outMark = Stats.FramesOut;
                 framesThisSecond = 0;
@@ -112,12 +114,45 @@ public sealed class BotSwarm
         return n;
     }
 
+    private static int CountLoggedIn(List<Bot> live)
+    {
+        var n = 0;
+        foreach (var bot in live)
+            if (bot.LoggedIn) n++;
+        return n;
+    }
+
+    private string Ended() =>
+        m_Unreachable + m_Refused + m_Closed == 0 ? "" : Invariant($"refused {m_Refused}  closed {m_Closed}  unreachable {m_Unreachable}  ");
+
+    /// <summary>One line per ended connection: which bot, how, and the server's or the system's words.</summary>
+    internal void OnConnectionEnded(Bot bot, ConnectionEnd how, string text)
+    {
+        switch (how)
+        {
+            case ConnectionEnd.Unreachable:
+                m_Unreachable++;
+                Options.Errors.WriteLine($"{bot.Name} could not connect: {text}");
+                break;
+            case ConnectionEnd.Refused:
+                m_Refused++;
+                Options.Errors.WriteLine($"{bot.Name} refused before logging in: {text}");
+                break;
+            default:
+                m_Closed++;
+                Options.Errors.WriteLine($"{bot.Name} connection closed: {text}");
+                break;
+        }
+    }
+
     private void Retire(Bot bot)
     {
         if (bot.Failure is { } failure)
         {
             m_Failed++;
-            Options.Errors.WriteLine($"{bot.Name} failed: {failure}");
+            // A script that quits because its connection ended: that line is already printed.
+            if (bot.LastEnd is null || !failure.StartsWith("exit code ", StringComparison.Ordinal))
+                Options.Errors.WriteLine($"{bot.Name} failed: {failure}");
         }
         else m_Quit++;
         bot.Stop();
@@ -126,7 +161,8 @@ public sealed class BotSwarm
     private BotSwarmResult Summarise(List<Bot> live, double seconds, long frames, TimeSpan cpu)
     {
         var connected = CountConnected(live);
-        m_PeakConnected = Math.Max(m_PeakConnected, connected);
+        var loggedIn = CountLoggedIn(live);
+        m_PeakLoggedIn = Math.Max(m_PeakLoggedIn, loggedIn);
         long luaKb = 0;
         foreach (var bot in live) luaKb += bot.LuaMemoryKb;
         using var self = Process.GetCurrentProcess();
@@ -136,7 +172,8 @@ public sealed class BotSwarm
         const double Mb = 1024.0 * 1024.0;
         var n = Options.Count;
         m_Out.WriteLine(Invariant($"summary: {n} bots for {seconds:0.0} s against {Options.Host}:{Options.Port}"));
-        m_Out.WriteLine(Invariant($"  bots        {connected} connected at the end (peak {m_PeakConnected}), {m_Failed} failed, {m_Quit} quit"));
+        m_Out.WriteLine(Invariant($"  bots        {loggedIn} logged in at the end (peak {m_PeakLoggedIn}), {connected} connected, {m_Failed} failed, {m_Quit} quit"));
+        m_Out.WriteLine(Invariant($"  connections {m_Refused} refused before logging in, {m_Closed} closed after, {m_Unreachable} could not connect"));
         m_Out.WriteLine(Invariant($"  frames      in {Stats.FramesIn} ({Stats.FramesIn / seconds:0}/s), out {Stats.FramesOut} ({Stats.FramesOut / seconds:0}/s)"));
         m_Out.WriteLine(Invariant($"  round trip  {rtt.Count} measured: {Describe(rtt)}{(rtt.Count > 0 ? $", max {rtt.Max:0.0} ms" : "")}"));
         if (Stats.Counters.Count > 0)
@@ -145,7 +182,7 @@ public sealed class BotSwarm
             $"  process     memory {rss / Mb:0} MB ({rss / Mb / n:0.00} MB per bot), peak {peak / Mb:0} MB, Lua {luaKb / 1024.0:0.0} MB, managed {GC.GetTotalMemory(false) / Mb:0} MB"));
         m_Out.WriteLine(Invariant(
             $"  cpu         {cpu.TotalSeconds:0.0} s ({cpu.TotalSeconds / seconds * 100:0}% of one core), loop {frames / seconds:0} fps"));
-        return new BotSwarmResult(n, connected, m_Failed, m_Quit, Stats.FramesIn, Stats.FramesOut, rtt, rss, cpu);
+        return new BotSwarmResult(n, loggedIn, m_Failed, m_Quit, Stats.FramesIn, Stats.FramesOut, rtt, rss, cpu);
     }
 
     private static string Describe(Percentiles p) =>
@@ -172,5 +209,5 @@ public sealed class BotSwarm
 }
 
 /// <summary>How a swarm run ended.</summary>
-public sealed record BotSwarmResult(int Bots, int Connected, int Failed, int Quit, long FramesIn, long FramesOut,
+public sealed record BotSwarmResult(int Bots, int LoggedIn, int Failed, int Quit, long FramesIn, long FramesOut,
     Percentiles Rtt, long MemoryBytes, TimeSpan Cpu);
