@@ -1,9 +1,9 @@
 -- A bot for the demo game server, run by `fernwork bots N samples/bot.lua`: it connects and logs in
 -- the way the demo's net.lua does (Game.NetworkManager and one registered handler), then sends a
--- heartbeat every 3 s and measures its round trip, chats every 5 s and walks twice a second, on a
+-- heartbeat every 3 s and measures its round trip, chats every 5 s and walks every 2 s, on a
 -- circle of its own somewhere on the map (the server relays moves and chat to the players around).
 -- Every bot runs this file in a Lua state of its own; Bot.id, Bot.name and Bot.count tell them apart.
--- Arguments after the script: CHAT_EVERY (seconds, default 5), WALK_EVERY (default 0.5).
+-- Arguments after the script: CHAT_EVERY (seconds, default 5), WALK_EVERY (default 2).
 local pb = require("pb")
 
 local Msg = {
@@ -80,39 +80,45 @@ local nm = Game.NetworkManager.Instance
 nm:RegisterLuaFunction(onEvent)
 nm:ConnectServer(Game.GameConst.SocketAddress, Game.GameConst.SocketPort)
 
--- Spread the bots over the second so their messages do not all leave in the same frame.
-local phase = (Bot.id % 10) / 10
 local chats, steps = 0, 0
 local CHAT_EVERY = tonumber(Bot.args[1]) or 5
-local WALK_EVERY = tonumber(Bot.args[2]) or 0.5
+local WALK_EVERY = tonumber(Bot.args[2]) or 2
 -- A place of its own on the map, from its number: the swarm covers the map instead of one spot.
 local cx = (Bot.id * 0.618034) % 1
 local cz = (Bot.id * 0.754878) % 1
 
-Bot.After(phase, function()
-    Bot.Every(3, function()
-        if not online then return end
-        local t = math.floor(now() * 1000)
-        for sent in pairs(beats) do
-            if t - sent > HEARTBEAT_TIMEOUT * 1000 then error("the server did not answer a heartbeat for " .. HEARTBEAT_TIMEOUT .. " s") end
-        end
-        beats[t] = true
-        send(Msg.HEARTBEAT_REQ, "demo.HeartbeatReq", { client_time_ms = t })
-        Bot.Count("heartbeats sent")
+-- Each timer starts at a point of its period of its own, so the swarm's messages spread evenly over
+-- time instead of leaving in bursts that all bots share.
+local function every(period, salt, fn)
+    Bot.After(((Bot.id * 0.381966 + salt) % 1) * period, function()
+        fn()
+        Bot.Every(period, fn)
     end)
-    Bot.Every(CHAT_EVERY, function()
-        if not online then return end
-        chats = chats + 1
-        local text = Bot.name .. " says hello #" .. chats
-        chatSentAt[text] = now()
-        send(Msg.CHAT_REQ, "demo.ChatReq", { text = text })
-    end)
-    Bot.Every(WALK_EVERY, function()
-        if not online then return end
-        steps = steps + 1
-        local a = steps * 0.3 + Bot.id
-        local x = 4 + cx * (mapW - 8) + 3 * math.cos(a)
-        local z = 4 + cz * (mapH - 8) + 3 * math.sin(a)
-        send(Msg.MOVE_REQ, "demo.MoveReq", { pos = { x = x, z = z } })
-    end)
+end
+
+every(3, 0.1, function()
+    if not online then return end
+    local t = math.floor(now() * 1000)
+    for sent in pairs(beats) do
+        if t - sent > HEARTBEAT_TIMEOUT * 1000 then error("the server did not answer a heartbeat for " .. HEARTBEAT_TIMEOUT .. " s") end
+    end
+    beats[t] = true
+    send(Msg.HEARTBEAT_REQ, "demo.HeartbeatReq", { client_time_ms = t })
+    Bot.Count("heartbeats sent")
+end)
+every(CHAT_EVERY, 0.5, function()
+    if not online then return end
+    chats = chats + 1
+    local text = Bot.name .. " says hello #" .. chats
+    chatSentAt[text] = now()
+    send(Msg.CHAT_REQ, "demo.ChatReq", { text = text })
+end)
+-- A walk is a new target near its place, as a player's tap is; the server relays it to those around.
+every(WALK_EVERY, 0.8, function()
+    if not online then return end
+    steps = steps + 1
+    local a = steps * 0.3 + Bot.id
+    local x = 4 + cx * (mapW - 8) + 3 * math.cos(a)
+    local z = 4 + cz * (mapH - 8) + 3 * math.sin(a)
+    send(Msg.MOVE_REQ, "demo.MoveReq", { pos = { x = x, z = z } })
 end)

@@ -115,6 +115,7 @@ public sealed class LocalServers : IAsyncDisposable
             LoginsPerSecondPerAddress = game.LoginsPerSecondPerAddress,
             MaxLoginAttempts = game.MaxLoginAttempts,
             InterestRadius = game.InterestRadius,
+            WriteTick = game.WriteTick,
             ChatPerSecond = game.ChatPerSecond,
             MovesPerSecond = game.MovesPerSecond,
             SendQueueCapacity = game.SendQueueCapacity,

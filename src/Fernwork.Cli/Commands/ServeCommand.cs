@@ -20,15 +20,17 @@ internal static class ServeCommand
         var gamePort = new Option<int>("--game-port") { Description = "game server port (0: any free port)" };
         var mediaPort = new Option<int>("--media-port") { Description = "media server port (0: any free port)" };
         var configFile = new Option<FileInfo?>("--config") { Description = "a JSON file with the game's own configuration keys" };
+        var loopbackClients = new Option<int?>("--loopback-clients") { Description = "game connections and logins to take from this machine (a bot swarm run here); other addresses keep the per-address limits" };
         var command = new Command("serve", "Run the local configuration, update, game and media servers")
         {
-            release, media, bind, host, configPort, updatePort, gamePort, mediaPort, configFile,
+            release, media, bind, host, configPort, updatePort, gamePort, mediaPort, configFile, loopbackClients,
         };
         var throttle = new ThrottleOptions();
         throttle.AddTo(command);
         command.SetAction(r => CliErrors.Guard(() =>
         {
             if (!IPAddress.TryParse(r.GetValue(bind), out var address)) throw new CliException($"--bind: \"{r.GetValue(bind)}\" is not an IP address");
+            if (r.GetValue(loopbackClients) is < 1) throw new CliException("--loopback-clients must be at least 1");
             var releaseDir = r.GetValue(release)!;
             if (!releaseDir.Exists) throw new CliException($"release tree {releaseDir.FullName} does not exist (run fernwork play once to publish the demo there, or fernwork publish SRC DIR)");
             var options = new LocalServersOptions
@@ -43,6 +45,9 @@ internal static class ServeCommand
                 GamePort = r.GetValue(gamePort),
                 MediaPort = r.GetValue(mediaPort),
                 ConfigFile = r.GetValue(configFile)?.FullName,
+                Game = r.GetValue(loopbackClients) is { } n
+                    ? new Fernwork.Servers.Game.GameServerOptions { MaxClients = Math.Max(new Fernwork.Servers.Game.GameServerOptions().MaxClients, n + 16), LoopbackPerAddressLimit = n }
+                    : null,
             };
             return Serve(options);
         }));

@@ -21,7 +21,7 @@ public sealed class Bot
         m_Swarm = swarm;
         Id = id;
         Name = "bot" + id.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
-        m_Network = new BotNetwork(this, swarm.Stats);
+        m_Network = new BotNetwork(this);
     }
 
     public int Id { get; }

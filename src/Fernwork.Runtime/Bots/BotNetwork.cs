@@ -10,16 +10,16 @@ namespace Fernwork.Runtime.Bots;
 public sealed class BotNetwork : INetEventReceiver
 {
     private readonly Bot m_Bot;
-    private readonly BotStats m_Stats;
+
+    /// <summary>Frames this bot received and sent; written by its own thread only, summed by the swarm.</summary>
+    public long FramesIn;
+
+    public long FramesOut;
 
     public GameSocket? m_Socket;
     public LuaFunction? m_LuaCb;
 
-    internal BotNetwork(Bot bot, BotStats stats)
-    {
-        m_Bot = bot;
-        m_Stats = stats;
-    }
+    internal BotNetwork(Bot bot) => m_Bot = bot;
 
     public bool Connected => m_Socket is { m_Connected: true };
 
@@ -59,7 +59,7 @@ public sealed class BotNetwork : INetEventReceiver
     {
         var socket = m_Socket;
         NetworkManager.WriteFrame(socket, pbid, payload);
-        if (socket is { m_Connected: true }) m_Stats.FramesOut++;
+        if (socket is { m_Connected: true }) FramesOut++;
     }
 
     /// <summary>Once per frame: the socket handles one event and keeps a read going.</summary>
@@ -77,7 +77,7 @@ public sealed class BotNetwork : INetEventReceiver
     private void Dispatch(GameSocket gameSocket, NetEvent e, int pbid, ReadOnlySpan<byte> payload, bool hasPayload)
     {
         if (!ReferenceEquals(gameSocket, m_Socket)) return;
-        if (e == NetEvent.Read) m_Stats.FramesIn++;
+        if (e == NetEvent.Read) FramesIn++;
         else if (e == NetEvent.Connect) m_Established = true;
         else if (e == NetEvent.Exception)
         {

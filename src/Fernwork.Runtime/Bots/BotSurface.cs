@@ -19,7 +19,7 @@ internal static class BotSurface
             .Instance(() => network)
             .End();
 
-        var output = swarm.Options.Output;
+        var output = swarm.Output;
         var prefix = "[" + bot.Name + "] ";
         lua.SetGlobalFunction("__bot_print", a =>
         {

@@ -16,6 +16,9 @@ public sealed class BotSwarmOptions
     /// <summary>Frames per second of the loop that drives every bot (a game client's rate by default).</summary>
     public int FrameRate { get; init; } = 60;
 
+    /// <summary>Threads the bots are spread over; null: one per 250 bots, up to half the cores.</summary>
+    public int? Threads { get; init; }
+
     /// <summary>The per-second lines, the summary and the scripts' print.</summary>
     public TextWriter Output { get; init; } = Console.Out;
 

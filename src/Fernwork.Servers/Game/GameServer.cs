@@ -16,6 +16,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly ILogger m_Logger;
     private readonly GameWorld m_World;
     private readonly LoginRateByAddress m_LoginRate;
+    private readonly WriteFlusher? m_Flusher;
     private readonly CancellationTokenSource m_Cts = new();
     private readonly ConcurrentDictionary<GameSession, Task> m_Sessions = new();
     private Task m_AcceptLoop = Task.CompletedTask;
@@ -27,6 +28,7 @@ public sealed class GameServer : IAsyncDisposable
         m_Options = options;
         m_Logger = logger;
         m_World = new GameWorld(options);
+        m_Flusher = options.WriteTick > TimeSpan.Zero ? new WriteFlusher(options.WriteTick) : null;
         m_LoginRate = new LoginRateByAddress(options.LoginsPerSecondPerAddress,
             options.PerAddress(IPAddress.Loopback, options.LoginsPerSecondPerAddress));
         var bound = (IPEndPoint)listener.LocalEndpoint;
@@ -101,7 +103,7 @@ public sealed class GameServer : IAsyncDisposable
             }
 
             socket.NoDelay = true;
-            var session = new GameSession(socket, m_World, m_Options, m_LoginRate, m_Logger, token);
+            var session = new GameSession(socket, m_World, m_Options, m_LoginRate, m_Flusher, m_Logger, token);
             var run = Task.Run(session.RunAsync, CancellationToken.None);
             m_Sessions[session] = run;
             _ = run.ContinueWith(_ => m_Sessions.TryRemove(session, out Task? _), CancellationToken.None,
@@ -165,6 +167,12 @@ public sealed class GameServer : IAsyncDisposable
 
         await m_Cts.CancelAsync().ConfigureAwait(false);
         m_Listener.Stop();
+        if (m_Flusher is not null)
+        {
+            // Writers waiting for a tick go on at once and finish.
+            await m_Flusher.DisposeAsync().ConfigureAwait(false);
+        }
+
         await m_AcceptLoop.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         var running = m_Sessions.Values.ToArray();
         using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(10));

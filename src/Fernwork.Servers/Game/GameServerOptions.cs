@@ -48,6 +48,12 @@ public sealed class GameServerOptions
     /// <summary>Refused logins (a bad or taken name) one connection may make before it is dropped.</summary>
     public int MaxLoginAttempts { get; init; } = 3;
 
+    /// <summary>
+    /// How often queued frames are written: a connection's frames wait up to this long and go out in one
+    /// write. Zero writes every frame as soon as it is queued.
+    /// </summary>
+    public TimeSpan WriteTick { get; init; } = TimeSpan.FromMilliseconds(10);
+
     /// <summary>Map units around a player within which it sees others' moves and hears their chat.</summary>
     public float InterestRadius { get; init; } = 24f;
 
@@ -94,6 +100,7 @@ public sealed class GameServerOptions
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxConnectionsPerAddress, 1, nameof(MaxConnectionsPerAddress));
         ArgumentOutOfRangeException.ThrowIfLessThan(ChatPerSecond, 1, nameof(ChatPerSecond));
         if (LoopbackPerAddressLimit is { } loopback) ArgumentOutOfRangeException.ThrowIfLessThan(loopback, 1, nameof(LoopbackPerAddressLimit));
+        ArgumentOutOfRangeException.ThrowIfLessThan(WriteTick, TimeSpan.Zero, nameof(WriteTick));
         ArgumentOutOfRangeException.ThrowIfLessThan(LoginsPerSecondPerAddress, 1, nameof(LoginsPerSecondPerAddress));
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxLoginAttempts, 1, nameof(MaxLoginAttempts));
         if (!(InterestRadius >= 1f && float.IsFinite(InterestRadius))) throw new ArgumentOutOfRangeException(nameof(InterestRadius), "the interest radius must be at least 1");

@@ -36,12 +36,14 @@ internal sealed class GameSession
     private const int WriteBatchBytes = 16 * 1024;
 
     private readonly LoginRateByAddress m_LoginRate;
+    private readonly WriteFlusher? m_Flusher;
     private int m_LoginAttempts;
 
     public GameSession(Socket socket, GameWorld world, GameServerOptions options, LoginRateByAddress loginRate,
-        ILogger logger, CancellationToken serverToken)
+        WriteFlusher? flusher, ILogger logger, CancellationToken serverToken)
     {
         m_LoginRate = loginRate;
+        m_Flusher = flusher;
         m_Socket = socket;
         m_Stream = new NetworkStream(socket, ownsSocket: true);
         m_World = world;
@@ -441,6 +443,12 @@ internal sealed class GameSession
             var batch = new byte[WriteBatchBytes];
             while (await reader.WaitToReadAsync(m_Cts.Token).ConfigureAwait(false))
             {
+                if (m_Flusher is { } flusher)
+                {
+                    // What else arrives until the tick goes out in the same write.
+                    await flusher.NextTick.ConfigureAwait(false);
+                }
+
                 // Everything queued goes out in as few writes as fit the batch: one system call for a
                 // burst of broadcasts instead of one per frame.
                 var used = 0;
