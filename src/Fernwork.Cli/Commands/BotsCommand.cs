@@ -85,11 +85,7 @@ internal static class BotsCommand
                 MediaRoot = Path.Combine(temp, "media"),
                 // The embedded server's own limits would turn the swarm away (it all comes from loopback);
                 // any other address keeps them, and a real server keeps its own.
-                Game = new GameServerOptions
-                {
-                    MaxClients = Math.Max(new GameServerOptions().MaxClients, bots + 16),
-                    LoopbackPerAddressLimit = bots + 16,
-                },
+                Game = GameServerOptions.ForLoopbackClients(bots + 16),
             }).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)

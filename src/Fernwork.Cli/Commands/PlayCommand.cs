@@ -60,7 +60,7 @@ internal static class PlayCommand
             UpdateThrottle = throttle,
             // Only this machine reaches these servers: a second client or `fernwork bots --server` from
             // here is not a stranger to hold to one address's share.
-            Game = new GameServerOptions { MaxClients = PlayLoopbackClients, LoopbackPerAddressLimit = PlayLoopbackClients },
+            Game = GameServerOptions.ForLoopbackClients(PlayLoopbackClients),
         }).GetAwaiter().GetResult();
         try
         {

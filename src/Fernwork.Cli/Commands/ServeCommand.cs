@@ -46,7 +46,7 @@ internal static class ServeCommand
                 MediaPort = r.GetValue(mediaPort),
                 ConfigFile = r.GetValue(configFile)?.FullName,
                 Game = r.GetValue(loopbackClients) is { } n
-                    ? new Fernwork.Servers.Game.GameServerOptions { MaxClients = Math.Max(new Fernwork.Servers.Game.GameServerOptions().MaxClients, n + 16), LoopbackPerAddressLimit = n }
+                    ? Fernwork.Servers.Game.GameServerOptions.ForLoopbackClients(n)
                     : null,
             };
             return Serve(options);

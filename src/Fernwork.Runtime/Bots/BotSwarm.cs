@@ -31,6 +31,7 @@ public sealed class BotSwarm
         ArgumentOutOfRangeException.ThrowIfLessThan(options.Count, 1, nameof(options.Count));
         ArgumentOutOfRangeException.ThrowIfLessThan(options.FrameRate, 1, nameof(options.FrameRate));
         if (options.Threads is { } t) ArgumentOutOfRangeException.ThrowIfLessThan(t, 1, nameof(options.Threads));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.StartsPerSecond, 1, nameof(options.StartsPerSecond));
         Options = options;
         Output = TextWriter.Synchronized(options.Output);
         Errors = TextWriter.Synchronized(options.Errors);
@@ -73,7 +74,7 @@ public sealed class BotSwarm
         }
         foreach (var group in groups) group.Start();
         started.Wait(CancellationToken.None);
-        Output.WriteLine(Invariant($"started {Options.Count} bots on {threads} thread{(threads == 1 ? "" : "s")} in {m_Clock.Elapsed.TotalSeconds:0.00} s against {Options.Host}:{Options.Port}"));
+        Output.WriteLine(Invariant($"starting {Options.Count} bots on {threads} thread{(threads == 1 ? "" : "s")}, {Options.StartsPerSecond} a second, against {Options.Host}:{Options.Port}"));
 
         var startedAt = m_Clock.Elapsed.TotalSeconds;
         var until = startedAt + (Options.Duration?.TotalSeconds ?? double.PositiveInfinity);
@@ -270,27 +271,25 @@ public sealed class BotSwarm
         private void Run()
         {
             var live = new List<Bot>(bots.Count);
-            try
-            {
-                foreach (var bot in bots)
-                {
-                    bot.Start(swarm.Options.Script);
-                    if (bot.Finished) swarm.Retire(bot);
-                    else live.Add(bot);
-                }
-            }
-            finally
-            {
-                started.Signal();
-            }
+            started.Signal();
+            var pending = new Queue<Bot>(bots);
+            // This group's share of the swarm's start rate, per frame of its loop.
+            var startsPerFrame = Math.Max(1, (int)Math.Ceiling(swarm.Options.StartsPerSecond / (double)swarm.Threads / swarm.Options.FrameRate));
 
             var clock = swarm.m_Clock;
             var rate = swarm.Options.FrameRate;
             var frameDelta = 1.0 / rate;
             var wait = end.WaitHandle;
             double previous = clock.Elapsed.TotalSeconds, nextFrame = previous;
-            while (!end.IsCancellationRequested && live.Count > 0)
+            while (!end.IsCancellationRequested && (live.Count > 0 || pending.Count > 0))
             {
+                for (var i = 0; i < startsPerFrame && pending.TryDequeue(out var next); i++)
+                {
+                    next.Start(swarm.Options.Script);
+                    if (next.Finished) swarm.Retire(next);
+                    else live.Add(next);
+                }
+
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = now - previous;
                 previous = now;

@@ -16,6 +16,12 @@ public sealed class BotSwarmOptions
     /// <summary>Frames per second of the loop that drives every bot (a game client's rate by default).</summary>
     public int FrameRate { get; init; } = 60;
 
+    /// <summary>
+    /// Bots started per second: a swarm that arrives at once is a login storm (every newcomer's enter
+    /// notice goes to everyone already there), not the steady load being measured.
+    /// </summary>
+    public int StartsPerSecond { get; init; } = 500;
+
     /// <summary>Threads the bots are spread over; null: one per 250 bots, up to half the cores.</summary>
     public int? Threads { get; init; }
 

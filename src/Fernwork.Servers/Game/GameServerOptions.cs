@@ -83,6 +83,23 @@ public sealed class GameServerOptions
     /// <summary>Longest voice or picture link relayed in chat.</summary>
     public int MaxMediaUrlLength { get; init; } = 512;
 
+    /// <summary>
+    /// A server that takes <paramref name="clients"/> connections from this machine (a bot swarm, a few
+    /// local clients) and keeps the per-address limits for every other address. Each client's send queue
+    /// holds at least two frames per player it may share the map with: a newcomer hears all of them enter.
+    /// </summary>
+    public static GameServerOptions ForLoopbackClients(int clients)
+    {
+        var defaults = new GameServerOptions();
+        var admitted = Math.Max(defaults.MaxClients, clients + 16);
+        return new GameServerOptions
+        {
+            MaxClients = admitted,
+            LoopbackPerAddressLimit = clients,
+            SendQueueCapacity = Math.Max(defaults.SendQueueCapacity, 2 * admitted),
+        };
+    }
+
     /// <summary>The per-address limit <paramref name="limit"/> for a client at <paramref name="address"/>.</summary>
     internal int PerAddress(IPAddress? address, int limit) =>
         LoopbackPerAddressLimit is { } loopback && address is not null && IPAddress.IsLoopback(address) ? Math.Max(limit, loopback) : limit;

@@ -452,21 +452,20 @@ internal sealed class GameSession
                 // Everything queued goes out in as few writes as fit the batch: one system call for a
                 // burst of broadcasts instead of one per frame.
                 var used = 0;
-                while (reader.TryPeek(out var frame))
+                while (reader.TryRead(out var frame))
                 {
-                    if (frame.Length > batch.Length - used)
+                    if (frame.Length > batch.Length - used && used > 0)
                     {
-                        if (used > 0)
-                        {
-                            break;
-                        }
+                        await m_Stream.WriteAsync(batch.AsMemory(0, used), m_Cts.Token).ConfigureAwait(false);
+                        used = 0;
+                    }
 
-                        reader.TryRead(out _);
+                    if (frame.Length > batch.Length)
+                    {
                         await m_Stream.WriteAsync(frame, m_Cts.Token).ConfigureAwait(false);
                         continue;
                     }
 
-                    reader.TryRead(out _);
                     frame.CopyTo(batch, used);
                     used += frame.Length;
                 }
