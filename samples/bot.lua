@@ -3,7 +3,8 @@
 -- heartbeat every 3 s and measures its round trip, chats every 5 s and walks every 2 s, on a
 -- circle of its own somewhere on the map (the server relays moves and chat to the players around).
 -- Every bot runs this file in a Lua state of its own; Bot.id, Bot.name and Bot.count tell them apart.
--- Arguments after the script: CHAT_EVERY (seconds, default 5), WALK_EVERY (default 2).
+-- Arguments after the script: CHAT_EVERY (seconds, default 5), WALK_EVERY (default 2), and to gather
+-- the swarm in one part of the map (around a client being watched) CENTRE_X CENTRE_Z RANGE.
 local pb = require("pb")
 
 local Msg = {
@@ -83,9 +84,20 @@ nm:ConnectServer(Game.GameConst.SocketAddress, Game.GameConst.SocketPort)
 local chats, steps = 0, 0
 local CHAT_EVERY = tonumber(Bot.args[1]) or 5
 local WALK_EVERY = tonumber(Bot.args[2]) or 2
--- A place of its own on the map, from its number: the swarm covers the map instead of one spot.
+-- A place of its own on the map, from its number: the swarm covers the map (or the part of it the
+-- arguments name) instead of one spot.
 local cx = (Bot.id * 0.618034) % 1
 local cz = (Bot.id * 0.754878) % 1
+local centreX, centreZ, range = tonumber(Bot.args[3]), tonumber(Bot.args[4]), tonumber(Bot.args[5])
+
+local function place(a)
+    if centreX and centreZ and range then
+        local x = centreX + (cx * 2 - 1) * range + 1.5 * math.cos(a)
+        local z = centreZ + (cz * 2 - 1) * range * 0.6 + 1.5 * math.sin(a)
+        return math.max(0.5, math.min(mapW - 0.5, x)), math.max(0.5, math.min(mapH - 0.5, z))
+    end
+    return 4 + cx * (mapW - 8) + 3 * math.cos(a), 4 + cz * (mapH - 8) + 3 * math.sin(a)
+end
 
 -- Each timer starts at a point of its period of its own, so the swarm's messages spread evenly over
 -- time instead of leaving in bursts that all bots share.
@@ -117,8 +129,6 @@ end)
 every(WALK_EVERY, 0.8, function()
     if not online then return end
     steps = steps + 1
-    local a = steps * 0.3 + Bot.id
-    local x = 4 + cx * (mapW - 8) + 3 * math.cos(a)
-    local z = 4 + cz * (mapH - 8) + 3 * math.sin(a)
+    local x, z = place(steps * 0.3 + Bot.id)
     send(Msg.MOVE_REQ, "demo.MoveReq", { pos = { x = x, z = z } })
 end)

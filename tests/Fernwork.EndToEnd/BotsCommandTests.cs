@@ -11,7 +11,7 @@ public sealed class BotsCommandTests
     public void The_sample_bots_log_in_chat_walk_and_get_every_heartbeat_answered_by_the_embedded_server()
     {
         // Chat every second, walk twice a second.
-        var r = FernworkCli.Run(s_Timeout, "bots", "4", "samples/bot.lua", "1", "0.5", "--seconds", "5");
+        var r = FernworkCli.Run(s_Timeout, "bots", "4", "samples/bot.lua", "1", "0.5", "--seconds", "5", "--first", "7");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
         Assert.Contains("embedded game server 127.0.0.1:", r.StdOut);
         Assert.Matches(@"\n\s+\d+s  logged in 4/4  connected 4  in \d+/s  out \d+/s  rtt ", r.StdOut);
@@ -97,6 +97,8 @@ public sealed class BotsCommandTests
     [InlineData(new[] { "bots", "2", "samples/bot.lua", "--server", "a:99999" }, "is not HOST:PORT")]
     [InlineData(new[] { "bots", "2", "samples/bot.lua", "--seconds", "0" }, "--seconds must be a number above 0")]
     [InlineData(new[] { "bots", "2" }, "Required argument 'SCRIPT' missing")]
+    [InlineData(new[] { "bots", "2", "samples/bot.lua", "--first", "0" }, "--first must be at least 1")]
+    [InlineData(new[] { "bots", "2", "samples/bot.lua", "--threads", "0" }, "--threads must be at least 1")]
     public void Wrong_arguments_are_one_line_and_exit_2(string[] args, string says)
     {
         var r = FernworkCli.Run(s_Timeout, args);

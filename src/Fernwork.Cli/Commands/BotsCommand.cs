@@ -21,14 +21,16 @@ internal static class BotsCommand
         var server = new Option<string?>("--server") { Description = "the game server as HOST:PORT (default: start the embedded servers)" };
         var seconds = new Option<double?>("--seconds") { Description = "how long to run (default: until Ctrl+C or every bot ended)" };
         var threads = new Option<int?>("--threads") { Description = "threads the bots are spread over (default: one per 250 bots, up to half the cores)" };
-        var command = new Command("bots", "Run headless bots against a game server and report its load") { count, script, scriptArgs, server, seconds, threads };
-        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(count), r.GetValue(script)!, r.GetValue(scriptArgs) ?? [], r.GetValue(server), r.GetValue(seconds), r.GetValue(threads))));
+        var first = new Option<int?>("--first") { Description = "number of the first bot (default 1): swarms on several machines take ranges of their own, so names do not collide" };
+        var command = new Command("bots", "Run headless bots against a game server and report its load") { count, script, scriptArgs, server, seconds, threads, first };
+        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(count), r.GetValue(script)!, r.GetValue(scriptArgs) ?? [], r.GetValue(server), r.GetValue(seconds), r.GetValue(threads), r.GetValue(first))));
         return command;
     }
 
-    private static int Run(int count, FileInfo script, string[] scriptArgs, string? server, double? seconds, int? threads)
+    private static int Run(int count, FileInfo script, string[] scriptArgs, string? server, double? seconds, int? threads, int? first)
     {
         if (count < 1) throw new CliException("N must be at least 1");
+        if (first is < 1) throw new CliException("--first must be at least 1");
         if (threads is < 1) throw new CliException("--threads must be at least 1");
         if (seconds is { } s && !(s > 0 && double.IsFinite(s))) throw new CliException("--seconds must be a number above 0");
         if (!script.Exists) throw new CliException($"script {script.FullName} does not exist");
@@ -61,6 +63,7 @@ internal static class BotsCommand
                 Port = address.Value.Port,
                 Duration = seconds is { } d ? TimeSpan.FromSeconds(d) : null,
                 Threads = threads,
+                FirstId = first ?? 1,
             });
             var result = swarm.Run(stop.Token);
             return result.Failed > 0 ? CliErrors.Failure : 0;

@@ -35,7 +35,8 @@ public sealed class BotSwarm
         Options = options;
         Output = TextWriter.Synchronized(options.Output);
         Errors = TextWriter.Synchronized(options.Errors);
-        for (var i = 1; i <= options.Count; i++) m_Bots.Add(new Bot(this, i));
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.FirstId, 1, nameof(options.FirstId));
+        for (var i = 0; i < options.Count; i++) m_Bots.Add(new Bot(this, options.FirstId + i));
     }
 
     public BotSwarmOptions Options { get; }

@@ -22,6 +22,9 @@ public sealed class BotSwarmOptions
     /// </summary>
     public int StartsPerSecond { get; init; } = 500;
 
+    /// <summary>Number of the first bot (its Bot.id and name); swarms on several machines take ranges of their own.</summary>
+    public int FirstId { get; init; } = 1;
+
     /// <summary>Threads the bots are spread over; null: one per 250 bots, up to half the cores.</summary>
     public int? Threads { get; init; }
 
