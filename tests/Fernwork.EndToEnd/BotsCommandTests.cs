@@ -76,10 +76,14 @@ public sealed class BotsCommandTests
             Assert.InRange(loggedIn, 1, 16);
             var refused = System.Text.RegularExpressions.Regex.Match(r.StdOut, @"(\d+) refused before logging in, (\d+) closed after, (\d+) could not connect");
             Assert.True(refused.Success, r.StdOut);
-            Assert.Equal(40 - loggedIn, int.Parse(refused.Groups[1].Value));
+            // A connection the server resets at once may fail before its connect was seen: "could not connect".
+            var turnedAway = int.Parse(refused.Groups[1].Value) + int.Parse(refused.Groups[3].Value);
+            Assert.Equal(40 - loggedIn, turnedAway);
+            Assert.True(int.Parse(refused.Groups[1].Value) > 0, r.StdOut);
             Assert.Equal(40 - loggedIn, int.Parse(summary.Groups[4].Value));
             var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(40 - loggedIn, lines.Count(l => l.Contains(" refused before logging in: connection closed by the server")));
+            Assert.Equal(turnedAway, lines.Count(l => l.Contains(" refused before logging in: ") || l.Contains(" could not connect: ")));
+            Assert.Contains(lines, l => l.Contains(" refused before logging in: connection closed by the server"));
             // One line per bot, in words: no .NET exception or stack trace.
             Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal) || l.Contains("Exception"));
         }
