@@ -13,6 +13,7 @@ Func<string[], bool>[] plainRuns =
     Fernwork.Bench.MediaBudgetRun.TryRun,
     Fernwork.Bench.UpdateRatio.TryRun,
     Fernwork.Bench.ResumeBytes.TryRun,
+    Fernwork.Bench.SocketPacing.TryRun,
 ];
 if (!plainRuns.Any(run => run(args))) BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 

@@ -4,6 +4,7 @@ using Fernwork.Engine.Hosting;
 using Fernwork.Engine.Platform;
 using Fernwork.Runtime.Boot;
 using Fernwork.Servers;
+using Fernwork.Servers.Game;
 
 namespace Fernwork.Cli.Commands;
 
@@ -14,6 +15,9 @@ namespace Fernwork.Cli.Commands;
 /// </summary>
 internal static class PlayCommand
 {
+    /// <summary>Connections the game server of `play` takes from this machine (enough for a bot swarm beside the game).</summary>
+    internal const int PlayLoopbackClients = 1100;
+
     public static Command Create()
     {
         var source = new Option<DirectoryInfo>("--content") { Description = "the content source folder", DefaultValueFactory = _ => Workspace.Demo };
@@ -57,6 +61,9 @@ internal static class PlayCommand
             MediaRoot = profile.Media,
             UpdateThrottle = throttle,
             ConfigSigner = bytes => Runtime.Boot.ReleaseSignature.Sign(configKey, bytes),
+            // Only this machine reaches these servers: a second client or `fernwork bots --server` from
+            // here is not a stranger to hold to one address's share.
+            Game = GameServerOptions.ForLoopbackClients(PlayLoopbackClients),
         }).GetAwaiter().GetResult();
         try
         {

@@ -24,15 +24,17 @@ internal static class ServeCommand
         signKey.Description = "the release.key the game configuration is signed with (default: the development pair in build/dev-keys, as play signs with)";
         var unsigned = SigningChoice.UnsignedOption();
         unsigned.Description = "serve the game configuration unsigned: only clients built with --unsigned accept it";
+        var loopbackClients = new Option<int?>("--loopback-clients") { Description = "game connections and logins to take from this machine (a bot swarm run here); other addresses keep the per-address limits" };
         var command = new Command("serve", "Run the local configuration, update, game and media servers")
         {
-            release, media, bind, host, configPort, updatePort, gamePort, mediaPort, configFile, signKey, unsigned,
+            release, media, bind, host, configPort, updatePort, gamePort, mediaPort, configFile, signKey, unsigned, loopbackClients,
         };
         var throttle = new ThrottleOptions();
         throttle.AddTo(command);
         command.SetAction(r => CliErrors.Guard(() =>
         {
             if (!IPAddress.TryParse(r.GetValue(bind), out var address)) throw new CliException($"--bind: \"{r.GetValue(bind)}\" is not an IP address");
+            if (r.GetValue(loopbackClients) is < 1) throw new CliException("--loopback-clients must be at least 1");
             var releaseDir = r.GetValue(release)!;
             if (!releaseDir.Exists) throw new CliException($"release tree {releaseDir.FullName} does not exist (run fernwork play once to publish the demo there, or fernwork publish SRC DIR)");
             using var key = SigningChoice.Resolve(r.GetValue(signKey), r.GetValue(unsigned));
@@ -49,6 +51,9 @@ internal static class ServeCommand
                 GamePort = r.GetValue(gamePort),
                 MediaPort = r.GetValue(mediaPort),
                 ConfigFile = r.GetValue(configFile)?.FullName,
+                Game = r.GetValue(loopbackClients) is { } n
+                    ? Fernwork.Servers.Game.GameServerOptions.ForLoopbackClients(n)
+                    : null,
             };
             return Serve(options);
         }));

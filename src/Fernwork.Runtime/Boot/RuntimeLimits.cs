@@ -40,6 +40,9 @@ public sealed class RuntimeLimits
     /// <summary>Bytes a game socket may have queued for sending before a send fails.</summary>
     public long SocketSendBufferBytes { get; init; } = 4L * 1024 * 1024;
 
+    /// <summary>Time per frame the game socket may spend delivering messages to the scripts; the rest waits for the next frame.</summary>
+    public long NetDeliveryBudgetMicroseconds { get; init; } = 4000;
+
     /// <summary>Most pixels a picture fetched by the web manager may have.</summary>
     public long MaxPicturePixels { get; init; } = 4096L * 4096;
 
@@ -67,6 +70,7 @@ public sealed class RuntimeLimits
         DownloadHandlerBuffer.DefaultMaxLength = limits.MaxBodyBytes;
         WebRequest.DefaultStallTimeout = TimeSpan.FromSeconds(limits.StallTimeoutSeconds);
         Net.GameSocket.SendBufferLimit = limits.SocketSendBufferBytes;
+        Net.GameSocket.DeliveryBudget = TimeSpan.FromMicroseconds(limits.NetDeliveryBudgetMicroseconds);
         Net.WebManager.MaxPicturePixels = limits.MaxPicturePixels;
         Net.WebManager.MaxAudioSamples = limits.MaxAudioSamples;
         // Every other path (scripts' bytes, the photo pick, bundles) keeps to the same limits.
@@ -92,6 +96,7 @@ public sealed class RuntimeLimits
                 LuaMemoryLimitBytes = Number(o, "luaMemoryLimitBytes") ?? defaults.LuaMemoryLimitBytes,
                 WatchdogSeconds = (int)(Number(o, "watchdogSeconds") ?? defaults.WatchdogSeconds),
                 SocketSendBufferBytes = Number(o, "socketSendBufferBytes") ?? defaults.SocketSendBufferBytes,
+                NetDeliveryBudgetMicroseconds = Number(o, "netDeliveryBudgetMicroseconds") ?? defaults.NetDeliveryBudgetMicroseconds,
                 MaxPicturePixels = Number(o, "maxPicturePixels") ?? defaults.MaxPicturePixels,
                 MaxAudioSamples = Number(o, "maxAudioSamples") ?? defaults.MaxAudioSamples,
                 PeerMediaBudgetBytes = Number(o, "peerMediaBudgetBytes") ?? defaults.PeerMediaBudgetBytes,

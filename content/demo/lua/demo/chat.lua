@@ -241,6 +241,8 @@ end
 
 function M.ShowLost(message)
     lostMessage.text = message or ""
+    -- Above everything the view holds, the minimap and the tool panels included, so all of it is dimmed.
+    lost.transform:SetAsLastSibling()
     lost:SetActive(true)
 end
 
