@@ -76,6 +76,7 @@ public partial class LuaManager : Behaviour
         });
         lua.SetGlobal("__fernwork_exit_sentinel", LuaErrors.ExitSentinel);
         lua.DoString(LuaPrelude.Source, "=fernwork");
+        lua.DoString(LuaHotSwap.Source, "=fernwork.reload");
         lua.Bind(static l => RegisterSurface(l));
     }
 
