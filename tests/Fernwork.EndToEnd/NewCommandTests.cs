@@ -75,7 +75,9 @@ public sealed class NewCommandTests
             Assert.Equal(0, FernworkCli.Run(s_Timeout, "new", game).ExitCode);
             // The game saves a counter each start; a second run reads what the first saved.
             var app = Path.Combine(game, "lua", "game", "app.lua");
-            File.AppendAllText(app, """
+            var source = File.ReadAllText(app);
+            var end = source.LastIndexOf("return M", StringComparison.Ordinal);
+            File.WriteAllText(app, source[..end] + """
 
                 local rm = Game.ResourceManager.Instance
                 local runs = tonumber(rm:LoadUserData("runs.txt") or "0") or 0
@@ -83,7 +85,8 @@ public sealed class NewCommandTests
                 print("[game] run " .. (runs + 1))
                 function M.Probe() return "first" end
                 UpdateBeat:Add(function() if M.Probe() ~= M.lastProbe then M.lastProbe = M.Probe() print("[game] probe " .. M.lastProbe) end end)
-                """);
+
+                """ + source[end..]);
             using (var dev = DevRun.Start(game))
             {
                 dev.WaitFor("[Info] [game] online: connected to 127.0.0.1:", prefix: true);
@@ -103,7 +106,8 @@ public sealed class NewCommandTests
             }
             using (var again = DevRun.Start(game))
             {
-                again.WaitFor("[Info] [game] run 2");
+                // run 1 at the first start, run 2 when the reload ran the edited module again.
+                again.WaitFor("[Info] [game] run 3");
                 again.Interrupt();
                 Assert.Equal(0, again.WaitForExit());
             }
@@ -142,8 +146,10 @@ public sealed class NewCommandTests
             return run;
         }
 
+        /// <summary>Waits for a line, or finds it among those already read (lines of one start come in no promised order).</summary>
         public void WaitFor(string expected, bool prefix = false)
         {
+            if (_seen.Any(l => prefix ? l.StartsWith(expected, StringComparison.Ordinal) : l == expected)) return;
             var until = DateTime.UtcNow.AddSeconds(90);
             while (DateTime.UtcNow < until)
             {
