@@ -51,7 +51,10 @@ public static class ContentBuilder
             result.Errors.Add($"{source}: no such content folder");
             return;
         }
+        // Every missing piece is reported at once, one line each.
+        result.Errors.AddRange(ContentRequirements.Missing(source));
         var settingsFile = Path.Combine(source, ContentSettings.FileName);
+        if (!File.Exists(settingsFile)) return;
         ContentSettings settings;
         try
         {
@@ -62,8 +65,8 @@ public static class ContentBuilder
             result.Errors.Add($"{settingsFile}: {e.Message}");
             return;
         }
-        var versionText = ReadRequired(source, "version.json", result);
-        var configText = ReadRequired(source, "config.json", result);
+        var versionText = ReadIfPresent(source, "version.json");
+        var configText = ReadIfPresent(source, "config.json");
         CheckJsonObject(source, "version.json", versionText, result, static t => JsonRecordIO.Parse<JsonVersion>(t));
         CheckJsonObject(source, "config.json", configText, result);
         CheckRules(settings, settingsFile, result);
@@ -75,6 +78,9 @@ public static class ContentBuilder
         AddMaps(source, assets, settings, result);
         if (!result.Success) return;
         Assign(assets, settings, result);
+        ContentRequirements.CheckScriptBundles(assets, settings, settingsFile, result);
+        DefaultContent.Complete(assets, settings, settingsFile, result);
+        if (!result.Success) return;
         CheckReferences(assets, result);
         if (!result.Success) return;
 
@@ -105,12 +111,11 @@ public static class ContentBuilder
         progress?.Report(new ContentBuildProgress("done", 1, 1));
     }
 
-    private static string? ReadRequired(string source, string name, ContentBuildResult result)
+    private static string? ReadIfPresent(string source, string name)
     {
         var path = Path.Combine(source, name);
-        if (File.Exists(path)) return File.ReadAllText(path);
-        result.Errors.Add($"{path}: missing");
-        return null;
+        // A missing file was already reported by ContentRequirements.
+        return File.Exists(path) ? File.ReadAllText(path) : null;
     }
 
     /// <summary>A packaged record the client reads at boot must be a JSON object (and, when given, parse as its record).</summary>
@@ -287,7 +292,9 @@ public static class ContentBuilder
                     }
                 }
             }
-            if (best < 0) result.Errors.Add($"{asset.SourceFile}: no bundle includes \"{asset.AssetPath}\"");
+            // Scripts without a bundle are one line of their own (ContentRequirements).
+            if (best < 0 && !path.StartsWith(LuaAssetFolder.ToLowerInvariant(), StringComparison.Ordinal))
+                result.Errors.Add($"{asset.SourceFile}: no bundle includes \"{asset.AssetPath}\"");
         }
     }
 

@@ -39,9 +39,12 @@ public sealed class CommandLineErrorTests
         try
         {
             var r = FernworkCli.Run(s_Timeout, "build-content", empty, Path.Combine(empty, "out"));
-            Assert.Equal((2, true), (r.ExitCode, r.StdErr.Contains("is empty: it needs a content.json")));
+            Assert.Equal((2, true), (r.ExitCode, r.StdErr.Contains("is empty")));
+            // One line per missing piece, each naming the file and what it is for.
+            foreach (var piece in new[] { "content.json: missing: the build settings", "version.json: missing:", "config.json: missing:", "lua/main.lua: missing: the entry script" })
+                Assert.Single(r.StdErr.Split('\n'), l => l.StartsWith("fernwork: ", StringComparison.Ordinal) && l.Contains(piece));
             r = FernworkCli.Run(s_Timeout, "publish", noSettings, Path.Combine(noSettings, "rel"));
-            Assert.Equal((2, true), (r.ExitCode, r.StdErr.Contains("it has no content.json")));
+            Assert.Equal((2, true), (r.ExitCode, r.StdErr.Contains("is not a whole content folder") && r.StdErr.Contains("content.json: missing:")));
         }
         finally
         {

@@ -21,11 +21,12 @@ internal static class BuildContentCommand
     /// <summary>Refuses, with a line that says what is missing, a folder that cannot be a content folder.</summary>
     internal static void RequireContentFolder(DirectoryInfo src)
     {
-        if (!src.Exists) throw new CliException($"content folder {src.FullName} does not exist");
-        if (!src.EnumerateFileSystemInfos().Any())
-            throw new CliException($"content folder {src.FullName} is empty: it needs a {ContentSettings.FileName}, a lua folder and an assets folder (see content/README.md)");
-        if (!File.Exists(Path.Combine(src.FullName, ContentSettings.FileName)))
-            throw new CliException($"{src.FullName} is not a content folder: it has no {ContentSettings.FileName} (see content/README.md)");
+        if (!src.Exists) throw new CliException($"content folder {src.FullName} does not exist (fernwork new {src.Name} makes one)");
+        var missing = ContentRequirements.Missing(src.FullName);
+        if (missing.Count == 0) return;
+        var intro = src.EnumerateFileSystemInfos().Any() ? $"{src.FullName} is not a whole content folder" : $"content folder {src.FullName} is empty";
+        throw new CliException($"{intro} (see content/README.md, or start from fernwork new):{Environment.NewLine}fernwork: "
+            + string.Join(Environment.NewLine + "fernwork: ", missing));
     }
 
     internal static ContentBuildResult BuildQuietly(DirectoryInfo src, DirectoryInfo output, NSec.Cryptography.Key? signKey)

@@ -104,20 +104,21 @@ internal static class PlayCommand
         using var console = new ConsoleLogSink();
         using var host = ClientSession.OpenHost(o.Headless);
         using var progress = o.Headless ? ClientSession.PrintProgress() : null;
+        using var boot = new BootWatch();
         ClientSession.Start(client);
         if (o.Screenshot is not null)
         {
-            host.Run(Math.Max(0, (o.Frames ?? 600) - 1));
+            boot.Run(host, Math.Max(0, (o.Frames ?? 600) - 1), o.Headless);
             host.RequestScreenshot(o.Screenshot.FullName);
             host.Run(1);
             if (host is WindowHost { ScreenshotError: { } err }) Console.Error.WriteLine($"fernwork: {err}");
         }
         else
         {
-            host.Run(o.Frames);
+            boot.Run(host, o.Frames, o.Headless);
         }
         ClientSession.Stop();
-        return Application.ExitCode;
+        return boot.ExitCode(Application.ExitCode);
     }
 
     /// <summary>The servers of this play and who runs them, for `play --join`.</summary>

@@ -22,10 +22,17 @@ internal sealed class PlayProfile
     {
         Source = Path.GetFullPath(source);
         // One build folder per content folder, so playing another folder never leaves its build behind.
-        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Source)))[..12];
-        Build = Path.Combine(repoRoot, "build", "content", $"{Path.GetFileName(Source.TrimEnd(Path.DirectorySeparatorChar))}-{key}");
+        Build = Path.Combine(repoRoot, "build", "content", FolderName(Source));
         Root = Path.Combine(repoRoot, "build", "play");
         Keys = Path.Combine(repoRoot, "build", "dev-keys");
+    }
+
+    /// <summary>A folder name of its own for each content folder: its name and a hash of its full path.</summary>
+    public static string FolderName(string source)
+    {
+        var full = Path.GetFullPath(source);
+        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..12];
+        return $"{Path.GetFileName(full.TrimEnd(Path.DirectorySeparatorChar))}-{key}";
     }
 
     /// <summary>The development signing key pair (release.key, release.pub).</summary>

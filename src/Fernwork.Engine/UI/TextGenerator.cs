@@ -48,6 +48,12 @@ public sealed class TextGenerator
     /// <summary>Width and height of the laid-out block, in generator pixels.</summary>
     public Vector2 extents { get; private set; }
 
+    /// <summary>The height every line needs, in generator pixels; more than <see cref="extents"/> when lines were cut off by the box.</summary>
+    public float neededHeight { get; private set; }
+
+    /// <summary>Whether the last layout cut lines off because the box is too low for them.</summary>
+    public bool truncated { get; private set; }
+
     public void Invalidate() => _valid = false;
 
     public bool Populate(string? str, TextGenerationSettings settings)
@@ -63,6 +69,8 @@ public sealed class TextGenerator
         _lines.Clear();
         _characters.Clear();
         extents = Vector2.Zero;
+        neededHeight = 0f;
+        truncated = false;
         var primary = settings.font?.Face;
         _lastAtlasGeneration = GlyphAtlas.Generation;
         if (primary is null || str.Length == 0) return primary is not null;
@@ -303,6 +311,7 @@ public sealed class TextGenerator
         var baseAscent = 0f;
         var baseDescent = 0f;
         var baseGap = 0f;
+        var needed = 0f;
         for (var l = 0; l < _ranges.Count; l++)
         {
             var (start, end) = _ranges[l];
@@ -338,7 +347,14 @@ public sealed class TextGenerator
             baseDescent = desc;
             baseGap = gap;
             var h = (asc + desc + gap) * spacing;
-            if (truncate && total + h > st.generationExtents.Y + 0.5f) break;
+            // Lines past the box are not laid out, but their height is counted, so a developer can be told what the text needs.
+            if (truncated || (truncate && total + h > st.generationExtents.Y + 0.5f))
+            {
+                truncated = true;
+                needed += h;
+                continue;
+            }
+            needed += h;
             heights[l] = h;
             ascents[l] = asc;
             widths[l] = width - trailing;
@@ -347,6 +363,7 @@ public sealed class TextGenerator
             shown++;
         }
         extents = new Vector2(maxWidth, total);
+        neededHeight = needed;
         if (!emitQuads) return;
 
         var w = st.generationExtents.X;

@@ -49,6 +49,43 @@ public class TextTests
         Assert.Equal(quads * 4, gen.vertexCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Text_too_tall_for_its_box_is_cut_as_before_and_in_dev_told_once_with_its_path_and_the_height_it_needs(bool dev)
+    {
+        using var h = new EngineTestHost();
+        Fernwork.Engine.Core.DevMode.Enabled = dev;
+        try
+        {
+            var canvas = UITestScene.MakeCanvas();
+            var panel = UITestScene.Add<Image>(canvas.transform, "Panel", Vector2.Zero, new Vector2(300f, 200f));
+            var t = UITestScene.Add<Text>(panel.transform, "Title", Vector2.Zero, new Vector2(300f, 20f));
+            t.fontSize = 20;
+            t.verticalOverflow = VerticalWrapMode.Truncate;
+            t.text = "one\ntwo";
+            t.Rebuild();
+            Assert.True(t.cachedTextGenerator.truncated);
+            Assert.Equal(0, t.cachedTextGenerator.lineCount);
+            Assert.True(t.cachedTextGenerator.neededHeight > 40f);
+            t.text = "still too tall\nfor it";
+            t.Rebuild();
+            var warnings = h.Logs.Where(l => l.Type == Fernwork.Engine.Core.LogType.Warning && l.Text.StartsWith("TEXT: ", StringComparison.Ordinal)).ToList();
+            if (!dev)
+            {
+                Assert.Empty(warnings);
+                return;
+            }
+            var warning = Assert.Single(warnings);
+            Assert.Contains($"TEXT: {canvas.gameObject.Name}/Panel/Title: \"one two\" needs ", warning.Text);
+            Assert.Contains(" px of height at size 20, its box has 20 px", warning.Text);
+        }
+        finally
+        {
+            Fernwork.Engine.Core.DevMode.Enabled = false;
+        }
+    }
+
     [Fact]
     public void Rich_text_off_draws_tags_as_characters()
     {
