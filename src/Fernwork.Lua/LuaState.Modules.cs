@@ -26,6 +26,7 @@ public sealed partial class LuaState
         StoreLoaded(L, "protobuf.c", PbModule.Functions(_pb, "protobuf.c", register: "register"));
         StoreLoaded(L, "pb", PbModule.Functions(_pb, "pb", register: "load"));
         StoreLoaded(L, "struct", StructModule.Functions());
+        SetGlobalFromLoaded(L, "struct");
         OpenCModule(L, lpeg);
         if (openLuaSocket)
             foreach (var m in socket) OpenCModule(L, m);
@@ -49,6 +50,17 @@ public sealed partial class LuaState
         }
         lua_rawset(L, -3);
         lua_settop(L, top);
+    }
+
+    /// <summary>Scripts written for the struct module use it as a global without requiring it first.</summary>
+    private static void SetGlobalFromLoaded(IntPtr L, string name)
+    {
+        PushLoadedTable(L);
+        LuaMarshal.PushString(L, name);
+        LuaMarshal.PushString(L, name);
+        lua_rawget(L, -3);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+        lua_settop(L, -2);
     }
 
     private static unsafe void PushLoadedTable(IntPtr L)
