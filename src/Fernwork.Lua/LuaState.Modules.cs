@@ -9,6 +9,7 @@ public sealed partial class LuaState
 {
     private readonly HashSet<string> _reportedLibraries = new(StringComparer.Ordinal);
     private PbEngine? _pb;
+    private PbModule? _pbModule;
 
     /// <summary>
     /// Opens the native modules, in this order: protobuf.c, pb, struct, lpeg; then the LuaSocket core
@@ -23,8 +24,17 @@ public sealed partial class LuaState
     {
         var L = Enter();
         _pb ??= new PbEngine();
-        StoreLoaded(L, "protobuf.c", PbModule.Functions(_pb, "protobuf.c", register: "register"));
-        StoreLoaded(L, "pb", PbModule.Functions(_pb, "pb", register: "load"));
+        _pbModule ??= new PbModule(this, _pb);
+        var pb = _pbModule;
+        StoreLoaded(L, "protobuf.c", pb.ProtobufCFunctions(_pb));
+        StoreLoaded(L, "pb", pb.Functions());
+        PbOptions Options() => pb.CurrentOptions;
+        StoreLoaded(L, "pb.conv", PbConvIo.Conv(Options));
+        StoreLoaded(L, "pb.io", PbConvIo.Io());
+        PbWireObjects.Register(this, L, "pb.Slice", PbSlice.Methods(pb.Wire, Options), PbSlice.Metamethods(pb.Wire));
+        PbWireObjects.Register(this, L, "pb.Buffer", PbBuffer.Methods(pb.Wire, Options), PbBuffer.Metamethods(pb.Wire));
+        StoreLoaded(L, "pb.slice", PbSlice.ModuleFunctions(pb.Wire));
+        StoreLoaded(L, "pb.buffer", PbBuffer.ModuleFunctions(pb.Wire));
         StoreLoaded(L, "struct", StructModule.Functions());
         SetGlobalFromLoaded(L, "struct");
         OpenCModule(L, lpeg);
