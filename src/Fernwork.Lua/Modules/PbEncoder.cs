@@ -113,7 +113,7 @@ internal static unsafe class PbEncoder
             using var buf = new MemoryStream();
             var e = new CodedOutputStream(buf, leaveOpen: true);
             lua_pushvalue(L, top - 1);
-            var key = MapKey.Of(L, -1);
+            var key = MapKey.Of(L, -1, keyField);
             e.WriteTag(1, WireTypeOf(keyField.FieldType));
             WriteValue(c, e, keyField, depth);
             lua_settop(L, top);
@@ -132,25 +132,23 @@ internal static unsafe class PbEncoder
         }
     }
 
-    /// <summary>Orders map keys: booleans, then numbers by value, then strings by their bytes.</summary>
-    private readonly struct MapKey(int rank, double number, string text) : IComparable<MapKey>
+    /// <summary>Orders map keys as Google's deterministic output does: integers by value, strings by their bytes.</summary>
+    private readonly struct MapKey(Int128 integer, string text) : IComparable<MapKey>
     {
-        private readonly int _rank = rank;
-        private readonly double _number = number;
+        private readonly Int128 _integer = integer;
         private readonly string _text = text;
 
-        public static MapKey Of(IntPtr L, int i) => lua_type(L, i) switch
+        public static MapKey Of(IntPtr L, int i, FieldDescriptor key)
         {
-            LUA_TBOOLEAN => new MapKey(0, lua_toboolean(L, i), ""),
-            LUA_TNUMBER => new MapKey(1, lua_tonumber(L, i), ""),
-            LUA_TSTRING => new MapKey(2, 0, LuaMarshal.ToStringOrNull(L, i) ?? ""),
-            _ => new MapKey(3, 0, ""),
-        };
+            if (key.FieldType is FieldType.String) return new MapKey(0, LuaMarshal.ToStringOrNull(L, i) ?? "");
+            if (key.FieldType is FieldType.Bool) return new MapKey(lua_toboolean(L, i), "");
+            var bits = PbInt64.Read(L, i, _ => 0, out _);
+            var signed = key.FieldType is FieldType.Int32 or FieldType.Int64 or FieldType.SInt32 or FieldType.SInt64 or FieldType.SFixed32 or FieldType.SFixed64;
+            return new MapKey(signed ? (long)bits : bits, "");
+        }
 
         public int CompareTo(MapKey other) =>
-            _rank != other._rank ? _rank.CompareTo(other._rank)
-            : _rank == 2 ? string.CompareOrdinal(_text, other._text)
-            : _number.CompareTo(other._number);
+            _integer != other._integer ? _integer.CompareTo(other._integer) : string.CompareOrdinal(_text, other._text);
     }
 
     /// <summary>Writes the value on top of the stack (not popped) as the field's type.</summary>

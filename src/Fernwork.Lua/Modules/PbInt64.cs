@@ -84,7 +84,9 @@ internal static unsafe class PbInt64
     public static void Push(IntPtr L, ulong bits, bool signed, PbInt64Form form)
     {
         var fits32 = signed ? (long)bits is >= int.MinValue and <= uint.MaxValue : bits <= uint.MaxValue;
-        var exact = signed ? Math.Abs((double)(long)bits) <= TwoTo53 : bits <= (ulong)TwoTo53;
+        // Compared as integers: converting first would round 2^53 + 1 down and call it exact.
+        const long limit = 1L << 53;
+        var exact = signed ? (long)bits is >= -limit and <= limit : bits <= limit;
         if (fits32 || (form == PbInt64Form.Number && exact))
         {
             lua_pushnumber(L, signed ? (long)bits : (double)bits);
