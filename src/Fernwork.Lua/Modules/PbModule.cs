@@ -278,7 +278,7 @@ internal sealed unsafe class PbModule
 
     private int TypeOf(LuaArgs a)
     {
-        if (Current.TypeInfo(a.String(1) ?? "") is not { } info) return 0;
+        if (Current.TypeInfo(a.String(1) ?? "") is not { } info) { a.PushNil(); return 1; }
         a.Push(info.Name);
         a.Push(info.BaseName);
         a.Push(info.Kind);
@@ -320,7 +320,8 @@ internal sealed unsafe class PbModule
     {
         var type = Current.Find(a.String(1) ?? throw new LuaArgumentException(1, "string", "nil"));
         var f = a.TypeOf(2) == LuaType.Number ? type.FindFieldByNumber(a.Int(2)) : type.FindFieldByName(a.String(2) ?? "");
-        return f is null ? 0 : PushFieldInfo(a, f);
+        if (f is null) { a.PushNil(); return 1; }
+        return PushFieldInfo(a, f);
     }
 
     /// <summary>name, number, type, default value (or nil), label, and for oneof members the oneof's name and index.</summary>
@@ -375,12 +376,12 @@ internal sealed unsafe class PbModule
         if (a.TypeOf(2) == LuaType.Number)
         {
             var v = e.FindValueByNumber(a.Int(2));
-            if (v is null) return 0;
+            if (v is null) { a.PushNil(); return 1; }
             a.Push(v.Name);
             return 1;
         }
         var byName = e.FindValueByName(a.String(2) ?? "");
-        if (byName is null) return 0;
+        if (byName is null) { a.PushNil(); return 1; }
         a.Push(byName.Number);
         return 1;
     }
