@@ -26,13 +26,14 @@ public sealed partial class LuaState
         _pb ??= new PbEngine();
         _pbModule ??= new PbModule(this, _pb);
         var pb = _pbModule;
-        StoreLoaded(L, "protobuf.c", pb.ProtobufCFunctions(_pb));
-        StoreLoaded(L, "pb", pb.Functions());
         PbOptions Options() => pb.CurrentOptions;
+        PbcModule.RegisterMetatables(this, L, pb.Wire);
+        StoreLoaded(L, "protobuf.c", pb.ProtobufCFunctions(_pb).Concat(PbcModule.Functions(pb.Wire, () => _pb.Options)));
+        StoreLoaded(L, "pb", pb.Functions());
         StoreLoaded(L, "pb.conv", PbConvIo.Conv(Options));
         StoreLoaded(L, "pb.io", PbConvIo.Io());
-        PbWireObjects.Register(this, L, "pb.Slice", PbSlice.Methods(pb.Wire, Options), PbSlice.Metamethods(pb.Wire));
-        PbWireObjects.Register(this, L, "pb.Buffer", PbBuffer.Methods(pb.Wire, Options), PbBuffer.Metamethods(pb.Wire));
+        pb.Wire.Register(this, L, "pb.Slice", PbSlice.Methods(pb.Wire, Options), PbSlice.Metamethods(pb.Wire));
+        pb.Wire.Register(this, L, "pb.Buffer", PbBuffer.Methods(pb.Wire, Options), PbBuffer.Metamethods(pb.Wire));
         StoreLoaded(L, "pb.slice", PbSlice.ModuleFunctions(pb.Wire));
         StoreLoaded(L, "pb.buffer", PbBuffer.ModuleFunctions(pb.Wire));
         StoreLoaded(L, "struct", StructModule.Functions());

@@ -3,12 +3,13 @@ using static Fernwork.Lua.Native.LuaNative;
 namespace Fernwork.Lua.Modules;
 
 /// <summary>
-/// The userdata behind pb.Slice and pb.Buffer values: a small number naming a managed object, with a
+/// The userdata behind pb.Slice and pb.Buffer values (and protobuf.c's environments and messages): a small number naming a managed object, with a
 /// metatable per kind. The object is dropped when Lua collects the userdata.
 /// </summary>
 internal sealed unsafe class PbWireObjects
 {
     private readonly Dictionary<int, object> _objects = [];
+    private readonly HashSet<string> _metas = new(StringComparer.Ordinal);
     private int _nextId;
 
     /// <summary>Pushes a new userdata for <paramref name="o"/> with the metatable registered as <paramref name="meta"/>.</summary>
@@ -32,7 +33,7 @@ internal sealed unsafe class PbWireObjects
         lua_rawget(L, -2);
         var name = lua_type(L, -1) == LUA_TSTRING ? LuaMarshal.ToStringOrNull(L, -1) : null;
         lua_settop(L, -3);
-        if (name is not ("pb.Slice" or "pb.Buffer")) return false;
+        if (name is null || !_metas.Contains(name)) return false;
         return _objects.TryGetValue(*(int*)lua_touserdata(L, i), out o!);
     }
 
@@ -43,8 +44,9 @@ internal sealed unsafe class PbWireObjects
     }
 
     /// <summary>Registers a metatable: __name, __index = methods, and the given metamethods.</summary>
-    public static void Register(LuaState state, IntPtr L, string meta, IEnumerable<(string, LuaCallback)> methods, IEnumerable<(string, LuaCallback)> metamethods)
+    public void Register(LuaState state, IntPtr L, string meta, IEnumerable<(string, LuaCallback)> methods, IEnumerable<(string, LuaCallback)> metamethods)
     {
+        _metas.Add(meta);
         LuaMarshal.PushString(L, meta);
         lua_newtable(L);
         LuaMarshal.PushString(L, "__name");
