@@ -315,12 +315,15 @@ public sealed unsafe partial class LuaState : IDisposable
     private static LuaScriptException ReadError(IntPtr L, int status)
     {
         string message, traceback = "";
+        var nilError = false;
         if (lua_type(L, -1) == LUA_TTABLE)
         {
             lua_rawgeti(L, -1, 1);
             message = LuaMarshal.ToStringOrNull(L, -1) ?? "nil";
             lua_rawgeti(L, -2, 2);
             traceback = (LuaMarshal.ToStringOrNull(L, -1) ?? "").TrimStart('\n');
+            lua_rawgeti(L, -3, 3);
+            nilError = lua_toboolean(L, -1) != 0;
         }
         else
         {
@@ -332,7 +335,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 _ => lua_type(L, -1) == LUA_TSTRING ? LuaMarshal.ToStringOrNull(L, -1)! : "error object is not a string",
             };
         }
-        return new LuaScriptException(message, traceback);
+        return new LuaScriptException(message, traceback) { ErrorObjectIsNil = nilError };
     }
 
     /// <summary>Reads a result or value; a value of the wrong kind is a <see cref="LuaException"/>.</summary>

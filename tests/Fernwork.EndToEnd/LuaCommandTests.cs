@@ -88,6 +88,16 @@ public sealed class LuaCommandTests
     }
 
     [Fact]
+    public void An_error_without_a_value_exits_1_and_prints_nothing()
+    {
+        // As luajit: busted and other runners end a failed run with error() on Lua 5.1.
+        var r = FernworkCli.Run(Timeout, "lua", Script("io.write('out') error()"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal("out", r.StdOut);
+        Assert.Equal("", r.StdErr.Trim());
+    }
+
+    [Fact]
     public void Runner_options_before_the_script_still_apply()
     {
         var r = FernworkCli.Run(Timeout, "lua", "--frames", "2", Script("function Update() end"), "--frames", "900");

@@ -29,6 +29,7 @@ public sealed class ThirdPartyLuaTests
         var actual = FernworkCli.RunIn(Folder, Timeout, new Dictionary<string, string?>(), ["lua", "busted_cli.lua", "-o", "TAP", .. specs]);
         Assert.Equal(expected.StdOut, actual.StdOut);
         Assert.Equal(expected.ExitCode, actual.ExitCode);
+        Assert.Equal(expected.StdErr, actual.StdErr);
         // And the counts are the ones these suites are known to give.
         var lines = actual.StdOut.Split('\n');
         Assert.Equal(passed, lines.Count(l => l.StartsWith("ok ", StringComparison.Ordinal)));

@@ -73,8 +73,8 @@ internal static class LuaCommand
             if (failed) return;
             failed = true;
             LuaState.FlushStandardStreams();
-            Console.Error.WriteLine(message);
-            if (traceback.Length > 0) Console.Error.WriteLine(traceback);
+            if (message.Length > 0) Console.Error.WriteLine(message);
+            if (message.Length > 0 && traceback.Length > 0) Console.Error.WriteLine(traceback);
             Application.Quit(1);
         }
 

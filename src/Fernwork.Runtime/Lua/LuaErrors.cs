@@ -12,7 +12,7 @@ public static class LuaErrors
     /// <summary>The error text os.exit raises to stop the script where it called it; not a failure.</summary>
     public const string ExitSentinel = "<fernwork: os.exit>";
 
-    /// <summary>Heard for every script error: the message, the traceback.</summary>
+    /// <summary>Heard for every script error: the message, the traceback (both empty for error() without a value).</summary>
     public static event Action<string, string>? ScriptError;
 
     /// <summary>Logs a failed script call; <paramref name="where"/> says what was being called.</summary>
@@ -22,6 +22,8 @@ public static class LuaErrors
         var (message, traceback) = e is LuaScriptException lua ? (lua.LuaMessage, lua.LuaTraceback) : (e.Message, e.StackTrace ?? string.Empty);
         Log.Write($"{where}: {message}", traceback ?? string.Empty, LogType.Error);
         Engine.Hosting.ErrorPanel.Show(where, message, traceback ?? string.Empty);
-        ScriptError?.Invoke(message, traceback ?? string.Empty);
+        // error() without a value: listeners hear an empty message, as luajit prints nothing for it.
+        if (e is LuaScriptException { ErrorObjectIsNil: true }) ScriptError?.Invoke(string.Empty, string.Empty);
+        else ScriptError?.Invoke(message, traceback ?? string.Empty);
     }
 }
