@@ -33,7 +33,7 @@ public sealed partial class LuaState
         StoreLoaded(L, "pb.conv", PbConvIo.Conv(Options));
         StoreLoaded(L, "pb.io", PbConvIo.Io());
         pb.Wire.Register(this, L, "pb.Slice", PbSlice.Methods(pb.Wire, Options), PbSlice.Metamethods(pb.Wire));
-        pb.Wire.Register(this, L, "pb.Buffer", PbBuffer.Methods(pb.Wire, Options), PbBuffer.Metamethods(pb.Wire));
+        pb.Wire.Register(this, L, "pb.Buffer", PbBuffer.Methods(pb.Wire), PbBuffer.Metamethods(pb.Wire));
         StoreLoaded(L, "pb.slice", PbSlice.ModuleFunctions(pb.Wire));
         StoreLoaded(L, "pb.buffer", PbBuffer.ModuleFunctions(pb.Wire));
         StoreLoaded(L, "struct", StructModule.Functions());

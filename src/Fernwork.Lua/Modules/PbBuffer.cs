@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using static Fernwork.Lua.Native.LuaNative;
 
 namespace Fernwork.Lua.Modules;
 
@@ -88,7 +87,7 @@ internal sealed class PbBuffer
         }),
     ];
 
-    public static IEnumerable<(string, LuaCallback)> Methods(PbWireObjects wire, Func<PbOptions> options) =>
+    public static IEnumerable<(string, LuaCallback)> Methods(PbWireObjects wire) =>
     [
         ("reset", a =>
         {
@@ -133,7 +132,7 @@ internal sealed class PbBuffer
                         b.InsertLength((int)a.Number(arg++) - 1);
                         continue;
                 }
-                PbWireFormat.Write(a, b, ch, arg++, options());
+                PbWireFormat.Write(a, b, ch, arg++);
             }
             if (opens.Count != 0) throw new LuaException("pb.Buffer.pack: unbalanced '(' in format");
             a.PushValue(1);
@@ -175,5 +174,4 @@ internal sealed class PbBuffer
         return sb.ToString();
     }
 
-    internal static string TypeName(IntPtr L, int i) => PbInt64.TypeName(lua_type(L, i));
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using static Fernwork.Lua.Native.LuaNative;
@@ -273,6 +272,4 @@ internal static unsafe class PbEncoder
         FieldType.Group => WireFormat.WireType.StartGroup,
         _ => WireFormat.WireType.Varint,
     };
-
-    internal static string Utf8(ReadOnlySpan<byte> s) => Encoding.UTF8.GetString(s);
 }

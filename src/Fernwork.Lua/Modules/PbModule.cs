@@ -514,14 +514,7 @@ internal sealed unsafe class PbModule
 
     private static int ToHex(LuaArgs a)
     {
-        var s = a.Bytes(1);
-        var sb = new StringBuilder(s.Length * 3);
-        foreach (var b in s)
-        {
-            if (sb.Length > 0) sb.Append(' ');
-            sb.Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
-        }
-        a.Push(sb.ToString());
+        a.Push(PbBuffer.Hex(a.Bytes(1)));
         return 1;
     }
 }

@@ -10,7 +10,7 @@ namespace Fernwork.Lua.Modules;
 /// </summary>
 internal static class PbWireFormat
 {
-    public static void Write(LuaArgs a, PbBuffer b, char format, int arg, PbOptions options)
+    public static void Write(LuaArgs a, PbBuffer b, char format, int arg)
     {
         switch (format)
         {
@@ -35,7 +35,6 @@ internal static class PbWireFormat
             case 'c': b.Append(PbSourcesBytes(a, arg)); break;
             default: throw new LuaException($"pb.Buffer.pack: invalid format letter '{format}'");
         }
-        _ = options;
     }
 
     private static ReadOnlySpan<byte> PbSourcesBytes(LuaArgs a, int arg) =>
