@@ -279,6 +279,45 @@ public sealed class PbSurfaceTests : IClassFixture<PbReference>, IDisposable
         Assert.Contains(message, Assert.Throws<LuaScriptException>(() => _lua.DoString(code)).LuaMessage);
 
     [Fact]
+    public void DamagedBytesAreErrorsOrTablesNeverACrash()
+    {
+        // Every byte of valid messages flipped, cut at every length, and random bytes: each decode either
+        // gives a table or raises a clear error; the state stays usable.
+        Assert.Equal("ok", Run("""
+            local good = {
+              pb.encode('rt3.Msg', { i32 = 1, str = 'abc', pt = { x = 1 }, rp = { { y = 2 } }, m_si = { k = 3 }, ri = { 1, 2, 300 }, p_str = 'x' }),
+              pb.encode('rt2.All', { req = 1, inner = { a = 1, r = { 1, 2 } }, rs = { 'a' }, kind = 'KIND_B', d_str = 'q' }),
+            }
+            local seed = 12345
+            local function rnd(n) seed = (seed * 1103515245 + 12345) % 2147483648 return seed % n end
+            local tables, errors = 0, 0
+            local function try(name, data)
+              local ok, r = pcall(pb.decode, name, data)
+              if ok then assert(type(r) == 'table') tables = tables + 1
+              else assert(type(r) == 'string' and r:find('pb.decode', 1, true), tostring(r)) errors = errors + 1 end
+              local ok2, r2 = pcall(function() local s = require('pb.slice').new(data) while #s > 0 do s:unpack('v') end end)
+              assert(ok2 or type(r2) == 'string')
+            end
+            for _, name in ipairs({ 'rt3.Msg', 'rt2.All' }) do
+              for _, g in ipairs(good) do
+                for i = 1, #g do
+                  try(name, g:sub(1, i - 1) .. string.char((g:byte(i) + 1 + rnd(255)) % 256) .. g:sub(i + 1))
+                  try(name, g:sub(1, i))
+                end
+              end
+              for _ = 1, 300 do
+                local t = {}
+                for i = 1, rnd(40) do t[i] = string.char(rnd(256)) end
+                try(name, table.concat(t))
+              end
+            end
+            assert(tables > 0 and errors > 0)
+            assert(pb.decode('rt3.Point', pb.encode('rt3.Point', { x = 5 })).x == 5)
+            return 'ok'
+            """));
+    }
+
+    [Fact]
     public void HostileNestingIsBounded()
     {
         // 200 levels of next { next { … } } are refused, not followed to a native stack overflow;
