@@ -28,6 +28,11 @@ packages=(
   libturbojpeg0 libpng16-16 libwebp7
   # a reference static server: tests serve the same release tree with nginx as a CDN would
   nginx
+  # reference encoders the protobuf module's tests compare bytes with
+  protobuf-compiler python3-protobuf
+  # third-party Lua libraries run under fernwork lua and under plain luajit in the tests; luajit2 is the
+  # interpreter of the same LuaJIT build as libluajit2-5.1-2 (the package named luajit would replace it)
+  luajit2 lua-busted lua-luassert lua-penlight lua-inspect lua-dkjson
 )
 
 missing=()

@@ -13,7 +13,8 @@ public sealed class CommandLineErrorTests
         { ["build-content", "/nonexistent-fernwork", "/tmp/x"], 2, "does not exist" },
         { ["publish", "/nonexistent-fernwork", "/tmp/x"], 2, "does not exist" },
         { ["serve", "--release", "/nonexistent-fernwork"], 2, "does not exist" },
-        { ["lua", "samples/timer.lua", "--app", "/nonexistent-fernwork"], 2, "client folder /nonexistent-fernwork does not exist" },
+        // fernwork lua's own options come before the script: what follows it is the script's.
+        { ["lua", "--app", "/nonexistent-fernwork", "samples/timer.lua"], 2, "client folder /nonexistent-fernwork does not exist" },
     };
 
     [Theory]

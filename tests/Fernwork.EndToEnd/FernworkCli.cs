@@ -26,7 +26,14 @@ public static class FernworkCli
         RunIn(RepoRoot, timeout, env, args);
 
     /// <summary>Runs from <paramref name="folder"/> instead of the checkout, as a user anywhere else would.</summary>
-    public static Result RunIn(string folder, TimeSpan timeout, IReadOnlyDictionary<string, string?> env, params string[] args)
+    public static Result RunIn(string folder, TimeSpan timeout, IReadOnlyDictionary<string, string?> env, params string[] args) =>
+        RunIn(folder, timeout, env, null, args);
+
+    /// <summary>As <see cref="Run(TimeSpan, string[])"/> from <paramref name="folder"/>, with standard output read one char per byte (Latin-1), so its exact bytes can be checked.</summary>
+    public static Result RunBytes(string folder, TimeSpan timeout, params string[] args) =>
+        RunIn(folder, timeout, new Dictionary<string, string?>(), System.Text.Encoding.Latin1, args);
+
+    private static Result RunIn(string folder, TimeSpan timeout, IReadOnlyDictionary<string, string?> env, System.Text.Encoding? stdoutEncoding, string[] args)
     {
         var psi = new ProcessStartInfo(Path.Combine(RepoRoot, "fernwork"))
         {
@@ -35,6 +42,7 @@ public static class FernworkCli
             WorkingDirectory = folder,
         };
         NoFileDialog(psi);
+        if (stdoutEncoding is not null) psi.StandardOutputEncoding = stdoutEncoding;
         foreach (var (k, v) in env)
         {
             if (v is null) psi.Environment.Remove(k);

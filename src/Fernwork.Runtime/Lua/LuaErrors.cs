@@ -12,7 +12,7 @@ public static class LuaErrors
     /// <summary>The error text os.exit raises to stop the script where it called it; not a failure.</summary>
     public const string ExitSentinel = "<fernwork: os.exit>";
 
-    /// <summary>Heard for every script error: the message, the traceback.</summary>
+    /// <summary>Heard for every script error: the message, the traceback (both empty for error() without a value).</summary>
     public static event Action<string, string>? ScriptError;
 
     /// <summary>Errors tracked for repeats at most; past it the record starts again (memory stays bounded).</summary>
@@ -59,7 +59,9 @@ public static class LuaErrors
             return;
         }
         Log.Write($"{where}: {message}", traceback, LogType.Error);
-        ScriptError?.Invoke(message, traceback);
+        // error() without a value: listeners hear an empty message, as luajit prints nothing for it.
+        if (e is LuaScriptException { ErrorObjectIsNil: true }) ScriptError?.Invoke(string.Empty, string.Empty);
+        else ScriptError?.Invoke(message, traceback);
     }
 
     private static bool IsPowerOfTen(int n)
