@@ -9,9 +9,8 @@
 ---@field host string The game server's host.
 ---@field port integer The game server's port.
 ---@field dir string The folder of the bot script.
----@field args string[] The arguments given after the script on the command line.
-local Bot = {}
-Bot = Bot
+---@field args table<integer, string> The arguments given after the script on the command line.
+Bot = {}
 
 --- Calls `fn` once, `seconds` from now; returns the timer.
 ---@param seconds number

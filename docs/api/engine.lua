@@ -4,1257 +4,1644 @@
 ---@class Engine
 Engine = {}
 
+--- Plays named clips (sprite frames or transform curves) on its scene object.
 ---@class Engine.Animation : Engine.Behaviour
----@field clip Engine.AnimationClip 
----@field playAutomatically boolean 
----@field wrapMode Engine.WrapMode 
----@field isPlaying boolean  (read-only)
+---@field clip Engine.AnimationClip The default clip.
+---@field playAutomatically boolean Whether the default clip starts when the object starts.
+---@field wrapMode Engine.WrapMode What clips do at their end unless they say otherwise.
+---@field isPlaying boolean Whether any clip plays. (read-only)
 local Engine_Animation = {}
 Engine.Animation = Engine_Animation
 
----@overload fun(self: Engine.Animation, a1: string): Engine.AnimationState
+--- Plays the default clip; false when there is none.
+---@overload fun(self: Engine.Animation, name: string): Engine.AnimationState
 ---@return boolean
 function Engine_Animation:Play() end
 
----@overload fun(self: Engine.Animation, a1: string, a2: number): Engine.AnimationState
----@param a1 string
+--- Fades to this clip over 0.3 s.
+---@overload fun(self: Engine.Animation, name: string, fadeLength: number): Engine.AnimationState
+---@param name string
 ---@return Engine.AnimationState
-function Engine_Animation:CrossFade(a1) end
+function Engine_Animation:CrossFade(name) end
 
----@overload fun(self: Engine.Animation, a1: string)
+--- Stops every clip.
+---@overload fun(self: Engine.Animation, name: string)
 function Engine_Animation:Stop() end
 
----@param a1 string
+--- Whether this clip plays.
+---@param name string
 ---@return boolean
-function Engine_Animation:IsPlaying(a1) end
+function Engine_Animation:IsPlaying(name) end
 
----@param a1 string
+--- The playing state of a clip (time, speed, weight), or nil.
+---@param name string
 ---@return Engine.AnimationState
-function Engine_Animation:GetState(a1) end
+function Engine_Animation:GetState(name) end
 
----@param a1 string
+--- The clip added under this name, or nil.
+---@param name string
 ---@return Engine.AnimationClip
-function Engine_Animation:GetClip(a1) end
+function Engine_Animation:GetClip(name) end
 
+--- How many clips it holds.
 ---@return integer
 function Engine_Animation:GetClipCount() end
 
----@param a1 Engine.AnimationClip
----@param a2 string
-function Engine_Animation:AddClip(a1, a2) end
+--- Adds a clip under a name.
+---@param clip Engine.AnimationClip
+---@param name string
+function Engine_Animation:AddClip(clip, name) end
 
----@param a1 string
-function Engine_Animation:RemoveClip(a1) end
+--- Removes the clip with this name.
+---@param name string
+function Engine_Animation:RemoveClip(name) end
 
+--- Applies the current state of every clip now, without advancing time.
 function Engine_Animation:Sample() end
 
+--- A clip of keyframes: sprite frames or transform curves.
 ---@class Engine.AnimationClip : Engine.Object
----@field length number  (read-only)
----@field frameRate number  (read-only)
----@field wrapMode Engine.WrapMode 
+---@field length number Its length in seconds. (read-only)
+---@field frameRate number Keyframes per second. (read-only)
+---@field wrapMode Engine.WrapMode What it does at its end.
 local Engine_AnimationClip = {}
 Engine.AnimationClip = Engine_AnimationClip
 
----@param a1 string
----@param a2 string
+--- A clip from its JSON text (the content build's clip format); an error names what is wrong.
+---@param name string
+---@param json string
 ---@return Engine.AnimationClip
-function Engine_AnimationClip.Parse(a1, a2) end
+function Engine_AnimationClip.Parse(name, json) end
 
+--- One clip as an animation plays it.
 ---@class Engine.AnimationState : Engine.Object
----@field name string  (read-only)
----@field clip Engine.AnimationClip  (read-only)
----@field length number  (read-only)
----@field time number 
----@field speed number 
----@field normalizedTime number 
----@field normalizedSpeed number 
----@field weight number 
----@field enabled boolean 
----@field wrapMode Engine.WrapMode 
+---@field name string The name the clip was added under. (read-only)
+---@field clip Engine.AnimationClip The clip. (read-only)
+---@field length number The clip's length in seconds. (read-only)
+---@field time number The playing position in seconds.
+---@field speed number How fast it plays (1 normal).
+---@field normalizedTime number The position as a fraction of the length (1 = the end).
+---@field normalizedSpeed number The speed in lengths per second.
+---@field weight number How much it counts when clips blend.
+---@field enabled boolean Whether it advances.
+---@field wrapMode Engine.WrapMode What it does at its end.
 local Engine_AnimationState = {}
 Engine.AnimationState = Engine_AnimationState
 
+--- The running application: platform, folders, frame-rate cap and quitting.
 ---@class Engine.Application
----@field platform Engine.RuntimePlatform  (read-only, on the class)
----@field isMobilePlatform boolean  (read-only, on the class)
----@field isEditor boolean  (read-only, on the class)
----@field dataPath string  (read-only, on the class)
----@field streamingAssetsPath string  (read-only, on the class)
----@field persistentDataPath string  (read-only, on the class)
----@field targetFrameRate integer  (on the class)
----@field internetReachability integer  (read-only, on the class)
+---@field platform Engine.RuntimePlatform The platform it runs on (a desktop player, the editor, Android, iPhone). (read-only, on the class)
+---@field isMobilePlatform boolean Whether it runs on a phone. (read-only, on the class)
+---@field isEditor boolean Whether it runs as the development editor. (read-only, on the class)
+---@field dataPath string The application data folder (`Fernwork_Data` of the client folder). (read-only, on the class)
+---@field streamingAssetsPath string The packaged, read-only content folder. (read-only, on the class)
+---@field persistentDataPath string The writable folder that survives updates. (read-only, on the class)
+---@field targetFrameRate integer The frame-rate cap; -1 runs as fast as the display allows. (on the class)
+---@field internetReachability integer 0 no network, 1 a mobile data network, 2 a local (Wi-Fi or wired) network. (read-only, on the class)
 local Engine_Application = {}
 Engine.Application = Engine_Application
 
----@overload fun(a1: integer)
+--- Ends the application after this frame.
+---@overload fun(exitCode: integer)
 function Engine_Application.Quit() end
 
+--- A C# array handed to scripts; it indexes from 0 (`arr[0]`, `#arr`).
 ---@class Engine.Array
----@field Length integer  (read-only)
+---@field Length integer How many elements it holds. (read-only)
 local Engine_Array = {}
 Engine.Array = Engine_Array
 
----@param ... any
+--- The element at `index` (0 is the first); an error past the end.
+---@param index integer
 ---@return any
-function Engine_Array:Get(...) end
+function Engine_Array:Get(index) end
 
----@param ... any
----@return any
-function Engine_Array:ToTable(...) end
+--- A Lua list (from 1) holding a snapshot of the elements.
+---@return table
+function Engine_Array:ToTable() end
 
+--- A sound in memory: samples with a channel count and a rate.
 ---@class Engine.AudioClip : Engine.Object
----@field length number  (read-only)
----@field channels integer  (read-only)
----@field frequency integer  (read-only)
----@field samples integer  (read-only)
+---@field length number Its length in seconds. (read-only)
+---@field channels integer How many channels (1 mono, 2 stereo). (read-only)
+---@field frequency integer Samples per second of each channel. (read-only)
+---@field samples integer Samples per channel. (read-only)
 local Engine_AudioClip = {}
 Engine.AudioClip = Engine_AudioClip
 
----@param a1 string
----@param a2 integer
----@param a3 integer
----@param a4 integer
+--- A silent clip of this size to fill with `SetData`.
+---@param name string
+---@param lengthSamples integer
+---@param channels integer
+---@param frequency integer
 ---@return Engine.AudioClip
-function Engine_AudioClip.Create(a1, a2, a3, a4) end
+function Engine_AudioClip.Create(name, lengthSamples, channels, frequency) end
 
----@param ... any
----@return any
-function Engine_AudioClip:GetData(...) end
+--- `count` interleaved samples (-1 to 1) from `offsetSamples` on, or nil (logged) when the clip has fewer.
+---@param offsetSamples integer
+---@param count integer
+---@return table<integer, number>
+function Engine_AudioClip:GetData(offsetSamples, count) end
 
----@param ... any
----@return any
-function Engine_AudioClip:SetData(...) end
+--- Writes interleaved samples from `offsetSamples` on; false (logged) when they do not fit.
+---@param samples number[]|Engine.Array
+---@param offsetSamples integer
+---@return boolean
+function Engine_AudioClip:SetData(samples, offsetSamples) end
 
+--- The ears of the scene: spatial sounds are heard from its object's position.
 ---@class Engine.AudioListener : Engine.Behaviour
 local Engine_AudioListener = {}
 Engine.AudioListener = Engine_AudioListener
 
+--- Plays clips on its scene object.
 ---@class Engine.AudioSource : Engine.Behaviour
----@field clip Engine.AudioClip 
----@field loop boolean 
----@field volume number 
----@field mute boolean 
----@field spatialBlend number 
----@field minDistance number 
----@field maxDistance number 
----@field time number 
----@field isPlaying boolean  (read-only)
+---@field clip Engine.AudioClip The clip `Play` plays.
+---@field loop boolean Whether the clip starts over at its end.
+---@field volume number Loudness, 0 to 1.
+---@field mute boolean Silences it without stopping it.
+---@field spatialBlend number 0 heard everywhere alike, 1 fully placed in the scene.
+---@field minDistance number Within this distance a spatial sound is at full loudness.
+---@field maxDistance number Beyond this distance it fades no further.
+---@field time number The playing position in seconds.
+---@field isPlaying boolean Whether it is playing now. (read-only)
 local Engine_AudioSource = {}
 Engine.AudioSource = Engine_AudioSource
 
+--- Plays `clip` from the start.
 function Engine_AudioSource:Play() end
 
+--- Stops playing.
 function Engine_AudioSource:Stop() end
 
+--- Pauses, keeping the position.
 function Engine_AudioSource:Pause() end
 
+--- Goes on from where it paused.
 function Engine_AudioSource:UnPause() end
 
----@overload fun(self: Engine.AudioSource, a1: Engine.AudioClip, a2: number)
----@param a1 Engine.AudioClip
-function Engine_AudioSource:PlayOneShot(a1) end
+--- Plays a clip once over whatever plays already.
+---@overload fun(self: Engine.AudioSource, clip: Engine.AudioClip, volumeScale: number)
+---@param clip Engine.AudioClip
+function Engine_AudioSource:PlayOneShot(clip) end
 
----@overload fun(a1: Engine.AudioClip, a2: Engine.Vector3, a3: number): Engine.AudioSource
----@param a1 Engine.AudioClip
----@param a2 Engine.Vector3
+--- Plays a clip once from a new object at this position, removed when it ends.
+---@overload fun(clip: Engine.AudioClip, position: Engine.Vector3, volume: number): Engine.AudioSource
+---@param clip Engine.AudioClip
+---@param position Engine.Vector3
 ---@return Engine.AudioSource
-function Engine_AudioSource.PlayClipAtPoint(a1, a2) end
+function Engine_AudioSource.PlayClipAtPoint(clip, position) end
 
+--- An event the event system delivers.
 ---@class Engine.BaseEventData
----@field used boolean  (read-only)
----@field selectedObject Engine.GameObject  (read-only)
+---@field used boolean Whether a handler has used it (then others leave it alone). (read-only)
+---@field selectedObject Engine.GameObject The object with the focus. (read-only)
 local Engine_BaseEventData = {}
 Engine.BaseEventData = Engine_BaseEventData
 
+--- Marks it used.
 function Engine_BaseEventData:Use() end
 
+--- A component that can be switched on and off.
 ---@class Engine.Behaviour : Engine.Component
----@field enabled boolean 
----@field isActiveAndEnabled boolean  (read-only)
+---@field enabled boolean Whether the component runs (its per-frame steps and drawing).
+---@field isActiveAndEnabled boolean Whether it is enabled and its object is active in the hierarchy. (read-only)
 local Engine_Behaviour = {}
 Engine.Behaviour = Engine_Behaviour
 
+--- A box that ray casts hit.
 ---@class Engine.BoxCollider : Engine.Collider
----@field center Engine.Vector3 
----@field size Engine.Vector3 
+---@field center Engine.Vector3 Its centre in the object's local space.
+---@field size Engine.Vector3 Its size.
 local Engine_BoxCollider = {}
 Engine.BoxCollider = Engine_BoxCollider
 
+--- A clickable UI control.
 ---@class Engine.Button : Engine.Behaviour
----@field onClick any  (read-only)
+---@field onClick Engine.UIEvent Fires when the button is clicked (`btn.onClick:AddListener(fn)`). (read-only)
 local Engine_Button = {}
 Engine.Button = Engine_Button
 
+--- Draws the world (the map camera looks down from height 1000) or the UI.
 ---@class Engine.Camera : Engine.Behaviour
----@field main Engine.Camera  (read-only, on the class)
----@field orthographic boolean 
----@field orthographicSize number 
----@field fieldOfView number 
----@field depth number 
----@field cullingMask integer 
----@field backgroundColor Engine.Color 
----@field pixelWidth integer  (read-only)
----@field pixelHeight integer  (read-only)
----@field targetTexture Engine.RenderTexture 
+---@field main Engine.Camera The camera tagged as the main one (the map camera), or nil. (read-only, on the class)
+---@field orthographic boolean Whether it draws without perspective (the map camera does).
+---@field orthographicSize number Half the height of what an orthographic camera sees, in world units.
+---@field fieldOfView number The vertical angle a perspective camera sees, in degrees.
+---@field depth number Cameras draw from lowest depth to highest.
+---@field cullingMask integer The layers it draws, as a bit mask.
+---@field backgroundColor Engine.Color The colour it clears to.
+---@field pixelWidth integer Width of what it draws into, in pixels. (read-only)
+---@field pixelHeight integer Height of what it draws into, in pixels. (read-only)
+---@field targetTexture Engine.RenderTexture Draws into this texture instead of the screen.
 local Engine_Camera = {}
 Engine.Camera = Engine_Camera
 
----@param a1 Engine.Vector3
+--- A world point in screen pixels (z: distance from the camera).
+---@param point Engine.Vector3
 ---@return Engine.Vector3
-function Engine_Camera:WorldToScreenPoint(a1) end
+function Engine_Camera:WorldToScreenPoint(point) end
 
----@param a1 Engine.Vector3
+--- A screen point (z: distance from the camera) in the world.
+---@param point Engine.Vector3
 ---@return Engine.Vector3
-function Engine_Camera:ScreenToWorldPoint(a1) end
+function Engine_Camera:ScreenToWorldPoint(point) end
 
----@param ... any
----@return any
-function Engine_Camera:ScreenPointToRay(...) end
+--- The ray through a screen point: its origin and direction (for `Engine.Physics.Raycast`).
+---@param point Engine.Vector3|Engine.Vector2
+---@return Engine.Vector3
+---@return Engine.Vector3
+function Engine_Camera:ScreenPointToRay(point) end
 
----@param a1 Engine.Shader
----@param a2 string
-function Engine_Camera:SetReplacementShader(a1, a2) end
+--- Draws everything with this shader (only objects whose shader has the tag, when it is not "").
+---@param shader Engine.Shader
+---@param replacementTag string
+function Engine_Camera:SetReplacementShader(shader, replacementTag) end
 
+--- Draws with the objects' own shaders again.
 function Engine_Camera:ResetReplacementShader() end
 
+--- The root of a UI tree; its graphics draw after the world.
 ---@class Engine.Canvas : Engine.Behaviour
----@field sortingOrder integer 
----@field overrideSorting boolean 
----@field worldCamera Engine.Camera 
----@field planeDistance number 
----@field scaleFactor number  (read-only)
----@field isRootCanvas boolean  (read-only)
----@field rectTransform Engine.RectTransform  (read-only)
+---@field sortingOrder integer Canvases draw from lowest order to highest.
+---@field overrideSorting boolean Whether a nested canvas sorts by its own order.
+---@field worldCamera Engine.Camera The camera a screen-space camera canvas is drawn by.
+---@field planeDistance number How far in front of that camera it lies.
+---@field scaleFactor number UI units to screen pixels. (read-only)
+---@field isRootCanvas boolean Whether no canvas lies above it. (read-only)
+---@field rectTransform Engine.RectTransform Its rectangle. (read-only)
 local Engine_Canvas = {}
 Engine.Canvas = Engine_Canvas
 
+--- Fades and blocks a UI subtree as one.
 ---@class Engine.CanvasGroup : Engine.Behaviour
----@field alpha number 
----@field interactable boolean 
----@field blocksRaycasts boolean 
+---@field alpha number Opacity of everything below it, 0 to 1.
+---@field interactable boolean Whether the controls below it respond.
+---@field blocksRaycasts boolean Whether the graphics below it catch clicks.
 local Engine_CanvasGroup = {}
 Engine.CanvasGroup = Engine_CanvasGroup
 
+--- Conversions of C# collections into Lua tables.
 ---@class Engine.Collections
 local Engine_Collections = {}
 Engine.Collections = Engine_Collections
 
----@param ... any
----@return any
-function Engine_Collections.ToTable(...) end
+--- A snapshot as a Lua table: a dictionary by its keys, anything else enumerable as a list from 1; nil stays nil.
+---@param collection any
+---@return table
+function Engine_Collections.ToTable(collection) end
 
+--- A shape that ray casts hit (see `Engine.Physics`).
 ---@class Engine.Collider : Engine.Behaviour
----@field boundsMin Engine.Vector3  (read-only)
----@field boundsMax Engine.Vector3  (read-only)
+---@field boundsMin Engine.Vector3 The lowest corner of its box in the world. (read-only)
+---@field boundsMax Engine.Vector3 The highest corner of its box in the world. (read-only)
 local Engine_Collider = {}
 Engine.Collider = Engine_Collider
 
+--- A colour of four channels from 0 to 1 (`r`, `g`, `b`, `a`), a plain Lua table.
 ---@class Engine.Color
+---@field r number Red, 0 to 1.
+---@field g number Green, 0 to 1.
+---@field b number Blue, 0 to 1.
+---@field a number Opacity, 0 (clear) to 1 (opaque).
 local Engine_Color = {}
 Engine.Color = Engine_Color
 
----@param ... any
-function Engine_Color.New(...) end
+--- A colour; channels left out are 0, opacity 1.
+---@param r? number
+---@param g? number
+---@param b? number
+---@param a? number
+---@return Engine.Color
+function Engine_Color.New(r, g, b, a) end
 
----@param ... any
-function Engine_Color.black(...) end
+--- Opaque black.
+---@return Engine.Color
+function Engine_Color.black() end
 
----@param ... any
-function Engine_Color.blue(...) end
+--- Opaque blue.
+---@return Engine.Color
+function Engine_Color.blue() end
 
----@param ... any
-function Engine_Color.clear(...) end
+--- Fully transparent black.
+---@return Engine.Color
+function Engine_Color.clear() end
 
----@param ... any
-function Engine_Color.green(...) end
+--- Opaque green.
+---@return Engine.Color
+function Engine_Color.green() end
 
----@param ... any
-function Engine_Color.red(...) end
+--- Opaque red.
+---@return Engine.Color
+function Engine_Color.red() end
 
----@param ... any
-function Engine_Color.white(...) end
+--- Opaque white.
+---@return Engine.Color
+function Engine_Color.white() end
 
+--- Something attached to a scene object; every component shares its object's transform.
 ---@class Engine.Component : Engine.Object
----@field gameObject Engine.GameObject  (read-only)
----@field transform Engine.Transform  (read-only)
+---@field gameObject Engine.GameObject The scene object it is attached to. (read-only)
+---@field transform Engine.RectTransform The transform of its scene object (a RectTransform on UI objects; the editor stubs show its UI fields too). (read-only)
 local Engine_Component = {}
 Engine.Component = Engine_Component
 
----@param a1 any
----@return Engine.Component
-function Engine_Component:GetComponent(a1) end
+--- The first component of this class (a class table such as `Engine.Image`, or its name) on the same object, or nil.
+---@generic T : Engine.Component
+---@param type T|string
+---@return T
+function Engine_Component:GetComponent(type) end
 
----@overload fun(self: Engine.Component, a1: any, a2: boolean): Engine.Component
----@param a1 any
----@return Engine.Component
-function Engine_Component:GetComponentInChildren(a1) end
+--- The first active component of this class on the object or below it, or nil.
+---@overload fun(self: Engine.Component, type: Engine.Component|string, includeInactive: boolean): Engine.Component
+---@generic T : Engine.Component
+---@param type T|string
+---@return T
+function Engine_Component:GetComponentInChildren(type) end
 
----@param a1 any
----@return Engine.Component
-function Engine_Component:GetComponentInParent(a1) end
+--- The first component of this class on the object or above it, or nil.
+---@generic T : Engine.Component
+---@param type T|string
+---@return T
+function Engine_Component:GetComponentInParent(type) end
 
+--- Sizes its rectangle to what its content prefers.
 ---@class Engine.ContentSizeFitter : Engine.Behaviour
----@field horizontalFit integer 
----@field verticalFit integer 
+---@field horizontalFit integer 0 leave the width, 1 the minimum width, 2 the preferred width.
+---@field verticalFit integer 0 leave the height, 1 the minimum height, 2 the preferred height.
 local Engine_ContentSizeFitter = {}
 Engine.ContentSizeFitter = Engine_ContentSizeFitter
 
+--- The engine log, as scripts write to it.
 ---@class Engine.Debug
 local Engine_Debug = {}
 Engine.Debug = Engine_Debug
 
----@param ... any
----@return any
-function Engine_Debug.Log(...) end
+--- Writes an information line to the engine log.
+---@param message any
+function Engine_Debug.Log(message) end
 
----@param ... any
----@return any
-function Engine_Debug.LogWarning(...) end
+--- Writes a warning line.
+---@param message any
+function Engine_Debug.LogWarning(message) end
 
----@param ... any
----@return any
-function Engine_Debug.LogError(...) end
+--- Writes an error line (also kept in the day's error log).
+---@param message any
+function Engine_Debug.LogError(message) end
 
+--- A control that shows one option and opens a list of them.
 ---@class Engine.Dropdown : Engine.Selectable
----@field value integer 
----@field template Engine.RectTransform 
----@field captionText Engine.Text 
----@field captionImage Engine.Image 
----@field itemText Engine.Text 
----@field itemImage Engine.Image 
----@field options any 
----@field isExpanded boolean  (read-only)
----@field onValueChanged any  (read-only)
+---@field value integer The index of the chosen option (0 is the first).
+---@field template Engine.RectTransform The list shown when it opens.
+---@field captionText Engine.Text Where the chosen option's text shows.
+---@field captionImage Engine.Image Where the chosen option's picture shows.
+---@field itemText Engine.Text The text of each item in the list.
+---@field itemImage Engine.Image The picture of each item in the list.
+---@field options Engine.Array|Engine.OptionData[] Its options (set it from a Lua list of `Engine.OptionData`).
+---@field isExpanded boolean Whether the list is open. (read-only)
+---@field onValueChanged Engine.UIEventInt Fires with the new index when the user picks an option. (read-only)
 local Engine_Dropdown = {}
 Engine.Dropdown = Engine_Dropdown
 
----@param a1 any
-function Engine_Dropdown:AddOptions(a1) end
+--- Adds options from a list of texts, option records or sprites.
+---@param options (string|Engine.OptionData|Engine.Sprite)[]
+function Engine_Dropdown:AddOptions(options) end
 
+--- Removes every option.
 function Engine_Dropdown:ClearOptions() end
 
+--- Shows the chosen option's text and picture again after the options changed.
 function Engine_Dropdown:RefreshShownValue() end
 
----@param a1 integer
-function Engine_Dropdown:SetValueWithoutNotify(a1) end
+--- Chooses an option without firing `onValueChanged`.
+---@param index integer
+function Engine_Dropdown:SetValueWithoutNotify(index) end
 
+--- Opens the list.
 function Engine_Dropdown:Show() end
 
+--- Closes the list.
 function Engine_Dropdown:Hide() end
 
+--- Materials for characters whose clothes scripts recolour (see `Game.LuaHelper.SetDye`).
 ---@class Engine.DyeShader
 local Engine_DyeShader = {}
 Engine.DyeShader = Engine_DyeShader
 
----@param a1 Engine.Texture2D
----@param a2 integer
+--- A dye material with this dye mask, drawn in this queue.
+---@param mask Engine.Texture2D?
+---@param renderQueue integer
 ---@return Engine.Material
-function Engine_DyeShader.CreateMaterial(a1, a2) end
+function Engine_DyeShader.CreateMaterial(mask, renderQueue) end
 
+--- A toggle that can belong to an `Engine.EToggleGroup` (the paged views' page dots).
 ---@class Engine.EToggle : Engine.Selectable
----@field toggleTransition integer 
----@field graphic Engine.Graphic 
----@field group Engine.EToggleGroup 
----@field isOn boolean 
+---@field toggleTransition integer 0 the graphic appears at once, 1 it fades.
+---@field graphic Engine.Graphic Shown while the toggle is on.
+---@field group Engine.EToggleGroup The group it belongs to (setting it registers it there).
+---@field isOn boolean Whether it is on; setting it notifies the group and fires its event.
 local Engine_EToggle = {}
 Engine.EToggle = Engine_EToggle
 
----@overload fun(self: Engine.EToggle, a1: integer)
+--- Shows its graphic for its state at once.
+---@overload fun(self: Engine.EToggle, executing: integer)
 function Engine_EToggle:Rebuild() end
 
+--- Called when the layout pass has finished.
 function Engine_EToggle:LayoutComplete() end
 
+--- Called when the graphics pass has finished.
 function Engine_EToggle:GraphicUpdateComplete() end
 
+--- Keeps at most one of its toggles on.
 ---@class Engine.EToggleGroup : Engine.Behaviour
----@field allowSwitchOff boolean 
+---@field allowSwitchOff boolean Whether the last toggle that is on may be turned off.
 local Engine_EToggleGroup = {}
 Engine.EToggleGroup = Engine_EToggleGroup
 
----@param a1 Engine.EToggle
-function Engine_EToggleGroup:NotifyToggleOn(a1) end
+--- Turns every other toggle of the group off.
+---@param toggle Engine.EToggle
+function Engine_EToggleGroup:NotifyToggleOn(toggle) end
 
----@param a1 Engine.EToggle
-function Engine_EToggleGroup:UnregisterToggle(a1) end
+--- Removes a toggle from the group.
+---@param toggle Engine.EToggle
+function Engine_EToggleGroup:UnregisterToggle(toggle) end
 
----@param a1 Engine.EToggle
-function Engine_EToggleGroup:RegisterToggle(a1) end
+--- Adds a toggle to the group.
+---@param toggle Engine.EToggle
+function Engine_EToggleGroup:RegisterToggle(toggle) end
 
+--- Whether one of its toggles is on.
 ---@return boolean
 function Engine_EToggleGroup:AnyTogglesOn() end
 
----@return Engine.EToggle[]
+--- The toggles that are on.
+---@return Engine.Array|Engine.EToggle[]
 function Engine_EToggleGroup:ActiveToggles() end
 
+--- Turns every toggle off (even when switching off is not allowed).
 function Engine_EToggleGroup:SetAllTogglesOff() end
 
+--- Routes pointer and touch input to the UI.
 ---@class Engine.EventSystem : Engine.Behaviour
----@field current Engine.EventSystem  (read-only, on the class)
----@field currentSelectedGameObject Engine.GameObject  (read-only)
----@field pixelDragThreshold integer 
+---@field current Engine.EventSystem The scene's event system. (read-only, on the class)
+---@field currentSelectedGameObject Engine.GameObject The control that has the focus (an input field being typed into), or nil. (read-only)
+---@field pixelDragThreshold integer How far a press must move, in pixels, before it counts as a drag.
 local Engine_EventSystem = {}
 Engine.EventSystem = Engine_EventSystem
 
+--- A scene object: a named node of the scene tree holding components.
 ---@class Engine.GameObject : Engine.Object
----@field activeSelf boolean  (read-only)
----@field activeInHierarchy boolean  (read-only)
----@field layer integer 
----@field tag string 
----@field transform Engine.Transform  (read-only)
+---@field activeSelf boolean Whether the object itself is active (its parents may still hide it). (read-only)
+---@field activeInHierarchy boolean Whether the object and all its parents are active. (read-only)
+---@field layer integer The layer (0 to 31) cameras and ray casts select objects by.
+---@field tag string A free tag for scripts to find objects by.
+---@field transform Engine.RectTransform The object's transform: position, rotation, scale, parent (a RectTransform on UI objects; the editor stubs show its UI fields too). (read-only)
 local Engine_GameObject = {}
 Engine.GameObject = Engine_GameObject
 
----@overload fun(a1: string): Engine.GameObject
+--- A new empty object named "New Game Object" at the scene root.
+---@overload fun(name: string): Engine.GameObject
 ---@return Engine.GameObject
 function Engine_GameObject.New() end
 
----@param a1 string
+--- The active object with this name (or path "A/B"), or nil.
+---@param name string
 ---@return Engine.GameObject
-function Engine_GameObject.Find(a1) end
+function Engine_GameObject.Find(name) end
 
----@param a1 boolean
-function Engine_GameObject:SetActive(a1) end
+--- Shows or hides the object and everything below it.
+---@param active boolean
+function Engine_GameObject:SetActive(active) end
 
----@param a1 any
----@return Engine.Component
-function Engine_GameObject:AddComponent(a1) end
+--- Attaches a new component of this class (a class table such as `Engine.Image`, or its name) and returns it.
+---@generic T : Engine.Component
+---@param type T|string
+---@return T
+function Engine_GameObject:AddComponent(type) end
 
----@param a1 any
----@return Engine.Component
-function Engine_GameObject:GetComponent(a1) end
+--- The first component of this class on the object, or nil.
+---@generic T : Engine.Component
+---@param type T|string
+---@return T
+function Engine_GameObject:GetComponent(type) end
 
----@overload fun(self: Engine.GameObject, a1: any, a2: boolean): Engine.Component
----@param a1 any
----@return Engine.Component
-function Engine_GameObject:GetComponentInChildren(a1) end
+--- The first active component of this class on the object or below it, or nil.
+---@overload fun(self: Engine.GameObject, type: Engine.Component|string, includeInactive: boolean): Engine.Component
+---@generic T : Engine.Component
+---@param type T|string
+---@return T
+function Engine_GameObject:GetComponentInChildren(type) end
 
----@param a1 any
----@return Engine.Component
-function Engine_GameObject:GetComponentInParent(a1) end
+--- The first component of this class on the object or above it, or nil.
+---@generic T : Engine.Component
+---@param type T|string
+---@return T
+function Engine_GameObject:GetComponentInParent(type) end
 
+--- Something drawn in the UI.
 ---@class Engine.Graphic : Engine.Behaviour
----@field color Engine.Color 
----@field raycastTarget boolean 
----@field material Engine.Material 
----@field rectTransform Engine.RectTransform  (read-only)
----@field canvas Engine.Canvas  (read-only)
+---@field color Engine.Color Its colour (a tint for pictures).
+---@field raycastTarget boolean Whether it catches clicks and touches.
+---@field material Engine.Material A material to draw with instead of the default.
+---@field rectTransform Engine.RectTransform Its rectangle. (read-only)
+---@field canvas Engine.Canvas The canvas it draws on. (read-only)
 local Engine_Graphic = {}
 Engine.Graphic = Engine_Graphic
 
+--- Rebuilds its layout and mesh before the next draw.
 function Engine_Graphic:SetAllDirty() end
 
----@param a1 number
----@param a2 number
----@param a3 boolean
-function Engine_Graphic:CrossFadeAlpha(a1, a2, a3) end
+--- Fades its opacity to `alpha` over `duration` seconds.
+---@param alpha number
+---@param duration number
+---@param ignoreTimeScale boolean
+function Engine_Graphic:CrossFadeAlpha(alpha, duration, ignoreTimeScale) end
 
+--- Finds which UI graphic of its canvas lies under a pointer.
 ---@class Engine.GraphicRaycaster : Engine.Behaviour
----@field ignoreReversedGraphics boolean 
+---@field ignoreReversedGraphics boolean Whether graphics turned away from the camera are skipped.
 local Engine_GraphicRaycaster = {}
 Engine.GraphicRaycaster = Engine_GraphicRaycaster
 
+--- Lays its children out in a grid of equal cells.
 ---@class Engine.GridLayoutGroup : Engine.LayoutGroup
----@field cellSize Engine.Vector2 
----@field spacing Engine.Vector2 
----@field startCorner integer 
----@field startAxis integer 
----@field constraint integer 
----@field constraintCount integer 
+---@field cellSize Engine.Vector2 The size of each cell.
+---@field spacing Engine.Vector2 The gap between cells.
+---@field startCorner integer Where the first cell sits: 0 upper left, 1 upper right, 2 lower left, 3 lower right.
+---@field startAxis integer 0 fill rows first, 1 fill columns first.
+---@field constraint integer 0 as many as fit, 1 a fixed column count, 2 a fixed row count.
+---@field constraintCount integer The column or row count of a fixed constraint.
 local Engine_GridLayoutGroup = {}
 Engine.GridLayoutGroup = Engine_GridLayoutGroup
 
+--- Lays its children out in a row.
 ---@class Engine.HorizontalLayoutGroup : Engine.HorizontalOrVerticalLayoutGroup
 local Engine_HorizontalLayoutGroup = {}
 Engine.HorizontalLayoutGroup = Engine_HorizontalLayoutGroup
 
+--- Lays its children out in a row or a column.
 ---@class Engine.HorizontalOrVerticalLayoutGroup : Engine.LayoutGroup
----@field spacing number 
----@field childForceExpandWidth boolean 
----@field childForceExpandHeight boolean 
----@field childControlWidth boolean 
----@field childControlHeight boolean 
+---@field spacing number The gap between children.
+---@field childForceExpandWidth boolean Whether children share out spare width.
+---@field childForceExpandHeight boolean Whether children share out spare height.
+---@field childControlWidth boolean Whether it sets its children's widths.
+---@field childControlHeight boolean Whether it sets its children's heights.
 local Engine_HorizontalOrVerticalLayoutGroup = {}
 Engine.HorizontalOrVerticalLayoutGroup = Engine_HorizontalOrVerticalLayoutGroup
 
+--- A UI picture from a sprite: stretched, nine-sliced or partly filled.
 ---@class Engine.Image : Engine.Graphic
----@field sprite Engine.Sprite 
----@field fillAmount number 
----@field type integer 
----@field fillMethod integer 
----@field preserveAspect boolean 
+---@field sprite Engine.Sprite The sprite shown.
+---@field fillAmount number How much of a filled image shows, 0 to 1.
+---@field type integer 0 simple, 1 sliced (by the sprite's border), 2 filled.
+---@field fillMethod integer How a filled image fills: 0 horizontal, 1 vertical, 2 radial 360.
+---@field preserveAspect boolean Keeps the sprite's proportions inside the rectangle.
 local Engine_Image = {}
 Engine.Image = Engine_Image
 
+--- Sizes the rectangle to the sprite's pixels.
 function Engine_Image:SetNativeSize() end
 
+--- Mouse, keyboard and touch state of the current frame.
 ---@class Engine.Input
----@field mousePosition Engine.Vector3  (read-only, on the class)
----@field mouseScrollDelta Engine.Vector2  (read-only, on the class)
----@field touchCount integer  (read-only, on the class)
----@field inputString string  (read-only, on the class)
+---@field mousePosition Engine.Vector3 The pointer in screen pixels, from the lower-left corner. (read-only, on the class)
+---@field mouseScrollDelta Engine.Vector2 How far the wheel turned this frame. (read-only, on the class)
+---@field touchCount integer How many fingers touch the screen. (read-only, on the class)
+---@field inputString string The characters typed this frame. (read-only, on the class)
 local Engine_Input = {}
 Engine.Input = Engine_Input
 
----@param a1 integer
+--- Whether a mouse button (0 left, 1 right, 2 middle) is held.
+---@param button integer
 ---@return boolean
-function Engine_Input.GetMouseButton(a1) end
+function Engine_Input.GetMouseButton(button) end
 
----@param a1 integer
+--- Whether it went down this frame.
+---@param button integer
 ---@return boolean
-function Engine_Input.GetMouseButtonDown(a1) end
+function Engine_Input.GetMouseButtonDown(button) end
 
----@param a1 integer
+--- Whether it was released this frame.
+---@param button integer
 ---@return boolean
-function Engine_Input.GetMouseButtonUp(a1) end
+function Engine_Input.GetMouseButtonUp(button) end
 
----@param a1 integer
+--- Whether a key (its key code) is held.
+---@param key integer
 ---@return boolean
-function Engine_Input.GetKey(a1) end
+function Engine_Input.GetKey(key) end
 
----@param a1 integer
+--- Whether it went down this frame.
+---@param key integer
 ---@return boolean
-function Engine_Input.GetKeyDown(a1) end
+function Engine_Input.GetKeyDown(key) end
 
----@param ... any
----@return any
-function Engine_Input.GetTouch(...) end
+--- One touch of this frame (0 to touchCount - 1); an error past the last.
+---@param index integer
+---@return Engine.Touch
+function Engine_Input.GetTouch(index) end
 
+--- A text box the user types into.
 ---@class Engine.InputField : Engine.Selectable
----@field text string 
----@field textComponent Engine.Text 
----@field placeholder Engine.Graphic 
----@field characterLimit integer 
----@field contentType integer 
----@field lineType integer 
----@field inputType integer 
----@field characterValidation integer 
----@field readOnly boolean 
----@field caretColor Engine.Color 
----@field selectionColor Engine.Color 
----@field isFocused boolean  (read-only)
----@field multiLine boolean  (read-only)
----@field wasCanceled boolean  (read-only)
----@field onValueChanged any  (read-only)
----@field onEndEdit any  (read-only)
----@field onSubmit any  (read-only)
+---@field text string The text typed (setting it fires `onValueChanged`).
+---@field textComponent Engine.Text The text that shows what was typed.
+---@field placeholder Engine.Graphic Shown while the field is empty.
+---@field characterLimit integer Most characters it takes (0 no limit).
+---@field contentType integer 0 standard, 1 autocorrected, 2 integer, 3 decimal, 4 alphanumeric, 5 name, 6 e-mail, 7 password, 8 PIN, 9 custom.
+---@field lineType integer 0 one line, 1 several lines ending on Enter, 2 several lines with new lines on Enter.
+---@field inputType integer 0 standard, 1 autocorrect, 2 password.
+---@field characterValidation integer Which characters it accepts: 0 any, 1 integer, 2 decimal, 3 alphanumeric, 4 name, 5 e-mail.
+---@field readOnly boolean Whether the user can change the text.
+---@field caretColor Engine.Color The colour of the cursor.
+---@field selectionColor Engine.Color The colour behind selected text.
+---@field isFocused boolean Whether it has the keyboard. (read-only)
+---@field multiLine boolean Whether it takes more than one line. (read-only)
+---@field wasCanceled boolean Whether the last edit ended with Escape. (read-only)
+---@field onValueChanged Engine.UIEventString Fires with the text on every change. (read-only)
+---@field onEndEdit Engine.UIEventString Fires with the text when editing ends. (read-only)
+---@field onSubmit Engine.UIEventString Fires with the text when Enter submits it. (read-only)
 local Engine_InputField = {}
 Engine.InputField = Engine_InputField
 
----@param a1 string
-function Engine_InputField:SetTextWithoutNotify(a1) end
+--- Sets the text without firing `onValueChanged`.
+---@param text string
+function Engine_InputField:SetTextWithoutNotify(text) end
 
+--- Gives it the keyboard.
 function Engine_InputField:ActivateInputField() end
 
+--- Takes the keyboard away.
 function Engine_InputField:DeactivateInputField() end
 
+--- The sizes a child asks of its layout group.
 ---@class Engine.LayoutElement : Engine.Behaviour
----@field ignoreLayout boolean 
----@field minWidth number 
----@field minHeight number 
----@field preferredWidth number 
----@field preferredHeight number 
----@field flexibleWidth number 
----@field flexibleHeight number 
+---@field ignoreLayout boolean Whether layout groups leave it alone.
+---@field minWidth number Narrowest it may be (-1 unset).
+---@field minHeight number Lowest it may be (-1 unset).
+---@field preferredWidth number The width it asks for (-1 unset).
+---@field preferredHeight number The height it asks for (-1 unset).
+---@field flexibleWidth number Its share of spare width (-1 unset).
+---@field flexibleHeight number Its share of spare height (-1 unset).
 local Engine_LayoutElement = {}
 Engine.LayoutElement = Engine_LayoutElement
 
+--- Lays out the children of its rectangle.
 ---@class Engine.LayoutGroup : Engine.Behaviour
----@field padding Engine.RectOffset 
----@field childAlignment integer 
----@field preferredWidth number  (read-only)
----@field preferredHeight number  (read-only)
+---@field padding Engine.RectOffset Space kept free inside its edges.
+---@field childAlignment integer Where children sit when they do not fill it (the values of `Engine.Text.alignment`).
+---@field preferredWidth number The width its children need. (read-only)
+---@field preferredHeight number The height its children need. (read-only)
 local Engine_LayoutGroup = {}
 Engine.LayoutGroup = Engine_LayoutGroup
 
+--- Runs layout at once instead of before the next draw.
 ---@class Engine.LayoutRebuilder
 local Engine_LayoutRebuilder = {}
 Engine.LayoutRebuilder = Engine_LayoutRebuilder
 
----@param a1 Engine.RectTransform
-function Engine_LayoutRebuilder.ForceRebuildLayoutImmediate(a1) end
+--- Lays out this rectangle and everything below it now.
+---@param rect Engine.RectTransform
+function Engine_LayoutRebuilder.ForceRebuildLayoutImmediate(rect) end
 
+--- A C# list handed to scripts; it indexes from 0 (`list[0]`, `#list`).
 ---@class Engine.List
----@field Count integer  (read-only)
+---@field Count integer How many elements it holds. (read-only)
 local Engine_List = {}
 Engine.List = Engine_List
 
----@param ... any
+--- The element at `index` (0 is the first); an error past the end.
+---@param index integer
 ---@return any
-function Engine_List:Get(...) end
+function Engine_List:Get(index) end
 
----@param ... any
----@return any
-function Engine_List:ToTable(...) end
+--- A Lua list (from 1) holding a snapshot of the elements.
+---@return table
+function Engine_List:ToTable() end
 
+--- The device's location service (see `Game.GpsManager`).
 ---@class Engine.LocationService
----@field isEnabledByUser boolean  (read-only)
----@field status integer  (read-only)
----@field lastData any  (read-only)
+---@field isEnabledByUser boolean Whether the user allows location. (read-only)
+---@field status integer 0 stopped, 1 initialising, 2 running, 3 failed. (read-only)
+---@field lastData Engine.LocationInfo The last reading. (read-only)
 local Engine_LocationService = {}
 Engine.LocationService = Engine_LocationService
 
+--- How a renderer or graphic draws: a shader and its properties.
 ---@class Engine.Material : Engine.Object
----@field shaderName string 
----@field renderQueue integer 
----@field color Engine.Color 
+---@field shaderName string Its shader's name.
+---@field renderQueue integer When it draws: higher queues draw later, over lower ones.
+---@field color Engine.Color Its main colour.
 local Engine_Material = {}
 Engine.Material = Engine_Material
 
----@param a1 string
+--- A new material of a shader by name.
+---@param shaderName string
 ---@return Engine.Material
-function Engine_Material.New(a1) end
+function Engine_Material.New(shaderName) end
 
----@param a1 string
----@param a2 number
-function Engine_Material:SetFloat(a1, a2) end
+--- Sets a number property of the shader.
+---@param property string
+---@param value number
+function Engine_Material:SetFloat(property, value) end
 
----@param a1 string
+--- Reads a number property (0 when unset).
+---@param property string
 ---@return number
-function Engine_Material:GetFloat(a1) end
+function Engine_Material:GetFloat(property) end
 
----@param a1 string
----@param a2 Engine.Texture
-function Engine_Material:SetTexture(a1, a2) end
+--- Sets a texture property.
+---@param property string
+---@param texture Engine.Texture?
+function Engine_Material:SetTexture(property, texture) end
 
----@param a1 string
+--- Reads a texture property.
+---@param property string
 ---@return Engine.Texture
-function Engine_Material:GetTexture(a1) end
+function Engine_Material:GetTexture(property) end
 
----@param a1 string
+--- The value of one of its shader's tags ("" when it has none).
+---@param tag string
 ---@return string
-function Engine_Material:GetTag(a1) end
+function Engine_Material:GetTag(tag) end
 
+--- Number helpers.
 ---@class Engine.Mathf
 local Engine_Mathf = {}
 Engine.Mathf = Engine_Mathf
 
----@param a1 number
----@param a2 number
----@param a3 number
+--- The value between `a` and `b` at `t`, with `t` clamped to 0..1.
+---@param a number
+---@param b number
+---@param t number
 ---@return number
-function Engine_Mathf.Lerp(a1, a2, a3) end
+function Engine_Mathf.Lerp(a, b, t) end
 
----@param a1 Engine.Quaternion
+--- A rotation as angles in degrees around x, y and z.
+---@param rotation Engine.Quaternion
 ---@return Engine.Vector3
-function Engine_Mathf.ToEuler(a1) end
+function Engine_Mathf.ToEuler(rotation) end
 
----@param a1 Engine.Vector3
+--- The rotation of these angles in degrees.
+---@param angles Engine.Vector3
 ---@return Engine.Quaternion
-function Engine_Mathf.Euler(a1) end
+function Engine_Mathf.Euler(angles) end
 
+--- The default capture device (see `Game.MicrophoneManager` for voice messages).
 ---@class Engine.Microphone
----@field devices string[]  (read-only, on the class)
+---@field devices Engine.Array|string[] The names of the capture devices. (read-only, on the class)
 local Engine_Microphone = {}
 Engine.Microphone = Engine_Microphone
 
----@param a1 string
----@param a2 boolean
----@param a3 integer
----@param a4 integer
+--- Starts recording into a clip of `lengthSec` seconds (nil device: the default); nil when there is no microphone.
+---@param device string?
+---@param loop boolean
+---@param lengthSec integer
+---@param frequency integer
 ---@return Engine.AudioClip
-function Engine_Microphone.Start(a1, a2, a3, a4) end
+function Engine_Microphone.Start(device, loop, lengthSec, frequency) end
 
----@param a1 string
-function Engine_Microphone.End(a1) end
+--- Stops recording.
+---@param device string?
+function Engine_Microphone.End(device) end
 
----@param a1 string
+--- Whether it records now.
+---@param device string?
 ---@return boolean
-function Engine_Microphone.IsRecording(a1) end
+function Engine_Microphone.IsRecording(device) end
 
----@param a1 string
+--- The sample the recording has reached in its clip.
+---@param device string?
 ---@return integer
-function Engine_Microphone.GetPosition(a1) end
+function Engine_Microphone.GetPosition(device) end
 
+--- The base of every engine object: a name, an instance id and destruction.
 ---@class Engine.Object
----@field name string 
+---@field name string The object's name.
 local Engine_Object = {}
 Engine.Object = Engine_Object
 
----@overload fun(a1: Engine.Object, a2: number)
----@param a1 Engine.Object
-function Engine_Object.Destroy(a1) end
+--- Destroys an object (a scene object with everything below it, or one component) at the end of the frame.
+---@overload fun(obj: Engine.Object, delay: number)
+---@param obj Engine.Object
+function Engine_Object.Destroy(obj) end
 
----@param a1 Engine.Object
-function Engine_Object.DestroyImmediate(a1) end
+--- Destroys it at once; references to it read as nil from then on.
+---@param obj Engine.Object
+function Engine_Object.DestroyImmediate(obj) end
 
----@overload fun(a1: Engine.Object, a2: Engine.Transform): Engine.GameObject
----@param a1 Engine.Object
+--- A copy of a template (loaded asset) or scene object with all its components, at the scene root.
+---@overload fun(original: Engine.Object, parent: Engine.Transform?): Engine.GameObject
+---@param original Engine.Object
 ---@return Engine.GameObject
-function Engine_Object.Instantiate(a1) end
+function Engine_Object.Instantiate(original) end
 
----@param ... any
----@return any
-function Engine_Object.IsNull(...) end
+--- Whether the value is nil or an object that has been destroyed.
+---@param obj any
+---@return boolean
+function Engine_Object.IsNull(obj) end
 
+--- A number unique to this object while the process runs.
 ---@return integer
 function Engine_Object:GetInstanceID() end
 
+--- One option of a dropdown.
 ---@class Engine.OptionData
----@field text string 
----@field image Engine.Sprite 
+---@field text string Its text.
+---@field image Engine.Sprite Its picture.
 local Engine_OptionData = {}
 Engine.OptionData = Engine_OptionData
 
----@overload fun(a1: string): Engine.OptionData
+--- An empty option.
+---@overload fun(text: string): Engine.OptionData
 ---@return Engine.OptionData
 function Engine_OptionData.New() end
 
+--- Ray casts against colliders.
 ---@class Engine.Physics
----@field AllLayers integer  (read-only, on the class)
----@field DefaultRaycastLayers integer  (read-only, on the class)
+---@field AllLayers integer The layer mask of every layer. (read-only, on the class)
+---@field DefaultRaycastLayers integer The layer mask ray casts use when none is given. (read-only, on the class)
 local Engine_Physics = {}
 Engine.Physics = Engine_Physics
 
----@param ... any
----@return any
-function Engine_Physics.Raycast(...) end
+--- Whether the ray hits a collider, and the nearest hit (its collider nil on a miss).
+---@param origin Engine.Vector3
+---@param direction Engine.Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@return boolean
+---@return Engine.RaycastHit
+function Engine_Physics.Raycast(origin, direction, maxDistance, layerMask) end
 
----@param ... any
----@return any
-function Engine_Physics.RaycastAll(...) end
+--- Every hit, nearest first, as an `Engine.Array`.
+---@param origin Engine.Vector3
+---@param direction Engine.Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@return Engine.Array|Engine.RaycastHit[]
+function Engine_Physics.RaycastAll(origin, direction, maxDistance, layerMask) end
 
+--- One pointer or touch event.
 ---@class Engine.PointerEventData : Engine.BaseEventData
----@field pointerId integer  (read-only)
----@field position Engine.Vector2 
----@field delta Engine.Vector2  (read-only)
----@field pressPosition Engine.Vector2 
----@field scrollDelta Engine.Vector2  (read-only)
----@field button integer  (read-only)
----@field clickCount integer  (read-only)
----@field dragging boolean  (read-only)
----@field pointerEnter Engine.GameObject  (read-only)
----@field pointerPress Engine.GameObject 
----@field pointerDrag Engine.GameObject  (read-only)
----@field pressEventCamera Engine.Camera  (read-only)
----@field enterEventCamera Engine.Camera  (read-only)
+---@field pointerId integer -1 the left mouse button, -2 right, -3 middle; a finger's id for touches. (read-only)
+---@field position Engine.Vector2 Where the pointer is, in screen pixels.
+---@field delta Engine.Vector2 How far it moved since the last event. (read-only)
+---@field pressPosition Engine.Vector2 Where the press started.
+---@field scrollDelta Engine.Vector2 How far the wheel turned. (read-only)
+---@field button integer 0 left, 1 right, 2 middle. (read-only)
+---@field clickCount integer Clicks in quick succession (2 for a double click). (read-only)
+---@field dragging boolean Whether the pointer is dragging. (read-only)
+---@field pointerEnter Engine.GameObject The object the pointer is over. (read-only)
+---@field pointerPress Engine.GameObject The object that took the press.
+---@field pointerDrag Engine.GameObject The object being dragged. (read-only)
+---@field pressEventCamera Engine.Camera The camera of the press. (read-only)
+---@field enterEventCamera Engine.Camera The camera of the object entered. (read-only)
 local Engine_PointerEventData = {}
 Engine.PointerEventData = Engine_PointerEventData
 
+--- An empty event (to hand to a listener in a test).
 ---@return Engine.PointerEventData
 function Engine_PointerEventData.New() end
 
+--- A flat rectangle on the map's ground plane that ray casts hit.
 ---@class Engine.QuadCollider : Engine.Collider
----@field center Engine.Vector2 
----@field size Engine.Vector2 
+---@field center Engine.Vector2 Its centre in the object's local space.
+---@field size Engine.Vector2 Its size.
 local Engine_QuadCollider = {}
 Engine.QuadCollider = Engine_QuadCollider
 
+--- A rotation (`x`, `y`, `z`, `w`), a plain Lua table.
 ---@class Engine.Quaternion
+---@field x number The x part.
+---@field y number The y part.
+---@field z number The z part.
+---@field w number The w part.
 local Engine_Quaternion = {}
 Engine.Quaternion = Engine_Quaternion
 
----@param ... any
-function Engine_Quaternion.New(...) end
+--- A rotation from its parts (w 1 when left out).
+---@param x? number
+---@param y? number
+---@param z? number
+---@param w? number
+---@return Engine.Quaternion
+function Engine_Quaternion.New(x, y, z, w) end
 
----@param ... any
-function Engine_Quaternion.identity(...) end
+--- No rotation.
+---@return Engine.Quaternion
+function Engine_Quaternion.identity() end
 
+--- A UI picture straight from a texture (photos, render textures).
 ---@class Engine.RawImage : Engine.Graphic
----@field texture Engine.Texture 
----@field uvRect Engine.Rect 
+---@field texture Engine.Texture The texture shown.
+---@field uvRect Engine.Rect The part of the texture shown (0..1 each way).
 local Engine_RawImage = {}
 Engine.RawImage = Engine_RawImage
 
+--- Sizes the rectangle to the texture's pixels.
 function Engine_RawImage:SetNativeSize() end
 
+--- Where a ray met a collider.
 ---@class Engine.RaycastHit
----@field point Engine.Vector3  (read-only)
----@field normal Engine.Vector3  (read-only)
----@field distance number  (read-only)
----@field collider Engine.Collider  (read-only)
----@field transform Engine.Transform  (read-only)
+---@field point Engine.Vector3 The world point hit. (read-only)
+---@field normal Engine.Vector3 The surface direction there. (read-only)
+---@field distance number How far along the ray. (read-only)
+---@field collider Engine.Collider The collider hit (nil on a miss). (read-only)
+---@field transform Engine.Transform Its transform. (read-only)
 local Engine_RaycastHit = {}
 Engine.RaycastHit = Engine_RaycastHit
 
+--- A rectangle (`x`, `y`, `width`, `height`), a plain Lua table.
 ---@class Engine.Rect
+---@field x number The left edge.
+---@field y number The bottom edge.
+---@field width number The width.
+---@field height number The height.
 local Engine_Rect = {}
 Engine.Rect = Engine_Rect
 
----@param ... any
-function Engine_Rect.New(...) end
+--- A rectangle; values left out are 0.
+---@param x? number
+---@param y? number
+---@param width? number
+---@param height? number
+---@return Engine.Rect
+function Engine_Rect.New(x, y, width, height) end
 
+--- Whether a point lies inside (left and bottom edges included).
+---@param point Engine.Vector2|Engine.Vector3
+---@return boolean
+function Engine_Rect:Contains(point) end
+
+--- Four distances: left, right, top, bottom.
 ---@class Engine.RectOffset
----@field left integer 
----@field right integer 
----@field top integer 
----@field bottom integer 
+---@field left integer The left distance.
+---@field right integer The right distance.
+---@field top integer The top distance.
+---@field bottom integer The bottom distance.
 local Engine_RectOffset = {}
 Engine.RectOffset = Engine_RectOffset
 
----@overload fun(a1: integer, a2: integer): Engine.RectOffset
+--- All zero.
+---@overload fun(horizontal: integer, vertical: integer): Engine.RectOffset
 ---@return Engine.RectOffset
 function Engine_RectOffset.New() end
 
+--- A UI element's rectangle: anchors in its parent, pivot, position and size.
 ---@class Engine.RectTransform : Engine.Transform
----@field anchoredPosition Engine.Vector2 
----@field anchoredPosition3D Engine.Vector3 
----@field sizeDelta Engine.Vector2 
----@field anchorMin Engine.Vector2 
----@field anchorMax Engine.Vector2 
----@field pivot Engine.Vector2 
----@field offsetMin Engine.Vector2 
----@field offsetMax Engine.Vector2 
----@field rect Engine.Rect  (read-only)
+---@field anchoredPosition Engine.Vector2 The pivot's position from the anchors.
+---@field anchoredPosition3D Engine.Vector3 The same with depth.
+---@field sizeDelta Engine.Vector2 The size beyond what the anchors span (the size itself when both anchors meet).
+---@field anchorMin Engine.Vector2 The lower-left anchor as a fraction of the parent (0..1).
+---@field anchorMax Engine.Vector2 The upper-right anchor as a fraction of the parent.
+---@field pivot Engine.Vector2 The point it is placed and rotated by, as a fraction of itself.
+---@field offsetMin Engine.Vector2 The lower-left corner's offset from its anchor.
+---@field offsetMax Engine.Vector2 The upper-right corner's offset from its anchor.
+---@field rect Engine.Rect The rectangle in its own space. (read-only)
 local Engine_RectTransform = {}
 Engine.RectTransform = Engine_RectTransform
 
----@param a1 integer
----@param a2 number
-function Engine_RectTransform:SetSizeWithCurrentAnchors(a1, a2) end
+--- Sets the width (axis 0) or height (axis 1) as the anchors stand.
+---@param axis integer
+---@param size number
+function Engine_RectTransform:SetSizeWithCurrentAnchors(axis, size) end
 
+--- A picture cameras draw into (shown by a raw image).
 ---@class Engine.RenderTexture : Engine.Texture
 local Engine_RenderTexture = {}
 Engine.RenderTexture = Engine_RenderTexture
 
----@param a1 integer
----@param a2 integer
+--- A new render target of this size.
+---@param width integer
+---@param height integer
 ---@return Engine.RenderTexture
-function Engine_RenderTexture.New(a1, a2) end
+function Engine_RenderTexture.New(width, height) end
 
+--- Draws its scene object in the world with a material.
 ---@class Engine.Renderer : Engine.Behaviour
----@field material Engine.Material 
----@field sharedMaterial Engine.Material 
----@field sortingOrder integer 
----@field renderQueue integer  (read-only)
+---@field material Engine.Material Its own material (set it to give this object a different look).
+---@field sharedMaterial Engine.Material The material it shares with others.
+---@field sortingOrder integer Draw order among renderers of the same queue.
+---@field renderQueue integer The material's render queue (higher is drawn later, over lower ones). (read-only)
 local Engine_Renderer = {}
 Engine.Renderer = Engine_Renderer
 
+--- The platforms `Engine.Application.platform` can name.
 ---@class Engine.RuntimePlatform
----@field LinuxPlayer Engine.RuntimePlatform  (read-only, on the class)
----@field LinuxEditor Engine.RuntimePlatform  (read-only, on the class)
----@field Android Engine.RuntimePlatform  (read-only, on the class)
----@field IPhonePlayer Engine.RuntimePlatform  (read-only, on the class)
+---@field LinuxPlayer Engine.RuntimePlatform The desktop client. (read-only, on the class)
+---@field LinuxEditor Engine.RuntimePlatform The desktop development editor. (read-only, on the class)
+---@field Android Engine.RuntimePlatform An Android phone. (read-only, on the class)
+---@field IPhonePlayer Engine.RuntimePlatform An iPhone. (read-only, on the class)
 local Engine_RuntimePlatform = {}
 Engine.RuntimePlatform = Engine_RuntimePlatform
 
+--- The window's size and safe area.
 ---@class Engine.Screen
----@field width integer  (read-only, on the class)
----@field height integer  (read-only, on the class)
----@field safeArea Engine.Rect  (on the class)
+---@field width integer Width in pixels. (read-only, on the class)
+---@field height integer Height in pixels. (read-only, on the class)
+---@field safeArea Engine.Rect The part of the screen not covered by notches and rounded corners; can be set to try a phone's. (on the class)
 local Engine_Screen = {}
 Engine.Screen = Engine_Screen
 
+--- A view that scrolls its content by drag and wheel.
 ---@class Engine.ScrollRect : Engine.Behaviour
----@field content Engine.RectTransform 
----@field viewport Engine.RectTransform 
----@field horizontal boolean 
----@field vertical boolean 
----@field movementType integer 
----@field elasticity number 
----@field inertia boolean 
----@field decelerationRate number 
----@field scrollSensitivity number 
----@field velocity Engine.Vector2 
----@field normalizedPosition Engine.Vector2 
----@field horizontalNormalizedPosition number 
----@field verticalNormalizedPosition number 
----@field horizontalScrollbar Engine.Scrollbar 
----@field verticalScrollbar Engine.Scrollbar 
----@field onValueChanged any  (read-only)
+---@field content Engine.RectTransform What scrolls.
+---@field viewport Engine.RectTransform The window the content shows through.
+---@field horizontal boolean Whether it scrolls sideways.
+---@field vertical boolean Whether it scrolls up and down.
+---@field movementType integer At the edges: 0 unrestricted, 1 elastic, 2 clamped.
+---@field elasticity number How fast elastic content springs back.
+---@field inertia boolean Whether it keeps moving after a drag.
+---@field decelerationRate number How fast that movement slows (0 stops at once, 1 never).
+---@field scrollSensitivity number How far one wheel step scrolls.
+---@field velocity Engine.Vector2 Its current speed.
+---@field normalizedPosition Engine.Vector2 The scroll position, 0..1 each way.
+---@field horizontalNormalizedPosition number The sideways scroll position, 0 left to 1 right.
+---@field verticalNormalizedPosition number The up-down scroll position, 0 bottom to 1 top.
+---@field horizontalScrollbar Engine.Scrollbar The sideways scrollbar.
+---@field verticalScrollbar Engine.Scrollbar The up-down scrollbar.
+---@field onValueChanged Engine.UIEventVector2 Fires with the normalized position as it scrolls. (read-only)
 local Engine_ScrollRect = {}
 Engine.ScrollRect = Engine_ScrollRect
 
+--- Stops the movement left from a drag.
 function Engine_ScrollRect:StopMovement() end
 
+--- A bar with a handle that sets a value from 0 to 1.
 ---@class Engine.Scrollbar : Engine.Selectable
----@field value number 
----@field size number 
----@field numberOfSteps integer 
----@field direction integer 
----@field handleRect Engine.RectTransform 
----@field onValueChanged any  (read-only)
+---@field value number The handle's position, 0 to 1.
+---@field size number The handle's size as a fraction of the bar.
+---@field numberOfSteps integer How many positions it snaps to (0 free).
+---@field direction integer 0 left to right, 1 right to left, 2 bottom to top, 3 top to bottom.
+---@field handleRect Engine.RectTransform The handle.
+---@field onValueChanged Engine.UIEventFloat Fires with the value as it moves. (read-only)
 local Engine_Scrollbar = {}
 Engine.Scrollbar = Engine_Scrollbar
 
----@param a1 number
-function Engine_Scrollbar:SetValueWithoutNotify(a1) end
+--- Sets the value without firing `onValueChanged`.
+---@param value number
+function Engine_Scrollbar:SetValueWithoutNotify(value) end
 
+--- A UI control that can be pressed, disabled and focused.
 ---@class Engine.Selectable : Engine.Behaviour
----@field interactable boolean 
----@field targetGraphic Engine.Graphic 
----@field transition integer 
+---@field interactable boolean Whether it responds to the user.
+---@field targetGraphic Engine.Graphic The graphic tinted to show its state.
+---@field transition integer How it shows its state: 0 not at all, 1 colour tint, 2 sprite swap.
 local Engine_Selectable = {}
 Engine.Selectable = Engine_Selectable
 
+--- Whether it responds (it and every canvas group above it allow it).
 ---@return boolean
 function Engine_Selectable:IsInteractable() end
 
+--- Gives it the focus.
 function Engine_Selectable:Select() end
 
+--- How a material draws.
 ---@class Engine.Shader : Engine.Object
----@field name string  (read-only)
+---@field name string Its name. (read-only)
 local Engine_Shader = {}
 Engine.Shader = Engine_Shader
 
----@param a1 string
+--- The shader with this name, or nil.
+---@param name string
 ---@return Engine.Shader
-function Engine_Shader.Find(a1) end
+function Engine_Shader.Find(name) end
 
----@param a1 string
+--- The value of one of its tags ("" when it has none).
+---@param tag string
 ---@return string
-function Engine_Shader:GetTag(a1) end
+function Engine_Shader:GetTag(tag) end
 
+--- A control that sets a number between two ends by dragging.
 ---@class Engine.Slider : Engine.Selectable
----@field value number 
----@field normalizedValue number 
----@field minValue number 
----@field maxValue number 
----@field wholeNumbers boolean 
----@field direction integer 
----@field fillRect Engine.RectTransform 
----@field handleRect Engine.RectTransform 
----@field onValueChanged any  (read-only)
+---@field value number Its value (setting it fires `onValueChanged`).
+---@field normalizedValue number Its value as a fraction between the ends.
+---@field minValue number The lowest value.
+---@field maxValue number The highest value.
+---@field wholeNumbers boolean Whether it moves in whole numbers.
+---@field direction integer 0 left to right, 1 right to left, 2 bottom to top, 3 top to bottom.
+---@field fillRect Engine.RectTransform The part that fills up to the value.
+---@field handleRect Engine.RectTransform The handle.
+---@field onValueChanged Engine.UIEventFloat Fires with the value as it changes. (read-only)
 local Engine_Slider = {}
 Engine.Slider = Engine_Slider
 
----@param a1 number
-function Engine_Slider:SetValueWithoutNotify(a1) end
+--- Sets the value without firing `onValueChanged`.
+---@param value number
+function Engine_Slider:SetValueWithoutNotify(value) end
 
+--- A sphere that ray casts hit.
 ---@class Engine.SphereCollider : Engine.Collider
----@field center Engine.Vector3 
----@field radius number 
+---@field center Engine.Vector3 Its centre in the object's local space.
+---@field radius number Its radius.
 local Engine_SphereCollider = {}
 Engine.SphereCollider = Engine_SphereCollider
 
+--- A part of a texture to draw, with a pivot.
 ---@class Engine.Sprite : Engine.Object
----@field texture Engine.Texture2D  (read-only)
----@field rect Engine.Rect  (read-only)
----@field pivot Engine.Vector2  (read-only)
----@field pixelsPerUnit number  (read-only)
+---@field texture Engine.Texture2D The texture it is cut from. (read-only)
+---@field rect Engine.Rect Its part of the texture, in pixels. (read-only)
+---@field pivot Engine.Vector2 Its pivot in pixels from its lower-left corner. (read-only)
+---@field pixelsPerUnit number Texture pixels per world unit. (read-only)
 local Engine_Sprite = {}
 Engine.Sprite = Engine_Sprite
 
+--- Draws a sprite on the map.
 ---@class Engine.SpriteRenderer : Engine.Renderer
----@field sprite Engine.Sprite 
----@field color Engine.Color 
----@field flipX boolean 
----@field flipY boolean 
+---@field sprite Engine.Sprite The sprite drawn.
+---@field color Engine.Color A tint multiplied in.
+---@field flipX boolean Mirrors it left to right.
+---@field flipY boolean Mirrors it top to bottom.
 local Engine_SpriteRenderer = {}
 Engine.SpriteRenderer = Engine_SpriteRenderer
 
+--- Cuts a texture into a grid of frames for the sprite renderer beside it (a column per frame, a row per facing).
 ---@class Engine.SpriteSheet : Engine.Behaviour
----@field texture Engine.Texture2D 
----@field columns integer 
----@field rows integer 
----@field frame integer 
----@field row integer 
----@field pixelsPerUnit number 
----@field pivot Engine.Vector2 
+---@field texture Engine.Texture2D The sheet.
+---@field columns integer Frames across.
+---@field rows integer Rows down.
+---@field frame integer The column shown (clips set it).
+---@field row integer The row shown (facing).
+---@field pixelsPerUnit number Sheet pixels per world unit.
+---@field pivot Engine.Vector2 The point of a frame that sits at the object's position (0..1 each way).
 local Engine_SpriteSheet = {}
 Engine.SpriteSheet = Engine_SpriteSheet
 
+--- UI text, with rich-text tags (`<color>`, `<b>`, `<size>`) when enabled.
 ---@class Engine.Text : Engine.Graphic
----@field text string 
----@field fontSize integer 
----@field lineSpacing number 
----@field supportRichText boolean 
----@field alignment integer 
----@field preferredWidth number  (read-only)
----@field preferredHeight number  (read-only)
+---@field text string The text shown.
+---@field fontSize integer The font size in UI pixels.
+---@field lineSpacing number Line height as a multiple of the font's.
+---@field supportRichText boolean Whether tags in the text are read as formatting.
+---@field alignment integer 0 upper left, 1 upper centre, 2 upper right, 3-5 middle, 6-8 lower.
+---@field preferredWidth number The width the text needs on one line. (read-only)
+---@field preferredHeight number The height the text needs at the current width. (read-only)
 local Engine_Text = {}
 Engine.Text = Engine_Text
 
+--- A text or binary file loaded from a bundle.
 ---@class Engine.TextAsset : Engine.Object
----@field text string  (read-only)
----@field bytes string  (read-only)
+---@field text string Its content as text. (read-only)
+---@field bytes string Its content as bytes (a Lua string). (read-only)
 local Engine_TextAsset = {}
 Engine.TextAsset = Engine_TextAsset
 
+--- A picture on the graphics side.
 ---@class Engine.Texture : Engine.Object
----@field width integer  (read-only)
----@field height integer  (read-only)
+---@field width integer Width in pixels. (read-only)
+---@field height integer Height in pixels. (read-only)
 local Engine_Texture = {}
 Engine.Texture = Engine_Texture
 
+--- A picture in memory that images and sprites draw from.
 ---@class Engine.Texture2D : Engine.Texture
 local Engine_Texture2D = {}
 Engine.Texture2D = Engine_Texture2D
 
----@param a1 integer
----@param a2 integer
+--- A new picture of this size, filled transparent.
+---@param width integer
+---@param height integer
 ---@return Engine.Texture2D
-function Engine_Texture2D.New(a1, a2) end
+function Engine_Texture2D.New(width, height) end
 
+--- The frame clock.
 ---@class Engine.Time
----@field time number  (read-only, on the class)
----@field deltaTime number  (read-only, on the class)
----@field unscaledTime number  (read-only, on the class)
----@field unscaledDeltaTime number  (read-only, on the class)
----@field realtimeSinceStartup number  (read-only, on the class)
----@field fixedDeltaTime number  (read-only, on the class)
----@field frameCount integer  (read-only, on the class)
----@field timeScale number  (on the class)
+---@field time number Seconds of game time since the start (slowed or stopped by `timeScale`). (read-only, on the class)
+---@field deltaTime number Game seconds the last frame took. (read-only, on the class)
+---@field unscaledTime number Real seconds since the start. (read-only, on the class)
+---@field unscaledDeltaTime number Real seconds the last frame took. (read-only, on the class)
+---@field realtimeSinceStartup number Real seconds since the start, read at the moment it is asked. (read-only, on the class)
+---@field fixedDeltaTime number The fixed step (0.02 s). (read-only, on the class)
+---@field frameCount integer Frames since the start. (read-only, on the class)
+---@field timeScale number How fast game time runs (1 normal, 0 paused). (on the class)
 local Engine_Time = {}
 Engine.Time = Engine_Time
 
+--- A control that is on or off (a check box).
 ---@class Engine.Toggle : Engine.Selectable
----@field isOn boolean 
----@field group Engine.ToggleGroup 
----@field graphic Engine.Graphic 
----@field toggleTransition integer 
----@field onValueChanged any  (read-only)
+---@field isOn boolean Whether it is on (setting it fires `onValueChanged`).
+---@field group Engine.ToggleGroup The group that keeps one toggle on.
+---@field graphic Engine.Graphic Shown while it is on.
+---@field toggleTransition integer 0 the graphic appears at once, 1 it fades.
+---@field onValueChanged Engine.UIEventBool Fires with the new state. (read-only)
 local Engine_Toggle = {}
 Engine.Toggle = Engine_Toggle
 
----@param a1 boolean
-function Engine_Toggle:SetIsOnWithoutNotify(a1) end
+--- Sets the state without firing `onValueChanged`.
+---@param isOn boolean
+function Engine_Toggle:SetIsOnWithoutNotify(isOn) end
 
+--- Keeps at most one of its toggles on.
 ---@class Engine.ToggleGroup : Engine.Behaviour
----@field allowSwitchOff boolean 
+---@field allowSwitchOff boolean Whether the last toggle that is on may be turned off.
 local Engine_ToggleGroup = {}
 Engine.ToggleGroup = Engine_ToggleGroup
 
+--- Whether one of its toggles is on.
 ---@return boolean
 function Engine_ToggleGroup:AnyTogglesOn() end
 
----@return Engine.Toggle[]
+--- The toggles that are on.
+---@return Engine.Array|Engine.Toggle[]
 function Engine_ToggleGroup:ActiveToggles() end
 
+--- The first toggle that is on, or nil.
 ---@return Engine.Toggle
 function Engine_ToggleGroup:GetFirstActiveToggle() end
 
+--- Turns every toggle off.
 function Engine_ToggleGroup:SetAllTogglesOff() end
 
+--- Turns the first toggle on when none is and switching off is not allowed.
 function Engine_ToggleGroup:EnsureValidState() end
 
+--- Position, rotation and scale of a scene object, and its place in the scene tree.
 ---@class Engine.Transform : Engine.Component
----@field parent Engine.Transform 
----@field position Engine.Vector3 
----@field localPosition Engine.Vector3 
----@field rotation Engine.Quaternion 
----@field localRotation Engine.Quaternion 
----@field localScale Engine.Vector3 
----@field eulerAngles Engine.Vector3 
----@field localEulerAngles Engine.Vector3 
----@field lossyScale Engine.Vector3  (read-only)
----@field childCount integer  (read-only)
----@field root Engine.Transform  (read-only)
+---@field parent Engine.Transform The parent transform, nil at the scene root; setting it keeps the world position.
+---@field position Engine.Vector3 The position in the world.
+---@field localPosition Engine.Vector3 The position relative to the parent.
+---@field rotation Engine.Quaternion The rotation in the world.
+---@field localRotation Engine.Quaternion The rotation relative to the parent.
+---@field localScale Engine.Vector3 The scale relative to the parent.
+---@field eulerAngles Engine.Vector3 The world rotation as angles in degrees around x, y and z.
+---@field localEulerAngles Engine.Vector3 The local rotation as angles in degrees.
+---@field lossyScale Engine.Vector3 The overall scale in the world. (read-only)
+---@field childCount integer How many children it has. (read-only)
+---@field root Engine.Transform The topmost transform above it. (read-only)
 local Engine_Transform = {}
 Engine.Transform = Engine_Transform
 
----@overload fun(self: Engine.Transform, a1: Engine.Transform, a2: boolean)
----@param a1 Engine.Transform
-function Engine_Transform:SetParent(a1) end
+--- Moves the object under `parent` (nil: the scene root), keeping its world position.
+---@overload fun(self: Engine.Transform, parent: Engine.Transform?, worldPositionStays: boolean)
+---@param parent Engine.Transform?
+function Engine_Transform:SetParent(parent) end
 
----@param a1 integer
+--- The child at this index (0 is the first); an error past the last.
+---@param index integer
 ---@return Engine.Transform
-function Engine_Transform:GetChild(a1) end
+function Engine_Transform:GetChild(index) end
 
----@param a1 string
+--- A descendant by name or path ("Panel/Title"), or nil.
+---@param path string
 ---@return Engine.Transform
-function Engine_Transform:Find(a1) end
+function Engine_Transform:Find(path) end
 
+--- Its index among its parent's children (0 is drawn first).
 ---@return integer
 function Engine_Transform:GetSiblingIndex() end
 
----@param a1 integer
-function Engine_Transform:SetSiblingIndex(a1) end
+--- Moves it to this index among its siblings.
+---@param index integer
+function Engine_Transform:SetSiblingIndex(index) end
 
+--- Moves it to the end of its siblings (drawn on top in UI).
 function Engine_Transform:SetAsLastSibling() end
 
+--- Moves it to the start of its siblings (drawn first in UI).
 function Engine_Transform:SetAsFirstSibling() end
 
----@param a1 Engine.Vector3
+--- A point from this transform's local space into the world.
+---@param point Engine.Vector3
 ---@return Engine.Vector3
-function Engine_Transform:TransformPoint(a1) end
+function Engine_Transform:TransformPoint(point) end
 
----@param a1 Engine.Vector3
+--- A world point into this transform's local space.
+---@param point Engine.Vector3
 ---@return Engine.Vector3
-function Engine_Transform:InverseTransformPoint(a1) end
+function Engine_Transform:InverseTransformPoint(point) end
 
----@param a1 Engine.Vector3
-function Engine_Transform:Translate(a1) end
+--- Moves it by an offset in its local axes.
+---@param offset Engine.Vector3
+function Engine_Transform:Translate(offset) end
 
----@param a1 Engine.Transform
+--- Whether it is `parent` itself or lies below it.
+---@param parent Engine.Transform
 ---@return boolean
-function Engine_Transform:IsChildOf(a1) end
+function Engine_Transform:IsChildOf(parent) end
 
+--- A UI event without arguments (a button's `onClick`).
 ---@class Engine.UIEvent
 local Engine_UIEvent = {}
 Engine.UIEvent = Engine_UIEvent
 
----@param a1 function
-function Engine_UIEvent:AddListener(a1) end
+--- Calls `fn` each time the event fires.
+---@param fn fun()
+function Engine_UIEvent:AddListener(fn) end
 
----@param a1 function
-function Engine_UIEvent:RemoveListener(a1) end
+--- Stops calling this function.
+---@param fn fun()
+function Engine_UIEvent:RemoveListener(fn) end
 
+--- Stops calling every script listener.
 function Engine_UIEvent:RemoveAllListeners() end
 
+--- Fires the event as the control would.
 function Engine_UIEvent:Invoke() end
 
+--- How many script listeners it has.
 ---@return integer
 function Engine_UIEvent:GetRuntimeEventCount() end
 
+--- A UI event with one boolean (a toggle's `onValueChanged`).
 ---@class Engine.UIEventBool
 local Engine_UIEventBool = {}
 Engine.UIEventBool = Engine_UIEventBool
 
----@param a1 function
-function Engine_UIEventBool:AddListener(a1) end
+--- Calls `fn` each time the event fires.
+---@param fn fun(value: boolean)
+function Engine_UIEventBool:AddListener(fn) end
 
----@param a1 function
-function Engine_UIEventBool:RemoveListener(a1) end
+--- Stops calling this function.
+---@param fn fun(value: boolean)
+function Engine_UIEventBool:RemoveListener(fn) end
 
+--- Stops calling every script listener.
 function Engine_UIEventBool:RemoveAllListeners() end
 
----@param a1 boolean
-function Engine_UIEventBool:Invoke(a1) end
+--- Fires the event as the control would.
+---@param value boolean
+function Engine_UIEventBool:Invoke(value) end
 
+--- How many script listeners it has.
 ---@return integer
 function Engine_UIEventBool:GetRuntimeEventCount() end
 
+--- A UI event with one number (a slider's or scrollbar's `onValueChanged`).
 ---@class Engine.UIEventFloat
 local Engine_UIEventFloat = {}
 Engine.UIEventFloat = Engine_UIEventFloat
 
----@param a1 function
-function Engine_UIEventFloat:AddListener(a1) end
+--- Calls `fn` each time the event fires.
+---@param fn fun(value: number)
+function Engine_UIEventFloat:AddListener(fn) end
 
----@param a1 function
-function Engine_UIEventFloat:RemoveListener(a1) end
+--- Stops calling this function.
+---@param fn fun(value: number)
+function Engine_UIEventFloat:RemoveListener(fn) end
 
+--- Stops calling every script listener.
 function Engine_UIEventFloat:RemoveAllListeners() end
 
----@param a1 number
-function Engine_UIEventFloat:Invoke(a1) end
+--- Fires the event as the control would.
+---@param value number
+function Engine_UIEventFloat:Invoke(value) end
 
+--- How many script listeners it has.
 ---@return integer
 function Engine_UIEventFloat:GetRuntimeEventCount() end
 
+--- A UI event with one integer (a dropdown's `onValueChanged`).
 ---@class Engine.UIEventInt
 local Engine_UIEventInt = {}
 Engine.UIEventInt = Engine_UIEventInt
 
----@param a1 function
-function Engine_UIEventInt:AddListener(a1) end
+--- Calls `fn` each time the event fires.
+---@param fn fun(value: integer)
+function Engine_UIEventInt:AddListener(fn) end
 
----@param a1 function
-function Engine_UIEventInt:RemoveListener(a1) end
+--- Stops calling this function.
+---@param fn fun(value: integer)
+function Engine_UIEventInt:RemoveListener(fn) end
 
+--- Stops calling every script listener.
 function Engine_UIEventInt:RemoveAllListeners() end
 
----@param a1 integer
-function Engine_UIEventInt:Invoke(a1) end
+--- Fires the event as the control would.
+---@param value integer
+function Engine_UIEventInt:Invoke(value) end
 
+--- How many script listeners it has.
 ---@return integer
 function Engine_UIEventInt:GetRuntimeEventCount() end
 
+--- A UI event with one string (an input field's `onValueChanged`, `onEndEdit`).
 ---@class Engine.UIEventString
 local Engine_UIEventString = {}
 Engine.UIEventString = Engine_UIEventString
 
----@param a1 function
-function Engine_UIEventString:AddListener(a1) end
+--- Calls `fn` each time the event fires.
+---@param fn fun(value: string)
+function Engine_UIEventString:AddListener(fn) end
 
----@param a1 function
-function Engine_UIEventString:RemoveListener(a1) end
+--- Stops calling this function.
+---@param fn fun(value: string)
+function Engine_UIEventString:RemoveListener(fn) end
 
+--- Stops calling every script listener.
 function Engine_UIEventString:RemoveAllListeners() end
 
----@param a1 string
-function Engine_UIEventString:Invoke(a1) end
+--- Fires the event as the control would.
+---@param value string
+function Engine_UIEventString:Invoke(value) end
 
+--- How many script listeners it has.
 ---@return integer
 function Engine_UIEventString:GetRuntimeEventCount() end
 
+--- A UI event with one vector (a scroll view's `onValueChanged`).
 ---@class Engine.UIEventVector2
 local Engine_UIEventVector2 = {}
 Engine.UIEventVector2 = Engine_UIEventVector2
 
----@param a1 function
-function Engine_UIEventVector2:AddListener(a1) end
+--- Calls `fn` each time the event fires.
+---@param fn fun(value: Engine.Vector2)
+function Engine_UIEventVector2:AddListener(fn) end
 
----@param a1 function
-function Engine_UIEventVector2:RemoveListener(a1) end
+--- Stops calling this function.
+---@param fn fun(value: Engine.Vector2)
+function Engine_UIEventVector2:RemoveListener(fn) end
 
+--- Stops calling every script listener.
 function Engine_UIEventVector2:RemoveAllListeners() end
 
----@param a1 Engine.Vector2
-function Engine_UIEventVector2:Invoke(a1) end
+--- Fires the event as the control would.
+---@param value Engine.Vector2
+function Engine_UIEventVector2:Invoke(value) end
 
+--- How many script listeners it has.
 ---@return integer
 function Engine_UIEventVector2:GetRuntimeEventCount() end
 
+--- A 2-D vector (`x`, `y`), a plain Lua table with arithmetic (`+ - * /`, unary `-`, `==`).
 ---@class Engine.Vector2
+---@field x number The x component.
+---@field y number The y component.
+---@operator add(Engine.Vector2): Engine.Vector2
+---@operator sub(Engine.Vector2): Engine.Vector2
+---@operator mul(number): Engine.Vector2
+---@operator div(number): Engine.Vector2
+---@operator unm(): Engine.Vector2
 local Engine_Vector2 = {}
 Engine.Vector2 = Engine_Vector2
 
----@param ... any
-function Engine_Vector2.Distance(...) end
+--- The distance between two points.
+---@param a Engine.Vector2
+---@param b Engine.Vector2
+---@return number
+function Engine_Vector2.Distance(a, b) end
 
----@param ... any
-function Engine_Vector2.New(...) end
+--- A vector; components left out are 0.
+---@param x? number
+---@param y? number
+---@return Engine.Vector2
+function Engine_Vector2.New(x, y) end
 
----@param ... any
-function Engine_Vector2.one(...) end
+--- (1, 1).
+---@return Engine.Vector2
+function Engine_Vector2.one() end
 
----@param ... any
-function Engine_Vector2.zero(...) end
+--- (0, 0).
+---@return Engine.Vector2
+function Engine_Vector2.zero() end
 
+--- Its length.
+---@return number
+function Engine_Vector2:Magnitude() end
+
+--- A copy of length 1 (zero stays zero).
+---@return Engine.Vector2
+function Engine_Vector2:Normalize() end
+
+--- A copy.
+---@return Engine.Vector2
+function Engine_Vector2:Clone() end
+
+--- A 3-D vector (`x`, `y`, `z`), a plain Lua table with arithmetic (`+ - * /`, unary `-`, `==`). The map's ground is the x/z plane.
 ---@class Engine.Vector3
+---@field x number The x component (east on the map).
+---@field y number The y component (height; on the map it only orders drawing).
+---@field z number The z component (north on the map).
+---@operator add(Engine.Vector3): Engine.Vector3
+---@operator sub(Engine.Vector3): Engine.Vector3
+---@operator mul(number): Engine.Vector3
+---@operator div(number): Engine.Vector3
+---@operator unm(): Engine.Vector3
 local Engine_Vector3 = {}
 Engine.Vector3 = Engine_Vector3
 
----@param ... any
-function Engine_Vector3.Distance(...) end
+--- The distance between two points.
+---@param a Engine.Vector3
+---@param b Engine.Vector3
+---@return number
+function Engine_Vector3.Distance(a, b) end
 
----@param ... any
-function Engine_Vector3.Dot(...) end
+--- The dot product.
+---@param a Engine.Vector3
+---@param b Engine.Vector3
+---@return number
+function Engine_Vector3.Dot(a, b) end
 
----@param ... any
-function Engine_Vector3.Lerp(...) end
+--- The point between `a` and `b` at `t` (not clamped).
+---@param a Engine.Vector3
+---@param b Engine.Vector3
+---@param t number
+---@return Engine.Vector3
+function Engine_Vector3.Lerp(a, b, t) end
 
----@param ... any
-function Engine_Vector3.New(...) end
+--- A vector; components left out are 0.
+---@param x? number
+---@param y? number
+---@param z? number
+---@return Engine.Vector3
+function Engine_Vector3.New(x, y, z) end
 
----@param ... any
-function Engine_Vector3.forward(...) end
+--- (0, 0, 1).
+---@return Engine.Vector3
+function Engine_Vector3.forward() end
 
----@param ... any
-function Engine_Vector3.one(...) end
+--- (1, 1, 1).
+---@return Engine.Vector3
+function Engine_Vector3.one() end
 
----@param ... any
-function Engine_Vector3.up(...) end
+--- (0, 1, 0).
+---@return Engine.Vector3
+function Engine_Vector3.up() end
 
----@param ... any
-function Engine_Vector3.zero(...) end
+--- (0, 0, 0).
+---@return Engine.Vector3
+function Engine_Vector3.zero() end
 
+--- Its length.
+---@return number
+function Engine_Vector3:Magnitude() end
+
+--- A copy of length 1 (zero stays zero).
+---@return Engine.Vector3
+function Engine_Vector3:Normalize() end
+
+--- A copy.
+---@return Engine.Vector3
+function Engine_Vector3:Clone() end
+
+--- A 4-D vector (`x`, `y`, `z`, `w`), a plain Lua table with arithmetic.
 ---@class Engine.Vector4
+---@field x number The x component.
+---@field y number The y component.
+---@field z number The z component.
+---@field w number The w component.
+---@operator add(Engine.Vector4): Engine.Vector4
+---@operator sub(Engine.Vector4): Engine.Vector4
+---@operator mul(number): Engine.Vector4
+---@operator div(number): Engine.Vector4
 local Engine_Vector4 = {}
 Engine.Vector4 = Engine_Vector4
 
----@param ... any
-function Engine_Vector4.New(...) end
+--- A vector; components left out are 0.
+---@param x? number
+---@param y? number
+---@param z? number
+---@param w? number
+---@return Engine.Vector4
+function Engine_Vector4.New(x, y, z, w) end
 
+--- Its length.
+---@return number
+function Engine_Vector4:Magnitude() end
+
+--- A copy of length 1 (zero stays zero).
+---@return Engine.Vector4
+function Engine_Vector4:Normalize() end
+
+--- A copy.
+---@return Engine.Vector4
+function Engine_Vector4:Clone() end
+
+--- The vertices of a UI mesh, as mesh modifiers see them.
 ---@class Engine.VertexHelper
----@field currentVertCount integer  (read-only)
+---@field currentVertCount integer How many vertices it holds. (read-only)
 local Engine_VertexHelper = {}
 Engine.VertexHelper = Engine_VertexHelper
 
+--- An empty mesh.
 ---@return Engine.VertexHelper
 function Engine_VertexHelper.New() end
 
----@param a1 Engine.Vector3
-function Engine_VertexHelper:AddVert(a1) end
+--- Adds a vertex.
+---@param position Engine.Vector3
+function Engine_VertexHelper:AddVert(position) end
 
----@param a1 integer
+--- The position of a vertex (0 is the first).
+---@param index integer
 ---@return Engine.Vector3
-function Engine_VertexHelper:GetVertPosition(a1) end
+function Engine_VertexHelper:GetVertPosition(index) end
 
+--- Removes every vertex.
 function Engine_VertexHelper:Clear() end
 
+--- Lays its children out in a column.
 ---@class Engine.VerticalLayoutGroup : Engine.HorizontalOrVerticalLayoutGroup
 local Engine_VerticalLayoutGroup = {}
 Engine.VerticalLayoutGroup = Engine_VerticalLayoutGroup
 
+--- What a clip does at its end.
 ---@class Engine.WrapMode
----@field Default Engine.WrapMode  (read-only, on the class)
----@field Once Engine.WrapMode  (read-only, on the class)
----@field Clamp Engine.WrapMode  (read-only, on the class)
----@field Loop Engine.WrapMode  (read-only, on the class)
----@field PingPong Engine.WrapMode  (read-only, on the class)
----@field ClampForever Engine.WrapMode  (read-only, on the class)
+---@field Default Engine.WrapMode Whatever the clip or animation says. (read-only, on the class)
+---@field Once Engine.WrapMode Stops at the end and goes back to the start. (read-only, on the class)
+---@field Clamp Engine.WrapMode The same as Once. (read-only, on the class)
+---@field Loop Engine.WrapMode Starts over. (read-only, on the class)
+---@field PingPong Engine.WrapMode Plays back and forth. (read-only, on the class)
+---@field ClampForever Engine.WrapMode Stays on the last frame. (read-only, on the class)
 local Engine_WrapMode = {}
 Engine.WrapMode = Engine_WrapMode
 

@@ -4,1488 +4,1875 @@
 ---@class Game
 Game = {}
 
+--- The link rectangles of one link in an emoji text.
 ---@class Game.ABuildInfo
----@field m_Rects Engine.Rect[]  (read-only)
----@field m_IndexStart integer  (read-only)
----@field m_IndexEnd integer  (read-only)
----@field m_Aid integer  (read-only)
+---@field m_Rects Engine.Array|Engine.Rect[] The rectangles the link covers, in the text's space. (read-only)
+---@field m_IndexStart integer The first character of the link. (read-only)
+---@field m_IndexEnd integer The last character of the link. (read-only)
+---@field m_Aid integer The link's id (what the click listener reports). (read-only)
 local Game_ABuildInfo = {}
 Game.ABuildInfo = Game_ABuildInfo
 
+--- Hides its object when the application starts (a placeholder seen only in the editor).
 ---@class Game.ApplyHide : Engine.Behaviour
 local Game_ApplyHide = {}
 Game.ApplyHide = Game_ApplyHide
 
+--- Music and effect sources with fades.
 ---@class Game.AudioManager : Engine.Behaviour
----@field Instance Game.AudioManager  (read-only, on the class)
+---@field Instance Game.AudioManager The running audio manager. (read-only, on the class)
 local Game_AudioManager = {}
 Game.AudioManager = Game_AudioManager
 
----@param a1 number
----@param a2 number
-function Game_AudioManager:SetBgVolume(a1, a2) end
+--- Fades the music to `volume` (0..1) over `duration` seconds.
+---@param volume number
+---@param duration number
+function Game_AudioManager:SetBgVolume(volume, duration) end
 
----@param a1 Engine.AudioClip
-function Game_AudioManager:PlayBg(a1) end
+--- Plays a clip as the looping music (nil stops it).
+---@param clip Engine.AudioClip?
+function Game_AudioManager:PlayBg(clip) end
 
----@param a1 number
----@param a2 number
-function Game_AudioManager:SetEftVolume(a1, a2) end
+--- Fades the effects to `volume` over `duration` seconds.
+---@param volume number
+---@param duration number
+function Game_AudioManager:SetEftVolume(volume, duration) end
 
----@param a1 Engine.AudioClip
-function Game_AudioManager:PlayEft(a1) end
+--- Plays a clip once as an effect.
+---@param clip Engine.AudioClip?
+function Game_AudioManager:PlayEft(clip) end
 
+--- Fits its rectangle to the screen's safe area.
 ---@class Game.AutoRect : Engine.Behaviour
 local Game_AutoRect = {}
 Game.AutoRect = Game_AutoRect
 
+--- Calls a Lua function when a drag of its object starts.
 ---@class Game.BeginDragListener : Engine.Behaviour
----@field m_Lf function 
----@field m_Data any 
+---@field m_Lf function The Lua function it calls.
+---@field m_Data any The value handed to the function after the object.
 local Game_BeginDragListener = {}
 Game.BeginDragListener = Game_BeginDragListener
 
----@param a1 Engine.GameObject
----@param a2 function
----@param a3 any
-function Game_BeginDragListener.AddListener(a1, a2, a3) end
+--- Attaches (or reuses) the listener on `go`; `fn` is called with the object, `data` and the event; returning false takes it off, nil clears it.
+---@param go Engine.GameObject
+---@param fn nil|fun(go: Engine.GameObject, data: any, event: Engine.PointerEventData): boolean?
+---@param data? any
+function Game_BeginDragListener.AddListener(go, fn, data) end
 
+--- A building's front edge: characters behind it are drawn behind the building.
 ---@class Game.BuildMask : Engine.Behaviour
----@field s_List Game.BuildMask[]  (read-only, on the class)
----@field m_Queue integer 
+---@field s_List Engine.Array|Game.BuildMask[] Every building mask on the map. (read-only, on the class)
+---@field m_Queue integer Its draw queue.
 local Game_BuildMask = {}
 Game.BuildMask = Game_BuildMask
 
+--- Gives every building its draw queue from front to back (2002, 2004, …).
 function Game_BuildMask.SortQueue() end
 
+--- The table of edges and queues the map looks characters up in.
 ---@return Game.MaskData
 function Game_BuildMask.CreateData() end
 
----@param a1 Engine.Vector3
+--- The building whose edge lies in front of this position, or nil.
+---@param position Engine.Vector3
 ---@return Game.BuildMask
-function Game_BuildMask.SreachBuildMask(a1) end
+function Game_BuildMask.SreachBuildMask(position) end
 
----@param ... any
----@return any
-function Game_BuildMask:Contains(...) end
+--- Whether the edge spans the point's x, the edge point there, and whether the point lies behind it.
+---@param point Engine.Vector3
+---@return boolean
+---@return Engine.Vector3
+---@return boolean
+function Game_BuildMask:Contains(point) end
 
+--- Draws the camera's picture through a material.
 ---@class Game.CameraEffect : Engine.Behaviour
----@field m_Material Engine.Material 
+---@field m_Material Engine.Material The material.
 local Game_CameraEffect = {}
 Game.CameraEffect = Game_CameraEffect
 
+--- A list of colours a template carries for scripts.
 ---@class Game.ColorIndex : Engine.Component
----@field m_List any 
+---@field m_List any The colours.
 local Game_ColorIndex = {}
 Game.ColorIndex = Game_ColorIndex
 
+--- One named colour of the emoji configuration.
 ---@class Game.ColorInfo
----@field m_Key string 
----@field m_Color Engine.Color 
+---@field m_Key string The colour's code as the `#` markup names it.
+---@field m_Color Engine.Color The colour.
 local Game_ColorInfo = {}
 Game.ColorInfo = Game_ColorInfo
 
+--- An empty record.
 ---@return Game.ColorInfo
 function Game_ColorInfo.New() end
 
+--- Calls a Lua function while a drag of its object moves.
 ---@class Game.DragListener : Engine.Behaviour
----@field m_Lf function 
----@field m_Data any 
+---@field m_Lf function The Lua function it calls.
+---@field m_Data any The value handed to the function after the object.
 local Game_DragListener = {}
 Game.DragListener = Game_DragListener
 
----@param a1 Engine.GameObject
----@param a2 function
----@param a3 any
-function Game_DragListener.AddListener(a1, a2, a3) end
+--- Attaches (or reuses) the listener on `go`; `fn` is called with the object, `data` and the event; returning false takes it off, nil clears it.
+---@param go Engine.GameObject
+---@param fn nil|fun(go: Engine.GameObject, data: any, event: Engine.PointerEventData): boolean?
+---@param data? any
+function Game_DragListener.AddListener(go, fn, data) end
 
+--- Renders characters' shadows into a texture under them.
 ---@class Game.DynShadow : Engine.Behaviour
----@field m_Camera Engine.Camera 
----@field m_RenderTexture Engine.RenderTexture 
----@field ShadowReplaceOpaque Engine.Shader 
----@field m_TargetRenderer Engine.Renderer 
+---@field m_Camera Engine.Camera The shadow camera.
+---@field m_RenderTexture Engine.RenderTexture The shadow texture.
+---@field ShadowReplaceOpaque Engine.Shader The shader shadows are drawn with.
+---@field m_TargetRenderer Engine.Renderer The renderer that shows the shadows.
 local Game_DynShadow = {}
 Game.DynShadow = Game_DynShadow
 
+--- Animates one emoji picture of a rich text.
 ---@class Game.EmojitAni : Engine.Behaviour
----@field m_Image Engine.Image 
----@field m_EmojitInfo Game.EmojitData.EmojitInfo 
+---@field m_Image Engine.Image The image it draws on.
+---@field m_EmojitInfo Game.EmojitData.EmojitInfo The emoji it shows.
 local Game_EmojitAni = {}
 Game.EmojitAni = Game_EmojitAni
 
----@param a1 Game.EmojitData.EmojitInfo
-function Game_EmojitAni:Init(a1) end
+--- Takes the frames and speed of an emoji.
+---@param info Game.EmojitData.EmojitInfo
+function Game_EmojitAni:Init(info) end
 
+--- Stops and shows the first frame.
 function Game_EmojitAni:Stop() end
 
+--- Stops on the frame shown.
 function Game_EmojitAni:Pause() end
 
----@param a1 number
-function Game_EmojitAni:Play(a1) end
+--- Plays its frames at this many frames per second.
+---@param speed number
+function Game_EmojitAni:Play(speed) end
 
+--- The emoji configuration: emoji by key and the two colour tables of the `#` markup.
 ---@class Game.EmojitData : Engine.Component
----@field m_Data any 
----@field m_Colors1 any 
----@field m_Colors2 any 
----@field m_AniPrefab any 
+---@field m_Data any The emoji records.
+---@field m_Colors1 any The first colour table (`GetColorInfo1`).
+---@field m_Colors2 any The second colour table (`GetColorInfo2`).
+---@field m_AniPrefab any The template of an animated emoji.
 local Game_EmojitData = {}
 Game.EmojitData = Game_EmojitData
 
+--- One emoji: its key, size and frames.
 ---@class Game.EmojitData.EmojitInfo
----@field m_Key string 
----@field m_Width integer 
----@field m_Height integer 
----@field m_DeltaV integer 
----@field m_DelatW number 
----@field m_Sprites any 
----@field m_Speed number 
+---@field m_Key string The code the `#` markup names it by.
+---@field m_Width integer Its width in text pixels.
+---@field m_Height integer Its height in text pixels.
+---@field m_DeltaV integer How far it is moved up from the baseline.
+---@field m_DelatW number Extra width kept beside it.
+---@field m_Sprites any Its frames.
+---@field m_Speed number Frames per second.
 local Game_EmojitData_EmojitInfo = {}
 Game.EmojitData.EmojitInfo = Game_EmojitData_EmojitInfo
 
+--- An empty record.
 ---@return Game.EmojitData.EmojitInfo
 function Game_EmojitData_EmojitInfo.New() end
 
+--- Rich text that understands the `#` markup: colours, emoji pictures and clickable links.
 ---@class Game.EmojitText : Engine.Text
----@field m_ColorType integer 
----@field m_EmojitSize number 
----@field m_MaxWord integer 
----@field m_A2Rects any 
----@field preferredHeight number  (read-only)
----@field preferredWidth number  (read-only)
----@field text string 
----@field m_MatchText string 
+---@field m_ColorType integer Which colour table the markup uses (1 or 2).
+---@field m_EmojitSize number The size emoji are drawn at.
+---@field m_MaxWord integer The most characters shown (0 no limit).
+---@field m_A2Rects any The link rectangles by link (`Game.ABuildInfo`).
+---@field preferredHeight number The height the text needs at its width. (read-only)
+---@field preferredWidth number The width the text needs on one line. (read-only)
+---@field text string The text with `#` markup; setting it lays the text out again at the end of the frame.
+---@field m_MatchText string The text as rewritten into rich-text tags.
 local Game_EmojitText = {}
 Game.EmojitText = Game_EmojitText
 
----@overload fun(self: Game.EmojitText, a1: any, a2: number): boolean
----@param a1 number
+--- Sizes the rectangle to the text up to `maxWidth`; false when nothing changed.
+---@overload fun(self: Game.EmojitText, rect: any, maxWidth: number): boolean
+---@param maxWidth number
 ---@return boolean
-function Game_EmojitText:Resize2Perfect(a1) end
+function Game_EmojitText:Resize2Perfect(maxWidth) end
 
+--- An invisible graphic that catches clicks over its rectangle.
 ---@class Game.EmptyRaycast : Engine.Image
 local Game_EmptyRaycast = {}
 Game.EmptyRaycast = Game_EmptyRaycast
 
+--- Calls a Lua function when a drag of its object ends.
 ---@class Game.EndDragListener : Engine.Behaviour
----@field m_Lf function 
----@field m_Data any 
+---@field m_Lf function The Lua function it calls.
+---@field m_Data any The value handed to the function after the object.
 local Game_EndDragListener = {}
 Game.EndDragListener = Game_EndDragListener
 
----@param a1 Engine.GameObject
----@param a2 function
----@param a3 any
-function Game_EndDragListener.AddListener(a1, a2, a3) end
+--- Attaches (or reuses) the listener on `go`; `fn` is called with the object, `data` and the event; returning false takes it off, nil clears it.
+---@param go Engine.GameObject
+---@param fn nil|fun(go: Engine.GameObject, data: any, event: Engine.PointerEventData): boolean?
+---@param data? any
+function Game_EndDragListener.AddListener(go, fn, data) end
 
+--- Start-up settings and the client's folders (class variables only).
 ---@class Game.GameConst
----@field DebugMode boolean  (on the class)
----@field AssetbundleMode boolean  (on the class)
----@field LuaBundleMode boolean  (on the class)
----@field UpdateMode boolean  (on the class)
----@field NET_ENV integer  (on the class)
----@field UserId string  (on the class)
----@field SocketPort integer  (on the class)
----@field SocketAddress string  (on the class)
----@field PackageSignKey string  (on the class)
----@field TimerInterval integer  (read-only, on the class)
----@field GameFrameRate integer  (read-only, on the class)
----@field AppName string  (read-only, on the class)
----@field LuaTempDir string  (read-only, on the class)
----@field AppPrefix string  (read-only, on the class)
----@field ExtName string  (read-only, on the class)
----@field AssetDir string  (read-only, on the class)
----@field AssetBundleDir string  (read-only, on the class)
----@field PackageResourcesDir string  (read-only, on the class)
----@field AbFileName string  (read-only, on the class)
----@field AbDirName string  (read-only, on the class)
----@field FrameworkRoot string  (read-only, on the class)
----@field GameConfigUrl string  (read-only, on the class)
----@field PackageUrl string  (read-only, on the class)
----@field DataPath string  (read-only, on the class)
----@field UserPath string  (read-only, on the class)
----@field DevicePath string  (read-only, on the class)
----@field LogPath string  (read-only, on the class)
----@field ResPath string  (read-only, on the class)
+---@field DebugMode boolean Whether development logging and checks are on. (on the class)
+---@field AssetbundleMode boolean Whether assets load from bundles (always on in the desktop client). (on the class)
+---@field LuaBundleMode boolean Whether scripts load from bundles rather than loose files. (on the class)
+---@field UpdateMode boolean Whether the boot takes the hot-update path (`persistentdata/user/UPDATE.txt`). (on the class)
+---@field NET_ENV integer The network environment: 1 internal test, 2 external test, 3 production (`persistentdata/user/ENV.txt`); set it before `GameManager.StartInit` to switch. (on the class)
+---@field UserId string The logged-in user's id, for the scripts to keep. (on the class)
+---@field SocketPort integer The game server's port, for the scripts to keep. (on the class)
+---@field SocketAddress string The game server's host, for the scripts to keep. (on the class)
+---@field PackageSignKey string The URL-signing key from the deployment settings (for `Util.GetSignUrl`). (on the class)
+---@field TimerInterval integer The timer manager's interval in milliseconds. (read-only, on the class)
+---@field GameFrameRate integer The frame rate the game asks for. (read-only, on the class)
+---@field AppName string The application's name. (read-only, on the class)
+---@field LuaTempDir string The folder scripts are staged in by the content build. (read-only, on the class)
+---@field AppPrefix string The application's name followed by "_". (read-only, on the class)
+---@field ExtName string The bundle file extension. (read-only, on the class)
+---@field AssetDir string The packaged-content folder name. (read-only, on the class)
+---@field AssetBundleDir string The bundle folder name ("assetbundles"). (read-only, on the class)
+---@field PackageResourcesDir string The asset path prefix of packaged resources. (read-only, on the class)
+---@field AbFileName string The name of the bundle manifest. (read-only, on the class)
+---@field AbDirName string The bundle folder inside the data folder. (read-only, on the class)
+---@field FrameworkRoot string The asset path of the runtime's own resources. (read-only, on the class)
+---@field GameConfigUrl string The game-configuration address of the selected environment. (read-only, on the class)
+---@field PackageUrl string The update server's base address, from the game configuration (an error before it is fetched). (read-only, on the class)
+---@field DataPath string The data folder: downloaded content, `version.json`, `files.json`. (read-only, on the class)
+---@field UserPath string The user folder: settings files and `SaveUserData` files. (read-only, on the class)
+---@field DevicePath string The device folder: `SaveDeviceData` files, kept across users. (read-only, on the class)
+---@field LogPath string The folder of the daily error logs. (read-only, on the class)
+---@field ResPath string The folder bundles are read from. (read-only, on the class)
 local Game_GameConst = {}
 Game.GameConst = Game_GameConst
 
+--- The boot: version records, the update, the start of the scripts, and repair.
 ---@class Game.GameManager : Engine.Behaviour
----@field m_Init boolean 
----@field m_InitFail boolean 
----@field m_OnlineUpdate string 
----@field m_GameConfig any 
----@field m_PackageVersion any 
----@field m_DataVersion any 
----@field m_RemoteVersion any 
----@field m_LocalFileInfo any 
----@field m_RemoteFileInfo any 
----@field m_GameConfigStr string 
----@field m_PackageVersionStr string 
----@field m_DataVersionStr string 
----@field m_RemoteVersionStr string 
----@field m_LocalConfigObject any 
----@field Instance Game.GameManager  (read-only, on the class)
+---@field m_Init boolean Whether the boot has handed over to the scripts.
+---@field m_InitFail boolean Whether the boot stopped on a failure.
+---@field m_OnlineUpdate string The online update script the update server sent (bytes), or nil.
+---@field m_GameConfig any The game configuration object fetched at boot, or nil.
+---@field m_PackageVersion any The packaged version record.
+---@field m_DataVersion any The version record of the data folder.
+---@field m_RemoteVersion any The update server's version record.
+---@field m_LocalFileInfo any The file list of the data folder.
+---@field m_RemoteFileInfo any The update server's file list.
+---@field m_GameConfigStr string The game configuration as text.
+---@field m_PackageVersionStr string The packaged version record as text.
+---@field m_DataVersionStr string The data folder's version record as text.
+---@field m_RemoteVersionStr string The update server's version record as text.
+---@field m_LocalConfigObject any The packaged `config.json` object.
+---@field Instance Game.GameManager The running boot driver. (read-only, on the class)
 local Game_GameManager = {}
 Game.GameManager = Game_GameManager
 
+--- Restarts the boot with a rebuild of the data folder.
 function Game_GameManager:RepairClient() end
 
----@param a1 string
+--- A string value of the packaged `config.json`, nil when it is absent or not a string.
+---@param key string
 ---@return string
-function Game_GameManager:GetConfig(a1) end
+function Game_GameManager:GetConfig(key) end
 
----@param a1 string
----@param a2 number
-function Game_GameManager:SetProgress(a1, a2) end
+--- Shows a text and a fraction (0..1) on the update screen, when it exists.
+---@param message string
+---@param progress number
+function Game_GameManager:SetProgress(message, progress) end
 
----@param a1 boolean
-function Game_GameManager:StartInit(a1) end
+--- Starts the boot again (with `rebuild`, from a rebuilt data folder).
+---@param rebuild boolean
+function Game_GameManager:StartInit(rebuild) end
 
+--- The distribution channel the SDK reports.
 ---@return string
 function Game_GameManager:GetChannelId() end
 
----@param ... any
----@return any
-function Game_GameManager:RecheckVersion(...) end
+--- Reads the update server's version record again and calls `fn` once with the merged version text.
+---@param fn fun(dataVersion: string, data: any)
+---@param data? any
+function Game_GameManager:RecheckVersion(fn, data) end
 
----@return any[]
+--- The bundle records the last update downloaded.
+---@return Engine.Array|any[]
 function Game_GameManager:GetUpdateList() end
 
+--- Empties the data folder.
 function Game_GameManager:ClearAll() end
 
+--- The device location for scripts.
 ---@class Game.GpsManager : Engine.Behaviour
----@field Instance Game.GpsManager  (read-only, on the class)
+---@field Instance Game.GpsManager The running manager. (read-only, on the class)
 local Game_GpsManager = {}
 Game.GpsManager = Game_GpsManager
 
----@param ... any
----@return any
-function Game_GpsManager:UpdateGps(...) end
+--- Starts the location service and calls `fn` once with it when it has a reading or has failed (see its `status`).
+---@param fn fun(location: Engine.LocationService, user: any)
+---@param user? any
+function Game_GpsManager:UpdateGps(fn, user) end
 
+--- The location service, with its last reading.
 ---@return Engine.LocationService
 function Game_GpsManager:GetGps() end
 
+--- Stops the location service.
 function Game_GpsManager:StopGPS() end
 
+--- The tutorial mask: darkens the screen except one highlighted control, which alone takes clicks.
 ---@class Game.GuideMask : Engine.Graphic
----@field m_Rect Engine.RectTransform 
----@field m_ClickNode Engine.RectTransform 
----@field m_ShowImg boolean 
+---@field m_Rect Engine.RectTransform The mask's rectangle.
+---@field m_ClickNode Engine.RectTransform The control the hole shows.
+---@field m_ShowImg boolean Whether the dark picture is drawn.
 local Game_GuideMask = {}
 Game.GuideMask = Game_GuideMask
 
+--- Moves the hole onto `m_ClickNode` now.
 function Game_GuideMask:DoUpdate() end
 
----@overload fun(self: Game.GuideMask, a1: Engine.Vector2): boolean
----@param a1 Engine.Vector2
----@param a2 Engine.Camera
+--- Whether a click at this point is caught by the mask (false inside the hole).
+---@overload fun(self: Game.GuideMask, screenPoint: Engine.Vector2): boolean
+---@param screenPoint Engine.Vector2
+---@param camera Engine.Camera?
 ---@return boolean
-function Game_GuideMask:IsRaycastLocationValid(a1, a2) end
+function Game_GuideMask:IsRaycastLocationValid(screenPoint, camera) end
 
+--- Keeps UI objects (names, chat bubbles) over moving map objects.
 ---@class Game.HudManager : Engine.Behaviour
----@field m_Camera Engine.Camera 
----@field m_InOpera boolean 
----@field Instance Game.HudManager  (read-only, on the class)
+---@field m_Camera Engine.Camera The camera targets are seen by.
+---@field m_InOpera boolean Whether placement is paused.
+---@field Instance Game.HudManager The running HUD manager. (read-only, on the class)
 local Game_HudManager = {}
 Game.HudManager = Game_HudManager
 
----@param a1 boolean
-function Game_HudManager:SetState(a1) end
+--- Shows or hides every HUD.
+---@param visible boolean
+function Game_HudManager:SetState(visible) end
 
----@param ... any
----@return any
-function Game_HudManager:AddHud(...) end
+--- Keeps `ui` over `target` from now on; returns its key.
+---@param ui Engine.GameObject|Engine.Component
+---@param target Engine.GameObject|Engine.Component
+---@return integer
+function Game_HudManager:AddHud(ui, target) end
 
----@param a1 integer
----@param a2 number
-function Game_HudManager:SetOffset(a1, a2) end
+--- Raises a HUD by `y` screen units above its target.
+---@param key integer
+---@param y number
+function Game_HudManager:SetOffset(key, y) end
 
----@param a1 integer
-function Game_HudManager:DelHud(a1) end
+--- Stops placing a HUD (the object stays).
+---@param key integer
+function Game_HudManager:DelHud(key) end
 
+--- Stops placing every HUD.
 function Game_HudManager:ClearHud() end
 
+--- Places every HUD now (it runs after every frame by itself).
 function Game_HudManager:LateUpdate() end
 
+--- Tells the text of its object to resize itself when the layout changes.
 ---@class Game.InvokeResize : Engine.Behaviour
 local Game_InvokeResize = {}
 Game.InvokeResize = Game_InvokeResize
 
+--- The iPhone keychain; on other platforms every call answers false or "".
 ---@class Game.IosKeychain
 local Game_IosKeychain = {}
 Game.IosKeychain = Game_IosKeychain
 
+--- An instance (all its members are on the class).
 ---@return Game.IosKeychain
 function Game_IosKeychain.New() end
 
----@param a1 string
+--- Opens the keychain of a service name.
+---@param service string
 ---@return boolean
-function Game_IosKeychain.InitKeychain(a1) end
+function Game_IosKeychain.InitKeychain(service) end
 
----@param a1 string
----@param a2 string
+--- Stores a value.
+---@param key string
+---@param value string
 ---@return boolean
-function Game_IosKeychain.SetKeychain(a1, a2) end
+function Game_IosKeychain.SetKeychain(key, value) end
 
----@param a1 string
+--- A stored value ("" when there is none).
+---@param key string
 ---@return string
-function Game_IosKeychain.GetKeychain(a1) end
+function Game_IosKeychain.GetKeychain(key) end
 
----@param a1 string
+--- Deletes a value.
+---@param key string
 ---@return boolean
-function Game_IosKeychain.DelKeychain(a1) end
+function Game_IosKeychain.DelKeychain(key) end
 
+--- Deletes every value of the service.
 ---@return boolean
 function Game_IosKeychain.ResetKeychain() end
 
+--- Keeps its object at a fixed world position whatever its parent does.
 ---@class Game.LockPos : Engine.Behaviour
 local Game_LockPos = {}
 Game.LockPos = Game_LockPos
 
+--- The day's error log (distinct error texts with their counts).
 ---@class Game.LogManager : Engine.Behaviour
----@field Instance Game.LogManager  (read-only, on the class)
+---@field Instance Game.LogManager The running log manager. (read-only, on the class)
 local Game_LogManager = {}
 Game.LogManager = Game_LogManager
 
+--- Today's error log as a text to show or send.
 ---@return string
 function Game_LogManager:GetTodayLog() end
 
+--- Today's error log file as it is stored.
 ---@return string
 function Game_LogManager:GetOriTodayLog() end
 
+--- Empties today's error log.
 function Game_LogManager:ClearTodayLog() end
 
+--- A panel's script side: click handlers of its buttons, and its lifecycle events forwarded to the panel's Lua table (`Util.CallMethod`).
 ---@class Game.LuaBehaviour : Engine.Behaviour
 local Game_LuaBehaviour = {}
 Game.LuaBehaviour = Game_LuaBehaviour
 
----@param a1 Engine.GameObject
----@param a2 function
-function Game_LuaBehaviour:AddClick(a1, a2) end
+--- Calls `fn` with the button object when this button of the panel is clicked (replacing an earlier one).
+---@param button Engine.GameObject
+---@param fn fun(go: Engine.GameObject)?
+function Game_LuaBehaviour:AddClick(button, fn) end
 
----@param a1 Engine.GameObject
-function Game_LuaBehaviour:RemoveClick(a1) end
+--- Removes the click handler of this button.
+---@param button Engine.GameObject
+function Game_LuaBehaviour:RemoveClick(button) end
 
+--- Removes every click handler.
 function Game_LuaBehaviour:ClearClick() end
 
+--- Forwards a click of the panel itself to its Lua table.
 function Game_LuaBehaviour:OnClick() end
 
----@param a1 Engine.GameObject
-function Game_LuaBehaviour:OnClickEvent(a1) end
+--- Handles a click of this button as the button would.
+---@param button Engine.GameObject
+function Game_LuaBehaviour:OnClickEvent(button) end
 
+--- Helpers for scripts: listeners, conversions, map and model helpers, files and the update screen (class members only).
 ---@class Game.LuaHelper
 local Game_LuaHelper = {}
 Game.LuaHelper = Game_LuaHelper
 
----@param a1 Engine.AudioClip
----@param a2 integer
+--- The first `samples` samples of a recording as MP3 bytes (mono, about 64 kbit/s).
+---@param clip Engine.AudioClip
+---@param samples integer
 ---@return string
-function Game_LuaHelper.Audio2Bytes(a1, a2) end
+function Game_LuaHelper.Audio2Bytes(clip, samples) end
 
----@param a1 Engine.AudioClip
----@param a2 integer
+--- The first `samples` samples as 16-bit PCM bytes.
+---@param clip Engine.AudioClip
+---@param samples integer
 ---@return string
-function Game_LuaHelper.Audio2PcmBytes(a1, a2) end
+function Game_LuaHelper.Audio2PcmBytes(clip, samples) end
 
----@param ... any
----@return any
-function Game_LuaHelper.CalPath(...) end
+--- A path on the current map's navigation mesh from (x0, z0) to (x1, z1), with points every `spacing` units; empty when there is none.
+---@param x0 number
+---@param z0 number
+---@param x1 number
+---@param z1 number
+---@param spacing number
+---@return Engine.Array|Engine.Vector3[]
+function Game_LuaHelper.CalPath(x0, z0, x1, z1, spacing) end
 
----@param a1 number
----@param a2 number
+--- The walkable point nearest to (x, z) on the current map.
+---@param x number
+---@param z number
 ---@return Engine.Vector3
-function Game_LuaHelper.CanWalkPos(a1, a2) end
+function Game_LuaHelper.CanWalkPos(x, z) end
 
----@param ... any
----@return any
-function Game_LuaHelper.SetDye(...) end
+--- Recolours a dyed model: hue, saturation and value for its red, green and blue mask channels.
+---@param model Game.Model
+---@param rh number
+---@param rs number
+---@param rv number
+---@param gh number
+---@param gs number
+---@param gv number
+---@param bh number
+---@param bs number
+---@param bv number
+function Game_LuaHelper.SetDye(model, rh, rs, rv, gh, gs, gv, bh, bs, bv) end
 
----@param a1 Engine.Transform
----@param a2 number
-function Game_LuaHelper.SetFace(a1, a2) end
+--- Turns an object to face this many degrees about the vertical axis.
+---@param transform Engine.Transform
+---@param degrees number
+function Game_LuaHelper.SetFace(transform, degrees) end
 
----@param a1 Engine.Transform
----@param a2 Engine.Transform
-function Game_LuaHelper.SetModelParent(a1, a2) end
+--- Puts a model under `parent`, keeping its local placement.
+---@param transform Engine.Transform
+---@param parent Engine.Transform?
+function Game_LuaHelper.SetModelParent(transform, parent) end
 
----@param a1 Game.Map
----@param a2 Engine.RectTransform
----@param a3 Engine.Vector3
+--- A point on a UI picture of the map (a minimap) as a map position.
+---@param map Game.Map
+---@param rect Engine.RectTransform
+---@param point Engine.Vector3
 ---@return Engine.Vector3
-function Game_LuaHelper.UiToMap(a1, a2, a3) end
+function Game_LuaHelper.UiToMap(map, rect, point) end
 
----@param a1 Game.Map
----@param a2 Engine.RectTransform
----@param a3 Engine.Vector3
+--- A map position as a point on a UI picture of the map.
+---@param map Game.Map
+---@param rect Engine.RectTransform
+---@param position Engine.Vector3
 ---@return Engine.Vector3
-function Game_LuaHelper.MapToUi(a1, a2, a3) end
+function Game_LuaHelper.MapToUi(map, rect, position) end
 
----@param a1 Engine.RectTransform
+--- The rectangle's world bounds as (left, bottom, right, top).
+---@param rect Engine.RectTransform
 ---@return Engine.Vector4
-function Game_LuaHelper.GetWorldCorners(a1) end
+function Game_LuaHelper.GetWorldCorners(rect) end
 
----@param a1 string
+--- A string value of the packaged `config.json`.
+---@param key string
 ---@return string
-function Game_LuaHelper.GetConfig(a1) end
+function Game_LuaHelper.GetConfig(key) end
 
----@param a1 string
+--- The bytes of a buffer (the same bytes: Lua strings carry them both ways).
+---@param buffer string
 ---@return string
-function Game_LuaHelper.Buffer2Bytes(a1) end
+function Game_LuaHelper.Buffer2Bytes(buffer) end
 
----@param a1 string
+--- The buffer of bytes (the same bytes).
+---@param bytes string
 ---@return string
-function Game_LuaHelper.Bytes2Buffer(a1) end
+function Game_LuaHelper.Bytes2Buffer(bytes) end
 
+--- Whether the client runs as the test editor (`testEditor` setting).
 ---@return boolean
 function Game_LuaHelper.IsTestEditor() end
 
----@param a1 Engine.Texture2D
----@param a2 integer
+--- A picture as JPEG bytes at this quality (1..100).
+---@param texture Engine.Texture2D
+---@param quality integer
 ---@return string
-function Game_LuaHelper.Texture2Bytes(a1, a2) end
+function Game_LuaHelper.Texture2Bytes(texture, quality) end
 
----@param a1 string
+--- A picture from PNG or JPEG bytes, nil (logged) when they do not decode.
+---@param bytes string
 ---@return Engine.Texture2D
-function Game_LuaHelper.Bytes2Texture(a1) end
+function Game_LuaHelper.Bytes2Texture(bytes) end
 
----@param a1 Engine.RectTransform
+--- The rectangle's local bounds as (left, bottom, right, top).
+---@param rect Engine.RectTransform
 ---@return Engine.Vector4
-function Game_LuaHelper.GetLocalCorners(a1) end
+function Game_LuaHelper.GetLocalCorners(rect) end
 
----@param a1 Engine.GameObject
----@return Engine.GameObject[]
-function Game_LuaHelper.GetObjectList(a1) end
+--- The objects the map holds under `root`.
+---@param root Engine.GameObject
+---@return Engine.Array|Engine.GameObject[]
+function Game_LuaHelper.GetObjectList(root) end
 
----@param a1 any
----@return string[]
-function Game_LuaHelper.StringArrayToList(a1) end
+--- A C# string list from a Lua list of strings or an array.
+---@param strings any
+---@return Engine.List
+function Game_LuaHelper.StringArrayToList(strings) end
 
----@param a1 any
----@param a2 any
----@return Engine.OptionData[]
-function Game_LuaHelper.OptionDataArrayToList(a1, a2) end
+--- Dropdown options from lists of texts and sprites.
+---@param texts any
+---@param sprites any
+---@return Engine.List
+function Game_LuaHelper.OptionDataArrayToList(texts, sprites) end
 
----@param a1 string
----@param a2 string
+--- Compares two texts in Chinese pinyin order (negative, 0, positive).
+---@param a string
+---@param b string
 ---@return integer
-function Game_LuaHelper.ComparePinyin(a1, a2) end
+function Game_LuaHelper.ComparePinyin(a, b) end
 
----@overload fun(a1: Engine.ScrollRect, a2: function, a3: any)
----@overload fun(a1: Engine.Dropdown, a2: function, a3: any)
----@overload fun(a1: Engine.Slider, a2: function, a3: any)
----@overload fun(a1: Engine.InputField, a2: function)
----@overload fun(a1: Engine.ScrollRect, a2: function)
----@overload fun(a1: Engine.Dropdown, a2: function)
----@overload fun(a1: Engine.Slider, a2: function)
----@param a1 Engine.InputField
----@param a2 function
----@param a3 any
-function Game_LuaHelper.AddValueChangedListener(a1, a2, a3) end
+--- Calls `fn` with the field, the text and `data` on every change; `fn` returning false takes it off, nil clears it.
+---@overload fun(control: Engine.ScrollRect, fn: (nil|fun(control: Engine.ScrollRect, value: Engine.Vector2, data: any): boolean?), data: any)
+---@overload fun(control: Engine.Dropdown, fn: (nil|fun(control: Engine.Dropdown, value: integer, data: any): boolean?), data: any)
+---@overload fun(control: Engine.Slider, fn: (nil|fun(control: Engine.Slider, value: number, data: any): boolean?), data: any)
+---@overload fun(control: Engine.InputField, fn: (nil|fun(control: Engine.InputField, value: string): boolean?))
+---@overload fun(control: Engine.ScrollRect, fn: (nil|fun(control: Engine.ScrollRect, value: Engine.Vector2): boolean?))
+---@overload fun(control: Engine.Dropdown, fn: (nil|fun(control: Engine.Dropdown, value: integer): boolean?))
+---@overload fun(control: Engine.Slider, fn: (nil|fun(control: Engine.Slider, value: number): boolean?))
+---@param control Engine.InputField
+---@param fn nil|fun(control: Engine.InputField, value: string, data: any): boolean?
+---@param data any
+function Game_LuaHelper.AddValueChangedListener(control, fn, data) end
 
----@param a1 Engine.Button
----@param a2 function
----@param a3 any
-function Game_LuaHelper.AddButtonClickListener(a1, a2, a3) end
+--- Calls `fn` with the button and `data` when it is clicked; `fn` returning false takes it off.
+---@param button Engine.Button
+---@param fn nil|fun(button: Engine.Button, data: any): boolean?
+---@param data any
+function Game_LuaHelper.AddButtonClickListener(button, fn, data) end
 
----@param a1 Engine.InputField
----@param a2 function
----@param a3 any
-function Game_LuaHelper.AddEndEditListener(a1, a2, a3) end
+--- Calls `fn` with the field, the text and `data` when editing ends.
+---@param field Engine.InputField
+---@param fn nil|fun(field: Engine.InputField, text: string, data: any): boolean?
+---@param data any
+function Game_LuaHelper.AddEndEditListener(field, fn, data) end
 
----@param a1 Game.EmojitText
----@param a2 boolean
----@param a3 function
----@param a4 any
-function Game_LuaHelper.AddTextClickListener(a1, a2, a3, a4) end
+--- Calls `fn` when a link of the rich text is clicked (see `Game.TextClickListener`).
+---@param text Game.EmojitText
+---@param pass boolean
+---@param fn nil|fun(text: Game.EmojitText, linkId: integer, data: any, event: Engine.PointerEventData): boolean?
+---@param data any
+function Game_LuaHelper.AddTextClickListener(text, pass, fn, data) end
 
----@param a1 Engine.InputField
----@param a2 function
----@param a3 any
-function Game_LuaHelper.AddSubmitListener(a1, a2, a3) end
+--- Calls `fn` with the field, the text and `data` when Enter submits it (not when the focus moves away).
+---@param field Engine.InputField
+---@param fn nil|fun(field: Engine.InputField, text: string, data: any): boolean?
+---@param data any
+function Game_LuaHelper.AddSubmitListener(field, fn, data) end
 
----@param a1 string
-function Game_LuaHelper.CopyToShear(a1) end
+--- Puts a text on the clipboard.
+---@param text string
+function Game_LuaHelper.CopyToShear(text) end
 
+--- Runs a full Lua garbage collection.
 function Game_LuaHelper.GC() end
 
+--- How many scene objects the bridge holds for Lua.
 ---@return integer
 function Game_LuaHelper.GetLuaMapCnt() end
 
----@param a1 integer
----@param a2 Engine.GameObject
----@param a3 function
----@param a4 any
-function Game_LuaHelper.AddListener(a1, a2, a3, a4) end
+--- Listens for one UI event type by its code (0 pointer enter, 1 exit, 2 down, 3 up, 4 click, 5 drag start, 6 drag, 7 drag end, up to 16).
+---@param eventType integer
+---@param go Engine.GameObject
+---@param fn nil|fun(go: Engine.GameObject, data: any, event: Engine.BaseEventData): boolean?
+---@param data any
+function Game_LuaHelper.AddListener(eventType, go, fn, data) end
 
----@param a1 Engine.GameObject
+--- A copy of an object under the same parent.
+---@param go Engine.GameObject
 ---@return Engine.GameObject
-function Game_LuaHelper.CopyUobj(a1) end
+function Game_LuaHelper.CopyUobj(go) end
 
----@param a1 string
-function Game_LuaHelper.PrintError(a1) end
+--- Writes an error line with the Lua traceback.
+---@param message string
+function Game_LuaHelper.PrintError(message) end
 
----@param a1 Engine.GameObject
----@param a2 boolean
-function Game_LuaHelper.SetGrey(a1, a2) end
+--- Shows every picture below `go` in grey (or in colour again).
+---@param go Engine.GameObject
+---@param grey boolean
+function Game_LuaHelper.SetGrey(go, grey) end
 
+--- Closes the update screen (the scripts do it once their first panel shows).
 function Game_LuaHelper.CloseUpdateView() end
 
----@param a1 Engine.GameObject
----@param a2 Engine.Transform
----@param a3 integer
-function Game_LuaHelper.RecycleEffect(a1, a2, a3) end
+--- Puts an effect back into its pool: inactive, under `parent`, on `layer`, its tweens stopped.
+---@param go Engine.GameObject
+---@param parent Engine.Transform?
+---@param layer integer
+function Game_LuaHelper.RecycleEffect(go, parent, layer) end
 
----@param a1 Engine.GameObject
-function Game_LuaHelper.StopAllParticles(a1) end
+--- Stops every particle system below `go`.
+---@param go Engine.GameObject
+function Game_LuaHelper.StopAllParticles(go) end
 
----@param a1 string
-function Game_LuaHelper.ClearDir(a1) end
+--- Empties a folder (it stays).
+---@param path string
+function Game_LuaHelper.ClearDir(path) end
 
+--- Starts watching the script folder for edits (development).
 function Game_LuaHelper.StartHotupdate() end
 
+--- Reloads every script edited since the last check (development).
 function Game_LuaHelper.UpdateAllFileModify() end
 
+--- Hosts the one Lua state: loads the scripts, calls their entry points and the per-frame `Update`.
 ---@class Game.LuaManager : Engine.Behaviour
----@field luaState any  (read-only)
----@field Instance Game.LuaManager  (read-only, on the class)
+---@field luaState any The Lua state (for the host's own use). (read-only)
+---@field Instance Game.LuaManager The running manager. (read-only, on the class)
 local Game_LuaManager = {}
 Game.LuaManager = Game_LuaManager
 
----@overload fun(self: Game.LuaManager, a1: string)
+--- Opens the script debugger on its default address.
+---@overload fun(self: Game.LuaManager, address: string)
 function Game_LuaManager:OpenZbsDebugger() end
 
+--- Calls the scripts' global `Main`.
 function Game_LuaManager:CallMain() end
 
+--- Calls the scripts' global `Init`.
 function Game_LuaManager:CallInit() end
 
+--- Calls `OnApplicationQuit` and closes the Lua state.
 function Game_LuaManager:Destroy() end
 
+--- The Lua state (for the host's own use).
 ---@return any
 function Game_LuaManager.GetMainState() end
 
+--- The component that runs the frame events (`UpdateBeat` and the others).
 ---@return any
 function Game_LuaManager:GetLooper() end
 
+--- Starts the script profiler.
 function Game_LuaManager:AttachProfiler() end
 
+--- Stops the script profiler and writes its profile.
 function Game_LuaManager:DetachProfiler() end
 
+--- The current map: its block grid, navigation mesh, building masks and the camera follow.
 ---@class Game.Map : Engine.Behaviour
----@field m_ResId integer 
----@field m_BlockSize Engine.Vector3 
----@field m_Size Engine.Vector3 
----@field m_MapRowCnt integer 
----@field m_MapColCnt integer 
----@field m_MaskData Game.MaskData 
----@field m_FollowSpeed number 
----@field m_Follower Engine.GameObject 
----@field m_Scale number  (read-only)
+---@field m_ResId integer The map's number.
+---@field m_BlockSize Engine.Vector3 The size of one ground block.
+---@field m_Size Engine.Vector3 The map's size.
+---@field m_MapRowCnt integer Block rows.
+---@field m_MapColCnt integer Block columns.
+---@field m_MaskData Game.MaskData The building-edge table.
+---@field m_FollowSpeed number How fast the camera follows.
+---@field m_Follower Engine.GameObject The object the camera follows (the player).
+---@field m_Scale number World units per map pixel. (read-only)
 local Game_Map = {}
 Game.Map = Game_Map
 
----@param a1 integer
-function Game_Map.ResetNavData(a1) end
+--- Loads the navigation mesh of this map.
+---@param mapId integer
+function Game_Map.ResetNavData(mapId) end
 
----@param a1 Engine.Transform
+--- Whether the object stands behind a building.
+---@param transform Engine.Transform
 ---@return boolean
-function Game_Map:IsInMask(a1) end
+function Game_Map:IsInMask(transform) end
 
----@param a1 number
----@param a2 number
----@param a3 number
----@param a4 number
----@return Engine.Vector3[]
-function Game_Map:CalPath(a1, a2, a3, a4) end
+--- The path corners on the navigation mesh from (x0, z0) to (x1, z1), or nil when there is none.
+---@param x0 number
+---@param z0 number
+---@param x1 number
+---@param z1 number
+---@return Engine.Array|Engine.Vector3[]
+function Game_Map:CalPath(x0, z0, x1, z1) end
 
----@param a1 Engine.Transform
----@param a2 number
+--- The draw queue an object gets: one below the building in front of it, or `defaultQueue`.
+---@param transform Engine.Transform
+---@param defaultQueue number
 ---@return integer
-function Game_Map:GetMaskQueue(a1, a2) end
+function Game_Map:GetMaskQueue(transform, defaultQueue) end
 
+--- The map's size in world units (x and z).
 ---@return Engine.Vector3
 function Game_Map:GetSize() end
 
----@param a1 Engine.Object
----@param a2 integer
-function Game_Map:OnBlockLoaded(a1, a2) end
+--- Places a loaded block of the ground (the map calls it itself).
+---@param block Engine.Object?
+---@param index integer
+function Game_Map:OnBlockLoaded(block, index) end
 
+--- Something on the map that takes part in draw ordering (drawn by its height).
 ---@class Game.MapObject : Engine.Behaviour
----@field s_MapObjectList Game.MapObject[]  (read-only, on the class)
----@field m_SortLevel integer 
----@field m_AutoY boolean 
+---@field s_MapObjectList Engine.Array|Game.MapObject[] Every map object. (read-only, on the class)
+---@field m_SortLevel integer Its order among objects at the same place.
+---@field m_AutoY boolean Whether its height follows its z each frame (farther is drawn first).
 local Game_MapObject = {}
 Game.MapObject = Game_MapObject
 
+--- A map object that walks paths on the navigation mesh.
 ---@class Game.MapWalker : Game.MapObject
----@field MAX_CORNERS integer  (read-only, on the class)
----@field s_VectorCaches any  (read-only, on the class)
----@field m_BodyNode Engine.Transform 
----@field m_OverHeadNode Engine.Transform 
----@field m_HeightNode Engine.Transform 
----@field m_RotateNode Engine.Transform 
----@field m_Shadow Engine.GameObject 
----@field m_MoveSpeed number 
----@field m_RotateSpeed number 
----@field m_TargetError number 
----@field m_FollowTarget Game.MapWalker 
----@field m_CombineTarget Engine.Transform 
----@field m_Pathing boolean 
----@field m_MoveModels any 
+---@field MAX_CORNERS integer The most corners a path keeps. (read-only, on the class)
+---@field s_VectorCaches any Reused corner arrays. (read-only, on the class)
+---@field m_BodyNode Engine.Transform The body, turned to face the way it walks.
+---@field m_OverHeadNode Engine.Transform Where name and chat HUDs sit.
+---@field m_HeightNode Engine.Transform Raised for jumps and flights.
+---@field m_RotateNode Engine.Transform Turned smoothly toward the walking direction.
+---@field m_Shadow Engine.GameObject Its shadow.
+---@field m_MoveSpeed number Walking speed in world units per second.
+---@field m_RotateSpeed number Turning speed in degrees per second.
+---@field m_TargetError number How near a corner counts as reached.
+---@field m_FollowTarget Game.MapWalker The walker it follows.
+---@field m_CombineTarget Engine.Transform What it rides on.
+---@field m_Pathing boolean Whether it walks a path now.
+---@field m_MoveModels any Its models that play the walk and idle clips.
 local Game_MapWalker = {}
 Game.MapWalker = Game_MapWalker
 
----@param a1 boolean
-function Game_MapWalker:Recycle(a1) end
+--- Stops walking and returns it to its pool.
+---@param keepModels boolean
+function Game_MapWalker:Recycle(keepModels) end
 
----@return Engine.Vector3[]
+--- The corners of the path it walks.
+---@return Engine.Array|Engine.Vector3[]
 function Game_MapWalker:GetPathCorners() end
 
----@param ... any
----@return any
-function Game_MapWalker:GetMapPaths(...) end
+--- Its path as points on a UI picture of the map, every `spacing` units.
+---@param map Game.Map
+---@param rect Engine.RectTransform
+---@param spacing number
+---@return Engine.Array|Engine.Vector3[]
+function Game_MapWalker:GetMapPaths(map, rect, spacing) end
 
+--- Stops following.
 function Game_MapWalker:ClearFollowTarget() end
 
----@param a1 Game.MapWalker
----@param a2 number
----@param a3 number
-function Game_MapWalker:SetFollowTarget(a1, a2, a3) end
+--- Follows another walker, keeping between the two distances.
+---@param target Game.MapWalker?
+---@param minDistance number
+---@param maxDistance number
+function Game_MapWalker:SetFollowTarget(target, minDistance, maxDistance) end
 
----@overload fun(self: Game.MapWalker, a1: Engine.GameObject)
----@param a1 Engine.Transform
-function Game_MapWalker:SetCombineTarget(a1) end
+--- Rides on another object (a mount), moving with it.
+---@overload fun(self: Game.MapWalker, target: Engine.GameObject?)
+---@param target Engine.Transform?
+function Game_MapWalker:SetCombineTarget(target) end
 
----@param a1 number
----@param a2 number
-function Game_MapWalker:Fly2Pos(a1, a2) end
+--- Jumps to (x, z) without walking.
+---@param x number
+---@param z number
+function Game_MapWalker:Fly2Pos(x, z) end
 
----@param a1 number
----@param a2 number
-function Game_MapWalker:Path2Pos(a1, a2) end
+--- Walks to (x, z) along the navigation mesh; says why in the log when it cannot.
+---@param x number
+---@param z number
+function Game_MapWalker:Path2Pos(x, z) end
 
+--- A wall piece of the map.
 ---@class Game.MapWall : Game.MapObject
----@field m_OtherEdge Engine.GameObject 
----@field m_TextureTarget Engine.GameObject 
----@field m_MatPath string 
+---@field m_OtherEdge Engine.GameObject The wall's other end.
+---@field m_TextureTarget Engine.GameObject The object that shows its picture.
+---@field m_MatPath string The material path of its picture.
 local Game_MapWall = {}
 Game.MapWall = Game_MapWall
 
+--- The building edges of a map as a lookup table.
 ---@class Game.MaskData
----@field m_Start any 
----@field m_End any 
----@field m_Queue any 
+---@field m_Start any Where each edge starts.
+---@field m_End any Where each edge ends.
+---@field m_Queue any Each edge's draw queue.
 local Game_MaskData = {}
 Game.MaskData = Game_MaskData
 
+--- An empty table.
 ---@return Game.MaskData
 function Game_MaskData.New() end
 
----@param a1 number
----@param a2 number
+--- The draw queue of a position (0 when no building lies in front of it).
+---@param x number
+---@param z number
 ---@return integer
-function Game_MaskData:GetQueue(a1, a2) end
+function Game_MaskData:GetQueue(x, z) end
 
+--- Voice messages: records from the microphone, encodes MP3, plays them back.
 ---@class Game.MicrophoneManager : Engine.Behaviour
----@field m_AudioSignKey string 
----@field m_AudioUrl string 
----@field m_MaxRecordTime integer 
----@field m_SamplingRate integer 
----@field m_AudioSource Engine.AudioSource 
----@field m_TransferRefreshToken string 
----@field m_TransferAccessToken string 
----@field m_TransferUrl string 
----@field m_TransferTimeOut integer 
----@field m_UploadTimeOut integer 
----@field m_DownloadTimeOut integer 
----@field m_IsRecording boolean 
----@field m_HasRecorded boolean 
----@field Instance Game.MicrophoneManager  (read-only, on the class)
+---@field m_AudioSignKey string The signing key of voice uploads.
+---@field m_AudioUrl string The address voice messages are uploaded to.
+---@field m_MaxRecordTime integer The longest recording in seconds.
+---@field m_SamplingRate integer The recording's sample rate.
+---@field m_AudioSource Engine.AudioSource The source voice messages play on.
+---@field m_TransferRefreshToken string A token of the speech-to-text service.
+---@field m_TransferAccessToken string A token of the speech-to-text service.
+---@field m_TransferUrl string The speech-to-text service's address.
+---@field m_TransferTimeOut integer Seconds a transfer may take.
+---@field m_UploadTimeOut integer Seconds an upload may take.
+---@field m_DownloadTimeOut integer Seconds a download may take.
+---@field m_IsRecording boolean Whether it records now.
+---@field m_HasRecorded boolean Whether a recording has ended and is ready.
+---@field Instance Game.MicrophoneManager The running manager. (read-only, on the class)
 local Game_MicrophoneManager = {}
 Game.MicrophoneManager = Game_MicrophoneManager
 
----@overload fun(self: Game.MicrophoneManager, a1: Engine.AudioClip, a2: number)
----@param a1 Engine.AudioClip
-function Game_MicrophoneManager:PlayAudio(a1) end
+--- Plays a voice message.
+---@overload fun(self: Game.MicrophoneManager, clip: Engine.AudioClip?, volume: number)
+---@param clip Engine.AudioClip?
+function Game_MicrophoneManager:PlayAudio(clip) end
 
+--- Stops the voice message playing.
 function Game_MicrophoneManager:StopAudio() end
 
----@param a1 function
-function Game_MicrophoneManager:RegisterLuaFunction(a1) end
+--- Sets the handler of voice events: (2, loudness 0..1) while recording, (1, clip, samples) at the end; nil clears it.
+---@param fn fun(event: integer, a: any, b: any)?
+function Game_MicrophoneManager:RegisterLuaFunction(fn) end
 
----@param a1 integer
----@param a2 integer
-function Game_MicrophoneManager:ConfigMicrophone(a1, a2) end
+--- Sets the longest recording and the sample rate.
+---@param maxRecordSeconds integer
+---@param samplingRate integer
+function Game_MicrophoneManager:ConfigMicrophone(maxRecordSeconds, samplingRate) end
 
+--- Starts recording; false (logged) when there is no microphone or it already records.
 ---@return boolean
 function Game_MicrophoneManager:TryStartRecording() end
 
+--- Stops recording; the end event follows.
 function Game_MicrophoneManager:EndRecording() end
 
+--- An animated character model: body, weapons, wings and effect nodes, with the walk and idle clips.
 ---@class Game.Model : Engine.Behaviour
----@field WALK_ANI string  (on the class)
----@field IDLE_ANI string  (on the class)
----@field MOUNT_WALK_ANI string  (on the class)
----@field MOUNT_IDLE_ANI string  (on the class)
----@field FADE_TIME number  (on the class)
----@field m_NoUpdate boolean 
----@field m_BackNode Engine.Transform 
----@field m_BodyNode Engine.Transform 
----@field m_HeadNode Engine.Transform 
----@field m_WeaponNode Engine.Transform 
----@field m_WeaponNode2 Engine.Transform 
----@field m_AdornNode Engine.Transform 
----@field m_AdornNode2 Engine.Transform 
----@field m_HHWingNode Engine.Transform 
----@field m_AttackEffectNode Engine.Transform 
----@field m_SkillEffectNode Engine.Transform 
----@field m_ConfigMaterials any 
----@field m_Renderers any 
----@field m_AniSpeed number 
----@field m_Animation Engine.Animation 
----@field m_Id integer 
----@field m_Walking boolean 
----@field m_Mounting boolean 
----@field m_Materials Engine.Material[]  (read-only)
+---@field WALK_ANI string The name of the walk clip. (on the class)
+---@field IDLE_ANI string The name of the idle clip. (on the class)
+---@field MOUNT_WALK_ANI string The name of the mounted walk clip. (on the class)
+---@field MOUNT_IDLE_ANI string The name of the mounted idle clip. (on the class)
+---@field FADE_TIME number The cross-fade time between walk and idle. (on the class)
+---@field m_NoUpdate boolean Whether it leaves its clips alone.
+---@field m_BackNode Engine.Transform Where back pieces attach.
+---@field m_BodyNode Engine.Transform The body.
+---@field m_HeadNode Engine.Transform Where head pieces attach.
+---@field m_WeaponNode Engine.Transform The main weapon's place.
+---@field m_WeaponNode2 Engine.Transform The second weapon's place.
+---@field m_AdornNode Engine.Transform An ornament's place.
+---@field m_AdornNode2 Engine.Transform A second ornament's place.
+---@field m_HHWingNode Engine.Transform The wings' place.
+---@field m_AttackEffectNode Engine.Transform Where attack effects play.
+---@field m_SkillEffectNode Engine.Transform Where skill effects play.
+---@field m_ConfigMaterials any The materials `ChangeMaterial` picks from.
+---@field m_Renderers any Its renderers.
+---@field m_AniSpeed number The speed its clips play at.
+---@field m_Animation Engine.Animation The animation that plays its clips.
+---@field m_Id integer Its id, for the scripts.
+---@field m_Walking boolean Whether it shows walking.
+---@field m_Mounting boolean Whether it rides a mount.
+---@field m_Materials Engine.Array|Engine.Material[] Its materials. (read-only)
 local Game_Model = {}
 Game.Model = Game_Model
 
----@param a1 integer
-function Game_Model:ChangeMaterial(a1) end
+--- Switches every renderer to one of its configured materials.
+---@param index integer
+function Game_Model:ChangeMaterial(index) end
 
----@param a1 string
+--- A clip's length in seconds (0 when it has none).
+---@param name string
 ---@return number
-function Game_Model:GetClipLength(a1) end
+function Game_Model:GetClipLength(name) end
 
----@param a1 number
-function Game_Model:SetAnimationSpeed(a1) end
+--- The speed every clip plays at.
+---@param speed number
+function Game_Model:SetAnimationSpeed(speed) end
 
----@param a1 boolean
-function Game_Model:Recycle(a1) end
+--- Stops it and returns it to its pool.
+---@param keepInPool boolean
+function Game_Model:Recycle(keepInPool) end
 
----@param a1 string
----@param a2 number
+--- Fades to a clip; nil (logged) when it has no such clip.
+---@param name string
+---@param fade number
 ---@return Engine.AnimationState
-function Game_Model:CrossFade(a1, a2) end
+function Game_Model:CrossFade(name, fade) end
 
----@param a1 string
----@param a2 number
+--- Plays a clip from its start at this speed; nil (logged) when it has no such clip.
+---@param name string
+---@param speed number
 ---@return Engine.AnimationState
-function Game_Model:Play(a1, a2) end
+function Game_Model:Play(name, speed) end
 
----@param a1 boolean
-function Game_Model:Entrance(a1) end
+--- Plays the entrance (walk or idle) that fits its state.
+---@param mounting boolean
+function Game_Model:Entrance(mounting) end
 
----@param a1 boolean
-function Game_Model:RecheckState(a1) end
+--- Switches between the walk and idle clips.
+---@param walking boolean
+function Game_Model:RecheckState(walking) end
 
----@param a1 string
----@param a2 integer
-function Game_Model:SetMaterialInt(a1, a2) end
+--- Sets an integer property on all its materials.
+---@param property string
+---@param value integer
+function Game_Model:SetMaterialInt(property, value) end
 
----@param a1 string
----@param a2 number
-function Game_Model:SetMaterialFloat(a1, a2) end
+--- Sets a number property on all its materials.
+---@param property string
+---@param value number
+function Game_Model:SetMaterialFloat(property, value) end
 
----@param a1 string
----@param a2 Engine.Color
-function Game_Model:SetMaterialColor(a1, a2) end
+--- Sets a colour property on all its materials.
+---@param property string
+---@param color Engine.Color
+function Game_Model:SetMaterialColor(property, color) end
 
----@param a1 integer
-function Game_Model:SetMaterialQueue(a1) end
+--- Sets the draw queue of all its materials.
+---@param queue integer
+function Game_Model:SetMaterialQueue(queue) end
 
+--- The one connection to the game server: length-prefixed frames (id and payload) to and from one Lua handler.
 ---@class Game.NetworkManager : Engine.Behaviour
----@field Instance Game.NetworkManager  (read-only, on the class)
+---@field Instance Game.NetworkManager The running network manager. (read-only, on the class)
 local Game_NetworkManager = {}
 Game.NetworkManager = Game_NetworkManager
 
----@param ... any
----@return any
-function Game_NetworkManager:OnEvent(...) end
+--- Hands an event to the handler as the socket would (for tests).
+---@param socket any
+---@param kind integer
+---@param pbid integer
+---@param bytes? string
+---@param len? integer
+function Game_NetworkManager:OnEvent(socket, kind, pbid, bytes, len) end
 
----@param a1 function
-function Game_NetworkManager:RegisterLuaFunction(a1) end
+--- Sets the handler of every socket event: kind 0 connected, 1 error or closed, 2 a frame with its id and payload; nil clears it.
+---@param handler fun(kind: integer, pbid: integer, payload: string?)?
+function Game_NetworkManager:RegisterLuaFunction(handler) end
 
----@param a1 string
----@param a2 integer
-function Game_NetworkManager:ConnectServer(a1, a2) end
+--- Connects (closing any earlier connection); the outcome reaches the handler as kind 0 or 1.
+---@param host string
+---@param port integer
+function Game_NetworkManager:ConnectServer(host, port) end
 
+--- Closes the connection.
 function Game_NetworkManager:Close() end
 
----@param ... any
----@return any
-function Game_NetworkManager:Send(...) end
+--- Sends one frame with this message id and payload (bytes in a Lua string).
+---@param pbid integer
+---@param payload? string
+function Game_NetworkManager:Send(pbid, payload) end
 
+--- An event record: a name and one parameter.
 ---@class Game.NotiData
----@field evName string 
----@field evParam any 
+---@field evName string The event's name.
+---@field evParam any Its parameter.
 local Game_NotiData = {}
 Game.NotiData = Game_NotiData
 
----@param a1 string
----@param a2 any
+--- A new record.
+---@param name string
+---@param param any
 ---@return Game.NotiData
-function Game_NotiData.New(a1, a2) end
+function Game_NotiData.New(name, param) end
 
+--- A list of objects a template carries for scripts.
 ---@class Game.ObjectIndex : Engine.Component
----@field m_List any 
+---@field m_List any The objects.
 local Game_ObjectIndex = {}
 Game.ObjectIndex = Game_ObjectIndex
 
+--- Picks photos: the file chooser, or a picture dropped onto the window.
 ---@class Game.OpenFileManager : Engine.Behaviour
----@field m_OnSel function 
----@field m_MaxSize integer 
----@field m_SimpleMaxSize integer 
----@field Instance Game.OpenFileManager  (read-only, on the class)
+---@field m_OnSel fun(pictures: Engine.Array, thumbnails: Engine.Array, user: any)? Called with the picked pictures (scaled to `m_MaxSize`), their thumbnails and the user value.
+---@field m_MaxSize integer The largest side of a picked picture, in pixels.
+---@field m_SimpleMaxSize integer The largest side of a thumbnail.
+---@field Instance Game.OpenFileManager The running manager. (read-only, on the class)
 local Game_OpenFileManager = {}
 Game.OpenFileManager = Game_OpenFileManager
 
----@param a1 any
-function Game_OpenFileManager:StartSingleFile(a1) end
+--- Asks the user for one picture; `m_OnSel` is called with it and `user`.
+---@param user any
+function Game_OpenFileManager:StartSingleFile(user) end
 
----@param a1 any
-function Game_OpenFileManager:StartMultiFile(a1) end
+--- Asks the user for several pictures.
+---@param user any
+function Game_OpenFileManager:StartMultiFile(user) end
 
+--- Opens the picker for the request in progress.
 function Game_OpenFileManager:_StartFile() end
 
----@overload fun(self: Game.OpenFileManager, a1: string, a2: any)
----@param a1 string
-function Game_OpenFileManager:OnSelFile(a1) end
+--- Delivers a picked file as the platform side would.
+---@overload fun(self: Game.OpenFileManager, path: string?, user: any)
+---@param path string?
+function Game_OpenFileManager:OnSelFile(path) end
 
----@overload fun(self: Game.OpenFileManager, a1: any, a2: any)
----@param a1 any
-function Game_OpenFileManager:OnSelFiles(a1) end
+--- Delivers several picked files.
+---@overload fun(self: Game.OpenFileManager, paths: string[]?, user: any)
+---@param paths string[]?
+function Game_OpenFileManager:OnSelFiles(paths) end
 
+--- A scroll view that snaps to whole pages, with page dots.
 ---@class Game.PageScroll : Engine.Behaviour
----@field m_ToggleNode Engine.EToggle 
----@field m_Smooting number 
----@field m_TargetPage integer 
----@field m_MiniSpeed number 
----@field m_MiniDis number 
+---@field m_ToggleNode Engine.EToggle The template of a page dot.
+---@field m_Smooting number How fast it slides to a page.
+---@field m_TargetPage integer The page it is going to.
+---@field m_MiniSpeed number The flick speed that turns a page.
+---@field m_MiniDis number The drag distance that turns a page.
 local Game_PageScroll = {}
 Game.PageScroll = Game_PageScroll
 
----@overload fun(self: Game.PageScroll, a1: integer)
----@param a1 integer
----@param a2 boolean
-function Game_PageScroll:SetPage(a1, a2) end
+--- Goes to a page (0 is the first), sliding when `smooth`.
+---@overload fun(self: Game.PageScroll, page: integer)
+---@param page integer
+---@param smooth boolean
+function Game_PageScroll:SetPage(page, smooth) end
 
+--- Counts the pages again after the content changed.
 function Game_PageScroll:ResetPages() end
 
+--- Rebuilds the page dots under `m_ToggleNode`.
 function Game_PageScroll:ResetToggleNode() end
 
----@param a1 Engine.PointerEventData
-function Game_PageScroll:OnBeginDrag(a1) end
+--- Handles the start of a drag as the event system would.
+---@param event Engine.PointerEventData
+function Game_PageScroll:OnBeginDrag(event) end
 
----@param a1 Engine.PointerEventData
-function Game_PageScroll:OnEndDrag(a1) end
+--- Handles the end of a drag: snaps to the nearest page or flicks to the next.
+---@param event Engine.PointerEventData
+function Game_PageScroll:OnEndDrag(event) end
 
+--- Calls a Lua function when its object is clicked or tapped.
 ---@class Game.PointerClickListener : Engine.Behaviour
----@field m_Lf function 
----@field m_Data any 
----@field m_Pass boolean 
+---@field m_Lf function The Lua function it calls.
+---@field m_Data any The value handed to the function after the object.
+---@field m_Pass boolean Whether the click also goes on to what lies below the object.
 local Game_PointerClickListener = {}
 Game.PointerClickListener = Game_PointerClickListener
 
----@param a1 Engine.GameObject
----@param a2 function
----@param a3 any
-function Game_PointerClickListener.AddListener(a1, a2, a3) end
+--- Attaches (or reuses) the listener on `go`; `fn` is called with the object, `data` and the event; returning false takes it off, nil clears it.
+---@param go Engine.GameObject
+---@param fn nil|fun(go: Engine.GameObject, data: any, event: Engine.PointerEventData): boolean?
+---@param data? any
+function Game_PointerClickListener.AddListener(go, fn, data) end
 
----@param a1 Engine.PointerEventData
-function Game_PointerClickListener:OnPointerClick(a1) end
+--- Handles a click as the event system would.
+---@param event Engine.PointerEventData
+function Game_PointerClickListener:OnPointerClick(event) end
 
+--- Calls a Lua function when a press on its object starts.
 ---@class Game.PointerDownListener : Engine.Behaviour
----@field m_Lf function 
----@field m_Data any 
+---@field m_Lf function The Lua function it calls.
+---@field m_Data any The value handed to the function after the object.
 local Game_PointerDownListener = {}
 Game.PointerDownListener = Game_PointerDownListener
 
----@param a1 Engine.GameObject
----@param a2 function
----@param a3 any
-function Game_PointerDownListener.AddListener(a1, a2, a3) end
+--- Attaches (or reuses) the listener on `go`; `fn` is called with the object, `data` and the event; returning false takes it off, nil clears it.
+---@param go Engine.GameObject
+---@param fn nil|fun(go: Engine.GameObject, data: any, event: Engine.PointerEventData): boolean?
+---@param data? any
+function Game_PointerDownListener.AddListener(go, fn, data) end
 
+--- Calls a Lua function when the pointer moves onto its object.
 ---@class Game.PointerEnterListener : Engine.Behaviour
----@field m_Lf function 
----@field m_Data any 
+---@field m_Lf function The Lua function it calls.
+---@field m_Data any The value handed to the function after the object.
 local Game_PointerEnterListener = {}
 Game.PointerEnterListener = Game_PointerEnterListener
 
----@param a1 Engine.GameObject
----@param a2 function
----@param a3 any
-function Game_PointerEnterListener.AddListener(a1, a2, a3) end
+--- Attaches (or reuses) the listener on `go`; `fn` is called with the object, `data` and the event; returning false takes it off, nil clears it.
+---@param go Engine.GameObject
+---@param fn nil|fun(go: Engine.GameObject, data: any, event: Engine.PointerEventData): boolean?
+---@param data? any
+function Game_PointerEnterListener.AddListener(go, fn, data) end
 
+--- Calls a Lua function when the pointer leaves its object.
 ---@class Game.PointerExitListener : Engine.Behaviour
----@field m_Lf function 
----@field m_Data any 
+---@field m_Lf function The Lua function it calls.
+---@field m_Data any The value handed to the function after the object.
 local Game_PointerExitListener = {}
 Game.PointerExitListener = Game_PointerExitListener
 
----@param a1 Engine.GameObject
----@param a2 function
----@param a3 any
-function Game_PointerExitListener.AddListener(a1, a2, a3) end
+--- Attaches (or reuses) the listener on `go`; `fn` is called with the object, `data` and the event; returning false takes it off, nil clears it.
+---@param go Engine.GameObject
+---@param fn nil|fun(go: Engine.GameObject, data: any, event: Engine.PointerEventData): boolean?
+---@param data? any
+function Game_PointerExitListener.AddListener(go, fn, data) end
 
+--- Calls a Lua function when a press on its object is released.
 ---@class Game.PointerUpListener : Engine.Behaviour
----@field m_Lf function 
----@field m_Data any 
+---@field m_Lf function The Lua function it calls.
+---@field m_Data any The value handed to the function after the object.
 local Game_PointerUpListener = {}
 Game.PointerUpListener = Game_PointerUpListener
 
----@param a1 Engine.GameObject
----@param a2 function
----@param a3 any
-function Game_PointerUpListener.AddListener(a1, a2, a3) end
+--- Attaches (or reuses) the listener on `go`; `fn` is called with the object, `data` and the event; returning false takes it off, nil clears it.
+---@param go Engine.GameObject
+---@param fn nil|fun(go: Engine.GameObject, data: any, event: Engine.PointerEventData): boolean?
+---@param data? any
+function Game_PointerUpListener.AddListener(go, fn, data) end
 
+--- Loads assets from bundles (with their dependencies, a few at a time), configuration tables and the scripts' data files.
 ---@class Game.ResourceManager : Engine.Behaviour
----@field TEST_LOAD_FRAME integer  (on the class)
----@field m_Dependencies any 
----@field m_Dependents any 
----@field m_AssetBundleInfos any 
----@field m_Tasks any[] 
----@field m_TaskWindows any[] 
----@field m_AssetPath2AbName any 
----@field m_AssetPath2AssetName any 
----@field m_AbName2AbPath any 
----@field m_AbName2WwwAbPath any 
----@field m_AbPermanentSet string[] 
----@field m_AbCycle number 
----@field m_MapData any 
----@field m_EmojitDict any 
----@field m_AniPrefab any 
----@field m_ColorDict1 any 
----@field m_ColorDict2 any 
----@field m_Init boolean 
----@field m_FailedMsg string 
----@field m_WinSize integer 
----@field Instance Game.ResourceManager  (read-only, on the class)
+---@field TEST_LOAD_FRAME integer Frames a test load is stretched over (0 off). (on the class)
+---@field m_Dependencies any Each bundle's direct dependencies.
+---@field m_Dependents any The bundles that depend on each bundle.
+---@field m_AssetBundleInfos any The loaded bundles.
+---@field m_Tasks Engine.Array|any[] The loads waiting.
+---@field m_TaskWindows Engine.Array|any[] The loads in progress.
+---@field m_AssetPath2AbName any The asset-path to bundle table.
+---@field m_AssetPath2AssetName any The asset-path to asset-name table.
+---@field m_AbName2AbPath any The bundle to file-path table.
+---@field m_AbName2WwwAbPath any The bundle to URL table.
+---@field m_AbPermanentSet Engine.Array|string[] The bundles never unloaded.
+---@field m_AbCycle number Seconds a bundle nothing uses stays loaded.
+---@field m_MapData any The map configurations.
+---@field m_EmojitDict any The emoji by key.
+---@field m_AniPrefab any The animated-emoji template.
+---@field m_ColorDict1 any The first colour table.
+---@field m_ColorDict2 any The second colour table.
+---@field m_Init boolean Whether `Init` has succeeded.
+---@field m_FailedMsg string Why `Init` failed.
+---@field m_WinSize integer How many loads run at once.
+---@field Instance Game.ResourceManager The running resource manager. (read-only, on the class)
 local Game_ResourceManager = {}
 Game.ResourceManager = Game_ResourceManager
 
+--- The routine that reads the manifest, the configuration tables and the preloads (the boot runs it).
 ---@return any
 function Game_ResourceManager:Init() end
 
----@param a1 Game.EmojitData
-function Game_ResourceManager:InitEmojiConfig(a1) end
+--- Takes the emoji and colour tables of an emoji configuration.
+---@param data Game.EmojitData
+function Game_ResourceManager:InitEmojiConfig(data) end
 
----@param a1 string
+--- The colour of a markup code in the first table, as hex.
+---@param key string
 ---@return string
-function Game_ResourceManager:GetColorInfo1(a1) end
+function Game_ResourceManager:GetColorInfo1(key) end
 
----@param a1 string
+--- The colour in the second table.
+---@param key string
 ---@return string
-function Game_ResourceManager:GetColorInfo2(a1) end
+function Game_ResourceManager:GetColorInfo2(key) end
 
----@param a1 string
+--- The emoji of a markup code, or nil.
+---@param key string
 ---@return Game.EmojitData.EmojitInfo
-function Game_ResourceManager:GetEmojitInfo(a1) end
+function Game_ResourceManager:GetEmojitInfo(key) end
 
----@param a1 integer
+--- The configuration of a map (size, blocks), or nil.
+---@param mapId integer
 ---@return any
-function Game_ResourceManager:GetMapConfig(a1) end
+function Game_ResourceManager:GetMapConfig(mapId) end
 
----@param a1 integer
+--- The Lua data file shipped with a map, or nil.
+---@param mapId integer
 ---@return string
-function Game_ResourceManager:GetMapLuaData(a1) end
+function Game_ResourceManager:GetMapLuaData(mapId) end
 
----@overload fun(self: Game.ResourceManager, a1: string, a2: any): Engine.Object
----@param a1 string
----@return Engine.Object
-function Game_ResourceManager:GetPreload(a1) end
+--- The same, of this class (such as `Engine.TextAsset`).
+---@overload fun(self: Game.ResourceManager, path: string): any
+---@generic T : Engine.Object
+---@param path string
+---@param type T
+---@return T
+function Game_ResourceManager:GetPreload(path, type) end
 
----@param a1 string
----@param a2 any
----@return Engine.Object
-function Game_ResourceManager:EditorLoadAsset(a1, a2) end
+--- Loads an asset straight from the content folder (editor only; nil elsewhere).
+---@generic T : Engine.Object
+---@param path string
+---@param type T
+---@return T
+function Game_ResourceManager:EditorLoadAsset(path, type) end
 
----@param a1 string
+--- A data file of the data folder, nil when missing.
+---@param path string
 ---@return string
-function Game_ResourceManager:LoadData(a1) end
+function Game_ResourceManager:LoadData(path) end
 
----@param a1 string
----@param a2 string
-function Game_ResourceManager:SaveData(a1, a2) end
+--- Writes a data file of the data folder (folders made as needed); nil text is an error.
+---@param path string
+---@param text string
+function Game_ResourceManager:SaveData(path, text) end
 
----@param a1 string
-function Game_ResourceManager:RemovePath(a1) end
+--- Removes a folder of the data folder.
+---@param path string
+function Game_ResourceManager:RemovePath(path) end
 
----@param a1 string
-function Game_ResourceManager:RemoveFile(a1) end
+--- Removes a file of the data folder.
+---@param path string
+function Game_ResourceManager:RemoveFile(path) end
 
----@param a1 string
+--- A file of the user folder (this player's saved data), nil when missing.
+---@param path string
 ---@return string
-function Game_ResourceManager:LoadUserData(a1) end
+function Game_ResourceManager:LoadUserData(path) end
 
----@param a1 string
----@param a2 string
-function Game_ResourceManager:SaveUserData(a1, a2) end
+--- Writes a file of the user folder; nil text is an error.
+---@param path string
+---@param text string
+function Game_ResourceManager:SaveUserData(path, text) end
 
----@param a1 string
-function Game_ResourceManager:RemoveUserPath(a1) end
+--- Removes a folder of the user folder.
+---@param path string
+function Game_ResourceManager:RemoveUserPath(path) end
 
----@param a1 string
-function Game_ResourceManager:RemoveUserFile(a1) end
+--- Removes a file of the user folder.
+---@param path string
+function Game_ResourceManager:RemoveUserFile(path) end
 
----@param a1 string
+--- A file of the device folder (kept across players), nil when missing.
+---@param path string
 ---@return string
-function Game_ResourceManager:LoadDeviceData(a1) end
+function Game_ResourceManager:LoadDeviceData(path) end
 
----@param a1 string
----@param a2 string
-function Game_ResourceManager:SaveDeviceData(a1, a2) end
+--- Writes a file of the device folder; nil text is an error.
+---@param path string
+---@param text string
+function Game_ResourceManager:SaveDeviceData(path, text) end
 
----@param a1 string
-function Game_ResourceManager:RemoveDevicePath(a1) end
+--- Removes a folder of the device folder.
+---@param path string
+function Game_ResourceManager:RemoveDevicePath(path) end
 
----@param a1 string
-function Game_ResourceManager:RemoveDeviceFile(a1) end
+--- Removes a file of the device folder.
+---@param path string
+function Game_ResourceManager:RemoveDeviceFile(path) end
 
----@param ... any
----@return any
-function Game_ResourceManager:EditorLoadAssetAsync(...) end
+--- The editor's form of `LoadAssetAsync`: never answers in a built client.
+---@param path string
+---@param type? any
+---@param action? fun(asset: any, data: any)
+---@param fn? fun(asset: any, data: any)
+---@param data? any
+function Game_ResourceManager:EditorLoadAssetAsync(path, type, action, fn, data) end
 
----@param ... any
----@return any
-function Game_ResourceManager:LoadAssetAsync(...) end
+--- Loads an asset and its bundle's dependencies over the next frames and calls `fn` once with it (nil on failure, logged) and `data`.
+---@overload fun(self: Game.ResourceManager, path: string, type: any, fn?: (fun(asset: any, data: any)), data?: any)
+---@overload fun(self: Game.ResourceManager, path: string, type: any, action: (fun(asset: any, data: any)?), fn: (fun(asset: any, data: any)?), data: any)
+---@param path string
+---@param fn fun(asset: any, data: any)
+---@param data? any
+function Game_ResourceManager:LoadAssetAsync(path, fn, data) end
 
----@param a1 string
+--- The bundle an asset path lies in.
+---@param path string
 ---@return string
-function Game_ResourceManager:AssatPath2AbName(a1) end
+function Game_ResourceManager:AssatPath2AbName(path) end
 
----@param a1 string
+--- The asset's name inside its bundle.
+---@param path string
 ---@return string
-function Game_ResourceManager:AssatPath2AssetName(a1) end
+function Game_ResourceManager:AssatPath2AssetName(path) end
 
----@param a1 string
+--- The file path of a bundle.
+---@param bundle string
 ---@return string
-function Game_ResourceManager:AbName2AbPath(a1) end
+function Game_ResourceManager:AbName2AbPath(bundle) end
 
----@param a1 string
+--- The loader URL of a bundle.
+---@param bundle string
 ---@return string
-function Game_ResourceManager:AbName2WwwAbPath(a1) end
+function Game_ResourceManager:AbName2WwwAbPath(bundle) end
 
----@param a1 string
+--- Whether a bundle is never unloaded.
+---@param bundle string
 ---@return boolean
-function Game_ResourceManager:IsPermanent(a1) end
+function Game_ResourceManager:IsPermanent(bundle) end
 
----@param a1 string
+--- The loaded bundle's record, or nil.
+---@param bundle string
 ---@return any
-function Game_ResourceManager:GetAssetBundleInfo(a1) end
+function Game_ResourceManager:GetAssetBundleInfo(bundle) end
 
+--- Unloads every bundle and destroys what was loaded from them.
 function Game_ResourceManager:UnloadAllAssetBundles() end
 
----@param a1 any
+--- Unloads one bundle; false when it was not loaded.
+---@param info any
 ---@return boolean
-function Game_ResourceManager:UnloadAssetBundle(a1) end
+function Game_ResourceManager:UnloadAssetBundle(info) end
 
+--- The manager's shut-down: the same as `UnloadAllAssetBundles`.
 function Game_ResourceManager:OnDestroy() end
 
+--- A string channel to the platform SDK of the application package; without an SDK every call answers a fixed default.
 ---@class Game.SdkManager : Engine.Behaviour
----@field m_LuaCallback function 
----@field m_Sdk any 
----@field Instance Game.SdkManager  (read-only, on the class)
+---@field m_LuaCallback fun(kind: string, json: string)? Called with every reply of the SDK.
+---@field m_Sdk any The platform side, nil on the desktop.
+---@field Instance Game.SdkManager The running manager. (read-only, on the class)
 local Game_SdkManager = {}
 Game.SdkManager = Game_SdkManager
 
+--- Whether the SDK has started.
 ---@return boolean
 function Game_SdkManager:HasInited() end
 
+--- The SDK's name ("" without one).
 ---@return string
 function Game_SdkManager:GetSdkName() end
 
+--- The distribution channel of the package.
 ---@return string
 function Game_SdkManager:GetChannel() end
 
----@param a1 string
----@param a2 string
-function Game_SdkManager:GameCall(a1, a2) end
+--- Sends a call to the SDK.
+---@param method string
+---@param json string
+function Game_SdkManager:GameCall(method, json) end
 
----@param a1 string
----@param a2 string
+--- Sends a call and returns its boolean answer.
+---@param method string
+---@param json string
 ---@return boolean
-function Game_SdkManager:GameCallBool(a1, a2) end
+function Game_SdkManager:GameCallBool(method, json) end
 
----@param a1 string
----@param a2 string
+--- Sends a call and returns its integer answer.
+---@param method string
+---@param json string
 ---@return integer
-function Game_SdkManager:GameCallInt(a1, a2) end
+function Game_SdkManager:GameCallInt(method, json) end
 
----@param a1 string
----@param a2 string
+--- Sends a call and returns its text answer.
+---@param method string
+---@param json string
 ---@return string
-function Game_SdkManager:GameCallData(a1, a2) end
+function Game_SdkManager:GameCallData(method, json) end
 
----@param a1 string
-function Game_SdkManager:OnSdkCallBack(a1) end
+--- Delivers an SDK reply to `m_LuaCallback` as the platform side would.
+---@param json string
+function Game_SdkManager:OnSdkCallBack(json) end
 
+--- Fades its object in and out.
 ---@class Game.SmoothShow : Engine.Behaviour
----@field m_Speed number 
----@field m_AutoShow boolean 
+---@field m_Speed number Opacity per second.
+---@field m_AutoShow boolean Whether it fades in when enabled.
 local Game_SmoothShow = {}
 Game.SmoothShow = Game_SmoothShow
 
----@param a1 number
-function Game_SmoothShow:Stop(a1) end
+--- Stops fading at this opacity.
+---@param alpha number
+function Game_SmoothShow:Stop(alpha) end
 
+--- Fades in (at once with true).
 ---@overload fun(self: Game.SmoothShow)
----@param a1 boolean
-function Game_SmoothShow:Show(a1) end
+---@param immediately boolean
+function Game_SmoothShow:Show(immediately) end
 
+--- Fades out (at once with true).
 ---@overload fun(self: Game.SmoothShow)
----@param a1 boolean
-function Game_SmoothShow:Hide(a1) end
+---@param immediately boolean
+function Game_SmoothShow:Hide(immediately) end
 
+--- Packaged sound files and the player's sound settings.
 ---@class Game.SoundManager : Engine.Behaviour
 local Game_SoundManager = {}
 Game.SoundManager = Game_SoundManager
 
----@param a1 string
+--- A sound from `package/Sounds/` (.wav, .mp3, .ogg), nil (logged) when missing.
+---@param path string
 ---@return Engine.AudioClip
-function Game_SoundManager:LoadAudioClip(a1) end
+function Game_SoundManager:LoadAudioClip(path) end
 
+--- Whether the player has music on (setting "Fernwork_BackSound").
 ---@return boolean
 function Game_SoundManager:CanPlayBackSound() end
 
----@param a1 string
----@param a2 boolean
-function Game_SoundManager:PlayBacksound(a1, a2) end
+--- Plays a packaged sound as the music, or stops the music.
+---@param path string
+---@param play boolean
+function Game_SoundManager:PlayBacksound(path, play) end
 
+--- Whether the player has effects on (setting "Fernwork_SoundEffect").
 ---@return boolean
 function Game_SoundManager:CanPlaySoundEffect() end
 
----@param a1 Engine.AudioClip
----@param a2 Engine.Vector3
-function Game_SoundManager:Play(a1, a2) end
+--- Plays an effect at a position when effects are on.
+---@param clip Engine.AudioClip?
+---@param position Engine.Vector3
+function Game_SoundManager:Play(clip, position) end
 
+--- A list of sprites a template carries for scripts.
 ---@class Game.SpriteIndex : Engine.Component
----@field m_List any 
+---@field m_List any The sprites.
 local Game_SpriteIndex = {}
 Game.SpriteIndex = Game_SpriteIndex
 
+--- Calls a Lua function when a link of an emoji text is clicked.
 ---@class Game.TextClickListener : Engine.Behaviour
----@field m_Lf function 
----@field m_Data any 
----@field m_Pass boolean 
----@field m_Text Game.EmojitText 
+---@field m_Lf function The Lua function it calls.
+---@field m_Data any The value handed to it.
+---@field m_Pass boolean Whether a click beside every link goes on below.
+---@field m_Text Game.EmojitText The text whose links it watches.
 local Game_TextClickListener = {}
 Game.TextClickListener = Game_TextClickListener
 
----@param a1 Game.EmojitText
----@param a2 boolean
----@param a3 function
----@param a4 any
-function Game_TextClickListener.AddListener(a1, a2, a3, a4) end
+--- Attaches the listener; `fn` gets the link's id (-1 beside every link); with `pass` a click beside the links goes on to what lies below.
+---@param text Game.EmojitText
+---@param pass boolean
+---@param fn nil|fun(text: Game.EmojitText, linkId: integer, data: any, event: Engine.PointerEventData): boolean?
+---@param data? any
+function Game_TextClickListener.AddListener(text, pass, fn, data) end
 
----@param a1 Engine.PointerEventData
-function Game_TextClickListener:OnPointerClick(a1) end
+--- Handles a click as the event system would.
+---@param event Engine.PointerEventData
+function Game_TextClickListener:OnPointerClick(event) end
 
+--- A background event: a key and a parameter list.
 ---@class Game.ThreadEvent
----@field Key string 
----@field evParams any 
+---@field Key string What the event is.
+---@field evParams Engine.Array|any[] Its parameters (set from a Lua list).
 local Game_ThreadEvent = {}
 Game.ThreadEvent = Game_ThreadEvent
 
+--- An empty event.
 ---@return Game.ThreadEvent
 function Game_ThreadEvent.New() end
 
+--- A queue of background events (no worker thread is started by the runtime).
 ---@class Game.ThreadManager
 local Game_ThreadManager = {}
 Game.ThreadManager = Game_ThreadManager
 
+--- A new queue.
 ---@return Game.ThreadManager
 function Game_ThreadManager.New() end
 
----@param a1 Game.ThreadEvent
----@param a2 function
-function Game_ThreadManager:AddEvent(a1, a2) end
+--- Queues an event; `fn` is called with the record of each finished one.
+---@param event Game.ThreadEvent
+---@param fn fun(data: Game.NotiData)?
+function Game_ThreadManager:AddEvent(event, fn) end
 
+--- One entry of a `Game.TimerManager`: it ticks its target at every interval.
 ---@class Game.TimerInfo
----@field tick integer 
----@field stop boolean 
----@field delete boolean 
+---@field tick integer How many times it has ticked.
+---@field stop boolean Whether it is paused.
+---@field delete boolean Whether it is to be removed at the next tick.
 local Game_TimerInfo = {}
 Game.TimerInfo = Game_TimerInfo
 
----@param a1 string
----@param a2 Engine.Object
+--- An entry that ticks `target` (a component with a timer step).
+---@param name string
+---@param target Engine.Object
 ---@return Game.TimerInfo
-function Game_TimerInfo.New(a1, a2) end
+function Game_TimerInfo.New(name, target) end
 
+--- Ticks its entries at a fixed interval of real time.
 ---@class Game.TimerManager : Engine.Behaviour
----@field Interval number 
+---@field Interval number Seconds between ticks.
 local Game_TimerManager = {}
 Game.TimerManager = Game_TimerManager
 
----@param a1 number
-function Game_TimerManager:StartTimer(a1) end
+--- Starts ticking every `interval` seconds.
+---@param interval number
+function Game_TimerManager:StartTimer(interval) end
 
+--- Stops ticking.
 function Game_TimerManager:StopTimer() end
 
----@param a1 Game.TimerInfo
-function Game_TimerManager:AddTimerEvent(a1) end
+--- Adds an entry (once).
+---@param entry Game.TimerInfo
+function Game_TimerManager:AddTimerEvent(entry) end
 
----@param a1 Game.TimerInfo
-function Game_TimerManager:RemoveTimerEvent(a1) end
+--- Marks an entry for removal.
+---@param entry Game.TimerInfo
+function Game_TimerManager:RemoveTimerEvent(entry) end
 
----@param a1 Game.TimerInfo
-function Game_TimerManager:StopTimerEvent(a1) end
+--- Pauses an entry.
+---@param entry Game.TimerInfo
+function Game_TimerManager:StopTimerEvent(entry) end
 
----@param a1 Game.TimerInfo
-function Game_TimerManager:ResumeTimerEvent(a1) end
+--- Resumes a paused entry.
+---@param entry Game.TimerInfo
+function Game_TimerManager:ResumeTimerEvent(entry) end
 
+--- Turns touches and clicks on the map into ray hits for scripts.
 ---@class Game.TouchManager : Engine.Behaviour
----@field m_TouchCamera Engine.Camera 
----@field m_MaskLayer integer 
----@field m_LuaCb function 
----@field m_LuaUiCb function 
----@field m_RayDistance number 
----@field Instance Game.TouchManager  (read-only, on the class)
+---@field m_TouchCamera Engine.Camera The camera rays are cast from.
+---@field m_MaskLayer integer The layers rays hit.
+---@field m_LuaCb fun(nearest: Engine.RaycastHit, hits: Engine.Array, event: integer)? The world callback.
+---@field m_LuaUiCb fun(event: integer)? The UI callback.
+---@field m_RayDistance number How far rays reach.
+---@field Instance Game.TouchManager The running touch manager. (read-only, on the class)
 local Game_TouchManager = {}
 Game.TouchManager = Game_TouchManager
 
----@param ... any
----@return any
-function Game_TouchManager:Init(...) end
+--- Starts reporting: `world` gets the nearest hit, all hits and 0 down or 1 up; `ui` gets 0 or 1 for presses that landed on UI.
+---@param world fun(nearest: Engine.RaycastHit, hits: Engine.Array, event: integer)?
+---@param ui fun(event: integer)?
+---@param camera Engine.Camera?
+---@param distance integer
+---@param layerMask integer
+function Game_TouchManager:Init(world, ui, camera, distance, layerMask) end
 
+--- Where the last touch was, in screen pixels.
 ---@return Engine.Vector3
 function Game_TouchManager:GetTouchPoint() end
 
+--- Scales its UI to the screen's aspect.
 ---@class Game.UIAdapter : Engine.Behaviour
 local Game_UIAdapter = {}
 Game.UIAdapter = Game_UIAdapter
 
+--- Mirrors its graphic's mesh.
 ---@class Game.UIFlippable : Engine.Behaviour
----@field horizontal boolean 
----@field vertical boolean 
+---@field horizontal boolean Mirrors left to right.
+---@field vertical boolean Mirrors top to bottom.
 local Game_UIFlippable = {}
 Game.UIFlippable = Game_UIFlippable
 
----@param a1 Engine.VertexHelper
-function Game_UIFlippable:ModifyMesh(a1) end
+--- Mirrors a mesh as its graphic would.
+---@param mesh Engine.VertexHelper
+function Game_UIFlippable:ModifyMesh(mesh) end
 
+--- Plays a particle effect in the UI.
 ---@class Game.UiEffect : Engine.Behaviour
 local Game_UiEffect = {}
 Game.UiEffect = Game_UiEffect
 
----@param a1 Engine.GameObject
-function Game_UiEffect:SetEffect(a1) end
+--- The effect object to play.
+---@param effect Engine.GameObject?
+function Game_UiEffect:SetEffect(effect) end
 
+--- Plays the effect.
 function Game_UiEffect:Play() end
 
+--- Plays it sized to its rectangle.
 function Game_UiEffect:PlayRect() end
 
+--- Stops it at once.
 function Game_UiEffect:Stop() end
 
+--- Stops emitting and lets the particles fade.
 function Game_UiEffect:SmoothStop() end
 
+--- Shows a model or picture in a UI raw image through its own camera.
 ---@class Game.UiPhoto : Engine.Behaviour
----@field m_RawImage Engine.RawImage  (read-only)
----@field m_Color Engine.Color 
+---@field m_RawImage Engine.RawImage The raw image it draws into. (read-only)
+---@field m_Color Engine.Color The background colour.
 local Game_UiPhoto = {}
 Game.UiPhoto = Game_UiPhoto
 
----@param a1 number
----@param a2 number
+--- The render-texture size that fits this rectangle.
+---@param width number
+---@param height number
 ---@return integer
-function Game_UiPhoto:CalRtSize(a1, a2) end
+function Game_UiPhoto:CalRtSize(width, height) end
 
----@param a1 Engine.GameObject
----@param a2 number
----@param a3 number
----@param a4 number
-function Game_UiPhoto:SetModel(a1, a2, a3, a4) end
+--- Shows an object, offset and scaled, in the photo.
+---@param go Engine.GameObject
+---@param x number
+---@param y number
+---@param scale number
+function Game_UiPhoto:SetModel(go, x, y, scale) end
 
+--- Removes what it shows.
 function Game_UiPhoto:Clear() end
 
+--- Helpers for scripts: scene lookups, conversions, hashing, paths, logging (class members only).
 ---@class Game.Util
----@field ProjectName string  (read-only, on the class)
----@field CndName string  (read-only, on the class)
----@field NoticeServerVersionKey string  (read-only, on the class)
----@field NoticeActivityVersionKey string  (read-only, on the class)
----@field NoticeUpdateVersionKey string  (read-only, on the class)
----@field Mac string  (read-only, on the class)
----@field PlatformName string  (read-only, on the class)
----@field MainCamera Engine.Camera  (read-only, on the class)
----@field UiCamera Engine.Camera  (read-only, on the class)
----@field MainCanvas Engine.Canvas  (read-only, on the class)
----@field NetAvailable boolean  (read-only, on the class)
----@field IsWifi boolean  (read-only, on the class)
+---@field ProjectName string The project's name. (read-only, on the class)
+---@field CndName string The update-server folder of the selected environment. (read-only, on the class)
+---@field NoticeServerVersionKey string The settings key of the server notice's version. (read-only, on the class)
+---@field NoticeActivityVersionKey string The settings key of the activity notice's version. (read-only, on the class)
+---@field NoticeUpdateVersionKey string The settings key of the update notice's version. (read-only, on the class)
+---@field Mac string A device id. (read-only, on the class)
+---@field PlatformName string The platform folder on the update server ("android"). (read-only, on the class)
+---@field MainCamera Engine.Camera The map camera. (read-only, on the class)
+---@field UiCamera Engine.Camera The UI camera. (read-only, on the class)
+---@field MainCanvas Engine.Canvas The UI root canvas. (read-only, on the class)
+---@field NetAvailable boolean Whether a network is reachable. (read-only, on the class)
+---@field IsWifi boolean Whether the network is a local (Wi-Fi) one. (read-only, on the class)
 local Game_Util = {}
 Game.Util = Game_Util
 
----@param a1 string
----@param a2 integer
+--- An integer kept in the persistent settings under `key`, or `default`.
+---@param key string
+---@param default integer
 ---@return integer
-function Game_Util.GetCacheNoticeVersion(a1, a2) end
+function Game_Util.GetCacheNoticeVersion(key, default) end
 
----@param a1 string
----@param a2 integer
-function Game_Util.SaveCacheNoticeVersion(a1, a2) end
+--- Keeps an integer in the persistent settings.
+---@param key string
+---@param value integer
+function Game_Util.SaveCacheNoticeVersion(key, value) end
 
----@param a1 Engine.GameObject
----@param a2 integer
----@param a3 boolean
-function Game_Util.ChgAllLayer(a1, a2, a3) end
+--- Sets the layer of everything below `go` (and of `go` with `includeSelf`).
+---@param go Engine.GameObject
+---@param layer integer
+---@param includeSelf boolean
+function Game_Util.ChgAllLayer(go, layer, includeSelf) end
 
----@overload fun(a1: any, a2: string, a3: integer): string
----@param a1 any
+--- Reads a prepared request's whole response as bytes (blocking: for tools, not the frame loop).
+---@overload fun(request: any, body: string, length: integer): string
+---@param request any
 ---@return string
-function Game_Util.GetWebData(a1) end
+function Game_Util.GetWebData(request) end
 
----@param a1 Engine.Color
+--- "rrggbbaa" in lowercase hex.
+---@param color Engine.Color
 ---@return string
-function Game_Util.ColorToHex(a1) end
+function Game_Util.ColorToHex(color) end
 
----@param a1 string
+--- A colour from "rrggbb" or "rrggbbaa".
+---@param hex string
 ---@return Engine.Color
-function Game_Util.HexToColor(a1) end
+function Game_Util.HexToColor(hex) end
 
----@param a1 string
----@param a2 table
----@param a3 string
+--- The address with the arguments and their signature added as its query.
+---@param address string
+---@param args table<string, string>
+---@param signKey string
 ---@return string
-function Game_Util.GetSignUrl(a1, a2, a3) end
+function Game_Util.GetSignUrl(address, args, signKey) end
 
----@param a1 string
----@param a2 boolean
+--- The loader URL of a local file ("file://" + path on the desktop).
+---@param path string
+---@param inPackage boolean
 ---@return string
-function Game_Util.Path2Www(a1, a2) end
+function Game_Util.Path2Www(path, inPackage) end
 
+--- Where the last touch or click was, in screen pixels.
 ---@return Engine.Vector3
 function Game_Util.GetLastTouchPos() end
 
----@param a1 any
+--- A number or numeric text as an integer (0 when it is neither).
+---@param value any
 ---@return integer
-function Game_Util.Int(a1) end
+function Game_Util.Int(value) end
 
----@param a1 any
+--- A number or numeric text as a number.
+---@param value any
 ---@return number
-function Game_Util.Float(a1) end
+function Game_Util.Float(value) end
 
----@param a1 any
+--- A number or numeric text as a 64-bit integer.
+---@param value any
 ---@return integer
-function Game_Util.Long(a1) end
+function Game_Util.Long(value) end
 
----@param ... any
----@return any
-function Game_Util.Random(...) end
+--- A random whole number from `min` to `max - 1` when both are whole, else a random number from `min` to `max`.
+---@param min number
+---@param max number
+---@return number
+function Game_Util.Random(min, max) end
 
----@param a1 string
+--- The part after the last "_" ("srv_12_10086" gives "10086").
+---@param text string
 ---@return string
-function Game_Util.Uid(a1) end
+function Game_Util.Uid(text) end
 
+--- Whole seconds since 1970 (UTC).
 ---@return integer
 function Game_Util.GetTotalSeconds() end
 
----@overload fun(a1: Engine.Transform, a2: string): Engine.GameObject
----@param a1 Engine.GameObject
----@param a2 string
+--- A descendant by name or path, or nil.
+---@overload fun(transform: Engine.Transform, path: string): Engine.GameObject
+---@param go Engine.GameObject
+---@param path string
 ---@return Engine.GameObject
-function Game_Util.Child(a1, a2) end
+function Game_Util.Child(go, path) end
 
----@overload fun(a1: Engine.Transform, a2: string): Engine.GameObject
----@param a1 Engine.GameObject
----@param a2 string
+--- A sibling by name (a child of the same parent), or nil.
+---@overload fun(transform: Engine.Transform, name: string): Engine.GameObject
+---@param go Engine.GameObject
+---@param name string
 ---@return Engine.GameObject
-function Game_Util.Peer(a1, a2) end
+function Game_Util.Peer(go, name) end
 
----@param a1 string
+--- The MD5 of a text, 32 lowercase hex digits.
+---@param text string
 ---@return string
-function Game_Util.md5(a1) end
+function Game_Util.md5(text) end
 
----@param a1 string
+--- The MD5 of a file's bytes ("" when it cannot be read).
+---@param path string
 ---@return string
-function Game_Util.md5file(a1) end
+function Game_Util.md5file(path) end
 
----@param a1 Engine.Transform
-function Game_Util.ClearChild(a1) end
+--- Destroys every child of `transform`.
+---@param transform Engine.Transform
+function Game_Util.ClearChild(transform) end
 
+--- Runs a full garbage collection and unloads assets nothing uses.
 function Game_Util.ClearMemory() end
 
----@param ... any
----@return any
+--- Joins path parts with "/".
+---@overload fun(parts: string[]|Engine.Array): string
+---@param ... string
+---@return string
 function Game_Util.PathCombine(...) end
 
----@param a1 string
+--- A file's text ("" when it cannot be read).
+---@param path string
 ---@return string
-function Game_Util.GetFileText(a1) end
+function Game_Util.GetFileText(path) end
 
----@param a1 string
+--- Base64 of the bytes.
+---@param text string
 ---@return string
-function Game_Util.EncodeBase64(a1) end
+function Game_Util.EncodeBase64(text) end
 
----@param a1 string
+--- The bytes of a Base64 text.
+---@param text string
 ---@return string
-function Game_Util.DecodeBase64(a1) end
+function Game_Util.DecodeBase64(text) end
 
----@param a1 string
-function Game_Util.Log(a1) end
+--- Writes an information line to the engine log.
+---@param message string
+function Game_Util.Log(message) end
 
----@param a1 string
-function Game_Util.LogWarning(a1) end
+--- Writes a warning line.
+---@param message string
+function Game_Util.LogWarning(message) end
 
----@param a1 string
-function Game_Util.LogError(a1) end
+--- Writes an error line (also kept in the day's error log).
+---@param message string
+function Game_Util.LogError(message) end
 
+--- A development check of the packaged-content folder (0 outside the editor).
 ---@return integer
 function Game_Util.CheckRuntimeFile() end
 
+--- Calls `module.func(...)` of a loaded script module and returns what it returns.
+---@param module string
+---@param func string
 ---@param ... any
 ---@return any
-function Game_Util.CallMethod(...) end
+function Game_Util.CallMethod(module, func, ...) end
 
+--- A multipart form to upload with `WebManager.Upload`.
 ---@class Game.WebForm
----@field contentType string  (read-only)
+---@field contentType string The form's content type with its boundary. (read-only)
 local Game_WebForm = {}
 Game.WebForm = Game_WebForm
 
+--- An empty form.
 ---@return Game.WebForm
 function Game_WebForm.New() end
 
----@param a1 string
----@param a2 string
+--- Adds a text field; returns the form.
+---@param name string
+---@param value string
 ---@return Game.WebForm
-function Game_WebForm:AddField(a1, a2) end
+function Game_WebForm:AddField(name, value) end
 
----@overload fun(self: Game.WebForm, a1: string, a2: string, a3: string): Game.WebForm
----@overload fun(self: Game.WebForm, a1: string, a2: string, a3: string, a4: string): Game.WebForm
----@param a1 string
----@param a2 string
+--- Adds a file part named "file.dat"; returns the form.
+---@overload fun(self: Game.WebForm, name: string, bytes: string, fileName: string): Game.WebForm
+---@overload fun(self: Game.WebForm, name: string, bytes: string, fileName: string, mimeType: string): Game.WebForm
+---@param name string
+---@param bytes string
 ---@return Game.WebForm
-function Game_WebForm:AddBinaryData(a1, a2) end
+function Game_WebForm:AddBinaryData(name, bytes) end
 
+--- HTTP requests for scripts, and pictures and sounds with a local cache. Callbacks get the result first and the user value last.
 ---@class Game.WebManager : Engine.Behaviour
----@field AUDIO_TYPE integer  (on the class)
----@field Instance Game.WebManager  (read-only, on the class)
+---@field AUDIO_TYPE integer The format `GetAudioClip` decodes: 0 any, 1 WAV, 2 MPEG, 3 Ogg Vorbis. (on the class)
+---@field Instance Game.WebManager The running web manager. (read-only, on the class)
 local Game_WebManager = {}
 Game.WebManager = Game_WebManager
 
----@param ... any
----@return any
-function Game_WebManager:Download(...) end
+--- Fetches the body as bytes; nil on failure (logged). `timeout` in seconds.
+---@param url string
+---@param timeout integer
+---@param fn fun(bytes: string?, user: any)?
+---@param user? any
+function Game_WebManager:Download(url, timeout, fn, user) end
 
----@param ... any
----@return any
-function Game_WebManager:Upload(...) end
+--- Posts a multipart form and calls back with the response text ("" on failure).
+---@param url string
+---@param form Game.WebForm
+---@param timeout integer
+---@param fn fun(text: string, user: any)?
+---@param user? any
+function Game_WebManager:Upload(url, form, timeout, fn, user) end
 
----@param ... any
----@return any
-function Game_WebManager:UploadPast(...) end
+--- Posts raw bytes with one content type and calls back with the response text.
+---@overload fun(self: Game.WebManager, url: string, bytes: string, headers: table<string, string>?, timeout: integer, fn: (fun(text: string, user: any)?), user?: any)
+---@param url string
+---@param bytes string
+---@param contentType string
+---@param timeout integer
+---@param fn fun(text: string, user: any)?
+---@param user? any
+function Game_WebManager:UploadPast(url, bytes, contentType, timeout, fn, user) end
 
----@param ... any
----@return any
-function Game_WebManager:Get(...) end
+--- Fetches the body as text ("" on failure, logged).
+---@param url string
+---@param timeout integer
+---@param fn fun(text: string, user: any)?
+---@param user? any
+function Game_WebManager:Get(url, timeout, fn, user) end
 
----@param ... any
----@return any
-function Game_WebManager:Post(...) end
+--- Posts a text body with these headers and calls back with the response text.
+---@param url string
+---@param data string
+---@param headers table<string, string>?
+---@param timeout integer
+---@param fn fun(text: string, user: any)?
+---@param user? any
+function Game_WebManager:Post(url, data, headers, timeout, fn, user) end
 
----@param ... any
----@return any
-function Game_WebManager:GetTexture(...) end
+--- A picture from the cache file (under the user folder) or else downloaded and cached; nil on failure.
+---@param url string
+---@param cacheFile string
+---@param timeout integer
+---@param fn fun(texture: Engine.Texture2D?, user: any)?
+---@param user? any
+function Game_WebManager:GetTexture(url, cacheFile, timeout, fn, user) end
 
----@param ... any
----@return any
-function Game_WebManager:GetAudioClip(...) end
+--- A sound of format `AUDIO_TYPE` from the cache or else downloaded and cached; nil on failure.
+---@param url string
+---@param cacheFile string
+---@param timeout integer
+---@param fn fun(clip: Engine.AudioClip?, user: any)?
+---@param user? any
+function Game_WebManager:GetAudioClip(url, cacheFile, timeout, fn, user) end
 

@@ -3,18 +3,24 @@
 
 --- A per-frame event: listeners added here are called in the order they were added.
 ---@class Beat
-local Beat = {}
-Beat = Beat
+---@field Add fun(self: Beat, fn: function, obj?: any) Adds a listener; with `obj` it is called as `fn(obj)`.
+---@field Remove fun(self: Beat, fn: function, obj?: any) Removes the listener added with the same function and object.
 
---- Adds a listener; with `obj` it is called as `fn(obj)`.
----@param fn function
----@param obj? any
-function Beat:Add(fn, obj) end
+--- One location reading.
+---@class Engine.LocationInfo
+---@field latitude number Degrees north.
+---@field longitude number Degrees east.
+---@field altitude number Metres above sea level.
+---@field horizontalAccuracy number Radius of uncertainty in metres.
+---@field verticalAccuracy number Altitude uncertainty in metres.
+---@field timestamp number Seconds since 1970 when it was taken.
 
---- Removes the listener added with the same function and object.
----@param fn function
----@param obj? any
-function Beat:Remove(fn, obj) end
+--- One finger on the screen, as `Engine.Input.GetTouch` gives it.
+---@class Engine.Touch
+---@field fingerId integer The same number for the same finger from touch to release.
+---@field position Engine.Vector2 Where it is, in screen pixels.
+---@field deltaPosition Engine.Vector2 How far it moved since the last frame.
+---@field phase integer 0 began, 1 moved, 2 stationary, 3 ended, 4 cancelled.
 
 --- Globals the host defines before the first script runs.
 

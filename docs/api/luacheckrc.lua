@@ -577,7 +577,6 @@ local fernwork = {
         Instance = { other_fields = true },
       } },
     } },
-    Beat = { fields = { } },
     print = {},
     UpdateBeat = { fields = { Add = {}, Remove = {} } },
     LateUpdateBeat = { fields = { Add = {}, Remove = {} } },

@@ -27,8 +27,11 @@ internal enum DocKind
 internal sealed record MemberDoc(string Name, DocKind Kind, IReadOnlyList<string> Generics, IReadOnlyList<ParamDoc> Params, bool Varargs, IReadOnlyList<string> Results, string Type, string Summary, string Where);
 
 /// <summary>One described class (or, with <see cref="LuaSide"/>, a table the host's Lua prelude defines).</summary>
-internal sealed class ClassDoc(string name, string summary, bool luaSide, string file, string where)
+internal sealed class ClassDoc(string name, string summary, bool luaSide, string file, string where, bool typeOnly = false)
 {
+    /// <summary>A shape values have (a touch, a location reading) with no table of that name to reach.</summary>
+    public bool TypeOnly { get; } = typeOnly;
+
     public string Name { get; } = name;
 
     public string Summary { get; } = summary;
@@ -85,10 +88,11 @@ internal static class ApiDescriptions
             if (head.StartsWith("## ", StringComparison.Ordinal))
             {
                 var name = head[3..].Trim();
-                var luaSide = name.StartsWith("lua ", StringComparison.Ordinal);
-                if (luaSide) name = name[4..].Trim();
+                var typeOnly = name.StartsWith("type ", StringComparison.Ordinal);
+                var luaSide = typeOnly || name.StartsWith("lua ", StringComparison.Ordinal);
+                if (luaSide) name = name[(typeOnly ? 5 : 4)..].Trim();
                 if (classes.ContainsKey(name)) problems.Add($"{where}: {name} is described twice");
-                current = new ClassDoc(name, summary, luaSide, luaSide ? stubFile : name.Split('.')[0].ToLowerInvariant(), where);
+                current = new ClassDoc(name, summary, luaSide, luaSide ? stubFile : name.Split('.')[0].ToLowerInvariant(), where, typeOnly);
                 classes[name] = current;
                 continue;
             }
@@ -126,7 +130,9 @@ internal static class ApiDescriptions
         }
         var paren = head.IndexOf('(');
         var colon = head.IndexOf(':');
-        if (kind is DocKind.Field || (kind == DocKind.Call && colon >= 0 && (paren < 0 || colon < paren)))
+        var angle = head.IndexOf('<');
+        var call = paren >= 0 && (colon < 0 || paren < colon || (angle >= 0 && angle < colon));
+        if (kind is DocKind.Field || (kind == DocKind.Call && !call))
         {
             if (colon < 0) throw new FormatException($"\"{head}\": a field needs \"name: type\"");
             return new MemberDoc(head[..colon].Trim(), kind == DocKind.Field ? DocKind.Field : DocKind.Variable, [], [], false, [], head[(colon + 1)..].Trim(), summary, where);
@@ -145,6 +151,11 @@ internal static class ApiDescriptions
         foreach (var p in SplitTop(head[(paren + 1)..close]))
         {
             var c = p.IndexOf(':');
+            if (kind == DocKind.Operator)
+            {
+                ps.Add(new ParamDoc("other", p.Trim(), false));
+                continue;
+            }
             if (c < 0) throw new FormatException($"parameter \"{p}\" needs \"name: type\"");
             var name = p[..c].Trim();
             var type = p[(c + 1)..].Trim();

@@ -17,7 +17,7 @@ internal enum ApiMemberKind
 }
 
 /// <summary>One class as the outputs show it.</summary>
-internal sealed record ApiClass(string FullName, string? Base, string Summary, bool LuaSide, string File, IReadOnlyList<ApiMember> Members);
+internal sealed record ApiClass(string FullName, string? Base, string Summary, bool LuaSide, string File, IReadOnlyList<ApiMember> Members, bool TypeOnly = false);
 
 /// <summary>
 /// Joins the bindings with their descriptions and says where they disagree: a member without a meaning,
@@ -30,6 +30,7 @@ internal static class ApiModel
         var (catalog, surface) = ScriptSurface.Read();
         var names = new LuaTypeNames(catalog, surface.Select(c => c.FullName).ToHashSet(StringComparer.Ordinal));
         var (docs, problems) = ApiDescriptions.Load();
+        s_bases = surface.ToDictionary(c => c.FullName, c => c.Base, StringComparer.Ordinal);
         var result = new List<ApiClass>();
         foreach (var c in surface)
         {
@@ -49,7 +50,7 @@ internal static class ApiModel
                 problems.Add($"{doc.Where}: {doc.Name} is described but not registered");
                 continue;
             }
-            result.Add(new ApiClass(doc.Name, null, doc.Summary, true, doc.File, LuaSideMembers(doc)));
+            result.Add(new ApiClass(doc.Name, null, doc.Summary, true, doc.File, LuaSideMembers(doc), doc.TypeOnly));
         }
         return (result, problems);
     }
@@ -173,10 +174,23 @@ internal static class ApiModel
         var d = StripNil(described);
         if (bound is "any" or "table" or "function" or "any[]" or "nil") return true;
         if (d == bound) return true;
+        // An asset of whatever class the path holds.
+        if (bound == "Engine.Object" && d == "any") return true;
         if (bound == "number" && d == "integer") return false;
         if (generics.Any(g => g.Split(':')[0].Trim() == d || d.Split('|').Contains(g.Split(':')[0].Trim()))) return true;
-        if (bound.EndsWith("[]", StringComparison.Ordinal) && d.EndsWith("[]", StringComparison.Ordinal)) return true;
+        if (bound.EndsWith("[]", StringComparison.Ordinal) && (d.EndsWith("[]", StringComparison.Ordinal) || d is "Engine.List" or "Engine.Array")) return true;
+        if (Subclass(d, bound)) return true;
         return d.Split('|').Select(StripNil).Contains(bound);
+    }
+
+    // Set while joining: lets a description name a subclass of the bound type (a transform that is a RectTransform).
+    [ThreadStatic] private static Dictionary<string, string?>? s_bases;
+
+    private static bool Subclass(string derived, string of)
+    {
+        for (var c = derived; s_bases is not null && s_bases.TryGetValue(c, out var b) && b is not null; c = b)
+            if (b == of) return true;
+        return false;
     }
 
     private static string StripNil(string t)

@@ -22,12 +22,36 @@ internal static class LuaStubs
         return sb.ToString();
     }
 
+    /// <summary>
+    /// How a result or field type reads in the stubs: arrays the runtime hands over are `Engine.Array` objects
+    /// (from 0, `.Length`, `:Get(i)`), and nil is left out, since a language server would otherwise ask for
+    /// a nil check at every service call; the reference keeps the "or nil".
+    /// </summary>
+    public static string Out(string type)
+    {
+        type = NoNil(type);
+        return type.EndsWith("[]", StringComparison.Ordinal) && !type.Contains(' ') ? "Engine.Array|" + type : type;
+    }
+
+    /// <summary>A parameter may be given a Lua list or an array the runtime handed over.</summary>
+    public static string In(string type) =>
+        type.EndsWith("[]", StringComparison.Ordinal) && !type.Contains(' ') && !type.Contains('|') ? type + "|Engine.Array" : type;
+
+    private static string NoNil(string type)
+    {
+        type = type.Trim();
+        if (type.EndsWith('?') && !type.EndsWith(")?", StringComparison.Ordinal)) return type[..^1];
+        if (type.EndsWith("|nil", StringComparison.Ordinal)) return type[..^4];
+        return type;
+    }
+
     private static string Capital(string s) => char.ToUpperInvariant(s[0]) + s[1..];
 
     private static void Class(StringBuilder sb, ApiClass c)
     {
         var std = c.LuaSide && c.FullName is "coroutine" or "os" or "_G";
-        var local = c.FullName.Replace('.', '_');
+        // A global table (Bot) is its own name; module classes get a local so their functions read short.
+        var local = c.FullName.Contains('.') ? c.FullName.Replace('.', '_') : c.FullName;
         if (c.Summary.Length > 0) sb.Append("--- ").Append(c.Summary).Append('\n');
         if (!std)
         {
@@ -42,42 +66,73 @@ internal static class LuaStubs
                     ApiMemberKind.Constant => " (on the class)",
                     _ => m.ReadOnly ? " (read-only)" : "",
                 };
-                sb.Append("---@field ").Append(m.Name).Append(' ').Append(m.Type).Append(' ').Append(m.Summary).Append(note).Append('\n');
+                sb.Append("---@field ").Append(m.Name).Append(' ').Append(Out(m.Type)).Append(' ').Append(m.Summary).Append(note).Append('\n');
             }
             foreach (var m in c.Members.Where(m => m.Kind == ApiMemberKind.Operator))
                 foreach (var s in m.Signatures)
                     sb.Append("---@operator ").Append(s.Name).Append('(').Append(string.Join(", ", s.Params.Select(p => p.Type))).Append("): ").Append(s.Results[0]).Append('\n');
-            sb.Append("local ").Append(local).Append(" = {}\n").Append(c.FullName).Append(" = ").Append(local).Append("\n\n");
+            if (c.TypeOnly)
+            {
+                // No table to hang functions on: methods are fields of function type.
+                foreach (var m in c.Members.Where(m => m.Kind == ApiMemberKind.Method))
+                    sb.Append("---@field ").Append(m.Name).Append(" fun(").Append(OverloadParams(m.Signatures[0], c.FullName)).Append(')')
+                      .Append(m.Signatures[0].Results.Count > 0 ? ": " + string.Join(", ", m.Signatures[0].Results.Select(Out)) : "").Append(' ').Append(m.Summary).Append('\n');
+                sb.Append('\n');
+                return;
+            }
+            if (local == c.FullName) sb.Append(local).Append(" = {}\n\n");
+            else sb.Append("local ").Append(local).Append(" = {}\n").Append(c.FullName).Append(" = ").Append(local).Append("\n\n");
         }
         else
         {
             local = c.FullName;
             sb.Append('\n');
             foreach (var m in c.Members.Where(m => m.Kind is ApiMemberKind.Variable or ApiMemberKind.Field))
-                sb.Append("--- ").Append(m.Summary).Append("\n---@type ").Append(m.Type).Append('\n').Append(c.FullName == "_G" ? "" : c.FullName + ".").Append(m.Name).Append(" = {}\n\n");
+                sb.Append("--- ").Append(m.Summary).Append("\n---@type ").Append(Out(m.Type)).Append('\n').Append(c.FullName == "_G" ? "" : c.FullName + ".").Append(m.Name).Append(" = {}\n\n");
         }
         foreach (var m in c.Members.Where(m => m.Kind is ApiMemberKind.Function or ApiMemberKind.Method))
         {
             var method = m.Kind == ApiMemberKind.Method;
-            var main = m.Signatures[0];
+            // Generic signatures lead: an overload line cannot declare its own type parameters.
+            var signatures = m.Signatures.OrderBy(s => s.Generics.Count == 0 ? 1 : 0).ToList();
+            var main = signatures[0];
             if (main.Summary.Length > 0) sb.Append("--- ").Append(main.Summary).Append('\n');
-            foreach (var other in m.Signatures.Skip(1))
-                sb.Append("---@overload fun(").Append(OverloadParams(other, method ? c.FullName : null)).Append(')').Append(other.Results.Count > 0 ? ": " + string.Join(", ", other.Results) : "").Append('\n');
+            foreach (var other in signatures.Skip(1).Select(Bound))
+                sb.Append("---@overload fun(").Append(OverloadParams(other, method ? c.FullName : null)).Append(')').Append(other.Results.Count > 0 ? ": " + string.Join(", ", other.Results.Select(Out)) : "").Append('\n');
             foreach (var g in main.Generics)
                 sb.Append("---@generic ").Append(g.Replace(":", " :")).Append('\n');
             foreach (var p in main.Params)
-                sb.Append("---@param ").Append(p.Name).Append(p.Optional && p.Name != "..." ? "?" : "").Append(' ').Append(p.Type).Append('\n');
+                sb.Append("---@param ").Append(p.Name).Append(p.Optional && p.Name != "..." ? "?" : "").Append(' ').Append(In(p.Type)).Append('\n');
             foreach (var r in main.Results)
-                sb.Append("---@return ").Append(r).Append('\n');
+                sb.Append("---@return ").Append(Out(r)).Append('\n');
             var sep = method ? ':' : '.';
             var target = std && c.FullName == "_G" ? "" : local + sep;
             sb.Append("function ").Append(target).Append(m.Name).Append('(').Append(string.Join(", ", main.Params.Select(p => p.Name))).Append(") end\n\n");
         }
     }
 
+    // An overload with type parameters reads them as their bounds (T: Engine.Component becomes Engine.Component).
+    private static MemberDoc Bound(MemberDoc s)
+    {
+        if (s.Generics.Count == 0) return s;
+        string Sub(string t)
+        {
+            foreach (var g in s.Generics)
+            {
+                var parts = g.Split(':');
+                var bound = parts.Length > 1 ? parts[1].Trim() : "any";
+                t = System.Text.RegularExpressions.Regex.Replace(t, $@"\b{parts[0].Trim()}\b", bound);
+            }
+            return t;
+        }
+        return s with { Generics = [], Params = [.. s.Params.Select(p => p with { Type = Sub(p.Type) })], Results = [.. s.Results.Select(Sub)] };
+    }
+
     private static string OverloadParams(MemberDoc s, string? self)
     {
-        var ps = s.Params.Select(p => p.Name == "..." ? $"...: {p.Type}" : $"{p.Name}{(p.Optional ? "?" : "")}: {p.Type}").ToList();
+        // A function type's results would swallow the parameters after it: it goes in brackets.
+        static string Wrap(string t) => t.Contains("fun(", StringComparison.Ordinal) ? $"({t})" : t;
+        var ps = s.Params.Select(p => p.Name == "..." ? $"...: {Wrap(In(p.Type))}" : $"{p.Name}{(p.Optional ? "?" : "")}: {Wrap(In(p.Type))}").ToList();
         if (self is not null) ps.Insert(0, $"self: {self}");
         return string.Join(", ", ps);
     }

@@ -27,7 +27,7 @@ internal static class LuacheckConfig
             Tree(sb, classes.Where(c => !c.LuaSide && c.FullName.StartsWith(module + ".", StringComparison.Ordinal)).ToList(), module + ".", 3);
             sb.Append("    } },\n");
         }
-        foreach (var c in classes.Where(c => c.LuaSide && c.File == "globals"))
+        foreach (var c in classes.Where(c => c.LuaSide && !c.TypeOnly && c.File == "globals"))
         {
             if (c.FullName == "_G")
             {
