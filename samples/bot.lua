@@ -1,3 +1,4 @@
+-- luacheck: std +fernwork_bot
 -- A bot for the demo game server, run by `fernwork bots N samples/bot.lua`: it connects and logs in
 -- the way the demo's net.lua does (Game.NetworkManager and one registered handler), then sends a
 -- heartbeat every 3 s and measures its round trip, chats once a second and walks twice a second.

@@ -19,7 +19,7 @@ local fernwork = {
       AnimationState = { fields = {
       } },
       Application = { fields = {
-        platform = { other_fields = true },
+        platform = { fields = { } },
         isMobilePlatform = { other_fields = true },
         isEditor = { other_fields = true },
         dataPath = { other_fields = true },
@@ -48,7 +48,7 @@ local fernwork = {
       Button = { fields = {
       } },
       Camera = { fields = {
-        main = { other_fields = true },
+        main = { fields = { GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, ResetReplacementShader = { other_fields = true }, ScreenPointToRay = { other_fields = true }, ScreenToWorldPoint = { other_fields = true }, SetReplacementShader = { other_fields = true }, WorldToScreenPoint = { other_fields = true }, backgroundColor = { read_only = false, other_fields = true }, cullingMask = { read_only = false, other_fields = true }, depth = { read_only = false, other_fields = true }, enabled = { read_only = false, other_fields = true }, fieldOfView = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, name = { read_only = false, other_fields = true }, orthographic = { read_only = false, other_fields = true }, orthographicSize = { read_only = false, other_fields = true }, pixelHeight = { other_fields = true }, pixelWidth = { other_fields = true }, targetTexture = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       Canvas = { fields = {
       } },
@@ -87,7 +87,7 @@ local fernwork = {
       EToggleGroup = { fields = {
       } },
       EventSystem = { fields = {
-        current = { other_fields = true },
+        current = { fields = { GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, currentSelectedGameObject = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, name = { read_only = false, other_fields = true }, pixelDragThreshold = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       GameObject = { fields = {
         New = { other_fields = true },
@@ -106,8 +106,8 @@ local fernwork = {
       Image = { fields = {
       } },
       Input = { fields = {
-        mousePosition = { other_fields = true },
-        mouseScrollDelta = { other_fields = true },
+        mousePosition = { fields = { Clone = { other_fields = true }, Magnitude = { other_fields = true }, Normalize = { other_fields = true }, x = { read_only = false, other_fields = true }, y = { read_only = false, other_fields = true }, z = { read_only = false, other_fields = true }, } },
+        mouseScrollDelta = { fields = { Clone = { other_fields = true }, Magnitude = { other_fields = true }, Normalize = { other_fields = true }, x = { read_only = false, other_fields = true }, y = { read_only = false, other_fields = true }, } },
         touchCount = { other_fields = true },
         inputString = { other_fields = true },
         GetMouseButton = { other_fields = true },
@@ -187,15 +187,15 @@ local fernwork = {
       Renderer = { fields = {
       } },
       RuntimePlatform = { fields = {
-        LinuxPlayer = { other_fields = true },
-        LinuxEditor = { other_fields = true },
-        Android = { other_fields = true },
-        IPhonePlayer = { other_fields = true },
+        LinuxPlayer = { fields = { } },
+        LinuxEditor = { fields = { } },
+        Android = { fields = { } },
+        IPhonePlayer = { fields = { } },
       } },
       Screen = { fields = {
         width = { other_fields = true },
         height = { other_fields = true },
-        safeArea = { read_only = false, other_fields = true },
+        safeArea = { read_only = false, fields = { Contains = { other_fields = true }, height = { read_only = false, other_fields = true }, width = { read_only = false, other_fields = true }, x = { read_only = false, other_fields = true }, y = { read_only = false, other_fields = true }, } },
       } },
       ScrollRect = { fields = {
       } },
@@ -278,12 +278,12 @@ local fernwork = {
       VerticalLayoutGroup = { fields = {
       } },
       WrapMode = { fields = {
-        Default = { other_fields = true },
-        Once = { other_fields = true },
-        Clamp = { other_fields = true },
-        Loop = { other_fields = true },
-        PingPong = { other_fields = true },
-        ClampForever = { other_fields = true },
+        Default = { fields = { } },
+        Once = { fields = { } },
+        Clamp = { fields = { } },
+        Loop = { fields = { } },
+        PingPong = { fields = { } },
+        ClampForever = { fields = { } },
       } },
     } },
     Game = { fields = {
@@ -292,7 +292,7 @@ local fernwork = {
       ApplyHide = { fields = {
       } },
       AudioManager = { fields = {
-        Instance = { other_fields = true },
+        Instance = { fields = { GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, PlayBg = { other_fields = true }, PlayEft = { other_fields = true }, SetBgVolume = { other_fields = true }, SetEftVolume = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       AutoRect = { fields = {
       } },
@@ -362,15 +362,15 @@ local fernwork = {
         ResPath = { other_fields = true },
       } },
       GameManager = { fields = {
-        Instance = { other_fields = true },
+        Instance = { fields = { ClearAll = { other_fields = true }, GetChannelId = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetConfig = { other_fields = true }, GetInstanceID = { other_fields = true }, GetUpdateList = { other_fields = true }, RecheckVersion = { other_fields = true }, RepairClient = { other_fields = true }, SetProgress = { other_fields = true }, StartInit = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, m_DataVersion = { read_only = false, other_fields = true }, m_DataVersionStr = { read_only = false, other_fields = true }, m_GameConfig = { read_only = false, other_fields = true }, m_GameConfigStr = { read_only = false, other_fields = true }, m_Init = { read_only = false, other_fields = true }, m_InitFail = { read_only = false, other_fields = true }, m_LocalConfigObject = { read_only = false, other_fields = true }, m_LocalFileInfo = { read_only = false, other_fields = true }, m_OnlineUpdate = { read_only = false, other_fields = true }, m_PackageVersion = { read_only = false, other_fields = true }, m_PackageVersionStr = { read_only = false, other_fields = true }, m_RemoteFileInfo = { read_only = false, other_fields = true }, m_RemoteVersion = { read_only = false, other_fields = true }, m_RemoteVersionStr = { read_only = false, other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       GpsManager = { fields = {
-        Instance = { other_fields = true },
+        Instance = { fields = { GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetGps = { other_fields = true }, GetInstanceID = { other_fields = true }, StopGPS = { other_fields = true }, UpdateGps = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       GuideMask = { fields = {
       } },
       HudManager = { fields = {
-        Instance = { other_fields = true },
+        Instance = { fields = { AddHud = { other_fields = true }, ClearHud = { other_fields = true }, DelHud = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, LateUpdate = { other_fields = true }, SetOffset = { other_fields = true }, SetState = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, m_Camera = { read_only = false, other_fields = true }, m_InOpera = { read_only = false, other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       InvokeResize = { fields = {
       } },
@@ -385,7 +385,7 @@ local fernwork = {
       LockPos = { fields = {
       } },
       LogManager = { fields = {
-        Instance = { other_fields = true },
+        Instance = { fields = { ClearTodayLog = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, GetOriTodayLog = { other_fields = true }, GetTodayLog = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       LuaBehaviour = { fields = {
       } },
@@ -432,7 +432,7 @@ local fernwork = {
       } },
       LuaManager = { fields = {
         GetMainState = { other_fields = true },
-        Instance = { other_fields = true },
+        Instance = { fields = { AttachProfiler = { other_fields = true }, CallInit = { other_fields = true }, CallMain = { other_fields = true }, Destroy = { other_fields = true }, DetachProfiler = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, GetLooper = { other_fields = true }, OpenZbsDebugger = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, luaState = { other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       Map = { fields = {
         ResetNavData = { other_fields = true },
@@ -450,7 +450,7 @@ local fernwork = {
         New = { other_fields = true },
       } },
       MicrophoneManager = { fields = {
-        Instance = { other_fields = true },
+        Instance = { fields = { ConfigMicrophone = { other_fields = true }, EndRecording = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, PlayAudio = { other_fields = true }, RegisterLuaFunction = { other_fields = true }, StopAudio = { other_fields = true }, TryStartRecording = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, m_AudioSignKey = { read_only = false, other_fields = true }, m_AudioSource = { read_only = false, other_fields = true }, m_AudioUrl = { read_only = false, other_fields = true }, m_DownloadTimeOut = { read_only = false, other_fields = true }, m_HasRecorded = { read_only = false, other_fields = true }, m_IsRecording = { read_only = false, other_fields = true }, m_MaxRecordTime = { read_only = false, other_fields = true }, m_SamplingRate = { read_only = false, other_fields = true }, m_TransferAccessToken = { read_only = false, other_fields = true }, m_TransferRefreshToken = { read_only = false, other_fields = true }, m_TransferTimeOut = { read_only = false, other_fields = true }, m_TransferUrl = { read_only = false, other_fields = true }, m_UploadTimeOut = { read_only = false, other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       Model = { fields = {
         WALK_ANI = { read_only = false, other_fields = true },
@@ -460,7 +460,7 @@ local fernwork = {
         FADE_TIME = { read_only = false, other_fields = true },
       } },
       NetworkManager = { fields = {
-        Instance = { other_fields = true },
+        Instance = { fields = { Close = { other_fields = true }, ConnectServer = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, OnEvent = { other_fields = true }, RegisterLuaFunction = { other_fields = true }, Send = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       NotiData = { fields = {
         New = { other_fields = true },
@@ -468,7 +468,7 @@ local fernwork = {
       ObjectIndex = { fields = {
       } },
       OpenFileManager = { fields = {
-        Instance = { other_fields = true },
+        Instance = { fields = { GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, OnSelFile = { other_fields = true }, OnSelFiles = { other_fields = true }, StartMultiFile = { other_fields = true }, StartSingleFile = { other_fields = true }, _StartFile = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, m_MaxSize = { read_only = false, other_fields = true }, m_OnSel = { read_only = false, other_fields = true }, m_SimpleMaxSize = { read_only = false, other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       PageScroll = { fields = {
       } },
@@ -489,10 +489,10 @@ local fernwork = {
       } },
       ResourceManager = { fields = {
         TEST_LOAD_FRAME = { read_only = false, other_fields = true },
-        Instance = { other_fields = true },
+        Instance = { fields = { AbName2AbPath = { other_fields = true }, AbName2WwwAbPath = { other_fields = true }, AssatPath2AbName = { other_fields = true }, AssatPath2AssetName = { other_fields = true }, EditorLoadAsset = { other_fields = true }, EditorLoadAssetAsync = { other_fields = true }, GetAssetBundleInfo = { other_fields = true }, GetColorInfo1 = { other_fields = true }, GetColorInfo2 = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetEmojitInfo = { other_fields = true }, GetInstanceID = { other_fields = true }, GetMapConfig = { other_fields = true }, GetMapLuaData = { other_fields = true }, GetPreload = { other_fields = true }, Init = { other_fields = true }, InitEmojiConfig = { other_fields = true }, IsPermanent = { other_fields = true }, LoadAssetAsync = { other_fields = true }, LoadData = { other_fields = true }, LoadDeviceData = { other_fields = true }, LoadUserData = { other_fields = true }, OnDestroy = { other_fields = true }, RemoveDeviceFile = { other_fields = true }, RemoveDevicePath = { other_fields = true }, RemoveFile = { other_fields = true }, RemovePath = { other_fields = true }, RemoveUserFile = { other_fields = true }, RemoveUserPath = { other_fields = true }, SaveData = { other_fields = true }, SaveDeviceData = { other_fields = true }, SaveUserData = { other_fields = true }, UnloadAllAssetBundles = { other_fields = true }, UnloadAssetBundle = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, m_AbCycle = { read_only = false, other_fields = true }, m_AbName2AbPath = { read_only = false, other_fields = true }, m_AbName2WwwAbPath = { read_only = false, other_fields = true }, m_AbPermanentSet = { read_only = false, other_fields = true }, m_AniPrefab = { read_only = false, other_fields = true }, m_AssetBundleInfos = { read_only = false, other_fields = true }, m_AssetPath2AbName = { read_only = false, other_fields = true }, m_AssetPath2AssetName = { read_only = false, other_fields = true }, m_ColorDict1 = { read_only = false, other_fields = true }, m_ColorDict2 = { read_only = false, other_fields = true }, m_Dependencies = { read_only = false, other_fields = true }, m_Dependents = { read_only = false, other_fields = true }, m_EmojitDict = { read_only = false, other_fields = true }, m_FailedMsg = { read_only = false, other_fields = true }, m_Init = { read_only = false, other_fields = true }, m_MapData = { read_only = false, other_fields = true }, m_TaskWindows = { read_only = false, other_fields = true }, m_Tasks = { read_only = false, other_fields = true }, m_WinSize = { read_only = false, other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       SdkManager = { fields = {
-        Instance = { other_fields = true },
+        Instance = { fields = { GameCall = { other_fields = true }, GameCallBool = { other_fields = true }, GameCallData = { other_fields = true }, GameCallInt = { other_fields = true }, GetChannel = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, GetSdkName = { other_fields = true }, HasInited = { other_fields = true }, OnSdkCallBack = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, m_LuaCallback = { read_only = false, other_fields = true }, m_Sdk = { read_only = false, other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       SmoothShow = { fields = {
       } },
@@ -515,7 +515,7 @@ local fernwork = {
       TimerManager = { fields = {
       } },
       TouchManager = { fields = {
-        Instance = { other_fields = true },
+        Instance = { fields = { GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, GetTouchPoint = { other_fields = true }, Init = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, m_LuaCb = { read_only = false, other_fields = true }, m_LuaUiCb = { read_only = false, other_fields = true }, m_MaskLayer = { read_only = false, other_fields = true }, m_RayDistance = { read_only = false, other_fields = true }, m_TouchCamera = { read_only = false, other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       UIAdapter = { fields = {
       } },
@@ -563,9 +563,9 @@ local fernwork = {
         NoticeUpdateVersionKey = { other_fields = true },
         Mac = { other_fields = true },
         PlatformName = { other_fields = true },
-        MainCamera = { other_fields = true },
-        UiCamera = { other_fields = true },
-        MainCanvas = { other_fields = true },
+        MainCamera = { fields = { GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, ResetReplacementShader = { other_fields = true }, ScreenPointToRay = { other_fields = true }, ScreenToWorldPoint = { other_fields = true }, SetReplacementShader = { other_fields = true }, WorldToScreenPoint = { other_fields = true }, backgroundColor = { read_only = false, other_fields = true }, cullingMask = { read_only = false, other_fields = true }, depth = { read_only = false, other_fields = true }, enabled = { read_only = false, other_fields = true }, fieldOfView = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, name = { read_only = false, other_fields = true }, orthographic = { read_only = false, other_fields = true }, orthographicSize = { read_only = false, other_fields = true }, pixelHeight = { other_fields = true }, pixelWidth = { other_fields = true }, targetTexture = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
+        UiCamera = { fields = { GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, ResetReplacementShader = { other_fields = true }, ScreenPointToRay = { other_fields = true }, ScreenToWorldPoint = { other_fields = true }, SetReplacementShader = { other_fields = true }, WorldToScreenPoint = { other_fields = true }, backgroundColor = { read_only = false, other_fields = true }, cullingMask = { read_only = false, other_fields = true }, depth = { read_only = false, other_fields = true }, enabled = { read_only = false, other_fields = true }, fieldOfView = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, name = { read_only = false, other_fields = true }, orthographic = { read_only = false, other_fields = true }, orthographicSize = { read_only = false, other_fields = true }, pixelHeight = { other_fields = true }, pixelWidth = { other_fields = true }, targetTexture = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
+        MainCanvas = { fields = { GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, isRootCanvas = { other_fields = true }, name = { read_only = false, other_fields = true }, overrideSorting = { read_only = false, other_fields = true }, planeDistance = { read_only = false, other_fields = true }, rectTransform = { other_fields = true }, scaleFactor = { other_fields = true }, sortingOrder = { read_only = false, other_fields = true }, transform = { other_fields = true }, worldCamera = { read_only = false, other_fields = true }, } },
         NetAvailable = { other_fields = true },
         IsWifi = { other_fields = true },
       } },
@@ -574,7 +574,7 @@ local fernwork = {
       } },
       WebManager = { fields = {
         AUDIO_TYPE = { read_only = false, other_fields = true },
-        Instance = { other_fields = true },
+        Instance = { fields = { Download = { other_fields = true }, Get = { other_fields = true }, GetAudioClip = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, GetTexture = { other_fields = true }, Post = { other_fields = true }, Upload = { other_fields = true }, UploadPast = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
     } },
     print = {},

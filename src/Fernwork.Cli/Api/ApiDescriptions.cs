@@ -54,11 +54,18 @@ internal sealed class ClassDoc(string name, string summary, bool luaSide, string
 /// </summary>
 internal static class ApiDescriptions
 {
-    public static (Dictionary<string, ClassDoc> Classes, List<string> Problems) Load()
+    /// <summary>The descriptions built into the command, or those under <paramref name="folder"/> (every *.api file) while editing them.</summary>
+    public static (Dictionary<string, ClassDoc> Classes, List<string> Problems) Load(string? folder = null)
     {
         var asm = typeof(ApiDescriptions).Assembly;
         var classes = new Dictionary<string, ClassDoc>(StringComparer.Ordinal);
         var problems = new List<string>();
+        if (folder is not null)
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*.api", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                Parse(Path.GetFileName(file), File.ReadAllText(file), classes, problems);
+            return (classes, problems);
+        }
         foreach (var resource in asm.GetManifestResourceNames().Where(n => n.StartsWith("api/", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
         {
             using var stream = asm.GetManifestResourceStream(resource)!;

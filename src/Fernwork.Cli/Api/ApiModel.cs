@@ -25,11 +25,11 @@ internal sealed record ApiClass(string FullName, string? Base, string Summary, b
 /// </summary>
 internal static class ApiModel
 {
-    public static (List<ApiClass> Classes, List<string> Problems) Build()
+    public static (List<ApiClass> Classes, List<string> Problems) Build(string? descriptions = null)
     {
         var (catalog, surface) = ScriptSurface.Read();
         var names = new LuaTypeNames(catalog, surface.Select(c => c.FullName).ToHashSet(StringComparer.Ordinal));
-        var (docs, problems) = ApiDescriptions.Load();
+        var (docs, problems) = ApiDescriptions.Load(descriptions);
         s_bases = surface.ToDictionary(c => c.FullName, c => c.Base, StringComparer.Ordinal);
         var result = new List<ApiClass>();
         foreach (var c in surface)
@@ -52,7 +52,33 @@ internal static class ApiModel
             }
             result.Add(new ApiClass(doc.Name, null, doc.Summary, true, doc.File, LuaSideMembers(doc), doc.TypeOnly));
         }
+        CheckLuaSide(result, problems);
         return (result, problems);
+    }
+
+    // What only a description states (fields and methods of value tables, the prelude's helpers) is looked up in Lua.
+    private static void CheckLuaSide(List<ApiClass> classes, List<string> problems)
+    {
+        var expressions = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var c in classes)
+        {
+            var valueType = !c.LuaSide && c.Members.Any(m => m.Name == "New" && m.Kind == ApiMemberKind.Function);
+            foreach (var m in c.Members)
+            {
+                string? e = (c.LuaSide, m.Kind) switch
+                {
+                    (false, ApiMemberKind.Field or ApiMemberKind.Method) when valueType => $"{c.FullName}.New().{m.Name}",
+                    (false, ApiMemberKind.Operator) when valueType => $"getmetatable({c.FullName}.New()).__{m.Name}",
+                    (true, _) when c.File == "globals" && c.FullName == "_G" => m.Name,
+                    (true, _) when c.File == "globals" && c.FullName == "Beat" => $"UpdateBeat.{m.Name}",
+                    (true, _) when c.File == "globals" && !c.TypeOnly => $"{c.FullName}.{m.Name}",
+                    _ => null,
+                };
+                if (e is not null) expressions.TryAdd(e, $"{c.FullName}.{m.Name}");
+            }
+        }
+        foreach (var e in ScriptSurface.Missing(expressions.Keys))
+            problems.Add($"{expressions[e]} is described but scripts do not have it ({e} is nil)");
     }
 
     private static List<ApiMember> LuaSideMembers(ClassDoc doc)

@@ -14,9 +14,9 @@ internal static class ApiWriter
     public const string LuacheckFile = "docs/api/luacheckrc.lua";
 
     /// <summary>Every file the command writes, by path relative to the repository, with its text, and what disagrees.</summary>
-    public static (SortedDictionary<string, string> Files, List<string> Problems) Render()
+    public static (SortedDictionary<string, string> Files, List<string> Problems) Render(string? descriptions = null)
     {
-        var (classes, problems) = ApiModel.Build();
+        var (classes, problems) = ApiModel.Build(descriptions);
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in classes.Select(c => c.File).Distinct().Order(StringComparer.Ordinal))
             files[$"{StubFolder}/{file}.lua"] = LuaStubs.Write(file, classes.Where(c => c.File == file).ToList());

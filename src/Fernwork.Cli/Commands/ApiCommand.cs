@@ -10,15 +10,17 @@ internal static class ApiCommand
     {
         var output = new Option<DirectoryInfo>("--out") { Description = "the folder docs/ is written under", DefaultValueFactory = _ => new DirectoryInfo(".") };
         var check = new Option<bool>("--check") { Description = "write nothing; exit 1 when the files there differ from the bindings" };
-        var command = new Command("api", "Write the scripts' binding surface as Lua language-server stubs (docs/api), a luacheck configuration and docs/scripting.md") { output, check };
-        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(output)!, r.GetValue(check))));
+        var descriptions = new Option<DirectoryInfo?>("--descriptions") { Description = "read the member descriptions (*.api) from this folder instead of the built-in ones, while editing them" };
+        var command = new Command("api", "Write the scripts' binding surface as Lua language-server stubs (docs/api), a luacheck configuration and docs/scripting.md") { output, check, descriptions };
+        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(output)!, r.GetValue(check), r.GetValue(descriptions))));
         return command;
     }
 
-    private static int Run(DirectoryInfo output, bool check)
+    private static int Run(DirectoryInfo output, bool check, DirectoryInfo? descriptions)
     {
         if (!output.Exists) throw new CliException($"folder {output.FullName} does not exist");
-        var (files, problems) = ApiWriter.Render();
+        if (descriptions is { Exists: false }) throw new CliException($"folder {descriptions.FullName} does not exist");
+        var (files, problems) = ApiWriter.Render(descriptions?.FullName);
         var stale = new List<string>();
         foreach (var (relative, text) in files)
         {
