@@ -13,12 +13,12 @@ Engine = {}
 local Engine_Animation = {}
 Engine.Animation = Engine_Animation
 
---- Plays the default clip; false when there is none.
+--- Plays the default clip at once; false when there is none.
 ---@overload fun(self: Engine.Animation, name: string): Engine.AnimationState
 ---@return boolean
 function Engine_Animation:Play() end
 
---- Fades to this clip over 0.3 s.
+--- Starts a fresh instance of the clip fading in over 0.3 s while every other playing state fades out.
 ---@overload fun(self: Engine.Animation, name: string, fadeLength: number): Engine.AnimationState
 ---@param name string
 ---@return Engine.AnimationState
@@ -137,13 +137,13 @@ Engine.AudioClip = Engine_AudioClip
 ---@return Engine.AudioClip
 function Engine_AudioClip.Create(name, lengthSamples, channels, frequency) end
 
---- `count` interleaved samples (-1 to 1) from `offsetSamples` on, or nil (logged) when the clip has fewer.
+--- `count` interleaved samples (-1 to 1) from sample frame `offsetSamples` on, wrapping past the clip's end (a recording is a ring); nil (logged) when the clip has fewer.
 ---@param offsetSamples integer
 ---@param count integer
 ---@return table<integer, number>
 function Engine_AudioClip:GetData(offsetSamples, count) end
 
---- Writes interleaved samples from `offsetSamples` on; false (logged) when they do not fit.
+--- Writes interleaved samples from sample frame `offsetSamples` on, wrapping like `GetData`; false (logged) when they do not fit.
 ---@param samples number[]|Engine.Array
 ---@param offsetSamples integer
 ---@return boolean
@@ -185,7 +185,7 @@ function Engine_AudioSource:UnPause() end
 ---@param clip Engine.AudioClip
 function Engine_AudioSource:PlayOneShot(clip) end
 
---- Plays a clip once from a new object at this position, removed when it ends.
+--- Plays a clip once at a world position on a new source that is destroyed when the clip ends.
 ---@overload fun(clip: Engine.AudioClip, position: Engine.Vector3, volume: number): Engine.AudioSource
 ---@param clip Engine.AudioClip
 ---@param position Engine.Vector3
@@ -247,16 +247,16 @@ function Engine_Camera:WorldToScreenPoint(point) end
 ---@return Engine.Vector3
 function Engine_Camera:ScreenToWorldPoint(point) end
 
---- The ray through a screen point: its origin and direction (for `Engine.Physics.Raycast`).
+--- The ray from the near plane through a screen point (pixels from the lower-left corner): its origin and direction, for `Engine.Physics.Raycast`.
 ---@param point Engine.Vector3|Engine.Vector2
 ---@return Engine.Vector3
 ---@return Engine.Vector3
 function Engine_Camera:ScreenPointToRay(point) end
 
---- Draws everything with this shader (only objects whose shader has the tag, when it is not "").
+--- From now on draws every renderer whose material has the shader's value of `tag` with `shader`, and skips the others; an empty tag replaces every shader.
 ---@param shader Engine.Shader
----@param replacementTag string
-function Engine_Camera:SetReplacementShader(shader, replacementTag) end
+---@param tag string
+function Engine_Camera:SetReplacementShader(shader, tag) end
 
 --- Draws with the objects' own shaders again.
 function Engine_Camera:ResetReplacementShader() end
@@ -420,7 +420,7 @@ function Engine_Dropdown:SetValueWithoutNotify(index) end
 --- Opens the list.
 function Engine_Dropdown:Show() end
 
---- Closes the list.
+--- Closes the list (removed at the end of the frame).
 function Engine_Dropdown:Hide() end
 
 --- Materials for characters whose clothes scripts recolour (see `Game.LuaHelper.SetDye`).
@@ -428,7 +428,7 @@ function Engine_Dropdown:Hide() end
 local Engine_DyeShader = {}
 Engine.DyeShader = Engine_DyeShader
 
---- A dye material with this dye mask, drawn in this queue.
+--- A dye material over this dye mask (nil: nothing is dyed), drawn in this queue.
 ---@param mask Engine.Texture2D?
 ---@param renderQueue integer
 ---@return Engine.Material
@@ -505,7 +505,7 @@ Engine.GameObject = Engine_GameObject
 ---@return Engine.GameObject
 function Engine_GameObject.New() end
 
---- The active object with this name (or path "A/B"), or nil.
+--- An active object by name anywhere in the scene, or by path from a root ("Root/Child/Leaf"); nil when there is none.
 ---@param name string
 ---@return Engine.GameObject
 function Engine_GameObject.Find(name) end
@@ -668,10 +668,10 @@ Engine.InputField = Engine_InputField
 ---@param text string
 function Engine_InputField:SetTextWithoutNotify(text) end
 
---- Gives it the keyboard.
+--- Starts editing with the whole text selected.
 function Engine_InputField:ActivateInputField() end
 
---- Takes the keyboard away.
+--- Ends editing and reports the text to `onEndEdit`.
 function Engine_InputField:DeactivateInputField() end
 
 --- The sizes a child asks of its layout group.
@@ -760,7 +760,7 @@ function Engine_Material:SetTexture(property, texture) end
 ---@return Engine.Texture
 function Engine_Material:GetTexture(property) end
 
---- The value of one of its shader's tags ("" when it has none).
+--- The material's own value of a shader tag, else its shader's, else "".
 ---@param tag string
 ---@return string
 function Engine_Material:GetTag(tag) end
@@ -793,7 +793,7 @@ function Engine_Mathf.Euler(angles) end
 local Engine_Microphone = {}
 Engine.Microphone = Engine_Microphone
 
---- Starts recording into a clip of `lengthSec` seconds (nil device: the default); nil when there is no microphone.
+--- Starts recording `lengthSec` seconds of mono sound at `frequency` Hz into a new clip (nil device: the default); nil (logged) without a microphone.
 ---@param device string?
 ---@param loop boolean
 ---@param lengthSec integer
@@ -810,7 +810,7 @@ function Engine_Microphone.End(device) end
 ---@return boolean
 function Engine_Microphone.IsRecording(device) end
 
---- The sample the recording has reached in its clip.
+--- The sample the device writes next (the count recorded so far, for a recording that does not loop).
 ---@param device string?
 ---@return integer
 function Engine_Microphone.GetPosition(device) end
@@ -1001,7 +1001,7 @@ function Engine_RectOffset.New() end
 local Engine_RectTransform = {}
 Engine.RectTransform = Engine_RectTransform
 
---- Sets the width (axis 0) or height (axis 1) as the anchors stand.
+--- Sets the width (axis 0) or height (axis 1), whatever the anchors are.
 ---@param axis integer
 ---@param size number
 function Engine_RectTransform:SetSizeWithCurrentAnchors(axis, size) end
@@ -1094,7 +1094,7 @@ Engine.Selectable = Engine_Selectable
 ---@return boolean
 function Engine_Selectable:IsInteractable() end
 
---- Gives it the focus.
+--- Makes it the event system's selected object.
 function Engine_Selectable:Select() end
 
 --- How a material draws.
@@ -1103,7 +1103,7 @@ function Engine_Selectable:Select() end
 local Engine_Shader = {}
 Engine.Shader = Engine_Shader
 
---- The shader with this name, or nil.
+--- The named shader; an unknown name gives a shader without tags, drawn with the default program.
 ---@param name string
 ---@return Engine.Shader
 function Engine_Shader.Find(name) end
@@ -1253,7 +1253,7 @@ function Engine_ToggleGroup:GetFirstActiveToggle() end
 --- Turns every toggle off.
 function Engine_ToggleGroup:SetAllTogglesOff() end
 
---- Turns the first toggle on when none is and switching off is not allowed.
+--- Leaves exactly one toggle on when switching off is not allowed (the first one, if none was).
 function Engine_ToggleGroup:EnsureValidState() end
 
 --- Position, rotation and scale of a scene object, and its place in the scene tree.
@@ -1282,7 +1282,7 @@ function Engine_Transform:SetParent(parent) end
 ---@return Engine.Transform
 function Engine_Transform:GetChild(index) end
 
---- A descendant by name or path ("Panel/Title"), or nil.
+--- A descendant by relative path ("Panel/Title", inactive ones included); nil when a step is missing.
 ---@param path string
 ---@return Engine.Transform
 function Engine_Transform:Find(path) end

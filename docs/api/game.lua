@@ -29,7 +29,7 @@ Game.AudioManager = Game_AudioManager
 ---@param duration number
 function Game_AudioManager:SetBgVolume(volume, duration) end
 
---- Plays a clip as the looping music (nil stops it).
+--- Starts a clip looping from its beginning as the music, unless it is the music already.
 ---@param clip Engine.AudioClip?
 function Game_AudioManager:PlayBg(clip) end
 
@@ -38,7 +38,7 @@ function Game_AudioManager:PlayBg(clip) end
 ---@param duration number
 function Game_AudioManager:SetEftVolume(volume, duration) end
 
---- Plays a clip once as an effect.
+--- Plays a clip once as an effect; effects overlap.
 ---@param clip Engine.AudioClip?
 function Game_AudioManager:PlayEft(clip) end
 
@@ -67,17 +67,17 @@ function Game_BeginDragListener.AddListener(go, fn, data) end
 local Game_BuildMask = {}
 Game.BuildMask = Game_BuildMask
 
---- Gives every building its draw queue from front to back (2002, 2004, …).
+--- Orders the masks front to back and gives each a queue: the rearmost 2002, the next layer 2004, and so on.
 function Game_BuildMask.SortQueue() end
 
---- The table of edges and queues the map looks characters up in.
+--- Sorts, then bakes every mask's edge with its queue - 1: the table the map looks characters up in.
 ---@return Game.MaskData
 function Game_BuildMask.CreateData() end
 
---- The building whose edge lies in front of this position, or nil.
----@param position Engine.Vector3
+--- The mask whose edge lies nearest below the point on screen, or nil.
+---@param point Engine.Vector3
 ---@return Game.BuildMask
-function Game_BuildMask.SreachBuildMask(position) end
+function Game_BuildMask.SreachBuildMask(point) end
 
 --- Whether the edge spans the point's x, the edge point there, and whether the point lies behind it.
 ---@param point Engine.Vector3
@@ -148,9 +148,9 @@ function Game_EmojitAni:Stop() end
 --- Stops on the frame shown.
 function Game_EmojitAni:Pause() end
 
---- Plays its frames at this many frames per second.
----@param speed number
-function Game_EmojitAni:Play(speed) end
+--- Plays (after a pause too) until this unscaled time; 0 plays on for ever.
+---@param until number
+function Game_EmojitAni:Play(until) end
 
 --- The emoji configuration: emoji by key and the two colour tables of the `#` markup.
 ---@class Game.EmojitData : Engine.Component
@@ -190,8 +190,8 @@ function Game_EmojitData_EmojitInfo.New() end
 local Game_EmojitText = {}
 Game.EmojitText = Game_EmojitText
 
---- Sizes the rectangle to the text up to `maxWidth`; false when nothing changed.
----@overload fun(self: Game.EmojitText, rect: any, maxWidth: number): boolean
+--- Fits the rectangle to the text: width up to `maxWidth` (0: the current width), height to the wrapped text; whether the size changed.
+---@overload fun(self: Game.EmojitText, unused: any, maxWidth: number): boolean
 ---@param maxWidth number
 ---@return boolean
 function Game_EmojitText:Resize2Perfect(maxWidth) end
@@ -267,10 +267,10 @@ Game.GameConst = Game_GameConst
 local Game_GameManager = {}
 Game.GameManager = Game_GameManager
 
---- Restarts the boot with a rebuild of the data folder.
+--- Deletes the data folder with all its content (the repair button), so the next boot downloads again.
 function Game_GameManager:RepairClient() end
 
---- A string value of the packaged `config.json`, nil when it is absent or not a string.
+--- A string value of the packaged `config.json`; nil when absent or not a string, and a missing key is an error.
 ---@param key string
 ---@return string
 function Game_GameManager:GetConfig(key) end
@@ -280,24 +280,24 @@ function Game_GameManager:GetConfig(key) end
 ---@param progress number
 function Game_GameManager:SetProgress(message, progress) end
 
---- Starts the boot again (with `rebuild`, from a rebuilt data folder).
+--- Restarts the boot from the beginning; `rebuild` empties the data folder first.
 ---@param rebuild boolean
 function Game_GameManager:StartInit(rebuild) end
 
---- The distribution channel the SDK reports.
+--- The distribution channel the platform SDK reports ("" on the desktop).
 ---@return string
 function Game_GameManager:GetChannelId() end
 
---- Reads the update server's version record again and calls `fn` once with the merged version text.
----@param fn fun(dataVersion: string, data: any)
+--- Asks the update server again whether it moved on since the boot, then calls `fn` once with the data version text.
+---@param fn fun(dataVersion: string?, data: any)
 ---@param data? any
 function Game_GameManager:RecheckVersion(fn, data) end
 
---- The bundle records the last update downloaded.
+--- The update server's files that are new or whose size changed, in server order.
 ---@return Engine.Array|any[]
 function Game_GameManager:GetUpdateList() end
 
---- Empties the data folder.
+--- Empties the data folder, keeping the folder itself.
 function Game_GameManager:ClearAll() end
 
 --- The device location for scripts.
@@ -306,12 +306,12 @@ function Game_GameManager:ClearAll() end
 local Game_GpsManager = {}
 Game.GpsManager = Game_GpsManager
 
---- Starts the location service and calls `fn` once with it when it has a reading or has failed (see its `status`).
+--- Asks for a location fix and calls `fn` once with the location service (see its `status` and `lastData`); a request already running answers this callback instead of the earlier one.
 ---@param fn fun(location: Engine.LocationService, user: any)
 ---@param user? any
 function Game_GpsManager:UpdateGps(fn, user) end
 
---- The location service, with its last reading.
+--- The location service once a fix has been asked for; nil before.
 ---@return Engine.LocationService
 function Game_GpsManager:GetGps() end
 
@@ -320,16 +320,16 @@ function Game_GpsManager:StopGPS() end
 
 --- The tutorial mask: darkens the screen except one highlighted control, which alone takes clicks.
 ---@class Game.GuideMask : Engine.Graphic
----@field m_Rect Engine.RectTransform The mask's rectangle.
----@field m_ClickNode Engine.RectTransform The control the hole shows.
----@field m_ShowImg boolean Whether the dark picture is drawn.
+---@field m_Rect Engine.RectTransform The target: the control the player is to press.
+---@field m_ClickNode Engine.RectTransform An object kept over the target (a pointing hand, a ring).
+---@field m_ShowImg boolean Whether the mask covers everything and draws a copy of the target's image over it.
 local Game_GuideMask = {}
 Game.GuideMask = Game_GuideMask
 
---- Moves the hole onto `m_ClickNode` now.
+--- Follows the target now: keeps the copy image and the click node over it.
 function Game_GuideMask:DoUpdate() end
 
---- Whether a click at this point is caught by the mask (false inside the hole).
+--- Whether the mask catches a pointer event here: everywhere but inside the target, and everywhere while it has no live target.
 ---@overload fun(self: Game.GuideMask, screenPoint: Engine.Vector2): boolean
 ---@param screenPoint Engine.Vector2
 ---@param camera Engine.Camera?
@@ -338,35 +338,35 @@ function Game_GuideMask:IsRaycastLocationValid(screenPoint, camera) end
 
 --- Keeps UI objects (names, chat bubbles) over moving map objects.
 ---@class Game.HudManager : Engine.Behaviour
----@field m_Camera Engine.Camera The camera targets are seen by.
----@field m_InOpera boolean Whether placement is paused.
+---@field m_Camera Engine.Camera The map camera labels are placed for; nothing moves while it is unset.
+---@field m_InOpera boolean The opera mode (`SetState`).
 ---@field Instance Game.HudManager The running HUD manager. (read-only, on the class)
 local Game_HudManager = {}
 Game.HudManager = Game_HudManager
 
---- Shows or hides every HUD.
----@param visible boolean
-function Game_HudManager:SetState(visible) end
+--- Switches the opera mode: labels projected onto the UI camera instead of placed in the world over their targets.
+---@param opera boolean
+function Game_HudManager:SetState(opera) end
 
---- Keeps `ui` over `target` from now on; returns its key.
+--- Keeps `ui` over `target` after every frame from now on and returns its key; a label already registered gets its offset reset and -1.
 ---@param ui Engine.GameObject|Engine.Component
 ---@param target Engine.GameObject|Engine.Component
 ---@return integer
 function Game_HudManager:AddHud(ui, target) end
 
---- Raises a HUD by `y` screen units above its target.
+--- Moves a label `offsetY` units up from its target.
 ---@param key integer
----@param y number
-function Game_HudManager:SetOffset(key, y) end
+---@param offsetY number
+function Game_HudManager:SetOffset(key, offsetY) end
 
---- Stops placing a HUD (the object stays).
+--- Stops placing a label (the object stays).
 ---@param key integer
 function Game_HudManager:DelHud(key) end
 
---- Stops placing every HUD.
+--- Stops placing every label.
 function Game_HudManager:ClearHud() end
 
---- Places every HUD now (it runs after every frame by itself).
+--- Places every label now (it runs after every frame by itself); labels whose object or target is gone are dropped.
 function Game_HudManager:LateUpdate() end
 
 --- Tells the text of its object to resize itself when the layout changes.
@@ -419,7 +419,7 @@ Game.LockPos = Game_LockPos
 local Game_LogManager = {}
 Game.LogManager = Game_LogManager
 
---- Today's error log as a text to show or send.
+--- Today's error log as compact JSON (each distinct error with its count).
 ---@return string
 function Game_LogManager:GetTodayLog() end
 
@@ -435,8 +435,8 @@ function Game_LogManager:ClearTodayLog() end
 local Game_LuaBehaviour = {}
 Game.LuaBehaviour = Game_LuaBehaviour
 
---- Calls `fn` with the button object when this button of the panel is clicked (replacing an earlier one).
----@param button Engine.GameObject
+--- Calls `fn` with the object when its button is clicked; one handler per object name (a new one replaces it).
+---@param button Engine.GameObject?
 ---@param fn fun(go: Engine.GameObject)?
 function Game_LuaBehaviour:AddClick(button, fn) end
 
@@ -447,10 +447,10 @@ function Game_LuaBehaviour:RemoveClick(button) end
 --- Removes every click handler.
 function Game_LuaBehaviour:ClearClick() end
 
---- Forwards a click of the panel itself to its Lua table.
+--- Forwards a click of the panel itself to `Util.CallMethod(panel name, "OnClick")`.
 function Game_LuaBehaviour:OnClick() end
 
---- Handles a click of this button as the button would.
+--- Forwards a click of one of its objects to `Util.CallMethod(panel name, "OnClick", button)`.
 ---@param button Engine.GameObject
 function Game_LuaBehaviour:OnClickEvent(button) end
 
@@ -459,19 +459,19 @@ function Game_LuaBehaviour:OnClickEvent(button) end
 local Game_LuaHelper = {}
 Game.LuaHelper = Game_LuaHelper
 
---- The first `samples` samples of a recording as MP3 bytes (mono, about 64 kbit/s).
+--- The first `samples` samples as an MP3 file (about 64 kbit/s, mono) when `WebManager.AUDIO_TYPE` is MPEG, else as a 16-bit WAV file; nil (logged) when the clip has fewer.
 ---@param clip Engine.AudioClip
 ---@param samples integer
 ---@return string
 function Game_LuaHelper.Audio2Bytes(clip, samples) end
 
---- The first `samples` samples as 16-bit PCM bytes.
+--- The first `samples` samples as raw 16-bit little-endian PCM; nil (logged) when the clip has fewer.
 ---@param clip Engine.AudioClip
 ---@param samples integer
 ---@return string
 function Game_LuaHelper.Audio2PcmBytes(clip, samples) end
 
---- A path on the current map's navigation mesh from (x0, z0) to (x1, z1), with points every `spacing` units; empty when there is none.
+--- The navigation path from (x0, z0) to (x1, z1) as points about `spacing` apart, ending at the end point; empty when there is no path or an end is more than 100 off the mesh.
 ---@param x0 number
 ---@param z0 number
 ---@param x1 number
@@ -480,7 +480,7 @@ function Game_LuaHelper.Audio2PcmBytes(clip, samples) end
 ---@return Engine.Array|Engine.Vector3[]
 function Game_LuaHelper.CalPath(x0, z0, x1, z1, spacing) end
 
---- The walkable point nearest to (x, z) on the current map.
+--- The walkable point nearest to (x, z) within 100; all components `math.huge` when there is none.
 ---@param x number
 ---@param z number
 ---@return Engine.Vector3
@@ -504,31 +504,31 @@ function Game_LuaHelper.SetDye(model, rh, rs, rv, gh, gs, gv, bh, bs, bv) end
 ---@param degrees number
 function Game_LuaHelper.SetFace(transform, degrees) end
 
---- Puts a model under `parent`, keeping its local placement.
+--- Moves a model under `parent` keeping its local placement, so it sits on the parent's attach point as authored.
 ---@param transform Engine.Transform
 ---@param parent Engine.Transform?
 function Game_LuaHelper.SetModelParent(transform, parent) end
 
---- A point on a UI picture of the map (a minimap) as a map position.
+--- A point of a UI rectangle that shows the whole map (a minimap) as map coordinates (x, 0, z); an empty rectangle is an error.
 ---@param map Game.Map
 ---@param rect Engine.RectTransform
 ---@param point Engine.Vector3
 ---@return Engine.Vector3
 function Game_LuaHelper.UiToMap(map, rect, point) end
 
---- A map position as a point on a UI picture of the map.
+--- A map point as a point of the minimap rectangle (z 0).
 ---@param map Game.Map
 ---@param rect Engine.RectTransform
 ---@param position Engine.Vector3
 ---@return Engine.Vector3
 function Game_LuaHelper.MapToUi(map, rect, position) end
 
---- The rectangle's world bounds as (left, bottom, right, top).
+--- (bottom-left x, bottom-left y, top-right x, top-right y) in the world.
 ---@param rect Engine.RectTransform
 ---@return Engine.Vector4
 function Game_LuaHelper.GetWorldCorners(rect) end
 
---- A string value of the packaged `config.json`.
+--- A string of the packaged `config.json`; nil without one, and a key it lacks is an error.
 ---@param key string
 ---@return string
 function Game_LuaHelper.GetConfig(key) end
@@ -553,35 +553,35 @@ function Game_LuaHelper.IsTestEditor() end
 ---@return string
 function Game_LuaHelper.Texture2Bytes(texture, quality) end
 
---- A picture from PNG or JPEG bytes, nil (logged) when they do not decode.
+--- A new texture holding the decoded PNG or JPEG; bytes that are no picture are an error.
 ---@param bytes string
 ---@return Engine.Texture2D
 function Game_LuaHelper.Bytes2Texture(bytes) end
 
---- The rectangle's local bounds as (left, bottom, right, top).
+--- The same in the rectangle's own space.
 ---@param rect Engine.RectTransform
 ---@return Engine.Vector4
 function Game_LuaHelper.GetLocalCorners(rect) end
 
---- The objects the map holds under `root`.
----@param root Engine.GameObject
+--- The list of the object's `Game.ObjectIndex` (objects a template names for scripts), or nil.
+---@param go Engine.GameObject
 ---@return Engine.Array|Engine.GameObject[]
-function Game_LuaHelper.GetObjectList(root) end
+function Game_LuaHelper.GetObjectList(go) end
 
---- A C# string list from a Lua list of strings or an array.
----@param strings any
+--- A C# list of strings from a Lua list or an array (for controls that take one).
+---@param strings string[]|Engine.Array
 ---@return Engine.List
 function Game_LuaHelper.StringArrayToList(strings) end
 
---- Dropdown options from lists of texts and sprites.
----@param texts any
----@param sprites any
+--- Dropdown options: one per text with the sprite of the same index (the sprite list at least as long).
+---@param texts string[]|Engine.Array
+---@param sprites Engine.Sprite[]|Engine.Array
 ---@return Engine.List
 function Game_LuaHelper.OptionDataArrayToList(texts, sprites) end
 
---- Compares two texts in Chinese pinyin order (negative, 0, positive).
----@param a string
----@param b string
+--- Compares two texts in Chinese pinyin order (negative, 0, positive), for sorting names.
+---@param a string?
+---@param b string?
 ---@return integer
 function Game_LuaHelper.ComparePinyin(a, b) end
 
@@ -627,10 +627,10 @@ function Game_LuaHelper.AddSubmitListener(field, fn, data) end
 ---@param text string
 function Game_LuaHelper.CopyToShear(text) end
 
---- Runs a full Lua garbage collection.
+--- Runs a full garbage collection and unloads assets nothing uses (as `Util.ClearMemory`).
 function Game_LuaHelper.GC() end
 
---- How many scene objects the bridge holds for Lua.
+--- How many runtime objects the script bridge holds for the scripts.
 ---@return integer
 function Game_LuaHelper.GetLuaMapCnt() end
 
@@ -641,16 +641,16 @@ function Game_LuaHelper.GetLuaMapCnt() end
 ---@param data any
 function Game_LuaHelper.AddListener(eventType, go, fn, data) end
 
---- A copy of an object under the same parent.
+--- A copy of the object tree under the original's parent (keeping its local values), active.
 ---@param go Engine.GameObject
 ---@return Engine.GameObject
 function Game_LuaHelper.CopyUobj(go) end
 
---- Writes an error line with the Lua traceback.
----@param message string
+--- Writes an error line to the engine log.
+---@param message string?
 function Game_LuaHelper.PrintError(message) end
 
---- Shows every picture below `go` in grey (or in colour again).
+--- Greys out (or restores) every UI graphic of the object and below, inactive ones included.
 ---@param go Engine.GameObject
 ---@param grey boolean
 function Game_LuaHelper.SetGrey(go, grey) end
@@ -664,12 +664,12 @@ function Game_LuaHelper.CloseUpdateView() end
 ---@param layer integer
 function Game_LuaHelper.RecycleEffect(go, parent, layer) end
 
---- Stops every particle system below `go`.
+--- Stops emitting on every particle system of the object and its active descendants.
 ---@param go Engine.GameObject
 function Game_LuaHelper.StopAllParticles(go) end
 
---- Empties a folder (it stays).
----@param path string
+--- Empties a folder: its files, then its sub-folders; the folder stays.
+---@param path string?
 function Game_LuaHelper.ClearDir(path) end
 
 --- Starts watching the script folder for edits (development).
@@ -685,7 +685,7 @@ function Game_LuaHelper.UpdateAllFileModify() end
 local Game_LuaManager = {}
 Game.LuaManager = Game_LuaManager
 
---- Opens the script debugger on its default address.
+--- Connects the scripts to a remote debugger on this machine (they start its client when they see `DebugServerIp`).
 ---@overload fun(self: Game.LuaManager, address: string)
 function Game_LuaManager:OpenZbsDebugger() end
 
@@ -695,7 +695,7 @@ function Game_LuaManager:CallMain() end
 --- Calls the scripts' global `Init`.
 function Game_LuaManager:CallInit() end
 
---- Calls `OnApplicationQuit` and closes the Lua state.
+--- Calls the scripts' `OnApplicationQuit` once, then closes the Lua state.
 function Game_LuaManager:Destroy() end
 
 --- The Lua state (for the host's own use).
@@ -709,7 +709,7 @@ function Game_LuaManager:GetLooper() end
 --- Starts the script profiler.
 function Game_LuaManager:AttachProfiler() end
 
---- Stops the script profiler and writes its profile.
+--- Stops the script profiler.
 function Game_LuaManager:DetachProfiler() end
 
 --- The current map: its block grid, navigation mesh, building masks and the camera follow.
@@ -726,16 +726,16 @@ function Game_LuaManager:DetachProfiler() end
 local Game_Map = {}
 Game.Map = Game_Map
 
---- Loads the navigation mesh of this map.
+--- Switches the navigation data (for paths and walkable points) to this map's.
 ---@param mapId integer
 function Game_Map.ResetNavData(mapId) end
 
---- Whether the object stands behind a building.
+--- Whether the object stands on navigation area 4 (the area behind buildings) alone.
 ---@param transform Engine.Transform
 ---@return boolean
 function Game_Map:IsInMask(transform) end
 
---- The path corners on the navigation mesh from (x0, z0) to (x1, z1), or nil when there is none.
+--- The path corners between two ground points, or nil when either end is off the mesh or there is no path.
 ---@param x0 number
 ---@param z0 number
 ---@param x1 number
@@ -743,17 +743,17 @@ function Game_Map:IsInMask(transform) end
 ---@return Engine.Array|Engine.Vector3[]
 function Game_Map:CalPath(x0, z0, x1, z1) end
 
---- The draw queue an object gets: one below the building in front of it, or `defaultQueue`.
+--- The draw queue for an object `width` wide at the object's position: just below the building whose edge lies in front of it, else 2512.
 ---@param transform Engine.Transform
----@param defaultQueue number
+---@param width number
 ---@return integer
-function Game_Map:GetMaskQueue(transform, defaultQueue) end
+function Game_Map:GetMaskQueue(transform, width) end
 
---- The map's size in world units (x and z).
+--- The map's size in world units (`m_Size` times `m_Scale`).
 ---@return Engine.Vector3
 function Game_Map:GetSize() end
 
---- Places a loaded block of the ground (the map calls it itself).
+--- A block load finished: places the block's template at its place (the map calls it itself).
 ---@param block Engine.Object?
 ---@param index integer
 function Game_Map:OnBlockLoaded(block, index) end
@@ -785,15 +785,15 @@ Game.MapObject = Game_MapObject
 local Game_MapWalker = {}
 Game.MapWalker = Game_MapWalker
 
---- Stops walking and returns it to its pool.
----@param keepModels boolean
-function Game_MapWalker:Recycle(keepModels) end
+--- With true: resets the walker for reuse from a pool (no path, no following).
+---@param recycle boolean
+function Game_MapWalker:Recycle(recycle) end
 
---- The corners of the path it walks.
+--- The corners still ahead, from the one being approached to the last; nil when it holds no path.
 ---@return Engine.Array|Engine.Vector3[]
 function Game_MapWalker:GetPathCorners() end
 
---- Its path as points on a UI picture of the map, every `spacing` units.
+--- The rest of its path as points about `spacing` apart in a minimap rectangle's coordinates; nil when it holds no path.
 ---@param map Game.Map
 ---@param rect Engine.RectTransform
 ---@param spacing number
@@ -803,18 +803,18 @@ function Game_MapWalker:GetMapPaths(map, rect, spacing) end
 --- Stops following.
 function Game_MapWalker:ClearFollowTarget() end
 
---- Follows another walker, keeping between the two distances.
+--- Follows another walker: starts walking when it is farther than `maxDistance`, stops within `minDistance`.
 ---@param target Game.MapWalker?
 ---@param minDistance number
 ---@param maxDistance number
 function Game_MapWalker:SetFollowTarget(target, minDistance, maxDistance) end
 
---- Rides on another object (a mount), moving with it.
+--- Glues the walker to another object (a mount) so it moves with it; nil releases it.
 ---@overload fun(self: Game.MapWalker, target: Engine.GameObject?)
 ---@param target Engine.Transform?
 function Game_MapWalker:SetCombineTarget(target) end
 
---- Jumps to (x, z) without walking.
+--- Moves straight to (x, z), ignoring the navigation mesh.
 ---@param x number
 ---@param z number
 function Game_MapWalker:Fly2Pos(x, z) end
@@ -844,7 +844,7 @@ Game.MaskData = Game_MaskData
 ---@return Game.MaskData
 function Game_MaskData.New() end
 
---- The draw queue of a position (0 when no building lies in front of it).
+--- The queue at a ground point: the nearest building edge's below it on screen, else 2512.
 ---@param x number
 ---@param z number
 ---@return integer
@@ -869,7 +869,7 @@ function Game_MaskData:GetQueue(x, z) end
 local Game_MicrophoneManager = {}
 Game.MicrophoneManager = Game_MicrophoneManager
 
---- Plays a voice message.
+--- Plays a voice message on the voice source, replacing what played.
 ---@overload fun(self: Game.MicrophoneManager, clip: Engine.AudioClip?, volume: number)
 ---@param clip Engine.AudioClip?
 function Game_MicrophoneManager:PlayAudio(clip) end
@@ -922,7 +922,7 @@ function Game_MicrophoneManager:EndRecording() end
 local Game_Model = {}
 Game.Model = Game_Model
 
---- Switches every renderer to one of its configured materials.
+--- 0: every renderer's own default material; i: a copy of the i-th configured material; past the list nothing changes.
 ---@param index integer
 function Game_Model:ChangeMaterial(index) end
 
@@ -931,19 +931,19 @@ function Game_Model:ChangeMaterial(index) end
 ---@return number
 function Game_Model:GetClipLength(name) end
 
---- The speed every clip plays at.
+--- An extra speed factor: running clips play at `speed`.
 ---@param speed number
 function Game_Model:SetAnimationSpeed(speed) end
 
---- Stops it and returns it to its pool.
----@param keepInPool boolean
-function Game_Model:Recycle(keepInPool) end
+--- Parks the model in its pool (true) or takes it back into use with its defaults (false).
+---@param recycle boolean
+function Game_Model:Recycle(recycle) end
 
---- Fades to a clip; nil (logged) when it has no such clip.
+--- Fades to a clip played at `speed` over `FADE_TIME`; nil (logged) when it has no such clip.
 ---@param name string
----@param fade number
+---@param speed number
 ---@return Engine.AnimationState
-function Game_Model:CrossFade(name, fade) end
+function Game_Model:CrossFade(name, speed) end
 
 --- Plays a clip from its start at this speed; nil (logged) when it has no such clip.
 ---@param name string
@@ -951,13 +951,13 @@ function Game_Model:CrossFade(name, fade) end
 ---@return Engine.AnimationState
 function Game_Model:Play(name, speed) end
 
---- Plays the entrance (walk or idle) that fits its state.
----@param mounting boolean
-function Game_Model:Entrance(mounting) end
+--- Starts the base clip (walk or idle, mounted or not) for its current flags: at once, or cross-faded.
+---@param atOnce boolean
+function Game_Model:Entrance(atOnce) end
 
---- Switches between the walk and idle clips.
----@param walking boolean
-function Game_Model:RecheckState(walking) end
+--- Chooses the base clip again when a flag changed under a looping clip, or when a one-shot clip is about to end.
+---@param atOnce boolean
+function Game_Model:RecheckState(atOnce) end
 
 --- Sets an integer property on all its materials.
 ---@param property string
@@ -984,7 +984,7 @@ function Game_Model:SetMaterialQueue(queue) end
 local Game_NetworkManager = {}
 Game.NetworkManager = Game_NetworkManager
 
---- Hands an event to the handler as the socket would (for tests).
+--- Passes an event of the current socket to the handler as the socket would; events of replaced sockets are dropped.
 ---@param socket any
 ---@param kind integer
 ---@param pbid integer
@@ -996,7 +996,7 @@ function Game_NetworkManager:OnEvent(socket, kind, pbid, bytes, len) end
 ---@param handler fun(kind: integer, pbid: integer, payload: string?)?
 function Game_NetworkManager:RegisterLuaFunction(handler) end
 
---- Connects (closing any earlier connection); the outcome reaches the handler as kind 0 or 1.
+--- Drops the current socket (its pending events are never delivered) and connects a new one; the outcome reaches the handler as kind 0 or 1.
 ---@param host string
 ---@param port integer
 function Game_NetworkManager:ConnectServer(host, port) end
@@ -1004,7 +1004,7 @@ function Game_NetworkManager:ConnectServer(host, port) end
 --- Closes the connection.
 function Game_NetworkManager:Close() end
 
---- Sends one frame with this message id and payload (bytes in a Lua string).
+--- Frames and sends one message with this id and payload (bytes in a Lua string); dropped while not connected.
 ---@param pbid integer
 ---@param payload? string
 function Game_NetworkManager:Send(pbid, payload) end
@@ -1048,12 +1048,12 @@ function Game_OpenFileManager:StartMultiFile(user) end
 --- Opens the picker for the request in progress.
 function Game_OpenFileManager:_StartFile() end
 
---- Delivers a picked file as the platform side would.
+--- Delivers one picked path as the platform side would (empty: nothing picked).
 ---@overload fun(self: Game.OpenFileManager, path: string?, user: any)
 ---@param path string?
 function Game_OpenFileManager:OnSelFile(path) end
 
---- Delivers several picked files.
+--- Delivers the picker's answer; none or an empty list ends the pick without a result.
 ---@overload fun(self: Game.OpenFileManager, paths: string[]?, user: any)
 ---@param paths string[]?
 function Game_OpenFileManager:OnSelFiles(paths) end
@@ -1063,28 +1063,28 @@ function Game_OpenFileManager:OnSelFiles(paths) end
 ---@field m_ToggleNode Engine.EToggle The template of a page dot.
 ---@field m_Smooting number How fast it slides to a page.
 ---@field m_TargetPage integer The page it is going to.
----@field m_MiniSpeed number The flick speed that turns a page.
----@field m_MiniDis number The drag distance that turns a page.
+---@field m_MiniSpeed number The average swipe speed (pixels per second) that turns a page.
+---@field m_MiniDis number The swipe length (pixels) that turns a page.
 local Game_PageScroll = {}
 Game.PageScroll = Game_PageScroll
 
---- Goes to a page (0 is the first), sliding when `smooth`.
+--- Goes to a page (0 is the first; clamped), gliding when `animate`, at once without.
 ---@overload fun(self: Game.PageScroll, page: integer)
 ---@param page integer
----@param smooth boolean
-function Game_PageScroll:SetPage(page, smooth) end
+---@param animate boolean
+function Game_PageScroll:SetPage(page, animate) end
 
---- Counts the pages again after the content changed.
+--- Counts the active pages again; on a change the scroll view (only for two or more pages) and the indicators follow.
 function Game_PageScroll:ResetPages() end
 
---- Rebuilds the page dots under `m_ToggleNode`.
+--- One indicator per page (made from `m_ToggleNode` as needed), the target page's on; hidden for a single page.
 function Game_PageScroll:ResetToggleNode() end
 
 --- Handles the start of a drag as the event system would.
 ---@param event Engine.PointerEventData
 function Game_PageScroll:OnBeginDrag(event) end
 
---- Handles the end of a drag: snaps to the nearest page or flicks to the next.
+--- Handles a release: a swipe longer than `m_MiniDis` and faster than `m_MiniSpeed` steps one page; any other release snaps to the nearest page.
 ---@param event Engine.PointerEventData
 function Game_PageScroll:OnEndDrag(event) end
 
@@ -1184,11 +1184,11 @@ function Game_PointerUpListener.AddListener(go, fn, data) end
 local Game_ResourceManager = {}
 Game.ResourceManager = Game_ResourceManager
 
---- The routine that reads the manifest, the configuration tables and the preloads (the boot runs it).
+--- The routine that reads the manifest and the asset configuration, preloads the configured bundles and applies the emoji configuration; ends with `m_Init` set or `m_FailedMsg` saying why not (the boot runs it).
 ---@return any
 function Game_ResourceManager:Init() end
 
---- Takes the emoji and colour tables of an emoji configuration.
+--- Replaces the emoji and colour tables with those of an emoji configuration.
 ---@param data Game.EmojitData
 function Game_ResourceManager:InitEmojiConfig(data) end
 
@@ -1212,7 +1212,7 @@ function Game_ResourceManager:GetEmojitInfo(key) end
 ---@return any
 function Game_ResourceManager:GetMapConfig(mapId) end
 
---- The Lua data file shipped with a map, or nil.
+--- The bytes of the map's Lua data; empty for an unknown map.
 ---@param mapId integer
 ---@return string
 function Game_ResourceManager:GetMapLuaData(mapId) end
@@ -1232,15 +1232,15 @@ function Game_ResourceManager:GetPreload(path, type) end
 ---@return T
 function Game_ResourceManager:EditorLoadAsset(path, type) end
 
---- A data file of the data folder, nil when missing.
+--- A file by full path (one of the client's folders) or relative to the data folder; nil when missing.
 ---@param path string
 ---@return string
 function Game_ResourceManager:LoadData(path) end
 
---- Writes a data file of the data folder (folders made as needed); nil text is an error.
+--- Writes a file by full path or relative to the data folder (folders made as needed).
 ---@param path string
----@param text string
-function Game_ResourceManager:SaveData(path, text) end
+---@param bytes string
+function Game_ResourceManager:SaveData(path, bytes) end
 
 --- Removes a folder of the data folder.
 ---@param path string
@@ -1255,10 +1255,10 @@ function Game_ResourceManager:RemoveFile(path) end
 ---@return string
 function Game_ResourceManager:LoadUserData(path) end
 
---- Writes a file of the user folder; nil text is an error.
+--- Writes a file of the user folder (folders made as needed).
 ---@param path string
----@param text string
-function Game_ResourceManager:SaveUserData(path, text) end
+---@param bytes string
+function Game_ResourceManager:SaveUserData(path, bytes) end
 
 --- Removes a folder of the user folder.
 ---@param path string
@@ -1273,10 +1273,10 @@ function Game_ResourceManager:RemoveUserFile(path) end
 ---@return string
 function Game_ResourceManager:LoadDeviceData(path) end
 
---- Writes a file of the device folder; nil text is an error.
+--- Writes a file of the device folder (folders made as needed).
 ---@param path string
----@param text string
-function Game_ResourceManager:SaveDeviceData(path, text) end
+---@param bytes string
+function Game_ResourceManager:SaveDeviceData(path, bytes) end
 
 --- Removes a folder of the device folder.
 ---@param path string
@@ -1294,7 +1294,7 @@ function Game_ResourceManager:RemoveDeviceFile(path) end
 ---@param data? any
 function Game_ResourceManager:EditorLoadAssetAsync(path, type, action, fn, data) end
 
---- Loads an asset and its bundle's dependencies over the next frames and calls `fn` once with it (nil on failure, logged) and `data`.
+--- Queues a load of the asset and its bundle's dependencies; `fn` is called once with it (nil for an unknown path or a failed load, logged) and `data`.
 ---@overload fun(self: Game.ResourceManager, path: string, type: any, fn?: (fun(asset: any, data: any)), data?: any)
 ---@overload fun(self: Game.ResourceManager, path: string, type: any, action: (fun(asset: any, data: any)?), fn: (fun(asset: any, data: any)?), data: any)
 ---@param path string
@@ -1312,7 +1312,7 @@ function Game_ResourceManager:AssatPath2AbName(path) end
 ---@return string
 function Game_ResourceManager:AssatPath2AssetName(path) end
 
---- The file path of a bundle.
+--- The bundle's file: the data folder's copy when it exists, else the packaged one.
 ---@param bundle string
 ---@return string
 function Game_ResourceManager:AbName2AbPath(bundle) end
@@ -1332,10 +1332,10 @@ function Game_ResourceManager:IsPermanent(bundle) end
 ---@return any
 function Game_ResourceManager:GetAssetBundleInfo(bundle) end
 
---- Unloads every bundle and destroys what was loaded from them.
+--- Unloads every bundle destroying its assets, and forgets every table except the emoji ones and the manifest.
 function Game_ResourceManager:UnloadAllAssetBundles() end
 
---- Unloads one bundle; false when it was not loaded.
+--- Unloads one idle bundle after its loaded dependents; false when it or a dependent is busy or permanent.
 ---@param info any
 ---@return boolean
 function Game_ResourceManager:UnloadAssetBundle(info) end
@@ -1351,11 +1351,11 @@ function Game_ResourceManager:OnDestroy() end
 local Game_SdkManager = {}
 Game.SdkManager = Game_SdkManager
 
---- Whether the SDK has started.
+--- Whether the SDK has started (true without one).
 ---@return boolean
 function Game_SdkManager:HasInited() end
 
---- The SDK's name ("" without one).
+--- The SDK's name ("debug" without one).
 ---@return string
 function Game_SdkManager:GetSdkName() end
 
@@ -1368,25 +1368,25 @@ function Game_SdkManager:GetChannel() end
 ---@param json string
 function Game_SdkManager:GameCall(method, json) end
 
---- Sends a call and returns its boolean answer.
+--- Sends a call and returns its boolean answer (false without an SDK).
 ---@param method string
 ---@param json string
 ---@return boolean
 function Game_SdkManager:GameCallBool(method, json) end
 
---- Sends a call and returns its integer answer.
+--- Sends a call and returns its integer answer (0 without an SDK).
 ---@param method string
 ---@param json string
 ---@return integer
 function Game_SdkManager:GameCallInt(method, json) end
 
---- Sends a call and returns its text answer.
+--- Sends a call and returns its text answer ("" without an SDK).
 ---@param method string
 ---@param json string
 ---@return string
 function Game_SdkManager:GameCallData(method, json) end
 
---- Delivers an SDK reply to `m_LuaCallback` as the platform side would.
+--- Hands an SDK message to `m_LuaCallback` untouched, as the platform side would; without a handler it is dropped.
 ---@param json string
 function Game_SdkManager:OnSdkCallBack(json) end
 
@@ -1397,27 +1397,27 @@ function Game_SdkManager:OnSdkCallBack(json) end
 local Game_SmoothShow = {}
 Game.SmoothShow = Game_SmoothShow
 
---- Stops fading at this opacity.
+--- Ends any fade with the opacity at `alpha`.
 ---@param alpha number
 function Game_SmoothShow:Stop(alpha) end
 
---- Fades in (at once with true).
+--- Fades in: from 0, or with `keep` on from the current opacity.
 ---@overload fun(self: Game.SmoothShow)
----@param immediately boolean
-function Game_SmoothShow:Show(immediately) end
+---@param keep boolean
+function Game_SmoothShow:Show(keep) end
 
---- Fades out (at once with true).
+--- Fades out: from 1, or with `keep` on from the current opacity.
 ---@overload fun(self: Game.SmoothShow)
----@param immediately boolean
-function Game_SmoothShow:Hide(immediately) end
+---@param keep boolean
+function Game_SmoothShow:Hide(keep) end
 
 --- Packaged sound files and the player's sound settings.
 ---@class Game.SoundManager : Engine.Behaviour
 local Game_SoundManager = {}
 Game.SoundManager = Game_SoundManager
 
---- A sound from `package/Sounds/` (.wav, .mp3, .ogg), nil (logged) when missing.
----@param path string
+--- A packaged sound (`package/Sounds/`: .wav, .mp3, .ogg), loaded once and cached; nil (logged) when there is none.
+---@param path string?
 ---@return Engine.AudioClip
 function Game_SoundManager:LoadAudioClip(path) end
 
@@ -1425,10 +1425,10 @@ function Game_SoundManager:LoadAudioClip(path) end
 ---@return boolean
 function Game_SoundManager:CanPlayBackSound() end
 
---- Plays a packaged sound as the music, or stops the music.
+--- Keeps the music when `path` names its clip, else switches to this packaged sound, or stops the music when `canPlay` is false.
 ---@param path string
----@param play boolean
-function Game_SoundManager:PlayBacksound(path, play) end
+---@param canPlay boolean
+function Game_SoundManager:PlayBacksound(path, canPlay) end
 
 --- Whether the player has effects on (setting "Fernwork_SoundEffect").
 ---@return boolean
@@ -1510,7 +1510,7 @@ function Game_TimerInfo.New(name, target) end
 local Game_TimerManager = {}
 Game.TimerManager = Game_TimerManager
 
---- Starts ticking every `interval` seconds.
+--- Ticks every entry every `interval` seconds, the first time at once.
 ---@param interval number
 function Game_TimerManager:StartTimer(interval) end
 
@@ -1552,7 +1552,7 @@ Game.TouchManager = Game_TouchManager
 ---@param layerMask integer
 function Game_TouchManager:Init(world, ui, camera, distance, layerMask) end
 
---- Where the last touch was, in screen pixels.
+--- The world point under the pointer; zero when nothing is hit.
 ---@return Engine.Vector3
 function Game_TouchManager:GetTouchPoint() end
 
@@ -1577,7 +1577,7 @@ function Game_UIFlippable:ModifyMesh(mesh) end
 local Game_UiEffect = {}
 Game.UiEffect = Game_UiEffect
 
---- The effect object to play.
+--- Holds this effect object (destroying a different one held before), inactive until played.
 ---@param effect Engine.GameObject?
 function Game_UiEffect:SetEffect(effect) end
 
@@ -1590,7 +1590,7 @@ function Game_UiEffect:PlayRect() end
 --- Stops it at once.
 function Game_UiEffect:Stop() end
 
---- Stops emitting and lets the particles fade.
+--- Stops emitting; the live particles finish their lives.
 function Game_UiEffect:SmoothStop() end
 
 --- Shows a model or picture in a UI raw image through its own camera.
@@ -1600,20 +1600,20 @@ function Game_UiEffect:SmoothStop() end
 local Game_UiPhoto = {}
 Game.UiPhoto = Game_UiPhoto
 
---- The render-texture size that fits this rectangle.
+--- The square texture side for such a rectangle: twice its longer side, to the nearest multiple of 256.
 ---@param width number
 ---@param height number
 ---@return integer
 function Game_UiPhoto:CalRtSize(width, height) end
 
---- Shows an object, offset and scaled, in the photo.
----@param go Engine.GameObject
----@param x number
----@param y number
----@param scale number
-function Game_UiPhoto:SetModel(go, x, y, scale) end
+--- Films a model (under the photo's parent) with its own camera into the raw image: `hsize` the half height seen, `deltaY` the camera's height offset, `offsetZ` the model's depth.
+---@param model Engine.GameObject
+---@param hsize number
+---@param deltaY number
+---@param offsetZ number
+function Game_UiPhoto:SetModel(model, hsize, deltaY, offsetZ) end
 
---- Removes what it shows.
+--- Stops filming and hides the picture; the model stays where it is.
 function Game_UiPhoto:Clear() end
 
 --- Helpers for scripts: scene lookups, conversions, hashing, paths, logging (class members only).
@@ -1644,29 +1644,29 @@ function Game_Util.GetCacheNoticeVersion(key, default) end
 ---@param value integer
 function Game_Util.SaveCacheNoticeVersion(key, value) end
 
---- Sets the layer of everything below `go` (and of `go` with `includeSelf`).
+--- Sets the layer of everything below `go`, and of `go` itself with `includeSelf`.
 ---@param go Engine.GameObject
 ---@param layer integer
 ---@param includeSelf boolean
 function Game_Util.ChgAllLayer(go, layer, includeSelf) end
 
---- Reads a prepared request's whole response as bytes (blocking: for tools, not the frame loop).
+--- Blocking read of a prepared request's whole response body (for tools, never in the frame loop).
 ---@overload fun(request: any, body: string, length: integer): string
 ---@param request any
 ---@return string
 function Game_Util.GetWebData(request) end
 
---- "rrggbbaa" in lowercase hex.
+--- "RRGGBBAA" in uppercase hex.
 ---@param color Engine.Color
 ---@return string
 function Game_Util.ColorToHex(color) end
 
---- A colour from "rrggbb" or "rrggbbaa".
+--- A colour from "rrggbbaa" (8 hex digits; fewer is an error).
 ---@param hex string
 ---@return Engine.Color
 function Game_Util.HexToColor(hex) end
 
---- The address with the arguments and their signature added as its query.
+--- `address` + "?k1=v1&k2=v2" (keys in order) + "&sig=" + the MD5 of the values in that order and the key.
 ---@param address string
 ---@param args table<string, string>
 ---@param signKey string
@@ -1679,16 +1679,16 @@ function Game_Util.GetSignUrl(address, args, signKey) end
 ---@return string
 function Game_Util.Path2Www(path, inPackage) end
 
---- Where the last touch or click was, in screen pixels.
+--- Where the first touch (or else the mouse) is, in screen pixels.
 ---@return Engine.Vector3
 function Game_Util.GetLastTouchPos() end
 
---- A number or numeric text as an integer (0 when it is neither).
+--- A number or numeric text as a 32-bit integer (anything else is an error).
 ---@param value any
 ---@return integer
 function Game_Util.Int(value) end
 
---- A number or numeric text as a number.
+--- A number or numeric text as a number rounded to 2 decimals.
 ---@param value any
 ---@return number
 function Game_Util.Float(value) end
@@ -1713,55 +1713,55 @@ function Game_Util.Uid(text) end
 ---@return integer
 function Game_Util.GetTotalSeconds() end
 
---- A descendant by name or path, or nil.
----@overload fun(transform: Engine.Transform, path: string): Engine.GameObject
----@param go Engine.GameObject
+--- A descendant by name or path ("Panel/Title"), or nil.
+---@overload fun(transform: Engine.Transform?, path: string): Engine.GameObject
+---@param go Engine.GameObject?
 ---@param path string
 ---@return Engine.GameObject
 function Game_Util.Child(go, path) end
 
---- A sibling by name (a child of the same parent), or nil.
----@overload fun(transform: Engine.Transform, name: string): Engine.GameObject
----@param go Engine.GameObject
----@param name string
+--- An object by name or path under the same parent (a sibling), or nil.
+---@overload fun(transform: Engine.Transform?, path: string): Engine.GameObject
+---@param go Engine.GameObject?
+---@param path string
 ---@return Engine.GameObject
-function Game_Util.Peer(go, name) end
+function Game_Util.Peer(go, path) end
 
---- The MD5 of a text, 32 lowercase hex digits.
+--- The MD5 of a text's UTF-8 bytes, 32 lowercase hex digits.
 ---@param text string
 ---@return string
 function Game_Util.md5(text) end
 
---- The MD5 of a file's bytes ("" when it cannot be read).
+--- The MD5 of a file's bytes; a file that cannot be read is an error.
 ---@param path string
 ---@return string
 function Game_Util.md5file(path) end
 
---- Destroys every child of `transform`.
----@param transform Engine.Transform
+--- Destroys every child object, last child first.
+---@param transform Engine.Transform?
 function Game_Util.ClearChild(transform) end
 
 --- Runs a full garbage collection and unloads assets nothing uses.
 function Game_Util.ClearMemory() end
 
---- Joins path parts with "/".
+--- Joins path parts (an absolute part starts the path again) with "/" between them.
 ---@overload fun(parts: string[]|Engine.Array): string
 ---@param ... string
 ---@return string
 function Game_Util.PathCombine(...) end
 
---- A file's text ("" when it cannot be read).
+--- A file's text; a file that cannot be read is an error.
 ---@param path string
 ---@return string
 function Game_Util.GetFileText(path) end
 
---- Base64 of the bytes.
----@param text string
+--- The Base64 of a text's UTF-8 bytes.
+---@param text string?
 ---@return string
 function Game_Util.EncodeBase64(text) end
 
---- The bytes of a Base64 text.
----@param text string
+--- The UTF-8 text of a Base64 text; malformed input is an error.
+---@param text string?
 ---@return string
 function Game_Util.DecodeBase64(text) end
 
@@ -1777,11 +1777,11 @@ function Game_Util.LogWarning(message) end
 ---@param message string
 function Game_Util.LogError(message) end
 
---- A development check of the packaged-content folder (0 outside the editor).
+--- A development check of the editor workspace: 0 fine, -1 packaged content missing, -2 script bindings missing (0 outside the editor).
 ---@return integer
 function Game_Util.CheckRuntimeFile() end
 
---- Calls `module.func(...)` of a loaded script module and returns what it returns.
+--- Calls `func` of a panel's script module by name (what `Game.LuaBehaviour` forwards); nothing in this client answers it.
 ---@param module string
 ---@param func string
 ---@param ... any
@@ -1819,14 +1819,14 @@ function Game_WebForm:AddBinaryData(name, bytes) end
 local Game_WebManager = {}
 Game.WebManager = Game_WebManager
 
---- Fetches the body as bytes; nil on failure (logged). `timeout` in seconds.
+--- GET; calls back with the body bytes, or nil on failure (logged). `timeout` in seconds.
 ---@param url string
 ---@param timeout integer
 ---@param fn fun(bytes: string?, user: any)?
 ---@param user? any
 function Game_WebManager:Download(url, timeout, fn, user) end
 
---- Posts a multipart form and calls back with the response text ("" on failure).
+--- POST of a form (URL-encoded, or multipart once it holds files); calls back with the response text ("" on failure).
 ---@param url string
 ---@param form Game.WebForm
 ---@param timeout integer
@@ -1834,7 +1834,7 @@ function Game_WebManager:Download(url, timeout, fn, user) end
 ---@param user? any
 function Game_WebManager:Upload(url, form, timeout, fn, user) end
 
---- Posts raw bytes with one content type and calls back with the response text.
+--- PUT of raw bytes with one content type; calls back with the response text.
 ---@overload fun(self: Game.WebManager, url: string, bytes: string, headers: table<string, string>?, timeout: integer, fn: (fun(text: string, user: any)?), user?: any)
 ---@param url string
 ---@param bytes string
@@ -1844,14 +1844,14 @@ function Game_WebManager:Upload(url, form, timeout, fn, user) end
 ---@param user? any
 function Game_WebManager:UploadPast(url, bytes, contentType, timeout, fn, user) end
 
---- Fetches the body as text ("" on failure, logged).
+--- GET; calls back with the body as text, or "" on failure (logged).
 ---@param url string
 ---@param timeout integer
 ---@param fn fun(text: string, user: any)?
 ---@param user? any
 function Game_WebManager:Get(url, timeout, fn, user) end
 
---- Posts a text body with these headers and calls back with the response text.
+--- POST of `data` as UTF-8 with these headers; calls back with the response text.
 ---@param url string
 ---@param data string
 ---@param headers table<string, string>?
@@ -1860,7 +1860,7 @@ function Game_WebManager:Get(url, timeout, fn, user) end
 ---@param user? any
 function Game_WebManager:Post(url, data, headers, timeout, fn, user) end
 
---- A picture from the cache file (under the user folder) or else downloaded and cached; nil on failure.
+--- A picture (PNG, JPEG) from the cache file (relative to the user folder) or else downloaded and cached; nil on failure.
 ---@param url string
 ---@param cacheFile string
 ---@param timeout integer

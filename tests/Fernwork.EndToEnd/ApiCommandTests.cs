@@ -21,7 +21,7 @@ public sealed class ApiCommandTests
             var game = File.ReadAllText(Path.Combine(out_, "docs", "api", "game.lua"));
             Assert.StartsWith("---@meta", game);
             Assert.Contains("---@class Game.WebManager : Engine.Behaviour", game);
-            Assert.Contains("---@field Instance Game.WebManager read-only (on the class)", game);
+            Assert.Contains("---@field Instance Game.WebManager The running web manager. (read-only, on the class)", game);
             var engine = File.ReadAllText(Path.Combine(out_, "docs", "api", "engine.lua"));
             Assert.Contains("---@class Engine.GameObject", engine);
             var reference = File.ReadAllText(Path.Combine(out_, "docs", "scripting.md"));
