@@ -39,7 +39,7 @@ public sealed class ApiCommandTests
                 ("---@class Engine\nEngine = {}", engine),
                 ("function coroutine.wait(seconds) end", globals),
                 ("---@type Beat\nUpdateBeat = {}", globals),
-                ("| `ConnectServer(host: string, port: integer)` | method | Connects", reference),
+                ("| `ConnectServer(host: string, port: integer)` | method | Drops the current socket", reference),
             ];
             foreach (var (text, where) in expected) Assert.Contains(text, where);
             Assert.DoesNotContain("| method |  |", reference);
