@@ -1,8 +1,8 @@
--- luacheck: std +fernwork_bot
 -- A bot for the demo game server, run by `fernwork bots N samples/bot.lua`: it connects and logs in
 -- the way the demo's net.lua does (Game.NetworkManager and one registered handler), then sends a
 -- heartbeat every 3 s and measures its round trip, chats once a second and walks twice a second.
 -- Every bot runs this file in a Lua state of its own; Bot.id, Bot.name and Bot.count tell them apart.
+-- luacheck: std +fernwork_bot
 local pb = require("pb")
 
 local Msg = {

@@ -95,7 +95,7 @@ internal static class ApiModel
                 DocKind.Field => ApiMemberKind.Field,
                 _ => ApiMemberKind.Variable,
             };
-            members.Add(new ApiMember(first.Name, kind, [.. group], first.Type, false, first.Summary));
+            members.Add(new ApiMember(first.Name, kind, kind is ApiMemberKind.Field or ApiMemberKind.Variable ? [] : [.. group], first.Type, false, first.Summary));
         }
         return members;
     }
@@ -157,7 +157,7 @@ internal static class ApiModel
             used.UnionWith(group);
             var first = group.First();
             var kind = first.Kind switch { DocKind.Field => ApiMemberKind.Field, DocKind.Method => ApiMemberKind.Method, _ => ApiMemberKind.Operator };
-            members.Add(new ApiMember(first.Name, kind, [.. group], first.Type, false, first.Summary));
+            members.Add(new ApiMember(first.Name, kind, kind == ApiMemberKind.Field ? [] : [.. group], first.Type, false, first.Summary));
         }
         foreach (var stray in doc.Members.Where(m => !used.Contains(m)))
             problems.Add($"{stray.Where}: {c.FullName}.{stray.Name} is described but not bound");
