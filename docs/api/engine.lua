@@ -1086,7 +1086,7 @@ function Engine_Scrollbar:SetValueWithoutNotify(value) end
 ---@class Engine.Selectable : Engine.Behaviour
 ---@field interactable boolean Whether it responds to the user.
 ---@field targetGraphic Engine.Graphic The graphic tinted to show its state.
----@field transition integer How it shows its state: 0 not at all, 1 colour tint, 2 sprite swap.
+---@field transition integer How it shows its state: 0 not at all, 1 colour tint.
 local Engine_Selectable = {}
 Engine.Selectable = Engine_Selectable
 
