@@ -149,8 +149,8 @@ function Game_EmojitAni:Stop() end
 function Game_EmojitAni:Pause() end
 
 --- Plays (after a pause too) until this unscaled time; 0 plays on for ever.
----@param until number
-function Game_EmojitAni:Play(until) end
+---@param stopAt number
+function Game_EmojitAni:Play(stopAt) end
 
 --- The emoji configuration: emoji by key and the two colour tables of the `#` markup.
 ---@class Game.EmojitData : Engine.Component

@@ -66,6 +66,7 @@ public sealed class ApiCommandTests
                 ("EngineBindings.api", "GetChild(", "GetChild(index: string) -> Engine.Transform -- Wrong type.", "Engine.Transform.GetChild(integer): no description has these parameter types"),
                 ("EngineBindings.Statics.api", "field z: number", "field z: number -- z.\nfield q: number -- No such field.", "Engine.Vector3.q is described but scripts do not have it"),
                 ("GameBindings.Util.api", "md5(", "md5(text: string) -> string --", "no meaning after"),
+                ("GameBindings.Util.api", "Uid(", "Uid(end: string) -> string -- A keyword for a name.", "parameter \"end\" is a Lua keyword"),
             ];
             foreach (var (file, line, replacement, _) in cases)
             {
@@ -76,6 +77,33 @@ public sealed class ApiCommandTests
             var r = FernworkCli.Run(TimeSpan.FromMinutes(3), "api", "--check", "--descriptions", folder);
             Assert.Equal(1, r.ExitCode);
             foreach (var (_, _, _, problem) in cases) Assert.Contains(problem, r.StdErr);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void The_stubs_and_the_luacheck_configuration_are_valid_lua()
+    {
+        var folder = Directory.CreateTempSubdirectory("fernwork-api-lua-").FullName;
+        try
+        {
+            var api = Path.Combine(FernworkCli.RepoRoot, "docs", "api");
+            var script = Path.Combine(folder, "load.lua");
+            File.WriteAllText(script, $$"""
+                local dir = [[{{api}}]]
+                for _, name in ipairs({ "engine.lua", "game.lua", "globals.lua", "bot.lua" }) do
+                  assert(loadfile(dir .. "/" .. name))
+                end
+                local config = assert(loadfile(dir .. "/luacheckrc.lua"))()
+                assert(config.std == "luajit+fernwork" and config.stds.fernwork.read_globals.Game.fields.NetworkManager)
+                print("stubs ok")
+                os.exit(0)
+                """);
+            var r = FernworkCli.Run(TimeSpan.FromMinutes(3), "lua", script);
+            Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
         }
         finally
         {

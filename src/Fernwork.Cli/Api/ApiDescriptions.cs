@@ -119,6 +119,12 @@ internal static class ApiDescriptions
         }
     }
 
+    private static readonly HashSet<string> LuaKeywords =
+    [
+        "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in",
+        "local", "nil", "not", "or", "repeat", "return", "then", "true", "until", "while",
+    ];
+
     private static (string Head, string Summary) SplitSummary(string line)
     {
         var at = line.IndexOf(" -- ", StringComparison.Ordinal);
@@ -173,7 +179,10 @@ internal static class ApiDescriptions
                 continue;
             }
             var optional = name.EndsWith('?');
-            ps.Add(new ParamDoc(optional ? name[..^1] : name, type, optional));
+            if (optional) name = name[..^1];
+            // The stubs declare the parameters as Lua parameters: a keyword would not compile.
+            if (LuaKeywords.Contains(name)) throw new FormatException($"parameter \"{name}\" is a Lua keyword");
+            ps.Add(new ParamDoc(name, type, optional));
         }
         var rest = head[(close + 1)..].Trim();
         var results = new List<string>();
