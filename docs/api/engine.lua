@@ -903,7 +903,7 @@ Engine.PointerEventData = Engine_PointerEventData
 ---@return Engine.PointerEventData
 function Engine_PointerEventData.New() end
 
---- A flat rectangle on the map's ground plane that ray casts hit.
+--- A flat rectangle in the object's local x/y plane (where sprites lie), hit from either side: the click area of something drawn flat.
 ---@class Engine.QuadCollider : Engine.Collider
 ---@field center Engine.Vector2 Its centre in the object's local space.
 ---@field size Engine.Vector2 Its size.
@@ -1161,10 +1161,10 @@ Engine.SpriteRenderer = Engine_SpriteRenderer
 ---@field texture Engine.Texture2D The sheet.
 ---@field columns integer Frames across.
 ---@field rows integer Rows down.
----@field frame integer The column shown (clips set it).
----@field row integer The row shown (facing).
----@field pixelsPerUnit number Sheet pixels per world unit.
----@field pivot Engine.Vector2 The point of a frame that sits at the object's position (0..1 each way).
+---@field frame integer The column shown; wraps around the column count (a clip counting up loops).
+---@field row integer The row shown (facing), clamped to the rows there are.
+---@field pixelsPerUnit number Cell pixels per world unit.
+---@field pivot Engine.Vector2 The pivot of every cell as a fraction of it ((0.5, 0): bottom centre, a character's feet).
 local Engine_SpriteSheet = {}
 Engine.SpriteSheet = Engine_SpriteSheet
 

@@ -1485,7 +1485,7 @@ Game.ThreadManager = Game_ThreadManager
 ---@return Game.ThreadManager
 function Game_ThreadManager.New() end
 
---- Queues an event; `fn` is called with the record of each finished one.
+--- Queues an event and sets the function each finished event's record is handed to (the client starts no worker, so queued events wait).
 ---@param event Game.ThreadEvent
 ---@param fn fun(data: Game.NotiData)?
 function Game_ThreadManager:AddEvent(event, fn) end
