@@ -722,7 +722,7 @@ function Game_LuaManager:DetachProfiler() end
 ---@field m_MaskData Game.MaskData The building-edge table.
 ---@field m_FollowSpeed number How fast the camera follows.
 ---@field m_Follower Engine.GameObject The object the camera follows (the player).
----@field m_Scale number World units per map pixel. (read-only)
+---@field m_Scale number The map's scale (its local scale along x); every size is multiplied by it. (read-only)
 local Game_Map = {}
 Game.Map = Game_Map
 
@@ -899,7 +899,7 @@ function Game_MicrophoneManager:EndRecording() end
 ---@field IDLE_ANI string The name of the idle clip. (on the class)
 ---@field MOUNT_WALK_ANI string The name of the mounted walk clip. (on the class)
 ---@field MOUNT_IDLE_ANI string The name of the mounted idle clip. (on the class)
----@field FADE_TIME number The cross-fade time between walk and idle. (on the class)
+---@field FADE_TIME number The cross-fade time between base clips (scaled by `m_AniSpeed`), and the look-ahead before a one-shot clip ends. (on the class)
 ---@field m_NoUpdate boolean Whether it leaves its clips alone.
 ---@field m_BackNode Engine.Transform Where back pieces attach.
 ---@field m_BodyNode Engine.Transform The body.
