@@ -852,19 +852,19 @@ function Game_MaskData:GetQueue(x, z) end
 
 --- Voice messages: records from the microphone, encodes MP3, plays them back.
 ---@class Game.MicrophoneManager : Engine.Behaviour
----@field m_AudioSignKey string The signing key of voice uploads.
----@field m_AudioUrl string The address voice messages are uploaded to.
----@field m_MaxRecordTime integer The longest recording in seconds.
----@field m_SamplingRate integer The recording's sample rate.
+---@field m_AudioSignKey string A signing key for voice uploads, held for the scripts (the runtime does not read it).
+---@field m_AudioUrl string The address voice messages go to, held for the scripts.
+---@field m_MaxRecordTime integer The longest recording in seconds (15); recording ends by itself there.
+---@field m_SamplingRate integer The recording's sample rate in Hz (8000).
 ---@field m_AudioSource Engine.AudioSource The source voice messages play on.
----@field m_TransferRefreshToken string A token of the speech-to-text service.
----@field m_TransferAccessToken string A token of the speech-to-text service.
----@field m_TransferUrl string The speech-to-text service's address.
----@field m_TransferTimeOut integer Seconds a transfer may take.
----@field m_UploadTimeOut integer Seconds an upload may take.
----@field m_DownloadTimeOut integer Seconds a download may take.
+---@field m_TransferRefreshToken string Held for the scripts (a transfer service's token).
+---@field m_TransferAccessToken string Held for the scripts (a transfer service's token).
+---@field m_TransferUrl string Held for the scripts (a transfer service's address).
+---@field m_TransferTimeOut integer Held for the scripts (5000).
+---@field m_UploadTimeOut integer Held for the scripts (5000).
+---@field m_DownloadTimeOut integer Held for the scripts (5000).
 ---@field m_IsRecording boolean Whether it records now.
----@field m_HasRecorded boolean Whether a recording has ended and is ready.
+---@field m_HasRecorded boolean Whether the microphone has reported recording during the current recording.
 ---@field Instance Game.MicrophoneManager The running manager. (read-only, on the class)
 local Game_MicrophoneManager = {}
 Game.MicrophoneManager = Game_MicrophoneManager
