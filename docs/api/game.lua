@@ -164,12 +164,12 @@ Game.EmojitData = Game_EmojitData
 --- One emoji: its key, size and frames.
 ---@class Game.EmojitData.EmojitInfo
 ---@field m_Key string The code the `#` markup names it by.
----@field m_Width integer Its width in text pixels.
----@field m_Height integer Its height in text pixels.
----@field m_DeltaV integer How far it is moved up from the baseline.
----@field m_DelatW number Extra width kept beside it.
----@field m_Sprites any Its frames.
----@field m_Speed number Frames per second.
+---@field m_Width integer Frame width in pixels.
+---@field m_Height integer Frame height in pixels.
+---@field m_DeltaV integer Vertical offset of the emoji, in units of the text's emoji size (5).
+---@field m_DelatW number Multiplier on the width-to-height ratio when space is kept for it in the text (1).
+---@field m_Sprites any Its frames, shown in order and repeated.
+---@field m_Speed number Frames per second (8).
 local Game_EmojitData_EmojitInfo = {}
 Game.EmojitData.EmojitInfo = Game_EmojitData_EmojitInfo
 
@@ -179,10 +179,10 @@ function Game_EmojitData_EmojitInfo.New() end
 
 --- Rich text that understands the `#` markup: colours, emoji pictures and clickable links.
 ---@class Game.EmojitText : Engine.Text
----@field m_ColorType integer Which colour table the markup uses (1 or 2).
----@field m_EmojitSize number The size emoji are drawn at.
----@field m_MaxWord integer The most characters shown (0 no limit).
----@field m_A2Rects any The link rectangles by link (`Game.ABuildInfo`).
+---@field m_ColorType integer Which colour palette the markup uses: 0 the first, 1 the second.
+---@field m_EmojitSize number The scale of emoji (their placeholder and picture), 1 by default.
+---@field m_MaxWord integer The most glyphs drawn (0 no limit).
+---@field m_A2Rects any The link spans (`Game.ABuildInfo`) in text order.
 ---@field preferredHeight number The height the text needs at its width. (read-only)
 ---@field preferredWidth number The width the text needs on one line. (read-only)
 ---@field text string The text with `#` markup; setting it lays the text out again at the end of the frame.
@@ -321,8 +321,8 @@ function Game_GpsManager:StopGPS() end
 --- The tutorial mask: darkens the screen except one highlighted control, which alone takes clicks.
 ---@class Game.GuideMask : Engine.Graphic
 ---@field m_Rect Engine.RectTransform The target: the control the player is to press.
----@field m_ClickNode Engine.RectTransform An object kept over the target (a pointing hand, a ring).
----@field m_ShowImg boolean Whether the mask covers everything and draws a copy of the target's image over it.
+---@field m_ClickNode Engine.RectTransform An object kept over the target (for example an invisible button carrying the script's click listener).
+---@field m_ShowImg boolean Whether to show a copy of the target's image instead of a hole.
 local Game_GuideMask = {}
 Game.GuideMask = Game_GuideMask
 
@@ -768,20 +768,20 @@ Game.MapObject = Game_MapObject
 
 --- A map object that walks paths on the navigation mesh.
 ---@class Game.MapWalker : Game.MapObject
----@field MAX_CORNERS integer The most corners a path keeps. (read-only, on the class)
----@field s_VectorCaches any Reused corner arrays. (read-only, on the class)
+---@field MAX_CORNERS integer The length of a path-corner array (64). (read-only, on the class)
+---@field s_VectorCaches any The cache that recycles path-corner arrays. (read-only, on the class)
 ---@field m_BodyNode Engine.Transform The body, turned to face the way it walks.
 ---@field m_OverHeadNode Engine.Transform Where name and chat HUDs sit.
----@field m_HeightNode Engine.Transform Raised for jumps and flights.
----@field m_RotateNode Engine.Transform Turned smoothly toward the walking direction.
----@field m_Shadow Engine.GameObject Its shadow.
----@field m_MoveSpeed number Walking speed in world units per second.
----@field m_RotateSpeed number Turning speed in degrees per second.
----@field m_TargetError number How near a corner counts as reached.
+---@field m_HeightNode Engine.Transform A child the scripts may move (a jump); reset to zero on recycle.
+---@field m_RotateNode Engine.Transform A child the scripts may move; reset to zero on recycle.
+---@field m_Shadow Engine.GameObject Its shadow; re-activated on recycle.
+---@field m_MoveSpeed number Walking speed in map units per second (3).
+---@field m_RotateSpeed number Turning rate factor per second (10).
+---@field m_TargetError number How near a new target must be to the current one to count as the same move command (0.1).
 ---@field m_FollowTarget Game.MapWalker The walker it follows.
----@field m_CombineTarget Engine.Transform What it rides on.
+---@field m_CombineTarget Engine.Transform The object it stays glued to.
 ---@field m_Pathing boolean Whether it walks a path now.
----@field m_MoveModels any Its models that play the walk and idle clips.
+---@field m_MoveModels any The models whose walk flag follows the walker's motion.
 local Game_MapWalker = {}
 Game.MapWalker = Game_MapWalker
 
@@ -895,14 +895,14 @@ function Game_MicrophoneManager:EndRecording() end
 
 --- An animated character model: body, weapons, wings and effect nodes, with the walk and idle clips.
 ---@class Game.Model : Engine.Behaviour
----@field WALK_ANI string The name of the walk clip. (on the class)
----@field IDLE_ANI string The name of the idle clip. (on the class)
----@field MOUNT_WALK_ANI string The name of the mounted walk clip. (on the class)
----@field MOUNT_IDLE_ANI string The name of the mounted idle clip. (on the class)
+---@field WALK_ANI string The base clip while walking ("move"). (on the class)
+---@field IDLE_ANI string The base clip while standing ("idle"). (on the class)
+---@field MOUNT_WALK_ANI string The base clip while walking mounted ("c_move"). (on the class)
+---@field MOUNT_IDLE_ANI string The base clip while standing mounted ("c_idle"). (on the class)
 ---@field FADE_TIME number The cross-fade time between base clips (scaled by `m_AniSpeed`), and the look-ahead before a one-shot clip ends. (on the class)
----@field m_NoUpdate boolean Whether it leaves its clips alone.
+---@field m_NoUpdate boolean Whether the model leaves its base clips alone.
 ---@field m_BackNode Engine.Transform Where back pieces attach.
----@field m_BodyNode Engine.Transform The body.
+---@field m_BodyNode Engine.Transform The child turned toward the direction of travel.
 ---@field m_HeadNode Engine.Transform Where head pieces attach.
 ---@field m_WeaponNode Engine.Transform The main weapon's place.
 ---@field m_WeaponNode2 Engine.Transform The second weapon's place.
@@ -911,13 +911,13 @@ function Game_MicrophoneManager:EndRecording() end
 ---@field m_HHWingNode Engine.Transform The wings' place.
 ---@field m_AttackEffectNode Engine.Transform Where attack effects play.
 ---@field m_SkillEffectNode Engine.Transform Where skill effects play.
----@field m_ConfigMaterials any The materials `ChangeMaterial` picks from.
----@field m_Renderers any Its renderers.
----@field m_AniSpeed number The speed its clips play at.
+---@field m_ConfigMaterials any Alternative materials, chosen by `ChangeMaterial`.
+---@field m_Renderers any The renderers whose materials the model manages.
+---@field m_AniSpeed number The base speed factor of its clips (1).
 ---@field m_Animation Engine.Animation The animation that plays its clips.
 ---@field m_Id integer Its id, for the scripts.
----@field m_Walking boolean Whether it shows walking.
----@field m_Mounting boolean Whether it rides a mount.
+---@field m_Walking boolean The walking flag (choosing the walk clip).
+---@field m_Mounting boolean The mounted flag (choosing the mounted clips).
 ---@field m_Materials Engine.Array|Engine.Material[] Its materials. (read-only)
 local Game_Model = {}
 Game.Model = Game_Model
@@ -1031,8 +1031,8 @@ Game.ObjectIndex = Game_ObjectIndex
 --- Picks photos: the file chooser, or a picture dropped onto the window.
 ---@class Game.OpenFileManager : Engine.Behaviour
 ---@field m_OnSel fun(pictures: Engine.Array, thumbnails: Engine.Array, user: any)? Called with the picked pictures (scaled to `m_MaxSize`), their thumbnails and the user value.
----@field m_MaxSize integer The largest side of a picked picture, in pixels.
----@field m_SimpleMaxSize integer The largest side of a thumbnail.
+---@field m_MaxSize integer The longest side of a picked picture as delivered (1024).
+---@field m_SimpleMaxSize integer The longest side of its thumbnail (256).
 ---@field Instance Game.OpenFileManager The running manager. (read-only, on the class)
 local Game_OpenFileManager = {}
 Game.OpenFileManager = Game_OpenFileManager
@@ -1060,11 +1060,11 @@ function Game_OpenFileManager:OnSelFiles(paths) end
 
 --- A scroll view that snaps to whole pages, with page dots.
 ---@class Game.PageScroll : Engine.Behaviour
----@field m_ToggleNode Engine.EToggle The template of a page dot.
----@field m_Smooting number How fast it slides to a page.
+---@field m_ToggleNode Engine.EToggle The template of one page indicator (hidden at start).
+---@field m_Smooting number The glide factor per second toward the target page (4).
 ---@field m_TargetPage integer The page it is going to.
----@field m_MiniSpeed number The average swipe speed (pixels per second) that turns a page.
----@field m_MiniDis number The swipe length (pixels) that turns a page.
+---@field m_MiniSpeed number The least swipe speed (pixels per second) that turns a page (500).
+---@field m_MiniDis number The least swipe distance (pixels) that turns a page (50).
 local Game_PageScroll = {}
 Game.PageScroll = Game_PageScroll
 
@@ -1392,7 +1392,7 @@ function Game_SdkManager:OnSdkCallBack(json) end
 
 --- Fades its object in and out.
 ---@class Game.SmoothShow : Engine.Behaviour
----@field m_Speed number Opacity per second.
+---@field m_Speed number Opacity per second of game time (2).
 ---@field m_AutoShow boolean Whether it fades in when enabled.
 local Game_SmoothShow = {}
 Game.SmoothShow = Game_SmoothShow
