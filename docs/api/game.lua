@@ -980,6 +980,7 @@ function Game_Model:SetMaterialQueue(queue) end
 
 --- The one connection to the game server: length-prefixed frames (id and payload) to and from one Lua handler.
 ---@class Game.NetworkManager : Engine.Behaviour
+---@field ReceivedAt number When the message being handled reached the socket, in `Clock()` seconds (0 before any): a round trip timed with it leaves out the wait for the next frame. (read-only)
 ---@field Instance Game.NetworkManager The running network manager. (read-only, on the class)
 local Game_NetworkManager = {}
 Game.NetworkManager = Game_NetworkManager
@@ -1008,6 +1009,10 @@ function Game_NetworkManager:Close() end
 ---@param pbid integer
 ---@param payload? string
 function Game_NetworkManager:Send(pbid, payload) end
+
+--- Seconds on a steady real-time clock, the one `ReceivedAt` uses (also in headless runs, whose frame clock is virtual).
+---@return number
+function Game_NetworkManager.Clock() end
 
 --- An event record: a name and one parameter.
 ---@class Game.NotiData

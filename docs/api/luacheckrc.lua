@@ -460,7 +460,8 @@ local fernwork = {
         FADE_TIME = { read_only = false, other_fields = true },
       } },
       NetworkManager = { fields = {
-        Instance = { fields = { Close = { other_fields = true }, ConnectServer = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, OnEvent = { other_fields = true }, RegisterLuaFunction = { other_fields = true }, Send = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
+        Clock = { other_fields = true },
+        Instance = { fields = { Close = { other_fields = true }, ConnectServer = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, OnEvent = { other_fields = true }, ReceivedAt = { other_fields = true }, RegisterLuaFunction = { other_fields = true }, Send = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       NotiData = { fields = {
         New = { other_fields = true },

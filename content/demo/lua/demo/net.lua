@@ -165,7 +165,8 @@ handlers[Msg.HEARTBEAT_ACK] = function(payload)
     if not ack then return end
     lastAck = now()
     local sent = tonumber(ack.client_time_ms) or 0
-    M.rtt = math.max(0, math.floor(now() * 1000) - sent)
+    -- Both ends on the socket's clock: the ack's arrival, not the frame that got to it.
+    M.rtt = math.max(0, math.floor(Game.NetworkManager.Instance.ReceivedAt * 1000) - sent)
     emit("onRtt", M.rtt)
 end
 
@@ -284,7 +285,7 @@ function M.Tick()
     end
     if t - lastBeat >= HEARTBEAT_EVERY then
         lastBeat = t
-        send(Msg.HEARTBEAT_REQ, "demo.HeartbeatReq", { client_time_ms = math.floor(t * 1000) })
+        send(Msg.HEARTBEAT_REQ, "demo.HeartbeatReq", { client_time_ms = math.floor(Game.NetworkManager.Clock() * 1000) })
     end
 end
 
