@@ -28,6 +28,9 @@ function Bot.Every(seconds, fn) end
 ---@param timer table
 function Bot.Cancel(timer) end
 
+--- Tells the swarm this bot's login was answered: only such bots count as logged in.
+function Bot.LoggedIn() end
+
 --- Records one measured round trip in milliseconds for the swarm's percentiles.
 ---@param ms number
 function Bot.Rtt(ms) end

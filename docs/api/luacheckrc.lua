@@ -587,7 +587,7 @@ local fernwork = {
   },
 }
 
-local bot = { read_globals = { Bot = { fields = {id = {}, count = {}, name = {}, host = {}, port = {}, dir = {}, args = {}, After = {}, Every = {}, Cancel = {}, Rtt = {}, Count = {}, ReadFile = {}, Quit = {} } } } }
+local bot = { read_globals = { Bot = { fields = {id = { other_fields = true }, count = { other_fields = true }, name = { other_fields = true }, host = { other_fields = true }, port = { other_fields = true }, dir = { other_fields = true }, args = { other_fields = true }, After = {}, Every = {}, Cancel = {}, LoggedIn = {}, Rtt = {}, Count = {}, ReadFile = {}, Quit = {} } } } }
 
 return {
   std = "luajit+fernwork",

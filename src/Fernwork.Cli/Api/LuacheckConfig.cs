@@ -43,7 +43,8 @@ internal static class LuacheckConfig
         sb.Append("  },\n}\n\n");
         sb.Append("local bot = { read_globals = { Bot = { fields = {");
         var botTable = classes.FirstOrDefault(c => c.LuaSide && c.FullName == "Bot");
-        if (botTable is not null) sb.AppendJoin(", ", botTable.Members.Select(m => $"{m.Name} = {{}}"));
+        // A field (Bot.args) is a value a script may index; a function is only called.
+        if (botTable is not null) sb.AppendJoin(", ", botTable.Members.Select(m => m.Kind is ApiMemberKind.Function ? $"{m.Name} = {{}}" : $"{m.Name} = {{ other_fields = true }}"));
         sb.Append(" } } } }\n\n");
         sb.Append("return {\n  std = \"luajit+fernwork\",\n  stds = { fernwork = fernwork, fernwork_bot = bot },\n")
           .Append("  max_line_length = false,\n  -- callbacks take the runtime's arguments whether they use them or not\n  unused_args = false,\n}\n");
