@@ -9,7 +9,8 @@ cd "$(dirname "$0")/../.."
 work=$(mktemp -d)
 log="$work/dev.log"
 pid=""
-cleanup() { if [ -n "$pid" ]; then kill -INT "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; fi; rm -rf "$work"; }
+# SIGTERM: a background job of a script ignores SIGINT; dev stops cleanly on either.
+cleanup() { if [ -n "$pid" ]; then kill -TERM "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; fi; rm -rf "$work"; }
 trap cleanup EXIT
 ms() { echo $(( ($(date +%s%N) - $1) / 1000000 )); }
 wait_for() {
@@ -19,7 +20,7 @@ wait_for() {
 start=$(date +%s%N)
 ./fernwork new "$work/mygame" >/dev/null
 echo "fernwork new:                          $(ms "$start") ms"
-# The built binary itself, so that Ctrl+C reaches the client and not the wrapper script.
+# The built binary itself, so that the signal reaches the client and not the wrapper script.
 . bench/scripts/built-cli.sh
 "${cli[@]}" dev "$work/mygame" --headless >"$log" 2>&1 &
 pid=$!

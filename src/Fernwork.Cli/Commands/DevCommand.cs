@@ -86,10 +86,24 @@ internal static class DevCommand
         return boot.ExitCode(Application.ExitCode);
     }
 
-    /// <summary>Ctrl+C ends the frame loop, so the servers stop and the client lock goes; a second Ctrl+C ends the process at once.</summary>
+    /// <summary>
+    /// Ctrl+C (or a polite kill, SIGTERM) ends the frame loop, so the servers stop and the client lock
+    /// goes; a second one ends the process at once.
+    /// </summary>
     private sealed class CtrlC : IDisposable
     {
-        public CtrlC() => Console.CancelKeyPress += OnCancel;
+        private readonly System.Runtime.InteropServices.PosixSignalRegistration _term;
+
+        public CtrlC()
+        {
+            Console.CancelKeyPress += OnCancel;
+            _term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                if (Application.QuitRequested) return;
+                context.Cancel = true;
+                Application.Quit(0);
+            });
+        }
 
         private static void OnCancel(object? sender, ConsoleCancelEventArgs e)
         {
@@ -98,6 +112,10 @@ internal static class DevCommand
             Application.Quit(0);
         }
 
-        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+        public void Dispose()
+        {
+            Console.CancelKeyPress -= OnCancel;
+            _term.Dispose();
+        }
     }
 }
