@@ -23,18 +23,19 @@ internal static class DevCommand
         var src = new Argument<DirectoryInfo>("SRC") { Description = "the content source folder (for example content/demo)" };
         var headless = new Option<bool>("--headless") { Description = "run without a window" };
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
-        var server = new Option<Uri?>("--server") { Description = "the game configuration address to use instead of starting the embedded servers" };
+        var server = new Option<string?>("--server") { Description = "the game configuration address to use instead of starting the embedded servers" };
         var command = new Command("dev", "Run a content folder online with its scripts and assets reloaded as they change") { src, headless, frames, server };
         command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(server))));
         return command;
     }
 
-    private static int Run(DirectoryInfo src, bool headless, int? frames, Uri? server)
+    private static int Run(DirectoryInfo src, bool headless, int? frames, string? serverText)
     {
         BuildContentCommand.RequireContentFolder(src);
         if (frames is < 1) throw new CliException("--frames must be at least 1");
-        if (server is not null && (!server.IsAbsoluteUri || server.Scheme is not ("http" or "https")))
-            throw new CliException($"--server must be an http:// or https:// address, not {server}");
+        Uri? server = null;
+        if (serverText is not null && (!Uri.TryCreate(serverText, UriKind.Absolute, out server) || server.Scheme is not ("http" or "https")))
+            throw new CliException($"--server must be an http:// or https:// address, not {serverText}");
         ClientSession.RequireDisplay(headless);
         var scripts = Path.Combine(src.FullName, ContentBuilder.LuaFolder);
         var profile = new DevProfile(Workspace.Root, src.FullName);
