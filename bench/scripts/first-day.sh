@@ -25,7 +25,7 @@ echo "fernwork new:                          $(ms "$start") ms"
 "${cli[@]}" dev "$work/mygame" --headless >"$log" 2>&1 &
 pid=$!
 wait_for "[game] online: connected to"
-echo "new -> walking map online in dev:      $(ms "$start") ms"
+echo "new -> map shown, online in dev:      $(ms "$start") ms"
 wait_for "[InitllFileModifyTime]"
 edit=$(date +%s%N)
 sed -i 's/(%d x %d units): click the ground to walk/(%d x %d units): edited live/' "$work/mygame/lua/game/app.lua"
