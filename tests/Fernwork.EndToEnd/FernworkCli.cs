@@ -89,15 +89,32 @@ public static class FernworkCli
             psi.Environment[Fernwork.Runtime.Media.DesktopPicturePicker.ChooserVariable] = "none";
     }
 
-    /// <summary>A minimal installed client folder: packaged config.json and version.json, optional settings.</summary>
+    /// <summary>
+    /// A minimal installed client folder that boots: built from a content folder with one script
+    /// (an empty Update), the packaged config.json and version.json, optional settings.
+    /// </summary>
     public static string MakeApp(string? settingsJson = null)
     {
         var app = Path.Combine(Path.GetTempPath(), "fernwork-e2e-" + Guid.NewGuid().ToString("N"));
-        var data = Path.Combine(app, "Fernwork_Data");
-        Directory.CreateDirectory(Path.Combine(data, "package", "data"));
-        File.WriteAllText(Path.Combine(data, "package", "config.json"), """{"channel":"test"}""");
-        File.WriteAllText(Path.Combine(data, "package", "data", "version.json"), """{"enginever":1,"resver":1}""");
-        if (settingsJson is not null) File.WriteAllText(Path.Combine(data, "settings.json"), settingsJson);
+        var work = app + "-src";
+        try
+        {
+            var src = Path.Combine(work, "src");
+            Directory.CreateDirectory(Path.Combine(src, "lua"));
+            File.WriteAllText(Path.Combine(src, "content.json"), """{"bundles":[{"name":"lua","include":["Persist/Lua"],"permanent":true,"preload":true}]}""");
+            File.WriteAllText(Path.Combine(src, "config.json"), """{"channel":"test"}""");
+            File.WriteAllText(Path.Combine(src, "version.json"), """{"enginever":1,"resver":1}""");
+            File.WriteAllText(Path.Combine(src, "lua", "main.lua"), "function Update() end\n");
+            var built = Content.ContentBuilder.Build(src, Path.Combine(work, "out"));
+            if (!built.Success) throw new InvalidOperationException(string.Join("\n", built.Errors));
+            Directory.CreateDirectory(app);
+            Directory.Move(Path.Combine(built.AppFolder, "Fernwork_Data"), Path.Combine(app, "Fernwork_Data"));
+        }
+        finally
+        {
+            if (Directory.Exists(work)) Directory.Delete(work, true);
+        }
+        if (settingsJson is not null) File.WriteAllText(Path.Combine(app, "Fernwork_Data", "settings.json"), settingsJson);
         return app;
     }
 }

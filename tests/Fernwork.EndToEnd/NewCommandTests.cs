@@ -121,6 +121,33 @@ public sealed class NewCommandTests
         }
     }
 
+    [Fact]
+    public async Task Dev_with_server_uses_that_configuration_server_instead_of_starting_its_own()
+    {
+        var root = Directory.CreateTempSubdirectory("fernwork-newsrv-").FullName;
+        var game = Path.Combine(root, "srvgame");
+        try
+        {
+            Assert.Equal(0, FernworkCli.Run(s_Timeout, "new", game).ExitCode);
+            Assert.Equal(0, FernworkCli.Run(s_Timeout, "build-content", game, Path.Combine(root, "out")).ExitCode);
+            await using var servers = await Servers.LocalServers.StartAsync(new Servers.LocalServersOptions
+            {
+                ReleaseRoot = Path.Combine(root, "out", "server"),
+                MediaRoot = Path.Combine(root, "media"),
+            });
+            var url = servers.GameConfigUrl(1).ToString();
+            var r = await Task.Run(() => FernworkCli.Run(s_Timeout, "dev", game, "--headless", "--frames", "900", "--server", url));
+            Assert.True(r.ExitCode == 0, r.StdErr);
+            Assert.Contains($"fernwork: game configuration from {url}", r.StdErr);
+            Assert.DoesNotContain("embedded servers", r.StdErr);
+            Assert.Contains($"[Info] [game] online: connected to {servers.GameServerHost}:{servers.GameServerPort}", r.StdOut);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     private static HashSet<string> TempFolders() => Directory.EnumerateDirectories(Path.GetTempPath()).ToHashSet();
 
     /// <summary>A `fernwork dev` process whose standard output is read line by line.</summary>

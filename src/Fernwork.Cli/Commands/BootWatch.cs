@@ -10,6 +10,7 @@ namespace Fernwork.Cli.Commands;
 internal sealed class BootWatch : IDisposable
 {
     private string? _firstError;
+    private bool _failed;
 
     public BootWatch() => Log.MessageReceived += OnLog;
 
@@ -35,13 +36,15 @@ internal sealed class BootWatch : IDisposable
             ran++;
             if (headless && Failed) break;
         }
+        // Read now: stopping the client afterwards destroys the boot driver.
+        _failed |= Failed;
         return ran;
     }
 
     /// <summary>1 with one line on standard error when the boot failed; otherwise <paramref name="exitCode"/>.</summary>
     public int ExitCode(int exitCode)
     {
-        if (!Failed) return exitCode;
+        if (!_failed && !Failed) return exitCode;
         Console.Error.WriteLine($"fernwork: the boot failed: {_firstError ?? "a boot step stopped without a message (see the log)"}");
         return CliErrors.Failure;
     }

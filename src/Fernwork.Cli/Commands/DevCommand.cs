@@ -23,18 +23,19 @@ internal static class DevCommand
         var src = new Argument<DirectoryInfo>("SRC") { Description = "the content source folder (for example content/demo)" };
         var headless = new Option<bool>("--headless") { Description = "run without a window" };
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
-        var server = new Option<Uri?>("--server") { Description = "the game configuration address to use instead of starting the embedded servers" };
+        var server = new Option<string?>("--server") { Description = "the game configuration address to use instead of starting the embedded servers" };
         var command = new Command("dev", "Run a content folder online with its scripts and assets reloaded as they change") { src, headless, frames, server };
         command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(server))));
         return command;
     }
 
-    private static int Run(DirectoryInfo src, bool headless, int? frames, Uri? server)
+    private static int Run(DirectoryInfo src, bool headless, int? frames, string? serverText)
     {
         BuildContentCommand.RequireContentFolder(src);
         if (frames is < 1) throw new CliException("--frames must be at least 1");
-        if (server is not null && (!server.IsAbsoluteUri || server.Scheme is not ("http" or "https")))
-            throw new CliException($"--server must be an http:// or https:// address, not {server}");
+        Uri? server = null;
+        if (serverText is not null && (!Uri.TryCreate(serverText, UriKind.Absolute, out server) || server.Scheme is not ("http" or "https")))
+            throw new CliException($"--server must be an http:// or https:// address, not {serverText}");
         ClientSession.RequireDisplay(headless);
         var scripts = Path.Combine(src.FullName, ContentBuilder.LuaFolder);
         var profile = new DevProfile(Workspace.Root, src.FullName);
@@ -86,10 +87,24 @@ internal static class DevCommand
         return boot.ExitCode(Application.ExitCode);
     }
 
-    /// <summary>Ctrl+C ends the frame loop, so the servers stop and the client lock goes; a second Ctrl+C ends the process at once.</summary>
+    /// <summary>
+    /// Ctrl+C (or a polite kill, SIGTERM) ends the frame loop, so the servers stop and the client lock
+    /// goes; a second one ends the process at once.
+    /// </summary>
     private sealed class CtrlC : IDisposable
     {
-        public CtrlC() => Console.CancelKeyPress += OnCancel;
+        private readonly System.Runtime.InteropServices.PosixSignalRegistration _term;
+
+        public CtrlC()
+        {
+            Console.CancelKeyPress += OnCancel;
+            _term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                if (Application.QuitRequested) return;
+                context.Cancel = true;
+                Application.Quit(0);
+            });
+        }
 
         private static void OnCancel(object? sender, ConsoleCancelEventArgs e)
         {
@@ -98,6 +113,10 @@ internal static class DevCommand
             Application.Quit(0);
         }
 
-        public void Dispose() => Console.CancelKeyPress -= OnCancel;
+        public void Dispose()
+        {
+            Console.CancelKeyPress -= OnCancel;
+            _term.Dispose();
+        }
     }
 }

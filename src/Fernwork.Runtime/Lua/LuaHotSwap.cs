@@ -42,10 +42,12 @@ local function upvaluesOf(f)
     end
 end
 
--- The new function takes over the old one's state, and so do the helper functions it calls.
 local function isLua(f) return debug.getinfo(f, "S").what ~= "C" end
 
-local function adopt(new, old, seen)
+-- The new function takes over the old one's state, and so do the local helper functions it calls.
+-- An old local function (a touch handler handed to the runtime, say) is paired with the new one of
+-- the same name, so whatever holds the old one gets the new one too.
+local function adopt(new, old, seen, map)
     if seen[new] or not isLua(new) or not isLua(old) then return end
     seen[new] = true
     local olds, i = upvaluesOf(old), 1
@@ -55,7 +57,10 @@ local function adopt(new, old, seen)
         local o = olds[n]
         if o then
             if type(o.value) ~= "function" then upvaluejoin(new, i, old, o.index)
-            elseif type(v) == "function" and v ~= o.value then adopt(v, o.value, seen) end
+            elseif type(v) == "function" and v ~= o.value then
+                if map[o.value] == nil then map[o.value] = v end
+                adopt(v, o.value, seen, map)
+            end
         end
         i = i + 1
     end
@@ -170,8 +175,9 @@ local function reload(name)
     elseif old == nil then
         package.loaded[name] = true
     end
-    local adopted, retargeted = {}, {}
-    for o, n in pairs(map) do adopt(n, o, adopted) end
+    local adopted, retargeted, pairsFound = {}, {}, {}
+    for o, n in pairs(map) do pairsFound[#pairsFound + 1] = { o, n } end
+    for _, p in ipairs(pairsFound) do adopt(p[2], p[1], adopted, map) end
     for _, f in ipairs(fresh) do retarget(f, into, retargeted) end
     replaceEverywhere(map)
     local count = 0

@@ -26,6 +26,9 @@ public sealed class LuaHotSwapTests : IDisposable
             local function bump(n) total = total + n return total end
             function M.Hit() M.hits = M.hits + 1 return "old", bump(1) end
             function M.settings.Describe() return "old speed" end
+            local function label() return "old label" end
+            local function onEvent() return label() end
+            function M.Register(t) t.cb = onEvent end
             return M
             """);
         Write("game/holder.lua", """
@@ -74,9 +77,15 @@ public sealed class LuaHotSwapTests : IDisposable
             local function bump(n) total = total + n * 10 return total end
             function M.Hit() M.hits = M.hits + 1 return "new", bump(1) end
             function M.settings.Describe() return "new speed " .. M.settings.speed end
+            local function label() return "new label" end
+            local function onEvent() return label() .. "!" end
+            function M.Register(t) t.cb = onEvent end
             return M
             """);
+        Lua.DoString("registered = {} require('game.counter').Register(registered)");
         Lua.DoString("Reimport('game.counter')");
+        // A local function handed out before the reload (a callback the runtime holds) runs the new code.
+        Assert.Equal("new label!", Eval("registered.cb()"));
         // The module keeps its table and data, functions are new, and the old `total` (2) lives on.
         Assert.Equal("new 12", Eval("require('game.counter').Hit()"));
         Assert.Equal("3 yes true", Eval("require('game.counter').hits, require('game.counter').added, require('game.counter') == package.loaded['game.counter']"));

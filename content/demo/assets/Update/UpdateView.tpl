@@ -1151,7 +1151,7 @@
          ],
          "sizeDelta": [
           900,
-          120
+          130
          ],
          "anchoredPosition": [
           0,
