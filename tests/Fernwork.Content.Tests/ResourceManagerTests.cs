@@ -49,6 +49,21 @@ public class ResourceManagerTests
     }
 
     [Fact]
+    public void A_load_asked_while_the_window_is_zero_says_why_it_waits_once_and_goes_once_a_window_is_set()
+    {
+        using var f = Five();
+        var rm = f.Boot();
+        rm.m_WinSize = 0;
+        object? got = null;
+        rm.LoadAssetAsync("B/b1/a.txt", typeof(TextAsset), (a, _) => got = a, null, null);
+        rm.LoadAssetAsync("B/b2/a.txt", typeof(TextAsset), (a, _) => got = a, null, null);
+        Assert.False(f.RunUntil(() => got is not null, maxFrames: 30));
+        Assert.Single(f.Host!.Logs, l => l.Text.StartsWith("RESOURCE: LoadAssetAsync(\"B/b1/a.txt\") waits: no bundle loads while the load window m_WinSize is 0", StringComparison.Ordinal));
+        rm.m_WinSize = 1;
+        Assert.True(f.RunUntil(() => got is not null));
+    }
+
+    [Fact]
     public void WindowOfTwoTakesTheThirdBundleOnlyAfterOneIsDone()
     {
         using var f = Five();

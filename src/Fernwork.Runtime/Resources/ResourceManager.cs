@@ -86,6 +86,7 @@ public sealed partial class ResourceManager : Behaviour
         request.luaFunc = func;
         request.sharpFunc = action;
         request.data = data;
+        WarnIfNoWindow(assetPath);
         if (m_AssetBundleInfos.TryGetValue(abName, out var abi))
         {
             var wasDone = abi.m_IsDone;
@@ -96,6 +97,17 @@ public sealed partial class ResourceManager : Behaviour
         {
             CheckLoadAssetBundle(abName).m_Request.Enqueue(request);
         }
+    }
+
+    private bool _noWindowWarned;
+
+    // Nothing loads while the window is 0 (until the asset configuration sets it): a script that loads before
+    // that, or without a configuration at all, would otherwise wait for an answer that never comes.
+    private void WarnIfNoWindow(string assetPath)
+    {
+        if (_winSize > 0 || _noWindowWarned) return;
+        _noWindowWarned = true;
+        Log.Warning($"RESOURCE: LoadAssetAsync(\"{assetPath}\") waits: no bundle loads while the load window m_WinSize is 0 (the asset configuration sets it at init; a script without one sets Game.ResourceManager.Instance.m_WinSize)");
     }
 
     /// <summary>The existing entry, or a new one queued after its dependencies.</summary>
