@@ -29,6 +29,15 @@ public static class ContentBuilder
     /// </summary>
     public static ContentBuildResult Build(string source, string output, IProgress<ContentBuildProgress>? progress = null, ReleaseSigning? signing = null)
     {
+        // Baking maps places building masks in the engine's one scene for a moment: builds in one
+        // process take turns, or two of them would read each other's masks.
+        lock (s_OneAtATime) return BuildAlone(source, output, progress, signing);
+    }
+
+    private static readonly Lock s_OneAtATime = new();
+
+    private static ContentBuildResult BuildAlone(string source, string output, IProgress<ContentBuildProgress>? progress, ReleaseSigning? signing)
+    {
         var result = new ContentBuildResult();
         try
         {
