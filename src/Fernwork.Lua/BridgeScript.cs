@@ -18,7 +18,8 @@ local function describe(e) return tostring(e), traceback("", 4) end
 
 function B.handler(e)
   local ok, message, tb = pcall(describe, e)
-  if ok then return { message, tb } end
+  -- error() with no value: the standalone interpreter reports nothing for it, so the host can tell.
+  if ok then return { message, tb, e == nil } end
   return { e, NO_TRACE }
 end
 

@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
@@ -48,10 +49,9 @@ public sealed partial class DemoGameTests
     /// The same game in a window on the virtual display, photographed at each step with `import`:
     /// the guide's cover after login, the character behind the house, a bot's chat bubble.
     /// </summary>
-    [Fact]
+    [WindowFact("/usr/bin/import", "/usr/bin/xdotool")]
     public async Task Windowed_demo_shows_the_guide_the_character_behind_the_house_and_a_chat_bubble()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists("/usr/bin/import") || !File.Exists("/usr/bin/xdotool")) return;
         var shots = Path.Combine(Path.GetTempPath(), "fernwork-demo-shots-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(shots);
         await PlayAgainstBotsAsync(shots);

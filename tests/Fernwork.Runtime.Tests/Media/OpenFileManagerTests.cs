@@ -189,6 +189,33 @@ public sealed class OpenFileManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_chooser_setting_turns_the_dialog_off_or_names_the_program()
+    {
+        var a = Picture("a.jpg", 8, 8);
+        var onPath = Path.Combine(_dir, DesktopPicturePicker.Chooser);
+        var named = Path.Combine(_dir, "my-chooser");
+        foreach (var f in new[] { onPath, named })
+        {
+            File.WriteAllText(f, $"#!/bin/sh\nprintf '%s\\n' '{a}'\n");
+            if (OperatingSystem.IsLinux()) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        try
+        {
+            Environment.SetEnvironmentVariable(DesktopPicturePicker.ChooserVariable, "none");
+            Assert.Null(DesktopPicturePicker.Find());
+            _files.StartSingleFile("u");
+            Assert.Contains(_host.Engine.Logs, l => l.Text == "OpenFileManager: no file chooser installed; drop a picture on the window");
+            Environment.SetEnvironmentVariable(DesktopPicturePicker.ChooserVariable, named);
+            Assert.Equal(named, DesktopPicturePicker.Find());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DesktopPicturePicker.ChooserVariable, null);
+        }
+        Assert.Equal(onPath, DesktopPicturePicker.Find());
+    }
+
+    [Fact]
     public void A_chooser_left_open_from_an_earlier_pick_does_not_answer_the_next()
     {
         var a = Picture("a.jpg", 8, 8);

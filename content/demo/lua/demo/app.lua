@@ -141,13 +141,13 @@ end
 world.onWalk = function(x, z) net.Move(x, z) end
 media.onLink = function(kind, url) net.ChatMedia(kind, url) end
 world.onUiTap = function(event) if event == 0 then sound.Click() end end
-media.onStatus = function(text) chat.SetStatus(text) end
+media.onStatus = function(text, seconds) chat.SetStatus(text, seconds) end
 
 -- The chat view's extras: the minimap, the phrases panel, the tool buttons and the settings.
 local function attachExtras(view)
     local V2 = Engine.Vector2.New
     minimap.Attach(view, V2(510, 216))
-    phrases.Attach(view, V2(40, -165), { append = chat.Append, send = chat.SendText })
+    phrases.Attach(view, V2(125, -165), { append = chat.Append, send = chat.SendText })
     settingspanel.Attach(view, V2(470, -140))
     toolbar.Attach(view, {
         phrases = phrases.Toggle,

@@ -22,6 +22,9 @@ M.QUICK = {
 }
 
 local view, content, viewport, players, playersHeading, rtt, status, me, lost, lostMessage, inputBox
+local playerPanel, playerPanelTop, playerPanelHeight
+local MAX_PLAYER_ROWS = 8   -- the panel grows to this many rows, then sums up the rest in one
+local PLAYER_PANEL_CHROME = 96 -- heading, rule and margins around the list
 local lines = {}
 local contentHeight = 0
 local handlers = {}
@@ -204,7 +207,16 @@ function M.SetPlayers(list, myName, myId)
         rows[#rows + 1] = string.format("%s●#n %s", nameColor(p.id, myId), ui.Plain(p.name))
     end
     playersHeading.text = string.format("在线玩家（%d）", #rows)
-    players.text = table.concat(rows, "#r")
+    local shown = rows
+    if #rows > MAX_PLAYER_ROWS then
+        shown = { unpack(rows, 1, MAX_PLAYER_ROWS - 1) }
+        shown[#shown + 1] = string.format("……还有 %d 人", #rows - (MAX_PLAYER_ROWS - 1))
+    end
+    players.text = table.concat(shown, "#r")
+    -- The panel grows downwards with its rows, its top edge staying where the layout put it.
+    local h = math.max(playerPanelHeight, PLAYER_PANEL_CHROME + players.preferredHeight)
+    playerPanel.sizeDelta = Engine.Vector2.New(playerPanel.sizeDelta.x, h)
+    playerPanel.anchoredPosition = Engine.Vector2.New(playerPanel.anchoredPosition.x, playerPanelTop - h / 2)
 end
 
 function M.SetRtt(ms)
@@ -222,12 +234,18 @@ function M.SetMe(name, id)
     me.text = string.format("#Y%s#n  ·  编号 %d", ui.Plain(name), id)
 end
 
-function M.SetStatus(text)
+local statusUntil = nil
+
+-- seconds: the line goes away by itself after that long (a hint whose answer may never come).
+function M.SetStatus(text, seconds)
     status.text = text or ""
+    statusUntil = seconds and Engine.Time.realtimeSinceStartup + seconds or nil
 end
 
 function M.ShowLost(message)
     lostMessage.text = message or ""
+    -- Above everything the view holds, the minimap and the tool panels included, so all of it is dimmed.
+    lost.transform:SetAsLastSibling()
     lost:SetActive(true)
 end
 
@@ -252,6 +270,9 @@ function M.Attach(go, h)
     content = ui.Find(go, "ChatPanel/Viewport/Content").transform
     viewport = ui.Find(go, "ChatPanel/Viewport").transform
     players = ui.Get(go, "PlayerPanel/List", Game.EmojitText)
+    playerPanel = ui.Find(go, "PlayerPanel").transform
+    playerPanelHeight = playerPanel.sizeDelta.y
+    playerPanelTop = playerPanel.anchoredPosition.y + playerPanelHeight / 2
     playersHeading = ui.Get(go, "PlayerPanel/Heading", Engine.Text)
     rtt = ui.Get(go, "TopBar/Rtt", Engine.Text)
     me = ui.Get(go, "TopBar/Me", Game.EmojitText)
@@ -277,10 +298,10 @@ function M.EndTutorial()
     settings.Set("tutorialDone", true)
 end
 
--- Adds markup (an emoji code) to the end of the input line.
+-- Adds markup (an emoji code) at the input line's caret; editing goes on after it.
 function M.Append(markup)
-    textinput.Set(inputBox, inputBox.value .. markup)
-    textinput.Focus(inputBox)
+    textinput.Insert(inputBox, markup)
+    textinput.Focus(inputBox, true)
 end
 
 function M.SendText(text)
@@ -309,6 +330,7 @@ end
 
 function M.Tick()
     if view and view.activeInHierarchy then clip() end
+    if statusUntil and Engine.Time.realtimeSinceStartup >= statusUntil then M.SetStatus("") end
 end
 
 -- A fresh screen for a new session: no lines, no round trip yet.

@@ -14,10 +14,14 @@ M.onStatus = nil    -- fn(markup): a line for the status area
 
 local recording = false
 
-local function status(text)
+-- seconds: how long the line stays (nil: until the next one).
+local function status(text, seconds)
     if text ~= "" then print("[demo] media: " .. text) end
-    if M.onStatus then M.onStatus(text) end
+    if M.onStatus then M.onStatus(text, seconds) end
 end
+
+-- A cancelled file chooser answers nothing, so the pick's hint cannot wait for an answer to go away.
+local PICK_HINT_SECONDS = 8
 
 local function mediaUrl()
     local gm = G.GameManager.Instance
@@ -100,7 +104,7 @@ function M.PickPicture()
         upload(2, G.LuaHelper.Texture2Bytes(tex, 80), "picture.jpg")
     end
     files:StartSingleFile({ purpose = "chat" })
-    status("选一张图片，或把图片拖进窗口")
+    status("选一张图片，或把图片拖进窗口", PICK_HINT_SECONDS)
 end
 
 -- Fetches a shared picture, kept only at the size the chat shows it; fn(texture) shows it, fn(nil) a placeholder.

@@ -171,13 +171,24 @@ public sealed class LuaHelperTests
     }
 
     [Fact]
+    public void Tostring_shows_the_names_scripts_know_never_a_dotnet_type_name()
+    {
+        using var s = new ListenerScene();
+        Assert.Equal("Game.TimerInfo", s.Eval<string>("tostring(Game.TimerInfo.New('Hero', nil))"));
+        Assert.Equal("hero (GameObject)", s.Eval<string>("tostring(Engine.GameObject.New('hero'))"));
+    }
+
+    [Fact]
     public void Clipboard_error_log_and_update_view_close()
     {
         using var s = new ListenerScene();
         s.Run("Game.LuaHelper.CopyToShear('copied 文字') Game.LuaHelper.PrintError('bad thing')");
         Assert.Equal("copied 文字", Fernwork.Engine.Platform.Clipboard.text);
         Assert.Contains(s.Host.Engine.Logs, static l => l.Text == "bad thing" && l.Type == LogType.Error);
-        Assert.True(s.Eval<double>("Game.LuaHelper.GetLuaMapCnt()") >= 0);
+        // Every engine object a script holds is counted.
+        var before = s.Eval<double>("Game.LuaHelper.GetLuaMapCnt()");
+        s.Run("held = { Engine.GameObject.New('held 1'), Engine.GameObject.New('held 2') }");
+        Assert.Equal(before + 2, s.Eval<double>("Game.LuaHelper.GetLuaMapCnt()"));
         Assert.False(s.Eval<bool>("Game.LuaHelper.IsTestEditor()"));
 
         var view = new GameObject("UpdateView").AddComponent<UpdateView>();
