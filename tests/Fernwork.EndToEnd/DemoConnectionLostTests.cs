@@ -32,10 +32,10 @@ public sealed partial class DemoGameTests
             var publicKey = ReleaseKeys.Generate(Path.Combine(work, "keys"));
             using var key = ReleaseKeys.Load(Path.Combine(work, "keys", ReleaseKeys.PrivateKeyFile));
             ReleasePublisher.Publish(build.ServerFolder, releases, key);
-            // A signed client takes only a signed game configuration.
-            Func<byte[], byte[]> signConfig = bytes => Fernwork.Runtime.Boot.ReleaseSignature.Sign(key, bytes);
             var media = Path.Combine(work, "media");
-            var servers = await LocalServers.StartAsync(new LocalServersOptions { ReleaseRoot = releases, MediaRoot = media, ConfigSigner = signConfig });
+            // A signed client takes only a game configuration signed with the release key.
+            Func<byte[], byte[]> signer = bytes => Fernwork.Runtime.Boot.ReleaseSignature.Sign(key, bytes);
+            var servers = await LocalServers.StartAsync(new LocalServersOptions { ReleaseRoot = releases, MediaRoot = media, ConfigSigner = signer });
             var gamePort = servers.GameServerPort;
             var app = build.AppFolder;
             File.WriteAllText(Path.Combine(app, "Fernwork_Data", "settings.json"), $$"""{"gameConfigUrl1":"{{servers.GameConfigUrl(1)}}","releasePublicKey":"{{publicKey}}","debugLog":true}""");
@@ -91,7 +91,7 @@ public sealed partial class DemoGameTests
                 Assert.True(bg > 120 && bg > br + 30 && bg > bb + 10, $"the reconnect button at {RetryX}, {RetryY} is ({br}, {bg}, {bb})");
 
                 // Back on the same port; the button connects again and logs in.
-                servers = await LocalServers.StartAsync(new LocalServersOptions { ReleaseRoot = releases, MediaRoot = media, GamePort = gamePort, ConfigSigner = signConfig });
+                servers = await LocalServers.StartAsync(new LocalServersOptions { ReleaseRoot = releases, MediaRoot = media, GamePort = gamePort, ConfigSigner = signer });
                 Click(display.Name, game.Id, RetryX, RetryY);
                 WaitFor(log, seen, new Regex(@"\[demo\] connecting to 127\.0\.0\.1:\d+ as "), fresh: true);
                 WaitFor(log, seen, LoggedIn(), fresh: true);

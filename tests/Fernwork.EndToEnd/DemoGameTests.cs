@@ -150,6 +150,22 @@ public sealed partial class DemoGameTests
             await bob.SendAsync(MsgId.ChatReq, new ChatReq { Media = MediaKind.MediaPicture, MediaUrl = new Uri(media, "media/" + planted).AbsoluteUri });
             WaitFor(log, seen, new Regex(@"\[demo\] picture not shown: http://\S+" + planted + "$"));
 
+            // The same picture in 85 more chat lines from five players (each within the server's chat rate): the
+            // log keeps 80 lines, and the lines that scroll out give their picture and voice clip back.
+            var senders = new List<Bot>();
+            try
+            {
+                for (var i = 0; i < 5; i++) senders.Add(await Bot.LoginAsync(port, "pic" + i, 0.1f * i));
+                foreach (var sender in senders)
+                    for (var k = 0; k < 17; k++) await sender.SendAsync(MsgId.ChatReq, new ChatReq { Media = MediaKind.MediaPicture, MediaUrl = picture });
+                WaitFor(log, seen, new Regex(@"\[demo\] chat line left the log, gave back voice/\S+$"));
+                WaitFor(log, seen, new Regex(@"\[demo\] chat line left the log, gave back pictures/\S+\.png$"));
+            }
+            finally
+            {
+                foreach (var sender in senders) await sender.DisposeAsync();
+            }
+
             await bob.SendAsync(MsgId.ChatReq, new ChatReq { Text = "hi #02 from #Bbob#n" });
             WaitFor(log, seen, new Regex(@"\[demo\] chat bob: hi #02 from #Bbob#n$"));
             if (shots is not null)

@@ -104,6 +104,17 @@ public sealed partial class WebManager
     // Askers of the same file while it is fetched wait for that one fetch.
     private readonly Dictionary<string, List<Action<EngineObject?>>> m_Fetching = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Pictures and sounds downloaded at once; later ones wait their turn in order. Each holds its whole body in
+    /// memory until it is decoded, so a hundred links in a hundred chat lines must not all download together.
+    /// </summary>
+    public const int MaxMediaFetches = 4;
+
+    private int m_MediaFetches;
+
+    /// <summary>Downloads of pictures and sounds running now (at most <see cref="MaxMediaFetches"/>).</summary>
+    public int MediaFetches => m_MediaFetches;
+
     private IEnumerator Cached(string op, string url, string? filepath, string realpath, int timeout,
         Func<string, string> localUrl, bool logAskUrl, string key,
         Func<byte[], (object? Decoded, string? Error)> decode, Func<object, string, (EngineObject?, long)> make, Action<EngineObject?> finish)
@@ -133,8 +144,12 @@ public sealed partial class WebManager
         var askers = new List<Action<EngineObject?>> { finish };
         m_Fetching[key] = askers;
         EngineObject? value = null;
+        var counted = false;
         try
         {
+            while (m_MediaFetches >= MaxMediaFetches) yield return null;
+            m_MediaFetches++;
+            counted = true;
             var askurl = fromCache ? localUrl(realpath) : url;
             var logUrl = logAskUrl ? askurl : url;
             var request = Build(op, logUrl, timeout, expect: false, withCe: true, () => WebRequest.Get(askurl));
@@ -180,6 +195,7 @@ public sealed partial class WebManager
         }
         finally
         {
+            if (counted) m_MediaFetches--;
             m_Fetching.Remove(key);
             // Later askers joined while this ran: each is one more user of the same object.
             if (value is not null && askers.Count > 1 && Media.Holds(value))

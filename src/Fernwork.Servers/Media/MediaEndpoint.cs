@@ -11,8 +11,10 @@ namespace Fernwork.Servers.Media;
 /// Voice and picture storage for the scripts, on its own Kestrel listener so it never shares a
 /// namespace with the static release tree.
 /// <list type="bullet">
-/// <item>PUT or POST /upload (or /upload/{file name hint}): raw body, or multipart/form-data with a file
-/// field. Answers 201 with JSON {"url", "name", "size"}; the URL fetches the bytes back.</item>
+/// <item>PUT or POST /upload (or /upload/{any file name}): raw body, or multipart/form-data with a file
+/// field. Only a whole picture or sound of an accepted type is stored (<see cref="UploadCheck"/>), named by
+/// what its bytes are; anything else is answered 415 with the reason. Answers 201 with JSON
+/// {"url", "name", "size"}; the URL fetches the bytes back.</item>
 /// <item>GET or HEAD /media/{name}: the stored bytes.</item>
 /// </list>
 /// </summary>
@@ -86,8 +88,7 @@ public sealed class MediaEndpoint : IAsyncDisposable
                 {
                     if (request.Method is StrictMethods.Put or StrictMethods.Post)
                     {
-                        await UploadAsync(context, path.Length > UploadPath.Length ? path[(UploadPath.Length + 1)..] : null)
-                            .ConfigureAwait(false);
+                        await UploadAsync(context).ConfigureAwait(false);
                         return;
                     }
 
@@ -159,7 +160,7 @@ public sealed class MediaEndpoint : IAsyncDisposable
             await FileResponder.SendAsync(context, file, MediaNames.ContentTypeOf(name), logger).ConfigureAwait(false);
         }
 
-        private async Task UploadAsync(HttpContext context, string? pathHint)
+        private async Task UploadAsync(HttpContext context)
         {
             var request = context.Request;
             if (request.ContentLength > maxBytes + (request.HasFormContentType ? MultipartOverhead : 0))
@@ -188,7 +189,7 @@ public sealed class MediaEndpoint : IAsyncDisposable
             long kept = 0;
             try
             {
-                kept = await StoreAsync(context, pathHint).ConfigureAwait(false);
+                kept = await StoreAsync(context).ConfigureAwait(false);
             }
             finally
             {
@@ -197,13 +198,11 @@ public sealed class MediaEndpoint : IAsyncDisposable
         }
 
         /// <summary>Stores the body and answers; returns the bytes kept (0 when refused).</summary>
-        private async Task<long> StoreAsync(HttpContext context, string? pathHint)
+        private async Task<long> StoreAsync(HttpContext context)
         {
             var request = context.Request;
 
             Stream body;
-            string? hint;
-            string? contentType;
             if (MediaTypeHeaderValue.TryParse(request.ContentType, out var mediaType)
                 && mediaType.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
             {
@@ -225,14 +224,10 @@ public sealed class MediaEndpoint : IAsyncDisposable
                 }
 
                 body = section.Value.Section.Body;
-                hint = section.Value.FileName;
-                contentType = section.Value.Section.ContentType;
             }
             else
             {
                 body = request.Body;
-                hint = pathHint;
-                contentType = request.ContentType;
             }
 
             var partial = Path.Combine(root, "." + Guid.NewGuid().ToString("N") + ".part");
@@ -263,7 +258,7 @@ public sealed class MediaEndpoint : IAsyncDisposable
                     return 0;
                 }
 
-                name = MediaNames.NewName(null, null)[..32] + ext;
+                name = MediaNames.NewName(ext);
                 File.Move(partial, Path.Combine(root, name));
             }
             finally

@@ -3,8 +3,9 @@ using System.Text.RegularExpressions;
 namespace Fernwork.Servers.Media;
 
 /// <summary>
-/// Stored media names are chosen by the server: 32 hexadecimal digits and an extension from a
-/// fixed list. A client's file name or path only ever hints at the extension.
+/// Stored media names are chosen by the server: 32 hexadecimal digits and an extension from a fixed
+/// list, taken from what the stored bytes are (a client's file name or type is not used). GIF and AMR
+/// stay in the list so files an older server stored are still served.
 /// </summary>
 internal static partial class MediaNames
 {
@@ -21,51 +22,8 @@ internal static partial class MediaNames
         [".bin"] = "application/octet-stream",
     };
 
-    private static readonly Dictionary<string, string> s_ExtensionByType = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["audio/mpeg"] = ".mp3",
-        ["audio/mp3"] = ".mp3",
-        ["audio/wav"] = ".wav",
-        ["audio/x-wav"] = ".wav",
-        ["audio/ogg"] = ".ogg",
-        ["audio/amr"] = ".amr",
-        ["image/jpeg"] = ".jpg",
-        ["image/jpg"] = ".jpg",
-        ["image/png"] = ".png",
-        ["image/gif"] = ".gif",
-        ["image/webp"] = ".webp",
-    };
-
-    public static string NewName(string? fileNameHint, string? contentType) =>
-        Guid.NewGuid().ToString("N") + ChooseExtension(fileNameHint, contentType);
-
-    public static string ChooseExtension(string? fileNameHint, string? contentType)
-    {
-        if (!string.IsNullOrEmpty(fileNameHint))
-        {
-            var ext = Path.GetExtension(fileNameHint.Replace('\\', '/')).ToLowerInvariant();
-            if (ext == ".jpeg")
-            {
-                ext = ".jpg";
-            }
-
-            if (s_TypeByExtension.ContainsKey(ext))
-            {
-                return ext;
-            }
-        }
-
-        if (!string.IsNullOrEmpty(contentType))
-        {
-            var mediaType = contentType.Split(';', 2)[0].Trim();
-            if (s_ExtensionByType.TryGetValue(mediaType, out var ext))
-            {
-                return ext;
-            }
-        }
-
-        return ".bin";
-    }
+    /// <summary>A fresh stored name with the extension <see cref="UploadCheck"/> chose from the bytes.</summary>
+    public static string NewName(string extension) => Guid.NewGuid().ToString("N") + extension;
 
     public static bool IsStoredName(string name) => StoredName().IsMatch(name) &&
                                                      s_TypeByExtension.ContainsKey(Path.GetExtension(name));

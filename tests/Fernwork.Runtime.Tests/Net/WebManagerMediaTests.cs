@@ -133,6 +133,24 @@ public sealed class WebManagerMediaTests : IAsyncLifetime
         Assert.False(EngineObject.IsLive(clip));
     }
 
+    // A hundred links in a hundred chat lines: the bodies wait for their turn instead of all being held at once.
+    [Fact]
+    public async Task At_most_four_pictures_download_at_once_and_every_one_arrives()
+    {
+        var asks = Enumerable.Range(0, 12).Select(i => (Serve($"q{i}.jpg", Jpeg(64, 64, (byte)i)), $"pics/q{i}.jpg")).ToArray();
+        var got = new List<Texture2D?>();
+        var most = 0;
+        foreach (var (url, file) in asks) _web.GetTexture(url, file, 5, (t, _) => got.Add(t), null);
+        await PumpUntil(_host.Engine, () =>
+        {
+            most = Math.Max(most, _web.MediaFetches);
+            return got.Count == asks.Length;
+        }, "every picture");
+        Assert.InRange(most, 1, WebManager.MaxMediaFetches);
+        Assert.All(got, t => Assert.NotNull(t));
+        Assert.Equal(0, _web.MediaFetches);
+    }
+
     [Fact]
     public async Task A_picture_larger_than_the_whole_budget_is_refused()
     {

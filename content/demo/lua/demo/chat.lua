@@ -81,10 +81,13 @@ end
 local function release(line)
     line.removed = true
     local web = Game.WebManager.Instance
+    local names = {}
     for _, media in ipairs(line.media) do
+        names[#names + 1] = media.name
         if web then web:ReleaseMedia(media) end
     end
     line.media = {}
+    if #names > 0 then print("[demo] chat line left the log, gave back " .. table.concat(names, ", ")) end
 end
 
 -- A picture or sound this line shows, given back when the line leaves the log (at once if it already left).

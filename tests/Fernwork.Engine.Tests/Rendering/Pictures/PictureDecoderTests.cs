@@ -24,6 +24,41 @@ public sealed class PictureDecoderTests
         if (format == "jpeg") Assert.Equal(TextureFormat.RGB24, tex.format);
     }
 
+    // Variants real tools and devices write, made by ImageMagick (bootstrap installs it): 16-bit, interlaced,
+    // palette and grey PNGs, a progressive JPEG, a lossy WebP. Each decodes whole, and cut in half is an error.
+    [Theory]
+    [InlineData("png48:", "png", true)]
+    [InlineData("-interlace PNG png48:", "png", true)]
+    [InlineData("-colors 16 PNG8:", "png", true)]
+    [InlineData("-colorspace Gray PNG:", "png", false)]
+    [InlineData("-interlace JPEG -quality 85 JPEG:", "jpg", true)]
+    [InlineData("-quality 85 WEBP:", "webp", true)]
+    public void Real_world_variants_decode_whole_and_fail_when_cut(string options, string extension, bool colour)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"fernwork-variant-{Guid.NewGuid():N}.{extension}");
+        var words = options.Split(' ');
+        var psi = new System.Diagnostics.ProcessStartInfo("convert") { RedirectStandardError = true };
+        foreach (var a in new[] { "-size", "64x32", "gradient:red-blue", "-rotate", "-90", "-resize", "64x32!" }) psi.ArgumentList.Add(a);
+        foreach (var w in words[..^1]) psi.ArgumentList.Add(w);
+        psi.ArgumentList.Add(words[^1] + path);
+        using (var convert = System.Diagnostics.Process.Start(psi)!)
+        {
+            convert.WaitForExit();
+            Assert.True(convert.ExitCode == 0, convert.StandardError.ReadToEnd());
+        }
+        var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        var tex = Texture2D.TryDecode(bytes, out var error);
+        Assert.True(tex is not null, error);
+        Assert.Equal((64, 32), (tex.width, tex.height));
+        // Red on the left, blue on the right (grey: light to dark).
+        Color32 left = tex.GetPixel(2, 16), right = tex.GetPixel(61, 16);
+        if (colour) Assert.True(left.r > 180 && left.b < 80 && right.b > 180 && right.r < 80, $"left {left.r},{left.g},{left.b} right {right.r},{right.g},{right.b}");
+        else Assert.True(Math.Abs(left.r - right.r) > 20 && left.r == left.g && left.g == left.b, $"left {left.r} right {right.r}");
+        Assert.Null(Texture2D.TryDecode(bytes[..(bytes.Length / 2)], out error));
+        Assert.NotNull(error);
+    }
+
     // Cut anywhere, emptied or scrambled: an error, never a picture, never the last picture's pixels.
     public static TheoryData<string, string> Damages()
     {
