@@ -20,12 +20,13 @@ internal static class DevCommand
         var src = new Argument<DirectoryInfo>("SRC") { Description = "the content source folder (for example content/demo)" };
         var headless = new Option<bool>("--headless") { Description = "run without a window" };
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
-        var command = new Command("dev", "Run a content folder with its scripts reloaded as they change") { src, headless, frames };
-        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames))));
+        var debug = DebugOption.Create();
+        var command = new Command("dev", "Run a content folder with its scripts reloaded as they change") { src, headless, frames, debug };
+        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(debug))));
         return command;
     }
 
-    private static int Run(DirectoryInfo src, bool headless, int? frames)
+    private static int Run(DirectoryInfo src, bool headless, int? frames, int? debugPort)
     {
         if (!src.Exists) throw new CliException($"content folder {src.FullName} does not exist");
         ClientSession.RequireDisplay(headless);
@@ -38,6 +39,7 @@ internal static class DevCommand
 
         using var console = new ConsoleLogSink();
         using var host = ClientSession.OpenHost(headless);
+        using var debug = DebugOption.Start(debugPort);
         DeveloperHotupdate.luaDir = scripts;
         LuaLoader.SearchFolders.Clear();
         LuaLoader.SearchFolders.Add(scripts);
@@ -49,6 +51,7 @@ internal static class DevCommand
         main.gameObject.AddComponent<DevScriptWatcher>();
         host.Run(frames);
         ClientSession.Stop();
+        debug?.Finish(Application.ExitCode);
         try
         {
             Directory.Delete(output, true);

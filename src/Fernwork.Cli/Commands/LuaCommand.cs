@@ -25,13 +25,14 @@ internal static class LuaCommand
         var log = new Option<bool>("--log") { Description = "also write the engine log to standard error" };
         var window = new Option<bool>("--window") { Description = "draw in a window instead of headless" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "in a window: save the last of --frames frames as a PNG (reaching the limit is then a success)" };
-        var command = new Command("lua", "Run a Lua script headless (or in a window) with the runtime's services") { file, args, frames, app, log, window, screenshot };
+        var debug = DebugOption.Create();
+        var command = new Command("lua", "Run a Lua script headless (or in a window) with the runtime's services") { file, args, frames, app, log, window, screenshot, debug };
         command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(file)!, r.GetValue(args) ?? [], r.GetValue(frames), r.GetValue(app), r.GetValue(log),
-            r.GetValue(window) || r.GetValue(screenshot) is not null, r.GetValue(screenshot))));
+            r.GetValue(window) || r.GetValue(screenshot) is not null, r.GetValue(screenshot), r.GetValue(debug))));
         return command;
     }
 
-    private static int Run(FileInfo file, string[] args, int frames, DirectoryInfo? app, bool log, bool window, FileInfo? screenshot)
+    private static int Run(FileInfo file, string[] args, int frames, DirectoryInfo? app, bool log, bool window, FileInfo? screenshot, int? debugPort)
     {
         if (!file.Exists) throw new CliException($"script {file.FullName} does not exist");
         if (frames < 1) throw new CliException("--frames must be at least 1");
@@ -54,6 +55,7 @@ internal static class LuaCommand
 
         using var sink = log ? new ConsoleLogSink(Console.Error) : null;
         using IFrameHost host = window ? ClientSession.OpenHost(headless: false) : ClientSession.Watched(new HeadlessHost { PaceToRealTime = true });
+        var debug = DebugOption.Start(debugPort);
         LuaErrors.ScriptError += OnError;
         LuaManager.PrintSink = Console.Out.WriteLine;
         LuaLoader.SearchFolders.Clear();
@@ -61,7 +63,8 @@ internal static class LuaCommand
         try
         {
             // --log asks to see the log: the release filter would drop Util.Log and warnings before the sink.
-            ScriptRunner.Start(root, file.FullName, args, keepAllLog: log);
+            // Under a debugger the first line waits for the client's configurationDone, so a breakpoint there hits.
+            ScriptRunner.Start(root, file.FullName, args, keepAllLog: log, beforeEntry: debug is null ? null : _ => debug.WaitForConfiguration(Console.Error.WriteLine));
             var ran = host.Run(screenshot is null ? frames : frames - 1);
             if (screenshot is not null && !Application.QuitRequested)
             {
@@ -75,10 +78,13 @@ internal static class LuaCommand
             var exit = Application.QuitRequested ? Application.ExitCode : FrameLimitExit;
             if (!Application.QuitRequested) Console.Error.WriteLine($"fernwork: {file.Name} did not call os.exit within {ran} frames");
             ClientSession.Stop();
+            DebugOption.End(debug, exit);
+            debug = null;
             return exit;
         }
         finally
         {
+            debug?.Dispose();
             LuaErrors.ScriptError -= OnError;
             if (temp is not null && Directory.Exists(temp)) Directory.Delete(temp, true);
         }

@@ -22,18 +22,19 @@ internal static class PlayCommand
         var fresh = new Option<bool>("--fresh") { Description = "start from a new install: forget downloaded content and published versions" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "save the last frame as a PNG (window only)" };
         var join = new Option<bool>("--join") { Description = "start another client, with a folder of its own, against a play that is running" };
-        var command = new Command("play", "Play the demo game against the embedded local servers") { source, headless, frames, fresh, screenshot, join };
+        var debug = DebugOption.Create();
+        var command = new Command("play", "Play the demo game against the embedded local servers") { source, headless, frames, fresh, screenshot, join, debug };
         var throttle = new ThrottleOptions();
         throttle.AddTo(command);
         command.SetAction(r => CliErrors.Guard(() =>
         {
-            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot));
+            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot), r.GetValue(debug));
             return r.GetValue(join) ? Join(options) : Play(options, throttle.Read(r));
         }));
         return command;
     }
 
-    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot);
+    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot, int? Debug);
 
     private static int Play(PlayOptions o, Servers.Hosting.NetworkThrottle? throttle)
     {
@@ -90,6 +91,7 @@ internal static class PlayCommand
         using var console = new ConsoleLogSink();
         using var host = ClientSession.OpenHost(o.Headless);
         using var progress = o.Headless ? ClientSession.PrintProgress() : null;
+        using var debug = DebugOption.Start(o.Debug);
         ClientSession.Start(client);
         if (o.Screenshot is not null)
         {
@@ -103,6 +105,7 @@ internal static class PlayCommand
             host.Run(o.Frames);
         }
         ClientSession.Stop();
+        debug?.Finish(Application.ExitCode);
         return Application.ExitCode;
     }
 

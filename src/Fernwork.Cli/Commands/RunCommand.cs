@@ -16,13 +16,14 @@ internal static class RunCommand
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "save the last frame as a PNG (window only)" };
         var untilBoot = new Option<bool>("--until-boot") { Description = "stop once the boot handed over to the scripts (exit 0) or failed (exit 1)" };
-        var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot, untilBoot };
+        var debug = DebugOption.Create();
+        var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot, untilBoot, debug };
         command.SetAction(result => CliErrors.Guard(() => Run(
-            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot))));
+            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot), result.GetValue(debug))));
         return command;
     }
 
-    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot)
+    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot, int? debugPort)
     {
         if (!Directory.Exists(Path.Combine(app.FullName, Application.DataFolderName)))
             throw new CliException($"{app.FullName} is not a client folder: it has no {Application.DataFolderName} folder");
@@ -35,6 +36,7 @@ internal static class RunCommand
         StartupTrace.Mark("run: arguments checked");
         using var host = ClientSession.OpenHost(headless);
         StartupTrace.Mark("run: frame host open");
+        using var debug = DebugOption.Start(debugPort);
         using var progress = headless ? ClientSession.PrintProgress() : null;
         ClientSession.Start(app.FullName);
         StartupTrace.Mark("run: first scene created");
@@ -42,6 +44,7 @@ internal static class RunCommand
         {
             var exit = ClientSession.RunUntilBootEnds(host, frames);
             ClientSession.Stop();
+            debug?.Finish(exit);
             StartupTrace.Memory("at exit");
             return exit;
         }
@@ -59,6 +62,7 @@ internal static class RunCommand
             host.Run(frames);
         }
         ClientSession.Stop();
+        debug?.Finish(Application.ExitCode);
         StartupTrace.Memory("at exit");
         return Application.ExitCode;
     }

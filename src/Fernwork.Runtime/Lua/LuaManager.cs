@@ -27,6 +27,12 @@ public partial class LuaManager : Behaviour
     /// <summary>Where the scripts' print goes; the engine log by default.</summary>
     public static Action<string> PrintSink { get; set; } = static text => Log.Info(text);
 
+    /// <summary>Hears every line the scripts print (a debugger's output), besides <see cref="PrintSink"/>.</summary>
+    public static event Action<string>? Printed;
+
+    /// <summary>True while a print is being written, so a log listener can tell a print from other log lines.</summary>
+    public static bool IsPrinting { get; private set; }
+
     protected override void Awake()
     {
         Instance = this;
@@ -48,6 +54,7 @@ public partial class LuaManager : Behaviour
         StartupTrace.Mark("script host: binding surface registered");
         loop = gameObject.AddComponent<LuaLooper>();
         loop.Attach(luaState);
+        Debugging.DebugSession.Current?.Attach(luaState);
         Prepare?.Invoke(luaState);
         StartMain();
     }
@@ -66,7 +73,17 @@ public partial class LuaManager : Behaviour
         var lua = luaState!;
         lua.SetGlobalFunction("__fernwork_print", static a =>
         {
-            PrintSink(a.String(1) ?? string.Empty);
+            var text = a.String(1) ?? string.Empty;
+            IsPrinting = true;
+            try
+            {
+                PrintSink(text);
+            }
+            finally
+            {
+                IsPrinting = false;
+            }
+            Printed?.Invoke(text);
             return 0;
         });
         lua.SetGlobalFunction("__fernwork_exit", static a =>

@@ -10,7 +10,8 @@ namespace Fernwork.Runtime.Lua;
 public static class ScriptRunner
 {
     /// <param name="keepAllLog">keep information and warnings, as a device's debug-log switch does</param>
-    public static LuaManager Start(string appRoot, string entryFile, IReadOnlyList<string> args, bool keepAllLog = false)
+    /// <param name="beforeEntry">runs on the new state right before the entry script (a debugger waits there)</param>
+    public static LuaManager Start(string appRoot, string entryFile, IReadOnlyList<string> args, bool keepAllLog = false, Action<LuaState>? beforeEntry = null)
     {
         Application.Configure(appRoot);
         DeploymentSettings.Reload();
@@ -23,7 +24,11 @@ public static class ScriptRunner
         // input can tell UI presses from map ones.
         new GameObject("EventSystem").AddComponent<Fernwork.Engine.UI.EventSystem>();
         LuaManager.EntryFileOverride = entryFile;
-        LuaManager.Prepare = lua => SetArgs(lua, entryFile, args);
+        LuaManager.Prepare = lua =>
+        {
+            SetArgs(lua, entryFile, args);
+            beforeEntry?.Invoke(lua);
+        };
         try
         {
             return go.AddComponent<LuaManager>();
