@@ -39,3 +39,14 @@ if ! command -v dotnet >/dev/null 2>&1; then
   echo "bootstrap: the .NET 10 SDK is required (dotnet on PATH); install it and run again" >&2
   exit 1
 fi
+
+# The debugger's test client, from the npm registry, into tests/dap-client (once).
+here="$(cd "$(dirname "$0")/.." && pwd)"
+if [ ! -f "$here/tests/dap-client/node_modules/@vscode/debugadapter-testsupport/package.json" ]; then
+  if ! command -v npm >/dev/null 2>&1; then
+    echo "bootstrap: Node.js with npm is required for the debugger's tests (node and npm on PATH)" >&2
+    exit 1
+  fi
+  echo "bootstrap: installing the debug test client (npm)" >&2
+  (cd "$here/tests/dap-client" && npm ci --no-audit --no-fund --silent >&2) || { echo "bootstrap: npm could not install tests/dap-client" >&2; exit 1; }
+fi
