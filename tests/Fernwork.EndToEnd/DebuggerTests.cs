@@ -11,7 +11,7 @@ namespace Fernwork.EndToEnd;
 /// </summary>
 public sealed partial class DebuggerTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
     private static string Fixtures => Path.Combine(FernworkCli.RepoRoot, "tests", "Fernwork.EndToEnd", "Debugging");
     private static string ClientFolder => Path.Combine(FernworkCli.RepoRoot, "tests", "dap-client");
 
@@ -24,11 +24,13 @@ public sealed partial class DebuggerTests
     [InlineData("full", new[] { "conditional breakpoint hit", "step over", "step into", "step out", "log point", "exception stop", "disconnected" })]
     // A coroutine at a breakpoint is a thread of its own; stepping over coroutine.wait; pause; exited with 7.
     [InlineData("threads", new[] { "its own thread", "resumes in the coroutine", "pause", "exited with the exit code" })]
-    public async Task A_real_client_debugs_a_script(string scenario, string[] checks)
+    // The uncaught-errors filter stops at the raising line with its locals; continuing ends the run with 1.
+    [InlineData("uncaught", new[] { "stops where it is raised", "ends the run" }, "uncaught.lua", 1)]
+    public async Task A_real_client_debugs_a_script(string scenario, string[] checks, string script = "game.lua", int exitCode = 7)
     {
         Assert.True(File.Exists(Path.Combine(ClientFolder, "node_modules", "@vscode", "debugadapter-testsupport", "package.json")),
             "the test client is not installed: run scripts/bootstrap.sh (it runs npm install in tests/dap-client)");
-        var game = FernworkCli.Built("lua", Path.Combine(Fixtures, "game.lua"), "--debug", "0", "--frames", "100000");
+        var game = FernworkCli.Built("lua", Path.Combine(Fixtures, script), "--debug", "0", "--frames", "100000");
         game.RedirectStandardError = true;
         game.RedirectStandardOutput = true;
         using var p = Process.Start(game)!;
@@ -51,12 +53,16 @@ public sealed partial class DebuggerTests
             using var client = Process.Start(node)!;
             var output = client.StandardOutput.ReadToEndAsync();
             var errors = client.StandardError.ReadToEndAsync();
-            await client.WaitForExitAsync().WaitAsync(Timeout);
+            if (!client.WaitForExit(Timeout))
+            {
+                client.Kill();
+                Assert.Fail("the client did not finish:\n" + await output + await errors + "\n--- game:\n" + stderr);
+            }
             var said = await output + await errors;
             Assert.True(client.ExitCode == 0, said + "\n--- game:\n" + stderr);
             foreach (var check in checks) Assert.Contains(check, said);
             await p.WaitForExitAsync().WaitAsync(Timeout);
-            Assert.Equal(7, p.ExitCode);
+            Assert.Equal(exitCode, p.ExitCode);
         }
         finally
         {

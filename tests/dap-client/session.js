@@ -48,9 +48,10 @@ async function vars(ref) {
 
 async function full() {
   await dc.start(Number(port));
+  const initialized = dc.waitForEvent('initialized');
   const init = await dc.initializeRequest({ adapterID: 'fernwork', linesStartAt1: true, columnsStartAt1: true, pathFormat: 'path' });
   assert.ok(init.body.supportsConditionalBreakpoints);
-  await dc.waitForEvent('initialized');
+  await initialized;
   await dc.attachRequest({});
   const bps = await dc.setBreakpointsRequest({ source: { path: game }, breakpoints: [{ line: 18, condition: 'count == 3' }] });
   assert.strictEqual(bps.body.breakpoints[0].verified, true);
@@ -164,7 +165,28 @@ async function threadsAndExit() {
   ok('exited with the exit code');
 }
 
-(scenario === 'full' ? full() : threadsAndExit())
+async function uncaught() {
+  await dc.start(Number(port));
+  await dc.initializeRequest({ adapterID: 'fernwork', linesStartAt1: true, columnsStartAt1: true, pathFormat: 'path' });
+  await dc.launchRequest({});
+  await dc.setExceptionBreakpointsRequest({ filters: ['uncaught'] });
+  const e = await stopped('exception', 1, () => dc.configurationDoneRequest());
+  assert.ok(e.body.text.includes('attempt to index'), e.body.text);
+  const frames = await top();
+  assert.strictEqual(frames[0].name, 'Update');
+  assert.strictEqual(frames[0].line, 7);
+  assert.strictEqual(frames[0].source.path, path.join(folder, 'uncaught.lua'));
+  const locals = await vars((await dc.scopesRequest({ frameId: frames[0].id })).body.scopes[0].variablesReference);
+  assert.strictEqual(locals.t.value, 'nil');
+  ok('uncaught error stops where it is raised');
+  const exited = dc.waitForEvent('exited');
+  await dc.continueRequest({ threadId: 1 });
+  assert.strictEqual((await exited).body.exitCode, 1);
+  ok('the error then ends the run as without a debugger');
+}
+
+const scenarios = { full, threads: threadsAndExit, uncaught };
+scenarios[scenario]()
   .then(() => dc.stop().catch(() => {}))
   .then(() => process.exit(0))
   .catch((e) => {
