@@ -28,9 +28,32 @@ public sealed partial class DebuggerTests
     [InlineData("uncaught", new[] { "stops where it is raised", "ends the run" }, "uncaught.lua", 1)]
     public async Task A_real_client_debugs_a_script(string scenario, string[] checks, string script = "game.lua", int exitCode = 7)
     {
+        var game = FernworkCli.Built("lua", Path.Combine(Fixtures, script), "--debug", "0", "--frames", "100000");
+        await Drive(game, scenario, checks, Fixtures, exitCode);
+    }
+
+    [Fact]
+    public async Task Breakpoints_in_the_content_folder_hit_in_a_built_game()
+    {
+        var output = Path.Combine(Path.GetTempPath(), "fernwork-debug-build-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var demo = Path.Combine(FernworkCli.RepoRoot, "content", "demo");
+            var built = FernworkCli.Run(TimeSpan.FromMinutes(5), "build-content", demo, output);
+            Assert.True(built.ExitCode == 0, built.StdErr);
+            var game = FernworkCli.Built("run", "--app", Path.Combine(output, "app"), "--headless", "--debug", "0");
+            await Drive(game, "bundled", ["hits in the built game", "terminate ends the game"], Path.Combine(demo, "lua"), 0);
+        }
+        finally
+        {
+            if (Directory.Exists(output)) Directory.Delete(output, true);
+        }
+    }
+
+    private static async Task Drive(ProcessStartInfo game, string scenario, string[] checks, string folder, int exitCode)
+    {
         Assert.True(File.Exists(Path.Combine(ClientFolder, "node_modules", "@vscode", "debugadapter-testsupport", "package.json")),
             "the test client is not installed: run scripts/bootstrap.sh (it runs npm install in tests/dap-client)");
-        var game = FernworkCli.Built("lua", Path.Combine(Fixtures, script), "--debug", "0", "--frames", "100000");
         game.RedirectStandardError = true;
         game.RedirectStandardOutput = true;
         using var p = Process.Start(game)!;
@@ -49,7 +72,7 @@ public sealed partial class DebuggerTests
         {
             var listening = await port.Task.WaitAsync(Timeout);
             var node = new ProcessStartInfo("node") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = ClientFolder };
-            foreach (var a in new[] { "session.js", scenario, listening.ToString(), Fixtures }) node.ArgumentList.Add(a);
+            foreach (var a in new[] { "session.js", scenario, listening.ToString(), folder }) node.ArgumentList.Add(a);
             using var client = Process.Start(node)!;
             var output = client.StandardOutput.ReadToEndAsync();
             var errors = client.StandardError.ReadToEndAsync();

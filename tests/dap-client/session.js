@@ -185,7 +185,25 @@ async function uncaught() {
   ok('the error then ends the run as without a debugger');
 }
 
-const scenarios = { full, threads: threadsAndExit, uncaught };
+// A built game: its scripts come from bundles, and a breakpoint in the content folder's file hits.
+async function bundled() {
+  const main = path.join(folder, 'main.lua');
+  await dc.start(Number(port));
+  await dc.initializeRequest({ adapterID: 'fernwork', linesStartAt1: true, columnsStartAt1: true, pathFormat: 'path' });
+  await dc.attachRequest({});
+  await dc.setBreakpointsRequest({ source: { path: main }, breakpoints: [{ line: 23 }] });
+  await stopped('breakpoint', 1, () => dc.configurationDoneRequest());
+  const frames = await top();
+  assert.strictEqual(frames[0].source.path, main);
+  assert.strictEqual(frames[0].line, 23);
+  ok('a breakpoint in the content folder hits in the built game');
+  const exited = dc.waitForEvent('exited');
+  await dc.terminateRequest({});
+  await exited;
+  ok('terminate ends the game');
+}
+
+const scenarios = { full, threads: threadsAndExit, uncaught, bundled };
 scenarios[scenario]()
   .then(() => dc.stop().catch(() => {}))
   .then(() => process.exit(0))

@@ -74,6 +74,8 @@ internal sealed class DapTransport : IDisposable
                 continue;
             }
             client.NoDelay = true;
+            // A client that stops reading must not hold the main thread: its writes give up and it is dropped.
+            client.SendTimeout = 5000;
             _client = client;
             _stream = client.GetStream();
             Interlocked.Increment(ref _generation);
@@ -182,6 +184,7 @@ internal sealed class DapTransport : IDisposable
 
     private void Send(JsonObject message)
     {
+        TcpClient? failed = null;
         lock (_sendLock)
         {
             if (_stream is not { } stream) return;
@@ -196,8 +199,10 @@ internal sealed class DapTransport : IDisposable
             catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
             {
                 _log($"DEBUGGER: cannot write to the client: {e.Message}");
+                failed = _client;
             }
         }
+        if (failed is not null) Close(failed);
     }
 
     public void Dispose()

@@ -58,6 +58,7 @@ public sealed partial class DebugSession : IDisposable
     {
         DetachState();
         _lua = lua;
+        SourcePaths.Load(Application.dataPath);
         using var host = lua.NewTable();
         using var emit = lua.CreateFunction(Emit, "debugger.emit");
         using var wait = lua.CreateFunction(Wait, "debugger.wait");

@@ -9,8 +9,29 @@ namespace Fernwork.Runtime.Debugging;
 /// </summary>
 public static class SourcePaths
 {
+    /// <summary>The source map's name in an installed client's data folder (Fernwork_Data).</summary>
+    public const string MapFileName = "lua-sources.json";
+
     /// <summary>Module name → source file, read from a built game's source map.</summary>
     public static Dictionary<string, string> Map { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Reads the source map of the client folder's data folder, when the build left one; a bad one is logged and ignored.</summary>
+    public static void Load(string dataFolder)
+    {
+        Map.Clear();
+        var file = Path.Combine(dataFolder, MapFileName);
+        if (!File.Exists(file)) return;
+        try
+        {
+            if (System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))?["modules"] is not System.Text.Json.Nodes.JsonObject modules) return;
+            foreach (var (module, path) in modules)
+                if (path is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var p) && Path.IsPathRooted(p)) Map[module] = Path.GetFullPath(p);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            Log.Warning($"DEBUGGER: cannot read the source map {file}: {e.Message}");
+        }
+    }
 
     public static string Normalize(string path) => Path.GetFullPath(path);
 
