@@ -26,6 +26,8 @@ public sealed partial class DebuggerTests
     [InlineData("threads", new[] { "its own thread", "resumes in the coroutine", "pause", "exited with the exit code" })]
     // The uncaught-errors filter stops at the raising line with its locals; continuing ends the run with 1.
     [InlineData("uncaught", new[] { "stops where it is raised", "ends the run" }, "uncaught.lua", 1)]
+    // The JIT compiled the loop before the breakpoint was set: it hits all the same.
+    [InlineData("hot", new[] { "in compiled code hits" }, "hot.lua", 5)]
     public async Task A_real_client_debugs_a_script(string scenario, string[] checks, string script = "game.lua", int exitCode = 7)
     {
         var game = FernworkCli.Built("lua", Path.Combine(Fixtures, script), "--debug", "0", "--frames", "100000");

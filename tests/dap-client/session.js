@@ -203,7 +203,24 @@ async function bundled() {
   ok('terminate ends the game');
 }
 
-const scenarios = { full, threads: threadsAndExit, uncaught, bundled };
+// A breakpoint set in code the JIT compiled already still hits.
+async function hot() {
+  await dc.start(Number(port));
+  await dc.initializeRequest({ adapterID: 'fernwork', linesStartAt1: true, columnsStartAt1: true, pathFormat: 'path' });
+  await dc.attachRequest({});
+  await dc.configurationDoneRequest();
+  await new Promise((r) => setTimeout(r, 1000));
+  await stopped('breakpoint', 1, () => dc.setBreakpointsRequest({ source: { path: path.join(folder, 'hot.lua') }, breakpoints: [{ line: 4 }] }));
+  const frames = await top();
+  assert.strictEqual(frames[0].name, 'step');
+  assert.strictEqual(frames[0].line, 4);
+  ok('a breakpoint in compiled code hits');
+  await dc.setBreakpointsRequest({ source: { path: path.join(folder, 'hot.lua') }, breakpoints: [] });
+  await dc.continueRequest({ threadId: 1 });
+  await dc.disconnectRequest({});
+}
+
+const scenarios = { full, threads: threadsAndExit, uncaught, bundled, hot };
 scenarios[scenario]()
   .then(() => dc.stop().catch(() => {}))
   .then(() => process.exit(0))

@@ -41,8 +41,25 @@ local function pathFor(source)
   return p
 end
 
+-- Compiled traces never call a hook: while the hook is needed the JIT is off and its traces flushed,
+-- and it is back on (when it was on before) as soon as nothing needs the hook.
+local jit = package.loaded.jit
+local jitOffByUs = false
 local function updateHook()
-  if stepMode or pauseNow or next(bps) then sethook(hook, "l") else sethook() end
+  if stepMode or pauseNow or next(bps) then
+    if jit and not jitOffByUs and jit.status() then
+      jit.off()
+      jit.flush()
+      jitOffByUs = true
+    end
+    sethook(hook, "l")
+  else
+    sethook()
+    if jitOffByUs then
+      jit.on()
+      jitOffByUs = false
+    end
+  end
 end
 
 -- Levels above the caller of depth() on this coroutine's stack.
@@ -451,7 +468,7 @@ function D.detach()
   bps, lineCount, stepMode, pauseNow = {}, {}, nil, nil
   breakUncaught = false
   if breakRaised then handle("exceptions", false, false) end
-  sethook()
+  updateHook()
 end
 
 return D

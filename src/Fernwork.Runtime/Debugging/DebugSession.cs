@@ -151,6 +151,8 @@ public sealed partial class DebugSession : IDisposable
         Fernwork.Engine.Core.EngineLoop.FrameEnded -= Poll;
         if (_lua is { IsDisposed: false } lua)
         {
+            // The state may live on without a debugger: take the hook off and give pcall back.
+            if (_detach is { IsAlive: true } d) CallAgent(() => d.Call());
             try
             {
                 lua.ObserveUncaughtErrors(null);
