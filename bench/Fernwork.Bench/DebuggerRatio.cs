@@ -72,10 +72,11 @@ end
                 client.Request("initialize", """{"adapterID":"bench"}""");
                 client.Request("attach", "{}");
                 client.Request("configurationDone", "{}");
-                host.Run(5);
+                // Frames take microseconds here: run them until the reader thread delivered the requests.
+                RunUntil(host, () => session.Configured);
                 attached.Add(Measure(host, frames));
                 client.Request("setBreakpoints", $$"""{"source":{"path":{{System.Text.Json.JsonSerializer.Serialize(other)}}},"breakpoints":[{"line":1}]}""");
-                host.Run(5);
+                RunUntil(host, () => manager.luaState!.DoString<bool>("return debug.gethook() ~= nil"));
                 hooked.Add(Measure(host, frames));
             }
             host.Run(5);
@@ -90,6 +91,17 @@ end
         Console.WriteLine($"  a breakpoint in another file:    {h:F3} ms  ({h / n:F3} x)");
         Directory.Delete(root, true);
         return true;
+    }
+
+    private static void RunUntil(HeadlessHost host, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("the debugger did not take the client's requests");
+            host.Run(1);
+            Thread.Yield();
+        }
     }
 
     private static double Measure(HeadlessHost host, int frames)
