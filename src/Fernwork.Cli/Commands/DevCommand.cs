@@ -21,12 +21,13 @@ internal static class DevCommand
         var headless = new Option<bool>("--headless") { Description = "run without a window" };
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
         var debug = DebugOption.Create();
-        var command = new Command("dev", "Run a content folder with its scripts reloaded as they change") { src, headless, frames, debug };
-        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(debug))));
+        var profile = ProfileOption.Create();
+        var command = new Command("dev", "Run a content folder with its scripts reloaded as they change") { src, headless, frames, debug, profile };
+        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(debug), r.GetValue(profile))));
         return command;
     }
 
-    private static int Run(DirectoryInfo src, bool headless, int? frames, int? debugPort)
+    private static int Run(DirectoryInfo src, bool headless, int? frames, int? debugPort, FileInfo? profileFile)
     {
         if (!src.Exists) throw new CliException($"content folder {src.FullName} does not exist");
         ClientSession.RequireDisplay(headless);
@@ -40,6 +41,7 @@ internal static class DevCommand
         using var console = new ConsoleLogSink();
         using var host = ClientSession.OpenHost(headless);
         using var debug = DebugOption.Start(debugPort);
+        using var profile = ProfileOption.Start(profileFile);
         DeveloperHotupdate.luaDir = scripts;
         LuaLoader.SearchFolders.Clear();
         LuaLoader.SearchFolders.Add(scripts);
@@ -50,6 +52,7 @@ internal static class DevCommand
         GameConst.LuaBundleMode = false;
         main.gameObject.AddComponent<DevScriptWatcher>();
         host.Run(frames);
+        profile.Dispose();
         ClientSession.Stop();
         debug?.Finish(Application.ExitCode);
         try

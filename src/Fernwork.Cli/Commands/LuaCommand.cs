@@ -26,13 +26,14 @@ internal static class LuaCommand
         var window = new Option<bool>("--window") { Description = "draw in a window instead of headless" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "in a window: save the last of --frames frames as a PNG (reaching the limit is then a success)" };
         var debug = DebugOption.Create();
-        var command = new Command("lua", "Run a Lua script headless (or in a window) with the runtime's services") { file, args, frames, app, log, window, screenshot, debug };
+        var profile = ProfileOption.Create();
+        var command = new Command("lua", "Run a Lua script headless (or in a window) with the runtime's services") { file, args, frames, app, log, window, screenshot, debug, profile };
         command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(file)!, r.GetValue(args) ?? [], r.GetValue(frames), r.GetValue(app), r.GetValue(log),
-            r.GetValue(window) || r.GetValue(screenshot) is not null, r.GetValue(screenshot), r.GetValue(debug))));
+            r.GetValue(window) || r.GetValue(screenshot) is not null, r.GetValue(screenshot), r.GetValue(debug), r.GetValue(profile))));
         return command;
     }
 
-    private static int Run(FileInfo file, string[] args, int frames, DirectoryInfo? app, bool log, bool window, FileInfo? screenshot, int? debugPort)
+    private static int Run(FileInfo file, string[] args, int frames, DirectoryInfo? app, bool log, bool window, FileInfo? screenshot, int? debugPort, FileInfo? profileFile)
     {
         if (!file.Exists) throw new CliException($"script {file.FullName} does not exist");
         if (frames < 1) throw new CliException("--frames must be at least 1");
@@ -56,6 +57,7 @@ internal static class LuaCommand
         using var sink = log ? new ConsoleLogSink(Console.Error) : null;
         using IFrameHost host = window ? ClientSession.OpenHost(headless: false) : ClientSession.Watched(new HeadlessHost { PaceToRealTime = true });
         var debug = DebugOption.Start(debugPort);
+        using var profile = ProfileOption.Start(profileFile);
         LuaErrors.ScriptError += OnError;
         LuaManager.PrintSink = Console.Out.WriteLine;
         LuaLoader.SearchFolders.Clear();
@@ -77,6 +79,7 @@ internal static class LuaCommand
             }
             var exit = Application.QuitRequested ? Application.ExitCode : FrameLimitExit;
             if (!Application.QuitRequested) Console.Error.WriteLine($"fernwork: {file.Name} did not call os.exit within {ran} frames");
+            profile.Dispose();
             ClientSession.Stop();
             DebugOption.End(debug, exit);
             debug = null;

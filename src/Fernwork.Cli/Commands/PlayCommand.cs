@@ -23,18 +23,19 @@ internal static class PlayCommand
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "save the last frame as a PNG (window only)" };
         var join = new Option<bool>("--join") { Description = "start another client, with a folder of its own, against a play that is running" };
         var debug = DebugOption.Create();
-        var command = new Command("play", "Play the demo game against the embedded local servers") { source, headless, frames, fresh, screenshot, join, debug };
+        var profile = ProfileOption.Create();
+        var command = new Command("play", "Play the demo game against the embedded local servers") { source, headless, frames, fresh, screenshot, join, debug, profile };
         var throttle = new ThrottleOptions();
         throttle.AddTo(command);
         command.SetAction(r => CliErrors.Guard(() =>
         {
-            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot), r.GetValue(debug));
+            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot), r.GetValue(debug), r.GetValue(profile));
             return r.GetValue(join) ? Join(options) : Play(options, throttle.Read(r));
         }));
         return command;
     }
 
-    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot, int? Debug);
+    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot, int? Debug, FileInfo? Profile);
 
     private static int Play(PlayOptions o, Servers.Hosting.NetworkThrottle? throttle)
     {
@@ -92,6 +93,7 @@ internal static class PlayCommand
         using var host = ClientSession.OpenHost(o.Headless);
         using var progress = o.Headless ? ClientSession.PrintProgress() : null;
         using var debug = DebugOption.Start(o.Debug);
+        using var profile = ProfileOption.Start(o.Profile);
         ClientSession.Start(client);
         if (o.Screenshot is not null)
         {
@@ -104,6 +106,7 @@ internal static class PlayCommand
         {
             host.Run(o.Frames);
         }
+        profile.Dispose();
         ClientSession.Stop();
         debug?.Finish(Application.ExitCode);
         return Application.ExitCode;

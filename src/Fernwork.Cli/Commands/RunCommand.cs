@@ -17,13 +17,14 @@ internal static class RunCommand
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "save the last frame as a PNG (window only)" };
         var untilBoot = new Option<bool>("--until-boot") { Description = "stop once the boot handed over to the scripts (exit 0) or failed (exit 1)" };
         var debug = DebugOption.Create();
-        var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot, untilBoot, debug };
+        var profile = ProfileOption.Create();
+        var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot, untilBoot, debug, profile };
         command.SetAction(result => CliErrors.Guard(() => Run(
-            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot), result.GetValue(debug))));
+            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot), result.GetValue(debug), result.GetValue(profile))));
         return command;
     }
 
-    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot, int? debugPort)
+    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot, int? debugPort, FileInfo? profileFile)
     {
         if (!Directory.Exists(Path.Combine(app.FullName, Application.DataFolderName)))
             throw new CliException($"{app.FullName} is not a client folder: it has no {Application.DataFolderName} folder");
@@ -37,12 +38,14 @@ internal static class RunCommand
         using var host = ClientSession.OpenHost(headless);
         StartupTrace.Mark("run: frame host open");
         using var debug = DebugOption.Start(debugPort);
+        using var profile = ProfileOption.Start(profileFile);
         using var progress = headless ? ClientSession.PrintProgress() : null;
         ClientSession.Start(app.FullName);
         StartupTrace.Mark("run: first scene created");
         if (untilBoot)
         {
             var exit = ClientSession.RunUntilBootEnds(host, frames);
+            profile.Dispose();
             ClientSession.Stop();
             debug?.Finish(exit);
             StartupTrace.Memory("at exit");
@@ -61,6 +64,7 @@ internal static class RunCommand
         {
             host.Run(frames);
         }
+        profile.Dispose();
         ClientSession.Stop();
         debug?.Finish(Application.ExitCode);
         StartupTrace.Memory("at exit");

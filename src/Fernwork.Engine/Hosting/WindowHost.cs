@@ -37,6 +37,9 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
     /// <summary>Shows the last log lines over the frame; F1 toggles it.</summary>
     public bool ShowLogOverlay { get; set; }
 
+    /// <summary>F2: the runtime starts or stops a profile recording.</summary>
+    public static event Action? ProfileKeyPressed;
+
     /// <summary>Set when a requested screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }
 
@@ -47,6 +50,7 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
         Input.Input.BeginFrame();
         _graphics.PollInput();
         if (Input.Input.GetKeyDown(290)) ShowLogOverlay = !ShowLogOverlay;
+        if (Input.Input.GetKeyDown(291)) ProfileKeyPressed?.Invoke();
 
         Camera.GetAllCameras(_cameras);
         var clear = _cameras.Count > 0 ? _cameras[0].backgroundColor : new Color(0.08f, 0.10f, 0.12f);

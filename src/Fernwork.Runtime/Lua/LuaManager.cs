@@ -55,6 +55,7 @@ public partial class LuaManager : Behaviour
         loop = gameObject.AddComponent<LuaLooper>();
         loop.Attach(luaState);
         Debugging.DebugSession.Current?.Attach(luaState);
+        Profiling.FrameProfiler.Current?.AttachLua(luaState);
         Prepare?.Invoke(luaState);
         StartMain();
     }
