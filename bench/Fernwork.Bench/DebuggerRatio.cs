@@ -8,18 +8,19 @@ using Fernwork.Runtime.Lua;
 namespace Fernwork.Bench;
 
 /// <summary>
-/// `debugger-ratio [ROUNDS]`: the frame time of a script-heavy headless game (2,000 walkers moved in Lua,
+/// `debugger-ratio [ROUNDS] [WALKERS]`: the frame time of a script-heavy headless game (2,000 walkers moved in Lua,
 /// engine transforms written from Lua every frame) with no debugger, with a client attached and no
-/// breakpoints, and with one breakpoint set in a file that does not run (the line hook on). Measured
+/// breakpoints, with one breakpoint set in a file that does not run (the line hook on, the JIT off),
+/// and while a profile records (spans and Lua sampling); and the bytes a frame allocates. Measured
 /// interleaved in one process, round after round, on the same Lua state, so machine load hits each
-/// alike; prints the median of each and the ratios. Budget: attached ≤ 1.05 × none.
+/// alike; prints the median of each and the ratios. Budgets: attached ≤ 1.05 × none, profiling ≤ 1.05 × none.
 /// </summary>
 internal static class DebuggerRatio
 {
     private const string Game = """
 local GameObject, Vector3 = Engine.GameObject, Engine.Vector3
 local walkers = {}
-for i = 1, 2000 do walkers[i] = { x = i, y = 0, vx = math.sin(i), vy = math.cos(i), name = "w" .. i } end
+for i = 1, WALKERS do walkers[i] = { x = i, y = 0, vx = math.sin(i), vy = math.cos(i), name = "w" .. i } end
 local movers = {}
 for i = 1, 100 do movers[i] = GameObject.New("Mover" .. i).transform end
 local frame = 0
@@ -45,11 +46,12 @@ end
     {
         if (args.Length < 1 || args[0] != "debugger-ratio") return false;
         var rounds = args.Length > 1 ? int.Parse(args[1]) : 15;
+        var walkers = args.Length > 2 ? int.Parse(args[2]) : 2000;
         const int frames = 200;
         var root = Path.Combine(Path.GetTempPath(), "fernwork-bench-debugger-" + Environment.ProcessId);
         Directory.CreateDirectory(Path.Combine(root, "Fernwork_Data", "package"));
         var script = Path.Combine(root, "game.lua");
-        File.WriteAllText(script, Game);
+        File.WriteAllText(script, Game.Replace("WALKERS", walkers.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var other = Path.Combine(root, "other.lua");
         File.WriteAllText(other, "return 1\n");
         using var engine = new EngineTestHost();
@@ -62,6 +64,8 @@ end
         var none = new List<double>();
         var attached = new List<double>();
         var hooked = new List<double>();
+        var profiled = new List<double>();
+        var profileFile = Path.Combine(root, "bench.json");
         for (var r = 0; r < rounds; r++)
         {
             none.Add(Measure(host, frames));
@@ -80,15 +84,26 @@ end
                 hooked.Add(Measure(host, frames));
             }
             host.Run(5);
+            var profiler = Fernwork.Runtime.Profiling.FrameProfiler.Start(profileFile);
+            profiled.Add(Measure(host, frames));
+            profiler.Stop();
+            host.Run(5);
         }
+        // Bytes the main thread allocates per frame with nothing recording and no debugger.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(frames);
+        var allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
         static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
         var n = Median(none);
         var a = Median(attached);
         var h = Median(hooked);
-        Console.WriteLine($"frame time, median of {rounds} rounds of {frames} frames:");
+        Console.WriteLine($"frame time, {walkers} walkers, median of {rounds} rounds of {frames} frames:");
         Console.WriteLine($"  no debugger:                     {n:F3} ms");
         Console.WriteLine($"  client attached, no breakpoints: {a:F3} ms  ({a / n:F3} x)");
         Console.WriteLine($"  a breakpoint in another file:    {h:F3} ms  ({h / n:F3} x)");
+        var pr = Median(profiled);
+        Console.WriteLine($"  profiling (spans + Lua sampling): {pr:F3} ms  ({pr / n:F3} x)");
+        Console.WriteLine($"  allocated per frame, nothing recording: {allocated:F1} B");
         Directory.Delete(root, true);
         return true;
     }

@@ -27,8 +27,14 @@ function M.stop() profile.stop() end
 return M
 """;
 
-    /// <summary>One sample: when (Stopwatch ticks), the stack outermost first, the line, how many samples it stands for, the VM state.</summary>
-    public readonly record struct Sample(long At, string[] Stack, string Line, int Count, char State);
+    /// <summary>
+    /// One sample: when (Stopwatch ticks), the stack outermost first ("a;b;c", split only when written),
+    /// the line, how many samples it stands for, the VM state.
+    /// </summary>
+    public readonly record struct Sample(long At, string Stack, string Line, int Count, char State)
+    {
+        public string[] Frames => Stack.Split(';', StringSplitOptions.RemoveEmptyEntries);
+    }
 
     private readonly LuaState _lua;
     private readonly LuaTable _module;
@@ -63,7 +69,7 @@ return M
     private int Record(LuaArgs a)
     {
         if (_samples.Count >= MaxSamples) return 0;
-        var stack = (a.String(1) ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries);
+        var stack = a.String(1) ?? "";
         var state = a.String(4) is { Length: > 0 } s ? s[0] : '?';
         _samples.Add(new Sample(Stopwatch.GetTimestamp(), stack, a.String(2) ?? "", a.Count >= 3 ? Math.Max(1, a.Int(3)) : 1, state));
         return 0;

@@ -25,7 +25,8 @@ internal sealed class ProfileData(FrameSpans.Span[] spans, IReadOnlyList<LuaSamp
     /// <summary>The leaf frame's shown name: the function, with the line that ran; GC time shows as such.</summary>
     public static string[] FramesOf(LuaSampler.Sample s)
     {
-        var frames = s.Stack.Length > 0 ? (string[])s.Stack.Clone() : ["(unknown)"];
+        var frames = s.Frames;
+        if (frames.Length == 0) frames = ["(unknown)"];
         if (s.Line.Length > 0) frames[^1] = $"{frames[^1]} ({s.Line})";
         if (s.State == 'G') frames = [.. frames, "(garbage collection)"];
         else if (s.State == 'J') frames = [.. frames, "(JIT compiler)"];
