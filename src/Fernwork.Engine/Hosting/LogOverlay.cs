@@ -19,6 +19,7 @@ internal sealed class LogOverlay : IDisposable
     private int _frameCount;
     private readonly Queue<(string Text, LogType Type)> _lines = new();
     private readonly object _lock = new();
+    private readonly PhaseBar _phases = new();
     private readonly (string Text, LogType Type)[] _shown = new (string, LogType)[MaxLines];
     private readonly OverlayPanel[] _panels = Enumerable.Range(0, MaxLines)
         .Select(static _ => new OverlayPanel { VerticalPadding = 1, Background = new Color(0f, 0f, 0f, 0.72f) }).ToArray();
@@ -39,7 +40,8 @@ internal sealed class LogOverlay : IDisposable
 
     public void Draw(RaylibGraphicsBackend g)
     {
-        DrawStats(g);
+        var statsHeight = DrawStats(g);
+        _phases.Draw(g, statsHeight, g.FrameTime);
         int count;
         lock (_lock)
         {
@@ -63,7 +65,7 @@ internal sealed class LogOverlay : IDisposable
     }
 
     // The text is rebuilt a few times a second, so the panel lays it out again only then.
-    private void DrawStats(RaylibGraphicsBackend g)
+    private int DrawStats(RaylibGraphicsBackend g)
     {
         var dt = g.FrameTime;
         _frameTimeSum += dt;
@@ -82,7 +84,7 @@ internal sealed class LogOverlay : IDisposable
             _frameTimeSum = 0;
             _frameCount = 0;
         }
-        _statsPanel.Draw(g, _stats, 0, 0, g.ScreenWidth);
+        return _statsPanel.Draw(g, _stats, 0, 0, g.ScreenWidth);
     }
 
     public void Dispose() => Log.MessageReceivedThreaded -= OnLog;

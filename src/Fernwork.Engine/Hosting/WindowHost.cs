@@ -34,8 +34,18 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
     /// <summary>Shows script errors in a panel over the game (<see cref="ErrorPanel"/>); the commands that run a game turn it on.</summary>
     public bool ShowScriptErrors { get; set; }
 
-    /// <summary>Shows the last log lines over the frame; F1 toggles it.</summary>
-    public bool ShowLogOverlay { get; set; }
+    /// <summary>Shows the last log lines and the frame's phases over the frame; F1 toggles it.</summary>
+    public bool ShowLogOverlay
+    {
+        get => _showLogOverlay;
+        set
+        {
+            _showLogOverlay = value;
+            Profiling.FrameSpans.Watching = value;
+        }
+    }
+
+    private bool _showLogOverlay;
 
     /// <summary>F2: the runtime starts or stops a profile recording.</summary>
     public static event Action? ProfileKeyPressed;
