@@ -18,6 +18,8 @@ packages=(
   # the C toolchain: the ahead-of-time compiler links the fernwork command with it, and the script
   # bridge's small C trampoline is built with it (without it a slower path runs)
   gcc libc6-dev binutils
+  # a real browser for the inspector page's tests (headless, driven through its DevTools protocol)
+  chromium
 )
 
 missing=()

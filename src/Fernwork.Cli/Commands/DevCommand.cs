@@ -22,12 +22,13 @@ internal static class DevCommand
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
         var debug = DebugOption.Create();
         var profile = ProfileOption.Create();
-        var command = new Command("dev", "Run a content folder with its scripts reloaded as they change") { src, headless, frames, debug, profile };
-        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(debug), r.GetValue(profile))));
+        var inspect = InspectOption.Create();
+        var command = new Command("dev", "Run a content folder with its scripts reloaded as they change") { src, headless, frames, debug, profile, inspect };
+        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(debug), r.GetValue(profile), r.GetValue(inspect))));
         return command;
     }
 
-    private static int Run(DirectoryInfo src, bool headless, int? frames, int? debugPort, FileInfo? profileFile)
+    private static int Run(DirectoryInfo src, bool headless, int? frames, int? debugPort, FileInfo? profileFile, int? inspectPort)
     {
         if (!src.Exists) throw new CliException($"content folder {src.FullName} does not exist");
         ClientSession.RequireDisplay(headless);
@@ -51,8 +52,10 @@ internal static class DevCommand
         // Scripts are read from the source folder, not from the built bundles.
         GameConst.LuaBundleMode = false;
         main.gameObject.AddComponent<DevScriptWatcher>();
+        var inspector = InspectOption.Start(inspectPort, host);
         host.Run(frames);
         profile.Dispose();
+        InspectOption.Stop(inspector);
         ClientSession.Stop();
         debug?.Finish(Application.ExitCode);
         try

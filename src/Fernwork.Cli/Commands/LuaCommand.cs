@@ -27,13 +27,14 @@ internal static class LuaCommand
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "in a window: save the last of --frames frames as a PNG (reaching the limit is then a success)" };
         var debug = DebugOption.Create();
         var profile = ProfileOption.Create();
-        var command = new Command("lua", "Run a Lua script headless (or in a window) with the runtime's services") { file, args, frames, app, log, window, screenshot, debug, profile };
+        var inspect = InspectOption.Create();
+        var command = new Command("lua", "Run a Lua script headless (or in a window) with the runtime's services") { file, args, frames, app, log, window, screenshot, debug, profile, inspect };
         command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(file)!, r.GetValue(args) ?? [], r.GetValue(frames), r.GetValue(app), r.GetValue(log),
-            r.GetValue(window) || r.GetValue(screenshot) is not null, r.GetValue(screenshot), r.GetValue(debug), r.GetValue(profile))));
+            r.GetValue(window) || r.GetValue(screenshot) is not null, r.GetValue(screenshot), r.GetValue(debug), r.GetValue(profile), r.GetValue(inspect))));
         return command;
     }
 
-    private static int Run(FileInfo file, string[] args, int frames, DirectoryInfo? app, bool log, bool window, FileInfo? screenshot, int? debugPort, FileInfo? profileFile)
+    private static int Run(FileInfo file, string[] args, int frames, DirectoryInfo? app, bool log, bool window, FileInfo? screenshot, int? debugPort, FileInfo? profileFile, int? inspectPort)
     {
         if (!file.Exists) throw new CliException($"script {file.FullName} does not exist");
         if (frames < 1) throw new CliException("--frames must be at least 1");
@@ -67,6 +68,7 @@ internal static class LuaCommand
             // --log asks to see the log: the release filter would drop Util.Log and warnings before the sink.
             // Under a debugger the first line waits for the client's configurationDone, so a breakpoint there hits.
             ScriptRunner.Start(root, file.FullName, args, keepAllLog: log, beforeEntry: debug is null ? null : _ => debug.WaitForConfiguration(Console.Error.WriteLine));
+            var inspector = InspectOption.Start(inspectPort, host);
             var ran = host.Run(screenshot is null ? frames : frames - 1);
             if (screenshot is not null && !Application.QuitRequested)
             {
@@ -80,6 +82,7 @@ internal static class LuaCommand
             var exit = Application.QuitRequested ? Application.ExitCode : FrameLimitExit;
             if (!Application.QuitRequested) Console.Error.WriteLine($"fernwork: {file.Name} did not call os.exit within {ran} frames");
             profile.Dispose();
+            InspectOption.Stop(inspector);
             ClientSession.Stop();
             DebugOption.End(debug, exit);
             debug = null;

@@ -24,18 +24,19 @@ internal static class PlayCommand
         var join = new Option<bool>("--join") { Description = "start another client, with a folder of its own, against a play that is running" };
         var debug = DebugOption.Create();
         var profile = ProfileOption.Create();
-        var command = new Command("play", "Play the demo game against the embedded local servers") { source, headless, frames, fresh, screenshot, join, debug, profile };
+        var inspect = InspectOption.Create();
+        var command = new Command("play", "Play the demo game against the embedded local servers") { source, headless, frames, fresh, screenshot, join, debug, profile, inspect };
         var throttle = new ThrottleOptions();
         throttle.AddTo(command);
         command.SetAction(r => CliErrors.Guard(() =>
         {
-            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot), r.GetValue(debug), r.GetValue(profile));
+            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot), r.GetValue(debug), r.GetValue(profile), r.GetValue(inspect));
             return r.GetValue(join) ? Join(options) : Play(options, throttle.Read(r));
         }));
         return command;
     }
 
-    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot, int? Debug, FileInfo? Profile);
+    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot, int? Debug, FileInfo? Profile, int? Inspect);
 
     private static int Play(PlayOptions o, Servers.Hosting.NetworkThrottle? throttle)
     {
@@ -95,6 +96,7 @@ internal static class PlayCommand
         using var debug = DebugOption.Start(o.Debug);
         using var profile = ProfileOption.Start(o.Profile);
         ClientSession.Start(client);
+        var inspector = InspectOption.Start(o.Inspect, host);
         if (o.Screenshot is not null)
         {
             host.Run(Math.Max(0, (o.Frames ?? 600) - 1));
@@ -107,6 +109,7 @@ internal static class PlayCommand
             host.Run(o.Frames);
         }
         profile.Dispose();
+        InspectOption.Stop(inspector);
         ClientSession.Stop();
         debug?.Finish(Application.ExitCode);
         return Application.ExitCode;

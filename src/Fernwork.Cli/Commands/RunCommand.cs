@@ -18,13 +18,14 @@ internal static class RunCommand
         var untilBoot = new Option<bool>("--until-boot") { Description = "stop once the boot handed over to the scripts (exit 0) or failed (exit 1)" };
         var debug = DebugOption.Create();
         var profile = ProfileOption.Create();
-        var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot, untilBoot, debug, profile };
+        var inspect = InspectOption.Create();
+        var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot, untilBoot, debug, profile, inspect };
         command.SetAction(result => CliErrors.Guard(() => Run(
-            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot), result.GetValue(debug), result.GetValue(profile))));
+            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot), result.GetValue(debug), result.GetValue(profile), result.GetValue(inspect))));
         return command;
     }
 
-    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot, int? debugPort, FileInfo? profileFile)
+    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot, int? debugPort, FileInfo? profileFile, int? inspectPort)
     {
         if (!Directory.Exists(Path.Combine(app.FullName, Application.DataFolderName)))
             throw new CliException($"{app.FullName} is not a client folder: it has no {Application.DataFolderName} folder");
@@ -42,10 +43,12 @@ internal static class RunCommand
         using var progress = headless ? ClientSession.PrintProgress() : null;
         ClientSession.Start(app.FullName);
         StartupTrace.Mark("run: first scene created");
+        var inspector = InspectOption.Start(inspectPort, host);
         if (untilBoot)
         {
             var exit = ClientSession.RunUntilBootEnds(host, frames);
             profile.Dispose();
+            InspectOption.Stop(inspector);
             ClientSession.Stop();
             debug?.Finish(exit);
             StartupTrace.Memory("at exit");
@@ -65,6 +68,7 @@ internal static class RunCommand
             host.Run(frames);
         }
         profile.Dispose();
+        InspectOption.Stop(inspector);
         ClientSession.Stop();
         debug?.Finish(Application.ExitCode);
         StartupTrace.Memory("at exit");

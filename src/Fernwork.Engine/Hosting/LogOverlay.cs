@@ -40,8 +40,7 @@ internal sealed class LogOverlay : IDisposable
 
     public void Draw(RaylibGraphicsBackend g)
     {
-        var statsHeight = DrawStats(g);
-        _phases.Draw(g, statsHeight, g.FrameTime);
+        DrawStats(g);
         int count;
         lock (_lock)
         {
@@ -62,10 +61,11 @@ internal sealed class LogOverlay : IDisposable
             };
             bottom -= panel.Draw(g, text, 0, bottom, g.ScreenWidth, anchorBottom: true);
         }
+        _phases.Draw(g, bottom, g.FrameTime);
     }
 
     // The text is rebuilt a few times a second, so the panel lays it out again only then.
-    private int DrawStats(RaylibGraphicsBackend g)
+    private void DrawStats(RaylibGraphicsBackend g)
     {
         var dt = g.FrameTime;
         _frameTimeSum += dt;
@@ -84,7 +84,7 @@ internal sealed class LogOverlay : IDisposable
             _frameTimeSum = 0;
             _frameCount = 0;
         }
-        return _statsPanel.Draw(g, _stats, 0, 0, g.ScreenWidth);
+        _statsPanel.Draw(g, _stats, 0, 0, g.ScreenWidth);
     }
 
     public void Dispose() => Log.MessageReceivedThreaded -= OnLog;

@@ -5,7 +5,7 @@ using Fernwork.Engine.Rendering.Backends.Raylib;
 namespace Fernwork.Engine.Hosting;
 
 /// <summary>
-/// The F1 overlay's bar of the last frame's phases: one coloured segment per phase, as wide as its share
+/// The F1 overlay's bar of the last frame's phases, above the log lines: one coloured segment per phase, as wide as its share
 /// of a 60 fps frame (16.7 ms across the window), with the phases and their times written under it a few
 /// times a second.
 /// </summary>
@@ -26,11 +26,14 @@ internal sealed class PhaseBar
     private string _label = "";
     private float _age = float.MaxValue;
 
-    /// <returns>The height drawn, from <paramref name="top"/>.</returns>
-    public int Draw(RaylibGraphicsBackend g, int top, float dt)
+    /// <summary>Draws the label and, above it, the bar, upward from <paramref name="bottom"/> (pixels from the window's top).</summary>
+    /// <returns>The height drawn.</returns>
+    public int Draw(RaylibGraphicsBackend g, int bottom, float dt)
     {
         var spans = FrameSpans.LastFrame;
         if (spans.Length == 0) return 0;
+        var labelHeight = _panel.Draw(g, _label, 0, bottom, g.ScreenWidth, anchorBottom: true);
+        var top = bottom - labelHeight - Height;
         g.FillRect(0, top, g.ScreenWidth, Height, new Color(0f, 0f, 0f, 0.6f));
         var pixelsPerMs = g.ScreenWidth / FullWidthMs;
         var x = 0.0;
@@ -57,7 +60,7 @@ internal sealed class PhaseBar
             }
             _label = sb.ToString();
         }
-        return Height + _panel.Draw(g, _label, 0, top + Height, g.ScreenWidth);
+        return Height + labelHeight;
     }
 
     private static double Ms(in FrameSpans.Span s) => (s.End - s.Start) * 1000.0 / Stopwatch.Frequency;
