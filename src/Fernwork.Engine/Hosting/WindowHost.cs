@@ -134,6 +134,7 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
     public void Dispose()
     {
         if (PausedFrames.Host == this) PausedFrames.Host = null;
+        if (_showLogOverlay) Profiling.FrameSpans.Watching = false;
         _overlay.Dispose();
         _graphics.Dispose();
     }
