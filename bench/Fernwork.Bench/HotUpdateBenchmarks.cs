@@ -119,6 +119,41 @@ public class HotUpdateBenchmarks
         return total;
     }
 
+    [Benchmark(Description = "Fair parallel loop: same 200 files, 8 in flight, each MD5-checked and written through a temp file")]
+    public long FairParallelLoop()
+    {
+        long total = 0;
+        var baseUrl = _servers!.ResourceUpdateUrl + "rq5_test/android/";
+        var target = Path.Combine(_root, "fair-parallel");
+        Directory.CreateDirectory(target);
+        var next = -1;
+        var workers = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+        {
+            var buffer = new byte[81920];
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < Files)
+            {
+                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                var temp = Path.Combine(target, $"b{i:D3}.tmp");
+                await using (var body = await _http.GetStreamAsync($"{baseUrl}assetbundles/b{i:D3}"))
+                await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+                {
+                    int n;
+                    while ((n = await body.ReadAsync(buffer)) > 0)
+                    {
+                        md5.AppendData(buffer, 0, n);
+                        file.Write(buffer, 0, n);
+                        Interlocked.Add(ref total, n);
+                    }
+                }
+                md5.GetHashAndReset();
+                File.Move(temp, Path.Combine(target, $"b{i:D3}"), overwrite: true);
+            }
+        })).ToArray();
+        Task.WaitAll(workers);
+        return total;
+    }
+
     [IterationSetup(Target = nameof(HotUpdate))]
     public void FreshClient()
     {

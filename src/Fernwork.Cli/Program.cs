@@ -10,6 +10,7 @@ var root = new RootCommand("Fernwork: run, debug and ship Lua games on the deskt
     ("play", PlayCommand.Create),
     ("run", RunCommand.Create),
     ("serve", ServeCommand.Create),
+    ("new", NewCommand.Create),
     ("build-content", BuildContentCommand.Create),
     ("publish", PublishCommand.Create),
     ("keygen", KeygenCommand.Create),
@@ -24,7 +25,7 @@ var named = args.Length > 0 ? Array.FindIndex(commands, c => c.Name == args[0]) 
 foreach (var (_, create) in named >= 0 ? [commands[named]] : commands) root.Subcommands.Add(create());
 return CliErrors.Guard(() =>
 {
-    var parsed = root.Parse(args);
+    var parsed = root.Parse(LuaCommand.SeparateScriptArguments(args));
     // A wrong command line is one line and a hint, not the whole help.
     if (parsed.Errors.Count > 0)
     {

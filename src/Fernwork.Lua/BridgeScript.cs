@@ -23,7 +23,8 @@ function B.observe(f) observer = f end
 function B.handler(e)
   if observer then pcall(observer, e) end
   local ok, message, tb = pcall(describe, e)
-  if ok then return { message, tb } end
+  -- error() with no value: the standalone interpreter reports nothing for it, so the host can tell.
+  if ok then return { message, tb, e == nil } end
   return { e, NO_TRACE }
 end
 

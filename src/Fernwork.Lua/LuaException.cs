@@ -20,6 +20,9 @@ public sealed class LuaScriptException : LuaException
     public string LuaMessage { get; }
     public string LuaTraceback { get; }
 
+    /// <summary>The script raised error() with no value (or nil): there is no message to show.</summary>
+    public bool ErrorObjectIsNil { get; init; }
+
     public override string ToString() => $"{LuaMessage}\n{LuaTraceback}\n{base.ToString()}";
 }
 

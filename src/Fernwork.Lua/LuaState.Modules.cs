@@ -9,6 +9,7 @@ public sealed partial class LuaState
 {
     private readonly HashSet<string> _reportedLibraries = new(StringComparer.Ordinal);
     private PbEngine? _pb;
+    private PbModule? _pbModule;
 
     /// <summary>
     /// Opens the native modules, in this order: protobuf.c, pb, struct, lpeg; then the LuaSocket core
@@ -23,9 +24,20 @@ public sealed partial class LuaState
     {
         var L = Enter();
         _pb ??= new PbEngine();
-        StoreLoaded(L, "protobuf.c", PbModule.Functions(_pb, "protobuf.c", register: "register"));
-        StoreLoaded(L, "pb", PbModule.Functions(_pb, "pb", register: "load"));
+        _pbModule ??= new PbModule(this, _pb);
+        var pb = _pbModule;
+        PbOptions Options() => pb.CurrentOptions;
+        PbcModule.RegisterMetatables(this, L, pb.Wire);
+        StoreLoaded(L, "protobuf.c", pb.ProtobufCFunctions(_pb).Concat(PbcModule.Functions(pb.Wire, () => _pb.Options)));
+        StoreLoaded(L, "pb", pb.Functions());
+        StoreLoaded(L, "pb.conv", PbConvIo.Conv(Options));
+        StoreLoaded(L, "pb.io", PbConvIo.Io());
+        pb.Wire.Register(this, L, "pb.Slice", PbSlice.Methods(pb.Wire, Options), PbSlice.Metamethods(pb.Wire));
+        pb.Wire.Register(this, L, "pb.Buffer", PbBuffer.Methods(pb.Wire), PbBuffer.Metamethods(pb.Wire));
+        StoreLoaded(L, "pb.slice", PbSlice.ModuleFunctions(pb.Wire));
+        StoreLoaded(L, "pb.buffer", PbBuffer.ModuleFunctions(pb.Wire));
         StoreLoaded(L, "struct", StructModule.Functions());
+        SetGlobalFromLoaded(L, "struct");
         OpenCModule(L, lpeg);
         if (openLuaSocket)
             foreach (var m in socket) OpenCModule(L, m);
@@ -49,6 +61,17 @@ public sealed partial class LuaState
         }
         lua_rawset(L, -3);
         lua_settop(L, top);
+    }
+
+    /// <summary>Scripts written for the struct module use it as a global without requiring it first.</summary>
+    private static void SetGlobalFromLoaded(IntPtr L, string name)
+    {
+        PushLoadedTable(L);
+        LuaMarshal.PushString(L, name);
+        LuaMarshal.PushString(L, name);
+        lua_rawget(L, -3);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+        lua_settop(L, -2);
     }
 
     private static unsafe void PushLoadedTable(IntPtr L)

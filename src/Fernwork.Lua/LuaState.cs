@@ -138,6 +138,28 @@ public sealed unsafe partial class LuaState : IDisposable
         FinishCall(L, top, 0, 0);
     }
 
+    /// <summary>
+    /// Writes out what scripts wrote through Lua's print and io.write (C's buffered standard output), for a
+    /// host about to end the process or to write to the same stream itself.
+    /// </summary>
+    public static void FlushStandardStreams() => Native.CStdio.FlushAll(IntPtr.Zero);
+
+    /// <summary>Runs a chunk given as bytes with string arguments, which the chunk receives as its <c>...</c>.</summary>
+    public void DoBytes(ReadOnlySpan<byte> code, string chunkName, IReadOnlyList<string> args)
+    {
+        var L = Enter();
+        var top = PushErrorHandler(L);
+        try { LoadChunk(L, code, chunkName); }
+        catch { lua_settop(L, top - 1); throw; }
+        if (lua_checkstack(L, args.Count + 1) == 0)
+        {
+            lua_settop(L, top - 1);
+            throw new LuaException("too many arguments for the chunk");
+        }
+        foreach (var a in args) LuaMarshal.PushString(L, a);
+        FinishCall(L, top, args.Count, 0);
+    }
+
     /// <summary>Runs a chunk and returns its first result.</summary>
     public T DoString<T>(string code, string chunkName = "chunk")
     {
@@ -294,12 +316,15 @@ public sealed unsafe partial class LuaState : IDisposable
     private static LuaScriptException ReadError(IntPtr L, int status)
     {
         string message, traceback = "";
+        var nilError = false;
         if (lua_type(L, -1) == LUA_TTABLE)
         {
             lua_rawgeti(L, -1, 1);
             message = LuaMarshal.ToStringOrNull(L, -1) ?? "nil";
             lua_rawgeti(L, -2, 2);
             traceback = (LuaMarshal.ToStringOrNull(L, -1) ?? "").TrimStart('\n');
+            lua_rawgeti(L, -3, 3);
+            nilError = lua_toboolean(L, -1) != 0;
         }
         else
         {
@@ -311,7 +336,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 _ => lua_type(L, -1) == LUA_TSTRING ? LuaMarshal.ToStringOrNull(L, -1)! : "error object is not a string",
             };
         }
-        return new LuaScriptException(message, traceback);
+        return new LuaScriptException(message, traceback) { ErrorObjectIsNil = nilError };
     }
 
     /// <summary>Reads a result or value; a value of the wrong kind is a <see cref="LuaException"/>.</summary>

@@ -30,7 +30,7 @@ public sealed partial class DebuggerTests
     [InlineData("hot", new[] { "in compiled code hits" }, "hot.lua", 5)]
     public async Task A_real_client_debugs_a_script(string scenario, string[] checks, string script = "game.lua", int exitCode = 7)
     {
-        var game = FernworkCli.Built("lua", Path.Combine(Fixtures, script), "--debug", "0", "--frames", "100000");
+        var game = FernworkCli.Built("lua", "--debug", "0", "--frames", "100000", Path.Combine(Fixtures, script));
         await Drive(game, scenario, checks, Fixtures, exitCode);
     }
 

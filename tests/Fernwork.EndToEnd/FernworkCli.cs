@@ -26,7 +26,14 @@ public static class FernworkCli
         RunIn(RepoRoot, timeout, env, args);
 
     /// <summary>Runs from <paramref name="folder"/> instead of the checkout, as a user anywhere else would.</summary>
-    public static Result RunIn(string folder, TimeSpan timeout, IReadOnlyDictionary<string, string?> env, params string[] args)
+    public static Result RunIn(string folder, TimeSpan timeout, IReadOnlyDictionary<string, string?> env, params string[] args) =>
+        RunIn(folder, timeout, env, null, args);
+
+    /// <summary>As <see cref="Run(TimeSpan, string[])"/> from <paramref name="folder"/>, with standard output read one char per byte (Latin-1), so its exact bytes can be checked.</summary>
+    public static Result RunBytes(string folder, TimeSpan timeout, params string[] args) =>
+        RunIn(folder, timeout, new Dictionary<string, string?>(), System.Text.Encoding.Latin1, args);
+
+    private static Result RunIn(string folder, TimeSpan timeout, IReadOnlyDictionary<string, string?> env, System.Text.Encoding? stdoutEncoding, string[] args)
     {
         var psi = new ProcessStartInfo(Path.Combine(RepoRoot, "fernwork"))
         {
@@ -34,6 +41,8 @@ public static class FernworkCli
             RedirectStandardError = true,
             WorkingDirectory = folder,
         };
+        NoFileDialog(psi);
+        if (stdoutEncoding is not null) psi.StandardOutputEncoding = stdoutEncoding;
         foreach (var (k, v) in env)
         {
             if (v is null) psi.Environment.Remove(k);
@@ -69,7 +78,15 @@ public static class FernworkCli
         // As the script sets them: few C heap arenas, and this checkout as play's home.
         if (!psi.Environment.ContainsKey("MALLOC_ARENA_MAX")) psi.Environment["MALLOC_ARENA_MAX"] = "2";
         psi.Environment["FERNWORK_HOME"] = RepoRoot;
+        NoFileDialog(psi);
         return psi;
+    }
+
+    /// <summary>A test never opens a real file dialog on a developer's desktop (a test may still name a chooser).</summary>
+    private static void NoFileDialog(ProcessStartInfo psi)
+    {
+        if (!psi.Environment.ContainsKey(Fernwork.Runtime.Media.DesktopPicturePicker.ChooserVariable))
+            psi.Environment[Fernwork.Runtime.Media.DesktopPicturePicker.ChooserVariable] = "none";
     }
 
     /// <summary>A minimal installed client folder: packaged config.json and version.json, optional settings.</summary>

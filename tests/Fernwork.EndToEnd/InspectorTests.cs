@@ -40,8 +40,9 @@ public sealed partial class InspectorTests
     public async Task The_page_in_headless_chromium_shows_the_scene_runs_the_console_and_edits_a_field()
     {
         var window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var args = new List<string> { "lua", Scene, "--inspect", "0", "--frames", "100000" };
+        var args = new List<string> { "lua", "--inspect", "0", "--frames", "100000" };
         if (window) args.Add("--window");
+        args.Add(Scene);
         var game = FernworkCli.Built([.. args]);
         game.RedirectStandardError = true;
         game.RedirectStandardOutput = true;

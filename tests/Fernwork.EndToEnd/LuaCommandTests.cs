@@ -24,6 +24,88 @@ public sealed class LuaCommandTests
     }
 
     [Theory]
+    // os.exit ends the process where it is called, as Lua's own does: pcall, coroutines and Update do not catch it.
+    [InlineData("pcall(os.exit, 5) print('after')", 5, "")]
+    [InlineData("print(pcall(function() os.exit(4) end)) print('after')", 4, "")]
+    [InlineData("coroutine.wrap(function() pcall(os.exit, 6) end)() print('after')", 6, "")]
+    [InlineData("function Update() pcall(os.exit, 2) print('after') end", 2, "")]
+    [InlineData("xpcall(function() os.exit(true) end, print) print('after')", 0, "")]
+    // What was written before it still comes out.
+    [InlineData("io.write('kept') print(' too') os.exit(9)", 9, "kept too")]
+    public void Os_exit_ends_the_run_even_inside_pcall(string code, int exit, string stdout)
+    {
+        var r = FernworkCli.Run(Timeout, "lua", Script(code));
+        Assert.Equal(exit, r.ExitCode);
+        Assert.Equal(stdout, r.StdOut.Trim());
+    }
+
+    [Fact]
+    public void Print_writes_the_bytes_given_in_order_with_io_write()
+    {
+        var dir = Directory.CreateTempSubdirectory("fernwork-lua-bytes-").FullName;
+        File.WriteAllText(Path.Combine(dir, "bytes.lua"), """
+            io.write('a') print('b', 1, nil) io.write('c\n') print('\255\0z\192') io.stdout:write('d') print()
+            os.exit(0)
+            """);
+        var r = FernworkCli.RunBytes(dir, Timeout, "lua", "bytes.lua");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("ab\t1\tnil\nc\n\u00ff\u0000z\u00c0\nd\n", r.StdOut);
+    }
+
+    [Fact]
+    public void Print_and_os_exit_are_standard_functions()
+    {
+        // C functions (as Lua's own are), and print converts through the global tostring as the standard one does.
+        var r = FernworkCli.Run(Timeout, "lua", Script("""
+            print(debug.getinfo(print).what, debug.getinfo(os.exit).what, rawequal(print, _G.print))
+            local real = tostring
+            tostring = function(v) return '<' .. real(v) .. '>' end
+            print(1, 'x')
+            tostring = real
+            os.exit(0)
+            """));
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("C\tC\ttrue\n<1>\t<x>", r.StdOut.Trim().ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void The_main_chunk_gets_its_arguments_and_its_path_as_given()
+    {
+        var dir = Directory.CreateTempSubdirectory("fernwork-lua-args-").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "sub"));
+        File.WriteAllText(Path.Combine(dir, "sub", "args.lua"), """
+            local a, b, c = ...
+            print(a, b, c, select('#', ...), arg[0], arg[1], arg[3], type(arg[-1]) == 'string' and arg[-1]:find('lua', 1, true) ~= nil)
+            print(debug.getinfo(1, 'S').source)
+            local ok, err = pcall(error, 'boom', 1)
+            print((select(2, pcall(function() error('here') end))))
+            os.exit(0)
+            """);
+        // Options after the script's name are the script's, even ones fernwork lua has itself.
+        var r = FernworkCli.RunIn(dir, Timeout, new Dictionary<string, string?>(), "lua", "--frames", "50", "sub/args.lua", "--help", "-x", "--frames");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("--help\t-x\t--frames\t3\tsub/args.lua\t--help\t--frames\ttrue\n@sub/args.lua\nsub/args.lua:5: here", r.StdOut.Trim().ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void An_error_without_a_value_exits_1_and_prints_nothing()
+    {
+        // As luajit: busted and other runners end a failed run with error() on Lua 5.1.
+        var r = FernworkCli.Run(Timeout, "lua", Script("io.write('out') error()"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal("out", r.StdOut);
+        Assert.Equal("", r.StdErr.Trim());
+    }
+
+    [Fact]
+    public void Runner_options_before_the_script_still_apply()
+    {
+        var r = FernworkCli.Run(Timeout, "lua", "--frames", "2", Script("function Update() end"), "--frames", "900");
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("within 2 frames", r.StdErr);
+    }
+
+    [Theory]
     [InlineData("error('boom')", "boom")]
     [InlineData("function Update() local t = nil; t.x = 1 end", "attempt to index")]
     [InlineData("coroutine.start(function() coroutine.wait(0.02) error('late') end)", "late")]

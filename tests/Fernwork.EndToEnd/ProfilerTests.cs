@@ -16,7 +16,7 @@ public sealed class ProfilerTests
         var file = TempFile(".json");
         try
         {
-            var r = FernworkCli.Run(Timeout, "lua", Busy, "--profile", file);
+            var r = FernworkCli.Run(Timeout, "lua", "--profile", file, Busy);
             Assert.True(r.ExitCode == 0, r.StdErr);
             Assert.Contains("profile of 120 frames", r.StdErr);
             var events = JsonNode.Parse(File.ReadAllText(file))!["traceEvents"]!.AsArray().Select(e => e!.AsObject()).ToList();
@@ -45,7 +45,7 @@ public sealed class ProfilerTests
         var file = TempFile(".speedscope.json");
         try
         {
-            var r = FernworkCli.Run(Timeout, "lua", Busy, "--profile", file);
+            var r = FernworkCli.Run(Timeout, "lua", "--profile", file, Busy);
             Assert.True(r.ExitCode == 0, r.StdErr);
             var doc = JsonNode.Parse(File.ReadAllText(file))!;
             Assert.Equal("https://www.speedscope.app/file-format-schema.json", (string?)doc["$schema"]);
@@ -81,7 +81,7 @@ public sealed class ProfilerTests
     [Fact]
     public void A_profile_into_a_missing_folder_is_refused_before_the_run()
     {
-        var r = FernworkCli.Run(Timeout, "lua", Busy, "--profile", Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid().ToString("N"), "p.json"));
+        var r = FernworkCli.Run(Timeout, "lua", "--profile", Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid().ToString("N"), "p.json"), Busy);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("does not exist", r.StdErr);
     }

@@ -101,8 +101,28 @@ public sealed class NativeModuleTests : IDisposable
         Assert.Equal(8, _lua.DoString<int>("return require('struct').size('!<bi4')"));
         Assert.Contains("invalid format option 'q'", Assert.Throws<LuaScriptException>(() => _lua.DoString("require('struct').pack('q', 1)")).LuaMessage);
         Assert.Contains("data string too short", Assert.Throws<LuaScriptException>(() => _lua.DoString("require('struct').unpack('<i4', 'ab')")).LuaMessage);
-        Assert.Equal("ok", _lua.DoString<string>("local s = require('struct') local n, v = s.unpack('<B c0', s.pack('<B c0', 2, 'hi')) return (v == 'hi' and n == 2) and 'ok' or 'bad'"));
     }
+
+    [Theory]
+    // c0 consumes the length read just before it: the string takes its place, then the next position.
+    [InlineData("local v, p = s.unpack('<Bc0', s.pack('<Bc0', 2, 'hi')) return v .. ',' .. p", "hi,4")]
+    [InlineData("local v, p = s.unpack('<Hc0', '\\3\\0abcZ') return v .. ',' .. p", "abc,6")]
+    [InlineData("local a, v, b, p = s.unpack('>BHc0B', '\\7\\0\\2xy\\9') return a .. v .. b .. ',' .. p", "7xy9,7")]
+    [InlineData("local v, w, p = s.unpack('<Bc0Bc0', '\\1a\\2bc') return v .. w .. ',' .. p", "abc,6")]
+    [InlineData("local v, p = s.unpack('<Hc0', '\\0\\0') return '[' .. v .. '],' .. p", "[],3")]
+    public void StructC0ConsumesTheLength(string body, string expected) =>
+        Assert.Equal(expected, _lua.DoString<string>("local s = require('struct') " + body));
+
+    [Theory]
+    [InlineData("require('struct').unpack('c0', 'ab')", "no previous length")]
+    [InlineData("require('struct').unpack('sc0', 'a\\0b')", "no previous length")]
+    [InlineData("require('struct').unpack('<Bc0', '\\5ab')", "data string too short")]
+    public void StructC0WithoutAUsableLengthFails(string code, string message) =>
+        Assert.Contains(message, Assert.Throws<LuaScriptException>(() => _lua.DoString(code)).LuaMessage);
+
+    [Fact]
+    public void StructIsAGlobalAsWellAsAModule() =>
+        Assert.True(_lua.DoString<bool>("return rawequal(struct, require('struct')) and type(struct.pack) == 'function'"));
 
     [Fact]
     public void MissingLibraryIsReportedOnceAndTheRestStillOpens()

@@ -124,13 +124,15 @@ public sealed class PbModuleTests : IDisposable
     }
 
     [Fact]
-    public void DamagedInputGivesNilAndMessage()
+    public void DamagedInputIsAnErrorAndAFailedLoadReturnsFalse()
     {
-        Assert.Equal("nil true", _lua.DoString<string>("""
+        // decode raises (as the module documents); only load reports failure by its results.
+        Assert.Equal("false true false 0 true", _lua.DoString<string>("""
             local pb = require('pb')
-            local v, err = pb.decode('google.protobuf.Type', '\10\50abc')
-            local ok, lerr = pb.load('garbage')
-            return tostring(v) .. ' ' .. tostring(type(err) == 'string' and not ok and type(lerr) == 'string')
+            local okd, derr = pcall(pb.decode, 'google.protobuf.Type', '\10\50abc')
+            local ok, offset, why = pb.load('garbage')
+            return table.concat({ tostring(okd), tostring(derr:find('invalid google.protobuf.Type data', 1, true) ~= nil),
+              tostring(ok), offset, tostring(type(why) == 'string') }, ' ')
             """));
         // The earlier load is still in place.
         Assert.Equal("table", _lua.DoString<string>("return type(require('pb').decode('google.protobuf.Type', ''))"));

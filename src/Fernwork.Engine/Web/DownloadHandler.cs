@@ -4,7 +4,7 @@ namespace Fernwork.Engine.Web;
 
 /// <summary>
 /// Receives a response body as it streams in. The request calls the protected members on a worker
-/// thread, one at a time: <see cref="ReceiveContentLength"/> (when known), <see cref="ReceiveData"/>
+/// thread, one at a time: <see cref="ReceiveResponse"/> (HTTP only), <see cref="ReceiveContentLength"/> (when known), <see cref="ReceiveData"/>
 /// per chunk, then exactly one of <see cref="Complete"/> (status below 400, body whole) or
 /// <see cref="Abandon"/> (any failure). Texture and audio handlers derive from this or from
 /// <see cref="DownloadHandlerBuffer"/> and decode in <see cref="Complete"/>.
@@ -47,6 +47,13 @@ public abstract class DownloadHandler : IDisposable
         return Encoding.UTF8.GetString(bytes);
     }
 
+    /// <summary>
+    /// The status and headers of an HTTP answer, before its length and body (a file read has none).
+    /// <paramref name="header"/> looks a response header up by name (case-insensitive), null when absent.
+    /// Return false (and set <see cref="error"/>) to refuse the answer.
+    /// </summary>
+    protected virtual bool ReceiveResponse(long statusCode, Func<string, string?> header) => true;
+
     /// <summary>The announced body length, before any data; absent when the server sends none.</summary>
     protected virtual void ReceiveContentLength(long length)
     {
@@ -64,6 +71,8 @@ public abstract class DownloadHandler : IDisposable
     }
 
     // The request calls these; the hooks stay protected so derived handlers in any assembly override them alike.
+    internal bool OnResponse(long statusCode, Func<string, string?> header) => ReceiveResponse(statusCode, header);
+
     internal void OnContentLength(long length) => ReceiveContentLength(length);
 
     internal bool OnData(ReadOnlySpan<byte> chunk) => ReceiveData(chunk);

@@ -9,21 +9,6 @@ public sealed partial class WebRequest
 {
     private const int ChunkSize = 64 * 1024;
 
-    // One handler for the whole process, so connections are pooled and reused across requests.
-    private static readonly HttpClient Client = new(
-        new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.All,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            UseCookies = false,
-            MaxAutomaticRedirections = 10,
-        },
-        disposeHandler: false)
-    {
-        // Each request carries its own time-out through its cancellation token.
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
-
     private bool _handlerClosed;
 
     /// <summary>A transfer that receives nothing for this long fails with <see cref="WebRequestErrors.Timeout"/>; infinite when not positive.</summary>
@@ -32,14 +17,23 @@ public sealed partial class WebRequest
     // Re-armed on every chunk, so a peer dripping bytes slower than this cannot hold a request open.
     private CancellationTokenSource? _stall;
 
+    // Fires when a window of the minimum rate passes without its bytes; re-armed each time a window's bytes arrived.
+    private CancellationTokenSource? _rateWindow;
+    private long _windowStartBytes;
+
     private async Task RunAsync(CancellationToken outer)
     {
         var handler = _downloadHandler;
         WebRequestResult result;
         string? error;
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(outer);
+        using var rateWindow = _minimumRate is null ? null : new CancellationTokenSource();
+        using var stall = rateWindow is null
+            ? CancellationTokenSource.CreateLinkedTokenSource(outer)
+            : CancellationTokenSource.CreateLinkedTokenSource(outer, rateWindow.Token);
         _stall = stall;
+        _rateWindow = rateWindow;
         ArmStall();
+        ArmRateWindow();
         var token = stall.Token;
         try
         {
@@ -52,7 +46,9 @@ public sealed partial class WebRequest
         }
         catch (Exception) when (token.IsCancellationRequested)
         {
-            (result, error) = (WebRequestResult.ConnectionError, _aborted ? WebRequestErrors.Aborted : WebRequestErrors.Timeout);
+            (result, error) = (WebRequestResult.ConnectionError, _aborted ? WebRequestErrors.Aborted
+                : rateWindow is { IsCancellationRequested: true } && !outer.IsCancellationRequested ? TooSlowText()
+                : WebRequestErrors.Timeout);
         }
         catch (HttpRequestException e)
         {
@@ -84,6 +80,7 @@ public sealed partial class WebRequest
         }
 
         _stall = null;
+        _rateWindow = null;
         Publish(handler, result, error);
     }
 
@@ -95,6 +92,23 @@ public sealed partial class WebRequest
             _stall?.CancelAfter(limit);
         }
     }
+
+    private void ArmRateWindow()
+    {
+        if (_minimumRate is not { } rate || _rateWindow is null) return;
+        _windowStartBytes = Interlocked.Read(ref _downloadedBytes);
+        _rateWindow.CancelAfter(rate.Window);
+    }
+
+    // A window whose bytes all arrived starts the next one: the rate is held over every window, not on average.
+    private void CheckRateWindow()
+    {
+        if (_minimumRate is not { } rate) return;
+        if (Interlocked.Read(ref _downloadedBytes) - _windowStartBytes >= rate.BytesPerSecond * rate.Window.TotalSeconds) ArmRateWindow();
+    }
+
+    private string TooSlowText() =>
+        $"{WebRequestErrors.TooSlow}: fewer than {_minimumRate!.Value.BytesPerSecond} bytes per second over {_minimumRate.Value.Window.TotalSeconds:0.#} s";
 
     private void Publish(DownloadHandler? handler, WebRequestResult result, string? error)
     {
@@ -143,11 +157,15 @@ public sealed partial class WebRequest
             return (WebRequestResult.ConnectionError, WebRequestErrors.UnsupportedProtocol);
         }
 
-        using var message = BuildMessage(uri);
-        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        var pool = _connections ?? WebConnectionPool.Shared;
+        using var response = await SendAsync(pool, uri, token).ConfigureAwait(false);
+        using var sent = response.RequestMessage;
+        pool.Observe(uri, response);
         _responseCode = (long)response.StatusCode;
         _responseHeaders = CollectHeaders(response);
-        if (message.Method != HttpMethod.Head)
+        var headers = _responseHeaders;
+        CallHandler(handler, h => h.OnResponse(_responseCode, name => headers.GetValueOrDefault(name)));
+        if (response.RequestMessage?.Method != HttpMethod.Head)
         {
             if (response.Content.Headers.ContentLength is long length)
             {
@@ -169,6 +187,51 @@ public sealed partial class WebRequest
         }
 
         return CloseHandler(handler, complete: true);
+    }
+
+    /// <summary>
+    /// Sends the request once more, on a new connection, when its connection was closed before any
+    /// byte of the response: a server that accepts few connections, or one that closed a kept
+    /// connection as the request went out. Only for requests that are safe to repeat (GET, HEAD); a
+    /// second such close is the outcome.
+    /// </summary>
+    private async Task<HttpResponseMessage> SendAsync(WebConnectionPool pool, Uri uri, CancellationToken token)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var message = BuildMessage(uri, pool.ClosesConnections(uri));
+            try
+            {
+                return await pool.ClientFor(uri, repeated: attempt > 0).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            }
+            catch (HttpRequestException e) when (attempt == 0 && !token.IsCancellationRequested && IsRepeatable(message.Method) && ClosedBeforeResponse(e))
+            {
+                message.Dispose();
+                Interlocked.Increment(ref _retries);
+            }
+            catch
+            {
+                message.Dispose();
+                throw;
+            }
+        }
+    }
+
+    private static bool IsRepeatable(HttpMethod method) => method == HttpMethod.Get || method == HttpMethod.Head;
+
+    // The server ended or reset the connection before a status line: nothing of the response was seen.
+    private static bool ClosedBeforeResponse(HttpRequestException e) =>
+        e.HttpRequestError == HttpRequestError.ResponseEnded
+        || (e.HttpRequestError == HttpRequestError.Unknown && FindInner<System.Net.Sockets.SocketException>(e) is { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset or System.Net.Sockets.SocketError.ConnectionAborted });
+
+    private static T? FindInner<T>(Exception e) where T : Exception
+    {
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is T found) return found;
+        }
+
+        return null;
     }
 
     private async Task<(WebRequestResult, string?)> ReadFileAsync(Uri uri, DownloadHandler? handler, CancellationToken token)
@@ -237,6 +300,7 @@ public sealed partial class WebRequest
 
                 Interlocked.Add(ref _downloadedBytes, read);
                 ArmStall();
+                CheckRateWindow();
             }
         }
         finally
@@ -306,7 +370,7 @@ public sealed partial class WebRequest
         }
     }
 
-    private HttpRequestMessage BuildMessage(Uri uri)
+    private HttpRequestMessage BuildMessage(Uri uri, bool closeAfter)
     {
         var message = new HttpRequestMessage(new HttpMethod(_method.ToUpperInvariant()), uri)
         {
@@ -314,6 +378,10 @@ public sealed partial class WebRequest
             VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
         };
         message.Headers.ExpectContinue = _expect100Continue;
+        if (closeAfter)
+        {
+            message.Headers.ConnectionClose = true;
+        }
 
         var canHaveBody = message.Method != HttpMethod.Get && message.Method != HttpMethod.Head;
         HttpContent? content = _uploadData is { } body

@@ -26,6 +26,9 @@ public sealed partial class WebRequest : IDisposable
 
     private const int MaxTimerSeconds = 4_294_967;
     private bool _expect100Continue;
+    private WebConnectionPool? _connections;
+    private (long BytesPerSecond, TimeSpan Window)? _minimumRate;
+    private int _retries;
     private DownloadHandler? _downloadHandler = new DownloadHandlerBuffer();
     private byte[]? _uploadData;
     private WebRequestOperation? _operation;
@@ -97,6 +100,35 @@ public sealed partial class WebRequest : IDisposable
         get => _expect100Continue;
         set => _expect100Continue = Unsent(value);
     }
+
+    /// <summary>The connections this request may use; <see cref="WebConnectionPool.Shared"/> unless set.</summary>
+    public WebConnectionPool connections
+    {
+        get => _connections ?? WebConnectionPool.Shared;
+        set => _connections = Unsent(value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>
+    /// The least the transfer must receive: at least this many bytes per second in every window of
+    /// this length (the first window includes the wait for the answer). Below it the request fails
+    /// with <see cref="WebRequestErrors.TooSlow"/>. Null (the default): no minimum.
+    /// </summary>
+    public (long BytesPerSecond, TimeSpan Window)? minimumRate
+    {
+        get => _minimumRate;
+        set
+        {
+            if (value is { } v && (v.BytesPerSecond < 1 || v.Window <= TimeSpan.Zero))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "a minimum rate needs a positive rate and window");
+            }
+
+            _minimumRate = Unsent(value);
+        }
+    }
+
+    /// <summary>How often the request was sent again because its connection closed before any response byte (0 or 1).</summary>
+    public int retries => Volatile.Read(ref _retries);
 
     /// <summary>The request body, or null for none. Its type goes in a "Content-Type" request header.</summary>
     public byte[]? uploadData

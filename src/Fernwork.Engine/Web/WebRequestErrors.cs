@@ -14,6 +14,9 @@ public static class WebRequestErrors
     public const string CannotConnect = "Cannot connect to destination host";
     public const string Timeout = "Request timeout";
     public const string Aborted = "Request aborted";
+
+    /// <summary>Followed by ": " and the rate that was not met.</summary>
+    public const string TooSlow = "Transfer too slow";
     public const string ConnectionLost = "Connection lost while receiving data";
     public const string SecureConnectionFailed = "Unable to complete SSL connection";
     public const string InvalidResponse = "Invalid HTTP response";

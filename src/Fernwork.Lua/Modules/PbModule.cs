@@ -1,331 +1,520 @@
-using Google.Protobuf;
+using System.Text;
 using Google.Protobuf.Reflection;
+using static Fernwork.Lua.Native.LuaNative;
 
 namespace Fernwork.Lua.Modules;
 
 /// <summary>
-/// The <c>pb</c> module (and <c>protobuf.c</c>, the same engine under its own names): load a compiled
-/// FileDescriptorSet, encode a Lua table into message bytes, decode bytes into a Lua table. Enums decode to
-/// names and encode from names or numbers; absent scalars decode to their zero value, absent messages stay nil.
-/// Encoding writes fields in number order and skips zero values of fields without presence, as protoc's
-/// generated code does, so the bytes match Google's encoder.
+/// The <c>pb</c> module: schemas loaded from compiled FileDescriptorSets, Lua tables encoded to and
+/// decoded from message bytes, type information, default tables, hooks, options and switchable states.
+/// Failures raise Lua errors, except <c>pb.load</c>, which returns false (and says why in a third value).
 /// </summary>
-internal static class PbModule
+internal sealed unsafe class PbModule
 {
-    public static IEnumerable<(string, LuaCallback)> Functions(PbEngine engine, string module, string register) =>
+    private const string StateMeta = "pb.State";
+
+    private readonly LuaState _state;
+    public PbWireObjects Wire { get; } = new();
+    private readonly Dictionary<int, PbEngine> _engines = [];
+    private int _nextId = 1;
+    private int _currentId;
+    private int _cdataCheckRef;
+    private readonly LuaFunction _typesNext;
+    private readonly LuaFunction _fieldsNext;
+
+    public PbModule(LuaState state, PbEngine first)
+    {
+        _state = state;
+        _currentId = Register(first);
+        _typesNext = state.CreateFunction(TypesNext, "pb.types iterator");
+        _fieldsNext = state.CreateFunction(FieldsNext, "pb.fields iterator");
+    }
+
+    private PbEngine Current
+    {
+        get
+        {
+            if (_engines.TryGetValue(_currentId, out var e)) return e;
+            _currentId = Register(new PbEngine());
+            return _engines[_currentId];
+        }
+    }
+
+    private int Register(PbEngine engine)
+    {
+        var id = _nextId++;
+        _engines[id] = engine;
+        return id;
+    }
+
+    public PbOptions CurrentOptions => Current.Options;
+
+    private PbContext Context(LuaArgs a) => Context(a, Current);
+
+    private PbContext Context(LuaArgs a, PbEngine engine)
+    {
+        if (_cdataCheckRef == 0) _cdataCheckRef = CompileCdataCheck(a.L);
+        return new PbContext(_state, a.L, engine, _cdataCheckRef);
+    }
+
+    private int CompileCdataCheck(IntPtr L)
+    {
+        const string code = """
+            local ok, ffi = pcall(require, 'ffi')
+            if not ok then return function() return 0 end end
+            local i64, u64 = ffi.typeof('int64_t'), ffi.typeof('uint64_t')
+            return function(v)
+              if ffi.istype(i64, v) then return 1 elseif ffi.istype(u64, v) then return 2 end
+              return 0
+            end
+            """;
+        try
+        {
+            using var maker = _state.Load(Encoding.UTF8.GetBytes(code), "pb.cdata");
+            using var check = maker.Invoke<LuaFunction>();
+            // Keep our own registry slot: the handle above is released when disposed.
+            lua_rawgeti(L, LUA_REGISTRYINDEX, check.Reference);
+            return luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        catch (LuaException)
+        {
+            return -1;
+        }
+    }
+
+    public IEnumerable<(string, LuaCallback)> Functions() =>
     [
-        (register, a =>
-        {
-            try
-            {
-                engine.Load(a.Bytes(1));
-            }
-            catch (LuaException e)
-            {
-                a.Push(false);
-                a.Push(e.Message);
-                return 2;
-            }
-            a.Push(true);
-            return 1;
-        }),
-        ("encode", a =>
-        {
-            var type = engine.Find(a.String(1) ?? throw new LuaArgumentException(1, "string", "nil"));
-            if (a.TypeOf(2) != LuaType.Table) throw new LuaArgumentException(2, "table", a.TypeOf(2).ToString().ToLowerInvariant());
-            a.Push(Encode(a, type, 2, module + ".encode"));
-            return 1;
-        }),
-        ("decode", a =>
-        {
-            var type = engine.Find(a.String(1) ?? throw new LuaArgumentException(1, "string", "nil"));
-            var bytes = a.Bytes(2).ToArray();
-            var top = a.Top;
-            try
-            {
-                Decode(a, type, new CodedInputStream(bytes));
-            }
-            catch (InvalidProtocolBufferException e)
-            {
-                a.SetTop(top);
-                a.PushNil();
-                a.Push($"{module}.decode: invalid {type.FullName} data: {e.Message}");
-                return 2;
-            }
-            return 1;
-        }),
+        ("load", Load),
+        ("loadfile", LoadFile),
+        ("encode", Encode),
+        ("decode", Decode),
+        ("pack", Pack),
+        ("unpack", Unpack),
+        ("clear", Clear),
+        ("types", Types),
+        ("type", TypeOf),
+        ("fields", Fields),
+        ("field", Field),
+        ("typefmt", TypeFmt),
+        ("enum", Enum),
+        ("defaults", Defaults),
+        ("hook", a => Hook(a, encode: false)),
+        ("encode_hook", a => Hook(a, encode: true)),
+        ("option", Option),
+        ("state", State),
+        ("tohex", ToHex),
     ];
 
-    // ---- encoding ----------------------------------------------------------------------------
+    /// <summary>protobuf.c's schema and codec functions over the first state.</summary>
+    public IEnumerable<(string, LuaCallback)> ProtobufCFunctions(PbEngine engine) =>
+    [
+        ("register", a => LoadInto(a, engine, a.Bytes(1))),
+        ("encode", a => EncodeWith(a, engine)),
+        ("decode", a => DecodeWith(a, engine)),
+    ];
 
-    private static byte[] Encode(LuaArgs a, MessageDescriptor type, int table, string where)
+    // ---- schemas -------------------------------------------------------------------------------
+
+    private int Load(LuaArgs a) => LoadInto(a, Current, PbSources.Data(Wire, a, 1, "pb.load"));
+
+    private int LoadFile(LuaArgs a)
     {
-        a.EnsureStack(8);
-        using var buffer = new MemoryStream();
-        var output = new CodedOutputStream(buffer);
-        table = a.Absolute(table);
-        foreach (var field in type.Fields.InFieldNumberOrder())
+        var path = a.String(1) ?? throw new LuaArgumentException(1, "string", "nil");
+        byte[] data;
+        try
         {
-            a.GetField(table, field.Name);
-            try
-            {
-                if (!a.IsNil(-1)) WriteField(a, output, field, where);
-            }
-            finally { a.Pop(); }
+            data = File.ReadAllBytes(path);
         }
-        output.Flush();
-        return buffer.ToArray();
-    }
-
-    private static void WriteField(LuaArgs a, CodedOutputStream output, FieldDescriptor field, string where)
-    {
-        var value = a.Absolute(-1);
-        if (field.IsMap)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Expect(a, value, LuaType.Table, field, where);
-            var entry = field.MessageType;
-            a.PushNil();
-            while (a.Next(value))
-            {
-                using var buf = new MemoryStream();
-                var e = new CodedOutputStream(buf);
-                WriteSingle(a, e, entry.FindFieldByNumber(1), a.Absolute(-2), where);
-                WriteSingle(a, e, entry.FindFieldByNumber(2), a.Absolute(-1), where);
-                e.Flush();
-                output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
-                output.WriteBytes(UnsafeByteOperations.UnsafeWrap(buf.ToArray()));
-                a.Pop();
-            }
-            return;
+            return LoadFailed(a, $"pb.loadfile: cannot read {path}: {e.Message}");
         }
-        if (field.IsRepeated)
+        return LoadInto(a, Current, data);
+    }
+
+    private int LoadInto(LuaArgs a, PbEngine engine, ReadOnlySpan<byte> data)
+    {
+        try
         {
-            Expect(a, value, LuaType.Table, field, where);
-            var n = a.Length(value);
-            if (n == 0) return;
-            if (field.IsPacked && IsPackable(field.FieldType))
-            {
-                using var buf = new MemoryStream();
-                var p = new CodedOutputStream(buf);
-                for (var i = 1; i <= n; i++)
-                {
-                    a.GetIndex(value, i);
-                    try { WriteValue(a, p, field, a.Absolute(-1), where); }
-                    finally { a.Pop(); }
-                }
-                p.Flush();
-                output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
-                output.WriteBytes(UnsafeByteOperations.UnsafeWrap(buf.ToArray()));
-                return;
-            }
-            for (var i = 1; i <= n; i++)
-            {
-                a.GetIndex(value, i);
-                try
-                {
-                    output.WriteTag(field.FieldNumber, WireTypeOf(field.FieldType));
-                    WriteValue(a, output, field, a.Absolute(-1), where);
-                }
-                finally { a.Pop(); }
-            }
-            return;
+            engine.Load(data);
         }
-        if (!field.HasPresence && IsZero(a, field, value)) return;
-        WriteSingle(a, output, field, value, where);
-    }
-
-    private static void WriteSingle(LuaArgs a, CodedOutputStream output, FieldDescriptor field, int value, string where)
-    {
-        output.WriteTag(field.FieldNumber, WireTypeOf(field.FieldType));
-        WriteValue(a, output, field, value, where);
-    }
-
-    private static void WriteValue(LuaArgs a, CodedOutputStream o, FieldDescriptor f, int i, string where)
-    {
-        switch (f.FieldType)
+        catch (LuaException e)
         {
-            case FieldType.Double: o.WriteDouble(Num(a, f, i, where)); break;
-            case FieldType.Float: o.WriteFloat((float)Num(a, f, i, where)); break;
-            case FieldType.Int64: o.WriteInt64((long)Num(a, f, i, where)); break;
-            case FieldType.UInt64: o.WriteUInt64((ulong)Num(a, f, i, where)); break;
-            case FieldType.Int32: o.WriteInt32((int)(long)Num(a, f, i, where)); break;
-            case FieldType.Fixed64: o.WriteFixed64((ulong)Num(a, f, i, where)); break;
-            case FieldType.Fixed32: o.WriteFixed32((uint)Num(a, f, i, where)); break;
-            case FieldType.UInt32: o.WriteUInt32((uint)(long)Num(a, f, i, where)); break;
-            case FieldType.SFixed32: o.WriteSFixed32((int)Num(a, f, i, where)); break;
-            case FieldType.SFixed64: o.WriteSFixed64((long)Num(a, f, i, where)); break;
-            case FieldType.SInt32: o.WriteSInt32((int)Num(a, f, i, where)); break;
-            case FieldType.SInt64: o.WriteSInt64((long)Num(a, f, i, where)); break;
-            case FieldType.Bool:
-                Expect(a, i, LuaType.Boolean, f, where);
-                o.WriteBool(a.Bool(i));
-                break;
-            case FieldType.String:
-            case FieldType.Bytes:
-                Expect(a, i, LuaType.String, f, where);
-                o.WriteBytes(ByteString.CopyFrom(a.Bytes(i)));
-                break;
-            case FieldType.Enum: o.WriteEnum(EnumNumber(a, f, i, where)); break;
-            case FieldType.Message:
-                Expect(a, i, LuaType.Table, f, where);
-                o.WriteBytes(UnsafeByteOperations.UnsafeWrap(Encode(a, f.MessageType, i, where)));
-                break;
-            default:
-                throw new LuaException($"{where}: field '{f.Name}' has the unsupported type {f.FieldType}");
+            return LoadFailed(a, "pb.load: " + e.Message);
         }
+        a.Push(true);
+        a.Push(data.Length);
+        return 2;
     }
 
-    private static double Num(LuaArgs a, FieldDescriptor f, int i, string where)
+    private int LoadFailed(LuaArgs a, string message)
     {
-        Expect(a, i, LuaType.Number, f, where);
-        return a.Number(i);
+        _state.Log?.Invoke(message);
+        a.Push(false);
+        a.Push(0);
+        a.Push(message);
+        return 3;
     }
 
-    private static int EnumNumber(LuaArgs a, FieldDescriptor f, int i, string where)
+    private int Clear(LuaArgs a)
     {
-        if (a.TypeOf(i) == LuaType.Number) return (int)a.Number(i);
-        Expect(a, i, LuaType.String, f, where);
-        var name = a.String(i)!;
-        return f.EnumType.FindValueByName(name)?.Number
-            ?? throw new LuaException($"{where}: '{name}' is not a value of enum {f.EnumType.FullName} (field '{f.Name}')");
+        if (a.IsNil(1)) Current.Clear(a.L);
+        else Current.Clear(a.L, a.String(1)!);
+        return 0;
     }
 
-    private static void Expect(LuaArgs a, int i, LuaType t, FieldDescriptor f, string where)
+    // ---- encode and decode ---------------------------------------------------------------------
+
+    private int Encode(LuaArgs a) => EncodeWith(a, Current);
+
+    private int EncodeWith(LuaArgs a, PbEngine engine)
     {
-        if (a.TypeOf(i) != t)
-            throw new LuaException($"{where}: field '{f.ContainingType.FullName}.{f.Name}' expects {t.ToString().ToLowerInvariant()}, got {a.TypeOf(i).ToString().ToLowerInvariant()}");
+        var type = engine.Find(a.String(1) ?? throw new LuaArgumentException(1, "string", "nil"));
+        if (a.TypeOf(2) != LuaType.Table) throw new LuaArgumentException(2, "table", PbInt64.TypeName(lua_type(a.L, 2)));
+        var bytes = PbEncoder.Encode(Context(a, engine), type, 2);
+        if (a.Count >= 3 && !a.IsNil(3))
+        {
+            PbSources.Buffer(Wire, a, 3, "pb.encode").Append(bytes);
+            a.PushValue(3);
+            return 1;
+        }
+        a.Push(bytes);
+        return 1;
     }
 
-    private static bool IsZero(LuaArgs a, FieldDescriptor f, int i) => a.TypeOf(i) switch
+    private int Decode(LuaArgs a) => DecodeWith(a, Current);
+
+    private int DecodeWith(LuaArgs a, PbEngine engine)
     {
-        LuaType.Number => a.Number(i) == 0,
-        LuaType.Boolean => !a.Bool(i),
-        LuaType.String when f.FieldType == FieldType.Enum => f.EnumType.FindValueByName(a.String(i)!)?.Number == 0,
-        LuaType.String => a.Bytes(i).IsEmpty,
-        _ => false,
-    };
+        var type = engine.Find(a.String(1) ?? throw new LuaArgumentException(1, "string", "nil"));
+        var data = a.Count >= 2 && !a.IsNil(2) ? PbSources.Data(Wire, a, 2, "pb.decode") : [];
+        var target = 0;
+        if (a.Count >= 3 && !a.IsNil(3))
+        {
+            if (a.TypeOf(3) != LuaType.Table) throw new LuaArgumentException(3, "table", PbInt64.TypeName(lua_type(a.L, 3)));
+            target = 3;
+        }
+        PbDecoder.Decode(Context(a, engine), type, data, target);
+        return 1;
+    }
 
-    private static bool IsPackable(FieldType t) => t is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
-
-    private static WireFormat.WireType WireTypeOf(FieldType t) => t switch
+    /// <summary>pb.pack(type, v1, v2, …): the values are the fields in number order.</summary>
+    private int Pack(LuaArgs a)
     {
-        FieldType.Double or FieldType.Fixed64 or FieldType.SFixed64 => WireFormat.WireType.Fixed64,
-        FieldType.Float or FieldType.Fixed32 or FieldType.SFixed32 => WireFormat.WireType.Fixed32,
-        FieldType.String or FieldType.Bytes or FieldType.Message => WireFormat.WireType.LengthDelimited,
-        FieldType.Group => WireFormat.WireType.StartGroup,
-        _ => WireFormat.WireType.Varint,
-    };
-
-    // ---- decoding ----------------------------------------------------------------------------
-
-    /// <summary>Pushes a table decoded from <paramref name="input"/>.</summary>
-    private static void Decode(LuaArgs a, MessageDescriptor type, CodedInputStream input)
-    {
-        a.EnsureStack(8);
-        a.NewTable();
+        var type = Current.Find(a.String(1) ?? throw new LuaArgumentException(1, "string", "nil"));
+        var fields = type.Fields.InFieldNumberOrder();
+        a.NewTable(0, fields.Count);
         var t = a.Top;
-        foreach (var f in type.Fields.InDeclarationOrder())
+        for (var i = 0; i < fields.Count && i + 2 <= a.Count - 1; i++)
         {
-            if (f.IsRepeated) { a.NewTable(); a.SetField(t, f.Name); continue; }
-            if (f.FieldType is FieldType.Message or FieldType.Group || f.RealContainingOneof is not null) continue;
-            PushZero(a, f);
-            a.SetField(t, f.Name);
+            a.PushValue(i + 2);
+            a.SetField(t, fields[i].Name);
         }
-        uint tag;
-        while ((tag = input.ReadTag()) != 0)
-        {
-            var f = type.FindFieldByNumber(WireFormat.GetTagFieldNumber(tag));
-            var wire = WireFormat.GetTagWireType(tag);
-            if (f is null || f.FieldType == FieldType.Group)
-            {
-                input.SkipLastField();
-                continue;
-            }
-            if (f.IsMap)
-            {
-                var entry = new CodedInputStream(input.ReadBytes().ToByteArray());
-                Decode(a, f.MessageType, entry);
-                a.GetField(t, f.Name);
-                a.GetField(-2, "key");
-                a.GetField(-3, "value");
-                a.RawSet(-3);
-                a.Pop(2);
-                continue;
-            }
-            if (f.IsRepeated)
-            {
-                a.GetField(t, f.Name);
-                var list = a.Top;
-                if (wire == WireFormat.WireType.LengthDelimited && IsPackable(f.FieldType))
-                {
-                    var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
-                    while (!packed.IsAtEnd)
-                    {
-                        PushValue(a, f, packed);
-                        a.SetIndex(list, a.Length(list) + 1);
-                    }
-                }
-                else
-                {
-                    PushValue(a, f, input);
-                    a.SetIndex(list, a.Length(list) + 1);
-                }
-                a.Pop();
-                continue;
-            }
-            PushValue(a, f, input);
-            a.SetField(t, f.Name);
-        }
+        a.Push(PbEncoder.Encode(Context(a), type, t));
+        return 1;
     }
 
-    private static void PushZero(LuaArgs a, FieldDescriptor f)
+    /// <summary>pb.unpack(data, type[, field…]): the values of the named (or all) fields, in number order by default.</summary>
+    private int Unpack(LuaArgs a)
     {
-        switch (f.FieldType)
+        var data = PbSources.Data(Wire, a, 1, "pb.unpack").ToArray();
+        var type = Current.Find(a.String(2) ?? throw new LuaArgumentException(2, "string", "nil"));
+        var wanted = new List<FieldDescriptor>();
+        for (var i = 3; i <= a.Count; i++)
         {
-            case FieldType.Bool: a.Push(false); break;
-            case FieldType.String:
-            case FieldType.Bytes: a.Push(ReadOnlySpan<byte>.Empty); break;
-            case FieldType.Enum:
-                var zero = f.EnumType.FindValueByNumber(0) ?? f.EnumType.Values.FirstOrDefault();
-                if (zero is null) a.Push(0.0);
-                else a.Push(zero.Name);
-                break;
-            default: a.Push(0.0); break;
+            var f = a.TypeOf(i) == LuaType.Number ? type.FindFieldByNumber(a.Int(i)) : type.FindFieldByName(a.String(i) ?? "");
+            wanted.Add(f ?? throw new LuaException($"pb.unpack: {type.FullName} has no field {a.String(i)}"));
         }
+        if (wanted.Count == 0) wanted.AddRange(type.Fields.InFieldNumberOrder());
+        PbDecoder.Decode(Context(a), type, data, 0);
+        var t = a.Top;
+        a.EnsureStack(wanted.Count + 2);
+        foreach (var f in wanted) a.GetField(t, f.Name);
+        return wanted.Count;
     }
 
-    private static void PushValue(LuaArgs a, FieldDescriptor f, CodedInputStream i)
+    // ---- type information ----------------------------------------------------------------------
+
+    private int Types(LuaArgs a)
     {
-        switch (f.FieldType)
+        var list = Current.Types.ToList();
+        a.EnsureStack(6);
+        _typesNext.Push(a.L);
+        a.NewTable(list.Count, list.Count);
+        var s = a.Top;
+        for (var i = 0; i < list.Count; i++)
         {
-            case FieldType.Double: a.Push(i.ReadDouble()); break;
-            case FieldType.Float: a.Push(i.ReadFloat()); break;
-            case FieldType.Int64: a.Push(i.ReadInt64()); break;
-            case FieldType.UInt64: a.Push(i.ReadUInt64()); break;
-            case FieldType.Int32: a.Push(i.ReadInt32()); break;
-            case FieldType.Fixed64: a.Push(i.ReadFixed64()); break;
-            case FieldType.Fixed32: a.Push(i.ReadFixed32()); break;
-            case FieldType.UInt32: a.Push(i.ReadUInt32()); break;
-            case FieldType.SFixed32: a.Push(i.ReadSFixed32()); break;
-            case FieldType.SFixed64: a.Push(i.ReadSFixed64()); break;
-            case FieldType.SInt32: a.Push(i.ReadSInt32()); break;
-            case FieldType.SInt64: a.Push(i.ReadSInt64()); break;
-            case FieldType.Bool: a.Push(i.ReadBool()); break;
-            case FieldType.String:
-            case FieldType.Bytes: a.Push(i.ReadBytes().Span); break;
-            case FieldType.Enum:
-                var n = i.ReadEnum();
-                var v = f.EnumType.FindValueByNumber(n);
-                if (v is null) a.Push(n);
-                else a.Push(v.Name);
-                break;
-            case FieldType.Message:
-                Decode(a, f.MessageType, new CodedInputStream(i.ReadBytes().ToByteArray()));
-                break;
-            default:
-                i.SkipLastField();
-                a.PushNil();
-                break;
+            a.Push(list[i].Name);
+            a.SetIndex(s, i + 1);
+            a.Push(i + 1);
+            a.SetField(s, list[i].Name);
         }
+        a.PushNil();
+        return 3;
+    }
+
+    private int TypesNext(LuaArgs a)
+    {
+        var i = NextIndex(a);
+        a.GetIndex(1, i);
+        var name = a.IsNil(-1) ? null : a.String(-1);
+        if (name is null || Current.TypeInfo(name) is not { } info) return 0;
+        a.Push(info.Name);
+        a.Push(info.BaseName);
+        a.Push(info.Kind);
+        return 3;
+    }
+
+    /// <summary>The iterator's next position: after the control value's own, kept as state[control].</summary>
+    private static int NextIndex(LuaArgs a)
+    {
+        if (a.IsNil(2)) return 1;
+        a.PushValue(2);
+        lua_rawget(a.L, 1);
+        var i = a.TypeOf(-1) == LuaType.Number ? (int)a.Number(-1) + 1 : int.MaxValue;
+        a.Pop();
+        return i;
+    }
+
+    private int TypeOf(LuaArgs a)
+    {
+        if (Current.TypeInfo(a.String(1) ?? "") is not { } info) { a.PushNil(); return 1; }
+        a.Push(info.Name);
+        a.Push(info.BaseName);
+        a.Push(info.Kind);
+        return 3;
+    }
+
+    private int Fields(LuaArgs a)
+    {
+        var type = Current.Find(a.String(1) ?? throw new LuaArgumentException(1, "string", "nil"));
+        var fields = type.Fields.InDeclarationOrder();
+        _fieldsNext.Push(a.L);
+        a.NewTable(fields.Count, fields.Count + 1);
+        var s = a.Top;
+        a.Push("." + type.FullName);
+        a.SetField(s, "\0type");
+        for (var i = 0; i < fields.Count; i++)
+        {
+            a.Push(fields[i].Name);
+            a.SetIndex(s, i + 1);
+            a.Push(i + 1);
+            a.SetField(s, fields[i].Name);
+        }
+        a.PushNil();
+        return 3;
+    }
+
+    private int FieldsNext(LuaArgs a)
+    {
+        var i = NextIndex(a);
+        a.GetField(1, "\0type");
+        var type = Current.TryFind(a.String(-1) ?? "");
+        a.GetIndex(1, i);
+        var name = a.IsNil(-1) ? null : a.String(-1);
+        if (type is null || name is null || type.FindFieldByName(name) is not { } f) return 0;
+        return PushFieldInfo(a, f);
+    }
+
+    private int Field(LuaArgs a)
+    {
+        var type = Current.Find(a.String(1) ?? throw new LuaArgumentException(1, "string", "nil"));
+        var f = a.TypeOf(2) == LuaType.Number ? type.FindFieldByNumber(a.Int(2)) : type.FindFieldByName(a.String(2) ?? "");
+        if (f is null) { a.PushNil(); return 1; }
+        return PushFieldInfo(a, f);
+    }
+
+    /// <summary>name, number, type, default value (or nil), label, and for oneof members the oneof's name and index.</summary>
+    private int PushFieldInfo(LuaArgs a, FieldDescriptor f)
+    {
+        a.EnsureStack(8);
+        a.Push(f.Name);
+        a.Push(f.FieldNumber);
+        a.Push(TypeName(f));
+        var text = Current.DefaultText(f);
+        if (text is null) a.PushNil();
+        else PbDefaultValues.PushDefault(Context(a), f, text);
+        a.Push(f.IsPacked && f.IsRepeated ? "packed" : f.IsRepeated ? "repeated" : f.IsRequired ? "required" : "optional");
+        if (f.RealContainingOneof is not { } oneof) return 5;
+        a.Push(oneof.Name);
+        a.Push(oneof.Index);
+        return 7;
+    }
+
+    private static string TypeName(FieldDescriptor f) => f.FieldType switch
+    {
+        FieldType.Message or FieldType.Group => "." + f.MessageType.FullName,
+        FieldType.Enum => "." + f.EnumType.FullName,
+        _ => f.FieldType.ToString().ToLowerInvariant(),
+    };
+
+    private static readonly (string Type, string Format)[] s_formats =
+    [
+        ("int32", "i"), ("sint32", "j"), ("uint32", "u"), ("fixed32", "x"), ("sfixed32", "y"),
+        ("int64", "I"), ("sint64", "J"), ("uint64", "U"), ("fixed64", "X"), ("sfixed64", "Y"),
+        ("float", "f"), ("double", "F"), ("bool", "b"), ("enum", "v"),
+        ("string", "s"), ("bytes", "s"), ("message", "s"), ("group", "s"),
+    ];
+
+    /// <summary>Type name → pack/unpack format letter; a format letter gives its type name back.</summary>
+    private int TypeFmt(LuaArgs a)
+    {
+        var s = a.String(1) ?? throw new LuaArgumentException(1, "string", "nil");
+        foreach (var (type, format) in s_formats)
+            if (type == s) { a.Push(format); return 1; }
+        foreach (var (type, format) in s_formats)
+            if (format == s) { a.Push(type); return 1; }
+        if (Current.TryFindEnum(s) is not null) { a.Push("v"); return 1; }
+        if (Current.TryFind(s) is not null) { a.Push("s"); return 1; }
+        return 0;
+    }
+
+    private int Enum(LuaArgs a)
+    {
+        var name = a.String(1) ?? throw new LuaArgumentException(1, "string", "nil");
+        var e = Current.TryFindEnum(name) ?? throw new LuaException($"unknown enum type '{name}'");
+        if (a.TypeOf(2) == LuaType.Number)
+        {
+            var v = e.FindValueByNumber(a.Int(2));
+            if (v is null) { a.PushNil(); return 1; }
+            a.Push(v.Name);
+            return 1;
+        }
+        var byName = e.FindValueByName(a.String(2) ?? "");
+        if (byName is null) { a.PushNil(); return 1; }
+        a.Push(byName.Number);
+        return 1;
+    }
+
+    // ---- defaults, hooks, options, states ------------------------------------------------------
+
+    private int Defaults(LuaArgs a)
+    {
+        var name = a.String(1) ?? throw new LuaArgumentException(1, "string", "nil");
+        var engine = Current;
+        var c = Context(a);
+        var container = name is "*map" or "*array";
+        string key;
+        if (container) key = name;
+        else key = "." + engine.Find(name).FullName;
+        var top = a.Top;
+        if (container) { if (!PbDefaultValues.PushContainerMetatable(c, key)) a.PushNil(); }
+        else PbDefaultValues.PushTable(c, engine.Find(name));
+        if (top < 2) return 1;
+        if (a.TypeOf(2) is not (LuaType.Table or LuaType.Nil)) throw new LuaArgumentException(2, "table or nil", PbInt64.TypeName(lua_type(a.L, 2)));
+        PbDefaultValues.Set(c, key, 2);
+        if (a.IsNil(2)) engine.DefaultsSetByScript.Remove(key);
+        else engine.DefaultsSetByScript.Add(key);
+        return 1;
+    }
+
+    private int Hook(LuaArgs a, bool encode)
+    {
+        var name = a.String(1) ?? throw new LuaArgumentException(1, "string", "nil");
+        var n = a.Count;
+        var engine = Current;
+        string key;
+        if (engine.TryFind(name) is { } m) key = "." + m.FullName;
+        else if (encode && engine.TryFindEnum(name) is { } e) key = "." + e.FullName;
+        else throw new LuaException($"unknown {(encode ? "message or enum" : "message")} type '{name}'");
+        var hooks = encode ? engine.EncodeHooks : engine.Hooks;
+        if (hooks.TryGetValue(key, out var old)) lua_rawgeti(a.L, LUA_REGISTRYINDEX, old);
+        else a.PushNil();
+        if (n < 2) return 1;
+        if (a.TypeOf(2) is not (LuaType.Function or LuaType.Nil)) throw new LuaArgumentException(2, "function or nil", PbInt64.TypeName(lua_type(a.L, 2)));
+        if (hooks.Remove(key, out var r)) luaL_unref(a.L, LUA_REGISTRYINDEX, r);
+        if (!a.IsNil(2))
+        {
+            a.PushValue(2);
+            hooks[key] = luaL_ref(a.L, LUA_REGISTRYINDEX);
+        }
+        return 1;
+    }
+
+    private int Option(LuaArgs a)
+    {
+        var name = a.String(1) ?? throw new LuaArgumentException(1, "string", "nil");
+        var engine = Current;
+        var before = (engine.Options.EnumAsValue, engine.Options.Int64);
+        if (!engine.Options.Set(name)) throw new LuaException($"pb.option: unknown option '{name}'");
+        if (before != (engine.Options.EnumAsValue, engine.Options.Int64))
+            PbDefaultValues.ForgetBuilt(a.L, engine, engine.DefaultsSetByScript);
+        return 0;
+    }
+
+    /// <summary>pb.state() → the current state; pb.state(s) makes s current, pb.state(nil) a fresh one; both return the old.</summary>
+    private int State(LuaArgs a)
+    {
+        var n = a.Count;
+        PushState(a, _currentId);
+        if (n < 1) return 1;
+        if (a.IsNil(1))
+        {
+            _currentId = Register(new PbEngine());
+            return 1;
+        }
+        _currentId = CheckState(a, 1);
+        return 1;
+    }
+
+    private void PushState(LuaArgs a, int id)
+    {
+        _ = Current;
+        var L = a.L;
+        *(int*)lua_newuserdata(L, sizeof(int)) = id;
+        _engines[id].Handles++;
+        fixed (byte* meta = "pb.State\0"u8)
+        {
+            if (luaL_newmetatable(L, meta) != 0)
+            {
+                LuaMarshal.PushString(L, "__gc");
+                _state.CreateFunction(StateCollected, "pb.State.__gc").Push(L);
+                lua_rawset(L, -3);
+                LuaMarshal.PushString(L, "__tostring");
+                _state.CreateFunction(StateToString, "pb.State.__tostring").Push(L);
+                lua_rawset(L, -3);
+            }
+        }
+        lua_setmetatable(L, -2);
+    }
+
+    private int CheckState(LuaArgs a, int i)
+    {
+        var L = a.L;
+        if (lua_type(L, i) == LUA_TUSERDATA && lua_getmetatable(L, i) != 0)
+        {
+            fixed (byte* meta = "pb.State\0"u8) lua_getfield(L, LUA_REGISTRYINDEX, meta);
+            var same = lua_rawequal(L, -1, -2) != 0;
+            lua_settop(L, -3);
+            if (same)
+            {
+                var id = *(int*)lua_touserdata(L, i);
+                if (_engines.ContainsKey(id)) return id;
+            }
+        }
+        throw new LuaArgumentException(i, StateMeta + " or nil", PbInt64.TypeName(lua_type(L, i)));
+    }
+
+    private int StateCollected(LuaArgs a)
+    {
+        var id = *(int*)lua_touserdata(a.L, 1);
+        if (_engines.TryGetValue(id, out var e) && --e.Handles <= 0 && id != _currentId)
+        {
+            e.ReleaseRefs(a.L);
+            _engines.Remove(id);
+        }
+        return 0;
+    }
+
+    private int StateToString(LuaArgs a)
+    {
+        a.Push($"pb.State: {*(int*)lua_touserdata(a.L, 1)}");
+        return 1;
+    }
+
+    private static int ToHex(LuaArgs a)
+    {
+        a.Push(PbBuffer.Hex(a.Bytes(1)));
+        return 1;
     }
 }

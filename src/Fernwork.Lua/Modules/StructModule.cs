@@ -7,7 +7,8 @@ namespace Fernwork.Lua.Modules;
 /// The <c>struct</c> module: pack, unpack and size of binary records described by a format string.
 /// Options: &lt; little, &gt; big, = native endian; !n maximum alignment (! alone: native); x pad byte;
 /// b B h H l L T i I (with an optional size, e.g. i4) integers; f d floats; s zero-terminated string;
-/// cn n chars (c0: the string's length when packing, the previous number when unpacking).
+/// cn n chars (c0: the string's length when packing; when unpacking, the number read just before, which
+/// the string replaces among the results).
 /// </summary>
 internal static class StructModule
 {
@@ -162,10 +163,13 @@ internal static class StructModule
         if (pos < 0 || pos > data.Length) throw new LuaException("bad argument #3 to 'struct.unpack' (offset out of range)");
         var results = 0;
         double previous = 0;
+        var hasLength = false;
         while (fmt.Next(out var opt, out var size))
         {
             a.EnsureStack(2);
             pos += fmt.Padding(opt, size, pos);
+            var lengthBefore = hasLength;
+            if (opt != 'x') hasLength = opt is not ('s' or 'c');
             switch (opt)
             {
                 case 'x':
@@ -186,8 +190,12 @@ internal static class StructModule
                     var n = size;
                     if (n == 0)
                     {
-                        if (results == 0) throw new LuaException("format 'c0' has no previous length");
-                        n = (int)previous;
+                        // The length read just before is consumed: the string takes its place among the results.
+                        if (results == 0 || !lengthBefore) throw new LuaException("format 'c0' has no previous length");
+                        n = checked((int)previous);
+                        if (n < 0) throw new LuaException("format 'c0' has a negative length");
+                        a.Pop();
+                        results--;
                     }
                     Need(data, pos, n);
                     a.Push(data.Slice(pos, n));

@@ -40,7 +40,7 @@ internal sealed class DownloadPipeline
 
     public int MaxInFlight { get; }
 
-    /// <summary>Bytes received so far by the requests still in flight.</summary>
+    /// <summary>Bytes of the files still in flight so far: received, and resumed from disk.</summary>
     public ulong ReceivedInFlight
     {
         get
@@ -48,7 +48,7 @@ internal sealed class DownloadPipeline
             ulong sum = 0;
             lock (_gate)
                 foreach (var item in _inFlight)
-                    sum += item.Fetch?.Received ?? 0;
+                    sum += (item.Fetch?.Received ?? 0) + (ulong)item.File.ResumedFrom;
             return sum;
         }
     }

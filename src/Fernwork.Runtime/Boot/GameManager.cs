@@ -101,6 +101,9 @@ public sealed partial class GameManager : Behaviour
     protected override void OnDestroy()
     {
         _inFlight?.Abort();
+        // Downloads of a destroyed boot stop now (what they received stays resumable), not when they end.
+        _downloads?.Stop();
+        _downloads = null;
         if (ReferenceEquals(Instance, this)) Instance = null;
         Log.Info("~GameManager was destroyed");
     }

@@ -35,8 +35,17 @@ internal sealed class WebFetch
         var fetch = new WebFetch(url) { _handler = handler };
         var req = WebRequest.Get(url);
         req.timeout = timeoutSeconds;
+        // The update opens no more connections to its server than it has downloads in flight.
+        req.connections = WebConnectionPool.WithLimit(DeploymentSettings.Current.MaxDownloads);
+        // A server dripping a byte now and then must not hold the boot on its screen for the hour a file may take.
+        var limits = RuntimeLimits.Current;
+        req.minimumRate = (limits.MinDownloadRate, TimeSpan.FromSeconds(limits.MinDownloadRateSeconds));
         if (completedOnWorker is not null) req.completedOnWorker = _ => completedOnWorker(fetch);
         if (handler is not null) req.downloadHandler = handler;
+        if (handler is VerifiedFileDownload { Resume: { } partial })
+        {
+            foreach (var (name, value) in partial.RangeHeaders()) req.SetRequestHeader(name, value);
+        }
         try
         {
             req.SendWebRequest();

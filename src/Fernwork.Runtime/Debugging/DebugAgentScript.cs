@@ -22,6 +22,16 @@ local exitSentinel = host.exitSentinel
 local sort, concat = table.sort, table.concat
 local PAGE = 100
 
+-- print, whichever the host installed, also becomes the client's output.
+local rawPrint, hostPrinted = print, host.printed
+function print(...)
+  local n = select("#", ...)
+  local parts = {}
+  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  hostPrinted(concat(parts, "\t"))
+  return rawPrint(...)
+end
+
 local D = {}
 local bps = {}            -- path -> line -> breakpoint
 local lineCount = {}      -- line -> breakpoints on that line in any file (the hook's quick no)

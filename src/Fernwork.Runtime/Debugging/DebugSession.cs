@@ -36,7 +36,6 @@ public sealed partial class DebugSession : IDisposable
         _transport = new DapTransport(port, static line => Log.Warning(line));
         _transport.Disconnected += () => _clientLeft = true;
         Log.MessageReceivedThreaded += OnLog;
-        LuaManager.Printed += OnPrint;
     }
 
     /// <summary>Starts listening on 127.0.0.1:<paramref name="port"/> (0 picks a free port).</summary>
@@ -66,6 +65,8 @@ public sealed partial class DebugSession : IDisposable
         using var members = lua.CreateFunction(MembersOf, "debugger.members");
         using var output = lua.CreateFunction(Output, "debugger.output");
         using var bp = lua.CreateFunction(NextBreakpoint, "debugger.breakpoint");
+        using var printed = lua.CreateFunction(OnPrint, "debugger.printed");
+        host.Set("printed", printed);
         host.Set("emit", emit);
         host.Set("wait", wait);
         host.Set("path", path);
@@ -147,7 +148,6 @@ public sealed partial class DebugSession : IDisposable
     public void Dispose()
     {
         Log.MessageReceivedThreaded -= OnLog;
-        LuaManager.Printed -= OnPrint;
         Fernwork.Engine.Core.EngineLoop.FrameEnded -= Poll;
         if (_lua is { IsDisposed: false } lua)
         {
@@ -169,9 +169,11 @@ public sealed partial class DebugSession : IDisposable
 
     // ---- output -------------------------------------------------------------------------------
 
-    private void OnPrint(string text)
+    /// <summary>host.printed(text): the agent's print hands each line over before printing it.</summary>
+    private int OnPrint(LuaArgs a)
     {
-        if (_transport.HasClient) _transport.SendEvent("output", new JsonObject { ["category"] = "stdout", ["output"] = text + "\n" });
+        if (_transport.HasClient) _transport.SendEvent("output", new JsonObject { ["category"] = "stdout", ["output"] = (a.String(1) ?? "") + "\n" });
+        return 0;
     }
 
     private void OnLog(string message, string stack, LogType type)

@@ -27,10 +27,20 @@ public partial class LuaManager : Behaviour
     /// <summary>Where the scripts' print goes; the engine log by default.</summary>
     public static Action<string> PrintSink { get; set; } = static text => Log.Info(text);
 
-    /// <summary>Hears every line the scripts print (a debugger's output), besides <see cref="PrintSink"/>.</summary>
-    public static event Action<string>? Printed;
+    /// <summary>Keep Lua's own print (standard output, bytes as given, in order with io.write) instead of <see cref="PrintSink"/>.</summary>
+    public static bool StandardPrint { get; set; }
 
-    /// <summary>True while a print is being written, so a log listener can tell a print from other log lines.</summary>
+    /// <summary>
+    /// What os.exit does when set: end the process with the code (the script runner), so that it exits
+    /// even inside pcall, as Lua's own os.exit does. Unset, os.exit asks the host to quit and stops the script.
+    /// </summary>
+    public static Action<int>? ExitProcess { get; set; }
+
+    /// <summary>The entry script's chunk name and its arguments (the main chunk's ...), for the script runner.</summary>
+    public static string? EntryChunkName { get; set; }
+    public static IReadOnlyList<string> EntryArgs { get; set; } = [];
+
+    /// <summary>True while a print is being written to the log, so a log listener can tell a print from other log lines.</summary>
     public static bool IsPrinting { get; private set; }
 
     protected override void Awake()
@@ -44,6 +54,8 @@ public partial class LuaManager : Behaviour
         StartupTrace.Mark("script host: start");
         Platform.OverlayFigures.Install();
         _loader = new LuaLoader();
+        // A new state runs the scripts afresh: errors of an earlier one are not its repeats.
+        LuaErrors.ForgetRepeats();
         luaState = new LuaState(BridgeLog) { MemoryLimit = RuntimeLimits.Current.LuaMemoryLimitBytes };
         if (_loader.beZip) luaState.ScriptReader = _loader.ReadFile;
         else foreach (var folder in LuaLoader.SearchFolders) luaState.AddSearchPath(folder);
@@ -72,28 +84,36 @@ public partial class LuaManager : Behaviour
     protected virtual void Bind()
     {
         var lua = luaState!;
-        lua.SetGlobalFunction("__fernwork_print", static a =>
-        {
-            var text = a.String(1) ?? string.Empty;
-            IsPrinting = true;
-            try
+        if (!StandardPrint)
+            lua.SetGlobalFunction("__fernwork_print", static a =>
             {
-                PrintSink(text);
-            }
-            finally
-            {
-                IsPrinting = false;
-            }
-            Printed?.Invoke(text);
-            return 0;
-        });
+                IsPrinting = true;
+                try
+                {
+                    PrintSink(a.String(1) ?? string.Empty);
+                }
+                finally
+                {
+                    IsPrinting = false;
+                }
+                return 0;
+            });
         lua.SetGlobalFunction("__fernwork_exit", static a =>
         {
-            Fernwork.Engine.Platform.Application.Quit(a.Count >= 1 ? a.Int(1) : 0);
+            var code = a.Count < 1 || a.TypeOf(1) == LuaType.Nil ? 0
+                : a.TypeOf(1) == LuaType.Boolean ? (a.Bool(1) ? 0 : 1)
+                : a.Int(1);
+            Fernwork.Engine.Platform.Application.Quit(code);
+            ExitProcess?.Invoke(code);
+            throw new LuaException(LuaErrors.ExitSentinel);
+        });
+        lua.SetGlobalFunction("__fernwork_warn", static a =>
+        {
+            Log.Warning(a.String(1) ?? string.Empty);
             return 0;
         });
-        lua.SetGlobal("__fernwork_exit_sentinel", LuaErrors.ExitSentinel);
         lua.DoString(LuaPrelude.Source, "=fernwork");
+        lua.DoString(LuaHotSwap.Source, "=fernwork.reload");
         lua.Bind(static l => RegisterSurface(l));
     }
 
@@ -103,9 +123,11 @@ public partial class LuaManager : Behaviour
     protected virtual void StartMain()
     {
         var lua = luaState!;
+        if (DevMode.Enabled) lua.DoString(LuaStrictGlobals.Source, "=fernwork.strict");
+        else lua.DoString("__fernwork_warn = nil", "=fernwork");
         try
         {
-            if (EntryFileOverride is { } file) lua.DoBytes(File.ReadAllBytes(file), file);
+            if (EntryFileOverride is { } file) lua.DoBytes(File.ReadAllBytes(file), EntryChunkName ?? file, EntryArgs);
             else lua.DoFile("main");
         }
         catch (Exception e) when (e is LuaException or IOException or UnauthorizedAccessException)
@@ -114,7 +136,8 @@ public partial class LuaManager : Behaviour
         }
         StartupTrace.Mark("script host: main chunk ran");
         luaupdate = lua.GetFunction("Update");
-        if (luaupdate is null) Log.Warning("Lua function Update not exists");
+        // A script run on its own (fernwork lua) needs no frame function.
+        if (luaupdate is null && EntryFileOverride is null) Log.Warning("Lua function Update not exists");
     }
 
     /// <summary>
@@ -141,7 +164,7 @@ public partial class LuaManager : Behaviour
         }
         catch (LuaException e)
         {
-            LuaErrors.Report(e, "Update");
+            LuaErrors.Report(e, "Update", everyFrame: true);
         }
     }
 

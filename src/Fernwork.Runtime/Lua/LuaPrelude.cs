@@ -3,21 +3,24 @@ namespace Fernwork.Runtime.Lua;
 /// <summary>
 /// Lua-side support the host installs before any script runs: per-frame events scripts subscribe
 /// to (UpdateBeat, LateUpdateBeat, FixedUpdateBeat), script routines that wait on frames or time
-/// (coroutine.start / wait / step / stop), and os.exit that stops the run cleanly.
+/// (coroutine.start / wait / step / stop), print and os.exit.
 /// </summary>
 internal static class LuaPrelude
 {
     public const string Source = """
 local traceback = debug.traceback
 
--- print goes to the host (the engine log, or standard output in the script runner).
+-- print goes to the host (the engine log); where the host leaves it out, print is Lua's own, writing to
+-- standard output through the same stream as io.write.
 local host_print = __fernwork_print
 __fernwork_print = nil
-function print(...)
-    local n = select("#", ...)
-    local parts = {}
-    for i = 1, n do parts[i] = tostring((select(i, ...))) end
-    host_print(table.concat(parts, "\t"))
+if host_print then
+    function print(...)
+        local n = select("#", ...)
+        local parts = {}
+        for i = 1, n do parts[i] = tostring((select(i, ...))) end
+        host_print(table.concat(parts, "\t"))
+    end
 end
 
 -- Per-frame events: Beat:Add(fn, self) / Beat:Remove(fn, self).
@@ -98,14 +101,9 @@ function __fernwork_routines(t, f)
     return errors and table.concat(errors, "\n\n") or nil
 end
 
--- os.exit ends the run through the host instead of killing the process mid-frame.
-local exit_sentinel = __fernwork_exit_sentinel
-local host_exit = __fernwork_exit
+-- os.exit is the host's C function: it ends the process where the host allows that (the script runner),
+-- and otherwise stops the run through the host instead of killing the process mid-frame.
+os.exit = __fernwork_exit or os.exit
 __fernwork_exit, __fernwork_exit_sentinel = nil, nil
-os.exit = function(code)
-    if code == true or code == nil then code = 0 elseif code == false then code = 1 end
-    host_exit(code)
-    error(exit_sentinel, 0)
-end
 """;
 }

@@ -9,9 +9,13 @@ namespace Fernwork.Runtime.Lua;
 /// </summary>
 public static class ScriptRunner
 {
-    /// <param name="keepAllLog">keep information and warnings, as a device's debug-log switch does</param>
+    /// <summary>What scripts see as arg[-1]: the command that runs a script, as luajit puts its own name there.</summary>
+    public static string? Interpreter { get; set; }
+
+    /// <param name="keepAllLog">keep information too, as a device's debug-log switch does (warnings and errors are always kept)</param>
+    /// <param name="givenPath">the script's path as the user gave it: its chunk name ("@" + path) and arg[0]</param>
     /// <param name="beforeEntry">runs on the new state right before the entry script (a debugger waits there)</param>
-    public static LuaManager Start(string appRoot, string entryFile, IReadOnlyList<string> args, bool keepAllLog = false, Action<LuaState>? beforeEntry = null)
+    public static LuaManager Start(string appRoot, string entryFile, IReadOnlyList<string> args, bool keepAllLog = false, string? givenPath = null, Action<LuaState>? beforeEntry = null)
     {
         Application.Configure(appRoot);
         DeploymentSettings.Reload();
@@ -19,14 +23,17 @@ public static class ScriptRunner
         GameConst.LuaBundleMode = false;
         var go = new GameObject("Main");
         foreach (var add in Services) add(go);
-        if (keepAllLog) Log.FilterLogType = LogType.Log;
+        // Warnings stay: a call that could not do what the script asked says so with one.
+        Log.FilterLogType = keepAllLog ? LogType.Log : LogType.Warning;
         // As in the first scene: pointer input reaches the UI (the scripts' listeners, buttons), and touch
         // input can tell UI presses from map ones.
         new GameObject("EventSystem").AddComponent<Fernwork.Engine.UI.EventSystem>();
         LuaManager.EntryFileOverride = entryFile;
+        LuaManager.EntryChunkName = givenPath ?? entryFile;
+        LuaManager.EntryArgs = args;
         LuaManager.Prepare = lua =>
         {
-            SetArgs(lua, entryFile, args);
+            SetArgs(lua, givenPath ?? entryFile, args);
             beforeEntry?.Invoke(lua);
         };
         try
@@ -36,6 +43,8 @@ public static class ScriptRunner
         finally
         {
             LuaManager.Prepare = null;
+            LuaManager.EntryChunkName = null;
+            LuaManager.EntryArgs = [];
         }
     }
 
@@ -51,6 +60,7 @@ public static class ScriptRunner
     private static void SetArgs(LuaState lua, string entryFile, IReadOnlyList<string> args)
     {
         using var table = lua.NewTable();
+        if (Interpreter is not null) table.Set(-1, Interpreter);
         table.Set(0, entryFile);
         for (var i = 0; i < args.Count; i++) table.Set(i + 1, args[i]);
         lua.SetGlobal("arg", table);

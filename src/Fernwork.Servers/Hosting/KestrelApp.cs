@@ -39,7 +39,8 @@ internal sealed class KestrelApp : IAsyncDisposable
         RequestDelegate handler,
         Action<KestrelServerOptions>? configure = null,
         string? advertisedHost = null,
-        CancellationToken cancellationToken = default)
+        CancellationToken cancellationToken = default,
+        HttpConnectionLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(address);
         ArgumentNullException.ThrowIfNull(loggerFactory);
@@ -55,7 +56,11 @@ internal sealed class KestrelApp : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(o =>
         {
             o.AddServerHeader = false;
-            o.Listen(address, port);
+            var caps = limits ?? HttpConnectionLimits.Default;
+            ArgumentOutOfRangeException.ThrowIfLessThan(caps.MaxConnectionsPerAddress, 1, nameof(caps.MaxConnectionsPerAddress));
+            o.Limits.KeepAliveTimeout = caps.IdleTimeout;
+            var cap = new PerAddressConnectionCap(caps.MaxConnectionsPerAddress);
+            o.Listen(address, port, listen => listen.Use(cap.Middleware).Use(HalfCloseTolerance.Middleware));
             configure?.Invoke(o);
         });
         // The caller's factory decides verbosity; hosting must not add its own providers.

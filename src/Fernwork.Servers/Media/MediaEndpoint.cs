@@ -56,7 +56,7 @@ public sealed class MediaEndpoint : IAsyncDisposable
         var app = await KestrelApp.StartAsync(options.BindAddress, options.Port, loggerFactory,
             handler.HandleAsync,
             k => k.Limits.MaxRequestBodySize = options.MaxUploadBytes + MultipartOverhead,
-            options.AdvertisedHost, cancellationToken).ConfigureAwait(false);
+            options.AdvertisedHost, cancellationToken, options.ConnectionLimits).ConfigureAwait(false);
         handler.BaseAddress = app.BaseAddress;
         logger.LogInformation("Media endpoint on {Address} storing in {Root}", app.BaseAddress, root);
         return new MediaEndpoint(app, root);
@@ -84,23 +84,34 @@ public sealed class MediaEndpoint : IAsyncDisposable
             {
                 if (path == UploadPath || path.StartsWith(UploadPath + "/", StringComparison.Ordinal))
                 {
-                    if (HttpMethods.IsPut(request.Method) || HttpMethods.IsPost(request.Method))
+                    if (request.Method is StrictMethods.Put or StrictMethods.Post)
                     {
                         await UploadAsync(context, path.Length > UploadPath.Length ? path[(UploadPath.Length + 1)..] : null)
                             .ConfigureAwait(false);
                         return;
                     }
 
-                    context.Response.Headers.Allow = "PUT, POST";
-                    await FileResponder.WriteStatusAsync(context, StatusCodes.Status405MethodNotAllowed)
-                        .ConfigureAwait(false);
+                    await StrictMethods.RefuseAsync(context, "PUT, POST").ConfigureAwait(false);
                     return;
                 }
 
-                if (path.StartsWith(MediaPrefix, StringComparison.Ordinal)
-                    && (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)))
+                if (path.StartsWith(MediaPrefix, StringComparison.Ordinal))
                 {
-                    await DownloadAsync(context, path[MediaPrefix.Length..]).ConfigureAwait(false);
+                    if (StrictMethods.IsGetOrHead(request.Method))
+                    {
+                        await DownloadAsync(context, path[MediaPrefix.Length..]).ConfigureAwait(false);
+                    }
+                    else
+                    {
+                        await StrictMethods.RefuseAsync(context, "GET, HEAD").ConfigureAwait(false);
+                    }
+
+                    return;
+                }
+
+                if (!StrictMethods.IsKnown(request.Method))
+                {
+                    await StrictMethods.RefuseAsync(context, "GET, HEAD").ConfigureAwait(false);
                     return;
                 }
 
@@ -224,10 +235,9 @@ public sealed class MediaEndpoint : IAsyncDisposable
                 contentType = request.ContentType;
             }
 
-            var name = MediaNames.NewName(hint, contentType);
-            var final = Path.Combine(root, name);
-            var partial = Path.Combine(root, "." + name + ".part");
+            var partial = Path.Combine(root, "." + Guid.NewGuid().ToString("N") + ".part");
             long size;
+            string name;
             try
             {
                 size = await CopyLimitedAsync(body, partial, context.RequestAborted).ConfigureAwait(false);
@@ -244,7 +254,17 @@ public sealed class MediaEndpoint : IAsyncDisposable
                     return 0;
                 }
 
-                File.Move(partial, final);
+                // Checked whole before it is stored: the type comes from the bytes, never from the hint.
+                var ext = UploadCheck.Extension(await File.ReadAllBytesAsync(partial, context.RequestAborted).ConfigureAwait(false), out var refusal);
+                if (ext is null)
+                {
+                    await Refuse(context, StatusCodes.Status415UnsupportedMediaType, refusal ?? "not an accepted picture or sound")
+                        .ConfigureAwait(false);
+                    return 0;
+                }
+
+                name = MediaNames.NewName(null, null)[..32] + ext;
+                File.Move(partial, Path.Combine(root, name));
             }
             finally
             {

@@ -22,4 +22,7 @@ public sealed class MediaEndpointOptions
 
     /// <summary>Uploads one address may make in a sliding minute; more are refused with 429.</summary>
     public int UploadsPerMinutePerAddress { get; init; } = 30;
+
+    /// <summary>Idle time of kept connections and connections per address.</summary>
+    public Hosting.HttpConnectionLimits ConnectionLimits { get; init; } = Hosting.HttpConnectionLimits.Default;
 }

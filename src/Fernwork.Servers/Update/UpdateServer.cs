@@ -6,12 +6,11 @@ namespace Fernwork.Servers.Update;
 
 /// <summary>
 /// Serves a release tree as plain static files: version records, file lists, the online update
-/// script and the content files, each with its exact Content-Length. Only GET and HEAD are answered.
+/// script and the content files, as a CDN serves them (lengths, validators, conditional and range
+/// requests, types by extension). Only GET and HEAD are answered.
 /// </summary>
 public sealed class UpdateServer : IAsyncDisposable
 {
-    private const string ContentType = "application/octet-stream";
-
     private readonly KestrelApp m_App;
 
     private UpdateServer(KestrelApp app, string root)
@@ -41,7 +40,7 @@ public sealed class UpdateServer : IAsyncDisposable
         var logger = loggerFactory.CreateLogger<UpdateServer>();
         var app = await KestrelApp.StartAsync(options.BindAddress, options.Port, loggerFactory,
             ctx => HandleAsync(ctx, resolver, logger, options.Throttle), advertisedHost: options.AdvertisedHost,
-            cancellationToken: cancellationToken).ConfigureAwait(false);
+            cancellationToken: cancellationToken, limits: options.ConnectionLimits).ConfigureAwait(false);
         logger.LogInformation("Update server on {Address} serving {Root}", app.BaseAddress, resolver.Root);
         return new UpdateServer(app, resolver.Root);
     }
@@ -49,17 +48,16 @@ public sealed class UpdateServer : IAsyncDisposable
     private static Task HandleAsync(HttpContext context, SafeFileResolver resolver, ILogger logger, NetworkThrottle? throttle)
     {
         var request = context.Request;
-        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        if (!StrictMethods.IsGetOrHead(request.Method))
         {
-            context.Response.Headers.Allow = "GET, HEAD";
-            return FileResponder.WriteStatusAsync(context, StatusCodes.Status405MethodNotAllowed);
+            return StrictMethods.RefuseAsync(context, "GET, HEAD");
         }
 
         // Clients add "?ran=N" to some documents to defeat caches; the query never selects a file.
         switch (resolver.Resolve(request.Path.Value, out var file))
         {
             case SafeFileResolver.Result.Found:
-                return FileResponder.SendAsync(context, file!, ContentType, logger, throttle);
+                return FileResponder.SendAsync(context, file!, ReleaseContentTypes.Of(file!.Name), logger, throttle);
             case SafeFileResolver.Result.Refused:
                 logger.LogWarning("Refused path {Path} from {Remote}", request.Path.Value,
                     context.Connection.RemoteIpAddress);

@@ -17,4 +17,7 @@ public sealed class UpdateServerOptions
 
     /// <summary>Host name put into the advertised base address; defaults to the bound address.</summary>
     public string? AdvertisedHost { get; init; }
+
+    /// <summary>Idle time of kept connections and connections per address.</summary>
+    public Hosting.HttpConnectionLimits ConnectionLimits { get; init; } = Hosting.HttpConnectionLimits.Default;
 }

@@ -34,6 +34,35 @@ public sealed class WebRequestTests(WebTestServer server) : IClassFixture<WebTes
         }
     }
 
+    [Theory]
+    [InlineData("GET", true)]
+    [InlineData("POST", false)]
+    public async Task A_connection_cut_before_any_answer_is_sent_again_once_when_safe_to_repeat(string method, bool repeated)
+    {
+        var url = Url($"/cut-first?key={Guid.NewGuid():N}");
+        using var request = await Run(method == "GET" ? WebRequest.Get(url) : WebRequest.Post(url, [1, 2, 3]));
+        if (repeated)
+        {
+            Assert.Equal((WebRequestResult.Success, "ok", 1), (request.result, request.downloadHandler!.text, request.retries));
+        }
+        else
+        {
+            // A POST may have been acted on: it is never sent twice.
+            Assert.Equal((WebRequestResult.ConnectionError, 0), (request.result, request.retries));
+        }
+    }
+
+    [Fact]
+    public async Task A_transfer_below_the_minimum_rate_fails_as_too_slow()
+    {
+        var request = WebRequest.Get(Url("/trickle"));
+        request.minimumRate = (50, TimeSpan.FromSeconds(1));
+        using var _ = await Run(request);
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.Equal("Transfer too slow: fewer than 50 bytes per second over 1 s", request.error);
+        Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.Get(Url("/trickle")).minimumRate = (0, TimeSpan.FromSeconds(1)));
+    }
+
     [Fact]
     public async Task Get_delivers_body_text_and_case_insensitive_headers()
     {

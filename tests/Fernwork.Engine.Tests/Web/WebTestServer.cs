@@ -17,6 +17,7 @@ public sealed class WebTestServer : IAsyncLifetime
 
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _gates = new();
     private WebApplication? _app;
+    private readonly ConcurrentDictionary<string, byte> _cutKeys = new();
 
     public string BaseUrl { get; private set; } = "";
 
@@ -65,6 +66,27 @@ public sealed class WebTestServer : IAsyncLifetime
             await ctx.Response.Body.FlushAsync();
             await Gate(ctx.Request.Query["key"]!).Task.WaitAsync(ctx.RequestAborted);
             ctx.Abort();
+        });
+        // The first request of each key loses its connection before any byte of an answer; later ones get "ok".
+        app.MapMethods("/cut-first", ["GET", "POST"], async ctx =>
+        {
+            if (_cutKeys.TryAdd(ctx.Request.Query["key"]!, 0))
+            {
+                ctx.Abort();
+                return;
+            }
+
+            await ctx.Response.WriteAsync("ok");
+        });
+        app.MapGet("/trickle", async ctx =>
+        {
+            ctx.Response.ContentLength = 100;
+            for (var i = 0; i < 100; i++)
+            {
+                await ctx.Response.Body.WriteAsync(new byte[1], ctx.RequestAborted);
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                await Task.Delay(200, ctx.RequestAborted);
+            }
         });
         app.MapMethods("/echo", ["POST", "PUT"], async ctx =>
         {

@@ -116,6 +116,51 @@ public sealed class HostileUpdateServerTests
         }
     }
 
+    [Theory]
+    [InlineData(300, false)]
+    [InlineData(5, true)]
+    public async Task A_trickling_file_fails_once_a_window_passes_below_the_minimum_rate(int pauseMs, bool arrives)
+    {
+        await using var f = new BootFixture();
+        // Far above the pauses: only the minimum rate can stop the trickle.
+        File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName),
+            $$"""{"gameConfigUrl1":"{{f.Server.BaseUrl}}config/a.json","debugLog":true,"stallTimeoutSeconds":60,"minDownloadRate":100,"minDownloadRateSeconds":2}""");
+        DeploymentSettings.Reload();
+        var files = new Dictionary<string, string>(V2) { ["assetbundles/maps/map1"] = new string('m', 400) };
+        f.Publish(2, files);
+        f.Server.Answers[f.CdnPath("assetbundles/maps/map1")] = ctx => Trickle(ctx, 400, pauseMs);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(arrives, f.Boot(TimeSpan.FromSeconds(60)));
+        if (arrives)
+        {
+            Assert.Equal(files["assetbundles/maps/map1"], File.ReadAllText(f.DataFile("assetbundles/maps/map1")));
+            return;
+        }
+        Assert.Equal(FileFailed, f.Progress[^1].Text);
+        Assert.Contains(f.Host.Engine.Logs, l => l.Text.Contains("Get pkg failed:> error=Transfer too slow: fewer than 100 bytes per second over 2 s"));
+        // Found within about one window, not after the file's hour or the 60 s stall.
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 15);
+        Assert.False(File.Exists(f.DataFile("files.json")));
+    }
+
+    // A byte at a time with a pause after each: a body that keeps coming, too slowly to be a download.
+    private static async Task Trickle(HttpContext ctx, int length, int pauseMs)
+    {
+        ctx.Response.ContentLength = length;
+        try
+        {
+            for (var i = 0; i < length; i++)
+            {
+                await ctx.Response.Body.WriteAsync("m"u8.ToArray(), ctx.RequestAborted);
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                await Task.Delay(pauseMs, ctx.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+        }
+    }
+
     // One byte, then silence: a body that never finishes and never quite stops.
     private static async Task Drip(HttpContext ctx)
     {
