@@ -120,11 +120,13 @@ async function full() {
   await dc.setBreakpointsRequest({ source: { path: helper }, breakpoints: [{ line: 3, logMessage: 'tick {w.speed}' }] });
   const logged = outputSeen('console', 'tick 3\n');
   const printed = outputSeen('stdout', 'frame 5 total 15\n');
+  const engineLog = outputSeen('console', 'engine warning at five');
   const ex = await stopped('exception', 1, async () => {
     await dc.continueRequest({ threadId: 1 });
     await logged;
     await printed;
-    ok('log point and print output');
+    await engineLog;
+    ok('log point, print and engine log output');
   });
   assert.ok(ex.body.text.includes('caught boom'), ex.body.text);
   frames = await top();
@@ -191,8 +193,11 @@ async function bundled() {
   await dc.start(Number(port));
   await dc.initializeRequest({ adapterID: 'fernwork', linesStartAt1: true, columnsStartAt1: true, pathFormat: 'path' });
   await dc.attachRequest({});
-  await dc.setBreakpointsRequest({ source: { path: main }, breakpoints: [{ line: 23 }] });
-  await stopped('breakpoint', 1, () => dc.configurationDoneRequest());
+  // A built game runs at once: the breakpoint can hit as soon as it is set.
+  await stopped('breakpoint', 1, async () => {
+    await dc.setBreakpointsRequest({ source: { path: main }, breakpoints: [{ line: 23 }] });
+    await dc.configurationDoneRequest();
+  });
   const frames = await top();
   assert.strictEqual(frames[0].source.path, main);
   assert.strictEqual(frames[0].line, 23);

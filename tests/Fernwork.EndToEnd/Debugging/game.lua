@@ -20,5 +20,6 @@ function Update()
   print("frame " .. count .. " total " .. total)
   helper.tick(walker)
   if count == 6 then pcall(function() error("caught boom") end) end
+  if count == 5 then Game.Util.LogWarning("engine warning at five") end
   if count == 90 then os.exit(7) end
 end
