@@ -5,6 +5,7 @@
 -- Every bot runs this file in a Lua state of its own; Bot.id, Bot.name and Bot.count tell them apart.
 -- Arguments after the script: CHAT_EVERY (seconds, default 5), WALK_EVERY (default 2), and to gather
 -- the swarm in one part of the map (around a client being watched) CENTRE_X CENTRE_Z RANGE.
+-- luacheck: std +fernwork_bot
 local pb = require("pb")
 
 local Msg = {

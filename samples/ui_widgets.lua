@@ -49,14 +49,14 @@ mask:DoUpdate() -- the copy is destroyed at the end of this frame
 -- Paged scroll: five pages of 400 x 300 in a 400 x 300 view, one indicator per page.
 local view, viewRt = ui("Bag", rootRt, 0, 0, 400, 300)
 local scroll = view:AddComponent(E.ScrollRect)
-local content, contentRt = ui("Content", viewRt, 0, 0, 2000, 300)
+local _, contentRt = ui("Content", viewRt, 0, 0, 2000, 300)
 contentRt.pivot = V2(0, 0.5)
 contentRt.anchorMin, contentRt.anchorMax = V2(0, 0.5), V2(0, 0.5)
 scroll.content, scroll.vertical = contentRt, false
 for i = 0, 4 do ui("Page" .. i, contentRt, 200 + 400 * i - 1000, 0, 400, 300) end
 local dots, dotsRt = ui("Dots", rootRt, 0, -180, 200, 20)
 local dotGroup = dots:AddComponent(E.EToggleGroup)
-local dot, dotRt = ui("Dot", dotsRt, 0, 0, 16, 16)
+local dot = ui("Dot", dotsRt, 0, 0, 16, 16)
 local dotToggle = dot:AddComponent(E.EToggle)
 dotToggle.graphic = dot:AddComponent(E.Image)
 dotToggle.group = dotGroup

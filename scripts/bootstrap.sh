@@ -21,6 +21,8 @@ packages=(
   imagemagick xdotool
   # audio out and the null sink used in tests
   pulseaudio pulseaudio-utils
+  # static checks of game scripts with the configuration `fernwork api` writes (docs/api/luacheckrc.lua)
+  lua-check
   # the C toolchain: the ahead-of-time compiler links the fernwork command with it, and the script
   # bridge's small C trampoline is built with it (without it a slower path runs)
   gcc libc6-dev binutils

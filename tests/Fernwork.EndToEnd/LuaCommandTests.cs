@@ -87,6 +87,48 @@ public sealed class LuaCommandTests
         Assert.Equal("--help\t-x\t--frames\t3\tsub/args.lua\t--help\t--frames\ttrue\n@sub/args.lua\nsub/args.lua:5: here", r.StdOut.Trim().ReplaceLineEndings("\n"));
     }
 
+    [Theory]
+    [InlineData("samples/protobuf.lua", "protobuf ok")]
+    [InlineData("samples/data_roundtrip.lua", "data round trips ok")]
+    public void Native_module_samples_run(string sample, string says)
+    {
+        var r = FernworkCli.Run(Timeout, "lua", sample);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains(says, r.StdOut);
+    }
+
+    [Fact]
+    public void Native_modules_in_the_forms_scripts_use()
+    {
+        // struct as a global and through require, c0 consuming its length; pb.io writing bytes to standard
+        // output in order with print; protobuf.c's entry points over a schema pb itself encoded.
+        var dir = Directory.CreateTempSubdirectory("fernwork-lua-modules-").FullName;
+        File.WriteAllText(Path.Combine(dir, "modules.lua"), """
+            local s = require 'struct'
+            assert(rawequal(s, struct))
+            local v, pos = struct.unpack('<Hc0', struct.pack('<H', 3) .. 'abcZ')
+            print(v, pos)
+            require('pb.io').write('\0\1x')
+            print('')
+            local pb = require 'pb'
+            local buffer = require 'pb.buffer'
+            local function sd(tag, text) return buffer.new():pack('vs', tag, text):result() end
+            local field = sd(18, sd(10, 'n') .. buffer.new():pack('vvvvvv', 24, 1, 32, 1, 40, 5):result())
+            local set = sd(10, sd(10, 'm.proto') .. sd(18, 'm') .. sd(34, sd(10, 'M') .. field))
+            local c = require 'protobuf.c'
+            local env = c._env_new()
+            assert(c._env_register(env, set))
+            local w = c._wmessage_new(env, 'm.M')
+            c._wmessage_integer(w, 'n', 42)
+            local r = c._rmessage_new(env, 'm.M', c._wmessage_buffer_string(w))
+            print(c._rmessage_integer(r, 'n', 0), select(2, pcall(c._rmessage_integer, r, 'none', 0)):match('has no field') ~= nil)
+            os.exit(0)
+            """);
+        var r = FernworkCli.RunBytes(dir, Timeout, "lua", "modules.lua");
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Equal("abc\t6\n\u0000\u0001x\n42\ttrue\n", r.StdOut);
+    }
+
     [Fact]
     public void An_error_without_a_value_exits_1_and_prints_nothing()
     {

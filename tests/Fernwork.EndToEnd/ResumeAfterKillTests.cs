@@ -34,6 +34,8 @@ public sealed class ResumeAfterKillTests
             ReleaseRoot = releases,
             MediaRoot = Path.Combine(work, "media"),
             UpdateThrottle = new NetworkThrottle(8L << 20, TimeSpan.Zero),
+            // A signed client takes only a signed game configuration.
+            ConfigSigner = bytes => Fernwork.Runtime.Boot.ReleaseSignature.Sign(key, bytes),
         });
         var app = build.AppFolder;
         File.WriteAllText(Path.Combine(app, "Fernwork_Data", "settings.json"), $$"""{"gameConfigUrl1":"{{servers.GameConfigUrl(1)}}","releasePublicKey":"{{publicKey}}","debugLog":true}""");

@@ -51,6 +51,23 @@ internal static class ScriptSurface
         return (catalog, classes.Values.ToList());
     }
 
+    /// <summary>
+    /// Which of these Lua expressions (what the descriptions say the Lua side provides: a vector's fields, the
+    /// coroutine helpers) are nil in a state that registered the surface.
+    /// </summary>
+    public static List<string> Missing(IEnumerable<string> expressions)
+    {
+        var lua = new LuaState();
+        Runtime.Lua.LuaManager.RegisterScriptSurface(lua);
+        var missing = new List<string>();
+        foreach (var e in expressions)
+        {
+            var found = lua.DoString<bool>($"local ok, v = pcall(function() return {e} end) return ok and v ~= nil", "=fernwork.api");
+            if (!found) missing.Add(e);
+        }
+        return missing;
+    }
+
     // Lists every class table of a module (nested ones too) with its plain function and number fields.
     private const string WalkScript = """
         local result = {}

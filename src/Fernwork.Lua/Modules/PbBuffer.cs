@@ -68,10 +68,21 @@ internal sealed class PbBuffer
     public void InsertLength(int from)
     {
         if (from < 0 || from > _length) throw new LuaException($"pb.buffer: position {from + 1} is outside the buffer");
-        var tail = _data.AsSpan(from, _length - from).ToArray();
-        _length = from;
-        WriteVarint((ulong)tail.Length);
-        Append(tail);
+        var length = _length - from;
+        var size = 1;
+        for (var v = (uint)length; v >= 0x80; v >>= 7) size++;
+        Grow(size);
+        // Array.Copy moves overlapping ranges correctly.
+        Array.Copy(_data, from, _data, from + size, length);
+        var at = from;
+        var rest = (uint)length;
+        while (rest >= 0x80)
+        {
+            _data[at++] = (byte)(rest | 0x80);
+            rest >>= 7;
+        }
+        _data[at] = (byte)rest;
+        _length += size;
     }
 
     // ---- Lua functions -------------------------------------------------------------------------

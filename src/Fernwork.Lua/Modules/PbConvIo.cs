@@ -59,8 +59,10 @@ internal static class PbConvIo
         {
             try
             {
-                using var stdout = Console.OpenStandardOutput();
+                // After what print and io.write left in C's buffer, so the output keeps its order.
+                Native.CStdio.FlushAll(IntPtr.Zero);
                 Console.Out.Flush();
+                using var stdout = Console.OpenStandardOutput();
                 for (var i = 1; i <= a.Count; i++) stdout.Write(a.Bytes(i));
                 stdout.Flush();
                 a.Push(true);

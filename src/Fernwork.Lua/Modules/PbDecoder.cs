@@ -22,16 +22,17 @@ internal static unsafe class PbDecoder
         else lua_createtable(L, 0, type.Fields.InDeclarationOrder().Count);
         try
         {
-            DecodeInto(c, type, new CodedInputStream(bytes), 0, fillMessages: true);
+            var reader = new PbReader(bytes);
+            DecodeInto(c, type, ref reader, 0, fillMessages: true, fresh: target == 0);
         }
-        catch (InvalidProtocolBufferException e)
+        catch (PbWireException e)
         {
             throw new LuaException($"pb.decode: invalid {type.FullName} data: {e.Message}");
         }
     }
 
     /// <summary>Decodes into the table on top of the stack; a hook may replace it.</summary>
-    private static void DecodeInto(in PbContext c, MessageDescriptor type, CodedInputStream input, int depth, bool fillMessages)
+    private static void DecodeInto(in PbContext c, MessageDescriptor type, ref PbReader input, int depth, bool fillMessages, bool fresh = true)
     {
         var L = c.L;
         if (depth > PbContext.MaxDepth) throw new LuaException($"pb.decode: {type.FullName} data nests deeper than {PbContext.MaxDepth} levels");
@@ -39,7 +40,9 @@ internal static unsafe class PbDecoder
         var t = lua_gettop(L);
         var mode = c.Options.Defaults;
         if (mode == PbDefaults.Auto) mode = c.Engine.IsProto3(type) ? PbDefaults.Copy : PbDefaults.None;
-        if (mode == PbDefaults.Copy) CopyDefaults(c, type, t);
+        // Built-in defaults go in after the fields, only where none arrived; a script's own default table first.
+        var builtInDefaults = mode == PbDefaults.Copy && !c.Engine.DefaultsSetByScript.Contains(c.Engine.Key(type));
+        if (mode == PbDefaults.Copy && !builtInDefaults) CopyDefaults(c, type, t);
         else if (mode == PbDefaults.Metatable)
         {
             PbDefaultValues.PushMetatable(c, type);
@@ -50,6 +53,7 @@ internal static unsafe class PbDecoder
             foreach (var f in type.Fields.InDeclarationOrder())
                 if (f.IsRepeated) { ListOf(c, f, t); lua_settop(L, t); }
 
+        Span<ulong> seen = stackalloc ulong[(type.Fields.InDeclarationOrder().Count >> 6) + 1];
         uint tag;
         while ((tag = input.ReadTag()) != 0)
         {
@@ -57,9 +61,10 @@ internal static unsafe class PbDecoder
             var wire = WireFormat.GetTagWireType(tag);
             if (f is null || f.FieldType == FieldType.Group)
             {
-                input.SkipLastField();
+                input.Skip(tag);
                 continue;
             }
+            seen[f.Index >> 6] |= 1UL << (f.Index & 63);
             var expected = PbEncoder.WireTypeOf(f.FieldType);
             var packed = f.IsRepeated && !f.IsMap && wire == WireFormat.WireType.LengthDelimited && PbEncoder.IsPackable(f.FieldType);
             if (wire != expected && !packed)
@@ -67,7 +72,8 @@ internal static unsafe class PbDecoder
             if (f.IsMap)
             {
                 ListOf(c, f, t);
-                ReadMapEntry(c, f, input.ReadBytes(), depth);
+                var entry = input.ReadMessage();
+                ReadMapEntry(c, f, ref entry, depth);
                 lua_settop(L, t);
                 continue;
             }
@@ -77,16 +83,16 @@ internal static unsafe class PbDecoder
                 var list = lua_gettop(L);
                 if (packed)
                 {
-                    var inner = new CodedInputStream(input.ReadBytes().ToByteArray());
+                    var inner = input.ReadMessage();
                     while (!inner.IsAtEnd)
                     {
-                        PushValue(c, f, inner, depth, -1);
+                        PushValue(c, f, ref inner, depth, -1);
                         lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
                     }
                 }
                 else
                 {
-                    PushValue(c, f, input, depth, -1);
+                    PushValue(c, f, ref input, depth, -1);
                     lua_rawseti(L, list, (int)lua_objlen(L, list) + 1);
                 }
                 lua_settop(L, t);
@@ -110,10 +116,12 @@ internal static unsafe class PbDecoder
                 if (lua_type(L, -1) == LUA_TTABLE) existing = lua_gettop(L);
                 else lua_settop(L, -2);
             }
-            PushValue(c, f, input, depth, existing);
+            PushValue(c, f, ref input, depth, existing);
             if (existing != 0) lua_remove(L, existing);
             lua_rawset(L, t);
         }
+
+        if (builtInDefaults) FillDefaults(c, type, t, fresh, seen);
 
         if (fillMessages && c.Options.DecodeDefaultMessage)
             foreach (var f in type.Fields.InDeclarationOrder())
@@ -126,14 +134,36 @@ internal static unsafe class PbDecoder
                 if (!absent) continue;
                 LuaMarshal.PushString(L, f.Name);
                 lua_newtable(L);
-                DecodeInto(c, f.MessageType, new CodedInputStream([]), depth + 1, fillMessages: false);
+                var none = new PbReader([]);
+                DecodeInto(c, f.MessageType, ref none, depth + 1, fillMessages: false);
                 lua_rawset(L, t);
             }
         lua_settop(L, t);
-        if (c.Options.Hooks && c.Engine.Hooks.TryGetValue("." + type.FullName, out var hook)) c.RunHook(hook);
+        if (c.Options.Hooks && c.Engine.Hooks.TryGetValue(c.Engine.Key(type), out var hook)) c.RunHook(hook);
     }
 
-    /// <summary>Copies the type's default values into the table's absent fields.</summary>
+    /// <summary>Sets the built-in default of every defaulted field that did not arrive (and, merging, that the table lacks).</summary>
+    private static void FillDefaults(in PbContext c, MessageDescriptor type, int t, bool fresh, ReadOnlySpan<ulong> seen)
+    {
+        var L = c.L;
+        foreach (var f in c.Engine.DefaultedFields(type))
+        {
+            if ((seen[f.Index >> 6] & (1UL << (f.Index & 63))) != 0) continue;
+            if (!fresh)
+            {
+                LuaMarshal.PushString(L, f.Name);
+                lua_rawget(L, t);
+                var present = lua_type(L, -1) > LUA_TNIL;
+                lua_settop(L, -2);
+                if (present) continue;
+            }
+            LuaMarshal.PushString(L, f.Name);
+            PbDefaultValues.PushFieldDefault(c, f);
+            lua_rawset(L, t);
+        }
+    }
+
+    /// <summary>Copies a script's default table into the table's absent fields.</summary>
     private static void CopyDefaults(in PbContext c, MessageDescriptor type, int t)
     {
         var L = c.L;
@@ -173,13 +203,12 @@ internal static unsafe class PbDecoder
     }
 
     /// <summary>Stores one map entry into the map table on top of the stack; an absent key or value is its zero value.</summary>
-    private static void ReadMapEntry(in PbContext c, FieldDescriptor f, ByteString entryBytes, int depth)
+    private static void ReadMapEntry(in PbContext c, FieldDescriptor f, ref PbReader input, int depth)
     {
         var L = c.L;
         var map = lua_gettop(L);
         var keyField = f.MessageType.FindFieldByNumber(1);
         var valueField = f.MessageType.FindFieldByNumber(2);
-        var input = new CodedInputStream(entryBytes.ToByteArray());
         lua_pushnil(L);
         lua_pushnil(L);
         int keySlot = map + 1, valueSlot = map + 2;
@@ -188,12 +217,12 @@ internal static unsafe class PbDecoder
         {
             var n = WireFormat.GetTagFieldNumber(tag);
             var field = n == 1 ? keyField : n == 2 ? valueField : null;
-            if (field is null) { input.SkipLastField(); continue; }
+            if (field is null) { input.Skip(tag); continue; }
             if (WireFormat.GetTagWireType(tag) != PbEncoder.WireTypeOf(field.FieldType))
                 throw new LuaException($"pb.decode: type mismatch in an entry of map '{PbContext.Name(f)}'");
             var slot = n == 1 ? keySlot : valueSlot;
             var existing = n == 2 && field.FieldType == FieldType.Message && lua_type(L, slot) == LUA_TTABLE ? slot : -1;
-            PushValue(c, field, input, depth, existing);
+            PushValue(c, field, ref input, depth, existing);
             lua_replace(L, slot);
         }
         if (lua_type(L, keySlot) <= LUA_TNIL)
@@ -206,7 +235,8 @@ internal static unsafe class PbDecoder
             if (valueField.FieldType == FieldType.Message)
             {
                 lua_newtable(L);
-                DecodeInto(c, valueField.MessageType, new CodedInputStream([]), depth + 1, fillMessages: false);
+                var none = new PbReader([]);
+                DecodeInto(c, valueField.MessageType, ref none, depth + 1, fillMessages: false);
             }
             else PushZero(c, valueField);
             lua_replace(L, valueSlot);
@@ -216,40 +246,38 @@ internal static unsafe class PbDecoder
     }
 
     /// <summary>Pushes one value of the field's type; a message is merged into the table at <paramref name="existing"/> when given.</summary>
-    private static void PushValue(in PbContext c, FieldDescriptor f, CodedInputStream i, int depth, int existing)
+    private static void PushValue(in PbContext c, FieldDescriptor f, ref PbReader i, int depth, int existing)
     {
         var L = c.L;
         var form = c.Options.Int64;
         switch (f.FieldType)
         {
-            case FieldType.Double: lua_pushnumber(L, i.ReadDouble()); break;
-            case FieldType.Float: lua_pushnumber(L, i.ReadFloat()); break;
-            case FieldType.Int64: PbInt64.Push(L, (ulong)i.ReadInt64(), true, form); break;
-            case FieldType.SInt64: PbInt64.Push(L, (ulong)i.ReadSInt64(), true, form); break;
-            case FieldType.SFixed64: PbInt64.Push(L, (ulong)i.ReadSFixed64(), true, form); break;
-            case FieldType.UInt64: PbInt64.Push(L, i.ReadUInt64(), false, form); break;
+            case FieldType.Double: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(i.ReadFixed64())); break;
+            case FieldType.Float: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(i.ReadFixed32())); break;
+            case FieldType.Int64: PbInt64.Push(L, i.ReadVarint(), true, form); break;
+            case FieldType.SInt64: { var v = i.ReadVarint(); PbInt64.Push(L, (v >> 1) ^ (ulong)-(long)(v & 1), true, form); break; }
+            case FieldType.SFixed64: PbInt64.Push(L, i.ReadFixed64(), true, form); break;
+            case FieldType.UInt64: PbInt64.Push(L, i.ReadVarint(), false, form); break;
             case FieldType.Fixed64: PbInt64.Push(L, i.ReadFixed64(), false, form); break;
-            case FieldType.Int32: lua_pushnumber(L, i.ReadInt32()); break;
-            case FieldType.SInt32: lua_pushnumber(L, i.ReadSInt32()); break;
-            case FieldType.SFixed32: lua_pushnumber(L, i.ReadSFixed32()); break;
-            case FieldType.UInt32: lua_pushnumber(L, i.ReadUInt32()); break;
+            case FieldType.Int32: lua_pushnumber(L, (int)i.ReadVarint()); break;
+            case FieldType.SInt32: { var v = (uint)i.ReadVarint(); lua_pushnumber(L, (int)(v >> 1) ^ -(int)(v & 1)); break; }
+            case FieldType.SFixed32: lua_pushnumber(L, (int)i.ReadFixed32()); break;
+            case FieldType.UInt32: lua_pushnumber(L, (uint)i.ReadVarint()); break;
             case FieldType.Fixed32: lua_pushnumber(L, i.ReadFixed32()); break;
-            case FieldType.Bool: lua_pushboolean(L, i.ReadBool() ? 1 : 0); break;
+            case FieldType.Bool: lua_pushboolean(L, i.ReadVarint() != 0 ? 1 : 0); break;
             case FieldType.String:
-            case FieldType.Bytes: LuaMarshal.PushBytes(L, i.ReadBytes().Span); break;
-            case FieldType.Enum: PushEnum(c, f.EnumType, i.ReadEnum()); break;
+            case FieldType.Bytes: LuaMarshal.PushBytes(L, i.ReadBytes()); break;
+            case FieldType.Enum: PushEnum(c, f.EnumType, (int)i.ReadVarint()); break;
             case FieldType.Message:
             {
-                var inner = new CodedInputStream(i.ReadBytes().ToByteArray());
+                var inner = i.ReadMessage();
                 if (existing > 0) lua_pushvalue(L, existing);
                 else lua_newtable(L);
-                DecodeInto(c, f.MessageType, inner, depth + 1, fillMessages: true);
+                DecodeInto(c, f.MessageType, ref inner, depth + 1, fillMessages: true, fresh: existing <= 0);
                 break;
             }
             default:
-                i.SkipLastField();
-                lua_pushnil(L);
-                break;
+                throw new LuaException($"pb.decode: field '{PbContext.Name(f)}' has the unsupported type {f.FieldType}");
         }
     }
 

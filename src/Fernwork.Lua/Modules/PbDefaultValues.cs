@@ -18,21 +18,17 @@ internal static unsafe class PbDefaultValues
     public static void PushTable(in PbContext c, MessageDescriptor type)
     {
         var L = c.L;
-        var key = "." + type.FullName;
+        var key = c.Engine.Key(type);
         if (c.Engine.DefaultTables.TryGetValue(key, out var r))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, r);
             return;
         }
         lua_newtable(L);
-        foreach (var f in type.Fields.InDeclarationOrder())
+        foreach (var f in c.Engine.DefaultedFields(type))
         {
-            if (f.IsRepeated || f.FieldType is FieldType.Message or FieldType.Group) continue;
-            var text = c.Engine.DefaultText(f);
-            if (text is null && f.HasPresence) continue;
             LuaMarshal.PushString(L, f.Name);
-            if (text is null) PbDecoder.PushZero(c, f);
-            else PushDefault(c, f, text);
+            PushFieldDefault(c, f);
             lua_rawset(L, -3);
         }
         lua_pushvalue(L, -1);
@@ -43,7 +39,7 @@ internal static unsafe class PbDefaultValues
     public static void PushMetatable(in PbContext c, MessageDescriptor type)
     {
         var L = c.L;
-        var key = MetaPrefix + "." + type.FullName;
+        var key = MetaPrefix + c.Engine.Key(type);
         if (c.Engine.DefaultTables.TryGetValue(key, out var r))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, r);
@@ -85,6 +81,13 @@ internal static unsafe class PbDefaultValues
             luaL_unref(L, LUA_REGISTRYINDEX, engine.DefaultTables[key]);
             engine.DefaultTables.Remove(key);
         }
+    }
+
+    /// <summary>Pushes a field's default: its [default = …] value, else its zero value.</summary>
+    public static void PushFieldDefault(in PbContext c, FieldDescriptor f)
+    {
+        if (c.Engine.DefaultText(f) is { } text) PushDefault(c, f, text);
+        else PbDecoder.PushZero(c, f);
     }
 
     /// <summary>Pushes the [default = …] value of a field, parsed from its descriptor text.</summary>

@@ -19,9 +19,9 @@ internal static unsafe class PbEncoder
         lua_pushvalue(L, table);
         try
         {
-            using var buffer = new MemoryStream();
-            WriteMessage(c, type, buffer, 0, "message " + type.FullName);
-            return buffer.ToArray();
+            var w = new PbBuffer();
+            WriteMessage(c, type, w, 0, null);
+            return w.Written.ToArray();
         }
         finally
         {
@@ -29,38 +29,41 @@ internal static unsafe class PbEncoder
         }
     }
 
-    /// <summary>Writes the message table on top of the stack (an encode hook may replace it first).</summary>
-    private static void WriteMessage(in PbContext c, MessageDescriptor type, MemoryStream buffer, int depth, string what)
+    /// <summary>
+    /// Writes the message table on top of the stack (an encode hook may replace it first). Nested messages
+    /// go into the same buffer, their length put in front once they are written: no buffer per level.
+    /// </summary>
+    private static void WriteMessage(in PbContext c, MessageDescriptor type, PbBuffer w, int depth, FieldDescriptor? from)
     {
         var L = c.L;
         if (depth > PbContext.MaxDepth) throw new LuaException($"pb.encode: messages nest deeper than {PbContext.MaxDepth} levels");
         if (lua_checkstack(L, 16) == 0) throw new LuaException("stack overflow");
-        if (c.Options.EncodeHooks && c.Engine.EncodeHooks.TryGetValue("." + type.FullName, out var hook)) c.RunHook(hook);
+        if (c.Options.EncodeHooks && c.Engine.EncodeHooks.TryGetValue(c.Engine.Key(type), out var hook)) c.RunHook(hook);
         if (lua_type(L, -1) != LUA_TTABLE)
-            throw new LuaException($"pb.encode: {what} expects table, got {PbInt64.TypeName(lua_type(L, -1))}");
+            throw new LuaException($"pb.encode: {(from is null ? "message " + type.FullName : $"field '{PbContext.Name(from)}'")} expects table, got {PbInt64.TypeName(lua_type(L, -1))}");
         var table = lua_gettop(L);
-        var output = new CodedOutputStream(buffer, leaveOpen: true);
         foreach (var field in type.Fields.InFieldNumberOrder())
         {
             LuaMarshal.PushString(L, field.Name);
             lua_rawget(L, table);
             try
             {
-                if (lua_type(L, -1) > LUA_TNIL) WriteField(c, output, field, depth);
+                if (lua_type(L, -1) > LUA_TNIL) WriteField(c, w, field, depth);
             }
             finally { lua_settop(L, table); }
         }
-        output.Flush();
     }
 
-    private static void WriteField(in PbContext c, CodedOutputStream output, FieldDescriptor field, int depth)
+    private static void WriteTag(PbBuffer w, int number, WireFormat.WireType wire) => w.WriteVarint((uint)(number << 3) | (uint)wire);
+
+    private static void WriteField(in PbContext c, PbBuffer w, FieldDescriptor field, int depth)
     {
         var L = c.L;
         var value = lua_gettop(L);
         if (field.IsMap)
         {
             ExpectTable(L, field, value);
-            WriteMap(c, output, field, value, depth);
+            WriteMap(c, w, field, value, depth);
             return;
         }
         if (field.IsRepeated)
@@ -70,65 +73,70 @@ internal static unsafe class PbEncoder
             if (n == 0) return;
             if (field.IsPacked && IsPackable(field.FieldType))
             {
-                using var buf = new MemoryStream();
-                var packed = new CodedOutputStream(buf, leaveOpen: true);
+                WriteTag(w, field.FieldNumber, WireFormat.WireType.LengthDelimited);
+                var start = w.Length;
                 for (var i = 1; i <= n; i++)
                 {
                     lua_rawgeti(L, value, i);
-                    WriteValue(c, packed, field, depth);
+                    WriteValue(c, w, field, depth);
                     lua_settop(L, value);
                 }
-                packed.Flush();
-                output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
-                output.WriteBytes(UnsafeByteOperations.UnsafeWrap(buf.ToArray()));
+                w.InsertLength(start);
                 return;
             }
             for (var i = 1; i <= n; i++)
             {
                 lua_rawgeti(L, value, i);
-                output.WriteTag(field.FieldNumber, WireTypeOf(field.FieldType));
-                WriteValue(c, output, field, depth);
+                WriteTag(w, field.FieldNumber, WireTypeOf(field.FieldType));
+                WriteValue(c, w, field, depth);
                 lua_settop(L, value);
             }
             return;
         }
         if (!field.HasPresence && !c.Options.EncodeDefaults && IsZero(c, field, value)) return;
-        output.WriteTag(field.FieldNumber, WireTypeOf(field.FieldType));
-        WriteValue(c, output, field, depth);
+        WriteTag(w, field.FieldNumber, WireTypeOf(field.FieldType));
+        WriteValue(c, w, field, depth);
     }
 
-    private static void WriteMap(in PbContext c, CodedOutputStream output, FieldDescriptor field, int table, int depth)
+    private static void WriteMap(in PbContext c, PbBuffer w, FieldDescriptor field, int table, int depth)
     {
         var L = c.L;
         var entry = field.MessageType;
         var keyField = entry.FindFieldByNumber(1);
         var valueField = entry.FindFieldByNumber(2);
-        var entries = new List<(MapKey Key, byte[] Bytes)>();
+        // The keys, copied into a list table, are written in their order.
+        lua_newtable(L);
+        var keys = lua_gettop(L);
+        var order = new List<(MapKey Key, int Slot)>();
         lua_pushnil(L);
         while (lua_next(L, table) != 0)
         {
-            // Work on copies: converting the key in place would break the traversal.
-            var top = lua_gettop(L);
-            using var buf = new MemoryStream();
-            var e = new CodedOutputStream(buf, leaveOpen: true);
-            lua_pushvalue(L, top - 1);
-            var key = MapKey.Of(L, -1, keyField);
-            e.WriteTag(1, WireTypeOf(keyField.FieldType));
-            WriteValue(c, e, keyField, depth);
-            lua_settop(L, top);
-            lua_pushvalue(L, top);
-            e.WriteTag(2, WireTypeOf(valueField.FieldType));
-            WriteValue(c, e, valueField, depth);
-            lua_settop(L, top - 1);
-            e.Flush();
-            entries.Add((key, buf.ToArray()));
+            lua_settop(L, -2);
+            lua_pushvalue(L, -1);
+            lua_rawseti(L, keys, order.Count + 1);
+            // A copy again: converting the key in place would break the traversal.
+            lua_pushvalue(L, -1);
+            order.Add((MapKey.Of(L, -1, keyField), order.Count + 1));
+            lua_settop(L, -2);
         }
-        entries.Sort((a, b) => a.Key.CompareTo(b.Key));
-        foreach (var (_, bytes) in entries)
+        order.Sort((a, b) => a.Key.CompareTo(b.Key));
+        foreach (var (_, slot) in order)
         {
-            output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(UnsafeByteOperations.UnsafeWrap(bytes));
+            WriteTag(w, field.FieldNumber, WireFormat.WireType.LengthDelimited);
+            var start = w.Length;
+            lua_rawgeti(L, keys, slot);
+            var key = lua_gettop(L);
+            lua_pushvalue(L, key);
+            WriteTag(w, 1, WireTypeOf(keyField.FieldType));
+            WriteValue(c, w, keyField, depth);
+            lua_settop(L, key);
+            lua_rawget(L, table);
+            WriteTag(w, 2, WireTypeOf(valueField.FieldType));
+            WriteValue(c, w, valueField, depth);
+            lua_settop(L, keys);
+            w.InsertLength(start);
         }
+        lua_settop(L, keys - 1);
     }
 
     /// <summary>Orders map keys as Google's deterministic output does: integers by value, strings by their bytes.</summary>
@@ -151,26 +159,27 @@ internal static unsafe class PbEncoder
     }
 
     /// <summary>Writes the value on top of the stack (not popped) as the field's type.</summary>
-    private static void WriteValue(in PbContext c, CodedOutputStream o, FieldDescriptor f, int depth)
+    private static void WriteValue(in PbContext c, PbBuffer w, FieldDescriptor f, int depth)
     {
         var L = c.L;
         switch (f.FieldType)
         {
-            case FieldType.Double: o.WriteDouble(Number(L, f)); break;
-            case FieldType.Float: o.WriteFloat((float)Number(L, f)); break;
-            case FieldType.Int64: o.WriteInt64((long)Integer(c, f)); break;
-            case FieldType.UInt64: o.WriteUInt64(Integer(c, f)); break;
-            case FieldType.Fixed64: o.WriteFixed64(Integer(c, f)); break;
-            case FieldType.SFixed64: o.WriteSFixed64((long)Integer(c, f)); break;
-            case FieldType.SInt64: o.WriteSInt64((long)Integer(c, f)); break;
-            case FieldType.Int32: o.WriteInt32((int)Integer(c, f)); break;
-            case FieldType.UInt32: o.WriteUInt32((uint)Integer(c, f)); break;
-            case FieldType.Fixed32: o.WriteFixed32((uint)Integer(c, f)); break;
-            case FieldType.SFixed32: o.WriteSFixed32((int)Integer(c, f)); break;
-            case FieldType.SInt32: o.WriteSInt32((int)Integer(c, f)); break;
+            case FieldType.Double: w.WriteFixed64(BitConverter.DoubleToUInt64Bits(Number(L, f))); break;
+            case FieldType.Float: w.WriteFixed32(BitConverter.SingleToUInt32Bits((float)Number(L, f))); break;
+            case FieldType.Int64:
+            case FieldType.UInt64: w.WriteVarint(Integer(c, f)); break;
+            case FieldType.Fixed64:
+            case FieldType.SFixed64: w.WriteFixed64(Integer(c, f)); break;
+            case FieldType.SInt64: { var v = (long)Integer(c, f); w.WriteVarint((ulong)((v << 1) ^ (v >> 63))); break; }
+            // Negative int32 values are sign-extended to ten bytes, as the wire format says.
+            case FieldType.Int32: w.WriteVarint((ulong)(long)(int)Integer(c, f)); break;
+            case FieldType.UInt32: w.WriteVarint((uint)Integer(c, f)); break;
+            case FieldType.Fixed32:
+            case FieldType.SFixed32: w.WriteFixed32((uint)Integer(c, f)); break;
+            case FieldType.SInt32: { var v = (int)Integer(c, f); w.WriteVarint((uint)((v << 1) ^ (v >> 31))); break; }
             case FieldType.Bool:
                 if (lua_type(L, -1) != LUA_TBOOLEAN) throw Expected(L, f, "boolean");
-                o.WriteBool(lua_toboolean(L, -1) != 0);
+                w.AppendByte(lua_toboolean(L, -1) != 0 ? (byte)1 : (byte)0);
                 break;
             case FieldType.String:
             case FieldType.Bytes:
@@ -178,21 +187,22 @@ internal static unsafe class PbEncoder
                 var t = lua_type(L, -1);
                 if (t != LUA_TSTRING && t != LUA_TNUMBER) throw Expected(L, f, "string");
                 var p = lua_tolstring(L, -1, out var len);
-                o.WriteBytes(ByteString.CopyFrom(new ReadOnlySpan<byte>(p, (int)len)));
+                w.WriteVarint(len);
+                w.Append(new ReadOnlySpan<byte>(p, checked((int)len)));
                 break;
             }
             case FieldType.Enum:
                 if (c.Options.EncodeHooks && c.Engine.EncodeHooks.TryGetValue("." + f.EnumType.FullName, out var hook)) c.RunHook(hook);
-                o.WriteEnum(EnumNumber(c, f));
+                w.WriteVarint((ulong)(long)EnumNumber(c, f));
                 break;
             case FieldType.Message:
             {
-                using var buf = new MemoryStream();
                 var top = lua_gettop(L);
                 lua_pushvalue(L, top);
-                WriteMessage(c, f.MessageType, buf, depth + 1, $"field '{PbContext.Name(f)}'");
+                var start = w.Length;
+                WriteMessage(c, f.MessageType, w, depth + 1, f);
+                w.InsertLength(start);
                 lua_settop(L, top);
-                o.WriteBytes(UnsafeByteOperations.UnsafeWrap(buf.ToArray()));
                 break;
             }
             default:

@@ -89,6 +89,8 @@ internal sealed class PbEngine
         _proto3 = new(StringComparer.Ordinal);
         _types = [];
         _cleared.Clear();
+        _keys.Clear();
+        _defaulted.Clear();
         ReleaseRefs(L);
     }
 
@@ -144,11 +146,31 @@ internal sealed class PbEngine
     }
 
     /// <summary>Proto3 messages give absent implicit fields their zero value when decoded in the automatic mode.</summary>
-    public bool IsProto3(MessageDescriptor m) => _proto3.Contains("." + m.FullName);
+    public bool IsProto3(MessageDescriptor m) => _proto3.Contains(Key(m));
+
+    private readonly Dictionary<MessageDescriptor, string> _keys = [];
+    private readonly Dictionary<MessageDescriptor, FieldDescriptor[]> _defaulted = [];
+
+    /// <summary>".pkg.Name" of a message type, made once (decoding asks for it per message).</summary>
+    public string Key(MessageDescriptor m)
+    {
+        if (!_keys.TryGetValue(m, out var k)) _keys[m] = k = "." + m.FullName;
+        return k;
+    }
+
+    /// <summary>The fields a default table holds: [default = …] ones and those without presence, not lists or messages.</summary>
+    public FieldDescriptor[] DefaultedFields(MessageDescriptor m)
+    {
+        if (_defaulted.TryGetValue(m, out var list)) return list;
+        list = [.. m.Fields.InDeclarationOrder().Where(f => !f.IsRepeated && f.FieldType is not (FieldType.Message or FieldType.Group)
+            && (DefaultText(f) is not null || !f.HasPresence))];
+        _defaulted[m] = list;
+        return list;
+    }
 
     /// <summary>The [default = …] text of a field, as the descriptor holds it; null when none.</summary>
     public string? DefaultText(FieldDescriptor f) =>
-        _defaultTexts.TryGetValue(("." + f.ContainingType.FullName, f.FieldNumber), out var t) ? t : null;
+        _defaultTexts.Count != 0 && _defaultTexts.TryGetValue((Key(f.ContainingType), f.FieldNumber), out var t) ? t : null;
 
     private void Build(Dictionary<string, FileDescriptorProto> files, List<string> order)
     {
@@ -218,6 +240,8 @@ internal sealed class PbEngine
         }
         _messages = messages;
         _enums = enums;
+        _keys.Clear();
+        _defaulted.Clear();
         _defaultTexts = defaults;
         _proto3 = proto3;
         _types = types;

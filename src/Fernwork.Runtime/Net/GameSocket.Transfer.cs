@@ -109,7 +109,9 @@ public sealed partial class GameSocket
                 return;
             }
             m_BufferRightPos += n;
-            m_Events.Enqueue(NewEventInfo(NetEvent.Read, n));
+            var info = NewEventInfo(NetEvent.Read, n);
+            info.arrivedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            m_Events.Enqueue(info);
             m_IsReading = false;
         }
     }

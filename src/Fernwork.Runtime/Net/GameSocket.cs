@@ -23,7 +23,13 @@ public sealed partial class GameSocket : IDisposable
 
         /// <summary>The UTF-8 failure text (<see cref="NetEvent.Exception"/> only).</summary>
         public byte[]? bytes;
+
+        /// <summary>When the read's bytes arrived (<see cref="Stopwatch"/> ticks, <see cref="NetEvent.Read"/> only).</summary>
+        public long arrivedAt;
     }
+
+    /// <summary>When the bytes of the frames being delivered arrived (<see cref="Stopwatch"/> ticks), not when the frame loop got to them.</summary>
+    public long m_LastArrival;
 
     /// <summary>Event records shared by every socket; guarded by <see cref="s_EventCacheLock"/>, not by the pool.</summary>
     public static readonly ObjectPool<EventInfo> s_EventCache = new(static () => new EventInfo());
@@ -179,6 +185,7 @@ public sealed partial class GameSocket : IDisposable
                     Deliver(NetEvent.Exception, 0, info.bytes, info.bytes?.Length ?? 0);
                     break;
                 case NetEvent.Read:
+                    m_LastArrival = info.arrivedAt;
                     HandleRead(info.readlen);
                     break;
             }

@@ -28,6 +28,15 @@ public sealed class NetworkManager : Behaviour, INetEventReceiver
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// <summary>Seconds on a steady clock of its own (real time, even where the frame clock is virtual).</summary>
+    public static double Clock() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>
+    /// When the message being handled reached the socket, in <see cref="Clock"/> seconds (0 before any):
+    /// a round trip measured with it does not include the wait for the next frame.
+    /// </summary>
+    public double ReceivedAt => m_Socket is { m_LastArrival: > 0 } s ? s.m_LastArrival / (double)System.Diagnostics.Stopwatch.Frequency : 0d;
+
     /// <summary>Sets the standing handler, replacing any earlier one.</summary>
     public void RegisterLuaFunction(INetHandler? luacb) => m_LuaCb = luacb;
 

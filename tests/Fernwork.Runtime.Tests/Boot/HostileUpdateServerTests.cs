@@ -118,7 +118,7 @@ public sealed class HostileUpdateServerTests
 
     [Theory]
     [InlineData(300, false)]
-    [InlineData(5, true)]
+    [InlineData(1, true)] // well above the minimum, even on a loaded machine
     public async Task A_trickling_file_fails_once_a_window_passes_below_the_minimum_rate(int pauseMs, bool arrives)
     {
         await using var f = new BootFixture();

@@ -47,6 +47,23 @@ public sealed class NetworkManagerTests : IDisposable
 
     private static NetworkManager? Instance() => NetworkManager.Instance;
 
+    /// <summary>A message's arrival is stamped at the socket: a frame handled late still tells when it came.</summary>
+    [Fact]
+    public async Task A_message_tells_when_it_reached_the_socket_not_when_the_frame_loop_got_to_it()
+    {
+        var server = await ConnectAsync();
+        _host.Engine.Step(); // the pump leaves a read waiting for the server
+        double stampedAt = -1;
+        _handler.OnRecord = r => { if (r.Kind == NetEvent.Read) stampedAt = _net.ReceivedAt; };
+        var sent = NetworkManager.Clock();
+        await server.SendAsync(Frame(4, "pong"u8));
+        await Task.Delay(300); // no frame runs meanwhile
+        await PumpUntil(_host.Engine, () => _handler.Events.Count == 2, "the message");
+        var handled = NetworkManager.Clock();
+        Assert.InRange(stampedAt, sent, sent + 0.2);
+        Assert.True(handled - stampedAt >= 0.25, $"arrived {stampedAt - sent:F3} s after sending, handled {handled - sent:F3} s after");
+    }
+
     [Fact]
     public async Task Connects_to_a_literal_IPv6_address()
     {

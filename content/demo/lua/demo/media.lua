@@ -1,6 +1,6 @@
 -- Voice messages and shared pictures: recorded or picked here, uploaded to the media endpoint, sent
 -- to the others as links in chat; links that arrive are fetched and played or shown.
-local E, G = Engine, Game
+local G = Game
 local cjson = require("cjson.safe")
 
 local M = {}

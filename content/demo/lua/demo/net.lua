@@ -71,8 +71,9 @@ end
 function M.ServerAddress()
     local gm = Game.GameManager.Instance
     local cfg = gm and cjson.decode(gm.m_GameConfigStr or "") or nil
-    if type(cfg) == "table" and cfg.gameServerHost and tonumber(cfg.gameServerPort) then
-        return cfg.gameServerHost, math.floor(tonumber(cfg.gameServerPort))
+    local cfgPort = type(cfg) == "table" and tonumber(cfg.gameServerPort)
+    if type(cfg) == "table" and cfg.gameServerHost and cfgPort then
+        return cfg.gameServerHost, math.floor(cfgPort)
     end
     local host, port = Game.GameConst.SocketAddress, Game.GameConst.SocketPort
     if host and host ~= "" and port and port > 0 then return host, port end
@@ -89,6 +90,8 @@ local function send(id, message, fields)
     return true
 end
 
+-- A decoded message is a plain table of the message's fields (nil when the payload is not one).
+---@return any
 local function decode(message, payload)
     local ok, msg = pcall(pb.decode, message, payload or "")
     if ok and type(msg) == "table" then return msg end
@@ -162,7 +165,8 @@ handlers[Msg.HEARTBEAT_ACK] = function(payload)
     if not ack then return end
     lastAck = now()
     local sent = tonumber(ack.client_time_ms) or 0
-    M.rtt = math.max(0, math.floor(now() * 1000) - sent)
+    -- Both ends on the socket's clock: the ack's arrival, not the frame that got to it.
+    M.rtt = math.max(0, math.floor(Game.NetworkManager.Instance.ReceivedAt * 1000) - sent)
     emit("onRtt", M.rtt)
 end
 
@@ -232,7 +236,7 @@ function M.Login(name, dye)
     local ok, err = loadProto()
     if not ok then return drop(err, false) end
     local host, port = M.ServerAddress()
-    if not host then return drop("游戏配置里没有服务器地址", false) end
+    if not host or not port then return drop("游戏配置里没有服务器地址", false) end
     local nm = Game.NetworkManager.Instance
     if not nm then return drop("网络服务未启动", false) end
     pendingName, pendingDye = name, dye or 0
@@ -281,7 +285,7 @@ function M.Tick()
     end
     if t - lastBeat >= HEARTBEAT_EVERY then
         lastBeat = t
-        send(Msg.HEARTBEAT_REQ, "demo.HeartbeatReq", { client_time_ms = math.floor(t * 1000) })
+        send(Msg.HEARTBEAT_REQ, "demo.HeartbeatReq", { client_time_ms = math.floor(Game.NetworkManager.Clock() * 1000) })
     end
 end
 

@@ -5,11 +5,12 @@ local M = {}
 
 local FILE = "demo/settings.json"
 local DEFAULTS = { music = true, effects = true, tutorialDone = false }
-local values = nil
+local values = {}
+local loaded = false
 
 local function load()
-    if values then return end
-    values = {}
+    if loaded then return end
+    loaded = true
     local rm = Game.ResourceManager.Instance
     local saved = rm and cjson.decode(rm:LoadUserData(FILE) or "")
     for k, v in pairs(DEFAULTS) do

@@ -21,6 +21,8 @@ public static partial class GameBindings
             .Method<string, int>("ConnectServer", (n, host, port) => n.ConnectServer(host, port))
             .Method("Close", n => n.Close())
             .RawMethod("Send", NetSend)
+            .ReadOnly("ReceivedAt", n => n.ReceivedAt)
+            .Function("Clock", NetworkManager.Clock)
             .Instance(() => NetworkManager.Instance)
             .End();
 
