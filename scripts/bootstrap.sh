@@ -35,6 +35,8 @@ packages=(
   # third-party Lua libraries run under fernwork lua and under plain luajit in the tests; luajit2 is the
   # interpreter of the same LuaJIT build as libluajit2-5.1-2 (the package named luajit would replace it)
   luajit2 lua-busted lua-luassert lua-penlight lua-inspect lua-dkjson
+  # a real browser for the inspector page's tests (headless, driven through its DevTools protocol)
+  chromium
 )
 
 missing=()
@@ -58,4 +60,15 @@ fi
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "bootstrap: the .NET 10 SDK is required (dotnet on PATH); install it and run again" >&2
   exit 1
+fi
+
+# The debugger's test client, from the npm registry, into tests/dap-client (once).
+here="$(cd "$(dirname "$0")/.." && pwd)"
+if [ ! -f "$here/tests/dap-client/node_modules/@vscode/debugadapter-testsupport/package.json" ]; then
+  if ! command -v npm >/dev/null 2>&1; then
+    echo "bootstrap: Node.js with npm is required for the debugger's tests (node and npm on PATH)" >&2
+    exit 1
+  fi
+  echo "bootstrap: installing the debug test client (npm)" >&2
+  (cd "$here/tests/dap-client" && npm ci --no-audit --no-fund --silent >&2) || { echo "bootstrap: npm could not install tests/dap-client" >&2; exit 1; }
 fi

@@ -2,10 +2,11 @@ using BenchmarkDotNet.Running;
 
 // Every benchmark class in this assembly; pick with --filter, e.g. --filter '*ArrayCache*'. The plain runs
 // below take the command line first when its first word is theirs (`frames`, `bridge-ratio`, `socket-ratio`,
-// `physics-growth`, `fuzz-media`, `media-budget`, ...); each class's summary says what it measures.
+// `physics-growth`, `fuzz-media`, `media-budget`, `debugger-ratio`, ...); each class's summary says what it measures.
 Func<string[], bool>[] plainRuns =
 [
     Fernwork.Bench.FrameProfile.TryRun,
+    Fernwork.Bench.DebuggerRatio.TryRun,
     Fernwork.Bench.BridgeRatio.TryRun,
     Fernwork.Bench.SocketRatio.TryRun,
     Fernwork.Bench.PhysicsGrowth.TryRun,

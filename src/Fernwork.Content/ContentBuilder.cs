@@ -108,6 +108,7 @@ public static class ContentBuilder
 
             var version = JsonRecordIO.Parse<JsonVersion>(versionText!);
             Write(output, bundles, versionText!, configText!, version, source, signing);
+            LuaSourceMap.Write(Path.Combine(output, "app", Engine.Platform.Application.DataFolderName), assets, LuaAssetFolder);
             result.BundleCount = bundles.Count;
         }
         finally

@@ -16,7 +16,12 @@ local NO_TRACE = "stack traceback:\n\t(not available: the stack is exhausted)"
 
 local function describe(e) return tostring(e), traceback("", 4) end
 
+-- A debugger sees each error the host's calls did not catch here, while its stack is still there.
+local observer
+function B.observe(f) observer = f end
+
 function B.handler(e)
+  if observer then pcall(observer, e) end
   local ok, message, tb = pcall(describe, e)
   -- error() with no value: the standalone interpreter reports nothing for it, so the host can tell.
   if ok then return { message, tb, e == nil } end

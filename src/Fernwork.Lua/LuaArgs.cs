@@ -45,6 +45,9 @@ public readonly unsafe struct LuaArgs
 
     /// <summary>A new reference to a function argument (nil gives null); the caller owns and releases it.</summary>
     public LuaFunction? Function(int i) => _state.ReadFunction(L, i);
+
+    /// <summary>The bound object behind a userdata argument, dead or alive; null for any other value.</summary>
+    public object? PeekObject(int i) => _state.PeekObject(L, i);
     public LuaTable? Table(int i) => _state.ReadTable(L, i);
 
     public void PushNil() => lua_pushnil(L);

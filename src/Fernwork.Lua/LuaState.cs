@@ -17,7 +17,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly List<NativeEntry> _entries = [];
     private IntPtr _L;
     private int _handlerRef;
-    private int _wrapRef, _wrap0Ref, _wrap1Ref, _classRef;
+    private int _wrapRef, _wrap0Ref, _wrap1Ref, _classRef, _observeRef;
 
     /// <summary>Creates a state with the standard Lua libraries and the bridge's own Lua support.</summary>
     /// <param name="log">Where the bridge writes its log lines (it has no logger of its own).</param>
@@ -94,6 +94,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _wrap0Ref = RefField(L, b, "wrap0");
         _wrap1Ref = RefField(L, b, "wrap1");
         _classRef = RefField(L, b, "class");
+        _observeRef = RefField(L, b, "observe");
         StartObjects(L, b);
         InstallSearcher(L);
         lua_settop(L, 0);

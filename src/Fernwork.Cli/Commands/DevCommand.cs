@@ -24,12 +24,19 @@ internal static class DevCommand
         var headless = new Option<bool>("--headless") { Description = "run without a window" };
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
         var server = new Option<string?>("--server") { Description = "the game configuration address to use instead of starting the embedded servers" };
-        var command = new Command("dev", "Run a content folder online with its scripts and assets reloaded as they change") { src, headless, frames, server };
-        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(server))));
+        var debug = DebugOption.Create();
+        var profile = ProfileOption.Create();
+        var inspect = InspectOption.Create();
+        var command = new Command("dev", "Run a content folder online with its scripts and assets reloaded as they change") { src, headless, frames, server, debug, profile, inspect };
+        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(server),
+            new DevTools(r.GetValue(debug), r.GetValue(profile), r.GetValue(inspect)))));
         return command;
     }
 
-    private static int Run(DirectoryInfo src, bool headless, int? frames, string? serverText)
+    /// <summary>The debugger, profiler and inspector options of a dev run.</summary>
+    private sealed record DevTools(int? DebugPort, FileInfo? ProfileFile, int? InspectPort);
+
+    private static int Run(DirectoryInfo src, bool headless, int? frames, string? serverText, DevTools tools)
     {
         BuildContentCommand.RequireContentFolder(src);
         if (frames is < 1) throw new CliException("--frames must be at least 1");
@@ -57,7 +64,7 @@ internal static class DevCommand
             Console.Error.WriteLine(servers is null
                 ? $"fernwork: game configuration from {external}"
                 : $"fernwork: embedded servers: configuration {servers.GameConfigUrl(1)}, game {servers.GameServerHost}:{servers.GameServerPort}");
-            return RunClient(profile, scripts, headless, frames);
+            return RunClient(profile, scripts, headless, frames, tools);
         }
         finally
         {
@@ -65,12 +72,14 @@ internal static class DevCommand
         }
     }
 
-    private static int RunClient(DevProfile profile, string scripts, bool headless, int? frames)
+    private static int RunClient(DevProfile profile, string scripts, bool headless, int? frames, DevTools tools)
     {
         using var console = new ConsoleLogSink();
         using var host = ClientSession.OpenHost(headless);
         using var progress = headless ? ClientSession.PrintProgress() : null;
         using var boot = new BootWatch();
+        using var debug = DebugOption.Start(tools.DebugPort);
+        using var profiler = ProfileOption.Start(tools.ProfileFile);
         DeveloperHotupdate.luaDir = scripts;
         LuaLoader.SearchFolders.Clear();
         LuaLoader.SearchFolders.Add(scripts);
@@ -82,9 +91,14 @@ internal static class DevCommand
         GameConst.LuaBundleMode = false;
         main.gameObject.AddComponent<DevScriptWatcher>();
         main.gameObject.AddComponent<DevAssetWatcher>().Profile = profile;
+        var inspector = InspectOption.Start(tools.InspectPort, host);
         boot.Run(host, frames, headless);
+        profiler.Dispose();
+        InspectOption.Stop(inspector);
         ClientSession.Stop();
-        return boot.ExitCode(Application.ExitCode);
+        var exit = boot.ExitCode(Application.ExitCode);
+        debug?.Finish(exit);
+        return exit;
     }
 
     /// <summary>

@@ -26,14 +26,17 @@ internal static class LuaCommand
         var log = new Option<bool>("--log") { Description = "also write the engine log to standard error" };
         var window = new Option<bool>("--window") { Description = "draw in a window instead of headless" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "in a window: save the last of --frames frames as a PNG (reaching the limit is then a success)" };
-        var command = new Command("lua", "Run a Lua script headless (or in a window) with the runtime's services") { file, args, frames, app, log, window, screenshot };
+        var debug = DebugOption.Create();
+        var profile = ProfileOption.Create();
+        var inspect = InspectOption.Create();
+        var command = new Command("lua", "Run a Lua script headless (or in a window) with the runtime's services") { file, args, frames, app, log, window, screenshot, debug, profile, inspect };
         command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(file)!, r.GetValue(args) ?? [], r.GetValue(frames), r.GetValue(app), r.GetValue(log),
-            r.GetValue(window) || r.GetValue(screenshot) is not null, r.GetValue(screenshot))));
+            r.GetValue(window) || r.GetValue(screenshot) is not null, r.GetValue(screenshot), r.GetValue(debug), r.GetValue(profile), r.GetValue(inspect))));
         return command;
     }
 
     /// <summary>The options of `fernwork lua` that take a value: the token after them is not the script.</summary>
-    private static readonly string[] s_valueOptions = ["--frames", "--app", "--screenshot"];
+    private static readonly string[] s_valueOptions = ["--frames", "--app", "--screenshot", "--debug", "--profile", "--inspect"];
 
     /// <summary>
     /// Everything after the script's name belongs to the script, as with luajit: `fernwork lua FILE --help`
@@ -56,7 +59,7 @@ internal static class LuaCommand
         return args;
     }
 
-    private static int Run(string given, string[] args, int frames, DirectoryInfo? app, bool log, bool window, FileInfo? screenshot)
+    private static int Run(string given, string[] args, int frames, DirectoryInfo? app, bool log, bool window, FileInfo? screenshot, int? debugPort, FileInfo? profileFile, int? inspectPort)
     {
         var file = new FileInfo(given);
         if (!file.Exists) throw new CliException($"script {file.FullName} does not exist");
@@ -82,12 +85,18 @@ internal static class LuaCommand
         using var sink = log ? new ConsoleLogSink(Console.Error) : null;
         using var warnings = log ? null : new WarningSink();
         using IFrameHost host = window ? ClientSession.OpenHost(headless: false) : ClientSession.Watched(new HeadlessHost { PaceToRealTime = true });
+        var debug = DebugOption.Start(debugPort);
+        using var profile = ProfileOption.Start(profileFile);
         LuaErrors.ScriptError += OnError;
         // print is Lua's own here: bytes as given, through the same buffered stream as io.write.
         LuaManager.StandardPrint = true;
         // os.exit ends the process at once, as Lua's does, even inside pcall or a callback.
+        Fernwork.Inspector.InspectorServer? inspector = null;
         LuaManager.ExitProcess = code =>
         {
+            // The profile is written and the debugger told the exit code before the process goes.
+            profile.Dispose();
+            DebugOption.End(debug, code);
             LuaState.FlushStandardStreams();
             Console.Out.Flush();
             Console.Error.Flush();
@@ -100,7 +109,10 @@ internal static class LuaCommand
         try
         {
             // --log asks to see the log: the release filter would drop Util.Log and warnings before the sink.
-            ScriptRunner.Start(root, file.FullName, args, keepAllLog: log, givenPath: given);
+            // Under a debugger the first line waits for the client's configurationDone, so a breakpoint there hits.
+            ScriptRunner.Start(root, file.FullName, args, keepAllLog: log, givenPath: given,
+                beforeEntry: debug is null ? null : _ => debug.WaitForConfiguration(Console.Error.WriteLine));
+            inspector = InspectOption.Start(inspectPort, host);
             var ran = host.Run(screenshot is null ? frames : frames - 1);
             if (screenshot is not null && !Application.QuitRequested)
             {
@@ -114,11 +126,16 @@ internal static class LuaCommand
             LuaState.FlushStandardStreams();
             var exit = Application.QuitRequested ? Application.ExitCode : FrameLimitExit;
             if (!Application.QuitRequested) Console.Error.WriteLine($"fernwork: {file.Name} did not call os.exit within {ran} frames");
+            profile.Dispose();
+            InspectOption.Stop(inspector);
             ClientSession.Stop();
+            DebugOption.End(debug, exit);
+            debug = null;
             return exit;
         }
         finally
         {
+            debug?.Dispose();
             LuaState.FlushStandardStreams();
             LuaManager.ExitProcess = null;
             LuaManager.StandardPrint = false;

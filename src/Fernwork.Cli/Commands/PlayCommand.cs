@@ -26,18 +26,21 @@ internal static class PlayCommand
         var fresh = new Option<bool>("--fresh") { Description = "start from a new install: forget downloaded content and published versions" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "save the last frame as a PNG (window only)" };
         var join = new Option<bool>("--join") { Description = "start another client, with a folder of its own, against a play that is running" };
-        var command = new Command("play", "Play the demo game against the embedded local servers") { source, headless, frames, fresh, screenshot, join };
+        var debug = DebugOption.Create();
+        var profile = ProfileOption.Create();
+        var inspect = InspectOption.Create();
+        var command = new Command("play", "Play the demo game against the embedded local servers") { source, headless, frames, fresh, screenshot, join, debug, profile, inspect };
         var throttle = new ThrottleOptions();
         throttle.AddTo(command);
         command.SetAction(r => CliErrors.Guard(() =>
         {
-            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot));
+            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot), r.GetValue(debug), r.GetValue(profile), r.GetValue(inspect));
             return r.GetValue(join) ? Join(options) : Play(options, throttle.Read(r));
         }));
         return command;
     }
 
-    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot);
+    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot, int? Debug, FileInfo? Profile, int? Inspect);
 
     private static int Play(PlayOptions o, Servers.Hosting.NetworkThrottle? throttle)
     {
@@ -105,7 +108,10 @@ internal static class PlayCommand
         using var host = ClientSession.OpenHost(o.Headless);
         using var progress = o.Headless ? ClientSession.PrintProgress() : null;
         using var boot = new BootWatch();
+        using var debug = DebugOption.Start(o.Debug);
+        using var profile = ProfileOption.Start(o.Profile);
         ClientSession.Start(client);
+        var inspector = InspectOption.Start(o.Inspect, host);
         if (o.Screenshot is not null)
         {
             boot.Run(host, Math.Max(0, (o.Frames ?? 600) - 1), o.Headless);
@@ -117,8 +123,12 @@ internal static class PlayCommand
         {
             boot.Run(host, o.Frames, o.Headless);
         }
+        profile.Dispose();
+        InspectOption.Stop(inspector);
         ClientSession.Stop();
-        return boot.ExitCode(Application.ExitCode);
+        var exit = boot.ExitCode(Application.ExitCode);
+        debug?.Finish(exit);
+        return exit;
     }
 
     /// <summary>The servers of this play and who runs them, for `play --join`.</summary>

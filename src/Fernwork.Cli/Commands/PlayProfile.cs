@@ -135,6 +135,9 @@ internal sealed class PlayProfile
         var builtData = Path.Combine(Build, "app", "Fernwork_Data");
         DataFolders.CopyTree(Path.Combine(builtData, "package"), package);
         File.Copy(Path.Combine(builtData, "version.json"), Path.Combine(data, "version.json"), overwrite: true);
+        // For a debugger: which content file each downloaded script module came from.
+        var sourceMap = Path.Combine(builtData, Runtime.Debugging.SourcePaths.MapFileName);
+        if (File.Exists(sourceMap)) File.Copy(sourceMap, Path.Combine(data, Runtime.Debugging.SourcePaths.MapFileName), overwrite: true);
 
         var listPath = Path.Combine(package, "data", "files.json");
         var list = JsonRecordIO.Parse<JsonFileInfo>(File.ReadAllText(listPath));

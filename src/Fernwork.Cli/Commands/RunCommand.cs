@@ -16,13 +16,16 @@ internal static class RunCommand
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "save the last frame as a PNG (window only)" };
         var untilBoot = new Option<bool>("--until-boot") { Description = "stop once the boot handed over to the scripts (exit 0) or failed (exit 1)" };
-        var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot, untilBoot };
+        var debug = DebugOption.Create();
+        var profile = ProfileOption.Create();
+        var inspect = InspectOption.Create();
+        var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot, untilBoot, debug, profile, inspect };
         command.SetAction(result => CliErrors.Guard(() => Run(
-            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot))));
+            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot), result.GetValue(debug), result.GetValue(profile), result.GetValue(inspect))));
         return command;
     }
 
-    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot)
+    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot, int? debugPort, FileInfo? profileFile, int? inspectPort)
     {
         if (!Directory.Exists(Path.Combine(app.FullName, Application.DataFolderName)))
             throw new CliException($"{app.FullName} is not a client folder: it has no {Application.DataFolderName} folder");
@@ -35,14 +38,20 @@ internal static class RunCommand
         StartupTrace.Mark("run: arguments checked");
         using var host = ClientSession.OpenHost(headless);
         StartupTrace.Mark("run: frame host open");
+        using var debug = DebugOption.Start(debugPort);
+        using var profile = ProfileOption.Start(profileFile);
         using var progress = headless ? ClientSession.PrintProgress() : null;
         using var boot = new BootWatch();
         ClientSession.Start(app.FullName);
         StartupTrace.Mark("run: first scene created");
+        var inspector = InspectOption.Start(inspectPort, host);
         if (untilBoot)
         {
             var exit = ClientSession.RunUntilBootEnds(host, frames);
+            profile.Dispose();
+            InspectOption.Stop(inspector);
             ClientSession.Stop();
+            debug?.Finish(exit);
             StartupTrace.Memory("at exit");
             return exit;
         }
@@ -58,7 +67,10 @@ internal static class RunCommand
         {
             boot.Run(host, frames, headless);
         }
+        profile.Dispose();
+        InspectOption.Stop(inspector);
         ClientSession.Stop();
+        debug?.Finish(Application.ExitCode);
         StartupTrace.Memory("at exit");
         return boot.ExitCode(Application.ExitCode);
     }

@@ -1,3 +1,5 @@
+using Fernwork.Engine.Profiling;
+
 namespace Fernwork.Engine.Core;
 
 /// <summary>
@@ -46,12 +48,16 @@ public static class EngineLoop
 
     public static void Step(float realDelta)
     {
+        var frame = FrameSpans.Begin("frame");
         Time.BeginFrame(realDelta);
         s_Phase = "Start";
+        var span = FrameSpans.Begin("Start");
         Scene.RunPendingStarts();
+        FrameSpans.End(span);
 
         s_FixedAccumulator += Time.deltaTime;
         var steps = 0;
+        span = FrameSpans.Begin("FixedUpdate");
         while (s_FixedAccumulator >= Time.fixedDeltaTime && steps < MaxFixedStepsPerFrame)
         {
             s_FixedAccumulator -= Time.fixedDeltaTime;
@@ -60,25 +66,43 @@ public static class EngineLoop
             Scene.RunFixedUpdates();
             steps++;
         }
+        FrameSpans.End(span);
         if (steps == MaxFixedStepsPerFrame) s_FixedAccumulator = 0f;
 
         s_Phase = "Update";
+        span = FrameSpans.Begin("Update");
         Scene.RunUpdates();
+        FrameSpans.End(span);
         s_Phase = "routines";
+        span = FrameSpans.Begin("routines");
         Routines.ResumeAll();
+        FrameSpans.End(span);
         s_Phase = "LateUpdate";
+        span = FrameSpans.Begin("LateUpdate");
         Scene.RunLateUpdates();
+        FrameSpans.End(span);
         s_Phase = "repeating timers";
+        span = FrameSpans.Begin("repeating timers");
         RepeatingTimers.Tick();
+        FrameSpans.End(span);
         s_Phase = "end-of-frame hooks";
+        span = FrameSpans.Begin("end-of-frame hooks");
         Guard(FrameEnded);
+        FrameSpans.End(span);
         s_Phase = "canvas update";
+        span = FrameSpans.Begin("UI layout");
         Guard(s_UpdateCanvases);
+        FrameSpans.End(span);
         s_Phase = "render";
+        span = FrameSpans.Begin("render");
         Guard(Render);
+        FrameSpans.End(span);
         s_Phase = "destroys";
+        span = FrameSpans.Begin("destroys");
         Scene.FlushDestroys();
+        FrameSpans.End(span);
         s_Phase = "between frames";
+        FrameSpans.End(frame);
     }
 
     private static void Guard(Action? hooks)

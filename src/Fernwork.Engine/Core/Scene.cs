@@ -92,9 +92,41 @@ public static class Scene
         if (started > 0) s_PendingStarts.Dropped(started);
     }
 
-    internal static void RunUpdates() => s_Updates.Walk(static b => b.Update());
+    internal static void RunUpdates() => s_Updates.Walk(static b =>
+    {
+        if (!Profiling.FrameSpans.Recording || Profiling.FrameSpans.NameOf(b.GetType()) is not { } name)
+        {
+            b.Update();
+            return;
+        }
+        var span = Profiling.FrameSpans.Begin(name);
+        try
+        {
+            b.Update();
+        }
+        finally
+        {
+            Profiling.FrameSpans.End(span);
+        }
+    });
 
-    internal static void RunLateUpdates() => s_LateUpdates.Walk(static b => b.LateUpdate());
+    internal static void RunLateUpdates() => s_LateUpdates.Walk(static b =>
+    {
+        if (!Profiling.FrameSpans.Recording || Profiling.FrameSpans.NameOf(b.GetType()) is not { } name)
+        {
+            b.LateUpdate();
+            return;
+        }
+        var span = Profiling.FrameSpans.Begin(name);
+        try
+        {
+            b.LateUpdate();
+        }
+        finally
+        {
+            Profiling.FrameSpans.End(span);
+        }
+    });
 
     internal static void RunFixedUpdates() => s_FixedUpdates.Walk(static b => b.FixedUpdate());
 

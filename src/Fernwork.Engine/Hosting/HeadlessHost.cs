@@ -5,7 +5,7 @@ using Fernwork.Engine.Rendering;
 namespace Fernwork.Engine.Hosting;
 
 /// <summary>Runs the engine without a window, advancing both clocks by a fixed virtual step per frame.</summary>
-public sealed class HeadlessHost : IFrameHost
+public sealed class HeadlessHost : IFrameHost, PausedFrames.IPausable
 {
     private readonly NullGraphicsBackend _graphics;
 
@@ -15,7 +15,21 @@ public sealed class HeadlessHost : IFrameHost
         _graphics = new NullGraphicsBackend(width, height);
         Screen.Backend = _graphics;
         Log.BindMainThread();
+        PausedFrames.Host = this;
     }
+
+    // A frame held by a debugger is not a stuck frame.
+    bool PausedFrames.IPausable.PausedStep()
+    {
+        Watchdog?.FrameCompleted();
+        return !Application.QuitRequested;
+    }
+
+    void PausedFrames.IPausable.Resume()
+    {
+    }
+
+    bool PausedFrames.IPausable.Paced => false;
 
     public float FrameDelta { get; set; }
 
@@ -102,6 +116,7 @@ public sealed class HeadlessHost : IFrameHost
 
     public void Dispose()
     {
+        if (PausedFrames.Host == this) PausedFrames.Host = null;
         Watchdog?.Dispose();
         Watchdog = null;
         _never.Dispose();

@@ -19,6 +19,7 @@ internal sealed class LogOverlay : IDisposable
     private int _frameCount;
     private readonly Queue<(string Text, LogType Type)> _lines = new();
     private readonly object _lock = new();
+    private readonly PhaseBar _phases = new();
     private readonly (string Text, LogType Type)[] _shown = new (string, LogType)[MaxLines];
     private readonly OverlayPanel[] _panels = Enumerable.Range(0, MaxLines)
         .Select(static _ => new OverlayPanel { VerticalPadding = 1, Background = new Color(0f, 0f, 0f, 0.72f) }).ToArray();
@@ -60,6 +61,7 @@ internal sealed class LogOverlay : IDisposable
             };
             bottom -= panel.Draw(g, text, 0, bottom, g.ScreenWidth, anchorBottom: true);
         }
+        _phases.Draw(g, bottom, g.FrameTime);
     }
 
     // The text is rebuilt a few times a second, so the panel lays it out again only then.

@@ -53,6 +53,9 @@ public sealed class BindingCatalog
     /// <summary>The script class a CLR type is seen as, or null when it is not a registered class.</summary>
     public string? ClassOf(Type type) => _classOf(type);
 
+    /// <summary>The registered class of that full name ("Game.MapWalker"), or null.</summary>
+    public BoundClass? Find(string fullName) => _byName.GetValueOrDefault(fullName);
+
     internal BoundClass Class(string fullName)
     {
         if (_byName.TryGetValue(fullName, out var c)) return c;

@@ -40,6 +40,9 @@ public partial class LuaManager : Behaviour
     public static string? EntryChunkName { get; set; }
     public static IReadOnlyList<string> EntryArgs { get; set; } = [];
 
+    /// <summary>True while a print is being written to the log, so a log listener can tell a print from other log lines.</summary>
+    public static bool IsPrinting { get; private set; }
+
     protected override void Awake()
     {
         Instance = this;
@@ -63,6 +66,8 @@ public partial class LuaManager : Behaviour
         StartupTrace.Mark("script host: binding surface registered");
         loop = gameObject.AddComponent<LuaLooper>();
         loop.Attach(luaState);
+        Debugging.DebugSession.Current?.Attach(luaState);
+        Profiling.FrameProfiler.Current?.AttachLua(luaState);
         Prepare?.Invoke(luaState);
         StartMain();
     }
@@ -82,7 +87,15 @@ public partial class LuaManager : Behaviour
         if (!StandardPrint)
             lua.SetGlobalFunction("__fernwork_print", static a =>
             {
-                PrintSink(a.String(1) ?? string.Empty);
+                IsPrinting = true;
+                try
+                {
+                    PrintSink(a.String(1) ?? string.Empty);
+                }
+                finally
+                {
+                    IsPrinting = false;
+                }
                 return 0;
             });
         lua.SetGlobalFunction("__fernwork_exit", static a =>

@@ -14,7 +14,8 @@ public static class ScriptRunner
 
     /// <param name="keepAllLog">keep information too, as a device's debug-log switch does (warnings and errors are always kept)</param>
     /// <param name="givenPath">the script's path as the user gave it: its chunk name ("@" + path) and arg[0]</param>
-    public static LuaManager Start(string appRoot, string entryFile, IReadOnlyList<string> args, bool keepAllLog = false, string? givenPath = null)
+    /// <param name="beforeEntry">runs on the new state right before the entry script (a debugger waits there)</param>
+    public static LuaManager Start(string appRoot, string entryFile, IReadOnlyList<string> args, bool keepAllLog = false, string? givenPath = null, Action<LuaState>? beforeEntry = null)
     {
         Application.Configure(appRoot);
         DeploymentSettings.Reload();
@@ -30,7 +31,11 @@ public static class ScriptRunner
         LuaManager.EntryFileOverride = entryFile;
         LuaManager.EntryChunkName = givenPath ?? entryFile;
         LuaManager.EntryArgs = args;
-        LuaManager.Prepare = lua => SetArgs(lua, givenPath ?? entryFile, args);
+        LuaManager.Prepare = lua =>
+        {
+            SetArgs(lua, givenPath ?? entryFile, args);
+            beforeEntry?.Invoke(lua);
+        };
         try
         {
             return go.AddComponent<LuaManager>();
