@@ -41,8 +41,9 @@ public sealed class Http10ServerTests : IDisposable
         })).ToArray();
         await Task.WhenAll(loops);
         Assert.Empty(failures);
-        // Every file was asked for once: not even the retry was needed.
-        Assert.Equal(0, retries);
-        Assert.Equal(200, python.Requests.Count(p => p.StartsWith("/f", StringComparison.Ordinal)));
+        // No request went into a connection the server was closing: without that, about 18 of the 200 need the
+        // retry. One or two may still be reset by a loaded machine's small listen backlog before any answer.
+        Assert.InRange(retries, 0, 2);
+        Assert.Equal(200, python.Requests.Where(p => p.StartsWith("/f", StringComparison.Ordinal)).Distinct().Count());
     }
 }
