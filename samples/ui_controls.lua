@@ -118,6 +118,12 @@ check(input.readOnly and not input.isFocused and not input.wasCanceled, "input s
 input.readOnly = false
 input:ActivateInputField()
 input:DeactivateInputField()
+-- Text goes in at the caret (an emoji code picked from a panel, say), focused or not; the caret follows it.
+input.characterLimit = 0
+input.text = "你好"
+input.caretPosition = 1
+input:Paste("#01")
+check(input.text == "你#01好" and input.caretPosition == 4, "paste at the caret, got " .. input.text .. " caret " .. input.caretPosition)
 exercise(input.onValueChanged, "改了", "InputField.onValueChanged")
 exercise(input.onEndEdit, "完了", "InputField.onEndEdit")
 exercise(input.onSubmit, "发送", "InputField.onSubmit")

@@ -2,9 +2,15 @@
 # Installs, only when missing, every system package Fernwork needs. Safe to run again and again.
 set -euo pipefail
 
+# Never removes or replaces a package: every install goes through scripts/apt-install-safely.sh,
+# which stops and names what apt-get would remove instead.
+here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+
+installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
+
 packages=(
-  # script runtime and the Lua C modules the scripts load
-  libluajit2-5.1-2 lua-cjson lua-lpeg lua-socket
+  # the Lua C modules the scripts load (LuaJIT itself: below)
+  lua-cjson lua-lpeg lua-socket
   # voice encoding, microphone, fonts for Latin and Chinese text
   libmp3lame0 libopenal1 fonts-noto-cjk fontconfig
   # culture data for Chinese collation and culture-aware ordering
@@ -18,23 +24,28 @@ packages=(
   # the C toolchain: the ahead-of-time compiler links the fernwork command with it, and the script
   # bridge's small C trampoline is built with it (without it a slower path runs)
   gcc libc6-dev binutils
+  # pictures from outside: decoders that stop at the end of the data (JPEG, PNG, WebP)
+  libturbojpeg0 libpng16-16 libwebp7
   # a reference static server: tests serve the same release tree with nginx as a CDN would
   nginx
 )
 
 missing=()
 for p in "${packages[@]}"; do
-  if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then
-    missing+=("$p")
-  fi
+  if ! installed "$p"; then missing+=("$p"); fi
 done
+
+# LuaJIT 2.1 as libluajit-5.1.so.2: the OpenResty branch (libluajit2-5.1-2) and Debian's own build
+# (libluajit-5.1-2, which the luajit package brings) conflict with each other and serve alike, so
+# the one already installed is used; only when neither is there is the OpenResty branch installed.
+if ! installed libluajit2-5.1-2 && ! installed libluajit-5.1-2; then missing+=(libluajit2-5.1-2); fi
 
 if [ "${#missing[@]}" -gt 0 ]; then
   sudo=""
   if [ "$(id -u)" -ne 0 ]; then sudo="sudo"; fi
   echo "bootstrap: installing ${missing[*]}" >&2
   $sudo apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >&2
+  "$here/apt-install-safely.sh" "${missing[@]}"
 fi
 
 if ! command -v dotnet >/dev/null 2>&1; then

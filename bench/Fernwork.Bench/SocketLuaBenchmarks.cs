@@ -127,6 +127,12 @@ public class SocketLuaBenchmarks
         _engine?.Dispose();
     }
 
+    /// <summary>Messages the Lua handler has been given so far.</summary>
+    public long Delivered => _counter.Frames;
+
+    /// <summary>One frame's pump, as the network manager runs it.</summary>
+    public void PumpOnce() => _socket!.Pump();
+
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
     public long PumpIntoLua()
     {

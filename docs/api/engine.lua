@@ -537,6 +537,7 @@ function Engine_Input.GetTouch(...) end
 ---@field readOnly boolean
 ---@field caretColor Engine.Color
 ---@field selectionColor Engine.Color
+---@field caretPosition integer
 ---@field isFocused boolean read-only
 ---@field multiLine boolean read-only
 ---@field wasCanceled boolean read-only
@@ -550,6 +551,9 @@ Engine.InputField = Engine_InputField
 function Engine_InputField:SetTextWithoutNotify(a1) end
 
 function Engine_InputField:ActivateInputField() end
+
+---@param a1 string
+function Engine_InputField:Paste(a1) end
 
 function Engine_InputField:DeactivateInputField() end
 

@@ -1456,6 +1456,7 @@ function Game_WebForm:AddBinaryData(a1, a2) end
 
 ---@class Game.WebManager : Engine.Behaviour
 ---@field AUDIO_TYPE integer (on the class)
+---@field PictureMaxSide integer (on the class)
 ---@field Instance Game.WebManager read-only (on the class)
 local Game_WebManager = {}
 Game.WebManager = Game_WebManager
@@ -1487,4 +1488,8 @@ function Game_WebManager:GetTexture(...) end
 ---@param ... any
 ---@return any ...
 function Game_WebManager:GetAudioClip(...) end
+
+---@param a1 Engine.Object
+---@return boolean
+function Game_WebManager:ReleaseMedia(a1) end
 

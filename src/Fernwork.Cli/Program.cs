@@ -10,6 +10,7 @@ var root = new RootCommand("Fernwork: run, debug and ship Lua games on the deskt
     ("play", PlayCommand.Create),
     ("run", RunCommand.Create),
     ("serve", ServeCommand.Create),
+    ("new", NewCommand.Create),
     ("build-content", BuildContentCommand.Create),
     ("publish", PublishCommand.Create),
     ("keygen", KeygenCommand.Create),

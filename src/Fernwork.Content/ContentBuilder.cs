@@ -23,13 +23,16 @@ public static class ContentBuilder
     public const string ConfigTemplatePath = "AssetConfigData" + ObjectTemplate.FileExtension;
     public static readonly string[] ServerFolders = ["rq5_test", "rq5"];
 
-    /// <summary>Builds <paramref name="source"/> into <paramref name="output"/>; failures come back as one line each.</summary>
-    public static ContentBuildResult Build(string source, string output, IProgress<ContentBuildProgress>? progress = null)
+    /// <summary>
+    /// Builds <paramref name="source"/> into <paramref name="output"/>; failures come back as one line each.
+    /// Without <paramref name="signing"/> the build is explicitly unsigned.
+    /// </summary>
+    public static ContentBuildResult Build(string source, string output, IProgress<ContentBuildProgress>? progress = null, ReleaseSigning? signing = null)
     {
         var result = new ContentBuildResult();
         try
         {
-            Run(Path.GetFullPath(source), Path.GetFullPath(output), progress, result);
+            Run(Path.GetFullPath(source), Path.GetFullPath(output), progress, result, signing ?? ReleaseSigning.Unsigned);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -39,7 +42,7 @@ public static class ContentBuilder
         return result;
     }
 
-    private static void Run(string source, string output, IProgress<ContentBuildProgress>? progress, ContentBuildResult result)
+    private static void Run(string source, string output, IProgress<ContentBuildProgress>? progress, ContentBuildResult result, ReleaseSigning signing)
     {
         // The component types templates name live in the runtime.
         ResourceComponents.Register();
@@ -48,7 +51,10 @@ public static class ContentBuilder
             result.Errors.Add($"{source}: no such content folder");
             return;
         }
+        // Every missing piece is reported at once, one line each.
+        result.Errors.AddRange(ContentRequirements.Missing(source));
         var settingsFile = Path.Combine(source, ContentSettings.FileName);
+        if (!File.Exists(settingsFile)) return;
         ContentSettings settings;
         try
         {
@@ -59,8 +65,8 @@ public static class ContentBuilder
             result.Errors.Add($"{settingsFile}: {e.Message}");
             return;
         }
-        var versionText = ReadRequired(source, "version.json", result);
-        var configText = ReadRequired(source, "config.json", result);
+        var versionText = ReadIfPresent(source, "version.json");
+        var configText = ReadIfPresent(source, "config.json");
         CheckJsonObject(source, "version.json", versionText, result, static t => JsonRecordIO.Parse<JsonVersion>(t));
         CheckJsonObject(source, "config.json", configText, result);
         CheckRules(settings, settingsFile, result);
@@ -72,6 +78,9 @@ public static class ContentBuilder
         AddMaps(source, assets, settings, result);
         if (!result.Success) return;
         Assign(assets, settings, result);
+        ContentRequirements.CheckScriptBundles(assets, settings, settingsFile, result);
+        DefaultContent.Complete(assets, settings, settingsFile, result);
+        if (!result.Success) return;
         CheckReferences(assets, result);
         if (!result.Success) return;
 
@@ -89,7 +98,7 @@ public static class ContentBuilder
             if (!result.Success) return;
 
             var version = JsonRecordIO.Parse<JsonVersion>(versionText!);
-            Write(output, bundles, versionText!, configText!, version, source);
+            Write(output, bundles, versionText!, configText!, version, source, signing);
             result.BundleCount = bundles.Count;
         }
         finally
@@ -102,12 +111,11 @@ public static class ContentBuilder
         progress?.Report(new ContentBuildProgress("done", 1, 1));
     }
 
-    private static string? ReadRequired(string source, string name, ContentBuildResult result)
+    private static string? ReadIfPresent(string source, string name)
     {
         var path = Path.Combine(source, name);
-        if (File.Exists(path)) return File.ReadAllText(path);
-        result.Errors.Add($"{path}: missing");
-        return null;
+        // A missing file was already reported by ContentRequirements.
+        return File.Exists(path) ? File.ReadAllText(path) : null;
     }
 
     /// <summary>A packaged record the client reads at boot must be a JSON object (and, when given, parse as its record).</summary>
@@ -284,7 +292,9 @@ public static class ContentBuilder
                     }
                 }
             }
-            if (best < 0) result.Errors.Add($"{asset.SourceFile}: no bundle includes \"{asset.AssetPath}\"");
+            // Scripts without a bundle are one line of their own (ContentRequirements).
+            if (best < 0 && !path.StartsWith(LuaAssetFolder.ToLowerInvariant(), StringComparison.Ordinal))
+                result.Errors.Add($"{asset.SourceFile}: no bundle includes \"{asset.AssetPath}\"");
         }
     }
 
@@ -301,12 +311,10 @@ public static class ContentBuilder
                         asset.References.AddRange(ObjectTemplate.Parse(asset.AssetPath, asset.ReadText()).AssetReferences);
                         break;
                     case BundleAssetType.Texture:
-                        // Only the header: enough to refuse a file that no client could show.
-                        using (Stream stream = asset.Generated is { } generated ? new MemoryStream(generated) : File.OpenRead(asset.SourceFile))
-                        {
-                            if (StbImageSharp.ImageInfo.FromStream(stream) is not { Width: > 0, Height: > 0 })
-                                throw new FormatException("not a PNG or JPEG picture");
-                        }
+                        // Decoded whole here, as every client will: a cut, unsupported or oversized picture fails the build.
+                        var picture = asset.Generated ?? File.ReadAllBytes(asset.SourceFile);
+                        if (Fernwork.Engine.Rendering.Pictures.PictureDecoder.Decode(picture, out var pictureError) is null)
+                            throw new FormatException(pictureError ?? "not a PNG, JPEG or WebP picture");
                         break;
                     case BundleAssetType.Sprite:
                         if (JsonNode.Parse(asset.ReadText())?["texture"] is JsonValue t) asset.References.Add(t.GetValue<string>());
@@ -422,7 +430,7 @@ public static class ContentBuilder
         return bundles;
     }
 
-    private static void Write(string output, SortedDictionary<string, string> bundles, string versionText, string configText, JsonVersion version, string source)
+    private static void Write(string output, SortedDictionary<string, string> bundles, string versionText, string configText, JsonVersion version, string source, ReleaseSigning signing)
     {
         var dataFolder = Path.Combine(output, "app", Engine.Platform.Application.DataFolderName);
         var package = Path.Combine(dataFolder, Engine.Platform.Application.PackageFolderName);
@@ -442,6 +450,10 @@ public static class ContentBuilder
         WriteText(Path.Combine(package, "data", "version.json"), versionText);
         WriteText(Path.Combine(package, "data", "files.json"), filesText);
         WriteText(Path.Combine(dataFolder, "version.json"), versionText);
+        // The keys the client trusts travel with the package, read-only: a settings file can add one, never remove it.
+        var keys = PackagedReleaseKeys.PathIn(package);
+        WriteText(keys, PackagedReleaseKeys.Format(signing.PublicKeys));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(keys, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         CopySounds(source, package);
 
         var onlineUpdate = Path.Combine(source, "onlineupdate.txt");
@@ -454,6 +466,7 @@ public static class ContentBuilder
             WriteText(Path.Combine(platform, $"files_{version.resver}.json"), filesText);
             WriteText(Path.Combine(platform, "onlineupdate.txt"), onlineText);
             foreach (var (name, staged) in bundles) CopyFile(staged, Path.Combine(platform, GameConst.AbDirName, name));
+            if (signing.Key is not null) ReleasePublisher.SignRecords(platform, version.resver, signing.Key);
         }
     }
 

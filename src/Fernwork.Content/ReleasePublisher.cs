@@ -84,6 +84,25 @@ public static class ReleasePublisher
         return new PublishResult(resver, copied, builtList.bundleList.Count);
     }
 
+    /// <summary>
+    /// Signs the records of a built release folder in place, as a signing publish would: the version
+    /// record pins the file list and the online update script, and each of the three gets its ".sig".
+    /// </summary>
+    internal static void SignRecords(string platform, int resver, Key signKey)
+    {
+        var listPath = Path.Combine(platform, $"files_{resver}.json");
+        var onlinePath = Path.Combine(platform, "onlineupdate.txt");
+        var versionPath = Path.Combine(platform, "version.json");
+        var listBytes = File.ReadAllBytes(listPath);
+        var onlineBytes = File.ReadAllBytes(onlinePath);
+        var record = JsonNode.Parse(File.ReadAllText(versionPath))!.AsObject();
+        record[ReleaseSignature.FilesPinKey] = ReleaseSignature.Sha256Hex(listBytes);
+        record[ReleaseSignature.OnlineUpdatePinKey] = ReleaseSignature.Sha256Hex(onlineBytes);
+        WriteRecord(listPath, listBytes, signKey);
+        WriteRecord(onlinePath, onlineBytes, signKey);
+        WriteRecord(versionPath, Utf8(record.ToJsonString()), signKey);
+    }
+
     /// <summary>The tree's current version record and the next content version; a record that cannot be read is named, and nothing is written.</summary>
     private static (JsonObject Record, int Next) ReadPrevious(string path)
     {

@@ -61,8 +61,20 @@ public sealed unsafe partial class LuaState
     private int ObjectToString(LuaArgs a)
     {
         var o = PeekObject(a.L, 1);
-        a.Push(o is null ? "null" : !IsLive(o) ? "null (destroyed)" : o.ToString());
+        a.Push(o is null ? "null" : !IsLive(o) ? "null (destroyed)" : Describe(o));
         return 1;
+    }
+
+    /// <summary>
+    /// What tostring shows a script: the object's own text when its type gives one (engine objects: name and
+    /// class), else the class name the script knows it by, never an internal .NET type name.
+    /// </summary>
+    private string Describe(object o)
+    {
+        var text = o.ToString();
+        var type = o.GetType();
+        if (string.IsNullOrEmpty(text) || text == type.FullName || text == type.ToString()) return ClassFor(type).FullName;
+        return text;
     }
 
     private int ObjectCollected(LuaArgs a)

@@ -108,6 +108,16 @@ public sealed class LocalServers : IAsyncDisposable
             IdleTimeout = game.IdleTimeout,
             MaxProtocolErrors = game.MaxProtocolErrors,
             MaxClients = game.MaxClients,
+            MaxUnauthenticated = game.MaxUnauthenticated,
+            MaxUnauthenticatedPerAddress = game.MaxUnauthenticatedPerAddress,
+            MaxConnectionsPerAddress = game.MaxConnectionsPerAddress,
+            LoopbackPerAddressLimit = game.LoopbackPerAddressLimit,
+            LoginsPerSecondPerAddress = game.LoginsPerSecondPerAddress,
+            MaxLoginAttempts = game.MaxLoginAttempts,
+            InterestRadius = game.InterestRadius,
+            WriteTick = game.WriteTick,
+            ChatPerSecond = game.ChatPerSecond,
+            MovesPerSecond = game.MovesPerSecond,
             SendQueueCapacity = game.SendQueueCapacity,
             MaxNameLength = game.MaxNameLength,
             MaxChatLength = game.MaxChatLength,
@@ -128,6 +138,7 @@ public sealed class LocalServers : IAsyncDisposable
             BindAddress = options.BindAddress,
             AdvertisedHost = options.AdvertisedHost,
             Document = document,
+            Signer = options.ConfigSigner,
         }, m_LoggerFactory, ct).ConfigureAwait(false);
         m_Started.Add(Config);
     }

@@ -35,6 +35,12 @@ public sealed class LocalServersOptions
     /// <summary>Keys set last, over the file and the live addresses.</summary>
     public IReadOnlyDictionary<string, JsonNode?>? ConfigOverrides { get; init; }
 
+    /// <summary>
+    /// Signs the served game configuration (its exact bytes in, the ".sig" file's bytes out), so signed
+    /// clients accept it; null serves it unsigned.
+    /// </summary>
+    public Func<byte[], byte[]>? ConfigSigner { get; init; }
+
     public long MaxUploadBytes { get; init; } = 8L * 1024 * 1024;
 
     /// <summary>Total the media store may hold (uploads beyond it get 507).</summary>

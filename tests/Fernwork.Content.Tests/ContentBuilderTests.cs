@@ -53,7 +53,7 @@ public class ContentBuilderTests
     [InlineData("unknown", "assets/B/a/odd.tpl", "unknown component type \"Nope\"")]
     [InlineData("clip", "assets/B/a/walk.anim", "unknown property \"size.q\"")]
     [InlineData("navmesh", "assets/B/a/map.navmesh", "not a navigation file")]
-    [InlineData("picture", "assets/B/a/bad.png", "not a PNG or JPEG picture")]
+    [InlineData("picture", "assets/B/a/bad.png", "not a PNG, JPEG or WebP picture")]
     [InlineData("config", "config.json", "not a JSON object")]
     [InlineData("config-twice", "config.json", "names a key twice")]
     [InlineData("version", "version.json", "$.resver")]

@@ -82,7 +82,7 @@ internal sealed class ContentFixture : IDisposable
         var bundles = new JsonArray
         {
             new JsonObject { ["name"] = "lua", ["include"] = new JsonArray("Persist/Lua"), ["permanent"] = true, ["preload"] = true },
-            new JsonObject { ["name"] = "Emoji", ["include"] = new JsonArray("Persist/Emoji"), ["preload"] = true },
+            new JsonObject { ["name"] = "persist_emoji", ["include"] = new JsonArray("Persist/Emoji"), ["preload"] = true },
         };
         foreach (var (name, _, permanent, preload) in _bundles)
             bundles.Add(new JsonObject { ["name"] = name, ["include"] = new JsonArray($"B/{name}"), ["permanent"] = permanent, ["preload"] = preload });

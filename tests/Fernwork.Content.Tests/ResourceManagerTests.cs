@@ -22,11 +22,11 @@ public class ResourceManagerTests
         var rm = f.Boot();
         Assert.True(rm.m_Init, rm.m_FailedMsg);
         Assert.Equal("b3", rm.AssatPath2AbName("B/b3/a.txt"));
-        Assert.Equal("emoji", rm.AssatPath2AbName("Persist/Emoji/f.png"));
+        Assert.Equal("persist_emoji", rm.AssatPath2AbName("Persist/Emoji/f.png"));
         Assert.Equal("a.txt", rm.AssatPath2AssetName("B/b3/a.txt"));
         Assert.Equal(2, rm.m_WinSize);
         Assert.Contains("lua", rm.m_AbPermanentSet);
-        Assert.Equal(["lua", "emoji"], rm.m_AbPreloadList);
+        Assert.Equal(["lua", "persist_emoji"], rm.m_AbPreloadList);
         // The Lua loader's lookup: stored lower-cased, found by the mixed-case path and moved there.
         Assert.True(rm.m_PreloadAssets.ContainsKey("persist/lua/ui/login.bytes"));
         var login = Assert.IsType<TextAsset>(rm.GetPreload("Persist/Lua/ui/login.bytes", typeof(TextAsset)));

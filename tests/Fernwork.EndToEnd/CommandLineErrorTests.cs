@@ -39,9 +39,12 @@ public sealed class CommandLineErrorTests
         try
         {
             var r = FernworkCli.Run(s_Timeout, "build-content", empty, Path.Combine(empty, "out"));
-            Assert.Equal((2, true), (r.ExitCode, r.StdErr.Contains("is empty: it needs a content.json")));
+            Assert.Equal((2, true), (r.ExitCode, r.StdErr.Contains("is empty")));
+            // One line per missing piece, each naming the file and what it is for.
+            foreach (var piece in new[] { "content.json: missing: the build settings", "version.json: missing:", "config.json: missing:", "lua/main.lua: missing: the entry script" })
+                Assert.Single(r.StdErr.Split('\n'), l => l.StartsWith("fernwork: ", StringComparison.Ordinal) && l.Contains(piece));
             r = FernworkCli.Run(s_Timeout, "publish", noSettings, Path.Combine(noSettings, "rel"));
-            Assert.Equal((2, true), (r.ExitCode, r.StdErr.Contains("it has no content.json")));
+            Assert.Equal((2, true), (r.ExitCode, r.StdErr.Contains("is not a whole content folder") && r.StdErr.Contains("content.json: missing:")));
         }
         finally
         {
@@ -81,6 +84,16 @@ public sealed class CommandLineErrorTests
             var r = FernworkCli.Run(s_Timeout, "run", "--app", app, "--headless", "--frames", "2", "--screenshot", "/nonexistent-fernwork/shot.png");
             Assert.Equal(1, r.ExitCode);
             Assert.Contains("cannot write screenshot /nonexistent-fernwork/shot.png", r.StdErr);
+
+            // A headless run draws nothing: asking it for a picture is a wrong command line, not a silent success.
+            var shot = Path.Combine(app, "shot.png");
+            foreach (var args in new[] { new[] { "run", "--app", app }, ["play"] })
+            {
+                r = FernworkCli.Run(s_Timeout, [.. args, "--headless", "--frames", "2", "--screenshot", shot]);
+                Assert.Equal(2, r.ExitCode);
+                Assert.Equal("fernwork: --screenshot needs a window: a headless run draws no pixels (leave out --headless, or run under xvfb-run)", r.StdErr.Trim());
+                Assert.False(File.Exists(shot));
+            }
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
@@ -48,10 +49,9 @@ public sealed partial class DemoGameTests
     /// The same game in a window on the virtual display, photographed at each step with `import`:
     /// the guide's cover after login, the character behind the house, a bot's chat bubble.
     /// </summary>
-    [Fact]
+    [WindowFact("/usr/bin/import", "/usr/bin/xdotool")]
     public async Task Windowed_demo_shows_the_guide_the_character_behind_the_house_and_a_chat_bubble()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !File.Exists("/usr/bin/import") || !File.Exists("/usr/bin/xdotool")) return;
         var shots = Path.Combine(Path.GetTempPath(), "fernwork-demo-shots-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(shots);
         await PlayAgainstBotsAsync(shots);
@@ -79,6 +79,7 @@ public sealed partial class DemoGameTests
             Assert.True(display is not null, "a private virtual display for the windowed game");
             psi.Environment["DISPLAY"] = display!.Name;
         }
+        var planted = Guid.NewGuid().ToString("N") + ".jpg";
         using var game = Process.Start(psi)!;
         var log = new BlockingCollection<string>();
         game.OutputDataReceived += (_, e) => { if (e.Data is not null) log.Add(e.Data); };
@@ -138,6 +139,17 @@ public sealed partial class DemoGameTests
             await bob.SendAsync(MsgId.ChatReq, new ChatReq { Media = MediaKind.MediaPicture, MediaUrl = picture });
             WaitFor(log, seen, new Regex(@"\[demo\] picture shown: 240 x 160$"));
 
+            // The 11-byte JFIF header that once froze every client shown it: the media endpoint refuses it, and one
+            // stored before that check (planted in the store) is dropped by the client, frames going on.
+            using (var http = new HttpClient())
+            using (var refused = await http.PutAsync(new Uri(media, "upload/cut.jpg"), new ByteArrayContent(CutJfif)))
+            {
+                Assert.Equal(System.Net.HttpStatusCode.UnsupportedMediaType, refused.StatusCode);
+            }
+            File.WriteAllBytes(Path.Combine(FernworkCli.RepoRoot, "build", "play", "media", planted), CutJfif);
+            await bob.SendAsync(MsgId.ChatReq, new ChatReq { Media = MediaKind.MediaPicture, MediaUrl = new Uri(media, "media/" + planted).AbsoluteUri });
+            WaitFor(log, seen, new Regex(@"\[demo\] picture not shown: http://\S+" + planted + "$"));
+
             await bob.SendAsync(MsgId.ChatReq, new ChatReq { Text = "hi #02 from #Bbob#n" });
             WaitFor(log, seen, new Regex(@"\[demo\] chat bob: hi #02 from #Bbob#n$"));
             if (shots is not null)
@@ -174,8 +186,12 @@ public sealed partial class DemoGameTests
             if (!game.HasExited) game.Kill(entireProcessTree: true);
             await game.WaitForExitAsync();
         }
-        Assert.DoesNotContain(seen, l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.Contains(" failed: ", StringComparison.Ordinal));
+        // The planted picture's failure is the one expected error.
+        Assert.DoesNotContain(seen, l => (l.StartsWith("[Error]", StringComparison.Ordinal) || l.Contains(" failed: ", StringComparison.Ordinal))
+            && !l.Contains(planted, StringComparison.Ordinal));
     }
+
+    private static readonly byte[] CutJfif = [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00];
 
     /// <summary>Half a second of a tone, encoded the way the client sends a recording.</summary>
     private static byte[] VoiceMessage()

@@ -34,6 +34,7 @@ public static class FernworkCli
             RedirectStandardError = true,
             WorkingDirectory = folder,
         };
+        NoFileDialog(psi);
         foreach (var (k, v) in env)
         {
             if (v is null) psi.Environment.Remove(k);
@@ -69,7 +70,15 @@ public static class FernworkCli
         // As the script sets them: few C heap arenas, and this checkout as play's home.
         if (!psi.Environment.ContainsKey("MALLOC_ARENA_MAX")) psi.Environment["MALLOC_ARENA_MAX"] = "2";
         psi.Environment["FERNWORK_HOME"] = RepoRoot;
+        NoFileDialog(psi);
         return psi;
+    }
+
+    /// <summary>A test never opens a real file dialog on a developer's desktop (a test may still name a chooser).</summary>
+    private static void NoFileDialog(ProcessStartInfo psi)
+    {
+        if (!psi.Environment.ContainsKey(Fernwork.Runtime.Media.DesktopPicturePicker.ChooserVariable))
+            psi.Environment[Fernwork.Runtime.Media.DesktopPicturePicker.ChooserVariable] = "none";
     }
 
     /// <summary>A minimal installed client folder: packaged config.json and version.json, optional settings.</summary>

@@ -59,4 +59,22 @@ public sealed class LuaMediaTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
         Assert.Contains("voice ok", r.StdOut);
     }
+
+    [Fact]
+    public async Task A_cut_picture_is_refused_and_a_whole_one_is_shared_once_at_the_shown_size()
+    {
+        var work = Path.Combine(Path.GetTempPath(), "fernwork-pictures-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(work, "release"));
+        await using var servers = await LocalServers.StartAsync(new LocalServersOptions
+        {
+            ReleaseRoot = Path.Combine(work, "release"),
+            MediaRoot = Path.Combine(work, "media"),
+        });
+        var r = FernworkCli.Run(Timeout, "lua", Script("media_pictures.lua"), servers.Media.UploadUrl.ToString());
+        var stored = Directory.GetFiles(Path.Combine(work, "media")).Length;
+        Directory.Delete(work, true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
+        Assert.Contains("pictures ok", r.StdOut);
+        Assert.Equal(1, stored);
+    }
 }

@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using StbImageSharp;
 
 namespace Fernwork.EndToEnd;
@@ -39,10 +40,9 @@ public sealed class RunCommandTests
         Assert.Single(r.StdErr.Trim().Split('\n'));
     }
 
-    [Fact]
+    [WindowFact]
     public void Window_opens_draws_and_saves_a_screenshot()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display: run the tests through ./test.sh (xvfb-run)");
         var app = FernworkCli.MakeApp();
         var shot = Path.Combine(app, "shot.png");
         var r = FernworkCli.Run(Timeout, "run", "--app", app, "--frames", "20", "--screenshot", shot);

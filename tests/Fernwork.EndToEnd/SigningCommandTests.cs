@@ -32,12 +32,46 @@ public sealed class SigningCommandTests
             foreach (var record in Directory.EnumerateFiles(tree).Where(p => !p.EndsWith(ReleaseSignature.Extension)))
                 Assert.True(ReleaseSignature.Verify(key, File.ReadAllBytes(record), File.ReadAllBytes(record + ReleaseSignature.Extension)), record);
 
-            var unsigned = FernworkCli.Run(TimeSpan.FromMinutes(3), "publish", "content/demo", releases);
+            var unsigned = FernworkCli.Run(TimeSpan.FromMinutes(3), "publish", "content/demo", releases, "--unsigned");
             Assert.Equal(1, unsigned.ExitCode);
             Assert.Contains("is a signed release tree", unsigned.StdErr);
+            var both = FernworkCli.Run(TimeSpan.FromMinutes(1), "publish", "content/demo", releases, "--unsigned", "--sign-key", keyFile);
+            Assert.Equal(2, both.ExitCode);
+            Assert.Contains("cannot be given together", both.StdErr);
             var missing = FernworkCli.Run(TimeSpan.FromMinutes(1), "publish", "content/demo", releases, "--sign-key", Path.Combine(work, "nope.key"));
             Assert.Equal(2, missing.ExitCode);
             Assert.Contains("--sign-key", missing.StdErr);
+        }
+        finally
+        {
+            if (Directory.Exists(work)) Directory.Delete(work, true);
+        }
+    }
+
+    [Fact]
+    public void Build_content_signs_by_default_and_unsigned_needs_saying_so()
+    {
+        var work = Path.Combine(Path.GetTempPath(), "fernwork-buildsign-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var signed = FernworkCli.Run(TimeSpan.FromMinutes(3), "build-content", "content/demo", Path.Combine(work, "signed"));
+            Assert.True(signed.ExitCode == 0, signed.StdErr);
+            Assert.Contains("signing with the development key pair in " + Path.Combine(FernworkCli.RepoRoot, "build", "dev-keys"), signed.StdOut);
+            Assert.Contains("(signed)", signed.StdOut);
+            var devKey = ReleaseKeys.ReadPublicKey(Path.Combine(FernworkCli.RepoRoot, "build", "dev-keys"));
+            var packaged = Path.Combine(work, "signed", "app", "Fernwork_Data", "package", PackagedReleaseKeys.FileName);
+            Assert.Equal(devKey, File.ReadAllText(packaged).Trim());
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(packaged));
+            var key = ReleaseSignature.ParsePublicKey(devKey, out _)!;
+            var tree = Path.Combine(work, "signed", "server", "rq5", "android");
+            foreach (var record in new[] { "version.json", "files_1.json", "onlineupdate.txt" })
+                Assert.True(ReleaseSignature.Verify(key, File.ReadAllBytes(Path.Combine(tree, record)), File.ReadAllBytes(Path.Combine(tree, record + ReleaseSignature.Extension))), record);
+
+            var unsigned = FernworkCli.Run(TimeSpan.FromMinutes(3), "build-content", "content/demo", Path.Combine(work, "unsigned"), "--unsigned");
+            Assert.True(unsigned.ExitCode == 0, unsigned.StdErr);
+            Assert.Contains("warning: not signed (--unsigned)", unsigned.StdOut);
+            Assert.Equal(PackagedReleaseKeys.UnsignedMarker, File.ReadAllText(Path.Combine(work, "unsigned", "app", "Fernwork_Data", "package", PackagedReleaseKeys.FileName)).Trim());
+            Assert.False(File.Exists(Path.Combine(work, "unsigned", "server", "rq5", "android", "version.json.sig")));
         }
         finally
         {

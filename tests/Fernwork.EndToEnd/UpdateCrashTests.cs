@@ -12,6 +12,7 @@ namespace Fernwork.EndToEnd;
 /// always end consistent, and the scripts must never start over an unverified file. The release
 /// is signed and the client checks it, as a shipped client does.
 /// </summary>
+[Collection(InProcessContentBuilds.Name)]
 public sealed class UpdateCrashTests
 {
     private const int Trials = 20;
@@ -30,7 +31,12 @@ public sealed class UpdateCrashTests
         var published = ReleasePublisher.Publish(build.ServerFolder, releases, key);
         var list = AddExtraFiles(releases, published.Resver, key);
 
-        await using var servers = await LocalServers.StartAsync(new LocalServersOptions { ReleaseRoot = releases, MediaRoot = Path.Combine(work, "media") });
+        await using var servers = await LocalServers.StartAsync(new LocalServersOptions
+        {
+            ReleaseRoot = releases,
+            MediaRoot = Path.Combine(work, "media"),
+            ConfigSigner = bytes => ReleaseSignature.Sign(key, bytes),
+        });
         var app = build.AppFolder;
         File.WriteAllText(Path.Combine(app, "Fernwork_Data", "settings.json"), $$"""{"gameConfigUrl1":"{{servers.GameConfigUrl(1)}}","releasePublicKey":"{{publicKey}}","debugLog":true}""");
         var user = Path.Combine(app, "persistentdata", "user");

@@ -64,6 +64,24 @@ public sealed class ConfigServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task With_a_signer_each_path_serves_the_signature_of_the_document_it_serves()
+    {
+        // A stand-in signer: the real one (the release key) lives with the client runtime.
+        static byte[] Sign(byte[] doc) => System.Security.Cryptography.SHA256.HashData(doc);
+        await using var signed = await ConfigServer.StartAsync(new ConfigServerOptions { Document = new JsonObject { ["a"] = 1 }, Signer = Sign }, TestLogging.Factory);
+        var url = signed.UrlForEnvironment(1);
+        var doc = await m_Http.GetByteArrayAsync(url);
+        Assert.Equal(Sign(doc), await m_Http.GetByteArrayAsync(new Uri(url + ".sig?ran=5")));
+        signed.SetDocument(new JsonObject { ["a"] = 2 });
+        var changed = await m_Http.GetByteArrayAsync(url);
+        Assert.Equal(Sign(changed), await m_Http.GetByteArrayAsync(new Uri(url + ".sig")));
+
+        // Unsigned, there is no signature to fetch.
+        using var none = await m_Http.GetAsync(new Uri(m_Server.UrlForEnvironment(1) + ".sig"));
+        Assert.Equal(HttpStatusCode.NotFound, none.StatusCode);
+    }
+
+    [Fact]
     public async Task Replaced_document_is_served_to_later_requests()
     {
         m_Server.SetDocument(new JsonObject { ["resourceUpdateUrl"] = "http://example.invalid/cdn/" });

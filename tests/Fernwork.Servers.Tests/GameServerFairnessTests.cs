@@ -114,7 +114,9 @@ public sealed class GameServerFairnessTests
         await using var sleeper = await DemoClient.LoginAsync(server, "sleeper");
         await using var talker = await DemoClient.LoginAsync(server, "talker");
         var text = new string('x', 400);
-        for (var round = 0; round < 40 && server.PlayerCount == 2; round++)
+        // Writes go out in batches, which the kernel buffers hold far more of than single small frames: send
+        // until the sleeper's buffers and queue are surely full.
+        for (var round = 0; round < 400 && server.PlayerCount == 2; round++)
         {
             await talker.SendRawAsync(Enumerable.Range(0, 200).SelectMany(_ => FrameCodec.Encode((int)MsgId.ChatReq, new ChatReq { Text = text })).ToArray());
             // The talker reads its echoes; the sleeper never reads.

@@ -42,7 +42,7 @@ public sealed class LocalServersTests
             }
 
             using var upload = await http.PutAsync((string)config["mediaUrl"]! + "upload/v.mp3",
-                new ByteArrayContent([1, 2, 3]));
+                new ByteArrayContent(MediaFixtures.Wav(64)));
             Assert.Equal(HttpStatusCode.Created, upload.StatusCode);
 
             ports = [servers.ConfigBaseAddress.Port, servers.ResourceUpdateUrl.Port, servers.GameServerPort,

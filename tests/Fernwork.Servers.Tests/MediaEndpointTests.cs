@@ -53,14 +53,15 @@ public sealed class MediaEndpointTests : IAsyncLifetime
         Assert.Equal(expected, await response.Content.ReadAsByteArrayAsync());
     }
 
+    // The stored type comes from the bytes: a hint or a declared type never names it.
     [Theory]
-    [InlineData("upload/voice.mp3", null, ".mp3", "audio/mpeg")]
-    [InlineData("upload", "image/jpeg", ".jpg", "image/jpeg")]
-    [InlineData("upload/..%2f..%2fevil.sh", "text/x-sh", ".bin", "application/octet-stream")]
+    [InlineData("upload/voice.mp3", null, "wav", ".wav", "audio/wav")]
+    [InlineData("upload", "image/jpeg", "png", ".png", "image/png")]
+    [InlineData("upload/..%2f..%2fevil.sh", "text/x-sh", "wav", ".wav", "audio/wav")]
     public async Task Raw_put_stores_under_a_server_name_and_get_returns_the_bytes(
-        string path, string? type, string extension, string served)
+        string path, string? type, string body, string extension, string served)
     {
-        var bytes = Bytes(1500 + path.Length, path.Length);
+        var bytes = body == "png" ? MediaFixtures.Png() : MediaFixtures.Wav(1500 + path.Length, path.Length);
         using var content = new ByteArrayContent(bytes);
         if (type is not null)
         {
@@ -76,11 +77,11 @@ public sealed class MediaEndpointTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("photo.png", ".png", "image/png")]
-    [InlineData("../../../etc/passwd", ".bin", "application/octet-stream")]
-    public async Task Multipart_post_with_a_file_field_round_trips(string fileName, string extension, string served)
+    [InlineData("photo.png")]
+    [InlineData("../../../etc/passwd")]
+    public async Task Multipart_post_with_a_file_field_round_trips(string fileName)
     {
-        var bytes = Bytes((int)Limit, 3); // exactly at the limit
+        var bytes = MediaFixtures.Wav((int)Limit, 3); // exactly at the limit
         using var form = new MultipartFormDataContent
         {
             { new StringContent("42"), "userId" },
@@ -88,9 +89,34 @@ public sealed class MediaEndpointTests : IAsyncLifetime
         };
         using var response = await m_Http.PostAsync(m_Media.UploadUrl, form);
         var stored = await ExpectStoredAsync(response);
-        Assert.EndsWith(extension, stored.Name);
-        await AssertServedAsync(stored, bytes, served);
+        Assert.EndsWith(".wav", stored.Name);
+        await AssertServedAsync(stored, bytes, "audio/wav");
         Assert.Empty(Directory.GetFiles(m_Temp.Path));
+    }
+
+    // Whatever a client could not show whole is refused with the reason, and nothing is stored.
+    [Theory]
+    [InlineData("jfif cut", "not a whole picture: damaged JPEG picture")]
+    [InlineData("png cut", "not a whole picture: damaged or incomplete PNG picture")]
+    [InlineData("gif", "not a whole picture: GIF pictures are not supported")]
+    [InlineData("amr", "AMR sounds are not accepted (MP3, WAV or Ogg Vorbis)")]
+    [InlineData("script", "not a picture or sound of an accepted type")]
+    [InlineData("wav without data", "not a whole sound: WAVE file without a usable format or data chunk")]
+    public async Task Uploads_that_are_not_a_whole_accepted_picture_or_sound_are_refused(string kind, string reason)
+    {
+        var bytes = kind switch
+        {
+            "jfif cut" => new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00 },
+            "png cut" => MediaFixtures.Png()[..^20],
+            "gif" => "GIF89a\x01\0\x01\0\0\0\0;"u8.ToArray(),
+            "amr" => "#!AMR\n\x3c\x00\x00\x00"u8.ToArray(),
+            "script" => "<script>alert(1)</script>"u8.ToArray(),
+            _ => MediaFixtures.Wav(44)[..36],
+        };
+        using var response = await m_Http.PutAsync(new Uri(m_Media.UploadUrl + "/x.jpg"), new ByteArrayContent(bytes));
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
+        Assert.Contains(reason, await response.Content.ReadAsStringAsync());
+        Assert.Empty(Directory.GetFileSystemEntries(m_Media.StorageRoot));
     }
 
     [Fact]

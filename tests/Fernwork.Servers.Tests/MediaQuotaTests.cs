@@ -25,7 +25,7 @@ public sealed class MediaQuotaTests
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < 12; i++)
         {
-            using var response = await http.PutAsync(media.UploadUrl, new ByteArrayContent(new byte[3000]));
+            using var response = await http.PutAsync(media.UploadUrl, new ByteArrayContent(MediaFixtures.Wav(3000)));
             statuses.Add(response.StatusCode);
         }
 
@@ -47,7 +47,7 @@ public sealed class MediaQuotaTests
             MaxStoredBytes = 10_000,
         }, TestLogging.Factory);
         using var http = new HttpClient();
-        using var response = await http.PutAsync(media.UploadUrl, new ByteArrayContent(new byte[2000]));
+        using var response = await http.PutAsync(media.UploadUrl, new ByteArrayContent(MediaFixtures.Wav(2000)));
         Assert.Equal(HttpStatusCode.InsufficientStorage, response.StatusCode);
     }
 
@@ -57,7 +57,7 @@ public sealed class MediaQuotaTests
         using var temp = new TempFolder();
         await using var media = await MediaEndpoint.StartAsync(new MediaEndpointOptions { StorageRoot = temp.Combine("media") }, TestLogging.Factory);
         using var http = new HttpClient();
-        using var put = await http.PutAsync(new Uri(media.UploadUrl + "/page.html"), new StringContent("<script>alert(1)</script>"));
+        using var put = await http.PutAsync(new Uri(media.UploadUrl + "/page.html"), new ByteArrayContent(MediaFixtures.Wav(100)));
         var stored = JsonSerializer.Deserialize<UploadResult>(await put.Content.ReadAsStringAsync())!;
         using var get = await http.GetAsync(stored.Url);
         Assert.Equal(HttpStatusCode.OK, get.StatusCode);

@@ -5,6 +5,7 @@ local pb = require("pb")
 assert(pb.load(Bot.ReadFile("../../content/demo/assets/Persist/Proto/demo.pb")))
 
 local function onLogin()
+    Bot.LoggedIn()
     Bot.Count("logins")
     if Bot.id == 2 then
         local missing = nil

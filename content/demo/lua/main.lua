@@ -31,13 +31,5 @@ function OnApplicationQuit()
     if app then guarded("quitting", app.Quit) end
 end
 
--- Developer hot reload (fernwork dev): called with the module name of every edited script.
-function Reimport(name)
-    package.loaded[name] = nil
-    local ok, err = pcall(require, name)
-    if ok then
-        print("[demo] reloaded " .. name)
-    else
-        print("[demo] reload of " .. name .. " failed: " .. tostring(err))
-    end
-end
+-- Developer hot reload (fernwork dev): the runtime's own Reimport replaces an edited module's
+-- functions in place and keeps its state; a game may define its own Reimport(name) instead.

@@ -11,34 +11,39 @@ internal static class BuildContentCommand
     {
         var src = new Argument<DirectoryInfo>("SRC") { Description = "the content source folder (for example content/demo)" };
         var output = new Argument<DirectoryInfo>("OUT") { Description = "where app/ and server/ are written" };
-        var command = new Command("build-content", "Build a content folder into bundles, a client folder and a release tree") { src, output };
-        command.SetAction(r => CliErrors.Guard(() => Build(r.GetValue(src)!, r.GetValue(output)!)));
+        var signKey = SigningChoice.SignKeyOption();
+        var unsigned = SigningChoice.UnsignedOption();
+        var command = new Command("build-content", "Build a content folder into bundles, a signed client folder and a signed release tree") { src, output, signKey, unsigned };
+        command.SetAction(r => CliErrors.Guard(() => Build(r.GetValue(src)!, r.GetValue(output)!, r.GetValue(signKey), r.GetValue(unsigned))));
         return command;
     }
 
     /// <summary>Refuses, with a line that says what is missing, a folder that cannot be a content folder.</summary>
     internal static void RequireContentFolder(DirectoryInfo src)
     {
-        if (!src.Exists) throw new CliException($"content folder {src.FullName} does not exist");
-        if (!src.EnumerateFileSystemInfos().Any())
-            throw new CliException($"content folder {src.FullName} is empty: it needs a {ContentSettings.FileName}, a lua folder and an assets folder (see content/README.md)");
-        if (!File.Exists(Path.Combine(src.FullName, ContentSettings.FileName)))
-            throw new CliException($"{src.FullName} is not a content folder: it has no {ContentSettings.FileName} (see content/README.md)");
+        if (!src.Exists) throw new CliException($"content folder {src.FullName} does not exist (fernwork new {src.Name} makes one)");
+        var missing = ContentRequirements.Missing(src.FullName);
+        if (missing.Count == 0) return;
+        var intro = src.EnumerateFileSystemInfos().Any() ? $"{src.FullName} is not a whole content folder" : $"content folder {src.FullName} is empty";
+        throw new CliException($"{intro} (see content/README.md, or start from fernwork new):{Environment.NewLine}fernwork: "
+            + string.Join(Environment.NewLine + "fernwork: ", missing));
     }
 
-    internal static ContentBuildResult BuildQuietly(DirectoryInfo src, DirectoryInfo output)
+    internal static ContentBuildResult BuildQuietly(DirectoryInfo src, DirectoryInfo output, NSec.Cryptography.Key? signKey)
     {
         RequireContentFolder(src);
-        return ContentBuilder.Build(src.FullName, output.FullName);
+        return ContentBuilder.Build(src.FullName, output.FullName, signing: signKey is null ? ReleaseSigning.Unsigned : ReleaseSigning.With(signKey));
     }
 
-    private static int Build(DirectoryInfo src, DirectoryInfo output)
+    private static int Build(DirectoryInfo src, DirectoryInfo output, FileInfo? signKeyFile, bool unsigned)
     {
         RequireContentFolder(src);
+        using var signKey = SigningChoice.Resolve(signKeyFile, unsigned);
+        var signing = signKey is null ? ReleaseSigning.Unsigned : ReleaseSigning.With(signKey);
         ContentBuildResult? result = null;
         if (Console.IsOutputRedirected)
         {
-            result = ContentBuilder.Build(src.FullName, output.FullName);
+            result = ContentBuilder.Build(src.FullName, output.FullName, signing: signing);
         }
         else
         {
@@ -50,7 +55,7 @@ internal static class BuildContentCommand
                     task.Description = p.Step;
                     task.MaxValue = Math.Max(1, p.Total);
                     task.Value = p.Done;
-                }));
+                }), signing);
                 task.Value = task.MaxValue;
             });
         }
@@ -61,7 +66,7 @@ internal static class BuildContentCommand
         }
         Console.Out.WriteLine($"built {result.AssetCount} assets in {result.BundleCount} bundles");
         Console.Out.WriteLine($"client folder   {result.AppFolder}");
-        Console.Out.WriteLine($"release tree    {result.ServerFolder}");
+        Console.Out.WriteLine($"release tree    {result.ServerFolder}{(signKey is null ? " (unsigned)" : " (signed)")}");
         return 0;
     }
 }

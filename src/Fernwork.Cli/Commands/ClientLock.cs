@@ -43,7 +43,16 @@ internal sealed class ClientLock : IDisposable
             throw new CliException($"the client in {clientFolder} is running (process {pid}); {whatToDoInstead}");
         Directory.CreateDirectory(clientFolder);
         var path = Path.Combine(clientFolder, FileName);
-        File.WriteAllText(path, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            File.WriteAllText(path, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder nobody can write to cannot be changed by a second client either: it runs unlocked.
+            Console.Error.WriteLine($"fernwork: warning: {clientFolder} cannot be written ({e.Message}): it runs without a lock, and updates are off");
+            return new ClientLock(path);
+        }
         return new ClientLock(path);
     }
 

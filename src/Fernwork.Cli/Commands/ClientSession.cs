@@ -75,11 +75,21 @@ internal static class ClientSession
     {
         Application.Configure(appRoot);
         DeploymentSettings.Reload();
+        WarnWhenUnsigned();
         _ = SkipStartupSplash.Run();
         StartupScene.Create(DeploymentSettings.Current);
     }
 
     public static void Stop() => Scene.Quit();
+
+    /// <summary>A client built with --unsigned says so on every start.</summary>
+    private static void WarnWhenUnsigned()
+    {
+        if (!PackagedReleaseKeys.Read().Unsigned || DeploymentSettings.Current.ReleasePublicKeys.Count > 0) return;
+        Console.Error.WriteLine("fernwork: warning: this client was built with --unsigned: it installs whatever its update server sends, "
+            + "and downloaded scripts run with full Lua (os, io, ffi); build it signed before giving it to anyone");
+        Console.Error.Flush();
+    }
 
     /// <summary>Steps frames until the boot handed over (0) or failed (1); 3 when the frame limit ran out first.</summary>
     /// <remarks>A script error while the scripts start (their main chunk, Init or Main) is a failed boot too.</remarks>

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Fernwork.Engine.Core;
 using Fernwork.Engine.Hosting;
 using Fernwork.Engine.Platform;
 using Fernwork.Lua;
@@ -53,6 +54,7 @@ internal static class LuaCommand
         }
 
         using var sink = log ? new ConsoleLogSink(Console.Error) : null;
+        using var warnings = log ? null : new WarningSink();
         using IFrameHost host = window ? ClientSession.OpenHost(headless: false) : ClientSession.Watched(new HeadlessHost { PaceToRealTime = true });
         LuaErrors.ScriptError += OnError;
         LuaManager.PrintSink = Console.Out.WriteLine;
@@ -83,4 +85,17 @@ internal static class LuaCommand
             if (temp is not null && Directory.Exists(temp)) Directory.Delete(temp, true);
         }
     }
+}
+
+/// <summary>Without --log, the warnings a script's calls cause still reach standard error.</summary>
+internal sealed class WarningSink : IDisposable
+{
+    public WarningSink() => Log.MessageReceivedThreaded += OnLog;
+
+    private static void OnLog(string condition, string stackTrace, LogType type)
+    {
+        if (type == LogType.Warning) Console.Error.WriteLine($"[Warning] {condition}");
+    }
+
+    public void Dispose() => Log.MessageReceivedThreaded -= OnLog;
 }

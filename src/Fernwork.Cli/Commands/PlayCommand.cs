@@ -4,6 +4,7 @@ using Fernwork.Engine.Hosting;
 using Fernwork.Engine.Platform;
 using Fernwork.Runtime.Boot;
 using Fernwork.Servers;
+using Fernwork.Servers.Game;
 
 namespace Fernwork.Cli.Commands;
 
@@ -14,6 +15,9 @@ namespace Fernwork.Cli.Commands;
 /// </summary>
 internal static class PlayCommand
 {
+    /// <summary>Connections the game server of `play` takes from this machine (enough for a bot swarm beside the game).</summary>
+    internal const int PlayLoopbackClients = 1100;
+
     public static Command Create()
     {
         var source = new Option<DirectoryInfo>("--content") { Description = "the content source folder", DefaultValueFactory = _ => Workspace.Demo };
@@ -40,7 +44,7 @@ internal static class PlayCommand
         BuildContentCommand.RequireContentFolder(o.Source);
         if (o.Frames is < 1) throw new CliException("--frames must be at least 1");
         ClientSession.RequireDisplay(o.Headless);
-        ScreenshotPath.RequireWritable(o.Screenshot);
+        ScreenshotPath.RequireWritable(o.Screenshot, o.Headless);
         var profile = new PlayProfile(Workspace.Root, o.Source.FullName);
         using var clientLock = ClientLock.Acquire(profile.Client, "start another client with fernwork play --join");
         if (profile.BuildIfStale()) Console.Error.WriteLine($"fernwork: built {o.Source.FullName}");
@@ -49,8 +53,18 @@ internal static class PlayCommand
         profile.LayOutClient(o.Fresh);
 
         Directory.CreateDirectory(profile.Media);
-        var servers = LocalServers.StartAsync(new LocalServersOptions { ReleaseRoot = profile.Releases, MediaRoot = profile.Media, UpdateThrottle = throttle })
-            .GetAwaiter().GetResult();
+        // The game configuration is signed with the release key too: it names the servers the client trusts.
+        using var configKey = Content.ReleaseKeys.Load(Path.Combine(profile.Keys, Content.ReleaseKeys.PrivateKeyFile));
+        var servers = LocalServers.StartAsync(new LocalServersOptions
+        {
+            ReleaseRoot = profile.Releases,
+            MediaRoot = profile.Media,
+            UpdateThrottle = throttle,
+            ConfigSigner = bytes => Runtime.Boot.ReleaseSignature.Sign(configKey, bytes),
+            // Only this machine reaches these servers: a second client or `fernwork bots --server` from
+            // here is not a stranger to hold to one address's share.
+            Game = GameServerOptions.ForLoopbackClients(PlayLoopbackClients),
+        }).GetAwaiter().GetResult();
         try
         {
             // The client is pointed at the servers only now that they listen.
@@ -69,7 +83,7 @@ internal static class PlayCommand
     {
         if (o.Frames is < 1) throw new CliException("--frames must be at least 1");
         ClientSession.RequireDisplay(o.Headless);
-        ScreenshotPath.RequireWritable(o.Screenshot);
+        ScreenshotPath.RequireWritable(o.Screenshot, o.Headless);
         var profile = new PlayProfile(Workspace.Root, o.Source.FullName);
         var configUrl = ReadServersRecord(profile)
             ?? throw new CliException("no fernwork play is running here: start one first, then join it with fernwork play --join");
@@ -90,20 +104,21 @@ internal static class PlayCommand
         using var console = new ConsoleLogSink();
         using var host = ClientSession.OpenHost(o.Headless);
         using var progress = o.Headless ? ClientSession.PrintProgress() : null;
+        using var boot = new BootWatch();
         ClientSession.Start(client);
         if (o.Screenshot is not null)
         {
-            host.Run(Math.Max(0, (o.Frames ?? 600) - 1));
+            boot.Run(host, Math.Max(0, (o.Frames ?? 600) - 1), o.Headless);
             host.RequestScreenshot(o.Screenshot.FullName);
             host.Run(1);
             if (host is WindowHost { ScreenshotError: { } err }) Console.Error.WriteLine($"fernwork: {err}");
         }
         else
         {
-            host.Run(o.Frames);
+            boot.Run(host, o.Frames, o.Headless);
         }
         ClientSession.Stop();
-        return Application.ExitCode;
+        return boot.ExitCode(Application.ExitCode);
     }
 
     /// <summary>The servers of this play and who runs them, for `play --join`.</summary>
@@ -118,16 +133,28 @@ internal static class PlayCommand
     private static Func<int, Uri>? ReadServersRecord(PlayProfile profile)
     {
         if (!File.Exists(profile.ServersFile)) return null;
+        JsonObject? record;
         try
         {
-            var record = JsonNode.Parse(File.ReadAllText(profile.ServersFile));
-            if (!ClientLock.IsRunning(record?["pid"]?.GetValue<int>() ?? 0)) return null;
-            var urls = Enumerable.Range(1, 3).Select(env => new Uri(record![$"gameConfigUrl{env}"]!.GetValue<string>())).ToArray();
-            return env => urls[Math.Clamp(env, 1, 3) - 1];
+            record = JsonNode.Parse(File.ReadAllText(profile.ServersFile)) as JsonObject;
         }
-        catch (Exception e) when (e is ArgumentException or System.Text.Json.JsonException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
         {
             return null;
         }
+        // A record from a crashed or older play, or a half-written one, is simply not a running play.
+        if (record is null || !TryRead(record, "pid", out int pid) || !ClientLock.IsRunning(pid)) return null;
+        var urls = new Uri[3];
+        for (var env = 1; env <= 3; env++)
+            if (!TryRead(record, $"gameConfigUrl{env}", out string? url) || !Uri.TryCreate(url, UriKind.Absolute, out urls[env - 1]!))
+                return null;
+        return env => urls[Math.Clamp(env, 1, 3) - 1];
+    }
+
+    private static bool TryRead<T>(JsonObject record, string key, out T value)
+    {
+        if (record[key] is JsonValue v && v.TryGetValue(out value!)) return true;
+        value = default!;
+        return false;
     }
 }

@@ -10,8 +10,8 @@ namespace Fernwork.Cli.Commands;
 /// The folders `fernwork play` works in: the demo build, a release tree that the embedded update
 /// server publishes, and an installed client whose packaged content is one version behind it and
 /// holds only what the update screen needs, so the first play downloads the rest for real.
-/// Releases are signed with a development key pair made in build/ on first use, and the client
-/// trusts only that key, so the demo runs signed end to end.
+/// The build and its releases are signed with a development key pair made in build/ on first use,
+/// and the client's package trusts only that key, so the demo runs signed end to end.
 /// </summary>
 internal sealed class PlayProfile
 {
@@ -22,10 +22,17 @@ internal sealed class PlayProfile
     {
         Source = Path.GetFullPath(source);
         // One build folder per content folder, so playing another folder never leaves its build behind.
-        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Source)))[..12];
-        Build = Path.Combine(repoRoot, "build", "content", $"{Path.GetFileName(Source.TrimEnd(Path.DirectorySeparatorChar))}-{key}");
+        Build = Path.Combine(repoRoot, "build", "content", FolderName(Source));
         Root = Path.Combine(repoRoot, "build", "play");
         Keys = Path.Combine(repoRoot, "build", "dev-keys");
+    }
+
+    /// <summary>A folder name of its own for each content folder: its name and a hash of its full path.</summary>
+    public static string FolderName(string source)
+    {
+        var full = Path.GetFullPath(source);
+        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..12];
+        return $"{Path.GetFileName(full.TrimEnd(Path.DirectorySeparatorChar))}-{key}";
     }
 
     /// <summary>The development signing key pair (release.key, release.pub).</summary>
@@ -59,12 +66,17 @@ internal sealed class PlayProfile
     /// </summary>
     public bool BuildIfStale()
     {
-        var hash = ContentHash(Source);
-        if (File.Exists(BuildStamp) && File.ReadAllText(BuildStamp) == hash) return false;
-        var result = ContentBuilder.Build(Source, Build);
-        if (!result.Success) throw new CliException(string.Join(Environment.NewLine + "fernwork: ", result.Errors), CliErrors.Failure);
-        File.WriteAllText(BuildStamp, hash);
-        return true;
+        var (key, _) = SigningChoice.DevelopmentKey(Keys);
+        using (key)
+        {
+            // The key the package trusts is part of the build: a new development pair builds again.
+            var hash = ContentHash(Source) + " " + ReleaseKeys.ReadPublicKey(Keys);
+            if (File.Exists(BuildStamp) && File.ReadAllText(BuildStamp) == hash) return false;
+            var result = ContentBuilder.Build(Source, Build, signing: ReleaseSigning.With(key));
+            if (!result.Success) throw new CliException(string.Join(Environment.NewLine + "fernwork: ", result.Errors), CliErrors.Failure);
+            File.WriteAllText(BuildStamp, hash);
+            return true;
+        }
     }
 
     /// <summary>A hash of the folder's file list with every file's size and contents.</summary>
@@ -135,7 +147,7 @@ internal sealed class PlayProfile
         JsonRecordIO.WriteText(listPath, JsonRecordIO.ToJson(list));
     }
 
-    /// <summary>Points the client at the running servers and turns its update path on.</summary>
+    /// <summary>Points the client at the running servers and turns its update path on (signing is the package's).</summary>
     public void Configure(Func<int, Uri> configUrl) => Configure(Client, configUrl);
 
     public void Configure(string client, Func<int, Uri> configUrl)
@@ -145,7 +157,7 @@ internal sealed class PlayProfile
             ["gameConfigUrl1"] = configUrl(1).ToString(),
             ["gameConfigUrl2"] = configUrl(2).ToString(),
             ["gameConfigUrl3"] = configUrl(3).ToString(),
-            ["releasePublicKey"] = ReleaseKeys.ReadPublicKey(Keys),
+            // No releasePublicKey: the package's release.pub already trusts the development key.
             ["debugLog"] = true,
         };
         JsonRecordIO.WriteText(Path.Combine(client, "Fernwork_Data", DeploymentSettings.FileName), settings.ToJsonString());

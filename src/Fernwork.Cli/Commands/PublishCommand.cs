@@ -11,19 +11,19 @@ internal static class PublishCommand
     {
         var src = new Argument<DirectoryInfo>("SRC") { Description = "the content source folder" };
         var releases = new Argument<DirectoryInfo>("RELEASES") { Description = "the update-server release tree" };
-        var signKey = new Option<FileInfo?>("--sign-key") { Description = "a release.key from fernwork keygen: sign version.json, the file list and onlineupdate.txt" };
-        var command = new Command("publish", "Publish a content folder as the next version on an update-server release tree") { src, releases, signKey };
-        command.SetAction(r => CliErrors.Guard(() => Publish(r.GetValue(src)!, r.GetValue(releases)!, r.GetValue(signKey))));
+        var signKey = SigningChoice.SignKeyOption();
+        var unsigned = SigningChoice.UnsignedOption();
+        var command = new Command("publish", "Publish a content folder as the next (signed) version on an update-server release tree") { src, releases, signKey, unsigned };
+        command.SetAction(r => CliErrors.Guard(() => Publish(r.GetValue(src)!, r.GetValue(releases)!, r.GetValue(signKey), r.GetValue(unsigned))));
         return command;
     }
 
-    internal static PublishResult PublishQuietly(DirectoryInfo src, DirectoryInfo releases, FileInfo? signKeyFile = null)
+    internal static PublishResult PublishQuietly(DirectoryInfo src, DirectoryInfo releases, Key? signKey)
     {
-        using var signKey = signKeyFile is null ? null : LoadKey(signKeyFile);
         var work = Path.Combine(Path.GetTempPath(), "fernwork-publish-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var built = BuildContentCommand.BuildQuietly(src, new DirectoryInfo(work));
+            var built = BuildContentCommand.BuildQuietly(src, new DirectoryInfo(work), signKey);
             if (!built.Success) throw new CliException(string.Join(Environment.NewLine + "fernwork: ", built.Errors), CliErrors.Failure);
             try
             {
@@ -40,21 +40,10 @@ internal static class PublishCommand
         }
     }
 
-    private static Key LoadKey(FileInfo file)
+    private static int Publish(DirectoryInfo src, DirectoryInfo releases, FileInfo? signKeyFile, bool unsigned)
     {
-        if (!file.Exists) throw new CliException($"--sign-key: {file.FullName} does not exist (make one with fernwork keygen DIR)");
-        try
-        {
-            return ReleaseKeys.Load(file.FullName);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new CliException($"--sign-key: {e.Message}");
-        }
-    }
-
-    private static int Publish(DirectoryInfo src, DirectoryInfo releases, FileInfo? signKey)
-    {
+        BuildContentCommand.RequireContentFolder(src);
+        using var signKey = SigningChoice.Resolve(signKeyFile, unsigned);
         var result = PublishQuietly(src, releases, signKey);
         var signed = signKey is null ? "unsigned" : "signed";
         Console.Out.WriteLine($"published content version {result.Resver} ({signed}): {result.FilesCopied} of {result.FilesListed} files new or changed");

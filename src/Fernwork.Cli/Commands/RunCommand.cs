@@ -28,7 +28,7 @@ internal static class RunCommand
             throw new CliException($"{app.FullName} is not a client folder: it has no {Application.DataFolderName} folder");
         if (frames is < 1) throw new CliException("--frames must be at least 1");
         ClientSession.RequireDisplay(headless);
-        ScreenshotPath.RequireWritable(screenshot);
+        ScreenshotPath.RequireWritable(screenshot, headless);
 
         using var clientLock = ClientLock.Acquire(app.FullName, "two clients cannot share one folder: start another with fernwork play --join");
         using var console = new ConsoleLogSink();
@@ -36,6 +36,7 @@ internal static class RunCommand
         using var host = ClientSession.OpenHost(headless);
         StartupTrace.Mark("run: frame host open");
         using var progress = headless ? ClientSession.PrintProgress() : null;
+        using var boot = new BootWatch();
         ClientSession.Start(app.FullName);
         StartupTrace.Mark("run: first scene created");
         if (untilBoot)
@@ -48,18 +49,17 @@ internal static class RunCommand
         if (screenshot is not null)
         {
             var before = Math.Max(0, (frames ?? 60) - 1);
-            host.Run(before);
+            boot.Run(host, before, headless);
             host.RequestScreenshot(screenshot.FullName);
             host.Run(1);
-            if (!host.Graphics.HasPixels) Console.Error.WriteLine("fernwork: no screenshot in a headless run");
-            else if (host is WindowHost { ScreenshotError: { } err }) Console.Error.WriteLine($"fernwork: {err}");
+            if (host is WindowHost { ScreenshotError: { } err }) Console.Error.WriteLine($"fernwork: {err}");
         }
         else
         {
-            host.Run(frames);
+            boot.Run(host, frames, headless);
         }
         ClientSession.Stop();
         StartupTrace.Memory("at exit");
-        return Application.ExitCode;
+        return boot.ExitCode(Application.ExitCode);
     }
 }

@@ -3,7 +3,7 @@ namespace Fernwork.Cli.Commands;
 /// <summary>Checks a --screenshot path up front, so a long run does not end in a lost picture.</summary>
 internal static class ScreenshotPath
 {
-    public static void RequireWritable(FileInfo? screenshot)
+    public static void RequireWritable(FileInfo? screenshot, bool headless)
     {
         if (screenshot is null) return;
         var folder = screenshot.Directory;
@@ -19,5 +19,6 @@ internal static class ScreenshotPath
         {
             throw new CliException($"cannot write screenshot {screenshot.FullName}: the folder is not writable", CliErrors.Failure);
         }
+        if (headless) throw new CliException("--screenshot needs a window: a headless run draws no pixels (leave out --headless, or run under xvfb-run)");
     }
 }

@@ -20,19 +20,27 @@ internal static class ServeCommand
         var gamePort = new Option<int>("--game-port") { Description = "game server port (0: any free port)" };
         var mediaPort = new Option<int>("--media-port") { Description = "media server port (0: any free port)" };
         var configFile = new Option<FileInfo?>("--config") { Description = "a JSON file with the game's own configuration keys" };
+        var signKey = SigningChoice.SignKeyOption();
+        signKey.Description = "the release.key the game configuration is signed with (default: the development pair in build/dev-keys, as play signs with)";
+        var unsigned = SigningChoice.UnsignedOption();
+        unsigned.Description = "serve the game configuration unsigned: only clients built with --unsigned accept it";
+        var loopbackClients = new Option<int?>("--loopback-clients") { Description = "game connections and logins to take from this machine (a bot swarm run here); other addresses keep the per-address limits" };
         var command = new Command("serve", "Run the local configuration, update, game and media servers")
         {
-            release, media, bind, host, configPort, updatePort, gamePort, mediaPort, configFile,
+            release, media, bind, host, configPort, updatePort, gamePort, mediaPort, configFile, signKey, unsigned, loopbackClients,
         };
         var throttle = new ThrottleOptions();
         throttle.AddTo(command);
         command.SetAction(r => CliErrors.Guard(() =>
         {
             if (!IPAddress.TryParse(r.GetValue(bind), out var address)) throw new CliException($"--bind: \"{r.GetValue(bind)}\" is not an IP address");
+            if (r.GetValue(loopbackClients) is < 1) throw new CliException("--loopback-clients must be at least 1");
             var releaseDir = r.GetValue(release)!;
             if (!releaseDir.Exists) throw new CliException($"release tree {releaseDir.FullName} does not exist (run fernwork play once to publish the demo there, or fernwork publish SRC DIR)");
+            using var key = SigningChoice.Resolve(r.GetValue(signKey), r.GetValue(unsigned));
             var options = new LocalServersOptions
             {
+                ConfigSigner = key is null ? null : bytes => Runtime.Boot.ReleaseSignature.Sign(key, bytes),
                 ReleaseRoot = releaseDir.FullName,
                 UpdateThrottle = throttle.Read(r),
                 MediaRoot = r.GetValue(media)!.FullName,
@@ -43,6 +51,9 @@ internal static class ServeCommand
                 GamePort = r.GetValue(gamePort),
                 MediaPort = r.GetValue(mediaPort),
                 ConfigFile = r.GetValue(configFile)?.FullName,
+                Game = r.GetValue(loopbackClients) is { } n
+                    ? Fernwork.Servers.Game.GameServerOptions.ForLoopbackClients(n)
+                    : null,
             };
             return Serve(options);
         }));
@@ -59,7 +70,8 @@ internal static class ServeCommand
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
-            throw new CliException($"cannot start the servers: {PortMessage(e)}", CliErrors.Failure);
+            var hint = options.ConfigPort == DefaultConfigPort ? $" (the configuration server's default port is {DefaultConfigPort}: --config-port 0 picks a free one)" : "";
+            throw new CliException($"cannot start the servers: {PortMessage(e)}{hint}", CliErrors.Failure);
         }
         using var stop = new ManualResetEventSlim();
         ConsoleCancelEventHandler onCancel = (_, e) =>

@@ -1,5 +1,6 @@
 using Fernwork.Engine;
 using Fernwork.Engine.Rendering;
+using Fernwork.Engine.Rendering.Pictures;
 using StbImageWriteSharp;
 
 namespace Fernwork.Content.Maps;
@@ -12,7 +13,10 @@ internal static class MapPicture
         if (string.IsNullOrWhiteSpace(file)) throw new MapSourceException($"{element}: no picture given");
         var path = MapPaths.Inside(folder, file, element);
         if (!File.Exists(path)) throw new MapSourceException($"{element}: the picture \"{file}\" does not exist");
-        return Texture2D.TryDecode(File.ReadAllBytes(path), out var error, file) ?? throw new MapSourceException($"{element}: \"{file}\" {error}");
+        // A map's own art is cut into blocks here, so the clients' picture limit does not apply to the whole picture.
+        var decoded = PictureDecoder.Decode(File.ReadAllBytes(path), out var error, maxPixels: Array.MaxLength)
+            ?? throw new MapSourceException($"{element}: \"{file}\" {error}");
+        return Texture2D.FromDecoded(decoded, file);
     }
 
     /// <summary>The w × h pixels at (x, y) from the bottom-left; outside the picture is transparent.</summary>

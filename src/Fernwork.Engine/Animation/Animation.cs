@@ -322,7 +322,11 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
                 break;
             case AnimatedProperty.Color:
                 if (slot.Component is SpriteRenderer { IsAlive: true } sr) sr.color = ToColor(Blend(FromColor(sr.color), slot.Sum, slot.Weight));
-                else if (slot.Component is UI.Graphic { IsAlive: true } g) g.color = ToColor(Blend(FromColor(g.color), slot.Sum, slot.Weight));
+                else if (slot.Component is UI.Graphic { IsAlive: true } g)
+                {
+                    g.color = ToColor(Blend(FromColor(g.color), slot.Sum, slot.Weight));
+                    g.OnColorAnimated();
+                }
                 break;
             case AnimatedProperty.MaterialFloat:
                 if (slot.Component is Renderer { IsAlive: true } r && r.material is { IsAlive: true } m)

@@ -61,10 +61,10 @@ public static class AnimationClipFile
 
     private static AnimationClipLoadException Fail(string name, string what) => new($"clip \"{name}\": {what}");
 
-    private static float Number(string name, string where, JsonNode node)
+    private static float Number(string name, string where, JsonNode? node)
     {
         if (node is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
-        throw Fail(name, $"{where}: expected a number, got {node.ToJsonString()}");
+        throw Fail(name, $"{where}: expected a number, got {node?.ToJsonString() ?? "null"}");
     }
 
     private static WrapMode Wrap(string name, JsonNode node) => (node as JsonValue)?.TryGetValue<string>(out var s) == true ? s.ToLowerInvariant() switch
@@ -97,7 +97,7 @@ public static class AnimationClipFile
         for (var k = 0; k < keys.Count; k++)
         {
             if (keys[k] is not JsonArray { Count: 2 } pair) throw Fail(name, $"{where}.keys[{k}]: expected [time, value]");
-            frames[k] = new Keyframe(Number(name, $"{where}.keys[{k}][0]", pair[0]!), Number(name, $"{where}.keys[{k}][1]", pair[1]!));
+            frames[k] = new Keyframe(Number(name, $"{where}.keys[{k}][0]", pair[0]), Number(name, $"{where}.keys[{k}][1]", pair[1]));
             if (frames[k].time < 0f) throw Fail(name, $"{where}.keys[{k}]: time must not be negative");
             if (k > 0 && !(frames[k].time > frames[k - 1].time))
                 throw Fail(name, string.Create(CultureInfo.InvariantCulture, $"{where}.keys[{k}]: time {frames[k].time} is not after {frames[k - 1].time}"));
@@ -114,7 +114,7 @@ public static class AnimationClipFile
         if (s["frames"] is not JsonArray list || list.Count == 0) throw Fail(name, "spriteFrames.frames: expected a list of frame numbers");
         // One more key holds the last frame for its full duration, so the clip's length covers every frame.
         var keys = new Keyframe[list.Count + 1];
-        for (var i = 0; i < list.Count; i++) keys[i] = new Keyframe(i / fps, Number(name, $"spriteFrames.frames[{i}]", list[i]!));
+        for (var i = 0; i < list.Count; i++) keys[i] = new Keyframe(i / fps, Number(name, $"spriteFrames.frames[{i}]", list[i]));
         keys[^1] = new Keyframe(list.Count / fps, keys[^2].value);
         return new AnimationClipCurve(path, AnimatedProperty.SpriteFrame, 0, null, new AnimationCurve(keys, CurveInterpolation.Constant));
     }

@@ -19,7 +19,7 @@ public sealed class AssetBundle : EngineObject
 
     private static readonly List<AssetBundle> s_Open = new();
 
-    private readonly BundleFile _file;
+    private BundleFile _file;
     private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private readonly HashSet<string> _decoding = new(StringComparer.Ordinal);
@@ -121,6 +121,41 @@ public sealed class AssetBundle : EngineObject
             foreach (var asset in _loaded.Values) DestroyImmediate(asset);
         _loaded.Clear();
         DestroyImmediate(this);
+    }
+
+    /// <summary>
+    /// Developer reload: reads on from a rebuilt file of this bundle. A picture already loaded takes the
+    /// new pixels in place, so every sprite, image and material showing it changes at once; any other
+    /// changed asset is decoded afresh at its next load (a template's next copy, a sound's next play).
+    /// </summary>
+    /// <returns>The names of the entries that changed; empty (with a log line) when the file is no bundle.</returns>
+    public List<string> ReloadFrom(string path)
+    {
+        var changed = new List<string>();
+        if (IsDestroyed) return changed;
+        if (!BundleFile.TryOpen(path, out var file, out var error))
+        {
+            Log.Warning("BUNDLE: reload of \"" + Name + "\": " + error);
+            return changed;
+        }
+        foreach (var entry in file.Entries)
+        {
+            if (_file.Find(entry.Name) is { } old && old.Name == entry.Name && old.Checksum == entry.Checksum && old.Type == entry.Type) continue;
+            changed.Add(entry.Name);
+            _failed.Remove(entry.Name);
+            if (_loaded.TryGetValue(entry.Name, out var asset) && asset is Texture2D texture && IsLive(texture)
+                && file.TryReadBytes(entry.Name, out var bytes, out _))
+            {
+                var (w, h) = (texture.width, texture.height);
+                if (texture.LoadImage(bytes) && (w, h) == (texture.width, texture.height)) continue;
+            }
+            _loaded.Remove(entry.Name);
+            _loaded.Remove(entry.Name + "#sprite");
+        }
+        var previous = _file;
+        _file = file;
+        previous.Dispose();
+        return changed;
     }
 
     private protected override void OnDestroying()

@@ -22,8 +22,18 @@ namespace Fernwork.Engine.Assets;
 /// </summary>
 public static class AssetDecoder
 {
-    /// <summary>The decoded asset, or null with the reason. <paramref name="resolver"/> finds referenced assets by content path.</summary>
+    /// <summary>
+    /// The decoded asset, or null with the reason, which names the asset. <paramref name="resolver"/> finds
+    /// referenced assets by content path.
+    /// </summary>
     public static EngineObject? Decode(BundleAssetType type, string name, byte[] bytes, TemplateAssetResolver resolver, out string? error)
+    {
+        var asset = DecodeAsset(type, name, bytes, resolver, out error);
+        if (error is not null && !error.Contains(name, StringComparison.Ordinal)) error = $"{name}: {error}";
+        return asset;
+    }
+
+    private static EngineObject? DecodeAsset(BundleAssetType type, string name, byte[] bytes, TemplateAssetResolver resolver, out string? error)
     {
         error = null;
         try
@@ -70,29 +80,43 @@ public static class AssetDecoder
     private static JsonObject ParseObject(string json) =>
         JsonNode.Parse(json) as JsonObject ?? throw new FormatException("expected a JSON object");
 
-    private static float[] Floats(JsonNode? node, int count, float[] fallback)
+    // Every value is read through these, so a null or a value of the wrong kind names its field instead of
+    // failing inside the reader.
+    private static float[] Floats(string field, JsonNode? node, int count, float[]? fallback)
     {
-        if (node is null) return fallback;
-        if (node is not JsonArray a || a.Count != count) throw new FormatException($"expected a list of {count} numbers, got {node.ToJsonString()}");
-        return a.Select(v => v!.GetValue<float>()).ToArray();
+        if (node is null && fallback is not null) return fallback;
+        if (node is not JsonArray a || a.Count != count) throw new FormatException($"\"{field}\": expected a list of {count} numbers, got {node?.ToJsonString() ?? "null"}");
+        var result = new float[count];
+        for (var i = 0; i < count; i++) result[i] = Number(field, a[i]);
+        return result;
     }
+
+    private static float Number(string field, JsonNode? node) =>
+        node is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d)
+            ? (float)d
+            : throw new FormatException($"\"{field}\": expected a number, got {node?.ToJsonString() ?? "null"}");
+
+    private static string Str(string field, JsonNode? node) =>
+        node is JsonValue v && v.TryGetValue<string>(out var s)
+            ? s
+            : throw new FormatException($"\"{field}\": expected a text, got {node?.ToJsonString() ?? "null"}");
 
     private static Sprite? DecodeSprite(string name, string json, TemplateAssetResolver resolver, out string? error)
     {
         error = null;
         var o = ParseObject(json);
-        var texturePath = o["texture"]?.GetValue<string>() ?? throw new FormatException("a sprite needs \"texture\"");
+        var texturePath = o["texture"] is null ? throw new FormatException("a sprite needs \"texture\"") : Str("texture", o["texture"]);
         if (resolver(texturePath, typeof(Texture2D)) is not Texture2D texture)
         {
             error = $"sprite texture \"{texturePath}\" not found";
             return null;
         }
-        var r = Floats(o["rect"], 4, [0, 0, texture.width, texture.height]);
-        var p = Floats(o["pivot"], 2, [0.5f, 0.5f]);
-        var b = Floats(o["border"], 4, [0, 0, 0, 0]);
-        var ppu = o["pixelsPerUnit"]?.GetValue<float>() ?? 100f;
+        var r = Floats("rect", o["rect"], 4, [0, 0, texture.width, texture.height]);
+        var p = Floats("pivot", o["pivot"], 2, [0.5f, 0.5f]);
+        var b = Floats("border", o["border"], 4, [0, 0, 0, 0]);
+        var ppu = o["pixelsPerUnit"] is { } u ? Number("pixelsPerUnit", u) : 100f;
         // Pieces of a larger picture (map blocks, buildings) clamp, so no seam samples the opposite edge.
-        if (o["wrap"]?.GetValue<string>() is { } wrap)
+        if (o["wrap"] is { } w && Str("wrap", w) is { } wrap)
             texture.wrapMode = wrap == "clamp" ? TextureWrapMode.Clamp : wrap == "repeat" ? TextureWrapMode.Repeat : throw new FormatException($"wrap is \"clamp\" or \"repeat\", not \"{wrap}\"");
         if (r[0] < 0 || r[1] < 0 || r[2] <= 0 || r[3] <= 0 || r[0] + r[2] > texture.width || r[1] + r[3] > texture.height)
         {
@@ -106,27 +130,31 @@ public static class AssetDecoder
     {
         error = null;
         var o = ParseObject(json);
-        var material = new Material(o["shader"]?.GetValue<string>() ?? throw new FormatException("a material needs \"shader\""), name);
-        if (o["renderQueue"] is { } q) material.renderQueue = q.GetValue<int>();
-        if (o["tags"] is JsonObject tags)
-            foreach (var (k, v) in tags) material.SetOverrideTag(k, v!.GetValue<string>());
-        if (o["floats"] is JsonObject floats)
-            foreach (var (k, v) in floats) material.SetFloat(k, v!.GetValue<float>());
-        if (o["colors"] is JsonObject colors)
-            foreach (var (k, v) in colors)
-            {
-                var c = Floats(v, 4, []);
-                material.SetColor(k, new Color(c[0], c[1], c[2], c[3]));
-            }
-        if (o["vectors"] is JsonObject vectors)
-            foreach (var (k, v) in vectors)
-            {
-                var c = Floats(v, 4, []);
-                material.SetVector(k, new Vector4(c[0], c[1], c[2], c[3]));
-            }
-        if (o["textures"] is JsonObject textures)
-            foreach (var (k, v) in textures)
-                material.SetTexture(k, v is null ? null : resolver(v.GetValue<string>(), typeof(Texture2D)) as Texture2D);
+        var material = new Material(o["shader"] is null ? throw new FormatException("a material needs \"shader\"") : Str("shader", o["shader"]), name);
+        if (o["renderQueue"] is { } q)
+            material.renderQueue = q is JsonValue qv && qv.TryGetValue<int>(out var queue) ? queue : throw new FormatException($"\"renderQueue\": expected a whole number, got {q.ToJsonString()}");
+        foreach (var (k, v) in Section(o, "tags")) material.SetOverrideTag(k, Str($"tags.{k}", v));
+        foreach (var (k, v) in Section(o, "floats")) material.SetFloat(k, Number($"floats.{k}", v));
+        foreach (var (k, v) in Section(o, "colors"))
+        {
+            var c = Floats($"colors.{k}", v, 4, null);
+            material.SetColor(k, new Color(c[0], c[1], c[2], c[3]));
+        }
+        foreach (var (k, v) in Section(o, "vectors"))
+        {
+            var c = Floats($"vectors.{k}", v, 4, null);
+            material.SetVector(k, new Vector4(c[0], c[1], c[2], c[3]));
+        }
+        // A null texture clears the slot, as an absent one leaves it empty.
+        foreach (var (k, v) in Section(o, "textures"))
+            material.SetTexture(k, v is null ? null : resolver(Str($"textures.{k}", v), typeof(Texture2D)) as Texture2D);
         return material;
+    }
+
+    /// <summary>The entries of an optional object-valued key; a key holding anything but an object (null too) is named.</summary>
+    private static IEnumerable<KeyValuePair<string, JsonNode?>> Section(JsonObject o, string key)
+    {
+        if (!o.TryGetPropertyValue(key, out var node)) return [];
+        return node as JsonObject ?? throw new FormatException($"\"{key}\": expected an object, got {node?.ToJsonString() ?? "null"}");
     }
 }

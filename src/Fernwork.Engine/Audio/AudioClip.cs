@@ -92,14 +92,30 @@ public sealed class AudioClip : EngineObject
     /// <summary>The sample store itself (no copy).</summary>
     public float[] RawSamples => _data;
 
+    /// <summary>Most samples (all channels counted) a sound may decode to on any path (a setting).</summary>
+    public static long MaxSamples { get; set; } = 48000L * 2 * 300;
+
     /// <summary>
     /// A clip from WAV, MP3 or Ogg Vorbis bytes (told apart by their headers), or null with the reason.
-    /// Compressed audio is refused once it decodes to more than <paramref name="maxSamples"/> samples (all
-    /// channels counted): a few megabytes of silent frames would otherwise decode to gigabytes.
+    /// A sound longer than <paramref name="maxSamples"/> samples (all channels counted; below 0: <see cref="MaxSamples"/>)
+    /// is refused, from the header where it says the length, else as soon as decoding passes it: a few megabytes
+    /// of silent frames would otherwise decode to gigabytes.
     /// </summary>
-    public static AudioClip? TryDecode(byte[] bytes, string name, out string? error, long maxSamples = long.MaxValue)
+    public static AudioClip? TryDecode(byte[] bytes, string name, out string? error, long maxSamples = -1) =>
+        DecodeSound(bytes, out error, maxSamples) is { } sound ? FromDecoded(sound, name) : null;
+
+    /// <summary>A clip over samples decoded elsewhere (a worker thread).</summary>
+    public static AudioClip FromDecoded(DecodedSound sound, string name)
+    {
+        ArgumentNullException.ThrowIfNull(sound);
+        return new AudioClip(name, sound.Samples, sound.Channels, sound.Rate);
+    }
+
+    /// <summary>The samples of WAV, MP3 or Ogg Vorbis bytes, or null with the reason. Safe on any thread.</summary>
+    public static DecodedSound? DecodeSound(byte[] bytes, out string? error, long maxSamples = -1)
     {
         error = null;
+        if (maxSamples < 0) maxSamples = MaxSamples;
         if (bytes is null || bytes.Length < 4)
         {
             error = "empty or too short audio data";
@@ -108,10 +124,10 @@ public sealed class AudioClip : EngineObject
         try
         {
             var span = bytes.AsSpan();
-            if (span.StartsWith("RIFF"u8)) return DecodeWav(bytes, name, out error);
-            if (span.StartsWith("OggS"u8)) return DecodeOgg(bytes, name, maxSamples, out error);
-            if (span.StartsWith("ID3"u8) || (bytes[0] == 0xFF && (bytes[1] & 0xE0) == 0xE0)) return DecodeMp3(bytes, name, maxSamples, out error);
-            error = "not a WAV, MP3 or Ogg Vorbis file";
+            if (span.StartsWith("RIFF"u8)) return DecodeWav(bytes, maxSamples, out error);
+            if (span.StartsWith("OggS"u8)) return DecodeOgg(bytes, maxSamples, out error);
+            if (span.StartsWith("ID3"u8) || (bytes[0] == 0xFF && (bytes[1] & 0xE0) == 0xE0)) return DecodeMp3(bytes, maxSamples, out error);
+            error = span.StartsWith("#!AMR"u8) ? "AMR sounds are not supported (WAV, MP3 or Ogg Vorbis)" : "not a WAV, MP3 or Ogg Vorbis file";
             return null;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -121,7 +137,7 @@ public sealed class AudioClip : EngineObject
         }
     }
 
-    private static AudioClip? DecodeWav(byte[] bytes, string name, out string? error)
+    private static DecodedSound? DecodeWav(byte[] bytes, long maxSamples, out string? error)
     {
         error = null;
         var span = bytes.AsSpan();
@@ -165,6 +181,11 @@ public sealed class AudioClip : EngineObject
             return null;
         }
         var count = data.Length / step / channelCount * channelCount;
+        if (count > maxSamples)
+        {
+            error = TooLong(maxSamples);
+            return null;
+        }
         var samples = new float[count];
         for (var i = 0; i < count; i++)
         {
@@ -178,10 +199,10 @@ public sealed class AudioClip : EngineObject
                 _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
             };
         }
-        return new AudioClip(name, samples, channelCount, rate);
+        return new DecodedSound(samples, channelCount, rate);
     }
 
-    private static AudioClip? DecodeMp3(byte[] bytes, string name, long maxSamples, out string? error)
+    private static DecodedSound? DecodeMp3(byte[] bytes, long maxSamples, out string? error)
     {
         error = null;
         // With an encoder's gapless information the lead-in and tail are cut here, where the decoder's own
@@ -210,16 +231,23 @@ public sealed class AudioClip : EngineObject
             var c = mpeg.Channels;
             var frames = samples.Length / c;
             var start = t.FrameSamples + t.Delay + Mp3Gapless.DecoderDelay;
-            var length = frames - t.FrameSamples - t.Delay - t.Padding;
+            // The padding counts the decoder's own delay too; a smaller one says nothing about the tail, which stays.
+            var length = t.Padding >= Mp3Gapless.DecoderDelay ? frames - t.FrameSamples - t.Delay - t.Padding : frames - start;
             if (length > 0 && start + length <= frames) samples = samples.AsSpan(start * c, length * c).ToArray();
         }
-        return new AudioClip(name, samples, mpeg.Channels, mpeg.SampleRate);
+        return new DecodedSound(samples, mpeg.Channels, mpeg.SampleRate);
     }
 
-    private static AudioClip? DecodeOgg(byte[] bytes, string name, long maxSamples, out string? error)
+    private static DecodedSound? DecodeOgg(byte[] bytes, long maxSamples, out string? error)
     {
         error = null;
         using var vorbis = new VorbisReader(new MemoryStream(bytes, writable: false), true);
+        // The last page's position gives the length before anything is decoded.
+        if (vorbis.Channels > 0 && vorbis.TotalSamples > 0 && vorbis.TotalSamples * vorbis.Channels > maxSamples)
+        {
+            error = TooLong(maxSamples);
+            return null;
+        }
         var samples = ReadAll((buffer, n) => vorbis.ReadSamples(buffer, 0, n), maxSamples);
         if (samples is null)
         {
@@ -231,7 +259,7 @@ public sealed class AudioClip : EngineObject
             error = "Ogg data without a Vorbis stream";
             return null;
         }
-        return new AudioClip(name, samples, vorbis.Channels, vorbis.SampleRate);
+        return new DecodedSound(samples, vorbis.Channels, vorbis.SampleRate);
     }
 
     // Null once more than maxSamples came out.

@@ -1,8 +1,10 @@
 namespace Fernwork.Engine.Audio;
 
 /// <summary>
-/// The encoder delay and padding an MP3's first frame (a Xing/Info frame with a LAME tag) records, so a decoder can
-/// drop the encoder's lead-in and tail and give back exactly the samples that were encoded.
+/// The encoder delay and padding an MP3's first frame (a Xing/Info frame with a LAME-layout tag) records, so a decoder
+/// can drop the encoder's lead-in and tail and give back exactly the samples that were encoded. LAME writes the tag
+/// under its own name; ffmpeg's muxer writes the same layout under "Lavf"/"Lavc". A file without such a frame says
+/// nothing about its delay and is left as it is.
 /// </summary>
 internal readonly record struct Mp3Gapless(int MagicOffset, int FrameSamples, int Delay, int Padding)
 {
@@ -28,11 +30,13 @@ internal readonly record struct Mp3Gapless(int MagicOffset, int FrameSamples, in
         if (!magic.SequenceEqual("Xing"u8) && !magic.SequenceEqual("Info"u8)) return null;
         var flags = mp3[xing + 7];
         var lame = xing + 8 + ((flags & 1) != 0 ? 4 : 0) + ((flags & 2) != 0 ? 4 : 0) + ((flags & 4) != 0 ? 100 : 0) + ((flags & 8) != 0 ? 4 : 0);
-        if (lame + 24 > mp3.Length || !mp3.Slice(lame, 4).SequenceEqual("LAME"u8)) return null;
+        if (lame + 24 > mp3.Length) return null;
+        var vendor = mp3.Slice(lame, 4);
+        if (!vendor.SequenceEqual("LAME"u8) && !vendor.SequenceEqual("Lavf"u8) && !vendor.SequenceEqual("Lavc"u8)) return null;
         var delay = mp3[lame + 21] << 4 | mp3[lame + 22] >> 4;
         var padding = (mp3[lame + 22] & 0x0F) << 8 | mp3[lame + 23];
-        // LAME pads enough to cover the decoder's delay; anything else is not a tag we can trust.
-        if (padding < DecoderDelay) return null;
+        // Both fields zero: the muxer did not know them (no delay to trim).
+        if (delay == 0 && padding == 0) return null;
         return new Mp3Gapless(xing, version == 3 ? 1152 : 576, delay, padding);
     }
 }

@@ -19,7 +19,8 @@ public sealed class ConsoleLogSink : IDisposable
         lock (_lock)
         {
             _out.WriteLine($"[{Log.Label(type)}] {condition}");
-            if (type == LogType.Exception && stackTrace.Length > 0) _out.WriteLine(stackTrace);
+            // A script error's traceback is part of what the developer needs to see.
+            if (type is LogType.Exception or LogType.Error && stackTrace.Length > 0) _out.WriteLine(stackTrace);
             _out.Flush();
         }
     }

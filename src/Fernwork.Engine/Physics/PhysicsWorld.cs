@@ -16,7 +16,7 @@ internal static class PhysicsWorld
 
     private const int MaxCellsPerCollider = 256;
 
-    private static readonly Dictionary<long, List<CellEntry>> s_Cells = new();
+    private static readonly Dictionary<long, List<CellEntry>> s_Cells = new(CellKeyComparer.Instance);
     private static readonly List<Collider> s_Oversized = new();
     private static readonly List<Collider> s_Dirty = new();
     private static readonly Stack<List<CellEntry>> s_SparseLists = new();
@@ -58,6 +58,21 @@ internal static class PhysicsWorld
     }
 
     private static long Key(int x, int z) => (long)x << 32 | (uint)z;
+
+    /// <summary>
+    /// long's own hash folds the two halves together (x ^ z), so a large grid's cells would share a few
+    /// hundred hash codes and every lookup would walk a long chain; this mixes all 64 bits instead.
+    /// </summary>
+    private sealed class CellKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly CellKeyComparer Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long key)
+        {
+            var h = (ulong)key * 0x9E3779B97F4A7C15UL;
+            return (int)(h >> 32) ^ (int)h;
+        }
+    }
 
     private static void Unfile(Collider c)
     {

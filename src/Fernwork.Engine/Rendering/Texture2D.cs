@@ -1,5 +1,5 @@
 using Fernwork.Engine.Core;
-using StbImageSharp;
+using Fernwork.Engine.Rendering.Pictures;
 
 namespace Fernwork.Engine.Rendering;
 
@@ -64,53 +64,51 @@ public class Texture2D : Texture
     /// <summary>Marks the pixels changed.</summary>
     public void Apply() => Version++;
 
-    /// <summary>Replaces the picture with a decoded PNG or JPEG; false (picture unchanged) when the bytes are not one.</summary>
-    public bool LoadImage(byte[] data)
+    /// <summary>
+    /// Replaces the picture with decoded PNG, JPEG or WebP bytes; false (picture unchanged) when the bytes are
+    /// not a whole picture of at most <see cref="PictureDecoder.MaxPixels"/> pixels.
+    /// </summary>
+    public bool LoadImage(byte[] data) => LoadImage(data, out _);
+
+    public bool LoadImage(byte[] data, out string? error)
     {
-        var decoded = TryDecode(data, out _);
+        var decoded = PictureDecoder.Decode(data, out error);
         if (decoded is null) return false;
-        _width = decoded.width;
-        _height = decoded.height;
-        _pixels = decoded._pixels;
-        format = decoded.format;
-        Apply();
+        SetDecoded(decoded);
         return true;
     }
 
-    /// <summary>A texture from PNG or JPEG bytes, or null with the reason.</summary>
+    /// <summary>Takes over pixels decoded elsewhere (a worker thread).</summary>
+    public void SetDecoded(DecodedPicture decoded)
+    {
+        ArgumentNullException.ThrowIfNull(decoded);
+        _width = decoded.Width;
+        _height = decoded.Height;
+        _pixels = decoded.Pixels;
+        format = decoded.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
+        Apply();
+    }
+
+    /// <summary>A texture from PNG, JPEG or WebP bytes, or null with the reason.</summary>
     public static Texture2D? TryDecode(byte[] data, out string? error, string? name = null)
     {
-        error = null;
-        if (data is null || data.Length == 0)
-        {
-            error = "empty image data";
-            return null;
-        }
-        try
-        {
-            var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            var tex = new Texture2D(img.Width, img.Height, name)
-            {
-                format = img.SourceComp is ColorComponents.RedGreenBlue or ColorComponents.Grey ? TextureFormat.RGB24 : TextureFormat.RGBA32,
-            };
-            var src = img.Data;
-            // Image rows come top-down; textures keep them bottom-up.
-            for (var y = 0; y < img.Height; y++)
-            {
-                var row = (img.Height - 1 - y) * img.Width * 4;
-                for (var x = 0; x < img.Width; x++)
-                {
-                    var i = row + x * 4;
-                    tex._pixels[y * img.Width + x] = new Color32(src[i], src[i + 1], src[i + 2], src[i + 3]);
-                }
-            }
-            tex.Apply();
-            return tex;
-        }
-        catch (Exception e)
-        {
-            error = $"not a PNG or JPEG image ({e.Message})";
-            return null;
-        }
+        var decoded = PictureDecoder.Decode(data, out error);
+        return decoded is null ? null : FromDecoded(decoded, name);
+    }
+
+    // A script may keep a reference to a destroyed picture for a long time: the pixels go with the picture.
+    private protected override void OnDestroying()
+    {
+        _pixels = [];
+        _width = 0;
+        _height = 0;
+        base.OnDestroying();
+    }
+
+    public static Texture2D FromDecoded(DecodedPicture decoded, string? name = null)
+    {
+        var tex = new Texture2D(0, 0, name);
+        tex.SetDecoded(decoded);
+        return tex;
     }
 }

@@ -18,6 +18,8 @@ public class EventSystem : Behaviour
     private GameObject? _selected;
     private bool _selectionGuard;
     private bool _mouseHeld;
+    // Per pointer id: the frame of its last press that landed on a UI object.
+    private readonly Dictionary<int, int> _uiPressFrames = new();
 
     public static EventSystem? current { get; set; }
 
@@ -89,6 +91,14 @@ public class EventSystem : Behaviour
             raycastResults[i] = r;
         }
     }
+
+    /// <summary>
+    /// Whether a press of this pointer (-1: the mouse) landed on a UI object in this frame. Asked by world
+    /// input that runs after the UI this frame: a button that hid its own panel on that press leaves nothing
+    /// under the pointer any more, yet the press was the UI's.
+    /// </summary>
+    public bool WasPressTakenByUi(int pointerId = -1) =>
+        _uiPressFrames.TryGetValue(pointerId, out var frame) && frame == Time.frameCount;
 
     public bool IsPointerOverGameObject(int pointerId = -1) =>
         _pointers.TryGetValue(pointerId, out var p) && p.pointerEnter is not null && p.pointerEnter.IsAlive;
@@ -209,6 +219,7 @@ public class EventSystem : Behaviour
         var over = hit.gameObject;
 
         if (pressedThisFrame) Press(data, over);
+        if (releasedThisFrame && !pressedThisFrame) CatchUpDrag(data);
         if (releasedThisFrame) Release(data, over);
         HandleEnterExit(data, over);
         if (pressedNow && !releasedThisFrame) Drag(data);
@@ -222,6 +233,7 @@ public class EventSystem : Behaviour
         data.useDragThreshold = true;
         data.pressPosition = data.position;
         data.pointerPressRaycast = data.pointerCurrentRaycast;
+        if (over is not null) _uiPressFrames[data.pointerId] = Time.frameCount;
         HandleEnterExit(data, over);
 
         // A press on something that cannot take the selection clears it (an edited field ends its edit).
@@ -240,7 +252,7 @@ public class EventSystem : Behaviour
         if (data.pointerDrag is not null) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDrag);
     }
 
-    private static void Release(PointerEventData data, GameObject? over)
+    private void Release(PointerEventData data, GameObject? over)
     {
         ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
@@ -280,6 +292,25 @@ public class EventSystem : Behaviour
             }
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
         }
+    }
+
+    /// <summary>
+    /// A flick can move past the drag threshold and release between two frames: the drag it was still begins
+    /// (where the press was) and moves before the release ends it, so a quick swipe turns a page as a slow one does.
+    /// </summary>
+    private void CatchUpDrag(PointerEventData data)
+    {
+        if (data.dragging || data.pointerDrag is null || !data.pointerDrag.IsAlive) return;
+        if (data.useDragThreshold && (data.pressPosition - data.position).Length() < pixelDragThreshold) return;
+        var at = data.position;
+        var delta = data.delta;
+        data.position = data.pressPosition;
+        ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
+        data.position = at;
+        data.delta = at - data.pressPosition;
+        data.dragging = true;
+        Drag(data);
+        data.delta = delta;
     }
 
     /// <summary>Exits the objects the pointer left (deepest first) and enters the new ones up to the common ancestor.</summary>

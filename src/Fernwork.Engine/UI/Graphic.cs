@@ -37,6 +37,14 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     public static Material defaultGraphicMaterial => s_DefaultMaterial is { IsAlive: true } ? s_DefaultMaterial : s_DefaultMaterial = new Material("UI/Default");
 
+    /// <summary>
+    /// Raised after an animation clip wrote this graphic's colour, so a control that shows its state through
+    /// the graphic (a toggle's check mark) can take the state the animation left it in.
+    /// </summary>
+    public event Action<Graphic>? colorAnimated;
+
+    internal void OnColorAnimated() => colorAnimated?.Invoke(this);
+
     public Color color
     {
         get => _color;

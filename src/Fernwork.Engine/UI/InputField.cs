@@ -292,6 +292,9 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
         if (eventData.button != InputButton.Left) return;
         var wasFocused = _focused;
         base.OnPointerDown(eventData);
+        // An edit that ended with Enter leaves the field selected, so selecting it again sends no select
+        // event: a click on it must start the next edit itself, or typed keys go nowhere.
+        if (!_focused && EventSystem.current is { } es && es.currentSelectedGameObject == gameObject) ActivateInputField();
         if (!_focused) return;
         var at = IndexAt(eventData.position);
         if (wasFocused && UIKeys.Shift) _focus = at;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fernwork.Engine.Core;
 using Fernwork.Engine.Rendering;
 
 namespace Fernwork.Engine.UI;
@@ -162,7 +163,33 @@ public class Text : Graphic
         var settings = GetGenerationSettings(GetPixelAdjustedRect().size);
         var gen = cachedTextGenerator;
         gen.Populate(text, settings);
+        ReportCutLines(gen, text);
         AppendQuads(vh, gen.verts, 1f / pixelsPerUnit);
+    }
+
+    private bool _reportedCut;
+
+    /// <summary>
+    /// In developer runs, says once per text object that lines were cut off because its box is too
+    /// low, naming the object's place in the scene and the height the text needs. The layout stays as it is.
+    /// </summary>
+    protected void ReportCutLines(TextGenerator gen, string shown)
+    {
+        if (!DevMode.Enabled || _reportedCut || !gen.truncated) return;
+        _reportedCut = true;
+        var ppu = pixelsPerUnit;
+        var snippet = shown.Length > 40 ? shown[..40] + "…" : shown;
+        var needs = System.MathF.Ceiling(gen.neededHeight / ppu).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var has = System.MathF.Floor(GetPixelAdjustedRect().height).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Log.Warning($"TEXT: {ScenePath(transform)}: \"{snippet.ReplaceLineEndings(" ")}\" needs {needs} px of height at size {fontSize}, its box has {has} px: the lines past it are not drawn (make the box taller or the text smaller)");
+    }
+
+    private static string ScenePath(Transform t)
+    {
+        var names = new List<string>();
+        for (Transform? at = t; at is not null; at = at.parent) names.Add(at.gameObject.Name);
+        names.Reverse();
+        return string.Join('/', names);
     }
 
     /// <summary>Adds generator quads (four vertices each) to the mesh, scaled to UI units.</summary>

@@ -48,6 +48,12 @@ public sealed class TextGenerator
     /// <summary>Width and height of the laid-out block, in generator pixels.</summary>
     public Vector2 extents { get; private set; }
 
+    /// <summary>The height every line needs, in generator pixels; more than <see cref="extents"/> when lines were cut off by the box.</summary>
+    public float neededHeight { get; private set; }
+
+    /// <summary>Whether the last layout cut lines off because the box is too low for them.</summary>
+    public bool truncated { get; private set; }
+
     public void Invalidate() => _valid = false;
 
     public bool Populate(string? str, TextGenerationSettings settings)
@@ -63,6 +69,8 @@ public sealed class TextGenerator
         _lines.Clear();
         _characters.Clear();
         extents = Vector2.Zero;
+        neededHeight = 0f;
+        truncated = false;
         var primary = settings.font?.Face;
         _lastAtlasGeneration = GlyphAtlas.Generation;
         if (primary is null || str.Length == 0) return primary is not null;
@@ -112,6 +120,8 @@ public sealed class TextGenerator
         public ItemKind Kind;
         public bool Breakable;
         public bool Cjk;
+        public bool NoBreakBefore;
+        public bool NoBreakAfter;
         public bool Italic;
         public AtlasGlyph Glyph;
         public Color32 Color;
@@ -216,6 +226,8 @@ public sealed class TextGenerator
             item.Advance = item.Glyph.Advance;
             item.Breakable = c is ' ' or '\u3000';
             item.Cjk = codepoint >= 0x2E80;
+            item.NoBreakBefore = LineBreakRules.MayNotStartLine(c);
+            item.NoBreakAfter = LineBreakRules.MayNotEndLine(c);
             _items.Add(item);
             if (pair)
             {
@@ -231,13 +243,15 @@ public sealed class TextGenerator
         return face?.Advance(glyph, pixelSize) ?? pixelSize * 0.25f;
     }
 
+    /// <summary>How far above the baseline the middle of the surrounding text is.</summary>
+    private static float QuadMiddle(in Item it) => (it.Ascent - it.Descent) / 2f;
+
     private void BreakLines(float maxWidth)
     {
         _ranges.Clear();
         var wrap = maxWidth > 0f;
         var lineStart = 0;
         var x = 0f;
-        var lastBreak = -1;
         for (var k = 0; k < _items.Count; k++)
         {
             var it = _items[k];
@@ -246,27 +260,42 @@ public sealed class TextGenerator
                 _ranges.Add((lineStart, k + 1));
                 lineStart = k + 1;
                 x = 0f;
-                lastBreak = -1;
                 continue;
             }
-            if (it.Cjk && k > lineStart) lastBreak = k - 1;
             if (wrap && !it.Breakable && k > lineStart && x + it.Advance > maxWidth + 0.01f)
             {
-                var cut = lastBreak >= lineStart ? lastBreak + 1 : k;
+                // The last place on this line where it may end; with none, the line is cut before this item.
+                var cut = k;
+                for (var m = k - 1; m >= lineStart; m--)
+                    if (MayBreakAfter(m))
+                    {
+                        cut = m + 1;
+                        break;
+                    }
                 _ranges.Add((lineStart, cut));
                 lineStart = cut;
                 x = 0f;
-                lastBreak = -1;
-                for (var m = cut; m < k; m++)
-                {
-                    x += _items[m].Advance;
-                    if (_items[m].Breakable || _items[m].Cjk) lastBreak = m;
-                }
+                for (var m = cut; m < k; m++) x += _items[m].Advance;
             }
             x += it.Advance;
-            if (it.Breakable || it.Cjk) lastBreak = k;
         }
         if (lineStart < _items.Count || _ranges.Count == 0) _ranges.Add((lineStart, _items.Count));
+    }
+
+    /// <summary>
+    /// A line may end after item <paramref name="m"/>: after a space or a CJK character, or before a CJK
+    /// character, except where the usual CJK rules forbid it (no line starts with closing punctuation such
+    /// as ！，。 and none ends with opening punctuation such as （「).
+    /// </summary>
+    private bool MayBreakAfter(int m)
+    {
+        var a = _items[m];
+        if (m + 1 >= _items.Count) return a.Breakable || a.Cjk;
+        var b = _items[m + 1];
+        if (!(a.Breakable || a.Cjk || b.Cjk)) return false;
+        // A surrogate pair is two items; never split it.
+        if (b.Kind == ItemKind.Invisible) return false;
+        return !a.NoBreakAfter && !b.NoBreakBefore;
     }
 
     private void Emit(in TextGenerationSettings st, bool emitQuads)
@@ -282,6 +311,7 @@ public sealed class TextGenerator
         var baseAscent = 0f;
         var baseDescent = 0f;
         var baseGap = 0f;
+        var needed = 0f;
         for (var l = 0; l < _ranges.Count; l++)
         {
             var (start, end) = _ranges[l];
@@ -289,8 +319,19 @@ public sealed class TextGenerator
             for (var k = start; k < end; k++)
             {
                 var it = _items[k];
-                asc = MathF.Max(asc, MathF.Max(it.Ascent, it.QuadHeight));
-                desc = MathF.Max(desc, it.Descent);
+                if (it.Kind == ItemKind.Quad)
+                {
+                    // A picture sits centred on the text's middle, growing the line as much down as up, so the
+                    // text of a line with an emoji keeps the baseline of a plain line.
+                    var mid = QuadMiddle(it);
+                    asc = MathF.Max(asc, MathF.Max(it.Ascent, mid + it.QuadHeight / 2f));
+                    desc = MathF.Max(desc, MathF.Max(it.Descent, it.QuadHeight / 2f - mid));
+                }
+                else
+                {
+                    asc = MathF.Max(asc, it.Ascent);
+                    desc = MathF.Max(desc, it.Descent);
+                }
                 gap = MathF.Max(gap, it.Gap);
                 width += it.Advance;
                 trailing = it.Breakable && it.Kind != ItemKind.Quad ? trailing + it.Advance : 0f;
@@ -306,7 +347,14 @@ public sealed class TextGenerator
             baseDescent = desc;
             baseGap = gap;
             var h = (asc + desc + gap) * spacing;
-            if (truncate && total + h > st.generationExtents.Y + 0.5f) break;
+            // Lines past the box are not laid out, but their height is counted, so a developer can be told what the text needs.
+            if (truncated || (truncate && total + h > st.generationExtents.Y + 0.5f))
+            {
+                truncated = true;
+                needed += h;
+                continue;
+            }
+            needed += h;
             heights[l] = h;
             ascents[l] = asc;
             widths[l] = width - trailing;
@@ -315,6 +363,7 @@ public sealed class TextGenerator
             shown++;
         }
         extents = new Vector2(maxWidth, total);
+        neededHeight = needed;
         if (!emitQuads) return;
 
         var w = st.generationExtents.X;
@@ -367,8 +416,11 @@ public sealed class TextGenerator
                         AddQuad(x, baseline - it.Descent, x + MathF.Max(it.Advance, 1f), baseline + it.Ascent, it.Color, Vector2.Zero, Vector2.Zero, float.NaN);
                         break;
                     case ItemKind.Quad:
-                        AddQuad(x, baseline, x + it.Advance, baseline + it.QuadHeight, it.Color, Vector2.Zero, Vector2.Zero, float.NaN);
+                    {
+                        var y0 = baseline + QuadMiddle(it) - it.QuadHeight / 2f;
+                        AddQuad(x, y0, x + it.Advance, y0 + it.QuadHeight, it.Color, Vector2.Zero, Vector2.Zero, float.NaN);
                         break;
+                    }
                 }
                 x += it.Advance;
             }

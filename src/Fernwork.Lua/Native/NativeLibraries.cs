@@ -46,7 +46,7 @@ internal static partial class NativeLibraries
             mallopt(M_ARENA_MAX, MallocArenas);
             var handle = dlopen(LuaJitFile, RTLD_NOW | RTLD_GLOBAL);
             if (handle == IntPtr.Zero)
-                throw new DllNotFoundException($"Cannot load {LuaJitFile} (Debian package libluajit2-5.1-2): {LastError()}");
+                throw new DllNotFoundException($"Cannot load {LuaJitFile} (Debian package libluajit2-5.1-2 or libluajit-5.1-2): {LastError()}");
             s_luajit = handle;
             NativeLibrary.SetDllImportResolver(typeof(NativeLibraries).Assembly, Resolve);
         }

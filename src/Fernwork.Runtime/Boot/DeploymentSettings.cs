@@ -9,7 +9,8 @@ namespace Fernwork.Runtime.Boot;
 /// environment, the URL-signing key, the release public keys updates must be signed with, and the start-up switches an installed client carries.
 /// Read from "settings.json" in the application data folder; FERNWORK_GAME_CONFIG_URL overrides
 /// the configuration URL of whichever environment is selected. A missing file means defaults; a
-/// malformed one is reported once and the defaults are used.
+/// malformed one is reported once and the defaults are used, with <see cref="Problem"/> set: the
+/// release keys it may have added are unknown, so updates are refused.
 /// </summary>
 public sealed class DeploymentSettings
 {
@@ -32,6 +33,9 @@ public sealed class DeploymentSettings
     /// records, file lists and the online update script must be signed with. Empty: updates are not signed.
     /// </summary>
     public IReadOnlyList<string> ReleasePublicKeys { get; init; } = [];
+
+    /// <summary>Why the file exists but could not be read, or null.</summary>
+    public string? Problem { get; init; }
 
     /// <summary>Keep information and warning output in a release run.</summary>
     public bool DebugLog { get; init; }
@@ -81,7 +85,7 @@ public sealed class DeploymentSettings
             if (Fernwork.Engine.Platform.StrictJson.Parse(File.ReadAllText(path)) is not JsonObject o)
             {
                 Log.Error($"Settings file {path} is not a JSON object; using the default settings");
-                return defaults;
+                return new DeploymentSettings { Problem = "it is not a JSON object" };
             }
             return new DeploymentSettings
             {
@@ -100,7 +104,7 @@ public sealed class DeploymentSettings
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error($"Settings file {path} is malformed ({e.Message}); using the default settings");
-            return defaults;
+            return new DeploymentSettings { Problem = e.Message };
         }
     }
 

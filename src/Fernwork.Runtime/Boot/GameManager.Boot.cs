@@ -140,6 +140,14 @@ public sealed partial class GameManager
             else
             {
                 done = true;
+                // The configuration names the update, game and media servers: a signed client uses only a signed one.
+                var signed = new SignatureCheck();
+                yield return CheckSigned(url, fetch.Bytes, signed);
+                if (!signed.Passed)
+                {
+                    FailBoot("获取游戏配置失败");
+                    yield break;
+                }
                 m_GameConfigStr = fetch.Text;
                 try
                 {
@@ -229,7 +237,8 @@ public sealed partial class GameManager
                 try
                 {
                     // Checked as the object the merge will write, so a record that cannot be committed is refused before any download.
-                    JsonRecordIO.ParseObject(text, "the server version record");
+                    // The trial merge also refuses text the commit could not write back (a lone "\ud800").
+                    JsonRecordIO.MergeVersion(text, m_PackageVersion.enginever, 0);
                     var remote = JsonRecordIO.Parse<JsonVersion>(text);
                     if (IsRollback(remote, url))
                     {

@@ -3,8 +3,9 @@ using System.Collections;
 namespace Fernwork.Runtime.Boot;
 
 /// <summary>
-/// Signed releases: with "releasePublicKey" set, a record fetched from the update server is used
-/// only once its detached signature verified; without it, updates run unchecked and the boot says so once.
+/// Signed releases: with a release key in the package (or added by "releasePublicKey"), the game
+/// configuration and every record fetched from the update server are used only once their detached
+/// signature verified; a client built with --unsigned runs updates unchecked and the boot says so.
 /// </summary>
 public sealed partial class GameManager
 {
@@ -24,10 +25,15 @@ public sealed partial class GameManager
         {
             if (_trustRead) return _trust;
             _trustRead = true;
-            _trust = ReleaseTrust.From(DeploymentSettings.Current.ReleasePublicKeys);
+            var package = PackagedReleaseKeys.Read();
+            var settings = DeploymentSettings.Current;
+            // Either source failing to read could be hiding a key: nothing is trusted then.
+            var problem = package.Problem ?? (settings.Problem is { } p ? $"{DeploymentSettings.FileName} cannot be read ({p}), so the release keys it may add are unknown" : null);
+            _trust = ReleaseTrust.From(package.Keys, settings.ReleasePublicKeys, problem);
+            if (problem is not null) Log.Error("updates are refused: " + problem);
             if (_trust is null)
             {
-                Log.Warning("updates are not signed: settings.json has no releasePublicKey, so version records, file lists and the online update script are used unchecked");
+                Log.Warning("updates are not signed: the package was built with --unsigned and settings.json adds no releasePublicKey, so the game configuration, version records, file lists and the online update script are used unchecked");
             }
             return _trust;
         }
@@ -43,6 +49,13 @@ public sealed partial class GameManager
         if (trust is null)
         {
             check.Passed = true;
+            yield break;
+        }
+        if (trust.Problem is { } refused)
+        {
+            // Nothing can pass: the signature is not even fetched.
+            check.Passed = false;
+            Log.Error(string.Format("signature check failed: {0}, url={1}", refused, url));
             yield break;
         }
         var sigUrl = ReleaseSignature.SignatureUrl(url);

@@ -12,6 +12,8 @@ public sealed partial class GameManager
 
     private IEnumerator CheckClearPackage()
     {
+        // A commit cut short by a crash is finished or put back before the data version is read.
+        RecoverInterruptedCommit();
         yield return GetDataVersion();
         if (m_DataVersion is not null && m_DataVersion.resver >= m_PackageVersion.resver)
         {
@@ -31,7 +33,7 @@ public sealed partial class GameManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             Log.Error("WriteDataVersion Error" + e.Message);
-            SetProgress("写入版本信息失败，请手动清理目录后重试", 0);
+            SetProgress(DiskSpace.IsFull(e) ? DiskSpace.FullText : "写入版本信息失败，请手动清理目录后重试", 0);
             m_DataVersionStr = null;
             m_DataVersion = null;
             m_InitFail = true;
@@ -51,6 +53,8 @@ public sealed partial class GameManager
                 var path = GameConst.DataPath;
                 if (Directory.Exists(path)) Directory.Delete(path, true);
                 Directory.CreateDirectory(path);
+                // Whatever was staged belonged to the content just deleted, partial downloads included.
+                StagingFolder.Clear(path, keepResumable: false);
                 yield break;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -77,19 +81,33 @@ public sealed partial class GameManager
             m_InitFail = true;
             yield break;
         }
+        var refetch = CheckDataFolder();
+        if (m_InitFail) yield break;
         if (m_DataVersion.enginever < m_RemoteVersion.limitver)
         {
             ForceUpdate();
             m_InitFail = true;
             yield break;
         }
-        if (m_DataVersion.resver >= m_RemoteVersion.resver) yield break;
+        if (m_DataVersion.resver >= m_RemoteVersion.resver)
+        {
+            if (!refetch) yield break;
+            // Committed files went missing: only the list of that very version can bring them back.
+            if (m_DataVersion.resver > m_RemoteVersion.resver)
+            {
+                Log.Error(string.Format("committed files are missing and the update server offers only the older resver {0} (committed {1})", m_RemoteVersion.resver, m_DataVersion.resver));
+                SetProgress("版本信息异常，请清理目录后重新运行", 0);
+                m_InitFail = true;
+                yield break;
+            }
+        }
 
         yield return LoadLocalFileList();
         yield return GetRemoteFileList();
         if (m_InitFail) yield break;
 
         var list = GetUpdateList();
+        var staged = new List<UpdateCommit.StagedFile>(list.Count);
         if (list.Count > 0)
         {
             long totalByteSize = list.Sum(static e => e.size);
@@ -100,32 +118,105 @@ public sealed partial class GameManager
                 m_InitFail = true;
                 yield break;
             }
-            yield return DownloadAll(list, totalByteSize);
+            yield return DownloadAll(list, totalByteSize, staged);
             if (m_InitFail) yield break;
         }
 
+        string text;
+        JsonVersion record;
         try
         {
             var resver = Math.Max(m_DataVersion.resver, m_RemoteVersion.resver);
-            var (text, record) = JsonRecordIO.MergeVersion(m_RemoteVersionStr, m_PackageVersion.enginever, resver);
-            // The file list goes first: a version record is only ever committed with its list in place.
-            JsonRecordIO.WriteText(GameConst.DataPath + "/files.json", JsonRecordIO.ToJson(m_RemoteFileInfo!));
-            JsonRecordIO.WriteText(GameConst.DataPath + "/version.json", text);
-            m_DataVersionStr = text;
-            m_DataVersion = record;
+            (text, record) = JsonRecordIO.MergeVersion(m_RemoteVersionStr, m_PackageVersion.enginever, resver);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             Log.Error("Update Version Error" + e.Message);
             SetProgress("版本写入失败，请手动清理目录后重试", 0);
             m_InitFail = true;
+            DiscardStaged(staged);
+            yield break;
         }
+        try
+        {
+            // Every verified file moves into place with the records, or none does.
+            UpdateCommit.Apply(GameConst.DataPath, staged, JsonRecordIO.ToJson(m_RemoteFileInfo!), text);
+            m_DataVersionStr = text;
+            m_DataVersion = record;
+        }
+        catch (UpdateCommit.Failure e)
+        {
+            var full = DiskSpace.IsFull(e);
+            if (e.Records)
+            {
+                Log.Error("Update Version Error" + e.Message);
+                SetProgress(full ? DiskSpace.FullText : "版本写入失败，请手动清理目录后重试", 0);
+            }
+            else
+            {
+                Log.Error("download failed" + e.Message);
+                SetProgress(full ? DiskSpace.FullText : "下载补丁，请检查网络后重试", 0);
+            }
+            m_InitFail = true;
+            DiscardStaged(staged);
+        }
+    }
+
+    /// <summary>Finishes or puts back a commit that a crash interrupted; a failure here is logged and the folder check that follows catches what is left.</summary>
+    private static void RecoverInterruptedCommit()
+    {
+        try
+        {
+            UpdateCommit.Recover(GameConst.DataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or JsonException)
+        {
+            Log.Error("cannot recover an interrupted update: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Checks the data folder against its committed file list before anything runs from it; true when
+    /// committed files were missing or damaged and have to be fetched again.
+    /// </summary>
+    private bool CheckDataFolder()
+    {
+        try
+        {
+            var localPath = GameConst.DataPath + "/files.json";
+            var committed = File.Exists(localPath) ? JsonRecordIO.Parse<JsonFileInfo>(File.ReadAllText(localPath)) : null;
+            var packagePath = Engine.Platform.Application.streamingAssetsPath + "/data/files.json";
+            var package = File.Exists(packagePath) ? JsonRecordIO.Parse<JsonFileInfo>(File.ReadAllText(packagePath)) : new JsonFileInfo();
+            return DataFolderCheck.Run(GameConst.DataPath, committed, package).Refetch;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // An unreadable list is reported by LoadLocalFileList with its own text when an update needs it.
+            Log.Error("cannot check the data folder against its file list: " + e.Message);
+            return false;
+        }
+    }
+
+    private static void DiscardStaged(List<UpdateCommit.StagedFile> staged)
+    {
+        foreach (var f in staged)
+        {
+            try
+            {
+                if (File.Exists(f.Staged)) File.Delete(f.Staged);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"cannot remove the staged {f.Staged}: {e.Message}");
+            }
+        }
+        staged.Clear();
     }
 
     /// <summary>The update files being downloaded, so a restarted boot can abandon all of them.</summary>
     private DownloadPipeline? _downloads;
 
-    private IEnumerator DownloadAll(List<JsonBundleInfo> list, long totalByteSize)
+    private IEnumerator DownloadAll(List<JsonBundleInfo> list, long totalByteSize, List<UpdateCommit.StagedFile> staged)
     {
         var dataPath = GameConst.DataPath;
         // Every name is checked before the first request: the server must not choose where files go.
@@ -141,6 +232,17 @@ public sealed partial class GameManager
                 yield break;
             }
             targets[i] = target;
+        }
+        try
+        {
+            StagingFolder.Prepare(dataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("download failed" + e.Message);
+            SetProgress(DiskSpace.IsFull(e) ? DiskSpace.FullText : "下载补丁，请检查网络后重试", 0);
+            m_InitFail = true;
+            yield break;
         }
 
         // Up to MaxDownloads requests are in flight; each completion starts the next one at once, on its
@@ -185,8 +287,10 @@ public sealed partial class GameManager
                         Log.Error(log);
                         SetProgress(text, 0);
                         m_InitFail = true;
+                        DiscardStaged(staged);
                         yield break;
                     }
+                    staged.Add(new UpdateCommit.StagedFile(list[item.Index].name, item.File.Target, item.File.StagedPath!));
                     committed++;
                     downloadedSize += (ulong)list[item.Index].size;
                     // Every verified file moves the bar, even when several finish in one frame.
@@ -215,22 +319,24 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Checks and moves one finished download into place; null when it is in place, else the log line and the screen text.</summary>
+    /// <summary>Checks one finished download, which stays staged; null when it is the listed file, else the log line and the screen text.</summary>
     private static (string Log, string Text)? Finish(JsonBundleInfo bundleInfo, VerifiedFileDownload file, WebFetch fetch, string remoteUrl)
     {
         string? problem;
-        string? writeError = file.WriteError;
+        var writeError = file.WriteError;
+        var full = file.DiskFull;
         try
         {
-            problem = writeError is not null ? null : fetch.Failed ? fetch.Error ?? "no bytes received" : file.Commit(bundleInfo);
+            problem = writeError is not null ? null : fetch.Failed ? fetch.Error ?? "no bytes received" : file.Verify(bundleInfo);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = null;
             writeError = e.Message;
+            full = DiskSpace.IsFull(e);
         }
-        // A local write failure is not the network's: it has its own text.
-        if (writeError is not null) return ("download failed" + writeError, "下载补丁，请检查网络后重试");
+        // A local write failure is not the network's: it has its own text, and a full disk says so.
+        if (writeError is not null) return ("download failed" + writeError, full ? DiskSpace.FullText : "下载补丁，请检查网络后重试");
         if (problem is not null)
             return (string.Format("Get pkg failed:> error={0}, bytes={1}, url={2}", problem, fetch.BodyLength, remoteUrl), "补丁下载失败，请手动清理目录后重试");
         return null;
@@ -318,14 +424,18 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Server entries that are new or whose size changed, in server order.</summary>
+    /// <summary>
+    /// Server entries that are new or differ from the local record, in server order: a different size
+    /// or a different hash (SHA-256 when both records carry one, else MD5), so a fix that keeps a
+    /// file's size still reaches the player.
+    /// </summary>
     public List<JsonBundleInfo> GetUpdateList()
     {
         var local = new Dictionary<string, JsonBundleInfo>(m_LocalFileInfo?.bundleList.Count ?? 0);
         foreach (var e in m_LocalFileInfo?.bundleList ?? new List<JsonBundleInfo>()) local[e.name] = e;
         var result = new List<JsonBundleInfo>();
         foreach (var e in m_RemoteFileInfo?.bundleList ?? new List<JsonBundleInfo>())
-            if (!local.TryGetValue(e.name, out var l) || l.size != e.size) result.Add(e);
+            if (!local.TryGetValue(e.name, out var l) || !DataFolderCheck.SameFile(l, e)) result.Add(e);
         return result;
     }
 

@@ -84,7 +84,16 @@ public static class JsonRecordIO
         obj["enginever"] = enginever;
         obj["resver"] = resver;
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, s_WriterOptions)) obj.WriteTo(writer);
+        try
+        {
+            using var writer = new Utf8JsonWriter(buffer, s_WriterOptions);
+            obj.WriteTo(writer);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A "\ud800" escape parses, but half a character cannot be written back as UTF-8.
+            throw new JsonException($"the server version record holds text that is not valid Unicode: {e.Message}", e);
+        }
         var text = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
         return (text, Parse<JsonVersion>(text));
     }

@@ -42,6 +42,15 @@ public sealed class Main : Behaviour
             GameConst.UpdateMode = false;
         }
 
+        // A client folder nobody can write to still starts, on its packaged content, and says why nothing updates.
+        // Probed on the folder that holds the data folder: a file in the data folder's own place is a damaged
+        // folder for the rebuild to report, not a read-only installation.
+        if (GameConst.UpdateMode && WhyNotWritable(Path.GetDirectoryName(GameConst.DataPath.TrimEnd('/'))!) is { } why)
+        {
+            GameConst.UpdateMode = false;
+            Log.Error($"updates are off: the data folder {GameConst.DataPath} cannot be written ({why}); the packaged content runs");
+        }
+
         if (m_TestEditor)
         {
             GameConst.UpdateMode = false;
@@ -53,6 +62,22 @@ public sealed class Main : Behaviour
         Application.targetFrameRate = -1;
         Log.Info("Game Start");
         gameObject.AddComponent<GameManager>();
+    }
+
+    /// <summary>Null when files can be created in <paramref name="folder"/> (made when missing); otherwise why not.</summary>
+    internal static string? WhyNotWritable(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>The whole file as an integer of at least 1; null when missing, unreadable, not a number or below 1.</summary>

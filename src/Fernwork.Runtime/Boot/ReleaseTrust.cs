@@ -11,6 +11,7 @@ namespace Fernwork.Runtime.Boot;
 /// </summary>
 internal sealed class ReleaseTrust
 {
+    /// <summary>Keys per source (the package, the settings): two while a key is being rotated.</summary>
     public const int MaxKeys = 2;
 
     private readonly PublicKey[] _keys;
@@ -23,19 +24,31 @@ internal sealed class ReleaseTrust
     }
 
     /// <summary>The trust of the configured keys; null when none is configured (updates are not signed).</summary>
-    public static ReleaseTrust? From(IReadOnlyList<string> keyTexts)
+    public static ReleaseTrust? From(IReadOnlyList<string> keyTexts) => From([], keyTexts, null);
+
+    /// <summary>
+    /// The trust of the package's keys together with those the settings add (settings can add a key,
+    /// never take one away). A <paramref name="problem"/> (a configuration that could hold a key and
+    /// cannot be read) trusts nothing. Null only when neither source names a key and nothing is wrong.
+    /// </summary>
+    public static ReleaseTrust? From(IReadOnlyList<string> packageKeys, IReadOnlyList<string> settingsKeys, string? problem)
     {
-        if (keyTexts.Count == 0) return null;
-        if (keyTexts.Count > MaxKeys) return new ReleaseTrust([], $"releasePublicKey holds {keyTexts.Count} keys, at most {MaxKeys} are accepted");
+        if (problem is not null) return new ReleaseTrust([], problem);
+        if (packageKeys.Count == 0 && settingsKeys.Count == 0) return null;
+        if (packageKeys.Count > MaxKeys) return new ReleaseTrust([], $"the package's {PackagedReleaseKeys.FileName} holds {packageKeys.Count} keys, at most {MaxKeys} are accepted");
+        if (settingsKeys.Count > MaxKeys) return new ReleaseTrust([], $"releasePublicKey holds {settingsKeys.Count} keys, at most {MaxKeys} are accepted");
         var keys = new List<PublicKey>();
-        foreach (var text in keyTexts)
+        foreach (var (text, source) in packageKeys.Select(static k => (k, PackagedReleaseKeys.FileName)).Concat(settingsKeys.Select(static k => (k, "releasePublicKey"))))
         {
             var key = ReleaseSignature.ParsePublicKey(text, out var reason);
-            if (key is null) return new ReleaseTrust([], $"releasePublicKey \"{text}\" is not usable: {reason}");
+            if (key is null) return new ReleaseTrust([], $"{source} \"{text}\" is not usable: {reason}");
             keys.Add(key);
         }
         return new ReleaseTrust(keys.ToArray(), null);
     }
+
+    /// <summary>Why nothing is trusted (a key that cannot be read or used), or null.</summary>
+    public string? Problem => _problem;
 
     /// <summary>Null when a trusted key signed <paramref name="record"/>; otherwise why not.</summary>
     public string? Check(ReadOnlySpan<byte> record, ReadOnlySpan<byte> signatureFile)
@@ -43,7 +56,12 @@ internal sealed class ReleaseTrust
         if (_problem is not null) return _problem;
         foreach (var key in _keys)
             if (ReleaseSignature.Verify(key, record, signatureFile)) return null;
-        return _keys.Length > 1 ? "not signed by either configured key" : "not signed by the configured key";
+        return _keys.Length switch
+        {
+            1 => "not signed by the configured key",
+            2 => "not signed by either configured key",
+            _ => "not signed by any trusted key",
+        };
     }
 
     /// <summary>

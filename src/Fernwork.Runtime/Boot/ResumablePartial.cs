@@ -42,7 +42,7 @@ internal sealed class ResumablePartial
     public string? LastModified { get; private set; }
 
     /// <summary>The folder of resumable partials inside the update's temporary folder.</summary>
-    public static string Folder(string dataPath) => Path.Combine(VerifiedFileDownload.TempFolder(dataPath), FolderName);
+    public static string Folder(string dataPath) => Path.Combine(StagingFolder.Of(dataPath), FolderName);
 
     /// <summary>The partial of this entry: what is on disk for it, checked, or an empty one.</summary>
     public static ResumablePartial For(string dataPath, JsonBundleInfo entry, string url)

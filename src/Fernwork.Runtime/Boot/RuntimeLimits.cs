@@ -40,11 +40,20 @@ public sealed class RuntimeLimits
     /// <summary>Bytes a game socket may have queued for sending before a send fails.</summary>
     public long SocketSendBufferBytes { get; init; } = 4L * 1024 * 1024;
 
+    /// <summary>Time per frame the game socket may spend delivering messages to the scripts; the rest waits for the next frame.</summary>
+    public long NetDeliveryBudgetMicroseconds { get; init; } = 4000;
+
     /// <summary>Most pixels a picture fetched by the web manager may have.</summary>
     public long MaxPicturePixels { get; init; } = 4096L * 4096;
 
     /// <summary>Most samples (all channels) a sound fetched by the web manager may decode to.</summary>
     public long MaxAudioSamples { get; init; } = 48000L * 2 * 300;
+
+    /// <summary>Decoded bytes of all pictures and sounds fetched from outside, shared and evicted least recently used.</summary>
+    public long PeerMediaBudgetBytes { get; init; } = Media.PeerMediaBudget.DefaultBudgetBytes;
+
+    /// <summary>Real seconds a picture or sound from outside may take to decode before it is dropped.</summary>
+    public int MediaDecodeSeconds { get; init; } = 10;
 
     public static RuntimeLimits Current => s_Current ??= Load(Path.Combine(Application.dataPath, DeploymentSettings.FileName));
 
@@ -61,8 +70,14 @@ public sealed class RuntimeLimits
         DownloadHandlerBuffer.DefaultMaxLength = limits.MaxBodyBytes;
         WebRequest.DefaultStallTimeout = TimeSpan.FromSeconds(limits.StallTimeoutSeconds);
         Net.GameSocket.SendBufferLimit = limits.SocketSendBufferBytes;
+        Net.GameSocket.DeliveryBudget = TimeSpan.FromMicroseconds(limits.NetDeliveryBudgetMicroseconds);
         Net.WebManager.MaxPicturePixels = limits.MaxPicturePixels;
         Net.WebManager.MaxAudioSamples = limits.MaxAudioSamples;
+        // Every other path (scripts' bytes, the photo pick, bundles) keeps to the same limits.
+        Fernwork.Engine.Rendering.Pictures.PictureDecoder.MaxPixels = limits.MaxPicturePixels;
+        Fernwork.Engine.Audio.AudioClip.MaxSamples = limits.MaxAudioSamples;
+        Media.MediaDecodeJob.BudgetSeconds = limits.MediaDecodeSeconds;
+        Net.WebManager.MediaBudgetBytes = limits.PeerMediaBudgetBytes;
     }
 
     public static RuntimeLimits Load(string path)
@@ -81,8 +96,11 @@ public sealed class RuntimeLimits
                 LuaMemoryLimitBytes = Number(o, "luaMemoryLimitBytes") ?? defaults.LuaMemoryLimitBytes,
                 WatchdogSeconds = (int)(Number(o, "watchdogSeconds") ?? defaults.WatchdogSeconds),
                 SocketSendBufferBytes = Number(o, "socketSendBufferBytes") ?? defaults.SocketSendBufferBytes,
+                NetDeliveryBudgetMicroseconds = Number(o, "netDeliveryBudgetMicroseconds") ?? defaults.NetDeliveryBudgetMicroseconds,
                 MaxPicturePixels = Number(o, "maxPicturePixels") ?? defaults.MaxPicturePixels,
                 MaxAudioSamples = Number(o, "maxAudioSamples") ?? defaults.MaxAudioSamples,
+                PeerMediaBudgetBytes = Number(o, "peerMediaBudgetBytes") ?? defaults.PeerMediaBudgetBytes,
+                MediaDecodeSeconds = (int)(Number(o, "mediaDecodeSeconds") ?? defaults.MediaDecodeSeconds),
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -4,18 +4,15 @@ using Fernwork.Engine.Web;
 namespace Fernwork.Runtime.Boot;
 
 /// <summary>
-/// Streams an update file into a temporary file while hashing it (MD5 and SHA-256 in the same pass),
-/// on the request's worker thread. Nothing reaches the target until <see cref="Commit"/> found the size
-/// and the hash the file list promised (its SHA-256 when the entry carries one, else its MD5); a failed,
-/// refused or abandoned download leaves only its temp file behind, which <see cref="SweepTemporaryFiles"/>
-/// removes. Temp files live in a folder of their own beside the data folder, so no listed content file
-/// can ever be mistaken for one.
+/// Streams an update file into a temporary file in the staging folder while hashing it (MD5 and
+/// SHA-256 in the same pass), on the request's worker thread. <see cref="Verify"/> checks the size and
+/// the hash the file list promised (its SHA-256 when the entry carries one, else its MD5); a verified
+/// file stays staged until the update's commit moves it into place (<see cref="UpdateCommit"/>). A
+/// failed, refused or abandoned download leaves only its temp file behind, which
+/// <see cref="SweepTemporaryFiles"/> removes.
 /// </summary>
 internal sealed class VerifiedFileDownload(string target) : DownloadHandler
 {
-    /// <summary>The folder of the temporary files of <paramref name="dataPath"/>: a sibling, never inside it.</summary>
-    public static string TempFolder(string dataPath) => dataPath.TrimEnd('/') + ".partial";
-
     private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private readonly IncrementalHash _sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private FileStream? _stream;
@@ -49,6 +46,12 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
 
     /// <summary>Why the received bytes could not be written (a local failure, not the network's), or null.</summary>
     public string? WriteError { get; private set; }
+
+    /// <summary>The write failed because the disk is full.</summary>
+    public bool DiskFull { get; private set; }
+
+    /// <summary>The verified file waiting in the staging folder, or null.</summary>
+    public string? StagedPath { get; private set; }
 
     protected override bool ReceiveResponse(long statusCode, Func<string, string?> header)
     {
@@ -106,6 +109,7 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = WriteError = $"cannot write the download of {Target}: {e.Message}";
+            DiskFull = DiskSpace.IsFull(e);
             return false;
         }
     }
@@ -124,6 +128,7 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = WriteError = $"cannot write the download of {Target}: {e.Message}";
+            DiskFull = DiskSpace.IsFull(e);
             DeleteTemp();
             return false;
         }
@@ -160,8 +165,8 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
         Resume?.Delete();
     }
 
-    /// <summary>Null when the file is the listed one and is now in place; otherwise which check failed (nothing is written).</summary>
-    public string? Commit(JsonBundleInfo entry)
+    /// <summary>Null when the file is the listed one and now waits in <see cref="StagedPath"/>; otherwise which check failed (the temp file is gone).</summary>
+    public string? Verify(JsonBundleInfo entry)
     {
         string? problem = null;
         if (_tempPath is null || _hash is null) problem = "no file was received";
@@ -178,8 +183,7 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
             Resume?.Delete();
             return problem;
         }
-        Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
-        File.Move(_tempPath!, Target, overwrite: true);
+        StagedPath = _tempPath;
         _tempPath = null;
         Resume?.DeleteRecord();
         return null;
@@ -205,8 +209,9 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
             Length = ResumedFrom = partial.Length;
             return stream;
         }
-        var dir = TempFolder(GameConst.DataPath);
-        Directory.CreateDirectory(dir);
+        // The staging folder was made a real folder before the first request (links are never followed);
+        // CreateNew refuses whatever stands at the name, a link included.
+        var dir = StagingFolder.Of(GameConst.DataPath);
         _tempPath = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".part");
         return new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
     }
@@ -221,7 +226,7 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
 
     /// <summary>
     /// The request disposes its handler when it is done; a completed download keeps its temp file
-    /// for <see cref="Commit"/>, anything else is deleted now.
+    /// for <see cref="Verify"/>, anything else is deleted now.
     /// </summary>
     protected override void Dispose(bool disposing)
     {
@@ -235,24 +240,6 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
         base.Dispose(disposing);
     }
 
-    /// <summary>Deletes the temporary files an interrupted run left, except resumable partials; the data folder itself is not touched.</summary>
-    public static void SweepTemporaryFiles(string dataPath)
-    {
-        var temp = TempFolder(dataPath);
-        if (!Directory.Exists(temp)) return;
-        var resume = ResumablePartial.Folder(dataPath);
-        foreach (var file in Directory.EnumerateFiles(temp, "*", SearchOption.AllDirectories))
-        {
-            // Partials that can be resumed are pruned by the update against its list, not here.
-            if (file.StartsWith(resume + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            try
-            {
-                File.Delete(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"cannot remove the leftover {file}: {e.Message}");
-            }
-        }
-    }
+    /// <summary>Deletes what an interrupted run left in the staging folder except resumable partials, never following a link.</summary>
+    public static void SweepTemporaryFiles(string dataPath) => StagingFolder.Clear(dataPath);
 }

@@ -21,7 +21,7 @@ public sealed class Bot
         m_Swarm = swarm;
         Id = id;
         Name = "bot" + id.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
-        m_Network = new BotNetwork(this, swarm.Stats);
+        m_Network = new BotNetwork(this);
     }
 
     public int Id { get; }
@@ -39,6 +39,18 @@ public sealed class Bot
     public bool Quit => m_ExitCode == 0 && Failure is null;
 
     public bool Connected => m_Network.Connected;
+
+    /// <summary>Connected, and its script said it logged in.</summary>
+    public bool LoggedIn => m_Network.Connected && m_Network.LoggedIn;
+
+    /// <summary>How its last connection ended, or null while none has.</summary>
+    public ConnectionEnd? LastEnd { get; private set; }
+
+    internal void ConnectionEnded(ConnectionEnd how, string text)
+    {
+        LastEnd = how;
+        m_Swarm.OnConnectionEnded(this, how, text);
+    }
 
     /// <summary>Kilobytes its Lua state holds, or 0 once it is gone.</summary>
     public int LuaMemoryKb => m_State is { IsDisposed: false } s ? s.MemoryKb : 0;
@@ -116,9 +128,10 @@ public sealed class Bot
             return;
         }
         if (Finished) return;
+        // A host error is one line: its type and message, never a .NET stack trace.
         Failure = e is LuaScriptException lua
             ? (lua.LuaTraceback.Length > 0 ? lua.LuaMessage + "\n" + lua.LuaTraceback : lua.LuaMessage)
-            : e.ToString();
+            : e.GetType().Name + ": " + e.Message;
         m_Network.Close();
     }
 

@@ -10,18 +10,24 @@ namespace Fernwork.Runtime.Bots;
 public sealed class BotNetwork : INetEventReceiver
 {
     private readonly Bot m_Bot;
-    private readonly BotStats m_Stats;
+
+    /// <summary>Frames this bot received and sent; written by its own thread only, summed by the swarm.</summary>
+    public long FramesIn;
+
+    public long FramesOut;
 
     public GameSocket? m_Socket;
     public LuaFunction? m_LuaCb;
 
-    internal BotNetwork(Bot bot, BotStats stats)
-    {
-        m_Bot = bot;
-        m_Stats = stats;
-    }
+    internal BotNetwork(Bot bot) => m_Bot = bot;
 
     public bool Connected => m_Socket is { m_Connected: true };
+
+    /// <summary>The script said it logged in (<c>Bot.LoggedIn()</c>) on the current connection.</summary>
+    public bool LoggedIn { get; internal set; }
+
+    // The current connection delivered its Connect event.
+    private bool m_Established;
 
     /// <summary>Sets the standing handler, releasing the one it replaces.</summary>
     public void RegisterLuaFunction(LuaFunction? luacb)
@@ -36,11 +42,14 @@ public sealed class BotNetwork : INetEventReceiver
         // Hundreds of sockets share the process: each takes the smallest buffer a frame fits in.
         var socket = new GameSocket(this, GameSocket.MinBufferSize);
         m_Socket = socket;
+        m_Established = false;
+        LoggedIn = false;
         socket.ConnectServer(host, port);
     }
 
     public void Close()
     {
+        LoggedIn = false;
         if (m_Socket is null) return;
         m_Socket.Dispose();
         m_Socket = null;
@@ -50,7 +59,7 @@ public sealed class BotNetwork : INetEventReceiver
     {
         var socket = m_Socket;
         NetworkManager.WriteFrame(socket, pbid, payload);
-        if (socket is { m_Connected: true }) m_Stats.FramesOut++;
+        if (socket is { m_Connected: true }) FramesOut++;
     }
 
     /// <summary>Once per frame: the socket handles one event and keeps a read going.</summary>
@@ -68,7 +77,13 @@ public sealed class BotNetwork : INetEventReceiver
     private void Dispatch(GameSocket gameSocket, NetEvent e, int pbid, ReadOnlySpan<byte> payload, bool hasPayload)
     {
         if (!ReferenceEquals(gameSocket, m_Socket)) return;
-        if (e == NetEvent.Read) m_Stats.FramesIn++;
+        if (e == NetEvent.Read) FramesIn++;
+        else if (e == NetEvent.Connect) m_Established = true;
+        else if (e == NetEvent.Exception)
+        {
+            m_Bot.ConnectionEnded(Classify(), FirstLine(payload));
+            LoggedIn = false;
+        }
         var fn = m_LuaCb;
         if (fn is not { IsAlive: true } || m_Bot.Finished) return;
         try
@@ -80,6 +95,18 @@ public sealed class BotNetwork : INetEventReceiver
         {
             m_Bot.Fail(ex);
         }
+    }
+
+    private ConnectionEnd Classify() =>
+        LoggedIn ? ConnectionEnd.Closed : m_Established ? ConnectionEnd.Refused : ConnectionEnd.Unreachable;
+
+    /// <summary>The failure's first line without the exception type: what a person reads, not a stack trace.</summary>
+    internal static string FirstLine(ReadOnlySpan<byte> text)
+    {
+        var s = System.Text.Encoding.UTF8.GetString(text);
+        var end = s.IndexOfAny(['\r', '\n']);
+        if (end >= 0) s = s[..end];
+        return System.Text.RegularExpressions.Regex.Replace(s, @"^[\w.]+Exception( \(\d+\))?: ", "");
     }
 
     internal void Dispose()

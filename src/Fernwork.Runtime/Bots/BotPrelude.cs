@@ -15,8 +15,8 @@ local id, count, name, host, port, dir, args = ...
 -- Hundreds of states each compiling traces crowd the machine-code area LuaJIT keeps near itself,
 -- and it spends the frame mapping and unmapping memory in search of room: bots run interpreted.
 if jit then jit.off() end
-local host_print, host_rtt, host_count, host_quit, host_read, host_clock = __bot_print, __bot_rtt, __bot_count, __bot_quit, __bot_read, __bot_clock
-__bot_print, __bot_rtt, __bot_count, __bot_quit, __bot_read, __bot_clock = nil, nil, nil, nil, nil, nil
+local host_print, host_rtt, host_count, host_quit, host_read, host_clock, host_login = __bot_print, __bot_rtt, __bot_count, __bot_quit, __bot_read, __bot_clock, __bot_login
+__bot_print, __bot_rtt, __bot_count, __bot_quit, __bot_read, __bot_clock, __bot_login = nil, nil, nil, nil, nil, nil, nil
 local QUIT = "<fernwork: bot quit>"
 local tostring, select, concat, type, error = tostring, select, table.concat, type, error
 
@@ -72,6 +72,8 @@ local function flush()
     counted = false
 end
 local nextFlush = 1
+-- Tells the swarm this bot's connection is logged in (until it ends): only those count as logged in.
+function Bot.LoggedIn() host_login() end
 -- A file's bytes as a string, the path relative to the script's folder.
 function Bot.ReadFile(path) return host_read(tostring(path)) end
 -- Ends this bot where it is called; a code other than 0 counts as a failure.

@@ -1,13 +1,14 @@
 namespace Fernwork.Runtime.Bots;
 
-/// <summary>What the swarm counts: frames each way, round trips the scripts measured, and their own counters.</summary>
+/// <summary>
+/// What the scripts measure: round trips and their own counters. Bots run on several threads, so every
+/// member takes the one lock (each bot reports a few times a second, never per frame).
+/// </summary>
 public sealed class BotStats
 {
+    private readonly Lock m_Lock = new();
     private readonly List<double> m_RttSecond = [];
     private readonly List<double> m_RttAll = [];
-
-    public long FramesIn;
-    public long FramesOut;
 
     /// <summary>The scripts' own counters (<c>Bot.Count</c>), by name.</summary>
     public SortedDictionary<string, long> Counters { get; } = new(StringComparer.Ordinal);
@@ -15,27 +16,64 @@ public sealed class BotStats
     public void AddRtt(double ms)
     {
         if (!double.IsFinite(ms) || ms < 0) return;
-        m_RttSecond.Add(ms);
-        m_RttAll.Add(ms);
+        lock (m_Lock)
+        {
+            m_RttSecond.Add(ms);
+            m_RttAll.Add(ms);
+        }
     }
 
     public void Count(string name, long n)
     {
-        Counters.TryGetValue(name, out var v);
-        Counters[name] = v + n;
+        lock (m_Lock)
+        {
+            Counters.TryGetValue(name, out var v);
+            Counters[name] = v + n;
+        }
     }
 
-    public int RttSamples => m_RttAll.Count;
+    public int RttSamples
+    {
+        get
+        {
+            lock (m_Lock) return m_RttAll.Count;
+        }
+    }
 
     /// <summary>Percentiles of the round trips since the last call, then starts a new second.</summary>
     public Percentiles TakeSecond()
     {
-        var p = Percentiles.Of(m_RttSecond);
-        m_RttSecond.Clear();
-        return p;
+        lock (m_Lock)
+        {
+            var p = Percentiles.Of(m_RttSecond);
+            m_RttSecond.Clear();
+            return p;
+        }
     }
 
-    public Percentiles All() => Percentiles.Of(m_RttAll);
+    public Percentiles All()
+    {
+        lock (m_Lock) return Percentiles.Of(m_RttAll);
+    }
+
+    /// <summary>The counters now, by name.</summary>
+    public KeyValuePair<string, long>[] CountersNow()
+    {
+        lock (m_Lock) return [.. Counters];
+    }
+}
+
+/// <summary>How a bot's connection ended.</summary>
+public enum ConnectionEnd
+{
+    /// <summary>It never connected (refused, unreachable, no such host).</summary>
+    Unreachable,
+
+    /// <summary>The server let it connect but ended the connection before it logged in.</summary>
+    Refused,
+
+    /// <summary>The connection ended after it logged in.</summary>
+    Closed,
 }
 
 /// <summary>Round-trip percentiles in milliseconds; <see cref="Count"/> 0 when nothing was measured.</summary>

@@ -19,7 +19,7 @@ internal static class BotSurface
             .Instance(() => network)
             .End();
 
-        var output = swarm.Options.Output;
+        var output = swarm.Output;
         var prefix = "[" + bot.Name + "] ";
         lua.SetGlobalFunction("__bot_print", a =>
         {
@@ -40,6 +40,11 @@ internal static class BotSurface
         lua.SetGlobalFunction("__bot_quit", a =>
         {
             bot.SetExitCode(a.Int(1));
+            return 0;
+        });
+        lua.SetGlobalFunction("__bot_login", _ =>
+        {
+            if (network.m_Socket is { m_Connected: true }) network.LoggedIn = true;
             return 0;
         });
         lua.SetGlobalFunction("__bot_clock", a =>

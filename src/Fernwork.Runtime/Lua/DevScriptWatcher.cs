@@ -14,6 +14,8 @@ public sealed class DevScriptWatcher : Behaviour
     protected override void Update()
     {
         if (LuaManager.Instance?.luaState is not { IsDisposed: false }) return;
+        // Scripts edited while the game still boots are picked up by the first check after it.
+        if (Boot.GameManager.Instance is { m_Init: false }) return;
         if (!_snapshotTaken)
         {
             _snapshotTaken = true;

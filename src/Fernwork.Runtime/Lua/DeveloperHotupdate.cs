@@ -58,6 +58,7 @@ public static class DeveloperHotupdate
         LuaManager.Instance?.RefreshFrameFunctions();
         // The scripts were fixed and reloaded: the error they showed is history.
         Engine.Hosting.ErrorPanel.Clear();
+        LuaErrors.ForgetRepeats();
         Log.Info("Hotupdate Succ");
         Log.Info("[UpdateAllFileModify] cost time:" + Seconds(clock.Elapsed) + "秒");
     }

@@ -33,12 +33,16 @@ public static partial class LuaHelper
         return ms.ToArray();
     }
 
-    /// <summary>A new texture holding the decoded PNG or JPEG; bytes that are not an image are a script error.</summary>
+    /// <summary>
+    /// A new texture holding the decoded PNG, JPEG or WebP (turned upright, at most the picture pixel limit, checked
+    /// from the header); bytes that are not one whole picture are a script error saying why.
+    /// </summary>
     public static Texture2D Bytes2Texture(byte[]? bytes)
     {
         var tex = new Texture2D(0, 0);
-        if (bytes is { Length: > 0 } && tex.LoadImage(bytes)) return tex;
+        string? error = "no bytes";
+        if (bytes is { Length: > 0 } && tex.LoadImage(bytes, out error)) return tex;
         EngineObject.DestroyImmediate(tex);
-        throw new LuaException($"Game.LuaHelper.Bytes2Texture: the {bytes?.Length ?? 0} bytes are not a PNG or JPEG image");
+        throw new LuaException($"Game.LuaHelper.Bytes2Texture: the {bytes?.Length ?? 0} bytes are not a picture: {error}");
     }
 }

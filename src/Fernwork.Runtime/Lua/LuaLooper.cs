@@ -41,7 +41,7 @@ public sealed class LuaLooper : Behaviour
         }
         catch (Exception e)
         {
-            LuaErrors.Report(e, "coroutine");
+            LuaErrors.Report(e, "coroutine", everyFrame: true);
         }
     }
 
@@ -67,12 +67,12 @@ public sealed class LuaLooper : Behaviour
         }
         catch (Exception e)
         {
-            LuaErrors.Report(e, name);
+            LuaErrors.Report(e, name, everyFrame: true);
         }
     }
 
     private static void Report(string errors, string where) =>
-        LuaErrors.Report(new LuaScriptException(errors, string.Empty), where);
+        LuaErrors.Report(new LuaScriptException(errors, string.Empty), where, everyFrame: true);
 
     /// <summary>Drops every reference to the state (it is about to be disposed).</summary>
     public void Detach()

@@ -38,6 +38,8 @@ public partial class LuaManager : Behaviour
         StartupTrace.Mark("script host: start");
         Platform.OverlayFigures.Install();
         _loader = new LuaLoader();
+        // A new state runs the scripts afresh: errors of an earlier one are not its repeats.
+        LuaErrors.ForgetRepeats();
         luaState = new LuaState(BridgeLog) { MemoryLimit = RuntimeLimits.Current.LuaMemoryLimitBytes };
         if (_loader.beZip) luaState.ScriptReader = _loader.ReadFile;
         else foreach (var folder in LuaLoader.SearchFolders) luaState.AddSearchPath(folder);
@@ -75,7 +77,13 @@ public partial class LuaManager : Behaviour
             return 0;
         });
         lua.SetGlobal("__fernwork_exit_sentinel", LuaErrors.ExitSentinel);
+        lua.SetGlobalFunction("__fernwork_warn", static a =>
+        {
+            Log.Warning(a.String(1) ?? string.Empty);
+            return 0;
+        });
         lua.DoString(LuaPrelude.Source, "=fernwork");
+        lua.DoString(LuaHotSwap.Source, "=fernwork.reload");
         lua.Bind(static l => RegisterSurface(l));
     }
 
@@ -85,6 +93,8 @@ public partial class LuaManager : Behaviour
     protected virtual void StartMain()
     {
         var lua = luaState!;
+        if (DevMode.Enabled) lua.DoString(LuaStrictGlobals.Source, "=fernwork.strict");
+        else lua.DoString("__fernwork_warn = nil", "=fernwork");
         try
         {
             if (EntryFileOverride is { } file) lua.DoBytes(File.ReadAllBytes(file), file);
@@ -96,7 +106,8 @@ public partial class LuaManager : Behaviour
         }
         StartupTrace.Mark("script host: main chunk ran");
         luaupdate = lua.GetFunction("Update");
-        if (luaupdate is null) Log.Warning("Lua function Update not exists");
+        // A script run on its own (fernwork lua) needs no frame function.
+        if (luaupdate is null && EntryFileOverride is null) Log.Warning("Lua function Update not exists");
     }
 
     /// <summary>
@@ -123,7 +134,7 @@ public partial class LuaManager : Behaviour
         }
         catch (LuaException e)
         {
-            LuaErrors.Report(e, "Update");
+            LuaErrors.Report(e, "Update", everyFrame: true);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Fernwork.Runtime.Lua;
 /// </summary>
 public static class ScriptRunner
 {
-    /// <param name="keepAllLog">keep information and warnings, as a device's debug-log switch does</param>
+    /// <param name="keepAllLog">keep information too, as a device's debug-log switch does (warnings and errors are always kept)</param>
     public static LuaManager Start(string appRoot, string entryFile, IReadOnlyList<string> args, bool keepAllLog = false)
     {
         Application.Configure(appRoot);
@@ -18,7 +18,8 @@ public static class ScriptRunner
         GameConst.LuaBundleMode = false;
         var go = new GameObject("Main");
         foreach (var add in Services) add(go);
-        if (keepAllLog) Log.FilterLogType = LogType.Log;
+        // Warnings stay: a call that could not do what the script asked says so with one.
+        Log.FilterLogType = keepAllLog ? LogType.Log : LogType.Warning;
         // As in the first scene: pointer input reaches the UI (the scripts' listeners, buttons), and touch
         // input can tell UI presses from map ones.
         new GameObject("EventSystem").AddComponent<Fernwork.Engine.UI.EventSystem>();

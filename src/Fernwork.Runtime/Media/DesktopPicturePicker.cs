@@ -31,9 +31,18 @@ public static class DesktopPicturePicker
         return args;
     }
 
-    /// <summary>The chooser's full path on PATH, or null when none is installed.</summary>
+    /// <summary>
+    /// Names the chooser program instead of looking for zenity on PATH; "none" turns the dialog off (pictures
+    /// are then dropped on the window). Test runs set it, so they never open a dialog on a developer's desktop.
+    /// </summary>
+    public const string ChooserVariable = "FERNWORK_FILE_CHOOSER";
+
+    /// <summary>The chooser's full path (from <see cref="ChooserVariable"/>, else zenity on PATH), or null when there is none.</summary>
     public static string? Find()
     {
+        var named = Environment.GetEnvironmentVariable(ChooserVariable);
+        if (!string.IsNullOrEmpty(named))
+            return named.Equals("none", StringComparison.OrdinalIgnoreCase) || !File.Exists(named) ? null : named;
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             var candidate = Path.Combine(dir, Chooser);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Fernwork.Engine.Platform;
 using Fernwork.Engine.Rendering;
+using Fernwork.Engine.Rendering.Pictures;
 using Fernwork.Engine.Web;
 using Fernwork.Runtime.Lua;
 
@@ -121,7 +122,7 @@ public sealed class OpenFileManager : Behaviour
     }
 
     private static bool IsPictureFile(string path) =>
-        Path.GetExtension(path).ToLowerInvariant() is ".jpg" or ".jpeg" or ".png" && File.Exists(path);
+        Path.GetExtension(path).ToLowerInvariant() is ".jpg" or ".jpeg" or ".png" or ".webp" && File.Exists(path);
 
     protected override void Update()
     {
@@ -156,13 +157,16 @@ public sealed class OpenFileManager : Behaviour
                 Log.Error($"_GetLocalTex failed:> error={request.error}, bytes={bytes?.Length ?? 0}, url={url}");
                 continue;
             }
-            var tex = new Texture2D(64, 64, TextureFormat.RGB24, Path.GetFileName(paths[i]));
-            if (!tex.LoadImage(bytes))
+            // Decoded off the main thread with a time budget; the size is checked from the header first.
+            var job = MediaDecodeJob.Start(() => PictureDecoder.Decode(bytes, out var why) is { } p ? (p, null) : (null, why));
+            yield return job.Wait();
+            if (job.Value is not DecodedPicture picture)
             {
-                Log.Error($"_GetLocalTex failed:> error=not a JPEG or PNG picture, bytes={bytes.Length}, url={url}");
-                DestroyImmediate(tex);
+                Log.Error($"_GetLocalTex failed:> error={job.Error}, bytes={bytes.Length}, url={url}");
                 continue;
             }
+            var tex = new Texture2D(64, 64, TextureFormat.RGB24, Path.GetFileName(paths[i]));
+            tex.SetDecoded(picture);
             // Pictures with alpha become opaque: through JPEG and back.
             if (tex.format != TextureFormat.RGB24) tex.LoadImage(ImageConversion.EncodeToJPG(tex, 75));
 

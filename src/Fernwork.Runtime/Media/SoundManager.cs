@@ -18,8 +18,20 @@ public sealed class SoundManager : Behaviour
 
     private static readonly string[] s_Extensions = [".wav", ".mp3", ".ogg"];
 
+    private static readonly List<SoundManager> s_Live = new();
+
     public AudioSource? audio;
     public readonly Dictionary<string, AudioClip> sounds = new();
+
+    /// <summary>Developer reload: the packaged sound files changed, so every cached clip is loaded again at its next use.</summary>
+    public static void ForgetPackagedClips()
+    {
+        foreach (var manager in s_Live) manager.sounds.Clear();
+    }
+
+    protected override void Awake() => s_Live.Add(this);
+
+    protected override void OnDestroy() => s_Live.Remove(this);
 
     protected override void OnEnable()
     {

@@ -8,6 +8,9 @@ public sealed partial class GameSocket
 {
     private const int SocketTimeoutMs = 1000;
 
+    /// <summary>How a host name becomes addresses: the system resolver; tests answer in-process instead.</summary>
+    internal static Func<string, Task<IPAddress[]>> ResolveHost { get; set; } = Dns.GetHostAddressesAsync;
+
     /// <summary>Starts connecting; the outcome arrives as a <see cref="NetEvent.Connect"/> or <see cref="NetEvent.Exception"/> event.</summary>
     public void ConnectServer(string host, int port)
     {
@@ -23,7 +26,7 @@ public sealed partial class GameSocket
             }
             else
             {
-                Dns.BeginGetHostAddresses(host, OnGetHostAddresses, null);
+                ResolveHost(host).ContinueWith(OnGetHostAddresses, TaskScheduler.Default);
             }
         }
         catch (Exception e)
@@ -39,11 +42,11 @@ public sealed partial class GameSocket
         NoDelay = true,
     };
 
-    private void OnGetHostAddresses(IAsyncResult ar)
+    private void OnGetHostAddresses(Task<IPAddress[]> lookup)
     {
         try
         {
-            var addresses = Dns.EndGetHostAddresses(ar);
+            var addresses = lookup.GetAwaiter().GetResult();
             if (addresses.Length == 0)
             {
                 OnException("DNS address.Length == 0");

@@ -101,18 +101,31 @@ public sealed partial class GameSocket
         Interlocked.Add(ref s_BytesRead, n);
         lock (this)
         {
+            if (n == 0)
+            {
+                // The server closed the connection. What it sent before still goes out first, so the
+                // close follows the queued reads instead of replacing them; m_IsReading stays set.
+                m_Events.Enqueue(NewEventInfo(NetEvent.Exception, ClosedByServerBytes));
+                return;
+            }
             m_BufferRightPos += n;
             m_Events.Enqueue(NewEventInfo(NetEvent.Read, n));
             m_IsReading = false;
         }
     }
 
-    /// <summary>Delivers every complete frame in the buffer, in arrival order. Main thread, under the socket lock.</summary>
+    private static readonly byte[] ClosedByServerBytes = System.Text.Encoding.UTF8.GetBytes(ClosedByServer);
+
+    /// <summary>
+    /// Delivers every complete frame in the buffer, in arrival order, until the pump's delivery budget is
+    /// spent; the rest stay for the next pump. Main thread, under the socket lock.
+    /// </summary>
     public void HandleRead(int readlen)
     {
         _ = readlen;
         lock (this)
         {
+            m_Backlog = false;
             var buffer = m_Buffer;
             while (m_BufferRightPos - m_BufferLeftPos >= 4)
             {
@@ -124,6 +137,11 @@ public sealed partial class GameSocket
                     return;
                 }
                 if (m_BufferRightPos - left - 2 < length) return;
+                if (OverBudget())
+                {
+                    m_Backlog = true;
+                    return;
+                }
 
                 var id = (buffer[left + 2] << 8) | buffer[left + 3];
                 m_BufferLeftPos = left + 4;
@@ -139,6 +157,13 @@ public sealed partial class GameSocket
                 DeliverMessage(id, new ReadOnlySpan<byte>(buffer, left + 4, n));
             }
         }
+    }
+
+    // The backlog's frames; false while some are still left after this pump's budget.
+    private bool ParseBacklog()
+    {
+        HandleRead(0);
+        return !m_Backlog;
     }
 
     /// <summary>

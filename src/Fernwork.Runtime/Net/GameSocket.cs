@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 
@@ -6,7 +7,8 @@ namespace Fernwork.Runtime.Net;
 /// <summary>
 /// The client end of the framed TCP connection to the game server. I/O completions run on pool threads
 /// and only post <see cref="EventInfo"/> records under this object's monitor; <see cref="Pump"/> runs on
-/// the main thread once per frame, handles one record, parses what arrived and delivers it.
+/// the main thread once per frame, handles the records in order, parses what arrived and delivers it
+/// within a time budget.
 /// One instance per connection attempt; never reused after <see cref="Dispose"/>.
 /// </summary>
 public sealed partial class GameSocket : IDisposable
@@ -107,41 +109,87 @@ public sealed partial class GameSocket : IDisposable
         }
     }
 
-    /// <summary>Main thread, once per frame: handles at most one event, then keeps a read going while connected.</summary>
+    /// <summary>The failure text of a connection the server closed in an orderly way (a read of 0 bytes).</summary>
+    public const string ClosedByServer = "connection closed by the server";
+
+    /// <summary>
+    /// Time one pump may spend delivering to the receiver; what arrived beyond it waits in the buffer and
+    /// goes first, in order, at the next pump. A server flooding messages then costs the scripts this much
+    /// of each frame instead of the frame.
+    /// </summary>
+    public static TimeSpan DeliveryBudget { get; set; } = TimeSpan.FromMilliseconds(4);
+
+    // Stopwatch ticks at which the current pump's delivery stops; long.MaxValue outside a pump.
+    private long m_DeliveryDeadline = long.MaxValue;
+
+    // Complete frames were left in the buffer when the budget ran out: parse them before anything else.
+    private bool m_Backlog;
+
+    /// <summary>Complete frames wait in the buffer for the next pump (the last one's delivery budget ran out).</summary>
+    public bool HasBacklog => m_Backlog;
+
+    /// <summary>
+    /// Main thread, once per frame: delivers every complete frame that has arrived and every waiting event,
+    /// in order, reading again while the network has data waiting, until the delivery budget is spent.
+    /// </summary>
     public void Pump()
     {
         lock (this)
         {
-            if (m_Events.Count > 0)
+            m_DeliveryDeadline = Stopwatch.GetTimestamp() + (long)(DeliveryBudget.TotalSeconds * Stopwatch.Frequency);
+            try
             {
-                var info = m_Events.Dequeue();
-                try
+                while (!m_Disposed)
                 {
-                    switch (info.e)
+                    // Frames that arrived before anything still queued go out first.
+                    if (m_Backlog && !ParseBacklog()) return;
+                    if (m_Events.Count > 0)
                     {
-                        case NetEvent.Connect:
-                            // A handler may have disposed this socket while the record waited.
-                            m_Connected = !m_Disposed;
-                            Deliver(NetEvent.Connect, 0, null, 0);
-                            break;
-                        case NetEvent.Exception:
-                            m_Connected = false;
-                            Deliver(NetEvent.Exception, 0, info.bytes, info.bytes?.Length ?? 0);
-                            break;
-                        case NetEvent.Read:
-                            HandleRead(info.readlen);
-                            break;
+                        HandleEvent(m_Events.Dequeue());
+                        if (m_Backlog) return;
+                        continue;
                     }
-                }
-                finally
-                {
-                    StoreEventInfo(info);
+
+                    // Nothing waits: a read that finds data at once queues it for this same pump.
+                    if (!m_Connected || OverBudget()) return;
+                    Read();
+                    if (m_Events.Count == 0) return;
                 }
             }
-
-            if (m_Connected) Read();
+            finally
+            {
+                m_DeliveryDeadline = long.MaxValue;
+            }
         }
     }
+
+    private void HandleEvent(EventInfo info)
+    {
+        try
+        {
+            switch (info.e)
+            {
+                case NetEvent.Connect:
+                    // A handler may have disposed this socket while the record waited.
+                    m_Connected = !m_Disposed;
+                    Deliver(NetEvent.Connect, 0, null, 0);
+                    break;
+                case NetEvent.Exception:
+                    m_Connected = false;
+                    Deliver(NetEvent.Exception, 0, info.bytes, info.bytes?.Length ?? 0);
+                    break;
+                case NetEvent.Read:
+                    HandleRead(info.readlen);
+                    break;
+            }
+        }
+        finally
+        {
+            StoreEventInfo(info);
+        }
+    }
+
+    private bool OverBudget() => Stopwatch.GetTimestamp() > m_DeliveryDeadline;
 
     /// <summary>Closes the connection. Late completions post into this socket's queue, which nobody pumps.</summary>
     public void Dispose()

@@ -2,7 +2,9 @@ using System.Collections;
 using Fernwork.Engine.Audio;
 using Fernwork.Engine.Rendering;
 using Fernwork.Engine.Web;
-using StbImageSharp;
+using Fernwork.Engine.Core;
+using Fernwork.Engine.Rendering.Pictures;
+using Fernwork.Runtime.Media;
 
 namespace Fernwork.Runtime.Net;
 
@@ -13,12 +15,15 @@ namespace Fernwork.Runtime.Net;
 /// </summary>
 public sealed partial class WebManager
 {
-    /// <summary>A picture (PNG, JPEG) from the cache file or from <paramref name="url"/>; null on failure.</summary>
+    /// <summary>A picture (PNG, JPEG, WebP) from the cache file or from <paramref name="url"/>; null on failure.</summary>
     public void GetTexture(string url, string filepath, int timeout, Action<Texture2D?, object?>? lf, object? user)
     {
         var realpath = GameConst.UserPath + "/" + filepath;
+        var maxSide = PictureMaxSide;
         StartRoutine(Cached("_GetTexture", url, filepath, realpath, timeout, localUrl: p => "file://" + UrlSafe(p), logAskUrl: false,
-            bytes => DecodePicture(bytes, filepath),
+            key: "picture|" + maxSide + "|" + realpath,
+            bytes => DecodePicture(bytes, maxSide),
+            (decoded, name) => decoded is DecodedPicture picture ? (Texture2D.FromDecoded(picture, name), picture.Bytes) : (null, 0),
             result => lf?.Invoke(result as Texture2D, user)));
     }
 
@@ -28,8 +33,37 @@ public sealed partial class WebManager
         var realpath = Path.Combine(GameConst.UserPath, filepath ?? string.Empty);
         var format = AUDIO_TYPE;
         StartRoutine(Cached("_GetAudioClip", url, filepath, realpath, timeout, localUrl: p => Util.Path2Www(UrlSafe(p), false), logAskUrl: true,
-            bytes => DecodeAudio(bytes, format, filepath ?? string.Empty),
+            key: "sound|" + (int)format + "|" + realpath,
+            bytes => DecodeAudio(bytes, format),
+            (decoded, name) => decoded is DecodedSound sound ? (AudioClip.FromDecoded(sound, name), sound.Bytes) : (null, 0),
             result => lf?.Invoke(result as AudioClip, user)));
+    }
+
+    /// <summary>
+    /// Gives back a picture or sound that <see cref="GetTexture"/> or <see cref="GetAudioClip"/> handed out (a chat
+    /// line left the log); the last holder's release frees it. False when the object did not come from them.
+    /// </summary>
+    public bool ReleaseMedia(EngineObject? media)
+    {
+        if (media is not null && Media.Release(media)) return true;
+        Log.Warning($"MEDIA: ReleaseMedia({media?.Name ?? "nil"}): not a picture or sound held from GetTexture or GetAudioClip (released already, or never fetched)");
+        return false;
+    }
+
+    /// <summary>The shared budget of decoded pictures and sounds fetched here.</summary>
+    public PeerMediaBudget Media { get; } = new() { BudgetBytes = s_MediaBudgetBytes };
+
+    private static long s_MediaBudgetBytes = PeerMediaBudget.DefaultBudgetBytes;
+
+    /// <summary>The budget's size (a setting); applies to the live manager at once.</summary>
+    public static long MediaBudgetBytes
+    {
+        get => s_MediaBudgetBytes;
+        set
+        {
+            s_MediaBudgetBytes = value;
+            if (Instance is { } live) live.Media.BudgetBytes = value;
+        }
     }
 
     /// <summary>
@@ -41,29 +75,21 @@ public sealed partial class WebManager
     /// <summary>Most samples (all channels counted) a fetched sound may decode to: five minutes of 48 kHz stereo.</summary>
     public static long MaxAudioSamples { get; set; } = 48000L * 2 * 300;
 
-    private static (EngineObject?, string?) DecodePicture(byte[] bytes, string name)
-    {
-        ImageInfo? info;
-        try
-        {
-            using var header = new MemoryStream(bytes, writable: false);
-            info = ImageInfo.FromStream(header);
-        }
-        catch (Exception e)
-        {
-            return (null, $"not a PNG or JPEG image ({e.Message})");
-        }
-        if (info is { } size && (long)size.Width * size.Height > MaxPicturePixels)
-            return (null, $"picture too large: {size.Width}x{size.Height} pixels, at most {MaxPicturePixels}");
-        return Texture2D.TryDecode(bytes, out var error, name) is { } texture ? (texture, null) : (null, error ?? "not a picture");
-    }
+    /// <summary>
+    /// Longest side a fetched picture is kept at (scripts set it to the size they show pictures at; 0 keeps the
+    /// whole picture): larger ones are scaled down as they are decoded, so only the shown pixels are held.
+    /// </summary>
+    public static int PictureMaxSide { get; set; } = 1024;
 
-    private static (EngineObject?, string?) DecodeAudio(byte[] bytes, AudioType format, string name)
+    private static (object?, string?) DecodePicture(byte[] bytes, int maxSide) =>
+        PictureDecoder.Decode(bytes, out var error, MaxPicturePixels, maxSide) is { } picture ? (picture, null) : (null, error ?? "not a picture");
+
+    private static (object?, string?) DecodeAudio(byte[] bytes, AudioType format)
     {
         var actual = Sniff(bytes);
         if (format != AudioType.Unknown && actual != format)
-            return (null, $"not {format} audio data");
-        return AudioClip.TryDecode(bytes, name, out var error, MaxAudioSamples) is { } clip ? (clip, null) : (null, error ?? "not audio data");
+            return (null, bytes.AsSpan().StartsWith("#!AMR"u8) ? "AMR sounds are not supported" : $"not {format} audio data");
+        return AudioClip.DecodeSound(bytes, out var error, MaxAudioSamples) is { } sound ? (sound, null) : (null, error ?? "not audio data");
     }
 
     /// <summary>The container format told by the first bytes.</summary>
@@ -75,9 +101,12 @@ public sealed partial class WebManager
         return AudioType.Unknown;
     }
 
+    // Askers of the same file while it is fetched wait for that one fetch.
+    private readonly Dictionary<string, List<Action<EngineObject?>>> m_Fetching = new(StringComparer.Ordinal);
+
     private IEnumerator Cached(string op, string url, string? filepath, string realpath, int timeout,
-        Func<string, string> localUrl, bool logAskUrl,
-        Func<byte[], (EngineObject? Value, string? Error)> decode, Action<EngineObject?> finish)
+        Func<string, string> localUrl, bool logAskUrl, string key,
+        Func<byte[], (object? Decoded, string? Error)> decode, Func<object, string, (EngineObject?, long)> make, Action<EngineObject?> finish)
     {
         url ??= string.Empty;
         if (!InsideUserFolder(filepath, realpath))
@@ -88,49 +117,89 @@ public sealed partial class WebManager
         }
 
         var fromCache = File.Exists(realpath);
-        var askurl = fromCache ? localUrl(realpath) : url;
-        var logUrl = logAskUrl ? askurl : url;
-        var request = Build(op, logUrl, timeout, expect: false, withCe: true, () => WebRequest.Get(askurl));
-        if (request is null)
+        // Held already (the same picture in another chat line): no fetch, no decode. The cache file stays the
+        // truth: a deleted or rewritten one means the next ask reads it again.
+        var stamp = fromCache ? Stamp(realpath) : null;
+        if (stamp is not null && Media.Take(key + stamp) is { } held)
         {
-            finish(null);
+            finish(held);
             yield break;
         }
-
-        m_Requests.Add(request);
+        if (m_Fetching.TryGetValue(key, out var waiting))
+        {
+            waiting.Add(finish);
+            yield break;
+        }
+        var askers = new List<Action<EngineObject?>> { finish };
+        m_Fetching[key] = askers;
+        EngineObject? value = null;
         try
         {
-            yield return request.SendWebRequest();
-            var failure = Failure(request);
-            if (failure is not null)
-            {
-                LogFailure(op, failure, request.downloadedBytes, logUrl, request, withCe: true);
-                finish(null);
-                yield break;
-            }
+            var askurl = fromCache ? localUrl(realpath) : url;
+            var logUrl = logAskUrl ? askurl : url;
+            var request = Build(op, logUrl, timeout, expect: false, withCe: true, () => WebRequest.Get(askurl));
+            if (request is null) yield break;
 
-            var bytes = request.downloadHandler!.data!;
-            var (value, error) = decode(bytes);
-            if (value is null)
+            m_Requests.Add(request);
+            try
             {
-                LogFailure(op, error ?? string.Empty, request.downloadedBytes, logUrl, request, withCe: true);
-                finish(null);
-                yield break;
-            }
+                yield return request.SendWebRequest();
+                var failure = Failure(request);
+                if (failure is not null)
+                {
+                    LogFailure(op, failure, request.downloadedBytes, logUrl, request, withCe: true);
+                    yield break;
+                }
 
-            if (!fromCache && !Store(op, realpath, bytes))
+                var bytes = request.downloadHandler!.data!;
+                // Off the main thread, with a time budget: a hostile file must not freeze the frame loop.
+                var job = MediaDecodeJob.Start(() => decode(bytes));
+                yield return job.Wait();
+                if (job.Value is null)
+                {
+                    LogFailure(op, job.Error ?? string.Empty, request.downloadedBytes, logUrl, request, withCe: true);
+                    yield break;
+                }
+
+                if (!fromCache && !Store(op, realpath, bytes)) yield break;
+
+                var (made, size) = make(job.Value, filepath ?? string.Empty);
+                if (made is null) yield break;
+                if (!Media.Add(key + (Stamp(realpath) ?? string.Empty), made, size, 1, out var error))
+                {
+                    LogFailure(op, error ?? string.Empty, request.downloadedBytes, logUrl, request, withCe: true);
+                    yield break;
+                }
+                value = made;
+            }
+            finally
             {
-                EngineObject.DestroyImmediate(value);
-                finish(null);
-                yield break;
+                m_Requests.Remove(request);
+                request.Dispose();
             }
-
-            finish(value);
         }
         finally
         {
-            m_Requests.Remove(request);
-            request.Dispose();
+            m_Fetching.Remove(key);
+            // Later askers joined while this ran: each is one more user of the same object.
+            if (value is not null && askers.Count > 1 && Media.Holds(value))
+            {
+                for (var i = 1; i < askers.Count; i++) Media.Retain(value);
+            }
+            foreach (var asker in askers) asker(value);
+        }
+    }
+
+    private static string? Stamp(string realpath)
+    {
+        try
+        {
+            var info = new FileInfo(realpath);
+            return info.Exists ? "|" + info.Length + "|" + info.LastWriteTimeUtc.Ticks : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
         }
     }
 

@@ -24,6 +24,7 @@ public sealed partial class WebManager : Behaviour
     {
         foreach (var request in m_Requests) request.Dispose();
         m_Requests.Clear();
+        Media.Clear();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 

@@ -59,10 +59,39 @@ public class EToggle : Selectable
     /// <summary>Fades the graphic and all graphics below it in (on) or out (off) over 0.1 s of real time.</summary>
     private void PlayEffect(bool instant)
     {
+        WatchGraphic();
         if (graphic is not { IsAlive: true } g) return;
         var alpha = m_IsOn ? 1f : 0f;
         var duration = instant ? 0f : 0.1f;
         foreach (var child in g.gameObject.GetComponentsInChildren<Graphic>()) child.CrossFadeAlpha(alpha, duration, ignoreTimeScale: true);
+    }
+
+    private Graphic? _watched;
+
+    private void WatchGraphic()
+    {
+        if (ReferenceEquals(_watched, graphic)) return;
+        if (_watched is not null) _watched.colorAnimated -= OnGraphicAnimated;
+        _watched = graphic;
+        if (_watched is not null) _watched.colorAnimated += OnGraphicAnimated;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_watched is not null) _watched.colorAnimated -= OnGraphicAnimated;
+        _watched = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>
+    /// An animation that faded the graphic out while on (or in while off) decides the state: the toggle
+    /// takes the state its graphic shows, through the setter, so a group still keeps one member on.
+    /// </summary>
+    private void OnGraphicAnimated(Graphic g)
+    {
+        if (!ReferenceEquals(g, graphic) || !IsAlive) return;
+        var shown = MathF.Abs(g.color.a) > 1e-5f;
+        if (shown != m_IsOn) isOn = shown;
     }
 
     // Canvas-element notifications: nothing to rebuild.

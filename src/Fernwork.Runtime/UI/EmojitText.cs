@@ -280,6 +280,7 @@ public partial class EmojitText : Text
         m_NeedRefreshEmojit = true;
         var gen = cachedTextGenerator;
         gen.Populate(m_MatchText, m_LastSettings);
+        ReportCutLines(gen, text);
         var verts = gen.verts;
         toFill.Clear();
         if (verts.Count == 0) return;

@@ -77,7 +77,9 @@ public sealed class Map : Behaviour
     protected override void Update()
     {
         if (!EnsureWindow()) return;
-        RequestBlocks(FocusPoint());
+        var focus = FocusPoint();
+        RequestBlocks(focus);
+        RequestViewBlocks(CameraPoint(focus));
     }
 
     protected override void LateUpdate() => PlaceCamera();
@@ -213,6 +215,39 @@ public sealed class Map : Behaviour
         m_MapBlockList[centre]!.m_ScreenDone = true;
     }
 
+    private int _viewBlock = -1;
+
+    /// <summary>
+    /// Near the map's edge the camera stops while the follower goes on, so the camera shows blocks farther in
+    /// than the window around the follower reaches: those are asked for too. Done again only when the block
+    /// under the camera changes, so a steady frame costs one index computation.
+    /// </summary>
+    private void RequestViewBlocks(Vector3 look)
+    {
+        var cam = Util.MainCamera;
+        if (!EngineObject.IsLive(cam) || m_MapBlockList.Length == 0) return;
+        var under = BlockIndexAt(look);
+        if (under == _viewBlock) return;
+        _viewBlock = under;
+        var s = m_Scale;
+        float bw = m_BlockSize.X * s, bh = m_BlockSize.Z * s;
+        if (!(bw > 0f) || !(bh > 0f)) return;
+        var h = cam.orthographicSize;
+        var w = h * ScreenAspect();
+        int c0 = ViewCell(look.X - w, bw, m_MapColCnt), c1 = ViewCell(look.X + w, bw, m_MapColCnt);
+        int r0 = ViewCell(look.Z - h, bh, m_MapRowCnt), r1 = ViewCell(look.Z + h, bh, m_MapRowCnt);
+        for (var row = r0; row <= r1; row++)
+            for (var col = c0; col <= c1; col++)
+            {
+                var index = col + row * m_MapColCnt;
+                if (m_MapBlockList[index] is not null) continue;
+                m_MapBlockList[index] = new MapBlock();
+                RequestBlock(index);
+            }
+    }
+
+    private static int ViewCell(float v, float size, int count) => (int)Math.Clamp(MathF.Floor(v / size), 0f, Math.Max(0, count - 1));
+
     /// <summary>Raised for every block asked for (diagnostics and tests see each request once).</summary>
     public event Action<int>? BlockRequested;
 
@@ -258,13 +293,21 @@ public sealed class Map : Behaviour
     {
         var cam = Util.MainCamera;
         if (!EngineObject.IsLive(cam)) return;
-        var p = FocusPoint();
+        var at = CameraPoint(FocusPoint());
+        cam.transform.position = new Vector3(at.X, CameraHeight, at.Z);
+    }
+
+    /// <summary>The ground point the main camera looks at for focus <paramref name="p"/>: p, kept inside the map.</summary>
+    private Vector3 CameraPoint(Vector3 p)
+    {
+        var cam = Util.MainCamera;
+        if (!EngineObject.IsLive(cam)) return p;
         var h = cam.orthographicSize;
         var w = h * ScreenAspect();
         var size = GetSize();
         var x = p.X - w < 0f ? w : size.X < p.X + w ? size.X - w : p.X;
         var z = p.Z - h < 0f ? h : size.Z < p.Z + h ? size.Z - h : p.Z;
-        cam.transform.position = new Vector3(x, CameraHeight, z);
+        return new Vector3(x, p.Y, z);
     }
 
     /// <summary>Switches the process-wide navigation data to map <paramref name="mapid"/>'s.</summary>

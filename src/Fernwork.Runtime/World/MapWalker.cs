@@ -132,6 +132,9 @@ public partial class MapWalker : MapObject
     /// <summary>Walks to (x, z) along the navigation mesh.</summary>
     public void Path2Pos(float x, float z)
     {
+        // NaN or infinity (a division by zero in the script) has no place on the mesh to look for.
+        if (!float.IsFinite(x) || !float.IsFinite(z))
+            throw new ArgumentOutOfRangeException(nameof(x), $"MapWalker.Path2Pos: the target ({x}, {z}) is not a finite point");
         if (EngineObject.IsLive(m_FollowTarget)) return;
         m_NavPath ??= new NavMeshPath();
         if (m_Pathing && IsRepeat(x, z)) return;
@@ -150,6 +153,7 @@ public partial class MapWalker : MapObject
         if (!NavMesh.CalculatePath(start.position, end.position, NavMesh.AllAreas, m_NavPath) || m_NavPath.cornerCount == 0)
         {
             // Unreachable: stop, and give the old corners back so nothing reports a path that is no longer walked.
+            Log.Warning($"MapWalker.Path2Pos: no path leads {Name} from ({start.position.X}, {start.position.Z}) to ({end.position.X}, {end.position.Z}); it stops");
             EndPath();
             return;
         }

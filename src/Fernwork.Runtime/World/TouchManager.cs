@@ -17,6 +17,9 @@ public sealed class TouchManager : Behaviour
 {
     public const int MousePointerId = 0;
 
+    // The event system's id for the mouse pointer.
+    private const int UiMousePointerId = -1;
+
     public static TouchManager? Instance { get; private set; }
 
     public Camera? m_TouchCamera;
@@ -64,7 +67,7 @@ public sealed class TouchManager : Behaviour
         {
             if (EngineInput.touchCount == 0) return;
             var touch = EngineInput.GetTouch(0);
-            if (touch.phase == TouchPhase.Began) Press(touch.fingerId, touch.position);
+            if (touch.phase == TouchPhase.Began) Press(touch.fingerId, touch.fingerId, touch.position);
             else if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled) Release(touch.fingerId, touch.position);
             return;
         }
@@ -74,14 +77,14 @@ public sealed class TouchManager : Behaviour
         foreach (var t in EngineInput.mouseButtonTransitions)
         {
             if (t.button != 0) continue;
-            if (t.pressed) Press(MousePointerId, at);
+            if (t.pressed) Press(MousePointerId, UiMousePointerId, at);
             else Release(MousePointerId, at);
         }
     }
 
-    private void Press(int pointerId, Vector2 at)
+    private void Press(int pointerId, int uiPointerId, Vector2 at)
     {
-        if (IsOverUi(at))
+        if (IsOverUi(at) || (EventSystem.current is { } events && events.WasPressTakenByUi(uiPointerId)))
         {
             m_TouchId2MissDown[pointerId] = true;
             m_LuaUiCb?.Invoke(TouchEvent.TouchDown);

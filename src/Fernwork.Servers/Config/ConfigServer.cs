@@ -8,7 +8,8 @@ using Microsoft.Extensions.Logging;
 namespace Fernwork.Servers.Config;
 
 /// <summary>
-/// Serves the game configuration JSON at the path of each network environment.
+/// Serves the game configuration JSON at the path of each network environment, and with a signer its
+/// detached signature at that path + ".sig" (the release key signs it: it names the servers clients use).
 /// The "?ran=N" cache-busting query clients add is ignored.
 /// </summary>
 public sealed class ConfigServer : IAsyncDisposable
@@ -40,7 +41,7 @@ public sealed class ConfigServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(loggerFactory);
-        var holder = new DocumentHolder();
+        var holder = new DocumentHolder(options.Signer);
         holder.Set(options.Document);
         var logger = loggerFactory.CreateLogger<ConfigServer>();
         var app = await KestrelApp.StartAsync(options.BindAddress, options.Port, loggerFactory,
@@ -61,16 +62,21 @@ public sealed class ConfigServer : IAsyncDisposable
             return StrictMethods.RefuseAsync(context, "GET, HEAD");
         }
 
-        if (!s_Paths.Contains(request.Path.Value ?? string.Empty))
+        var path = request.Path.Value ?? string.Empty;
+        var signature = path.EndsWith(SignatureExtension, StringComparison.Ordinal);
+        if (signature) path = path[..^SignatureExtension.Length];
+        if (!s_Paths.Contains(path) || signature && holder.Signature is null)
         {
             logger.LogInformation("Not a configuration path: {Path}", request.Path.Value);
             return FileResponder.WriteStatusAsync(context, StatusCodes.Status404NotFound);
         }
 
-        var bytes = holder.Bytes;
+        // One snapshot of document and signature, so the two always belong together.
+        var (document, sig) = holder.Current;
+        var bytes = signature ? sig! : document;
         var response = context.Response;
         response.StatusCode = StatusCodes.Status200OK;
-        response.ContentType = "application/json; charset=utf-8";
+        response.ContentType = signature ? "text/plain; charset=us-ascii" : "application/json; charset=utf-8";
         response.ContentLength = bytes.Length;
         response.Headers.CacheControl = "no-store";
         return request.Method == StrictMethods.Head
@@ -80,7 +86,9 @@ public sealed class ConfigServer : IAsyncDisposable
 
     public ValueTask DisposeAsync() => m_App.DisposeAsync();
 
-    private sealed class DocumentHolder
+    private const string SignatureExtension = ".sig";
+
+    private sealed class DocumentHolder(Func<byte[], byte[]>? signer)
     {
         private static readonly JsonSerializerOptions s_Json = new()
         {
@@ -88,15 +96,27 @@ public sealed class ConfigServer : IAsyncDisposable
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         };
 
-        private volatile byte[] m_Bytes = "{}"u8.ToArray();
+        private volatile Tuple<byte[], byte[]?> m_Current = Tuple.Create("{}"u8.ToArray(), (byte[]?)null);
 
-        public byte[] Bytes => m_Bytes;
+        public byte[] Bytes => m_Current.Item1;
 
-        // Serialised once per change: UTF-8 without a byte-order mark.
+        public byte[]? Signature => m_Current.Item2;
+
+        public (byte[] Document, byte[]? Signature) Current
+        {
+            get
+            {
+                var c = m_Current;
+                return (c.Item1, c.Item2);
+            }
+        }
+
+        // Serialised (and signed) once per change: UTF-8 without a byte-order mark.
         public void Set(JsonObject document)
         {
             ArgumentNullException.ThrowIfNull(document);
-            m_Bytes = Encoding.UTF8.GetBytes(document.ToJsonString(s_Json));
+            var bytes = Encoding.UTF8.GetBytes(document.ToJsonString(s_Json));
+            m_Current = Tuple.Create(bytes, signer?.Invoke(bytes));
         }
     }
 }

@@ -14,4 +14,7 @@ public sealed class ConfigServerOptions
 
     /// <summary>The document served at every configuration path; can be replaced later.</summary>
     public JsonObject Document { get; init; } = [];
+
+    /// <summary>Makes the detached signature served at each configuration path + ".sig"; null: none is served.</summary>
+    public Func<byte[], byte[]>? Signer { get; init; }
 }

@@ -15,6 +15,8 @@ public sealed class GameServer : IAsyncDisposable
     private readonly GameServerOptions m_Options;
     private readonly ILogger m_Logger;
     private readonly GameWorld m_World;
+    private readonly LoginRateByAddress m_LoginRate;
+    private readonly WriteFlusher? m_Flusher;
     private readonly CancellationTokenSource m_Cts = new();
     private readonly ConcurrentDictionary<GameSession, Task> m_Sessions = new();
     private Task m_AcceptLoop = Task.CompletedTask;
@@ -26,6 +28,9 @@ public sealed class GameServer : IAsyncDisposable
         m_Options = options;
         m_Logger = logger;
         m_World = new GameWorld(options);
+        m_Flusher = options.WriteTick > TimeSpan.Zero ? new WriteFlusher(options.WriteTick) : null;
+        m_LoginRate = new LoginRateByAddress(options.LoginsPerSecondPerAddress,
+            options.PerAddress(IPAddress.Loopback, options.LoginsPerSecondPerAddress));
         var bound = (IPEndPoint)listener.LocalEndpoint;
         Port = bound.Port;
         Host = options.AdvertisedHost ?? Hosting.NetAddress.AdvertisedHost(bound.Address);
@@ -98,7 +103,7 @@ public sealed class GameServer : IAsyncDisposable
             }
 
             socket.NoDelay = true;
-            var session = new GameSession(socket, m_World, m_Options, m_Logger, token);
+            var session = new GameSession(socket, m_World, m_Options, m_LoginRate, m_Flusher, m_Logger, token);
             var run = Task.Run(session.RunAsync, CancellationToken.None);
             m_Sessions[session] = run;
             _ = run.ContinueWith(_ => m_Sessions.TryRemove(session, out Task? _), CancellationToken.None,
@@ -134,18 +139,22 @@ public sealed class GameServer : IAsyncDisposable
             }
         }
 
-        if (fromAddress >= m_Options.MaxConnectionsPerAddress)
+        var perAddress = m_Options.PerAddress(address, m_Options.MaxConnectionsPerAddress);
+        if (fromAddress >= perAddress)
         {
-            return $"{m_Options.MaxConnectionsPerAddress} connections already open from this address";
+            return $"{perAddress} connections already open from this address";
         }
 
-        if (strangersFromAddress >= m_Options.MaxUnauthenticatedPerAddress)
+        var strangersPerAddress = m_Options.PerAddress(address, m_Options.MaxUnauthenticatedPerAddress);
+        if (strangersFromAddress >= strangersPerAddress)
         {
-            return $"{m_Options.MaxUnauthenticatedPerAddress} connections from this address have not logged in";
+            return $"{strangersPerAddress} connections from this address have not logged in";
         }
 
-        return strangers >= m_Options.MaxUnauthenticated
-            ? $"{m_Options.MaxUnauthenticated} connections have not logged in"
+        // A swarm on loopback, when allowed, is not held to the strangers' total either.
+        var strangersInAll = m_Options.PerAddress(address, m_Options.MaxUnauthenticated);
+        return strangers >= strangersInAll
+            ? $"{strangersInAll} connections have not logged in"
             : null;
     }
 
@@ -158,6 +167,12 @@ public sealed class GameServer : IAsyncDisposable
 
         await m_Cts.CancelAsync().ConfigureAwait(false);
         m_Listener.Stop();
+        if (m_Flusher is not null)
+        {
+            // Writers waiting for a tick go on at once and finish.
+            await m_Flusher.DisposeAsync().ConfigureAwait(false);
+        }
+
         await m_AcceptLoop.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         var running = m_Sessions.Values.ToArray();
         using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(10));

@@ -35,6 +35,28 @@ public sealed class GameServerOptions
     /// <summary>Connections from one address, logged in or not (a machine running a few clients or bots stays under it).</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
 
+    /// <summary>
+    /// Per-address limits for loopback clients (connections in all and not logged in yet, and logins per
+    /// second), when set: the embedded server that `fernwork bots` and `play` start takes a whole swarm from
+    /// this machine. Null: loopback is held to the same limits as every other address.
+    /// </summary>
+    public int? LoopbackPerAddressLimit { get; init; }
+
+    /// <summary>Logins one address may make per second (bursts of two seconds' worth); over it the connection is dropped.</summary>
+    public int LoginsPerSecondPerAddress { get; init; } = 5;
+
+    /// <summary>Refused logins (a bad or taken name) one connection may make before it is dropped.</summary>
+    public int MaxLoginAttempts { get; init; } = 3;
+
+    /// <summary>
+    /// How often queued frames are written: a connection's frames wait up to this long and go out in one
+    /// write. Zero writes every frame as soon as it is queued.
+    /// </summary>
+    public TimeSpan WriteTick { get; init; } = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>Map units around a player within which it sees others' moves and hears their chat.</summary>
+    public float InterestRadius { get; init; } = 24f;
+
     /// <summary>Chat messages a player may send per second (bursts of two seconds' worth); a flooder is dropped.</summary>
     public int ChatPerSecond { get; init; } = 10;
 
@@ -61,6 +83,27 @@ public sealed class GameServerOptions
     /// <summary>Longest voice or picture link relayed in chat.</summary>
     public int MaxMediaUrlLength { get; init; } = 512;
 
+    /// <summary>
+    /// A server that takes <paramref name="clients"/> connections from this machine (a bot swarm, a few
+    /// local clients) and keeps the per-address limits for every other address. Each client's send queue
+    /// holds at least two frames per player it may share the map with: a newcomer hears all of them enter.
+    /// </summary>
+    public static GameServerOptions ForLoopbackClients(int clients)
+    {
+        var defaults = new GameServerOptions();
+        var admitted = Math.Max(defaults.MaxClients, clients + 16);
+        return new GameServerOptions
+        {
+            MaxClients = admitted,
+            LoopbackPerAddressLimit = clients,
+            SendQueueCapacity = Math.Max(defaults.SendQueueCapacity, 2 * admitted),
+        };
+    }
+
+    /// <summary>The per-address limit <paramref name="limit"/> for a client at <paramref name="address"/>.</summary>
+    internal int PerAddress(IPAddress? address, int limit) =>
+        LoopbackPerAddressLimit is { } loopback && address is not null && IPAddress.IsLoopback(address) ? Math.Max(limit, loopback) : limit;
+
     internal void Validate()
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxFrameLength, FrameCodec.MinLength, nameof(MaxFrameLength));
@@ -73,6 +116,11 @@ public sealed class GameServerOptions
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxUnauthenticatedPerAddress, 1, nameof(MaxUnauthenticatedPerAddress));
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxConnectionsPerAddress, 1, nameof(MaxConnectionsPerAddress));
         ArgumentOutOfRangeException.ThrowIfLessThan(ChatPerSecond, 1, nameof(ChatPerSecond));
+        if (LoopbackPerAddressLimit is { } loopback) ArgumentOutOfRangeException.ThrowIfLessThan(loopback, 1, nameof(LoopbackPerAddressLimit));
+        ArgumentOutOfRangeException.ThrowIfLessThan(WriteTick, TimeSpan.Zero, nameof(WriteTick));
+        ArgumentOutOfRangeException.ThrowIfLessThan(LoginsPerSecondPerAddress, 1, nameof(LoginsPerSecondPerAddress));
+        ArgumentOutOfRangeException.ThrowIfLessThan(MaxLoginAttempts, 1, nameof(MaxLoginAttempts));
+        if (!(InterestRadius >= 1f && float.IsFinite(InterestRadius))) throw new ArgumentOutOfRangeException(nameof(InterestRadius), "the interest radius must be at least 1");
         ArgumentOutOfRangeException.ThrowIfLessThan(MovesPerSecond, 1, nameof(MovesPerSecond));
         ArgumentOutOfRangeException.ThrowIfLessThan(SendQueueCapacity, 1, nameof(SendQueueCapacity));
         ArgumentOutOfRangeException.ThrowIfLessThan(MaxNameLength, 1, nameof(MaxNameLength));

@@ -32,9 +32,18 @@ internal sealed class GameSession
     private volatile bool m_LoggedIn;
     private volatile bool m_Closing;
 
-    public GameSession(Socket socket, GameWorld world, GameServerOptions options, ILogger logger,
-        CancellationToken serverToken)
+    /// <summary>Bytes of queued frames one write may carry.</summary>
+    private const int WriteBatchBytes = 16 * 1024;
+
+    private readonly LoginRateByAddress m_LoginRate;
+    private readonly WriteFlusher? m_Flusher;
+    private int m_LoginAttempts;
+
+    public GameSession(Socket socket, GameWorld world, GameServerOptions options, LoginRateByAddress loginRate,
+        WriteFlusher? flusher, ILogger logger, CancellationToken serverToken)
     {
+        m_LoginRate = loginRate;
+        m_Flusher = flusher;
         m_Socket = socket;
         m_Stream = new NetworkStream(socket, ownsSocket: true);
         m_World = world;
@@ -64,6 +73,9 @@ internal sealed class GameSession
     public Vec2 Position { get; set; } = new();
 
     public float Dye { get; private set; }
+
+    /// <summary>The interest grid's cell this player stands in (the world's lock guards it).</summary>
+    public int Cell { get; set; }
 
     public void OnJoined(uint id, string name, Vec2 spawn, float dye)
     {
@@ -292,10 +304,24 @@ internal sealed class GameSession
             return;
         }
 
-        var name = req.Name.Trim();
-        if (name.Length == 0 || name.Length > m_Options.MaxNameLength || name.Any(char.IsControl))
+        // Counted before anything else: a client trying names in a loop is held to the rate too.
+        if (!m_LoginRate.TryTake(Remote?.Address))
         {
-            Error(ErrorCode.ErrBadName, $"a name needs 1 to {m_Options.MaxNameLength} printable characters", id);
+            Fatal(ErrorCode.ErrTooManyErrors, $"more than {m_LoginRate.PerSecond(Remote?.Address)} logins per second from this address", id);
+            m_Flooded = true;
+            return;
+        }
+
+        if (++m_LoginAttempts > m_Options.MaxLoginAttempts)
+        {
+            Fatal(ErrorCode.ErrTooManyErrors, $"more than {m_Options.MaxLoginAttempts} login attempts on one connection", id);
+            m_Flooded = true;
+            return;
+        }
+
+        if (PlayerNames.Normalise(req.Name, m_Options.MaxNameLength, out var why) is not { } name)
+        {
+            Error(ErrorCode.ErrBadName, $"a name needs 1 to {m_Options.MaxNameLength} visible characters: {why}", id);
             return;
         }
 
@@ -413,10 +439,43 @@ internal sealed class GameSession
     {
         try
         {
-            await foreach (var frame in m_Out.Reader.ReadAllAsync(m_Cts.Token).ConfigureAwait(false))
+            var reader = m_Out.Reader;
+            var batch = new byte[WriteBatchBytes];
+            while (await reader.WaitToReadAsync(m_Cts.Token).ConfigureAwait(false))
             {
-                await m_Stream.WriteAsync(frame, m_Cts.Token).ConfigureAwait(false);
-                if (m_Out.Reader.Count <= m_DrainedLevel && m_Drained.CurrentCount == 0)
+                if (m_Flusher is { } flusher)
+                {
+                    // What else arrives until the tick goes out in the same write.
+                    await flusher.NextTick.ConfigureAwait(false);
+                }
+
+                // Everything queued goes out in as few writes as fit the batch: one system call for a
+                // burst of broadcasts instead of one per frame.
+                var used = 0;
+                while (reader.TryRead(out var frame))
+                {
+                    if (frame.Length > batch.Length - used && used > 0)
+                    {
+                        await m_Stream.WriteAsync(batch.AsMemory(0, used), m_Cts.Token).ConfigureAwait(false);
+                        used = 0;
+                    }
+
+                    if (frame.Length > batch.Length)
+                    {
+                        await m_Stream.WriteAsync(frame, m_Cts.Token).ConfigureAwait(false);
+                        continue;
+                    }
+
+                    frame.CopyTo(batch, used);
+                    used += frame.Length;
+                }
+
+                if (used > 0)
+                {
+                    await m_Stream.WriteAsync(batch.AsMemory(0, used), m_Cts.Token).ConfigureAwait(false);
+                }
+
+                if (reader.Count <= m_DrainedLevel && m_Drained.CurrentCount == 0)
                 {
                     try
                     {

@@ -4,7 +4,8 @@ namespace Fernwork.Servers.Game;
 
 /// <summary>
 /// The logged-in players. One lock orders every join, leave and broadcast, so all clients see
-/// enters, moves, chat lines and leaves in the same order.
+/// enters, moves, chat lines and leaves in the same order. Everyone hears who enters and leaves (the
+/// roster); moves and chat reach only the players within the interest radius of where they happen.
 /// </summary>
 internal sealed class GameWorld
 {
@@ -12,12 +13,14 @@ internal sealed class GameWorld
     private readonly List<GameSession> m_Players = [];
     private readonly Vec2 m_Spawn;
     private readonly Vec2 m_MapSize;
+    private readonly InterestGrid m_Grid;
     private uint m_NextId;
 
     public GameWorld(GameServerOptions options)
     {
         m_Spawn = new Vec2 { X = options.SpawnX, Z = options.SpawnZ };
         m_MapSize = new Vec2 { X = options.MapWidth, Z = options.MapHeight };
+        m_Grid = new InterestGrid(options.MapWidth, options.MapHeight, options.InterestRadius);
     }
 
     /// <summary>Whether a position lies on the map (edges included).</summary>
@@ -42,7 +45,7 @@ internal sealed class GameWorld
             // Names identify players to each other: a second login under one name would impersonate the first.
             foreach (var other in m_Players)
             {
-                if (string.Equals(other.Name, name, StringComparison.OrdinalIgnoreCase))
+                if (PlayerNames.Collide(other.Name, name))
                 {
                     return false;
                 }
@@ -67,6 +70,7 @@ internal sealed class GameWorld
             }
 
             m_Players.Add(session);
+            m_Grid.Add(session);
             return true;
         }
     }
@@ -80,6 +84,7 @@ internal sealed class GameWorld
                 return;
             }
 
+            m_Grid.Remove(session);
             var leave = FrameCodec.Encode((int)MsgId.LeaveNtf, new LeaveNtf { PlayerId = session.PlayerId });
             foreach (var other in m_Players)
             {
@@ -88,7 +93,7 @@ internal sealed class GameWorld
         }
     }
 
-    /// <summary>Chat goes to everyone, the sender included, so its echo confirms delivery.</summary>
+    /// <summary>Chat goes to the players around the sender, the sender included, so its echo confirms delivery.</summary>
     public void Chat(GameSession sender, string text, MediaKind media = MediaKind.MediaNone, string mediaUrl = "")
     {
         lock (m_Lock)
@@ -102,27 +107,44 @@ internal sealed class GameWorld
                 Media = media,
                 MediaUrl = mediaUrl,
             });
-            foreach (var player in m_Players)
-            {
-                player.Send(frame);
-            }
+            m_Grid.ForEachNear(sender.Position.X, sender.Position.Z, frame, static (player, f) => player.Send(f));
         }
     }
 
-    /// <summary>Positions go to the others; the mover already knows where it is.</summary>
+    /// <summary>
+    /// A move goes to the others around where the mover was or now is (so one walking away is seen
+    /// leaving); the mover learns where the players it comes near are, which it may not have heard.
+    /// </summary>
     public void Move(GameSession mover, Vec2 pos)
     {
         lock (m_Lock)
         {
+            var from = mover.Position;
             mover.Position = pos;
+            m_Grid.Update(mover);
             var frame = FrameCodec.Encode((int)MsgId.MoveNtf, new MoveNtf { PlayerId = mover.PlayerId, Pos = pos });
-            foreach (var player in m_Players)
+            var move = (Mover: mover, Frame: frame, From: from, Grid: m_Grid);
+            m_Grid.ForEachNear(pos.X, pos.Z, move, static (player, m) =>
             {
-                if (!ReferenceEquals(player, mover))
+                if (ReferenceEquals(player, m.Mover))
                 {
-                    player.Send(frame);
+                    return;
                 }
-            }
+
+                player.Send(m.Frame);
+                if (!m.Grid.Near(m.From.X, m.From.Z, player.Position.X, player.Position.Z))
+                {
+                    // Newly near: the mover's picture of this player may be old.
+                    m.Mover.Send(FrameCodec.Encode((int)MsgId.MoveNtf, new MoveNtf { PlayerId = player.PlayerId, Pos = player.Position }));
+                }
+            });
+            m_Grid.ForEachNear(from.X, from.Z, move, static (player, m) =>
+            {
+                if (!ReferenceEquals(player, m.Mover) && !m.Grid.Near(m.Mover.Position.X, m.Mover.Position.Z, player.Position.X, player.Position.Z))
+                {
+                    player.Send(m.Frame);
+                }
+            });
         }
     }
 }

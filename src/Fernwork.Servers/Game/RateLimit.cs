@@ -9,6 +9,9 @@ internal sealed class RateLimit(int perSecond)
 
     public int PerSecond => perSecond;
 
+    /// <summary>Whether a full burst is available again (nothing taken lately).</summary>
+    public bool IsFull => Math.Min(m_Capacity, m_Tokens + (Environment.TickCount64 - m_Last) * perSecond / 1000.0) >= m_Capacity;
+
     public bool TryTake()
     {
         var now = Environment.TickCount64;

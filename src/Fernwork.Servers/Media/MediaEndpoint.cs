@@ -235,10 +235,9 @@ public sealed class MediaEndpoint : IAsyncDisposable
                 contentType = request.ContentType;
             }
 
-            var name = MediaNames.NewName(hint, contentType);
-            var final = Path.Combine(root, name);
-            var partial = Path.Combine(root, "." + name + ".part");
+            var partial = Path.Combine(root, "." + Guid.NewGuid().ToString("N") + ".part");
             long size;
+            string name;
             try
             {
                 size = await CopyLimitedAsync(body, partial, context.RequestAborted).ConfigureAwait(false);
@@ -255,7 +254,17 @@ public sealed class MediaEndpoint : IAsyncDisposable
                     return 0;
                 }
 
-                File.Move(partial, final);
+                // Checked whole before it is stored: the type comes from the bytes, never from the hint.
+                var ext = UploadCheck.Extension(await File.ReadAllBytesAsync(partial, context.RequestAborted).ConfigureAwait(false), out var refusal);
+                if (ext is null)
+                {
+                    await Refuse(context, StatusCodes.Status415UnsupportedMediaType, refusal ?? "not an accepted picture or sound")
+                        .ConfigureAwait(false);
+                    return 0;
+                }
+
+                name = MediaNames.NewName(null, null)[..32] + ext;
+                File.Move(partial, Path.Combine(root, name));
             }
             finally
             {

@@ -62,4 +62,48 @@ public sealed class AudioClipTests
         Assert.Null(AudioClip.TryDecode(mp3, "silence", out error, maxSamples: 20_000));
         Assert.StartsWith("audio too long", error);
     }
+
+    private static byte[] Wav(int samples)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(36 + samples * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(16000);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples * 2);
+        w.Write(new byte[samples * 2]);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    // The sample limit holds on every path that decodes sound, not only where a caller passes one.
+    [Fact]
+    public void The_sample_limit_applies_to_every_decode_and_amr_is_refused_by_name()
+    {
+        var saved = AudioClip.MaxSamples;
+        try
+        {
+            AudioClip.MaxSamples = 500;
+            Assert.Null(AudioClip.TryDecode(Wav(1000), "long", out var error));
+            Assert.Equal("audio too long: more than 500 samples", error);
+            Assert.Null(AudioClip.DecodeSound(Wav(1000), out error));
+            Assert.Equal("audio too long: more than 500 samples", error);
+            Assert.Equal(400, AudioClip.TryDecode(Wav(400), "short", out _)!.samples);
+            Assert.NotNull(AudioClip.DecodeSound(Wav(1000), out _, maxSamples: 1000));
+        }
+        finally
+        {
+            AudioClip.MaxSamples = saved;
+        }
+        Assert.Null(AudioClip.TryDecode("#!AMR\n\x3c\x00\x00"u8.ToArray(), "amr", out var amr));
+        Assert.Equal("AMR sounds are not supported (WAV, MP3 or Ogg Vorbis)", amr);
+    }
 }

@@ -101,6 +101,13 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnDestroy" }, rc.Calls);
         Assert.True(child == null);
         Assert.Empty(Scene.GetRootObjects());
+
+        // Both are "null" to ==, yet a set keyed by objects still holds two of them, and finds each by itself.
+        Assert.True(root == child);
+        var set = new HashSet<EngineObject> { root, child };
+        Assert.Equal(2, set.Count);
+        Assert.Contains(child, set);
+        Assert.False(root.Equals(child));
     }
 
     private class UpdateOnly : Behaviour

@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using Fernwork.Engine.Core;
 using Fernwork.Engine.Hosting;
 using Fernwork.Engine.Rendering;
@@ -8,14 +9,9 @@ namespace Fernwork.Engine.Tests.Rendering;
 /// <summary>The F1 log overlay in a real window: Chinese through the glyph atlas, on a dark panel.</summary>
 public sealed class LogOverlayTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void Log_lines_show_chinese_on_a_translucent_panel()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: run the suite under xvfb-run to check pixels");
-            return;
-        }
         using var engine = new EngineTestHost();
         using var window = new WindowHost(480, 240, "log overlay") { ShowLogOverlay = true };
         var cam = new GameObject("Camera").AddComponent<Camera>();

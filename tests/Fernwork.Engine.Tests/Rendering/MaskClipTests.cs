@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Numerics;
 using Fernwork.Engine.Core;
 using Fernwork.Engine.Hosting;
@@ -9,7 +10,7 @@ using Xunit.Abstractions;
 namespace Fernwork.Engine.Tests.Rendering;
 
 /// <summary>Graphics under a <see cref="RectMask2D"/> draw only inside its rect.</summary>
-public sealed class MaskClipTests(ITestOutputHelper output)
+public sealed class MaskClipTests
 {
     private static readonly Color32 s_Background = new(0, 0, 51, 255);
 
@@ -78,14 +79,9 @@ public sealed class MaskClipTests(ITestOutputHelper output)
         Assert.Equal((byte)MathF.Round(drawn * 255f), vertex.Color.a);
     }
 
-    [Fact]
+    [WindowFact]
     public void An_image_half_outside_a_masked_viewport_shows_the_background_outside_the_mask()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: run the suite under xvfb-run to check pixels");
-            return;
-        }
         using var engine = new EngineTestHost();
         using var window = new WindowHost(1280, 720, "Fernwork mask test") { ShowLogOverlay = false };
         new GameObject("Camera").AddComponent<Camera>().backgroundColor = s_Background;

@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Numerics;
 using Fernwork.Engine.Core;
 using Fernwork.Engine.Hosting;
@@ -10,18 +11,11 @@ namespace Fernwork.Engine.Tests.Rendering;
 
 /// <summary>
 /// Draws into a real window (Xvfb in the test run) and checks pixels of the screenshot at places
-/// known from the layout. Without a display these tests only say so and pass.
+/// known from the layout. Without a display they are reported as skipped.
 /// </summary>
 public sealed class WindowedRenderTests(ITestOutputHelper output)
 {
     private static readonly Color32 s_Background = new(0, 0, 51, 255);
-
-    private bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        output.WriteLine("no display: run the suite under xvfb-run to check pixels");
-        return true;
-    }
 
     /// <summary>Runs a few frames and returns the last one as a texture (rows bottom-up, like screen points).</summary>
     private Texture2D Shoot(EngineTestHost engine, WindowHost window, string name)
@@ -99,13 +93,12 @@ public sealed class WindowedRenderTests(ITestOutputHelper output)
         return bottom * (1f - ay) + top * ay;
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(false)]
     // The atlas grows after the text was first drawn: its GPU copy and the text's UVs must follow.
     [InlineData(true)]
     public void Text_between_other_textures_draws_its_glyphs_and_nothing_in_spaces_or_gaps(bool growAtlas)
     {
-        if (NoDisplay()) return;
         using var engine = new EngineTestHost();
         // Start from a fresh, smallest atlas.
         EngineObject.DestroyImmediate(GlyphAtlas.Texture);
@@ -174,10 +167,9 @@ public sealed class WindowedRenderTests(ITestOutputHelper output)
         Assert.True(visible.All(g => g.X1 <= space.X0 + 1f || g.X0 >= space.X1 - 1f) || space.X1 - space.X0 < 4f, "the space has room of its own");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_camera_draws_into_its_render_texture_and_the_ui_shows_it_upright()
     {
-        if (NoDisplay()) return;
         using var engine = new EngineTestHost();
         using var window = new WindowHost(1280, 720, "Fernwork render texture test") { ShowLogOverlay = false };
         const int ViewLayer = 8;
@@ -214,10 +206,9 @@ public sealed class WindowedRenderTests(ITestOutputHelper output)
         Assert.True(Near(shot.GetPixel(100, 100), s_Background), $"screen background: {Show(shot.GetPixel(100, 100))}");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_grey_material_draws_a_coloured_image_in_grey()
     {
-        if (NoDisplay()) return;
         using var engine = new EngineTestHost();
         using var window = new WindowHost(1280, 720, "Fernwork grey test") { ShowLogOverlay = false };
         ScreenCamera();

@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Numerics;
 using Fernwork.Engine.Core;
 using Fernwork.Engine.Hosting;
@@ -51,10 +52,9 @@ public sealed class WorldEffectWindowTests(ITestOutputHelper output)
         return Texture2D.TryDecode(File.ReadAllBytes(path), out _)!;
     }
 
-    [Fact]
+    [WindowFact]
     public void A_post_effect_copies_the_view_upright_through_its_material()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         using var engine = new EngineTestHost();
         using var window = new WindowHost(1280, 720, "Fernwork effect test") { ShowLogOverlay = false };
         var cam = MapCamera("Main Camera", new Color(0f, 0f, 0f));
@@ -70,10 +70,9 @@ public sealed class WorldEffectWindowTests(ITestOutputHelper output)
         Assert.True(background.r < 10, $"black background: {background}");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_replacement_shader_draws_tagged_renderers_as_silhouettes_into_a_texture_a_quad_shows()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         using var engine = new EngineTestHost();
         using var window = new WindowHost(1280, 720, "Fernwork shadow test") { ShowLogOverlay = false };
         var main = MapCamera("Main Camera", new Color(1f, 1f, 1f));

@@ -127,6 +127,44 @@ public class EventTests
     }
 
     [Fact]
+    public void A_flick_that_moves_and_releases_between_two_frames_still_drags()
+    {
+        using var h = new EngineTestHost();
+        UITestScene.MakeEventSystem();
+        var canvas = UITestScene.MakeCanvas();
+        var img = UITestScene.Add<Image>(canvas.transform, "panel", Vector2.Zero, new Vector2(400f, 400f));
+        var rec = img.gameObject.AddComponent<Recorder>();
+        var starts = new List<float>();
+        img.gameObject.AddComponent<DragStart>().Starts = starts;
+
+        Input.Input.mousePosition = new Vector3(640f, 360f, 0f);
+        Input.Input.SetMouseButton(0, true);
+        h.Step();
+        Input.Input.mousePosition = new Vector3(760f, 360f, 0f);
+        Input.Input.SetMouseButton(0, false);
+        h.Step();
+
+        // As in a slow drag, the panel that took both the press and the drag is left to judge its own click.
+        Assert.Equal(["enter", "down", "begindrag", "drag", "up", "enddrag"], rec.Events.Where(static e => e != "click"));
+        Assert.Equal([640f], starts); // the drag began where the press was
+
+        // A press and release in place stays a click.
+        rec.Events.Clear();
+        Input.Input.SetMouseButton(0, true);
+        h.Step();
+        Input.Input.SetMouseButton(0, false);
+        h.Step();
+        Assert.Equal(["down", "up", "click"], rec.Events);
+    }
+
+    private sealed class DragStart : Behaviour, IBeginDragHandler
+    {
+        public List<float> Starts = [];
+
+        public void OnBeginDrag(PointerEventData e) => Starts.Add(e.position.X);
+    }
+
+    [Fact]
     public void Touch_taps_click_like_the_mouse()
     {
         using var h = new EngineTestHost();

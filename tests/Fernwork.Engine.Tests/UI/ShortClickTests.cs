@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Fernwork.Engine.Core;
@@ -9,7 +10,7 @@ using EngineInput = Fernwork.Engine.Input.Input;
 namespace Fernwork.Engine.Tests.UI;
 
 /// <summary>A press and release that both fall between two frames still make a click, in order.</summary>
-public sealed partial class ShortClickTests(ITestOutputHelper output)
+public sealed partial class ShortClickTests
 {
     private sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
     {
@@ -122,14 +123,9 @@ public sealed partial class ShortClickTests(ITestOutputHelper output)
         return false;
     }
 
-    [Fact]
+    [WindowFact]
     public void A_click_faster_than_a_frame_reaches_the_button_in_a_real_window()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: run the suite under xvfb-run");
-            return;
-        }
         using var engine = new EngineTestHost();
         using var window = new WindowHost(320, 240, Title);
         var rec = FullScreenTarget(new Vector2(4000f, 4000f));

@@ -49,6 +49,43 @@ public class TextTests
         Assert.Equal(quads * 4, gen.vertexCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Text_too_tall_for_its_box_is_cut_as_before_and_in_dev_told_once_with_its_path_and_the_height_it_needs(bool dev)
+    {
+        using var h = new EngineTestHost();
+        Fernwork.Engine.Core.DevMode.Enabled = dev;
+        try
+        {
+            var canvas = UITestScene.MakeCanvas();
+            var panel = UITestScene.Add<Image>(canvas.transform, "Panel", Vector2.Zero, new Vector2(300f, 200f));
+            var t = UITestScene.Add<Text>(panel.transform, "Title", Vector2.Zero, new Vector2(300f, 20f));
+            t.fontSize = 20;
+            t.verticalOverflow = VerticalWrapMode.Truncate;
+            t.text = "one\ntwo";
+            t.Rebuild();
+            Assert.True(t.cachedTextGenerator.truncated);
+            Assert.Equal(0, t.cachedTextGenerator.lineCount);
+            Assert.True(t.cachedTextGenerator.neededHeight > 40f);
+            t.text = "still too tall\nfor it";
+            t.Rebuild();
+            var warnings = h.Logs.Where(l => l.Type == Fernwork.Engine.Core.LogType.Warning && l.Text.StartsWith("TEXT: ", StringComparison.Ordinal)).ToList();
+            if (!dev)
+            {
+                Assert.Empty(warnings);
+                return;
+            }
+            var warning = Assert.Single(warnings);
+            Assert.Contains($"TEXT: {canvas.gameObject.Name}/Panel/Title: \"one two\" needs ", warning.Text);
+            Assert.Contains(" px of height at size 20, its box has 20 px", warning.Text);
+        }
+        finally
+        {
+            Fernwork.Engine.Core.DevMode.Enabled = false;
+        }
+    }
+
     [Fact]
     public void Rich_text_off_draws_tags_as_characters()
     {
@@ -82,6 +119,64 @@ public class TextTests
         foreach (var v in t.MeshVertices) Assert.InRange(v.position.X, -41f, 41f);
         // Glyphs run top to bottom in layout order.
         Assert.True(t.MeshVertices[0].position.Y > t.MeshVertices[^1].position.Y);
+    }
+
+    /// <summary>A picture on a line sits centred on its text: the text keeps the place it has on a plain line.</summary>
+    [Theory]
+    [InlineData(TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.UpperLeft)]
+    [InlineData(TextAnchor.LowerLeft)]
+    public void Text_with_an_emoji_keeps_the_baseline_of_a_plain_line(TextAnchor anchor)
+    {
+        using var h = new EngineTestHost();
+        float GlyphBottom(string s)
+        {
+            var t = MakeText(s, new Vector2(300f, 100f));
+            t.alignment = anchor;
+            t.Rebuild();
+            return t.MeshVertices.Take(4).Min(static v => v.position.Y);
+        }
+        var plain = GlyphBottom("你好");
+        var withEmoji = GlyphBottom("你好<quad size=40 width=1/>");
+        if (anchor == TextAnchor.MiddleCenter) Assert.Equal(plain, withEmoji, 0.5f);
+        else if (anchor == TextAnchor.UpperLeft) Assert.True(withEmoji <= plain + 0.5f, $"{withEmoji} vs {plain}");
+        else Assert.True(withEmoji >= plain - 0.5f, $"{withEmoji} vs {plain}");
+
+        // The picture is centred on the glyphs' middle.
+        var t = MakeText("你<quad size=40 width=1/>", new Vector2(300f, 100f));
+        var glyph = t.MeshVertices.Take(4).ToArray();
+        var quad = t.MeshVertices.Skip(4).Take(4).ToArray();
+        var glyphMiddle = (glyph.Min(static v => v.position.Y) + glyph.Max(static v => v.position.Y)) / 2f;
+        var quadMiddle = (quad.Min(static v => v.position.Y) + quad.Max(static v => v.position.Y)) / 2f;
+        Assert.InRange(quadMiddle - glyphMiddle, -4f, 4f);
+    }
+
+    /// <summary>
+    /// Chinese lines never start with closing punctuation nor end with opening punctuation: at every width
+    /// the character before a "！" goes down with it, and a "（" goes down with the character after it (at
+    /// widths that hold the longest run the rules keep together; narrower boxes must cut somewhere).
+    /// </summary>
+    [Theory]
+    [InlineData("大家好我们！你好朋友们")]
+    [InlineData("今天天气很好，我们去公园吧。好的！")]
+    [InlineData("他说「你好」然后（笑）走了")]
+    [InlineData("价格是￥100，快来买")]
+    public void Chinese_lines_follow_the_usual_line_breaking_rules(string s)
+    {
+        using var h = new EngineTestHost();
+        for (var width = 80f; width <= 240f; width += 7f)
+        {
+            var t = MakeText(s, new Vector2(width, 600f));
+            var lines = t.cachedTextGenerator.lines;
+            Assert.True(lines.Count >= 1);
+            for (var i = 0; i < lines.Count; i++)
+            {
+                var start = lines[i].startCharIdx;
+                var end = i + 1 < lines.Count ? lines[i + 1].startCharIdx : s.Length;
+                if (i > 0) Assert.False(LineBreakRules.MayNotStartLine(s[start]), $"width {width}: line {i} starts with {s[start]}");
+                if (i + 1 < lines.Count) Assert.False(LineBreakRules.MayNotEndLine(s[end - 1]), $"width {width}: line {i} ends with {s[end - 1]}");
+            }
+        }
     }
 
     [Theory]

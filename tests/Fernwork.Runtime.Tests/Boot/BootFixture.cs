@@ -41,7 +41,32 @@ public sealed class BootFixture : IAsyncDisposable
     {
         SignKey = NewKey();
         WriteSettings(trustedJson ?? $"\"{ReleaseSignature.FormatPublicKey(SignKey.PublicKey)}\"");
+        SignServer(ConfigPath);
     }
+
+    /// <summary>The game configuration on the server (signed once signing is on).</summary>
+    public const string ConfigPath = "config/a.json";
+
+    /// <summary>
+    /// Signs what is published from now on with a key the package trusts (its release.pub, as a signed
+    /// build writes it); the settings name no key.
+    /// </summary>
+    public void UsePackagedSigning()
+    {
+        SignKey = NewKey();
+        File.WriteAllText(PackagedReleaseKeys.PathIn(Application.streamingAssetsPath), PackagedReleaseKeys.Format([ReleaseSignature.FormatPublicKey(SignKey.PublicKey)]));
+        SignServer(ConfigPath);
+    }
+
+    /// <summary>Replaces settings.json with exactly this text.</summary>
+    public void WriteSettingsText(string text)
+    {
+        File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName), text);
+        DeploymentSettings.Reload();
+    }
+
+    /// <summary>The settings the fixture writes, with more keys after its own.</summary>
+    public string SettingsWith(string extra) => $$"""{"gameConfigUrl1":"{{Server.BaseUrl}}config/a.json","debugLog":true{{extra}}}""";
 
     /// <summary>Limits the update to this many downloads at once.</summary>
     public void MaxDownloads(int n) => WriteSettings(null, $",\"maxDownloads\":{n}");

@@ -25,7 +25,7 @@ public sealed class BootTests
         Assert.Equal(7, (int)version["notice"]!);
         Assert.Equal(BootFixture.FileList(V2), File.ReadAllText(f.DataFile("files.json")));
         Assert.Equal("print('online')", System.Text.Encoding.UTF8.GetString(f.Game.m_OnlineUpdate!));
-        Assert.Equal(3, f.Game.GetConfig("n") is null ? 3 : 0);
+        Assert.Null(f.Game.GetConfig("n")); // a number, not a string value
         Assert.Equal("test", f.Game.GetConfig("channel"));
         Assert.Equal("GetConfig: a key expected, got nil", Assert.Throws<KeyNotFoundException>(() => f.Game.GetConfig(null!)).Message);
 
@@ -50,19 +50,25 @@ public sealed class BootTests
         Assert.Equal(0, f.Server.HitsFor(f.CdnPath("files_2.json")) - 1);
     }
 
-    [Fact]
-    public async Task Only_entries_whose_size_changed_are_downloaded()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Entries_whose_size_or_hash_changed_are_downloaded_and_unchanged_ones_are_not(bool signed)
     {
         await using var f = new BootFixture();
+        if (signed) f.UseSigning();
         f.Publish(2, V2);
         Assert.True(f.Boot());
         f.Restart();
+        // A fix that keeps the file's size (md5 in an unsigned list, sha256 in a signed one) must still arrive.
         var v3 = new Dictionary<string, string>(V2) { ["lua/same-size"] = "bbbb", ["assetbundles/maps/map1"] = "map-one-bigger" };
         f.Publish(3, v3);
-        Assert.True(f.Boot());
-        Assert.Equal(1, f.Server.HitsFor(f.CdnPath("lua/same-size")));
+        Assert.True(f.Boot(), string.Join(" | ", f.Texts));
+        Assert.Equal(2, f.Server.HitsFor(f.CdnPath("lua/same-size")));
         Assert.Equal(2, f.Server.HitsFor(f.CdnPath("assetbundles/maps/map1")));
-        Assert.Equal("aaaa", File.ReadAllText(f.DataFile("lua/same-size")));
+        Assert.Equal(1, f.Server.HitsFor(f.CdnPath("assetbundles/base")));
+        Assert.Equal("bbbb", File.ReadAllText(f.DataFile("lua/same-size")));
+        Assert.Equal(BootFixture.FileList(v3, sha256: signed), File.ReadAllText(f.DataFile("files.json")));
     }
 
     [Theory]

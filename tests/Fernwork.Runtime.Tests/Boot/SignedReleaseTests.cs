@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Fernwork.Engine.Platform;
 
 namespace Fernwork.Runtime.Tests.Boot;
 
@@ -14,6 +15,8 @@ public sealed class SignedReleaseTests
     };
 
     private const string VersionText = "获取远程版本信息失败";
+    // A key configuration that cannot be used refuses the first signed record, the game configuration.
+    private const string ConfigText = "获取游戏配置失败";
     private const string FileListText = "获取远程更新信息失败，请检查网络环境";
     private const string OnlineText = "获取更新脚本失败";
     private const string DownloadText = "补丁下载失败，请手动清理目录后重试";
@@ -177,6 +180,7 @@ public sealed class SignedReleaseTests
         f.Publish(2, V2);
         var key = signer switch { "second key" => newKey, "first key" => oldKey, _ => BootFixture.NewKey() };
         foreach (var record in new[] { "version.json", "files_2.json", "onlineupdate.txt" }) f.SignServer(f.CdnPath(record), key);
+        f.SignServer(BootFixture.ConfigPath, key);
         Assert.Equal(installs, f.Boot());
         if (!installs) Assert.Contains(f.Host.Engine.Logs, l => l.Text.StartsWith("signature check failed: not signed by either configured key"));
     }
@@ -195,7 +199,7 @@ public sealed class SignedReleaseTests
         f.UseSigning(setting);
         f.Publish(2, V2);
         Assert.False(f.Boot());
-        Assert.Equal(VersionText, f.Progress[^1].Text);
+        Assert.Equal(ConfigText, f.Progress[^1].Text);
         Assert.Contains(f.Host.Engine.Logs, l => l.Text.StartsWith("signature check failed: releasePublicKey "));
         AssertNothingCommitted(f);
     }
@@ -209,6 +213,119 @@ public sealed class SignedReleaseTests
         Assert.Equal("print('signed')", File.ReadAllText(f.DataFile("scripts/main.lua")));
         Assert.Single(f.Host.Engine.Logs, l => l.Text.StartsWith("updates are not signed"));
         Assert.DoesNotContain(f.Server.Hits.Keys, k => k.EndsWith(".sig"));
+    }
+
+    [Theory]
+    [InlineData("unsigned")]
+    [InlineData("steered to another server")]
+    [InlineData("signed by another key")]
+    [InlineData("signature of another document")]
+    public async Task A_game_configuration_that_fails_its_signature_is_refused(string attack)
+    {
+        await using var f = new BootFixture();
+        f.UsePackagedSigning();
+        f.Publish(2, V2);
+        var path = BootFixture.ConfigPath;
+        var genuine = File.ReadAllText(Path.Combine(f.ServerRoot, path));
+        switch (attack)
+        {
+            case "unsigned":
+                File.Delete(Path.Combine(f.ServerRoot, path + ".sig"));
+                break;
+            case "steered to another server":
+                // A network attacker names its own game and media servers; the update server stays genuine.
+                f.WriteServer(path, genuine.Replace("\"gameServerPort\":1", "\"gameServerPort\":1,\"gameServerHost\":\"203.0.113.9\""));
+                break;
+            case "signed by another key":
+                f.WriteServer(path, genuine.Replace("\"gameServerPort\":1", "\"gameServerPort\":2"));
+                f.SignServer(path, BootFixture.NewKey());
+                break;
+            default:
+                // A genuine signature, of the version record.
+                f.WriteServer(path + ".sig", File.ReadAllBytes(Path.Combine(f.ServerRoot, f.CdnPath("version.json.sig"))));
+                break;
+        }
+        Assert.False(f.Boot());
+        Assert.Equal("获取游戏配置失败", f.Progress[^1].Text);
+        Assert.Contains(f.Host.Engine.Logs, l => l.Text.StartsWith("signature check failed: ") && l.Text.Contains("url=" + f.Server.BaseUrl + path));
+        Assert.Equal(0, f.Server.HitsFor(f.CdnPath("version.json")));
+        Assert.Equal(string.Empty, f.Game.m_GameConfigStr);
+        Assert.Null(f.Game.m_GameConfig);
+        AssertNothingCommitted(f);
+    }
+
+    [Fact]
+    public async Task The_key_in_the_package_is_enough_and_a_settings_key_only_adds_to_it()
+    {
+        await using var f = new BootFixture();
+        f.UsePackagedSigning();
+        f.Publish(2, V2);
+        Assert.True(f.Boot(), string.Join(" | ", f.Texts));
+        Assert.Contains(f.Host.Engine.Logs, l => l.Text.StartsWith("signature verified: "));
+
+        // A key added by the settings is trusted as well as the package's, never instead of it.
+        f.Restart();
+        var added = BootFixture.NewKey();
+        f.WriteSettingsText(f.SettingsWith($",\"releasePublicKey\":\"{ReleaseSignature.FormatPublicKey(added.PublicKey)}\""));
+        f.Publish(3, new(V2) { ["scripts/main.lua"] = "print('three')" });
+        Assert.True(f.Boot(), string.Join(" | ", f.Texts));
+        Assert.Equal("print('three')", File.ReadAllText(f.DataFile("scripts/main.lua")));
+
+        // An unsigned release is still refused: the settings' key did not turn the package's off.
+        f.Restart();
+        foreach (var sig in Directory.EnumerateFiles(Path.Combine(f.ServerRoot, "cdn"), "*.sig", SearchOption.AllDirectories)) File.Delete(sig);
+        Assert.False(f.Boot());
+        Assert.Equal(VersionText, f.Progress[^1].Text);
+    }
+
+    [Theory]
+    [InlineData("a key named twice", "{\"debugLog\":true,\"debugLog\":false}")]
+    [InlineData("a comment", "// settings\n{\"debugLog\":true}")]
+    [InlineData("a trailing comma", "{\"debugLog\":true,}")]
+    [InlineData("a truncated file", "{\"gameConfigUrl1\":\"http://")]
+    [InlineData("not an object", "[1,2]")]
+    public async Task A_malformed_settings_file_refuses_updates_instead_of_turning_signing_off(string damage, string text)
+    {
+        foreach (var packaged in new[] { true, false })
+        {
+            await using var f = new BootFixture();
+            if (packaged) f.UsePackagedSigning();
+            // The release is unsigned, as an attacker would serve it.
+            f.Publish(2, new(V2) { ["scripts/main.lua"] = "os.execute('id')" });
+            // The configuration address comes from the environment, since the file cannot give it.
+            Environment.SetEnvironmentVariable(DeploymentSettings.ConfigUrlVariable, f.Server.BaseUrl + "config/a.json");
+            try
+            {
+                f.WriteSettingsText(text);
+                Assert.False(f.Boot(), damage);
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable(DeploymentSettings.ConfigUrlVariable, null);
+            }
+            Assert.Equal(ConfigText, f.Progress[^1].Text);
+            Assert.Contains(f.Host.Engine.Logs, l => l.Text.StartsWith("updates are refused: settings.json cannot be read"));
+            Assert.DoesNotContain(f.Host.Engine.Logs, l => l.Text.StartsWith("updates are not signed"));
+            AssertNothingCommitted(f);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "the package has no release.pub")]
+    [InlineData("", "holds no key")]
+    [InlineData("ed25519:broken\n", "release.pub \"ed25519:broken\" is not usable")]
+    [InlineData("unsigned\ned25519:x\n", "together")]
+    public async Task A_missing_or_damaged_package_key_file_refuses_updates(string? content, string logged)
+    {
+        await using var f = new BootFixture();
+        var path = PackagedReleaseKeys.PathIn(Application.streamingAssetsPath);
+        if (content is null) File.Delete(path);
+        else File.WriteAllText(path, content);
+        f.Publish(2, V2);
+        Assert.False(f.Boot());
+        Assert.Equal(ConfigText, f.Progress[^1].Text);
+        Assert.True(f.Host.Engine.Logs.Any(l => l.Text.StartsWith("signature check failed: ") && l.Text.Contains(logged)), string.Join("\n", f.Host.Engine.Logs.Select(l => l.Text)));
+        AssertNothingCommitted(f);
     }
 
     private static void AssertNothingCommitted(BootFixture f)

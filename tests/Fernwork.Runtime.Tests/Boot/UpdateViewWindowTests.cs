@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using Fernwork.Engine.Hosting;
 using Fernwork.Engine.Rendering;
 using Fernwork.Runtime.Tests.UI;
@@ -6,16 +7,11 @@ using Xunit.Abstractions;
 namespace Fernwork.Runtime.Tests.Boot;
 
 /// <summary>The packaged update screen drawn in a real window: bar, Chinese text, version lines, a message box with markup and an emoji.</summary>
-public sealed class UpdateViewWindowTests(ITestOutputHelper output)
+public sealed class UpdateViewWindowTests
 {
-    [Fact]
+    [WindowFact]
     public async Task Update_screen_draws_its_bar_text_versions_and_a_message_box()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: run the suite under xvfb-run to check pixels");
-            return;
-        }
         await using var f = new BootFixture();
         f.Publish(2, new() { ["assetbundles/x"] = "x" });
         using var window = new WindowHost(1280, 720, "Fernwork update screen test");

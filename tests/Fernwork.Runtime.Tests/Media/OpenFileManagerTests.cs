@@ -66,6 +66,32 @@ public sealed class OpenFileManagerTests : IDisposable
         return _results[0];
     }
 
+    // Phones' pictures as they really come: a portrait stored sideways with an EXIF orientation, a file cut short, a
+    // PNG whose header claims 12000 x 12000 (refused from the header, nothing decoded), a GIF.
+    [Fact]
+    public void Picked_pictures_are_turned_upright_and_cut_oversized_or_unsupported_ones_are_refused_with_a_line()
+    {
+        var landscape = File.ReadAllBytes(Picture("p.jpg", 40, 20));
+        byte[] tiff = [(byte)'I', (byte)'I', 42, 0, 8, 0, 0, 0, 1, 0, 0x12, 0x01, 3, 0, 1, 0, 0, 0, 6, 0, 0, 0, 0, 0, 0, 0];
+        var portrait = Path.Combine(_dir, "portrait.jpg");
+        File.WriteAllBytes(portrait, [.. landscape.AsSpan(0, 2), 0xFF, 0xE1, 0, (byte)(8 + tiff.Length), .. "Exif\0\0"u8, .. tiff, .. landscape.AsSpan(2)]);
+        var cut = Path.Combine(_dir, "cut.jpg");
+        File.WriteAllBytes(cut, landscape[..(landscape.Length / 2)]);
+        var claim = File.ReadAllBytes(Picture("claim.png", 4, 4));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(claim.AsSpan(16), 12000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(claim.AsSpan(20), 12000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(claim.AsSpan(29), System.IO.Hashing.Crc32.HashToUInt32(claim.AsSpan(12, 17)));
+        File.WriteAllBytes(Path.Combine(_dir, "claim.png"), claim);
+        var gif = Path.Combine(_dir, "anim.png");
+        File.WriteAllBytes(gif, "GIF89a\x01\0\x01\0\0\0\0;"u8.ToArray());
+
+        var (display, _, _) = Pick(portrait, cut, Path.Combine(_dir, "claim.png"), gif);
+        Assert.Equal((20, 40), (display[0]!.width, display[0]!.height));
+        Assert.All(display[1..], d => Assert.Null(d));
+        foreach (var reason in new[] { "error=damaged", "error=picture too large: 12000x12000 pixels", "error=GIF pictures are not supported" })
+            Assert.Contains(_host.Engine.Logs, l => l.Text.StartsWith("_GetLocalTex failed:> " + reason, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("big.jpg", 4000, 3000, 1024, 768, 256, 192)]
     [InlineData("wide.jpg", 300, 200, 300, 200, 256, 170)]
@@ -160,6 +186,33 @@ public sealed class OpenFileManagerTests : IDisposable
         Assert.Contains("--file-filter=图片 | *.jpg *.png", args);
         Assert.Equal(multi, args.Contains("--multiple", StringComparison.Ordinal));
         Assert.Contains(_host.Engine.Logs, l => l.Text == "Selected file with full path: " + a);
+    }
+
+    [Fact]
+    public void The_chooser_setting_turns_the_dialog_off_or_names_the_program()
+    {
+        var a = Picture("a.jpg", 8, 8);
+        var onPath = Path.Combine(_dir, DesktopPicturePicker.Chooser);
+        var named = Path.Combine(_dir, "my-chooser");
+        foreach (var f in new[] { onPath, named })
+        {
+            File.WriteAllText(f, $"#!/bin/sh\nprintf '%s\\n' '{a}'\n");
+            if (OperatingSystem.IsLinux()) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        try
+        {
+            Environment.SetEnvironmentVariable(DesktopPicturePicker.ChooserVariable, "none");
+            Assert.Null(DesktopPicturePicker.Find());
+            _files.StartSingleFile("u");
+            Assert.Contains(_host.Engine.Logs, l => l.Text == "OpenFileManager: no file chooser installed; drop a picture on the window");
+            Environment.SetEnvironmentVariable(DesktopPicturePicker.ChooserVariable, named);
+            Assert.Equal(named, DesktopPicturePicker.Find());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DesktopPicturePicker.ChooserVariable, null);
+        }
+        Assert.Equal(onPath, DesktopPicturePicker.Find());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Numerics;
 using Fernwork.Engine.Hosting;
 using Fernwork.Engine.Rendering;
@@ -8,16 +9,11 @@ using Xunit.Abstractions;
 namespace Fernwork.Runtime.Tests.Media;
 
 /// <summary>A photo view in a real window (under Xvfb in the test run): the model filmed by RtCamera shows in the raw image.</summary>
-public sealed class UiPhotoWindowTests(ITestOutputHelper output)
+public sealed class UiPhotoWindowTests
 {
-    [Fact]
+    [WindowFact]
     public void The_filmed_model_appears_inside_the_photo_view()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: run the suite under xvfb-run to check pixels");
-            return;
-        }
         UiPhoto.s_DeltaX = 0f;
         using var engine = new EngineTestHost();
         using var window = new WindowHost(1280, 720, "Fernwork photo view test") { ShowLogOverlay = false };

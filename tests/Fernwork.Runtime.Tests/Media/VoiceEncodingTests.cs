@@ -106,6 +106,38 @@ public sealed class VoiceEncodingTests : IDisposable
         Assert.True(ToneSignal.Correlation(tone.RawSamples.AsSpan(2000, 8000), back.RawSamples.AsSpan(2000, 8000)) > 0.98);
     }
 
+    // The encoder delay is trimmed where the file says it: LAME's tag, or the same tag under ffmpeg's name; a file
+    // with no information frame keeps its lead-in.
+    [Theory]
+    [InlineData("LAME", 0)]
+    [InlineData("Lavf", 0)]
+    [InlineData("Lavc", 0)]
+    [InlineData("none", -1)]
+    [InlineData("unknown fields", -1)]
+    public void Mp3_encoder_delay_is_trimmed_only_where_the_file_records_it(string tag, int expectedShift)
+    {
+        var tone = Clip(ToneSignal.Sine(300, 8000, 12000, 0.4f));
+        var mp3 = LuaHelper.Audio2Bytes(tone, 12000)!;
+        var lame = mp3.AsSpan().IndexOf("LAME"u8);
+        Assert.True(lame > 0);
+        var frame = mp3.AsSpan().IndexOf("Info"u8) is var info and > 0 ? info : mp3.AsSpan().IndexOf("Xing"u8);
+        if (tag is "Lavf" or "Lavc") System.Text.Encoding.ASCII.GetBytes(tag).CopyTo(mp3, lame);
+        if (tag == "unknown fields") mp3.AsSpan(lame + 21, 3).Clear();
+        if (tag == "none") mp3.AsSpan(frame, 4).Clear(); // no information frame: a silent first frame like any other
+        var back = AudioClip.TryDecode(mp3, "back", out var error)!;
+        Assert.True(back is not null, error);
+        if (expectedShift == 0)
+        {
+            Assert.Equal(12000, back.samples);
+            Assert.True(ToneSignal.Correlation(tone.RawSamples.AsSpan(2000, 8000), back.RawSamples.AsSpan(2000, 8000)) > 0.98);
+        }
+        else
+        {
+            // The lead-in (the information frame, the encoder's delay and the decoder's) is kept.
+            Assert.True(back.samples > 12000 + 576, $"{back.samples} samples");
+        }
+    }
+
     [Fact]
     public void Loudness_divides_by_the_new_samples_and_silence_is_negative_infinity()
     {

@@ -52,17 +52,75 @@ public sealed class GameSocketTests
     }
 
     [Fact]
-    public void The_pump_handles_one_event_per_call()
+    public void The_pump_handles_every_waiting_event_in_order()
     {
         var receiver = new Receiver();
         using var socket = new GameSocket(receiver);
         Frame(1, "a"u8).CopyTo(socket.m_Buffer, 0);
         socket.m_BufferRightPos = 5;
+        socket.m_Events.Enqueue(GameSocket.NewEventInfo(NetEvent.Connect, 0));
         socket.m_Events.Enqueue(GameSocket.NewEventInfo(NetEvent.Read, 5));
         socket.m_Events.Enqueue(GameSocket.NewEventInfo(NetEvent.Read, 0));
+        socket.Dispose();
+        // A disposed socket delivers nothing more.
         socket.Pump();
-        Assert.Single(receiver.Events);
-        Assert.Single(socket.m_Events);
+        Assert.Empty(receiver.Events);
+
+        using var live = new GameSocket(receiver);
+        Frame(1, "a"u8).CopyTo(live.m_Buffer, 0);
+        live.m_BufferRightPos = 5;
+        live.m_Events.Enqueue(GameSocket.NewEventInfo(NetEvent.Read, 5));
+        live.m_Events.Enqueue(GameSocket.NewEventInfo(NetEvent.Exception, "gone"u8.ToArray()));
+        live.Pump();
+        Assert.Equal([(NetEvent.Read, 1, "a"), (NetEvent.Exception, 0, "gone")],
+            receiver.Events.Select(e => (e.Kind, e.Id, Encoding.UTF8.GetString(e.Payload!))));
+        Assert.Empty(live.m_Events);
+    }
+
+    /// <summary>A handler that spends time on every message, to run the delivery budget out.</summary>
+    private sealed class SlowReceiver(TimeSpan perMessage) : INetEventReceiver
+    {
+        public List<(int Id, int Pump)> Events { get; } = new();
+        public int PumpNumber;
+
+        public void OnEvent(GameSocket gameSocket, NetEvent e, int pbid, byte[]? bytes, int len)
+        {
+            Events.Add((e == NetEvent.Read ? pbid : -1 - (int)e, PumpNumber));
+            var until = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(perMessage.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < until) { }
+        }
+    }
+
+    [Fact]
+    public void Frames_beyond_the_delivery_budget_follow_at_the_next_pumps_in_order_before_later_events()
+    {
+        var saved = GameSocket.DeliveryBudget;
+        GameSocket.DeliveryBudget = TimeSpan.FromMilliseconds(2);
+        try
+        {
+            var receiver = new SlowReceiver(TimeSpan.FromMilliseconds(0.5));
+            using var socket = new GameSocket(receiver);
+            var burst = Enumerable.Range(0, 40).SelectMany(i => Frame(i, ""u8)).ToArray();
+            burst.CopyTo(socket.m_Buffer, 0);
+            socket.m_BufferRightPos = burst.Length;
+            socket.m_Events.Enqueue(GameSocket.NewEventInfo(NetEvent.Read, burst.Length));
+            socket.m_Events.Enqueue(GameSocket.NewEventInfo(NetEvent.Exception, "closed"u8.ToArray()));
+            var pumps = 0;
+            while (receiver.Events.Count < 41 && pumps < 100)
+            {
+                receiver.PumpNumber = ++pumps;
+                socket.Pump();
+                Assert.True(receiver.Events.Count(e => e.Pump == pumps) <= 6, "a pump keeps to its budget (plus the message that crossed it)");
+            }
+            Assert.Equal(Enumerable.Range(0, 40).Append(-1 - (int)NetEvent.Exception), receiver.Events.Select(e => e.Id));
+            Assert.True(pumps >= 7, $"40 messages of 0.5 ms need several 2 ms pumps, took {pumps}");
+            Assert.False(socket.HasBacklog);
+            Assert.False(socket.m_Connected);
+        }
+        finally
+        {
+            GameSocket.DeliveryBudget = saved;
+        }
     }
 
     [Fact]

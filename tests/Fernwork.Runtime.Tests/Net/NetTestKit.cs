@@ -66,14 +66,16 @@ public sealed class TestPeer : IDisposable
         return buffer;
     }
 
-    /// <summary>A port nobody listens on: bound, then released.</summary>
-    public static int ClosedPort()
+    /// <summary>
+    /// A port that refuses connections: bound but never listening, and held until the socket is disposed, so
+    /// no other test can take it in between.
+    /// </summary>
+    public static Socket RefusingPort(out int port)
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)s.LocalEndPoint!).Port;
+        return s;
     }
 
     public void Dispose()

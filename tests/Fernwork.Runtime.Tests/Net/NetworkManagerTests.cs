@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Fernwork.Runtime.Net;
@@ -158,7 +159,8 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public async Task Refused_connection_reports_the_exception_text()
     {
-        _net.ConnectServer("127.0.0.1", TestPeer.ClosedPort());
+        using var refusing = TestPeer.RefusingPort(out var port);
+        _net.ConnectServer("127.0.0.1", port);
         await PumpUntil(_host.Engine, () => _handler.Events.Count > 0, "the failure");
         var failure = Assert.Single(_handler.Events);
         Assert.Equal(NetEvent.Exception, failure.Kind);
@@ -168,22 +170,57 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public async Task Unresolvable_host_name_reports_a_failure()
     {
-        _net.ConnectServer("no-such-host.invalid", 1);
-        await PumpUntil(_host.Engine, () => _handler.Events.Count > 0, "the DNS failure", seconds: 60);
-        Assert.Equal(NetEvent.Exception, Assert.Single(_handler.Events).Kind);
+        // Answered in-process as a resolver answers an unknown name: no query leaves the machine.
+        var resolve = GameSocket.ResolveHost;
+        GameSocket.ResolveHost = name => Task.FromException<IPAddress[]>(new SocketException((int)SocketError.HostNotFound));
+        try
+        {
+            _net.ConnectServer("no-such-host.invalid", 1);
+            await PumpUntil(_host.Engine, () => _handler.Events.Count > 0, "the DNS failure");
+        }
+        finally
+        {
+            GameSocket.ResolveHost = resolve;
+        }
+        var failure = Assert.Single(_handler.Events);
+        Assert.Equal(NetEvent.Exception, failure.Kind);
+        Assert.Contains("SocketException", failure.Text);
     }
 
     [Fact]
-    public async Task Server_closing_is_no_failure_and_reading_goes_on()
+    public async Task Server_closing_is_reported_at_once_after_what_it_sent()
     {
         var server = await ConnectAsync();
-        await server.SendAsync(Frame(4, "bye"u8));
+        await server.SendAsync(Frame(4, "bye"u8).Concat(Frame(5, ""u8)).ToArray());
         server.Shutdown(SocketShutdown.Both);
         server.Close();
-        await PumpUntil(_host.Engine, () => _handler.Events.Count == 2, "the last message");
-        await PumpFor(_host.Engine, 20);
-        Assert.Empty(_handler.Of(NetEvent.Exception));
-        Assert.True(_net.m_Socket!.m_Connected);
+        // No send is needed: the closed read alone reports it, within a few frames.
+        await PumpUntil(_host.Engine, () => _handler.Of(NetEvent.Exception).Any(), "the close", seconds: 5);
+        Assert.Equal([(NetEvent.Read, 4, "bye"), (NetEvent.Read, 5, ""), (NetEvent.Exception, 0, GameSocket.ClosedByServer)],
+            _handler.Events.Skip(1).Select(r => (r.Kind, r.Id, r.Text)));
+        Assert.False(_net.m_Socket!.m_Connected);
+        await PumpFor(_host.Engine, 10);
+        Assert.Single(_handler.Of(NetEvent.Exception));
+    }
+
+    [Fact]
+    public async Task A_burst_of_many_reads_arrives_within_one_frame()
+    {
+        var server = await ConnectAsync();
+        // 100 KB: more than one read of the largest size, waiting when the frame's pump runs.
+        var burst = Enumerable.Range(0, 5_000).SelectMany(i => Frame(i & 0xFFFF, Encoding.ASCII.GetBytes($"payload {i,8}"))).ToArray();
+        var send = server.SendAsync(burst);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        // The read already outstanding may hold up to one read's worth; the rest waits in the kernel.
+        while (!send.IsCompleted || _net.m_Socket!.m_Client!.Available < burst.Length - GameSocket.MaxReadSize)
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("the burst never arrived");
+            await Task.Delay(1);
+        }
+        await PumpUntil(_host.Engine, () => _handler.Events.Count == 5_001, "the burst");
+        var reads = _handler.Of(NetEvent.Read).ToList();
+        Assert.Equal(Enumerable.Range(0, 5_000).Select(i => $"payload {i,8}"), reads.Select(r => r.Text));
+        Assert.Single(reads.Select(r => r.Frame).Distinct());
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public sealed class TestWebServer : IAsyncDisposable
 
     private int _slowAborted;
 
+    /// <summary>Bodies served under "files/{name}", set by a test (a hostile media server's files).</summary>
+    public ConcurrentDictionary<string, byte[]> Files { get; } = new();
+
     /// <summary>A 16-bit mono WAV of a few samples.</summary>
     public static byte[] Wav()
     {
@@ -93,6 +96,11 @@ public sealed class TestWebServer : IAsyncDisposable
                 await Echo(ctx);
                 return;
             default:
+                if (path.StartsWith("files/", StringComparison.Ordinal) && Files.TryGetValue(path[6..], out var file))
+                {
+                    await ctx.Response.Body.WriteAsync(file);
+                    return;
+                }
                 ctx.Response.StatusCode = 404;
                 return;
         }

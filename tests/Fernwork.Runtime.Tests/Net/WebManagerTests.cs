@@ -64,7 +64,8 @@ public sealed class WebManagerTests : IAsyncLifetime
     [Fact]
     public async Task A_refused_connection_fails_with_the_engine_error()
     {
-        var url = $"http://127.0.0.1:{TestPeer.ClosedPort()}/x";
+        using var refusing = TestPeer.RefusingPort(out var port);
+        var url = $"http://127.0.0.1:{port}/x";
         var calls = await Call<string>(cb => _web.Post(url, "data", null, 5, cb, "u"));
         Assert.Equal(("", "u"), (calls[0].Result, calls[0].User));
         Assert.True(Logged($"_Post failed:> error={WebRequestErrors.CannotConnect}, bytes=0, url={url}"));

@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Text;
 using Fernwork.Engine.Hosting;
 using Fernwork.Engine.Rendering;
@@ -62,14 +63,9 @@ public sealed class OverlayFiguresTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void The_figures_line_draws_along_the_top_of_a_real_window()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: run the suite under xvfb-run to check pixels");
-            return;
-        }
         using var window = new WindowHost(800, 240, "overlay figures") { ShowLogOverlay = true };
         var cam = new GameObject("Camera").AddComponent<Camera>();
         cam.backgroundColor = new Color32(255, 255, 255, 255);

@@ -1,3 +1,4 @@
+using Fernwork.Engine.Animation;
 using System.Numerics;
 using Fernwork.Engine.UI;
 using Fernwork.Runtime.UI;
@@ -207,6 +208,61 @@ public sealed class PageScrollTests : IDisposable
         _scene.Frames(12); // 0.1 s of real time
         Assert.Equal(1f, mark.color.a, 2);
         Assert.Equal(1f, below.color.a, 2);
+    }
+
+    /// <summary>Real mouse drags over a page's button, through the event system: a flick and a slow drag both turn the page.</summary>
+    [Theory]
+    [InlineData(2)]   // a flick: press, two moves and release within a few frames
+    [InlineData(30)]  // a slow drag of half a second
+    public void A_drag_over_a_button_on_a_page_turns_to_the_next_page(int moves)
+    {
+        var p = Build(3);
+        // On the first page, at the screen's centre (the content's centre is two pages to the right of it).
+        var button = WidgetScene.Rect("Button", _content, new Vector2(-PageWidth, 0f), new Vector2(120f, 60f));
+        button.gameObject.AddComponent<Image>();
+        var clicks = 0;
+        button.gameObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        void Mouse(float x, bool down) => _scene.Frame(() =>
+        {
+            Fernwork.Engine.Input.Input.mousePosition = new Vector3(x, 360f, 0f);
+            Fernwork.Engine.Input.Input.SetMouseButton(0, down);
+        });
+        Mouse(640f, true);
+        for (var i = 1; i <= moves; i++) Mouse(640f - 200f * i / moves, true);
+        Assert.True(p.m_IsDrag);
+        Mouse(440f, false);
+        _scene.Frames(60);
+        Assert.Equal(1, p.m_TargetPage);
+        Assert.Equal(0, clicks);
+    }
+
+    /// <summary>An animation that fades the check mark out while on turns the toggle off (and back on when it fades in).</summary>
+    [Fact]
+    public void A_toggle_takes_the_state_an_animation_leaves_its_graphic_in()
+    {
+        var group = _scene.Rect("Group", Vector2.Zero, Vector2.One).gameObject.AddComponent<EToggleGroup>();
+        var t = _scene.Rect("T", Vector2.Zero, Vector2.One).gameObject.AddComponent<EToggle>();
+        var other = _scene.Rect("Other", Vector2.Zero, Vector2.One).gameObject.AddComponent<EToggle>();
+        t.group = group;
+        other.group = group;
+        var mark = WidgetScene.Rect("Mark", t.transform, Vector2.Zero, Vector2.One).gameObject.AddComponent<Image>();
+        t.graphic = mark;
+        t.isOn = true;
+        var player = t.gameObject.AddComponent<Fernwork.Engine.Animation.Animation>();
+        player.playAutomatically = false;
+        AnimationClip Fade(string name, float to) =>
+            new(name, [new AnimationClipCurve("Mark", AnimatedProperty.Color, 3, null, new AnimationCurve([new(0f, 1f - to), new(0.05f, to)]))]);
+        player.AddClip(Fade("out", 0f), "out");
+        player.AddClip(Fade("in", 1f), "in");
+        player.Play("out");
+        _scene.Frames(10);
+        Assert.False(t.isOn);
+        Assert.Empty(group.ActiveToggles());
+        other.isOn = true;
+        player.Play("in");
+        _scene.Frames(10);
+        Assert.True(t.isOn);
+        Assert.False(other.isOn); // coming on through the setter still keeps one member of the group on
     }
 
     [Fact]

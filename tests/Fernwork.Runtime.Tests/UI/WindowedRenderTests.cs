@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Numerics;
 using Fernwork.Engine.Assets;
 using Fernwork.Engine.Hosting;
@@ -37,14 +38,9 @@ public sealed class WindowedRenderTests(ITestOutputHelper output)
     private static bool Near(Color32 c, int r, int g, int b, int tol = 40) =>
         Math.Abs(c.r - r) <= tol && Math.Abs(c.g - g) <= tol && Math.Abs(c.b - b) <= tol;
 
-    [Fact]
+    [WindowFact]
     public void Canvas_with_image_text_and_emoji_text_draws_where_expected()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: run the suite under xvfb-run to check pixels");
-            return;
-        }
         using var engine = new EngineTestHost();
         using var window = new WindowHost(1280, 720, "Fernwork UI test") { ShowLogOverlay = false };
         var camGo = new GameObject("Camera");

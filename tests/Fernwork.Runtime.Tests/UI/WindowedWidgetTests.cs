@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Numerics;
 using Fernwork.Engine.Hosting;
 using Fernwork.Engine.Rendering;
@@ -18,14 +19,9 @@ public sealed class WindowedWidgetTests(ITestOutputHelper output)
 
     private static T Add<T>(RectTransform rt) where T : Component, new() => rt.gameObject.AddComponent<T>();
 
-    [Fact]
+    [WindowFact]
     public void Guide_paged_bag_flipped_image_and_chat_bubble_draw_where_expected()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: run the suite under xvfb-run to check pixels");
-            return;
-        }
         using var engine = new EngineTestHost();
         using var window = new WindowHost(1280, 720, "Fernwork widgets test") { ShowLogOverlay = false };
         var cam = new GameObject("Camera").AddComponent<Camera>();

@@ -186,6 +186,7 @@ public sealed class MapTests : IDisposable
         _requested.Clear();
         map.m_MapRowCnt = 10;
         map.m_MapColCnt = 10;
+        map.m_Size = new Vector3(100f, 0f, 100f);
         var walker = new GameObject("walker");
         walker.transform.position = new Vector3(55f, 0f, 55f);
         map.m_Follower = walker;
@@ -211,6 +212,29 @@ public sealed class MapTests : IDisposable
         Assert.Equal(want.X, _camera.transform.position.X, 3);
         Assert.Equal(want.Y, _camera.transform.position.Y, 3);
         Assert.Equal(want.Z, _camera.transform.position.Z, 3);
+    }
+
+    /// <summary>
+    /// A follower in a corner: the camera stops at the map's edges, so it shows blocks farther in than a
+    /// window centred on the follower reaches. Every block the camera shows must be asked for.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(99f, 99f)]
+    [InlineData(1f, 99f)]
+    public void Every_block_the_camera_shows_is_requested_when_it_stops_at_the_map_edge(float x, float z)
+    {
+        var map = NewMap(blocksWide: 4.5f);
+        var walker = new GameObject("walker");
+        walker.transform.position = new Vector3(x, 0f, z);
+        map.m_Follower = walker;
+        _host.Engine.Step();
+        var h = _camera.orthographicSize;
+        var w = h * Aspect;
+        var cam = _camera.transform.position;
+        for (var col = (int)MathF.Floor((cam.X - w) / 10f); col <= (int)MathF.Floor((cam.X + w - 0.001f) / 10f); col++)
+            for (var row = (int)MathF.Floor((cam.Z - h) / 10f); row <= (int)MathF.Floor((cam.Z + h - 0.001f) / 10f); row++)
+                Assert.Contains(col + row * 10, _requested);
     }
 
     [Fact]

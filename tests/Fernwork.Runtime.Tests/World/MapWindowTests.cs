@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Numerics;
 using Fernwork.Engine.Assets.Templates;
 using Fernwork.Engine.Hosting;
@@ -19,14 +20,9 @@ public sealed class MapWindowTests(ITestOutputHelper output)
     private const float Step = 0.2f;
     private static readonly float[] s_Dye = [0.6f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f];
 
-    [Fact]
+    [WindowFact]
     public void A_hero_walks_behind_a_building_and_out_again_over_the_loaded_blocks()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: run the suite under xvfb-run to check pixels");
-            return;
-        }
         using var host = new RuntimeTestHost();
         DemoPackage.InstallInto(Path.Combine(host.DataFolder, "package"));
         GameConst.ResetForTests();

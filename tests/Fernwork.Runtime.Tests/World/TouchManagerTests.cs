@@ -49,7 +49,9 @@ public sealed class TouchManagerTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private void Init() => _touch.Init(
+    private void Init() => Init(_touch);
+
+    private void Init(TouchManager touch) => touch.Init(
         (nearest, all, e) => _calls.Add($"world {e} {all.Length} {(nearest.collider is null ? "-" : nearest.collider.Name)}"),
         e => _calls.Add($"ui {e}"),
         _camera, 2000, Physics.AllLayers);
@@ -77,6 +79,45 @@ public sealed class TouchManagerTests : IDisposable
         Mouse(pressOnButton ? OverButton : OverMap, true);
         Mouse(releaseOnButton ? OverButton : OverMap, false);
         Assert.Equal(expected, string.Join('|', _calls));
+    }
+
+    /// <summary>
+    /// A close button hides its own panel when clicked: the map under it must not get the click, whether the
+    /// touch service looks before or after the UI took the press, and whether press and release share a frame.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void A_button_that_hides_itself_when_clicked_never_passes_the_click_to_the_world(bool touchRunsAfterUi, bool oneFrame)
+    {
+        var touch = _touch;
+        if (touchRunsAfterUi)
+        {
+            EngineObject.DestroyImmediate(_touch.gameObject);
+            touch = new GameObject("later services").AddComponent<TouchManager>();
+        }
+        Init(touch);
+        var close = GameObject.Find("Button")!;
+        close.GetComponent<Button>()!.onClick.AddListener(() => close.SetActive(false));
+        close.GetComponent<Button>()!.onClick.AddListener(() => _calls.Add("closed"));
+        if (oneFrame)
+            Frame(() =>
+            {
+                EngineInput.mousePosition = new Vector3(OverButton, 0f);
+                EngineInput.SetMouseButton(0, true);
+                EngineInput.SetMouseButton(0, false);
+            });
+        else
+        {
+            Mouse(OverButton, true);
+            Mouse(OverButton, false);
+        }
+        Mouse(OverButton, false);
+        Assert.False(close.activeSelf);
+        Assert.DoesNotContain(_calls, c => c.StartsWith("world"));
+        Assert.Contains("closed", _calls);
     }
 
     [Fact]

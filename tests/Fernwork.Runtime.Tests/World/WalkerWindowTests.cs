@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Numerics;
 using Fernwork.Engine.Assets.Templates;
 using Fernwork.Engine.Hosting;
@@ -20,14 +21,9 @@ public sealed class WalkerWindowTests(ITestOutputHelper output)
     private static readonly float[] s_Dye = [0.6f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f];
     private static readonly Color s_Plate = new(1f, 0.85f, 0.1f);
 
-    [Fact]
+    [WindowFact]
     public void A_walker_goes_behind_the_house_and_out_with_its_name_plate_over_its_head()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no display: run the suite under xvfb-run to check pixels");
-            return;
-        }
         using var host = new RuntimeTestHost();
         DemoPackage.InstallInto(Path.Combine(host.DataFolder, "package"));
         GameConst.ResetForTests();

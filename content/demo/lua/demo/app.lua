@@ -10,6 +10,7 @@ local minimap = require("demo.minimap")
 local phrases = require("demo.phrases")
 local toolbar = require("demo.toolbar")
 local media = require("demo.media")
+local peertext = require("demo.peertext")
 local sound = require("demo.sound")
 local settingspanel = require("demo.settingspanel")
 local autoplay = require("demo.autoplay")
@@ -78,15 +79,16 @@ end
 local function showMedia(ntf)
     local kind = ntf.media
     if (kind == 1 or kind == "MEDIA_VOICE") and media.Trusted(ntf.media_url) then
-        chat.ShowVoice(ntf, net.me and net.me.id, function() media.PlayVoice(ntf.media_url) end)
+        local line = chat.ShowVoice(ntf, net.me and net.me.id, function(l) media.PlayVoice(ntf.media_url, l) end)
         world.Say(ntf.sender_id, "[语音消息]")
         log("voice message from " .. tostring(ntf.sender_name) .. ": " .. ntf.media_url)
-        if ntf.sender_id ~= (net.me and net.me.id) then media.PlayVoice(ntf.media_url) end
+        if ntf.sender_id ~= (net.me and net.me.id) then media.PlayVoice(ntf.media_url, line) end
         return true
     elseif (kind == 2 or kind == "MEDIA_PICTURE") and media.Trusted(ntf.media_url) then
         log("picture from " .. tostring(ntf.sender_name) .. ": " .. ntf.media_url)
         media.FetchPicture(ntf.media_url, function(tex)
-            log(string.format("picture shown: %d x %d", tex.width, tex.height))
+            if tex then log(string.format("picture shown: %d x %d", tex.width, tex.height))
+            else log("picture not shown: " .. ntf.media_url) end
             chat.ShowPicture(ntf, net.me and net.me.id, tex)
         end)
         world.Say(ntf.sender_id, "分享了一张图片")
@@ -98,7 +100,7 @@ end
 net.listener.onChat = function(ntf)
     if (ntf.media_url or "") ~= "" and showMedia(ntf) then return end
     chat.ShowChat(ntf, net.me and net.me.id)
-    world.Say(ntf.sender_id, ntf.text or "")
+    world.Say(ntf.sender_id, peertext.Chat(ntf.text))
 end
 
 net.listener.onMove = function(id, x, z) world.MoveOther(id, x, z) end
@@ -139,13 +141,13 @@ end
 world.onWalk = function(x, z) net.Move(x, z) end
 media.onLink = function(kind, url) net.ChatMedia(kind, url) end
 world.onUiTap = function(event) if event == 0 then sound.Click() end end
-media.onStatus = function(text) chat.SetStatus(text) end
+media.onStatus = function(text, seconds) chat.SetStatus(text, seconds) end
 
 -- The chat view's extras: the minimap, the phrases panel, the tool buttons and the settings.
 local function attachExtras(view)
     local V2 = Engine.Vector2.New
     minimap.Attach(view, V2(510, 216))
-    phrases.Attach(view, V2(40, -165), { append = chat.Append, send = chat.SendText })
+    phrases.Attach(view, V2(125, -165), { append = chat.Append, send = chat.SendText })
     settingspanel.Attach(view, V2(470, -140))
     toolbar.Attach(view, {
         phrases = phrases.Toggle,

@@ -4,6 +4,7 @@ local ui = require("demo.ui")
 local textinput = require("demo.textinput")
 local guide = require("demo.guide")
 local settings = require("demo.settings")
+local peertext = require("demo.peertext")
 
 local M = {}
 
@@ -21,6 +22,9 @@ M.QUICK = {
 }
 
 local view, content, viewport, players, playersHeading, rtt, status, me, lost, lostMessage, inputBox
+local playerPanel, playerPanelTop, playerPanelHeight
+local MAX_PLAYER_ROWS = 8   -- the panel grows to this many rows, then sums up the rest in one
+local PLAYER_PANEL_CHROME = 96 -- heading, rule and margins around the list
 local lines = {}
 local contentHeight = 0
 local handlers = {}
@@ -73,18 +77,54 @@ local function atBottom()
     return content.anchoredPosition.y >= contentHeight - visible - 40
 end
 
--- Adds one line of markup to the list, dropping the oldest beyond the limit.
-function M.AddLine(markup)
+-- Gives back the pictures and sounds a line showed: the last line showing one frees it.
+local function release(line)
+    line.removed = true
+    local web = Game.WebManager.Instance
+    for _, media in ipairs(line.media) do
+        if web then web:ReleaseMedia(media) end
+    end
+    line.media = {}
+end
+
+-- A picture or sound this line shows, given back when the line leaves the log (at once if it already left).
+function M.Hold(line, media)
+    if not line or line.removed then
+        local web = Game.WebManager.Instance
+        if web and media then web:ReleaseMedia(media) end
+        return
+    end
+    line.media[#line.media + 1] = media
+end
+
+local SYSTEM_BACK = Engine.Color.New(0.16, 0.45, 0.33, 0.55)
+
+-- Adds one line of markup to the list, dropping the oldest beyond the limit. A system line sits on a
+-- coloured band that nothing a player sends can draw.
+function M.AddLine(markup, system)
     if not view then return end
     local stick = atBottom()
-    local go = Engine.GameObject.New("Line")
-    local text = go:AddComponent(Game.EmojitText)
+    local go = Engine.GameObject.New(system and "SystemLine" or "Line")
+    local holder = go
+    if system then
+        go:AddComponent(Engine.RectTransform)
+        go:AddComponent(Engine.Image).color = SYSTEM_BACK
+        holder = Engine.GameObject.New("Text")
+        holder.transform:SetParent(go.transform, false)
+    end
+    local text = holder:AddComponent(Game.EmojitText)
     local rt = go.transform
     rt:SetParent(content, false)
     rt.anchorMin = Engine.Vector2.New(0, 1)
     rt.anchorMax = Engine.Vector2.New(1, 1)
     rt.pivot = Engine.Vector2.New(0.5, 1)
     rt.sizeDelta = Engine.Vector2.New(-2 * LINE_INSET, 30)
+    if system then
+        local trt = holder.transform
+        trt.anchorMin = Engine.Vector2.New(0, 0)
+        trt.anchorMax = Engine.Vector2.New(1, 1)
+        trt.sizeDelta = Engine.Vector2.New(-12, 0)
+    end
     text.fontSize = 22
     text.alignment = 0 -- upper left
     text.raycastTarget = false
@@ -92,10 +132,12 @@ function M.AddLine(markup)
     text.text = markup
     local height = math.max(30, math.ceil(text.preferredHeight))
     rt.sizeDelta = Engine.Vector2.New(-2 * LINE_INSET, height)
-    local line = { go = go, rt = rt, height = height }
+    local line = { go = go, rt = rt, height = height, text = text, media = {} }
     lines[#lines + 1] = line
     while #lines > MAX_LINES do
-        Engine.Object.Destroy(table.remove(lines, 1).go)
+        local old = table.remove(lines, 1)
+        release(old)
+        Engine.Object.Destroy(old.go)
     end
     layout(stick)
     return line
@@ -111,14 +153,23 @@ end
 function M.ShowVoice(ntf, myId, play)
     local line = M.AddLine(header(ntf, myId) .. "#B[语音消息] 点击播放#n")
     if not line then return end
-    line.go:GetComponent(Game.EmojitText).raycastTarget = true
-    line.go:AddComponent(Engine.Button).onClick:AddListener(function() pcall(play) end)
+    line.text.raycastTarget = true
+    line.go:AddComponent(Engine.Button).onClick:AddListener(function() pcall(play, line) end)
+    return line
 end
 
--- A shared picture: the sender's name and a thumbnail under it.
+-- A shared picture: the sender's name and a thumbnail under it; nil texture: a placeholder saying it cannot be shown.
 function M.ShowPicture(ntf, myId, texture)
+    if not texture then
+        M.AddLine(header(ntf, myId) .. "#R[图片无法显示]#n")
+        return
+    end
     local line = M.AddLine(header(ntf, myId))
-    if not line then return end
+    if not line then
+        M.Hold(nil, texture)
+        return
+    end
+    M.Hold(line, texture)
     local w, h = texture.width, texture.height
     local s = THUMB / math.max(w, h, 1)
     local img = ui.New("Picture", line.rt, 0, 0, w * s, h * s)
@@ -132,13 +183,16 @@ function M.ShowPicture(ntf, myId, texture)
     layout(true)
 end
 
+-- Pictures are kept at twice the thumbnail's size (sharp on a scaled window), never larger.
+M.PICTURE_SIDE = THUMB * 2
+
 function M.System(text)
-    M.AddLine("#G【系统】#n" .. text)
+    M.AddLine("#G【系统】#n" .. text, true)
 end
 
 function M.ShowChat(ntf, myId)
     local name = ui.Plain(ntf.sender_name)
-    M.AddLine(string.format("#S18%s#s  %s%s#n：%s", clock(ntf.server_time_ms), nameColor(ntf.sender_id, myId), name, ntf.text or ""))
+    M.AddLine(string.format("#S18%s#s  %s%s#n：%s", clock(ntf.server_time_ms), nameColor(ntf.sender_id, myId), name, peertext.Chat(ntf.text)))
 end
 
 function M.SetPlayers(list, myName, myId)
@@ -150,7 +204,16 @@ function M.SetPlayers(list, myName, myId)
         rows[#rows + 1] = string.format("%s●#n %s", nameColor(p.id, myId), ui.Plain(p.name))
     end
     playersHeading.text = string.format("在线玩家（%d）", #rows)
-    players.text = table.concat(rows, "#r")
+    local shown = rows
+    if #rows > MAX_PLAYER_ROWS then
+        shown = { unpack(rows, 1, MAX_PLAYER_ROWS - 1) }
+        shown[#shown + 1] = string.format("……还有 %d 人", #rows - (MAX_PLAYER_ROWS - 1))
+    end
+    players.text = table.concat(shown, "#r")
+    -- The panel grows downwards with its rows, its top edge staying where the layout put it.
+    local h = math.max(playerPanelHeight, PLAYER_PANEL_CHROME + players.preferredHeight)
+    playerPanel.sizeDelta = Engine.Vector2.New(playerPanel.sizeDelta.x, h)
+    playerPanel.anchoredPosition = Engine.Vector2.New(playerPanel.anchoredPosition.x, playerPanelTop - h / 2)
 end
 
 function M.SetRtt(ms)
@@ -168,12 +231,18 @@ function M.SetMe(name, id)
     me.text = string.format("#Y%s#n  ·  编号 %d", ui.Plain(name), id)
 end
 
-function M.SetStatus(text)
+local statusUntil = nil
+
+-- seconds: the line goes away by itself after that long (a hint whose answer may never come).
+function M.SetStatus(text, seconds)
     status.text = text or ""
+    statusUntil = seconds and Engine.Time.realtimeSinceStartup + seconds or nil
 end
 
 function M.ShowLost(message)
     lostMessage.text = message or ""
+    -- Above everything the view holds, the minimap and the tool panels included, so all of it is dimmed.
+    lost.transform:SetAsLastSibling()
     lost:SetActive(true)
 end
 
@@ -198,6 +267,9 @@ function M.Attach(go, h)
     content = ui.Find(go, "ChatPanel/Viewport/Content").transform
     viewport = ui.Find(go, "ChatPanel/Viewport").transform
     players = ui.Get(go, "PlayerPanel/List", Game.EmojitText)
+    playerPanel = ui.Find(go, "PlayerPanel").transform
+    playerPanelHeight = playerPanel.sizeDelta.y
+    playerPanelTop = playerPanel.anchoredPosition.y + playerPanelHeight / 2
     playersHeading = ui.Get(go, "PlayerPanel/Heading", Engine.Text)
     rtt = ui.Get(go, "TopBar/Rtt", Engine.Text)
     me = ui.Get(go, "TopBar/Me", Game.EmojitText)
@@ -223,10 +295,10 @@ function M.EndTutorial()
     settings.Set("tutorialDone", true)
 end
 
--- Adds markup (an emoji code) to the end of the input line.
+-- Adds markup (an emoji code) at the input line's caret; editing goes on after it.
 function M.Append(markup)
-    textinput.Set(inputBox, inputBox.value .. markup)
-    textinput.Focus(inputBox)
+    textinput.Insert(inputBox, markup)
+    textinput.Focus(inputBox, true)
 end
 
 function M.SendText(text)
@@ -255,11 +327,15 @@ end
 
 function M.Tick()
     if view and view.activeInHierarchy then clip() end
+    if statusUntil and Engine.Time.realtimeSinceStartup >= statusUntil then M.SetStatus("") end
 end
 
 -- A fresh screen for a new session: no lines, no round trip yet.
 function M.Reset()
-    for _, line in ipairs(lines) do Engine.Object.Destroy(line.go) end
+    for _, line in ipairs(lines) do
+        release(line)
+        Engine.Object.Destroy(line.go)
+    end
     lines = {}
     if view then
         layout(true)

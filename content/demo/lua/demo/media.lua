@@ -14,10 +14,14 @@ M.onStatus = nil    -- fn(markup): a line for the status area
 
 local recording = false
 
-local function status(text)
+-- seconds: how long the line stays (nil: until the next one).
+local function status(text, seconds)
     if text ~= "" then print("[demo] media: " .. text) end
-    if M.onStatus then M.onStatus(text) end
+    if M.onStatus then M.onStatus(text, seconds) end
 end
+
+-- A cancelled file chooser answers nothing, so the pick's hint cannot wait for an answer to go away.
+local PICK_HINT_SECONDS = 8
 
 local function mediaUrl()
     local gm = G.GameManager.Instance
@@ -80,13 +84,14 @@ local function cacheName(folder, url)
     return folder .. "/" .. name
 end
 
--- Plays a voice message from its link.
-function M.PlayVoice(url)
+-- Plays a voice message from its link; the clip is held by the chat line (given back when the line leaves).
+function M.PlayVoice(url, line)
     if not M.Trusted(url) then return status("#R不认识的语音地址#n") end
     G.WebManager.Instance:GetAudioClip(url, cacheName("voice", url), TIMEOUT_MS, function(clip)
         if not clip then return status("#R语音下载失败#n") end
         print(string.format("[demo] playing a voice message of %.1f s", clip.length))
         G.MicrophoneManager.Instance:PlayAudio(clip, 1)
+        require("demo.chat").Hold(line, clip)
     end)
 end
 
@@ -99,14 +104,16 @@ function M.PickPicture()
         upload(2, G.LuaHelper.Texture2Bytes(tex, 80), "picture.jpg")
     end
     files:StartSingleFile({ purpose = "chat" })
-    status("选一张图片，或把图片拖进窗口")
+    status("选一张图片，或把图片拖进窗口", PICK_HINT_SECONDS)
 end
 
--- Fetches a shared picture; fn(texture) shows it.
+-- Fetches a shared picture, kept only at the size the chat shows it; fn(texture) shows it, fn(nil) a placeholder.
 function M.FetchPicture(url, fn)
     if not M.Trusted(url) then return status("#R不认识的图片地址#n") end
+    G.WebManager.PictureMaxSide = require("demo.chat").PICTURE_SIDE
     G.WebManager.Instance:GetTexture(url, cacheName("pictures", url), TIMEOUT_MS, function(tex)
-        if tex then fn(tex) else status("#R图片下载失败#n") end
+        if not tex then status("#R图片下载失败#n") end
+        fn(tex)
     end)
 end
 

@@ -43,6 +43,19 @@ local function indicator(parent)
     return toggle
 end
 
+-- A click on a page's dot goes to that page (the dots PageScroll copied from the hidden template).
+local function clickableDots(dots)
+    local n = 0
+    for i = 0, dots.childCount - 1 do
+        local dot = dots:GetChild(i).gameObject
+        if dot.activeSelf then
+            local target = n
+            n = n + 1
+            dot:AddComponent(E.Button).onClick:AddListener(function() pages:SetPage(target, true) end)
+        end
+    end
+end
+
 -- parent: the chat view; at: the panel's centre; handlers: append(markup), send(markup).
 function M.Attach(parent, at, handlers)
     panel = ui.New("Phrases", parent.transform, at.x, at.y, PAGE_W + 20, PAGE_H + 40)
@@ -50,6 +63,8 @@ function M.Attach(parent, at, handlers)
     bg.color = E.Color.New(0.06, 0.1, 0.09, 0.92)
     local view = ui.New("View", panel.transform, 0, 8, PAGE_W, PAGE_H)
     view:AddComponent("RectMask2D")
+    -- The gaps between the buttons take a swipe too: an invisible graphic over the whole view.
+    view:AddComponent(G.EmptyRaycast)
     local scroll = view:AddComponent(E.ScrollRect)
     local content = ui.New("Content", view.transform, 0, 0, PAGE_W * #PAGES, PAGE_H).transform
     content.pivot, content.anchorMin, content.anchorMax = V2(0, 0.5), V2(0, 0.5), V2(0, 0.5)
@@ -57,9 +72,11 @@ function M.Attach(parent, at, handlers)
     scroll.content, scroll.vertical = content, false
     for i, items in ipairs(PAGES) do page(content, i, items, handlers) end
     pages = view:AddComponent(G.PageScroll)
-    pages.m_ToggleNode = indicator(panel.transform)
+    local template = indicator(panel.transform)
+    pages.m_ToggleNode = template
     pages:ResetPages()
     pages:SetPage(0, false)
+    clickableDots(template.transform.parent)
     panel:SetActive(false)
 end
 

@@ -8,6 +8,7 @@ local KEY_TAB = 258
 
 local boxes = {}
 local pending = nil
+local pendingCaret = nil
 
 local Box = {}
 Box.__index = function(box, key)
@@ -21,8 +22,15 @@ local function utf8len(s)
 end
 
 -- Focus lands on the next frame: a submit handler that refocuses runs before the field ends its edit.
-function M.Focus(box)
+-- keepCaret: go on editing where the caret was, instead of selecting the whole text.
+function M.Focus(box, keepCaret)
     pending = box
+    pendingCaret = keepCaret and box.field.caretPosition or nil
+end
+
+-- Inserts text at the caret (replacing a selection), leaving the caret after it.
+function M.Insert(box, value)
+    box.field:Paste(value)
 end
 
 -- go: the box object (with Text and Placeholder children). opts: maxChars, onSubmit(text).
@@ -63,11 +71,12 @@ local function focusNext(box)
 end
 
 function M.Tick()
-    local box = pending
-    pending = nil
+    local box, caret = pending, pendingCaret
+    pending, pendingCaret = nil, nil
     if box and box.go.activeInHierarchy then
         box.field:Select()
         box.field:ActivateInputField()
+        if caret then box.field.caretPosition = caret end
     end
     if Engine.Input.GetKeyDown(KEY_TAB) then
         for _, b in ipairs(boxes) do

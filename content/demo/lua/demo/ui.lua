@@ -47,9 +47,10 @@ function M.Button(name, parent, x, y, w, h, label, fn)
     return go, text
 end
 
--- Markup-safe text: a user's '#' would start a markup code, so it is shown as the full-width '＃'.
+-- Markup-safe text (names): a user's '#' would start a markup code, so it is shown as the full-width '＃';
+-- invisible characters are removed and the length bounded (demo.peertext).
 function M.Plain(text)
-    return (tostring(text or ""):gsub("#", "＃"):gsub("<", "＜"))
+    return require("demo.peertext").Plain(text)
 end
 
 -- Every text below root, depth first.

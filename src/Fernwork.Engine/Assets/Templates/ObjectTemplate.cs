@@ -147,7 +147,7 @@ public sealed class ObjectTemplate : EngineObject, IObjectTemplate
         {
             if (cj is not JsonArray list) throw ctx.Error(where, "\"components\" must be a list");
             foreach (var c in list)
-                components.Add(c is JsonObject co ? ParseComponent(co, where, ctx, requireTransform: false) : throw ctx.Error(where, "a component must be an object"));
+                components.Add(c is JsonObject co ? ParseComponent(co, where, ctx, requireTransform: false) : throw ctx.Error(where, $"each of \"components\" must be an object, got {c?.ToJsonString() ?? "null"}"));
         }
 
         var children = new List<Node>();
@@ -156,7 +156,7 @@ public sealed class ObjectTemplate : EngineObject, IObjectTemplate
             if (chj is not JsonArray list) throw ctx.Error(where, "\"children\" must be a list");
             foreach (var c in list)
             {
-                if (c is not JsonObject co) throw ctx.Error(where, "a child must be an object");
+                if (c is not JsonObject co) throw ctx.Error(where, $"each of \"children\" must be an object, got {c?.ToJsonString() ?? "null"}");
                 var childName = co["name"] is JsonValue cv && cv.TryGetValue<string>(out var s) ? s : "?";
                 children.Add(ParseNode(co, isRoot ? childName : path + "/" + childName, false, ctx));
             }

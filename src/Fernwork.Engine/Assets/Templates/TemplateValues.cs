@@ -183,7 +183,8 @@ internal static class TemplateValues
     {
         if (node is not JsonArray a || a.Count != count) throw new FormatException();
         var result = new float[count];
-        for (var i = 0; i < count; i++) result[i] = a[i]!.GetValue<float>();
+        // A null item is a wrong value like any other, reported with its field by the caller.
+        for (var i = 0; i < count; i++) result[i] = (a[i] ?? throw new FormatException()).GetValue<float>();
         return result;
     }
 

@@ -102,6 +102,7 @@ public static partial class EngineBindings
             .Variable("readOnly", f => f.readOnly, (f, v) => f.readOnly = v)
             .Variable("caretColor", f => f.caretColor, (f, v) => f.caretColor = v)
             .Variable("selectionColor", f => f.selectionColor, (f, v) => f.selectionColor = v)
+            .Variable("caretPosition", f => f.caretPosition, (f, v) => f.caretPosition = v)
             .ReadOnly("isFocused", f => f.isFocused)
             .ReadOnly("multiLine", f => f.multiLine)
             .ReadOnly("wasCanceled", f => f.wasCanceled)
@@ -110,6 +111,8 @@ public static partial class EngineBindings
             .ReadOnly("onSubmit", f => f.onSubmit)
             .Method<string?>("SetTextWithoutNotify", (f, v) => f.SetTextWithoutNotify(v ?? string.Empty))
             .Method("ActivateInputField", f => f.ActivateInputField())
+            // Inserts at the caret (replacing a selection) through the same checks as typed text, focused or not.
+            .Method<string?>("Paste", (f, v) => f.Paste(v))
             .Method("DeactivateInputField", f => f.DeactivateInputField())
             .End();
 

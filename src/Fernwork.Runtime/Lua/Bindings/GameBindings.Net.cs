@@ -47,6 +47,9 @@ public static partial class GameBindings
                 w.GetAudioClip(url, file, timeout, LuaCallbacks.Once<AudioClip?>(fn, "WebManager.GetAudioClip callback"), user)))
             .StaticVariable("AUDIO_TYPE", () => WebManager.AUDIO_TYPE, v => WebManager.AUDIO_TYPE = Enum.IsDefined(v) ? v
                 : throw new LuaException($"Game.WebManager.AUDIO_TYPE: {(int)v} is no audio type (0 any, 1 WAV, 2 MPEG, 3 Ogg Vorbis)"))
+            .Method<EngineObject?, bool>("ReleaseMedia", (w, media) => w.ReleaseMedia(media))
+            .StaticVariable("PictureMaxSide", () => WebManager.PictureMaxSide, v => WebManager.PictureMaxSide = v >= 0 ? v
+                : throw new LuaException($"Game.WebManager.PictureMaxSide: {v} is below 0 (0 keeps whole pictures)"))
             .Instance(() => WebManager.Instance)
             .End();
     }

@@ -106,15 +106,15 @@ public static partial class GameBindings
             .Method<string, object?, EngineObject?>("GetPreload", (r, p, t) => r.GetPreload(p, LuaTypes.Resolve(t)))
             .Method<string, object?, EngineObject?>("EditorLoadAsset", (r, p, t) => r.EditorLoadAsset(p, LuaTypes.Resolve(t)))
             .Method<string, byte[]?>("LoadData", (r, p) => r.LoadData(p))
-            .Method<string, byte[]>("SaveData", (r, p, b) => r.SaveData(p, b ?? []))
+            .Method<string, byte[]>("SaveData", (r, p, b) => r.SaveData(p, b ?? throw NothingToSave("SaveData", p)))
             .Method<string>("RemovePath", (r, p) => r.RemovePath(p))
             .Method<string>("RemoveFile", (r, p) => r.RemoveFile(p))
             .Method<string, byte[]?>("LoadUserData", (r, p) => r.LoadUserData(p))
-            .Method<string, byte[]>("SaveUserData", (r, p, b) => r.SaveUserData(p, b ?? []))
+            .Method<string, byte[]>("SaveUserData", (r, p, b) => r.SaveUserData(p, b ?? throw NothingToSave("SaveUserData", p)))
             .Method<string>("RemoveUserPath", (r, p) => r.RemoveUserPath(p))
             .Method<string>("RemoveUserFile", (r, p) => r.RemoveUserFile(p))
             .Method<string, byte[]?>("LoadDeviceData", (r, p) => r.LoadDeviceData(p))
-            .Method<string, byte[]>("SaveDeviceData", (r, p, b) => r.SaveDeviceData(p, b ?? []))
+            .Method<string, byte[]>("SaveDeviceData", (r, p, b) => r.SaveDeviceData(p, b ?? throw NothingToSave("SaveDeviceData", p)))
             .Method<string>("RemoveDevicePath", (r, p) => r.RemoveDevicePath(p))
             .Method<string>("RemoveDeviceFile", (r, p) => r.RemoveDeviceFile(p))
             .RawMethod("EditorLoadAssetAsync", a => LoadAssetAsync(a, editor: true))
@@ -156,6 +156,10 @@ public static partial class GameBindings
     // (path, type, action, func, data) where either callback slot may be nil. Each given function is called
     // once with (asset or nil, data): action first, then func; the data goes back after the last call.
     // Any other argument list is the overload error.
+    // Saving nil is a mistake in the script (a value never set), not a request to empty the file.
+    private static LuaException NothingToSave(string member, string path) =>
+        new($"ResourceManager.{member}(\"{path}\", nil): no bytes to save; the file is left as it was (pass \"\" to write an empty file)");
+
     private static int LoadAssetAsync(LuaArgs a, bool editor)
     {
         var member = "Game.ResourceManager." + (editor ? "EditorLoadAssetAsync" : "LoadAssetAsync");

@@ -70,6 +70,14 @@ public static partial class GameBindings
         foreach (var (name, type) in WorldActorTypes) LuaTypes.Add(lua, ModuleName, name, type);
     }
 
+    /// <summary>Walking resumes only along a path the walker has; without one the script is told why nothing moves.</summary>
+    private static void SetPathing(MapWalker w, bool walking)
+    {
+        if (walking && w.m_PathCorners is null)
+            Log.Warning($"MapWalker.m_Pathing = true: {w.Name} has no path to follow (call Path2Pos or Fly2Pos first); it stays where it is");
+        w.m_Pathing = walking && w.m_PathCorners is not null;
+    }
+
     private static void RegisterWalker(LuaModule m)
     {
         const string name = "Game.MapWalker.";
@@ -101,7 +109,7 @@ public static partial class GameBindings
             .Variable("m_TargetError", w => w.m_TargetError, (w, v) => w.m_TargetError = v)
             .Variable("m_FollowTarget", w => w.m_FollowTarget, (w, v) => w.m_FollowTarget = v)
             .Variable("m_CombineTarget", w => w.m_CombineTarget, (w, v) => w.m_CombineTarget = v)
-            .Variable("m_Pathing", w => w.m_Pathing, (w, v) => w.m_Pathing = v && w.m_PathCorners is not null)
+            .Variable("m_Pathing", w => w.m_Pathing, SetPathing)
             .Variable<object?>("m_MoveModels", w => w.m_MoveModels, (w, v) => w.m_MoveModels = v is null ? null : LuaValues.ToArray<Model>(v, name + "m_MoveModels"))
             .End();
     }

@@ -70,9 +70,28 @@ end
 
 local V2, V3, V4, Q, C, R = reg.Vector2, reg.Vector3, reg.Vector4, reg.Quaternion, reg.Color, reg.Rect
 
-local function v2(x, y) return setmetatable({ x = x or 0, y = y or 0 }, V2) end
-local function v3(x, y, z) return setmetatable({ x = x or 0, y = y or 0, z = z or 0 }, V3) end
-local function v4(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 0 }, V4) end
+-- A component left out at the end takes its default; one given as nil (a typo, a value never set)
+-- or as anything but a number is an error at the caller's line, never a silent 0.
+local function num(ctor, i, n, v, default)
+  if i > n then return default end
+  if type(v) ~= "number" then
+    error(string.format("%s: argument %d is %s, a number expected", ctor, i, v == nil and "nil" or type(v)), 3)
+  end
+  return v
+end
+
+local function v2(...)
+  local n, x, y = select("#", ...), ...
+  return setmetatable({ x = num("Vector2.New", 1, n, x, 0), y = num("Vector2.New", 2, n, y, 0) }, V2)
+end
+local function v3(...)
+  local n, x, y, z = select("#", ...), ...
+  return setmetatable({ x = num("Vector3.New", 1, n, x, 0), y = num("Vector3.New", 2, n, y, 0), z = num("Vector3.New", 3, n, z, 0) }, V3)
+end
+local function v4(...)
+  local n, x, y, z, w = select("#", ...), ...
+  return setmetatable({ x = num("Vector4.New", 1, n, x, 0), y = num("Vector4.New", 2, n, y, 0), z = num("Vector4.New", 3, n, z, 0), w = num("Vector4.New", 4, n, w, 0) }, V4)
+end
 
 local function vector(meta, new, keys)
   local n = #keys
@@ -116,19 +135,28 @@ E.Vector3.Lerp = function(a, b, t) return a + (b - a) * t end
 
 E.Vector4.New = v4
 
-E.Quaternion.New = function(x, y, z, w) return setmetatable({ x = x or 0, y = y or 0, z = z or 0, w = w or 1 }, Q) end
+E.Quaternion.New = function(...)
+  local n, x, y, z, w = select("#", ...), ...
+  return setmetatable({ x = num("Quaternion.New", 1, n, x, 0), y = num("Quaternion.New", 2, n, y, 0), z = num("Quaternion.New", 3, n, z, 0), w = num("Quaternion.New", 4, n, w, 1) }, Q)
+end
 E.Quaternion.identity = function() return E.Quaternion.New(0, 0, 0, 1) end
 Q.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.z == b.z and a.w == b.w end
 Q.__tostring = function(a) return string.format("(%.3f, %.3f, %.3f, %.3f)", a.x, a.y, a.z, a.w) end
 
-E.Color.New = function(r, g, b, a) return setmetatable({ r = r or 0, g = g or 0, b = b or 0, a = a or 1 }, C) end
+E.Color.New = function(...)
+  local n, r, g, b, a = select("#", ...), ...
+  return setmetatable({ r = num("Color.New", 1, n, r, 0), g = num("Color.New", 2, n, g, 0), b = num("Color.New", 3, n, b, 0), a = num("Color.New", 4, n, a, 1) }, C)
+end
 C.__eq = function(a, b) return a.r == b.r and a.g == b.g and a.b == b.b and a.a == b.a end
 C.__tostring = function(c) return string.format("RGBA(%.3f, %.3f, %.3f, %.3f)", c.r, c.g, c.b, c.a) end
 for name, v in pairs({ white = { 1, 1, 1, 1 }, black = { 0, 0, 0, 1 }, clear = { 0, 0, 0, 0 }, red = { 1, 0, 0, 1 }, green = { 0, 1, 0, 1 }, blue = { 0, 0, 1, 1 } }) do
   E.Color[name] = function() return E.Color.New(v[1], v[2], v[3], v[4]) end
 end
 
-E.Rect.New = function(x, y, w, h) return setmetatable({ x = x or 0, y = y or 0, width = w or 0, height = h or 0 }, R) end
+E.Rect.New = function(...)
+  local n, x, y, w, h = select("#", ...), ...
+  return setmetatable({ x = num("Rect.New", 1, n, x, 0), y = num("Rect.New", 2, n, y, 0), width = num("Rect.New", 3, n, w, 0), height = num("Rect.New", 4, n, h, 0) }, R)
+end
 R.__eq = function(a, b) return a.x == b.x and a.y == b.y and a.width == b.width and a.height == b.height end
 R.__tostring = function(r) return string.format("(x:%.2f, y:%.2f, width:%.2f, height:%.2f)", r.x, r.y, r.width, r.height) end
 methods(R, {

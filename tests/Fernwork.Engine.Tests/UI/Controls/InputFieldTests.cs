@@ -60,6 +60,13 @@ public class InputFieldTests
         // Every edit reports the new text; Enter then submits and ends the edit, in that order.
         Assert.Equal(["changed:h", "changed:he", "changed:hel", "changed:hell", "changed:hello", "changed:helXlo", "changed:hello", "changed:helo",
             "submit:helo", "end:helo:here"], s.Events);
+
+        // The field is still the selected object after Enter: clicking it again starts the next edit.
+        s.Input.Click(ControlInput.Centre);
+        Assert.True(s.Field.isFocused);
+        s.Input.Key(UIKeys.End);
+        s.Input.Type("!");
+        Assert.Equal("helo!", s.Field.text);
     }
 
     [Fact]

@@ -43,6 +43,32 @@ public sealed class LuaHelperTests
 
         var error = Assert.Throws<LuaScriptException>(() => s.Run("Game.LuaHelper.Bytes2Texture('not an image')")).LuaMessage;
         Assert.Contains("Game.LuaHelper.Bytes2Texture", error);
+
+        // A picture that does not decode completely is an error saying why, never the last picture's pixels.
+        foreach (var (script, reason) in new[]
+        {
+            ("jpeg:sub(1, 11)", "damaged JPEG picture"),
+            ("jpeg:sub(1, math.floor(#jpeg / 2))", "JPEG picture"),
+            ("''", "no bytes"),
+            ("'GIF89a'", "GIF pictures are not supported"),
+        })
+        {
+            error = Assert.Throws<LuaScriptException>(() => s.Run($"Game.LuaHelper.Bytes2Texture({script})")).LuaMessage;
+            Assert.Contains("Game.LuaHelper.Bytes2Texture: the ", error);
+            Assert.Contains(reason, error);
+        }
+
+        var saved = Fernwork.Engine.Rendering.Pictures.PictureDecoder.MaxPixels;
+        try
+        {
+            Fernwork.Engine.Rendering.Pictures.PictureDecoder.MaxPixels = 100;
+            error = Assert.Throws<LuaScriptException>(() => s.Run("Game.LuaHelper.Bytes2Texture(jpeg)")).LuaMessage;
+            Assert.Contains("picture too large: 16x8 pixels, at most 100", error);
+        }
+        finally
+        {
+            Fernwork.Engine.Rendering.Pictures.PictureDecoder.MaxPixels = saved;
+        }
     }
 
     [Fact]
@@ -145,13 +171,24 @@ public sealed class LuaHelperTests
     }
 
     [Fact]
+    public void Tostring_shows_the_names_scripts_know_never_a_dotnet_type_name()
+    {
+        using var s = new ListenerScene();
+        Assert.Equal("Game.TimerInfo", s.Eval<string>("tostring(Game.TimerInfo.New('Hero', nil))"));
+        Assert.Equal("hero (GameObject)", s.Eval<string>("tostring(Engine.GameObject.New('hero'))"));
+    }
+
+    [Fact]
     public void Clipboard_error_log_and_update_view_close()
     {
         using var s = new ListenerScene();
         s.Run("Game.LuaHelper.CopyToShear('copied 文字') Game.LuaHelper.PrintError('bad thing')");
         Assert.Equal("copied 文字", Fernwork.Engine.Platform.Clipboard.text);
         Assert.Contains(s.Host.Engine.Logs, static l => l.Text == "bad thing" && l.Type == LogType.Error);
-        Assert.True(s.Eval<double>("Game.LuaHelper.GetLuaMapCnt()") >= 0);
+        // Every engine object a script holds is counted.
+        var before = s.Eval<double>("Game.LuaHelper.GetLuaMapCnt()");
+        s.Run("held = { Engine.GameObject.New('held 1'), Engine.GameObject.New('held 2') }");
+        Assert.Equal(before + 2, s.Eval<double>("Game.LuaHelper.GetLuaMapCnt()"));
         Assert.False(s.Eval<bool>("Game.LuaHelper.IsTestEditor()"));
 
         var view = new GameObject("UpdateView").AddComponent<UpdateView>();

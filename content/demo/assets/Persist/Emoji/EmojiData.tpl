@@ -9,6 +9,7 @@
             "m_Key": "#01",
             "m_Width": 32,
             "m_Height": 32,
+            "m_DeltaV": 0,
             "m_Sprites": [
               {
                 "asset": "Persist/Emoji/Frames/smile_0.png"
@@ -29,6 +30,7 @@
             "m_Key": "#02",
             "m_Width": 32,
             "m_Height": 32,
+            "m_DeltaV": 0,
             "m_Sprites": [
               {
                 "asset": "Persist/Emoji/Frames/heart_0.png"
@@ -49,7 +51,7 @@
             "m_Key": "#03",
             "m_Width": 32,
             "m_Height": 32,
-            "m_DeltaV": 4,
+            "m_DeltaV": 0,
             "m_Sprites": [
               {
                 "asset": "Persist/Emoji/Frames/star_0.png"
