@@ -163,6 +163,8 @@ public class HotUpdateBenchmarks
         DataFolders.CopyTree(_package, package);
         File.WriteAllText(package + "/data/version.json", """{"enginever":1,"resver":1}""");
         File.WriteAllText(package + "/data/files.json", """{"bundleList":[]}""");
+        // The trees here are not signed: the package says so, as one built with --unsigned does (files are still hashed and checked).
+        File.WriteAllText(Path.Combine(package, "release.pub"), "unsigned\n");
         File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName), $$"""{"gameConfigUrl1":"{{_servers!.GameConfigUrl(1)}}"}""");
         DeploymentSettings.Reload();
         GameConst.ResetForTests();

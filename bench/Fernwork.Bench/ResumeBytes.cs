@@ -59,6 +59,8 @@ internal static class ResumeBytes
         DataFolders.CopyTree(package, packaged);
         File.WriteAllText(packaged + "/data/version.json", """{"enginever":1,"resver":1}""");
         File.WriteAllText(packaged + "/data/files.json", """{"bundleList":[]}""");
+        // The trees here are not signed: the package says so, as one built with --unsigned does (files are still hashed and checked).
+        File.WriteAllText(Path.Combine(packaged, "release.pub"), "unsigned\n");
         File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName), $$"""{"gameConfigUrl1":"{{relay.BaseUrl}}config/a.json"}""");
         DeploymentSettings.Reload();
         GameConst.ResetForTests();

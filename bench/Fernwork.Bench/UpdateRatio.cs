@@ -19,6 +19,9 @@ namespace Fernwork.Bench;
 /// </summary>
 internal static class UpdateRatio
 {
+    // Per unpaced client run: the part of its time spent committing (staged files moved into place, records written).
+    private static readonly List<double> s_CommitShare = new();
+
     private static readonly (string Name, int Count, int Size)[] s_Sets = [("large", 200, 64 * 1024), ("small", 2000, 4 * 1024)];
 
     public static bool TryRun(string[] args)
@@ -72,6 +75,7 @@ internal static class UpdateRatio
             // One warm-up round: connections, the JIT (when not native), the server's file cache.
             foreach (var c in cases) c.Run();
             var times = cases.Select(_ => new double[rounds]).ToArray();
+            s_CommitShare.Clear();
             for (var r = 0; r < rounds; r++)
                 for (var i = 0; i < cases.Length; i++) times[i][r] = cases[i].Run();
 
@@ -82,6 +86,7 @@ internal static class UpdateRatio
             Console.WriteLine($"  ratio client / curl: {Median(ratios):F2} [{ratios.Min():F2}-{ratios.Max():F2}] (goal <= 1.00)");
             var paced = times[1].Zip(times[2], (a, b) => a / b).ToArray();
             Console.WriteLine($"  ratio client at 60 fps / curl: {Median(paced):F2} [{paced.Min():F2}-{paced.Max():F2}]");
+            if (s_CommitShare.Count > 0) Console.WriteLine($"  of the client's time, the commit (staged files moved into place): {Median([.. s_CommitShare]):P0}");
             var fair = times[0].Zip(times[3], (a, b) => a / b).ToArray();
             Console.WriteLine($"  ratio client / fair parallel loop: {Median(fair):F2} [{fair.Min():F2}-{fair.Max():F2}]");
         }
@@ -98,16 +103,20 @@ internal static class UpdateRatio
         DataFolders.CopyTree(package, packaged);
         File.WriteAllText(packaged + "/data/version.json", """{"enginever":1,"resver":1}""");
         File.WriteAllText(packaged + "/data/files.json", """{"bundleList":[]}""");
+        // The trees here are not signed: the package says so, as one built with --unsigned does (files are still hashed and checked).
+        File.WriteAllText(Path.Combine(packaged, "release.pub"), "unsigned\n");
         File.WriteAllText(Path.Combine(Application.dataPath, DeploymentSettings.FileName), $$"""{"gameConfigUrl1":"{{configUrl}}"}""");
         DeploymentSettings.Reload();
         GameConst.ResetForTests();
         Directory.CreateDirectory(GameConst.UserPath);
         File.WriteAllText(GameConst.UserPath + "/UPDATE.txt", "1");
-        long started = 0;
+        long started = 0, downloaded = 0;
         // The download step shows an empty text, then the size-and-speed line.
         void OnProgress(string text, float fraction)
         {
             if (started == 0 && (text.Length == 0 || text.StartsWith("补丁包大小", StringComparison.Ordinal))) started = Stopwatch.GetTimestamp();
+            // The bar is full once every file is verified and staged; the commit moves them into place after.
+            if (started != 0 && downloaded == 0 && fraction >= 1f) downloaded = Stopwatch.GetTimestamp();
         }
         GameManager.ProgressShown += OnProgress;
         try
@@ -120,7 +129,9 @@ internal static class UpdateRatio
                 if (gm.m_InitFail) throw new InvalidOperationException("the benchmark update failed: " + string.Join(" | ", host.Logs.Select(l => l.Text)));
                 host.Step();
             }
-            return Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            var total = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            if (!paced && downloaded != 0) s_CommitShare.Add(Stopwatch.GetElapsedTime(downloaded).TotalMilliseconds / total);
+            return total;
         }
         finally
         {

@@ -12,6 +12,7 @@ namespace Fernwork.EndToEnd;
 /// The client is killed (SIGKILL) in the middle of a large file; the next boot asks for the rest with
 /// a Range request and finishes from the bytes kept in the update's temporary folder.
 /// </summary>
+[Collection(InProcessContentBuilds.Name)]
 public sealed class ResumeAfterKillTests
 {
     private const int BigSize = 24 << 20;
@@ -34,8 +35,7 @@ public sealed class ResumeAfterKillTests
             ReleaseRoot = releases,
             MediaRoot = Path.Combine(work, "media"),
             UpdateThrottle = new NetworkThrottle(8L << 20, TimeSpan.Zero),
-            // A signed client takes only a signed game configuration.
-            ConfigSigner = bytes => Fernwork.Runtime.Boot.ReleaseSignature.Sign(key, bytes),
+            ConfigSigner = bytes => ReleaseSignature.Sign(key, bytes),
         });
         var app = build.AppFolder;
         File.WriteAllText(Path.Combine(app, "Fernwork_Data", "settings.json"), $$"""{"gameConfigUrl1":"{{servers.GameConfigUrl(1)}}","releasePublicKey":"{{publicKey}}","debugLog":true}""");

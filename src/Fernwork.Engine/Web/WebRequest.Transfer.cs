@@ -204,7 +204,7 @@ public sealed partial class WebRequest
             {
                 return await pool.ClientFor(uri, repeated: attempt > 0).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             }
-            catch (HttpRequestException e) when (attempt == 0 && !token.IsCancellationRequested && IsRepeatable(message.Method) && ClosedBeforeResponse(e))
+            catch (HttpRequestException e) when (attempt == 0 && _repeatIfClosedBeforeAnswer && !token.IsCancellationRequested && IsRepeatable(message.Method) && ClosedBeforeResponse(e))
             {
                 message.Dispose();
                 Interlocked.Increment(ref _retries);

@@ -29,6 +29,7 @@ public sealed partial class WebRequest : IDisposable
     private WebConnectionPool? _connections;
     private (long BytesPerSecond, TimeSpan Window)? _minimumRate;
     private int _retries;
+    private bool _repeatIfClosedBeforeAnswer;
     private DownloadHandler? _downloadHandler = new DownloadHandlerBuffer();
     private byte[]? _uploadData;
     private WebRequestOperation? _operation;
@@ -125,6 +126,16 @@ public sealed partial class WebRequest : IDisposable
 
             _minimumRate = Unsent(value);
         }
+    }
+
+    /// <summary>
+    /// Send a GET or HEAD once more, on a new connection, when its connection closed before any byte
+    /// of the answer (off by default: the scripts' requests report every failure as it happened).
+    /// </summary>
+    public bool repeatIfClosedBeforeAnswer
+    {
+        get => _repeatIfClosedBeforeAnswer;
+        set => _repeatIfClosedBeforeAnswer = Unsent(value);
     }
 
     /// <summary>How often the request was sent again because its connection closed before any response byte (0 or 1).</summary>

@@ -61,11 +61,14 @@ internal static class UpdateCommit
 
         try
         {
+            // Most files share a few folders: each is made once, not once per file.
+            var folders = new HashSet<string>(StringComparer.Ordinal);
             foreach (var entry in entries)
             {
                 var (target, staged, backup, hadOld) = Read(entry);
                 if (hadOld) File.Move(target, backup, overwrite: true);
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                var folder = Path.GetDirectoryName(target)!;
+                if (folders.Add(folder)) Directory.CreateDirectory(folder);
                 File.Move(staged, target, overwrite: true);
             }
         }

@@ -195,7 +195,7 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
         {
             partial.PrepareFolder();
             _tempPath = partial.BytesPath;
-            if (!_resuming) return new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            if (!_resuming) return new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1);
             // The bytes on disk are part of the file: they are hashed as if they had just arrived.
             var stream = new FileStream(_tempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1 << 16);
             var buffer = new byte[1 << 16];
@@ -213,7 +213,7 @@ internal sealed class VerifiedFileDownload(string target) : DownloadHandler
         // CreateNew refuses whatever stands at the name, a link included.
         var dir = StagingFolder.Of(GameConst.DataPath);
         _tempPath = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".part");
-        return new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+        return new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
     }
 
     private void DeleteTemp()

@@ -37,6 +37,8 @@ internal sealed class WebFetch
         req.timeout = timeoutSeconds;
         // The update opens no more connections to its server than it has downloads in flight.
         req.connections = WebConnectionPool.WithLimit(DeploymentSettings.Current.MaxDownloads);
+        // A connection closed before any answer (a server short of connections) is not the file's failure.
+        req.repeatIfClosedBeforeAnswer = true;
         // A server dripping a byte now and then must not hold the boot on its screen for the hour a file may take.
         var limits = RuntimeLimits.Current;
         req.minimumRate = (limits.MinDownloadRate, TimeSpan.FromSeconds(limits.MinDownloadRateSeconds));

@@ -31,6 +31,7 @@ public sealed class Http10ServerTests : IDisposable
             {
                 using var request = WebRequest.Get($"{python.BaseUrl}f{i:D3}");
                 request.connections = pool;
+                request.repeatIfClosedBeforeAnswer = true;
                 var done = new TaskCompletionSource();
                 request.completedOnWorker = _ => done.TrySetResult();
                 request.SendWebRequest();

@@ -35,19 +35,22 @@ public sealed class WebRequestTests(WebTestServer server) : IClassFixture<WebTes
     }
 
     [Theory]
-    [InlineData("GET", true)]
-    [InlineData("POST", false)]
-    public async Task A_connection_cut_before_any_answer_is_sent_again_once_when_safe_to_repeat(string method, bool repeated)
+    [InlineData("GET", true, true)]
+    [InlineData("POST", true, false)]
+    [InlineData("GET", false, false)]
+    public async Task A_connection_cut_before_any_answer_is_sent_again_once_when_asked_and_safe_to_repeat(string method, bool asked, bool repeated)
     {
         var url = Url($"/cut-first?key={Guid.NewGuid():N}");
-        using var request = await Run(method == "GET" ? WebRequest.Get(url) : WebRequest.Post(url, [1, 2, 3]));
+        var send = method == "GET" ? WebRequest.Get(url) : WebRequest.Post(url, [1, 2, 3]);
+        send.repeatIfClosedBeforeAnswer = asked;
+        using var request = await Run(send);
         if (repeated)
         {
             Assert.Equal((WebRequestResult.Success, "ok", 1), (request.result, request.downloadHandler!.text, request.retries));
         }
         else
         {
-            // A POST may have been acted on: it is never sent twice.
+            // A POST may have been acted on: it is never sent twice; unasked, nothing is.
             Assert.Equal((WebRequestResult.ConnectionError, 0), (request.result, request.retries));
         }
     }
