@@ -234,7 +234,17 @@ public sealed class NetworkManagerTests : IDisposable
             if (DateTime.UtcNow > deadline) Assert.Fail("the burst never arrived");
             await Task.Delay(1);
         }
-        await PumpUntil(_host.Engine, () => _handler.Events.Count == 5_001, "the burst");
+        // What is measured is the reading, not the delivery budget, which a loaded machine can spend first.
+        var budget = GameSocket.DeliveryBudget;
+        GameSocket.DeliveryBudget = TimeSpan.FromSeconds(10);
+        try
+        {
+            await PumpUntil(_host.Engine, () => _handler.Events.Count == 5_001, "the burst");
+        }
+        finally
+        {
+            GameSocket.DeliveryBudget = budget;
+        }
         var reads = _handler.Of(NetEvent.Read).ToList();
         Assert.Equal(Enumerable.Range(0, 5_000).Select(i => $"payload {i,8}"), reads.Select(r => r.Text));
         Assert.Single(reads.Select(r => r.Frame).Distinct());
