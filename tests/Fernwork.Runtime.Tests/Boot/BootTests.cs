@@ -71,6 +71,21 @@ public sealed class BootTests
         Assert.Equal(BootFixture.FileList(v3, sha256: signed), File.ReadAllText(f.DataFile("files.json")));
     }
 
+    [Fact]
+    public async Task A_boot_limits_the_thread_pool_as_a_client_does_and_the_test_process_gets_its_own_back()
+    {
+        ThreadPool.GetMaxThreads(out var workersBefore, out var ioBefore);
+        await using (var f = new BootFixture())
+        {
+            f.Publish(2, V2);
+            Assert.True(f.Boot());
+            ThreadPool.GetMaxThreads(out var workers, out var io);
+            Assert.Equal((GameManager.MaxPoolThreads, GameManager.MaxPoolThreads), (workers, io));
+        }
+        ThreadPool.GetMaxThreads(out var workersAfter, out var ioAfter);
+        Assert.Equal((workersBefore, ioBefore), (workersAfter, ioAfter));
+    }
+
     [Theory]
     [InlineData(0, 8)]
     [InlineData(3, 3)]
