@@ -168,7 +168,7 @@ public sealed partial class GameManager
                 yield break;
             }
             SetProgress("获取游戏配置失败，正在重试", 0);
-            yield return new WaitForWallClock(1);
+            yield return new WaitForSeconds(1f);
         }
     }
 
@@ -262,7 +262,7 @@ public sealed partial class GameManager
                 yield break;
             }
             SetProgress("获取远程版本信息失败，正在重试", 0);
-            yield return new WaitForWallClock(1);
+            yield return new WaitForSeconds(1f);
         }
     }
 

@@ -68,7 +68,7 @@ public sealed partial class GameManager
                 yield break;
             }
             SetProgress("重建本地目录失败，正在重试" + tries.ToString(CultureInfo.InvariantCulture), 0);
-            yield return new WaitForWallClock(0.5);
+            yield return new WaitForSeconds(0.5f);
         }
     }
 

@@ -53,7 +53,7 @@ public sealed class BootTimeoutTests
     }
 
     [Fact]
-    public async Task A_silent_config_server_times_out_on_the_wall_clock_while_boot_frames_run_unpaced()
+    public async Task A_silent_config_server_times_out_on_the_wall_clock_and_is_retried_on_the_game_clock_while_boot_frames_run_unpaced()
     {
         await using var f = new BootFixture();
         using var silent = new SilentServer();
@@ -66,12 +66,14 @@ public sealed class BootTimeoutTests
         try
         {
             var frames = Time.frameCount;
+            var gameClock = Time.time;
             var watch = Stopwatch.StartNew();
             Assert.False(f.Boot(TimeSpan.FromSeconds(60)));
-            // Three attempts of one second each, one second apart: five seconds of wall-clock time,
-            // however many frames ran meanwhile (a paced boot would have run about 300).
-            Assert.InRange(watch.Elapsed.TotalSeconds, 4.8, 30);
-            Assert.True(Time.frameCount - frames > 600, $"{Time.frameCount - frames} frames");
+            // Three attempts, each timed out after one second of wall-clock time however many frames ran
+            // meanwhile (a paced boot would have run about 180), and one second of game clock apart.
+            Assert.InRange(watch.Elapsed.TotalSeconds, 2.8, 30);
+            Assert.True(Time.time - gameClock >= 2f, $"{Time.time - gameClock} s of game clock");
+            Assert.True(Time.frameCount - frames > 360, $"{Time.frameCount - frames} frames");
             Assert.Equal(3, silent.Accepted);
             Assert.Equal(2, f.Progress.Count(p => p.Text == "获取游戏配置失败，正在重试"));
             Assert.Equal("获取游戏配置失败", f.Progress[^1].Text);
