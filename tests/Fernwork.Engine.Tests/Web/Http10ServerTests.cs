@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using Fernwork.Engine.Web;
 
 namespace Fernwork.Engine.Tests.Web;

@@ -1,3 +1,4 @@
+using Fernwork.Tests.Shared;
 using System.Text.Json.Nodes;
 
 namespace Fernwork.Runtime.Tests.Boot;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
-namespace Fernwork.Runtime.Tests.Boot;
+namespace Fernwork.Tests.Shared;
 
 /// <summary>
 /// Python's standard static server (<c>python3 -m http.server</c>) over a folder, on a free loopback
