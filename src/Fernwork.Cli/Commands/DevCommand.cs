@@ -25,11 +25,13 @@ internal static class DevCommand
         var frames = new Option<int?>("--frames") { Description = "stop after this many frames" };
         var server = new Option<Uri?>("--server") { Description = "the game configuration address to use instead of starting the embedded servers" };
         var command = new Command("dev", "Run a content folder online with its scripts and assets reloaded as they change") { src, headless, frames, server };
-        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(server))));
+        var screen = new ScreenOptions();
+        screen.AddTo(command);
+        command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(server), screen.Read(r))));
         return command;
     }
 
-    private static int Run(DirectoryInfo src, bool headless, int? frames, Uri? server)
+    private static int Run(DirectoryInfo src, bool headless, int? frames, Uri? server, ScreenOptions.Choice screen)
     {
         BuildContentCommand.RequireContentFolder(src);
         if (frames is < 1) throw new CliException("--frames must be at least 1");
@@ -56,7 +58,7 @@ internal static class DevCommand
             Console.Error.WriteLine(servers is null
                 ? $"fernwork: game configuration from {external}"
                 : $"fernwork: embedded servers: configuration {servers.GameConfigUrl(1)}, game {servers.GameServerHost}:{servers.GameServerPort}");
-            return RunClient(profile, scripts, headless, frames);
+            return RunClient(profile, scripts, headless, frames, screen);
         }
         finally
         {
@@ -64,7 +66,7 @@ internal static class DevCommand
         }
     }
 
-    private static int RunClient(DevProfile profile, string scripts, bool headless, int? frames)
+    private static int RunClient(DevProfile profile, string scripts, bool headless, int? frames, ScreenOptions.Choice screen)
     {
         using var console = new ConsoleLogSink();
         using var host = ClientSession.OpenHost(headless);
@@ -81,6 +83,7 @@ internal static class DevCommand
         GameConst.LuaBundleMode = false;
         main.gameObject.AddComponent<DevScriptWatcher>();
         main.gameObject.AddComponent<DevAssetWatcher>().Profile = profile;
+        screen.Apply(host);
         boot.Run(host, frames, headless);
         ClientSession.Stop();
         return boot.ExitCode(Application.ExitCode);

@@ -29,15 +29,17 @@ internal static class PlayCommand
         var command = new Command("play", "Play the demo game against the embedded local servers") { source, headless, frames, fresh, screenshot, join };
         var throttle = new ThrottleOptions();
         throttle.AddTo(command);
+        var screen = new ScreenOptions();
+        screen.AddTo(command);
         command.SetAction(r => CliErrors.Guard(() =>
         {
-            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot));
+            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot), screen.Read(r));
             return r.GetValue(join) ? Join(options) : Play(options, throttle.Read(r));
         }));
         return command;
     }
 
-    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot);
+    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot, ScreenOptions.Choice Screen);
 
     private static int Play(PlayOptions o, Servers.Hosting.NetworkThrottle? throttle)
     {
@@ -106,6 +108,7 @@ internal static class PlayCommand
         using var progress = o.Headless ? ClientSession.PrintProgress() : null;
         using var boot = new BootWatch();
         ClientSession.Start(client);
+        o.Screen.Apply(host);
         if (o.Screenshot is not null)
         {
             boot.Run(host, Math.Max(0, (o.Frames ?? 600) - 1), o.Headless);

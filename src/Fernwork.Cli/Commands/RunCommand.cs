@@ -17,12 +17,14 @@ internal static class RunCommand
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "save the last frame as a PNG (window only)" };
         var untilBoot = new Option<bool>("--until-boot") { Description = "stop once the boot handed over to the scripts (exit 0) or failed (exit 1)" };
         var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot, untilBoot };
+        var screen = new ScreenOptions();
+        screen.AddTo(command);
         command.SetAction(result => CliErrors.Guard(() => Run(
-            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot))));
+            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot), screen.Read(result))));
         return command;
     }
 
-    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot)
+    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot, ScreenOptions.Choice screen)
     {
         if (!Directory.Exists(Path.Combine(app.FullName, Application.DataFolderName)))
             throw new CliException($"{app.FullName} is not a client folder: it has no {Application.DataFolderName} folder");
@@ -38,6 +40,7 @@ internal static class RunCommand
         using var progress = headless ? ClientSession.PrintProgress() : null;
         using var boot = new BootWatch();
         ClientSession.Start(app.FullName);
+        screen.Apply(host);
         StartupTrace.Mark("run: first scene created");
         if (untilBoot)
         {

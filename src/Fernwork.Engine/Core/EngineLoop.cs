@@ -47,6 +47,16 @@ public static class EngineLoop
     public static void Step(float realDelta)
     {
         Time.BeginFrame(realDelta);
+        // A new window size or orientation reaches listeners before anything of this frame is laid out.
+        s_Phase = "screen change";
+        try
+        {
+            Rendering.Screen.PollChanges();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
         s_Phase = "Start";
         Scene.RunPendingStarts();
 
@@ -112,6 +122,6 @@ public static class EngineLoop
         Rendering.Renderer.ResetAll();
         Physics.PhysicsWorld.Reset();
         Navigation.NavMesh.RemoveAllNavMeshData();
-        Rendering.Screen.ResetSafeArea();
+        Rendering.Screen.ResetDevice();
     }
 }

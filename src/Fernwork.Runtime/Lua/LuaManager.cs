@@ -64,6 +64,7 @@ public partial class LuaManager : Behaviour
         loop = gameObject.AddComponent<LuaLooper>();
         loop.Attach(luaState);
         Prepare?.Invoke(luaState);
+        ListenToLifecycle();
         StartMain();
     }
 
@@ -230,6 +231,7 @@ public partial class LuaManager : Behaviour
     /// <summary>Calls the scripts' "OnApplicationQuit" once, then disposes the state.</summary>
     public virtual void Destroy()
     {
+        StopListeningToLifecycle();
         if (luaState is not { IsDisposed: false } lua) return;
         try
         {
