@@ -67,6 +67,7 @@ public class UIAdapter : Behaviour
 
     private void Check()
     {
+        _seenSize = (Screen.width, Screen.height);
         var safe = Screen.safeArea;
         if (safe.xMin == 0f && safe.yMin == 0f && safe.xMax == Screen.width && safe.yMax == Screen.height) return;
         m_ScaleRate = MathF.Max((float)m_ReferenceWidth / Screen.width, (float)m_ReferenceHeight / Screen.height);
@@ -75,9 +76,12 @@ public class UIAdapter : Behaviour
         Adapt();
     }
 
+    private (int, int) _seenSize;
+
     private void OnScreenChanged()
     {
-        if (!IsAlive) return;
+        // A change from before this panel looked (it was made after the resize) is nothing new to it.
+        if (!IsAlive || _seenSize == (Screen.width, Screen.height)) return;
         var adapted = m_NeedUpdate;
         m_NeedUpdate = false;
         m_LastVector = default;
