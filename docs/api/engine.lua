@@ -81,6 +81,8 @@ Engine.AnimationState = Engine_AnimationState
 ---@field streamingAssetsPath string read-only (on the class)
 ---@field persistentDataPath string read-only (on the class)
 ---@field targetFrameRate integer (on the class)
+---@field isFocused boolean read-only (on the class)
+---@field isPaused boolean read-only (on the class)
 ---@field internetReachability integer read-only (on the class)
 local Engine_Application = {}
 Engine.Application = Engine_Application
@@ -557,6 +559,16 @@ function Engine_InputField:Paste(a1) end
 
 function Engine_InputField:DeactivateInputField() end
 
+---@class Engine.KeyCode
+---@field Escape integer read-only (on the class)
+---@field Return integer read-only (on the class)
+---@field Tab integer read-only (on the class)
+---@field Backspace integer read-only (on the class)
+---@field Space integer read-only (on the class)
+---@field LeftControl integer read-only (on the class)
+local Engine_KeyCode = {}
+Engine.KeyCode = Engine_KeyCode
+
 ---@class Engine.LayoutElement : Engine.Behaviour
 ---@field ignoreLayout boolean
 ---@field minWidth number
@@ -844,8 +856,18 @@ Engine.RuntimePlatform = Engine_RuntimePlatform
 ---@field width integer read-only (on the class)
 ---@field height integer read-only (on the class)
 ---@field safeArea Engine.Rect (on the class)
+---@field dpi number read-only (on the class)
+---@field orientation integer read-only (on the class)
 local Engine_Screen = {}
 Engine.Screen = Engine_Screen
+
+---@class Engine.ScreenOrientation
+---@field Portrait integer read-only (on the class)
+---@field PortraitUpsideDown integer read-only (on the class)
+---@field LandscapeLeft integer read-only (on the class)
+---@field LandscapeRight integer read-only (on the class)
+local Engine_ScreenOrientation = {}
+Engine.ScreenOrientation = Engine_ScreenOrientation
 
 ---@class Engine.ScrollRect : Engine.Behaviour
 ---@field content Engine.RectTransform
@@ -1029,6 +1051,15 @@ function Engine_ToggleGroup:GetFirstActiveToggle() end
 function Engine_ToggleGroup:SetAllTogglesOff() end
 
 function Engine_ToggleGroup:EnsureValidState() end
+
+---@class Engine.TouchPhase
+---@field Began integer read-only (on the class)
+---@field Moved integer read-only (on the class)
+---@field Stationary integer read-only (on the class)
+---@field Ended integer read-only (on the class)
+---@field Canceled integer read-only (on the class)
+local Engine_TouchPhase = {}
+Engine.TouchPhase = Engine_TouchPhase
 
 ---@class Engine.Transform : Engine.Component
 ---@field parent Engine.Transform
