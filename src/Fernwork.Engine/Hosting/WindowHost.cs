@@ -99,6 +99,9 @@ public sealed class WindowHost : IFrameHost
         Screen.dpi = d.Dpi;
     }
 
+    /// <summary>Resizes the window as a player dragging its border would (never below the minimum size).</summary>
+    public void ResizeWindow(int width, int height) => _graphics.SetWindowSize(width, height);
+
     /// <summary>Test hook: the application goes to the background now and comes back after this many seconds.</summary>
     public void SimulateBackground(double seconds)
     {
