@@ -141,7 +141,6 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
     public void BeginFrame(Color clear)
     {
         Raylib_cs.Raylib.BeginDrawing();
-        FitProjectionToWindow();
         if (_device is { } d)
         {
             Raylib_cs.Raylib.BeginTextureMode(d);
@@ -150,20 +149,6 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
         // The frame loop draws the scene through its render hook; an engine reset drops hooks, so re-add it.
         if (!HasRenderHook()) EngineLoop.Render += _renderHook;
-    }
-
-    // After a resize the window library sets the new viewport but can keep the old size's projection for a
-    // while, which draws the frame shifted; the projection is set from the window's size every frame.
-    private static void FitProjectionToWindow()
-    {
-        var w = Raylib_cs.Raylib.GetScreenWidth();
-        var h = Raylib_cs.Raylib.GetScreenHeight();
-        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, h, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
     }
 
     public void EndFrame()
