@@ -56,6 +56,12 @@ public sealed class DeploymentSettings
     /// <summary>Frames per second while the window is in the background ("backgroundFrameRate", 1 to 60, default 10).</summary>
     public int BackgroundFrameRate { get; init; } = 10;
 
+    /// <summary>
+    /// A trip to the background at least this long loses the game socket, as a phone's system drops an idle
+    /// app's connections ("backgroundSocketSeconds", 1 to 86400); 0, the default, keeps it.
+    /// </summary>
+    public int BackgroundSocketSeconds { get; init; }
+
     /// <summary>The settings of the configured application, read on first use.</summary>
     public static DeploymentSettings Current
     {
@@ -106,6 +112,7 @@ public sealed class DeploymentSettings
                 DefaultEnv = o["defaultEnv"] is JsonValue v && v.TryGetValue<int>(out var env) ? env : 0,
                 MaxDownloads = o["maxDownloads"] is JsonValue m && m.TryGetValue<int>(out var max) ? Math.Clamp(max, 1, 32) : defaults.MaxDownloads,
                 Device = Text(o, "device"),
+                BackgroundSocketSeconds = o["backgroundSocketSeconds"] is JsonValue bs && bs.TryGetValue<int>(out var secs) ? Math.Clamp(secs, 0, 86_400) : 0,
                 BackgroundFrameRate = o["backgroundFrameRate"] is JsonValue b && b.TryGetValue<int>(out var bg) ? Math.Clamp(bg, 1, 60) : defaults.BackgroundFrameRate,
             };
         }
