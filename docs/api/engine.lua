@@ -97,6 +97,8 @@ Engine.AnimationState = Engine_AnimationState
 ---@field streamingAssetsPath string The packaged, read-only content folder. (read-only, on the class)
 ---@field persistentDataPath string The writable folder that survives updates. (read-only, on the class)
 ---@field targetFrameRate integer The frame-rate cap; -1 runs as fast as the display allows. (on the class)
+---@field isFocused boolean  (read-only, on the class)
+---@field isPaused boolean  (read-only, on the class)
 ---@field internetReachability integer 0 no network, 1 a mobile data network, 2 a local (Wi-Fi or wired) network. (read-only, on the class)
 local Engine_Application = {}
 Engine.Application = Engine_Application
@@ -679,6 +681,16 @@ function Engine_InputField:Paste(text) end
 --- Ends editing and reports the text to `onEndEdit`.
 function Engine_InputField:DeactivateInputField() end
 
+---@class Engine.KeyCode
+---@field Escape integer  (read-only, on the class)
+---@field Return integer  (read-only, on the class)
+---@field Tab integer  (read-only, on the class)
+---@field Backspace integer  (read-only, on the class)
+---@field Space integer  (read-only, on the class)
+---@field LeftControl integer  (read-only, on the class)
+local Engine_KeyCode = {}
+Engine.KeyCode = Engine_KeyCode
+
 --- The sizes a child asks of its layout group.
 ---@class Engine.LayoutElement : Engine.Behaviour
 ---@field ignoreLayout boolean Whether layout groups leave it alone.
@@ -1045,8 +1057,18 @@ Engine.RuntimePlatform = Engine_RuntimePlatform
 ---@field width integer Width in pixels. (read-only, on the class)
 ---@field height integer Height in pixels. (read-only, on the class)
 ---@field safeArea Engine.Rect The part of the screen not covered by notches and rounded corners; can be set to try a phone's. (on the class)
+---@field dpi number  (read-only, on the class)
+---@field orientation integer  (read-only, on the class)
 local Engine_Screen = {}
 Engine.Screen = Engine_Screen
+
+---@class Engine.ScreenOrientation
+---@field Portrait integer  (read-only, on the class)
+---@field PortraitUpsideDown integer  (read-only, on the class)
+---@field LandscapeLeft integer  (read-only, on the class)
+---@field LandscapeRight integer  (read-only, on the class)
+local Engine_ScreenOrientation = {}
+Engine.ScreenOrientation = Engine_ScreenOrientation
 
 --- A view that scrolls its content by drag and wheel.
 ---@class Engine.ScrollRect : Engine.Behaviour
@@ -1260,6 +1282,15 @@ function Engine_ToggleGroup:SetAllTogglesOff() end
 
 --- Leaves exactly one toggle on when switching off is not allowed (the first one, if none was).
 function Engine_ToggleGroup:EnsureValidState() end
+
+---@class Engine.TouchPhase
+---@field Began integer  (read-only, on the class)
+---@field Moved integer  (read-only, on the class)
+---@field Stationary integer  (read-only, on the class)
+---@field Ended integer  (read-only, on the class)
+---@field Canceled integer  (read-only, on the class)
+local Engine_TouchPhase = {}
+Engine.TouchPhase = Engine_TouchPhase
 
 --- Position, rotation and scale of a scene object, and its place in the scene tree.
 ---@class Engine.Transform : Engine.Component

@@ -26,6 +26,8 @@ local fernwork = {
         streamingAssetsPath = { other_fields = true },
         persistentDataPath = { other_fields = true },
         targetFrameRate = { read_only = false, other_fields = true },
+        isFocused = { other_fields = true },
+        isPaused = { other_fields = true },
         internetReachability = { other_fields = true },
         Quit = { other_fields = true },
       } },
@@ -119,6 +121,14 @@ local fernwork = {
       } },
       InputField = { fields = {
       } },
+      KeyCode = { fields = {
+        Escape = { other_fields = true },
+        Return = { other_fields = true },
+        Tab = { other_fields = true },
+        Backspace = { other_fields = true },
+        Space = { other_fields = true },
+        LeftControl = { other_fields = true },
+      } },
       LayoutElement = { fields = {
       } },
       LayoutGroup = { fields = {
@@ -196,6 +206,14 @@ local fernwork = {
         width = { other_fields = true },
         height = { other_fields = true },
         safeArea = { read_only = false, fields = { Contains = { other_fields = true }, height = { read_only = false, other_fields = true }, width = { read_only = false, other_fields = true }, x = { read_only = false, other_fields = true }, y = { read_only = false, other_fields = true }, } },
+        dpi = { other_fields = true },
+        orientation = { other_fields = true },
+      } },
+      ScreenOrientation = { fields = {
+        Portrait = { other_fields = true },
+        PortraitUpsideDown = { other_fields = true },
+        LandscapeLeft = { other_fields = true },
+        LandscapeRight = { other_fields = true },
       } },
       ScrollRect = { fields = {
       } },
@@ -238,6 +256,13 @@ local fernwork = {
       Toggle = { fields = {
       } },
       ToggleGroup = { fields = {
+      } },
+      TouchPhase = { fields = {
+        Began = { other_fields = true },
+        Moved = { other_fields = true },
+        Stationary = { other_fields = true },
+        Ended = { other_fields = true },
+        Canceled = { other_fields = true },
       } },
       Transform = { fields = {
       } },

@@ -27,6 +27,12 @@ function Update()
     if app then guarded("a frame", app.Update) end
 end
 
+-- What a phone tells the game about its screen and its life (a window on the desktop does the same).
+function OnScreenResize(w, h) if app then guarded("a resize", app.screen.OnResize, w, h) end end
+function OnOrientationChanged(o) if app then guarded("a turn", app.screen.OnOrientation, o) end end
+function OnApplicationPause(paused) if app then guarded("a pause", app.screen.OnPause, paused) end end
+function OnApplicationFocus(focus) if app then guarded("a focus change", app.screen.OnFocus, focus) end end
+
 function OnApplicationQuit()
     if app then guarded("quitting", app.Quit) end
 end

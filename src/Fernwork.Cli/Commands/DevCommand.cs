@@ -28,15 +28,17 @@ internal static class DevCommand
         var profile = ProfileOption.Create();
         var inspect = InspectOption.Create();
         var command = new Command("dev", "Run a content folder online with its scripts and assets reloaded as they change") { src, headless, frames, server, debug, profile, inspect };
+        var screen = new ScreenOptions();
+        screen.AddTo(command);
         command.SetAction(r => CliErrors.Guard(() => Run(r.GetValue(src)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(server),
-            new DevTools(r.GetValue(debug), r.GetValue(profile), r.GetValue(inspect)))));
+            new DevTools(r.GetValue(debug), r.GetValue(profile), r.GetValue(inspect)), screen.Read(r))));
         return command;
     }
 
     /// <summary>The debugger, profiler and inspector options of a dev run.</summary>
     private sealed record DevTools(int? DebugPort, FileInfo? ProfileFile, int? InspectPort);
 
-    private static int Run(DirectoryInfo src, bool headless, int? frames, string? serverText, DevTools tools)
+    private static int Run(DirectoryInfo src, bool headless, int? frames, string? serverText, DevTools tools, ScreenOptions.Choice screen)
     {
         BuildContentCommand.RequireContentFolder(src);
         if (frames is < 1) throw new CliException("--frames must be at least 1");
@@ -64,7 +66,7 @@ internal static class DevCommand
             Console.Error.WriteLine(servers is null
                 ? $"fernwork: game configuration from {external}"
                 : $"fernwork: embedded servers: configuration {servers.GameConfigUrl(1)}, game {servers.GameServerHost}:{servers.GameServerPort}");
-            return RunClient(profile, scripts, headless, frames, tools);
+            return RunClient(profile, scripts, headless, frames, tools, screen);
         }
         finally
         {
@@ -72,7 +74,7 @@ internal static class DevCommand
         }
     }
 
-    private static int RunClient(DevProfile profile, string scripts, bool headless, int? frames, DevTools tools)
+    private static int RunClient(DevProfile profile, string scripts, bool headless, int? frames, DevTools tools, ScreenOptions.Choice screen)
     {
         using var console = new ConsoleLogSink();
         using var host = ClientSession.OpenHost(headless);
@@ -91,6 +93,7 @@ internal static class DevCommand
         GameConst.LuaBundleMode = false;
         main.gameObject.AddComponent<DevScriptWatcher>();
         main.gameObject.AddComponent<DevAssetWatcher>().Profile = profile;
+        screen.Apply(host);
         var inspector = InspectOption.Start(tools.InspectPort, host);
         boot.Run(host, frames, headless);
         profiler.Dispose();

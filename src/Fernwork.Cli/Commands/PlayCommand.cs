@@ -32,15 +32,17 @@ internal static class PlayCommand
         var command = new Command("play", "Play the demo game against the embedded local servers") { source, headless, frames, fresh, screenshot, join, debug, profile, inspect };
         var throttle = new ThrottleOptions();
         throttle.AddTo(command);
+        var screen = new ScreenOptions();
+        screen.AddTo(command);
         command.SetAction(r => CliErrors.Guard(() =>
         {
-            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot), r.GetValue(debug), r.GetValue(profile), r.GetValue(inspect));
+            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot), r.GetValue(debug), r.GetValue(profile), r.GetValue(inspect), screen.Read(r));
             return r.GetValue(join) ? Join(options) : Play(options, throttle.Read(r));
         }));
         return command;
     }
 
-    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot, int? Debug, FileInfo? Profile, int? Inspect);
+    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot, int? Debug, FileInfo? Profile, int? Inspect, ScreenOptions.Choice Screen);
 
     private static int Play(PlayOptions o, Servers.Hosting.NetworkThrottle? throttle)
     {
@@ -111,6 +113,7 @@ internal static class PlayCommand
         using var debug = DebugOption.Start(o.Debug);
         using var profile = ProfileOption.Start(o.Profile);
         ClientSession.Start(client);
+        o.Screen.Apply(host);
         var inspector = InspectOption.Start(o.Inspect, host);
         if (o.Screenshot is not null)
         {

@@ -20,12 +20,14 @@ internal static class RunCommand
         var profile = ProfileOption.Create();
         var inspect = InspectOption.Create();
         var command = new Command("run", "Start an installed client folder") { app, headless, frames, screenshot, untilBoot, debug, profile, inspect };
+        var screen = new ScreenOptions();
+        screen.AddTo(command);
         command.SetAction(result => CliErrors.Guard(() => Run(
-            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot), result.GetValue(debug), result.GetValue(profile), result.GetValue(inspect))));
+            result.GetValue(app)!, result.GetValue(headless), result.GetValue(frames), result.GetValue(screenshot), result.GetValue(untilBoot), result.GetValue(debug), result.GetValue(profile), result.GetValue(inspect), screen.Read(result))));
         return command;
     }
 
-    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot, int? debugPort, FileInfo? profileFile, int? inspectPort)
+    private static int Run(DirectoryInfo app, bool headless, int? frames, FileInfo? screenshot, bool untilBoot, int? debugPort, FileInfo? profileFile, int? inspectPort, ScreenOptions.Choice screen)
     {
         if (!Directory.Exists(Path.Combine(app.FullName, Application.DataFolderName)))
             throw new CliException($"{app.FullName} is not a client folder: it has no {Application.DataFolderName} folder");
@@ -43,6 +45,7 @@ internal static class RunCommand
         using var progress = headless ? ClientSession.PrintProgress() : null;
         using var boot = new BootWatch();
         ClientSession.Start(app.FullName);
+        screen.Apply(host);
         StartupTrace.Mark("run: first scene created");
         var inspector = InspectOption.Start(inspectPort, host);
         if (untilBoot)

@@ -20,6 +20,8 @@ public sealed class AudioSource : Behaviour
     private double _clockStart; // clip seconds at which the clock was last started
     private bool _playing;
     private bool _paused;
+    private bool _held;
+    private static readonly List<AudioSource> s_Live = new();
 
     public AudioClip? clip { get; set; }
 
@@ -123,6 +125,8 @@ public sealed class AudioSource : Behaviour
     {
         if (!_paused) return;
         _paused = false;
+        // Held while the application is in the background: it resumes with the application.
+        if (_held) return;
         _clock.Restart();
         _voice?.Resume();
         foreach (var v in _oneShots) v.Resume();
@@ -166,8 +170,38 @@ public sealed class AudioSource : Behaviour
 
     protected override void OnDisable() => Stop();
 
+    protected override void Awake() => s_Live.Add(this);
+
+    /// <summary>Holds (or lets go of) every source: the application went to the background or came back.</summary>
+    internal static void HoldAll(bool hold)
+    {
+        foreach (var source in s_Live) source.Hold(hold);
+    }
+
+    private void Hold(bool hold)
+    {
+        if (hold == _held) return;
+        _held = hold;
+        // A source the script paused itself stays paused when the application comes back.
+        if (_paused) return;
+        if (hold)
+        {
+            if (_playing) _clockStart = Elapsed();
+            _clock.Reset();
+            _voice?.Pause();
+            foreach (var v in _oneShots) v.Pause();
+        }
+        else
+        {
+            if (_playing) _clock.Restart();
+            _voice?.Resume();
+            foreach (var v in _oneShots) v.Resume();
+        }
+    }
+
     protected override void OnDestroy()
     {
+        s_Live.Remove(this);
         Stop();
         _voice?.Dispose();
         _voice = null;

@@ -50,6 +50,16 @@ public static class EngineLoop
     {
         var frame = FrameSpans.Begin("frame");
         Time.BeginFrame(realDelta);
+        // A new window size or orientation reaches listeners before anything of this frame is laid out.
+        s_Phase = "screen change";
+        try
+        {
+            Rendering.Screen.PollChanges();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
         s_Phase = "Start";
         var span = FrameSpans.Begin("Start");
         Scene.RunPendingStarts();
@@ -136,6 +146,6 @@ public static class EngineLoop
         Rendering.Renderer.ResetAll();
         Physics.PhysicsWorld.Reset();
         Navigation.NavMesh.RemoveAllNavMeshData();
-        Rendering.Screen.ResetSafeArea();
+        Rendering.Screen.ResetDevice();
     }
 }

@@ -19,6 +19,32 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
     private bool _reopenFrame;
     private Color _clear;
 
+    private DeviceScreen? _device;
+    private bool _portrait;
+    private double _backgroundUntil = double.NegativeInfinity;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>F3 outlines the emulated screen's safe area.</summary>
+    public const int SafeAreaKey = 292;
+
+    /// <summary>F4 turns the emulated device between portrait and landscape.</summary>
+    public const int RotateKey = 293;
+
+    /// <summary>Frames per second while the application is in the background.</summary>
+    public int BackgroundFrameRate { get; set; } = 10;
+
+    /// <summary>The mouse also arrives as touches (Ctrl at the press adds a mirrored second finger).</summary>
+    public bool MouseAsTouches { get; set; } = true;
+
+    /// <summary>Outline the emulated screen's safe area (F3 toggles it).</summary>
+    public bool ShowSafeArea { get; set; }
+
+    /// <summary>The phone or tablet screen the window emulates, if any.</summary>
+    public DeviceScreen? Device => _device;
+
+    /// <summary>Whether the emulated device is held upright.</summary>
+    public bool Portrait => _portrait;
+
     public WindowHost(int width = 1280, int height = 720, string title = "Fernwork")
     {
         // The window library ends the process on a missing display, so ask the display first.
@@ -30,6 +56,74 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
     }
 
     public IGraphicsBackend Graphics => _graphics;
+
+    /// <summary>
+    /// Emulates a device screen: the engine draws at its pixel size, the window shows it scaled to fit the
+    /// monitor and letterboxed, and the safe area, density and orientation the scripts read are the device's.
+    /// Null goes back to the plain window.
+    /// </summary>
+    public void UseDevice(DeviceScreen? device)
+    {
+        _device = device;
+        if (device is null)
+        {
+            _graphics.SetDeviceScreen(0, 0);
+            Screen.ResetDevice();
+            return;
+        }
+        // Shown at first so the notch is plain to see; F3 hides it.
+        ShowSafeArea = device.PortraitInsets != ScreenInsets.None || device.LandscapeInsets != ScreenInsets.None;
+        Orient(device.StartsInPortrait);
+    }
+
+    /// <summary>Turns the emulated device a quarter turn (portrait ↔ landscape), as the player would turn the phone.</summary>
+    public void Rotate()
+    {
+        if (_device is null) return;
+        Orient(!_portrait);
+    }
+
+    private void Orient(bool portrait)
+    {
+        var d = _device!;
+        _portrait = portrait;
+        var (w, h) = d.SizeIn(portrait);
+        _graphics.SetDeviceScreen(w, h);
+        ApplyDeviceReadings();
+        var (roomW, roomH) = _graphics.MonitorRoom();
+        var scale = MathF.Min(1f, MathF.Min((float)roomW / w, (float)roomH / h));
+        _graphics.SetWindowSize((int)(w * scale), (int)(h * scale));
+    }
+
+    // The engine resets the safe area with the scene; the device's readings are put back every frame.
+    private void ApplyDeviceReadings()
+    {
+        if (_device is not { } d) return;
+        Screen.safeArea = d.SafeAreaIn(_portrait);
+        Screen.orientation = DeviceScreen.OrientationOf(_portrait);
+        Screen.dpi = d.Dpi;
+    }
+
+    /// <summary>Resizes the window as a player dragging its border would (never below the minimum size).</summary>
+    public void ResizeWindow(int width, int height) => _graphics.SetWindowSize(width, height);
+
+    /// <summary>Test hook: the application goes to the background now and comes back after this many seconds.</summary>
+    public void SimulateBackground(double seconds)
+    {
+        _backgroundUntil = _clock.Elapsed.TotalSeconds + Math.Max(0, seconds);
+        Log.Info($"background trip of {seconds:0.###} s (--background)");
+    }
+
+    private void PollLifecycle()
+    {
+        var simulated = _clock.Elapsed.TotalSeconds < _backgroundUntil;
+        // Xvfb and some window managers never give a focus: only a real focus loss counts, once focus was seen.
+        if (_graphics.Focused) _seenFocus = true;
+        var away = simulated || _graphics.Minimised || (_seenFocus && !_graphics.Focused);
+        if (away != Application.isPaused) Application.SetInBackground(away);
+    }
+
+    private bool _seenFocus;
 
     /// <summary>Shows script errors in a panel over the game (<see cref="ErrorPanel"/>); the commands that run a game turn it on.</summary>
     public bool ShowScriptErrors { get; set; }
@@ -56,11 +150,17 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
     public bool Step()
     {
         if (Application.QuitRequested || _graphics.CloseRequested) return false;
+        PollLifecycle();
         ApplyFrameRate();
         Input.Input.BeginFrame();
         _graphics.PollInput();
+        if (MouseAsTouches) Input.MouseTouches.Emulate(_graphics.ScreenWidth, _graphics.ScreenHeight);
         if (Input.Input.GetKeyDown(290)) ShowLogOverlay = !ShowLogOverlay;
         if (Input.Input.GetKeyDown(291)) ProfileKeyPressed?.Invoke();
+        if (Input.Input.GetKeyDown(SafeAreaKey)) ShowSafeArea = !ShowSafeArea;
+        if (Input.Input.GetKeyDown(RotateKey)) Rotate();
+        if (_device is null) Screen.dpi = Screen.DesktopDpi * MathF.Max(1f, _graphics.WindowScale);
+        ApplyDeviceReadings();
 
         Camera.GetAllCameras(_cameras);
         var clear = _cameras.Count > 0 ? _cameras[0].backgroundColor : new Color(0.08f, 0.10f, 0.12f);
@@ -70,6 +170,7 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
         EngineLoop.Step(MathF.Min(_graphics.FrameTime, 0.25f));
         if (ShowScriptErrors) _errorPanel.Step(_graphics);
         if (ShowLogOverlay) _overlay.Draw(_graphics);
+        _graphics.Present(ShowSafeArea && _device is not null ? Screen.safeArea : null);
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -117,6 +218,8 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
     private void ApplyFrameRate()
     {
         var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : DesktopDefaultFrameRate;
+        // In the background a phone app barely runs: keep the socket and timers going at a trickle.
+        if (Application.isPaused) rate = Math.Min(rate, Math.Max(1, BackgroundFrameRate));
         if (rate == _appliedRate) return;
         _appliedRate = rate;
         _graphics.SetTargetFrameRate(rate);

@@ -108,5 +108,6 @@ public static class Input
         BeginFrame();
         Array.Clear(s_Buttons);
         mousePosition = Vector3.Zero;
+        MouseTouches.Reset();
     }
 }

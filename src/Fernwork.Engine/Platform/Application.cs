@@ -66,6 +66,59 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>False while the application is in the background (window unfocused or minimised).</summary>
+    public static bool isFocused { get; private set; } = true;
+
+    /// <summary>True while the application is paused in the background.</summary>
+    public static bool isPaused { get; private set; }
+
+    /// <summary>Raised with the new focus: false on the way to the background, true on return.</summary>
+    public static event Action<bool>? focusChanged;
+
+    /// <summary>Raised with true when the application is paused in the background, false when it resumes.</summary>
+    public static event Action<bool>? pauseChanged;
+
+    /// <summary>
+    /// Moves the application to the background or back, as a phone does: going away it loses the focus
+    /// first and then pauses; coming back it resumes first and then regains the focus. Sound is held meanwhile.
+    /// </summary>
+    public static void SetInBackground(bool background)
+    {
+        if (background == isPaused) return;
+        if (background)
+        {
+            isFocused = false;
+            Raise(focusChanged, false);
+            isPaused = true;
+            Audio.AudioListener.pause = true;
+            Raise(pauseChanged, true);
+        }
+        else
+        {
+            isPaused = false;
+            Audio.AudioListener.pause = false;
+            Raise(pauseChanged, false);
+            isFocused = true;
+            Raise(focusChanged, true);
+        }
+    }
+
+    private static void Raise(Action<bool>? handlers, bool value)
+    {
+        if (handlers is null) return;
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                d(value);
+            }
+            catch (Exception e)
+            {
+                Core.Log.Exception(e);
+            }
+        }
+    }
+
     public static int ExitCode { get; private set; }
 
     public static void Quit(int exitCode = 0)
@@ -110,5 +163,8 @@ public static class Application
         vSyncCount = 1;
         QuitRequested = false;
         ExitCode = 0;
+        isPaused = false;
+        isFocused = true;
+        Audio.AudioListener.pause = false;
     }
 }

@@ -9,6 +9,19 @@ public enum ScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>How a scaled canvas meets a screen of another shape than its reference resolution.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Blend the width and height ratios by <see cref="CanvasScaler.matchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>Grow the canvas so the whole reference resolution fits on any screen shape (nothing falls off an edge).</summary>
+    Expand,
+
+    /// <summary>Shrink the canvas so it never exceeds the reference resolution in either direction.</summary>
+    Shrink,
+}
+
 /// <summary>Chooses the canvas scale factor: constant, or scaled from a reference resolution matching width, height or a blend.</summary>
 public class CanvasScaler : Behaviour
 {
@@ -21,12 +34,18 @@ public class CanvasScaler : Behaviour
 
     public float scaleFactor { get; set; } = 1f;
 
+    public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
     {
         if (uiScaleMode == ScaleMode.ConstantPixelSize || referenceResolution.X <= 0f || referenceResolution.Y <= 0f || screenWidth <= 0 || screenHeight <= 0)
             return scaleFactor > 0f ? scaleFactor : 1f;
-        var logW = MathF.Log2(screenWidth / referenceResolution.X);
-        var logH = MathF.Log2(screenHeight / referenceResolution.Y);
+        var ratioW = screenWidth / referenceResolution.X;
+        var ratioH = screenHeight / referenceResolution.Y;
+        if (screenMatchMode == ScreenMatchMode.Expand) return MathF.Min(ratioW, ratioH);
+        if (screenMatchMode == ScreenMatchMode.Shrink) return MathF.Max(ratioW, ratioH);
+        var logW = MathF.Log2(ratioW);
+        var logH = MathF.Log2(ratioH);
         var t = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2f, logW + (logH - logW) * t);
     }

@@ -50,6 +50,18 @@ public sealed class DeploymentSettings
     /// <summary>How many update files download at once ("maxDownloads", 1 to 32, default 8).</summary>
     public int MaxDownloads { get; init; } = 8;
 
+    /// <summary>The phone or tablet screen the window emulates ("device": a table name or WIDTHxHEIGHT@DENSITY); none is the plain window.</summary>
+    public string? Device { get; init; }
+
+    /// <summary>Frames per second while the window is in the background ("backgroundFrameRate", 1 to 60, default 10).</summary>
+    public int BackgroundFrameRate { get; init; } = 10;
+
+    /// <summary>
+    /// A trip to the background at least this long loses the game socket, as a phone's system drops an idle
+    /// app's connections ("backgroundSocketSeconds", 1 to 86400); 0, the default, keeps it.
+    /// </summary>
+    public int BackgroundSocketSeconds { get; init; }
+
     /// <summary>The settings of the configured application, read on first use.</summary>
     public static DeploymentSettings Current
     {
@@ -99,6 +111,9 @@ public sealed class DeploymentSettings
                 TestEditor = Flag(o, "testEditor"),
                 DefaultEnv = o["defaultEnv"] is JsonValue v && v.TryGetValue<int>(out var env) ? env : 0,
                 MaxDownloads = o["maxDownloads"] is JsonValue m && m.TryGetValue<int>(out var max) ? Math.Clamp(max, 1, 32) : defaults.MaxDownloads,
+                Device = Text(o, "device"),
+                BackgroundSocketSeconds = o["backgroundSocketSeconds"] is JsonValue bs && bs.TryGetValue<int>(out var secs) ? Math.Clamp(secs, 0, 86_400) : 0,
+                BackgroundFrameRate = o["backgroundFrameRate"] is JsonValue b && b.TryGetValue<int>(out var bg) ? Math.Clamp(bg, 1, 60) : defaults.BackgroundFrameRate,
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -42,6 +42,8 @@ public static class StartupScene
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280f, 720f);
         scaler.matchWidthOrHeight = 0.5f;
+        // Any window shape, portrait included, shows the whole 1280 × 720 layout: nothing is cut off at an edge.
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
         root.AddComponent<GraphicRaycaster>();
 
         new GameObject("EventSystem").AddComponent<EventSystem>();

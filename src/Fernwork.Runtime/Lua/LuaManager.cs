@@ -69,6 +69,7 @@ public partial class LuaManager : Behaviour
         Debugging.DebugSession.Current?.Attach(luaState);
         Profiling.FrameProfiler.Current?.AttachLua(luaState);
         Prepare?.Invoke(luaState);
+        ListenToLifecycle();
         StartMain();
     }
 
@@ -243,6 +244,7 @@ public partial class LuaManager : Behaviour
     /// <summary>Calls the scripts' "OnApplicationQuit" once, then disposes the state.</summary>
     public virtual void Destroy()
     {
+        StopListeningToLifecycle();
         if (luaState is not { IsDisposed: false } lua) return;
         try
         {

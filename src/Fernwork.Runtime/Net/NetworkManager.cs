@@ -4,7 +4,7 @@ namespace Fernwork.Runtime.Net;
 /// The scripts' game-server connection: owns the current <see cref="GameSocket"/>, pumps it once per frame,
 /// frames outgoing messages and hands every event of the current socket to the registered handler.
 /// </summary>
-public sealed class NetworkManager : Behaviour, INetEventReceiver
+public sealed partial class NetworkManager : Behaviour, INetEventReceiver
 {
     /// <summary>Largest payload a frame can carry: the 16-bit length also counts the 2-byte id.</summary>
     public const int MaxPayload = 65533;
@@ -14,7 +14,11 @@ public sealed class NetworkManager : Behaviour, INetEventReceiver
     public GameSocket? m_Socket;
     public INetHandler? m_LuaCb;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        WatchBackgroundTrips();
+    }
 
     protected override void Update()
     {
@@ -24,6 +28,7 @@ public sealed class NetworkManager : Behaviour, INetEventReceiver
 
     protected override void OnDestroy()
     {
+        StopWatchingBackgroundTrips();
         Close();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }

@@ -26,7 +26,15 @@
    ]
   }
  },
- "components": [],
+ "components": [
+  {
+   "type": "UIAdapter",
+   "fields": {
+    "m_Border": 0,
+    "m_AdaptVertical": true
+   }
+  }
+ ],
  "children": [
   {
    "name": "TopBar",
@@ -198,12 +206,12 @@
     "type": "RectTransform",
     "fields": {
      "anchorMin": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "anchorMax": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "pivot": [
       0.5,
@@ -214,8 +222,8 @@
       210
      ],
      "anchoredPosition": [
-      -370,
-      -135
+      270,
+      225
      ]
     }
    },
@@ -330,11 +338,11 @@
     "type": "RectTransform",
     "fields": {
      "anchorMin": [
-      0.5,
+      1,
       0.5
      ],
      "anchorMax": [
-      0.5,
+      1,
       0.5
      ],
      "pivot": [
@@ -346,7 +354,7 @@
       180
      ],
      "anchoredPosition": [
-      510,
+      -130,
       36
      ]
     }
@@ -494,12 +502,12 @@
     "type": "RectTransform",
     "fields": {
      "anchorMin": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "anchorMax": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "pivot": [
       0.5,
@@ -510,8 +518,8 @@
       40
      ],
      "anchoredPosition": [
-      -568,
-      -265
+      72,
+      95
      ]
     }
    },
@@ -579,12 +587,12 @@
     "type": "RectTransform",
     "fields": {
      "anchorMin": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "anchorMax": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "pivot": [
       0.5,
@@ -595,8 +603,8 @@
       40
      ],
      "anchoredPosition": [
-      -438,
-      -265
+      202,
+      95
      ]
     }
    },
@@ -664,12 +672,12 @@
     "type": "RectTransform",
     "fields": {
      "anchorMin": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "anchorMax": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "pivot": [
       0.5,
@@ -680,8 +688,8 @@
       40
      ],
      "anchoredPosition": [
-      -308,
-      -265
+      332,
+      95
      ]
     }
    },
@@ -749,12 +757,12 @@
     "type": "RectTransform",
     "fields": {
      "anchorMin": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "anchorMax": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "pivot": [
       0.5,
@@ -765,8 +773,8 @@
       40
      ],
      "anchoredPosition": [
-      -178,
-      -265
+      462,
+      95
      ]
     }
    },
@@ -834,12 +842,12 @@
     "type": "RectTransform",
     "fields": {
      "anchorMin": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "anchorMax": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "pivot": [
       0.5,
@@ -850,8 +858,8 @@
       48
      ],
      "anchoredPosition": [
-      -430,
-      -318
+      210,
+      42
      ]
     }
    },
@@ -964,12 +972,12 @@
     "type": "RectTransform",
     "fields": {
      "anchorMin": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "anchorMax": [
-      0.5,
-      0.5
+      0,
+      0
      ],
      "pivot": [
       0.5,
@@ -980,8 +988,8 @@
       48
      ],
      "anchoredPosition": [
-      -172,
-      -318
+      468,
+      42
      ]
     }
    },
@@ -1049,12 +1057,12 @@
     "type": "RectTransform",
     "fields": {
      "anchorMin": [
-      0.5,
-      0.5
+      1,
+      0
      ],
      "anchorMax": [
-      0.5,
-      0.5
+      1,
+      0
      ],
      "pivot": [
       0.5,
@@ -1065,8 +1073,8 @@
       40
      ],
      "anchoredPosition": [
-      470,
-      -318
+      -170,
+      42
      ]
     }
    },

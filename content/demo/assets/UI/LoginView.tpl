@@ -26,7 +26,15 @@
    ]
   }
  },
- "components": [],
+ "components": [
+  {
+   "type": "UIAdapter",
+   "fields": {
+    "m_Border": 0,
+    "m_AdaptVertical": true
+   }
+  }
+ ],
  "children": [
   {
    "name": "Bg",

@@ -14,6 +14,7 @@ local peertext = require("demo.peertext")
 local sound = require("demo.sound")
 local settingspanel = require("demo.settingspanel")
 local autoplay = require("demo.autoplay")
+local screen = require("demo.screen")
 
 local M = {}
 
@@ -73,6 +74,7 @@ net.listener.onLogin = function(me)
         net.Chat(GREETING)
     end
     autoplay.OnLogin()
+    screen.Soon()
 end
 
 -- A voice message or picture arrives as a link: a line to click, and the sound or the thumbnail.
@@ -185,6 +187,7 @@ function M.Start()
                 login.Attach(views.LoginView, enter)
                 chat.Attach(views.ChatView, { send = send, retry = retry, back = function() backToLogin("") end })
                 attachExtras(views.ChatView)
+                screen.Attach(views.ChatView)
                 local host, port = net.ServerAddress()
                 login.SetServer(host and string.format("服务器 %s:%d", host, port) or "未配置游戏服务器")
                 ready = true
@@ -208,7 +211,10 @@ function M.Update()
     world.Tick()
     minimap.Tick()
     autoplay.Tick()
+    screen.Tick()
 end
+
+M.screen = screen
 
 function M.Quit()
     net.Logout()

@@ -41,6 +41,7 @@ function M.Attach(parent, at)
     rect:SetParent(parent.transform, false)
     rect.sizeDelta = SIZE
     rect.anchoredPosition = at
+    require("demo.ui").Dock(go)
     local picture = go:AddComponent(E.RawImage)
     G.ResourceManager.Instance:LoadAssetAsync("UI/minimap.png", nil, function(tex)
         if tex then picture.texture = tex end

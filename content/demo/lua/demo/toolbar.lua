@@ -6,10 +6,11 @@ local M = {}
 -- parent: the chat view; actions: phrases(), voiceDown(), voiceUp(), picture(), settings().
 function M.Attach(parent, actions)
     local t = parent.transform
-    ui.Button("EmojiBtn", t, -54, -318, 92, 48, "表情 #01", actions.phrases)
+    ui.Dock(ui.Button("EmojiBtn", t, -54, -318, 92, 48, "表情 #01", actions.phrases))
     local voice, label = ui.Button("VoiceBtn", t, 52, -318, 112, 48, "按住说话", function() end)
-    ui.Button("PictureBtn", t, 166, -318, 104, 48, "发图片", actions.picture)
-    ui.Button("SettingsBtn", t, 590, -265, 92, 40, "设置", actions.settings)
+    ui.Dock(voice)
+    ui.Dock(ui.Button("PictureBtn", t, 166, -318, 104, 48, "发图片", actions.picture))
+    ui.Dock(ui.Button("SettingsBtn", t, 590, -265, 92, 40, "设置", actions.settings))
     -- Hold to talk: pressing starts the recording, letting go (anywhere) sends it.
     Game.PointerDownListener.AddListener(voice, function() actions.voiceDown(label) end, nil)
     Game.PointerUpListener.AddListener(voice, function() actions.voiceUp(label) end, nil)

@@ -33,6 +33,21 @@ function M.New(name, parent, x, y, w, h)
     return go
 end
 
+-- Ties an element placed on the 1280 x 720 layout (centre-relative) to the left edge (the right one far
+-- right) and to the bottom or top when near them, so it keeps its place beside them on any screen shape
+-- and inside a safe-area panel; rows that start at the left stay together.
+function M.Dock(go)
+    local rt = go.transform
+    local p = rt.anchoredPosition
+    local ax = p.x > 400 and 1 or 0
+    local ay = p.y < -120 and 0 or (p.y > 120 and 1 or 0.5)
+    local a = Engine.Vector2.New(ax, ay)
+    rt.anchorMin = a
+    rt.anchorMax = a
+    rt.anchoredPosition = Engine.Vector2.New(p.x - (ax - 0.5) * 1280, p.y - (ay - 0.5) * 720)
+    return go
+end
+
 -- A button with a label of '#' markup; fn runs on every click (errors are logged).
 function M.Button(name, parent, x, y, w, h, label, fn)
     local go = M.New(name, parent, x, y, w, h)

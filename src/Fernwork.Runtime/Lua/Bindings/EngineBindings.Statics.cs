@@ -39,6 +39,33 @@ public static partial class EngineBindings
             .StaticVariable("width", () => Screen.width)
             .StaticVariable("height", () => Screen.height)
             .StaticVariable("safeArea", () => Screen.safeArea, v => Screen.safeArea = v)
+            .StaticVariable("dpi", () => Screen.dpi)
+            .StaticVariable("orientation", () => (int)Screen.orientation)
+            .End();
+
+        m.StaticClass("ScreenOrientation")
+            .StaticVariable("Portrait", () => (int)ScreenOrientation.Portrait)
+            .StaticVariable("PortraitUpsideDown", () => (int)ScreenOrientation.PortraitUpsideDown)
+            .StaticVariable("LandscapeLeft", () => (int)ScreenOrientation.LandscapeLeft)
+            .StaticVariable("LandscapeRight", () => (int)ScreenOrientation.LandscapeRight)
+            .End();
+
+        m.StaticClass("TouchPhase")
+            .StaticVariable("Began", () => (int)Fernwork.Engine.Input.TouchPhase.Began)
+            .StaticVariable("Moved", () => (int)Fernwork.Engine.Input.TouchPhase.Moved)
+            .StaticVariable("Stationary", () => (int)Fernwork.Engine.Input.TouchPhase.Stationary)
+            .StaticVariable("Ended", () => (int)Fernwork.Engine.Input.TouchPhase.Ended)
+            .StaticVariable("Canceled", () => (int)Fernwork.Engine.Input.TouchPhase.Canceled)
+            .End();
+
+        // Key codes for Input.GetKey/GetKeyDown; Escape is also the phone's back button.
+        m.StaticClass("KeyCode")
+            .StaticVariable("Escape", () => 256)
+            .StaticVariable("Return", () => 257)
+            .StaticVariable("Tab", () => 258)
+            .StaticVariable("Backspace", () => 259)
+            .StaticVariable("Space", () => 32)
+            .StaticVariable("LeftControl", () => 341)
             .End();
 
         m.StaticClass("Application")
@@ -49,6 +76,8 @@ public static partial class EngineBindings
             .StaticVariable("streamingAssetsPath", () => Application.streamingAssetsPath)
             .StaticVariable("persistentDataPath", () => Application.persistentDataPath)
             .StaticVariable("targetFrameRate", () => Application.targetFrameRate, v => Application.targetFrameRate = v)
+            .StaticVariable("isFocused", () => Application.isFocused)
+            .StaticVariable("isPaused", () => Application.isPaused)
             .StaticVariable("internetReachability", () => Application.internetReachability)
             .Function("Quit", () => Application.Quit())
             .Function<int>("Quit", code => Application.Quit(code))

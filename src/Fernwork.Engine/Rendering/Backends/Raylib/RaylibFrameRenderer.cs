@@ -26,6 +26,15 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
     // Well under rlgl's default vertex buffer (8192 quads, 32768 vertices), a multiple of 3.
     private const int VerticesPerCheck = 3 * 1024;
 
+    /// <summary>The offscreen frame an emulated device screen is drawn into instead of the window, if any.</summary>
+    public RenderTexture2D? ScreenTarget { get; set; }
+
+    // Creating or leaving a render target binds the window's framebuffer again; an emulated screen wants its own back.
+    private void RebindScreen()
+    {
+        if (ScreenTarget is { } screen) Raylib_cs.Raylib.BeginTextureMode(screen);
+    }
+
     public void DrawFrame(int screenWidth, int screenHeight)
     {
         ReleaseDead();
@@ -38,6 +47,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             if (pass.Target is { } rt) GetTarget(rt);
             foreach (var batch in pass.Batches) GetTextureId(batch.Texture);
         }
+        RebindScreen();
         Rlgl.DrawRenderBatchActive();
         // UI and sprite meshes come in either winding.
         Rlgl.DisableBackfaceCulling();
@@ -50,13 +60,14 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
                 if (pass.Clear is { } c) Raylib_cs.Raylib.ClearBackground(ToRaylib(c));
                 DrawPass(pass, 1f);
                 Raylib_cs.Raylib.EndTextureMode();
+                RebindScreen();
             }
             else
             {
                 // A screen camera clears with its own colour (the host's clear may be another camera's).
                 if (pass.Clear is { } c) Raylib_cs.Raylib.ClearBackground(ToRaylib(c));
                 // Scissor boxes are in framebuffer pixels, which a high-DPI window has more of.
-                DrawPass(pass, screenWidth > 0 ? (float)Raylib_cs.Raylib.GetRenderWidth() / screenWidth : 1f);
+                DrawPass(pass, ScreenTarget is null && screenWidth > 0 ? (float)Raylib_cs.Raylib.GetRenderWidth() / screenWidth : 1f);
             }
         }
         Rlgl.EnableBackfaceCulling();

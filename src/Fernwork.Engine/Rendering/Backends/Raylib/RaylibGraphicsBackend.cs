@@ -13,6 +13,13 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
     private readonly Platform.X11.X11RawButtons? _rawButtons;
     private readonly Action<int, bool> _onRawButton;
     private bool _cursorOnWindow;
+    private RenderTexture2D? _device;
+    private bool _deviceBound;
+
+    /// <summary>The smallest window a player can drag it to: the UI needs some room in either orientation.</summary>
+    public const int MinWindowWidth = 450;
+
+    public const int MinWindowHeight = 450;
 
     public RaylibGraphicsBackend(int width, int height, string title)
     {
@@ -22,6 +29,7 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         _open = Raylib_cs.Raylib.IsWindowReady();
         if (!_open) throw new InvalidOperationException("The window could not be opened (is a display available?)");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         _renderHook = () => _renderer.DrawFrame(ScreenWidth, ScreenHeight);
         _rawButtons = Platform.X11.X11RawButtons.TryOpen();
         _onRawButton = OnRawButton;
@@ -36,9 +44,88 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
 
     public string Name => "raylib";
 
-    public int ScreenWidth => Raylib_cs.Raylib.GetScreenWidth();
+    /// <summary>The screen the engine draws on: the emulated device's when one is set, else the window.</summary>
+    public int ScreenWidth => _device is { } d ? d.Texture.Width : Raylib_cs.Raylib.GetScreenWidth();
 
-    public int ScreenHeight => Raylib_cs.Raylib.GetScreenHeight();
+    public int ScreenHeight => _device is { } d ? d.Texture.Height : Raylib_cs.Raylib.GetScreenHeight();
+
+    public int WindowWidth => Raylib_cs.Raylib.GetScreenWidth();
+
+    public int WindowHeight => Raylib_cs.Raylib.GetScreenHeight();
+
+    /// <summary>The desktop's scale for this window (2 on a high-density monitor).</summary>
+    public float WindowScale => Raylib_cs.Raylib.GetWindowScaleDPI().X;
+
+    /// <summary>Whether the window has the keyboard focus.</summary>
+    public bool Focused => Raylib_cs.Raylib.IsWindowFocused();
+
+    /// <summary>Whether the window is minimised (iconified).</summary>
+    public bool Minimised => Raylib_cs.Raylib.IsWindowMinimized();
+
+    /// <summary>Largest window that fits the monitor the window is on, with room for the desktop's panels.</summary>
+    public (int Width, int Height) MonitorRoom()
+    {
+        var m = Raylib_cs.Raylib.GetCurrentMonitor();
+        var w = Raylib_cs.Raylib.GetMonitorWidth(m);
+        var h = Raylib_cs.Raylib.GetMonitorHeight(m);
+        if (w <= 0 || h <= 0) return (1280, 720);
+        return ((int)(w * 0.9f), (int)(h * 0.85f));
+    }
+
+    public void SetWindowSize(int width, int height) =>
+        Raylib_cs.Raylib.SetWindowSize(Math.Max(MinWindowWidth, width), Math.Max(MinWindowHeight, height));
+
+    /// <summary>
+    /// Draws the engine's frames into an offscreen screen of this size (an emulated phone), shown scaled
+    /// to fit the window and letterboxed; zero size goes back to drawing on the window.
+    /// </summary>
+    public void SetDeviceScreen(int width, int height)
+    {
+        if (_device is { } old)
+        {
+            if (old.Texture.Width == width && old.Texture.Height == height) return;
+            Raylib_cs.Raylib.UnloadRenderTexture(old);
+            _device = null;
+        }
+        _renderer.ScreenTarget = null;
+        if (width <= 0 || height <= 0) return;
+        var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        _device = target;
+        _renderer.ScreenTarget = target;
+    }
+
+    /// <summary>Where the emulated screen lands in the window: offset and scale (the whole window without one).</summary>
+    public (float X, float Y, float Scale) DeviceViewport()
+    {
+        if (_device is not { } d) return (0f, 0f, 1f);
+        float ww = WindowWidth, wh = WindowHeight;
+        var scale = MathF.Min(ww / d.Texture.Width, wh / d.Texture.Height);
+        return ((ww - d.Texture.Width * scale) / 2f, (wh - d.Texture.Height * scale) / 2f, scale);
+    }
+
+    /// <summary>
+    /// Shows the emulated screen's frame in the window, letterboxed, with the safe area outlined when
+    /// given. Runs once per frame, before a screenshot reads the window; nothing happens without a device.
+    /// </summary>
+    public void Present(Rect? safeOutline)
+    {
+        if (_device is not { } d || !_deviceBound) return;
+        _deviceBound = false;
+        Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        var (x, y, scale) = DeviceViewport();
+        var w = d.Texture.Width;
+        var h = d.Texture.Height;
+        // Render textures are stored bottom-up: a negative source height shows them upright.
+        Raylib_cs.Raylib.DrawTexturePro(d.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, y, w * scale, h * scale), System.Numerics.Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        if (safeOutline is { } safe)
+        {
+            // The safe area is measured from the lower-left corner; the window's rows run down.
+            var top = y + (h - safe.yMax) * scale;
+            Raylib_cs.Raylib.DrawRectangleLinesEx(new Rectangle(x + safe.xMin * scale, top, safe.width * scale, safe.height * scale), 2f, new RColor(255, 64, 160, 255));
+        }
+    }
 
     public bool HasPixels => true;
 
@@ -54,12 +141,21 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
     public void BeginFrame(Color clear)
     {
         Raylib_cs.Raylib.BeginDrawing();
+        if (_device is { } d)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(d);
+            _deviceBound = true;
+        }
         Raylib_cs.Raylib.ClearBackground(ToRaylib(clear));
         // The frame loop draws the scene through its render hook; an engine reset drops hooks, so re-add it.
         if (!HasRenderHook()) EngineLoop.Render += _renderHook;
     }
 
-    public void EndFrame() => Raylib_cs.Raylib.EndDrawing();
+    public void EndFrame()
+    {
+        Present(null);
+        Raylib_cs.Raylib.EndDrawing();
+    }
 
     private bool HasRenderHook()
     {
@@ -101,6 +197,9 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
     {
         var h = ScreenHeight;
         var m = Raylib_cs.Raylib.GetMousePosition();
+        // On an emulated screen the pointer is measured on the device, not on the letterboxed window.
+        var (ox, oy, scale) = DeviceViewport();
+        m = new System.Numerics.Vector2((m.X - ox) / scale, (m.Y - oy) / scale);
         Input.Input.mousePosition = new System.Numerics.Vector3(m.X, h - m.Y, 0f);
         Input.Input.mouseScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
         if (_rawButtons is not null)
@@ -144,6 +243,7 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         if (!_open) return;
         _open = false;
         EngineLoop.Render -= _renderHook;
+        SetDeviceScreen(0, 0);
         _renderer.Dispose();
         _rawButtons?.Dispose();
         Raylib_cs.Raylib.CloseWindow();
