@@ -97,8 +97,8 @@ Engine.AnimationState = Engine_AnimationState
 ---@field streamingAssetsPath string The packaged, read-only content folder. (read-only, on the class)
 ---@field persistentDataPath string The writable folder that survives updates. (read-only, on the class)
 ---@field targetFrameRate integer The frame-rate cap; -1 runs as fast as the display allows. (on the class)
----@field isFocused boolean  (read-only, on the class)
----@field isPaused boolean  (read-only, on the class)
+---@field isFocused boolean Whether the window has the keyboard focus (false while the app is in the background). (read-only, on the class)
+---@field isPaused boolean Whether the app is paused, as a phone app is while in the background (minimised or a `--background` trip). (read-only, on the class)
 ---@field internetReachability integer 0 no network, 1 a mobile data network, 2 a local (Wi-Fi or wired) network. (read-only, on the class)
 local Engine_Application = {}
 Engine.Application = Engine_Application
@@ -681,13 +681,14 @@ function Engine_InputField:Paste(text) end
 --- Ends editing and reports the text to `onEndEdit`.
 function Engine_InputField:DeactivateInputField() end
 
+--- Key numbers for `Input.GetKey` and `Input.GetKeyDown`.
 ---@class Engine.KeyCode
----@field Escape integer  (read-only, on the class)
----@field Return integer  (read-only, on the class)
----@field Tab integer  (read-only, on the class)
----@field Backspace integer  (read-only, on the class)
----@field Space integer  (read-only, on the class)
----@field LeftControl integer  (read-only, on the class)
+---@field Escape integer Escape, which is also the phone's back button. (read-only, on the class)
+---@field Return integer Enter. (read-only, on the class)
+---@field Tab integer Tab. (read-only, on the class)
+---@field Backspace integer Backspace. (read-only, on the class)
+---@field Space integer The space bar. (read-only, on the class)
+---@field LeftControl integer The left Ctrl key (held at a press, it adds a second finger). (read-only, on the class)
 local Engine_KeyCode = {}
 Engine.KeyCode = Engine_KeyCode
 
@@ -1057,16 +1058,17 @@ Engine.RuntimePlatform = Engine_RuntimePlatform
 ---@field width integer Width in pixels. (read-only, on the class)
 ---@field height integer Height in pixels. (read-only, on the class)
 ---@field safeArea Engine.Rect The part of the screen not covered by notches and rounded corners; can be set to try a phone's. (on the class)
----@field dpi number  (read-only, on the class)
----@field orientation integer  (read-only, on the class)
+---@field dpi number Pixels per inch of the screen (the emulated device's with `--device`). (read-only, on the class)
+---@field orientation integer How the screen is held, an `Engine.ScreenOrientation` value. (read-only, on the class)
 local Engine_Screen = {}
 Engine.Screen = Engine_Screen
 
+--- How the screen is held, as `Screen.orientation` reports it.
 ---@class Engine.ScreenOrientation
----@field Portrait integer  (read-only, on the class)
----@field PortraitUpsideDown integer  (read-only, on the class)
----@field LandscapeLeft integer  (read-only, on the class)
----@field LandscapeRight integer  (read-only, on the class)
+---@field Portrait integer Upright. (read-only, on the class)
+---@field PortraitUpsideDown integer Upside down. (read-only, on the class)
+---@field LandscapeLeft integer Turned left: the top of the device on the left. (read-only, on the class)
+---@field LandscapeRight integer Turned right: the top of the device on the right. (read-only, on the class)
 local Engine_ScreenOrientation = {}
 Engine.ScreenOrientation = Engine_ScreenOrientation
 
@@ -1283,12 +1285,13 @@ function Engine_ToggleGroup:SetAllTogglesOff() end
 --- Leaves exactly one toggle on when switching off is not allowed (the first one, if none was).
 function Engine_ToggleGroup:EnsureValidState() end
 
+--- Where a touch is in its life, as `Input.GetTouch(i).phase` reports it.
 ---@class Engine.TouchPhase
----@field Began integer  (read-only, on the class)
----@field Moved integer  (read-only, on the class)
----@field Stationary integer  (read-only, on the class)
----@field Ended integer  (read-only, on the class)
----@field Canceled integer  (read-only, on the class)
+---@field Began integer The finger went down this frame. (read-only, on the class)
+---@field Moved integer It moved this frame. (read-only, on the class)
+---@field Stationary integer It is down and did not move. (read-only, on the class)
+---@field Ended integer It was lifted this frame. (read-only, on the class)
+---@field Canceled integer The system took the touch away (the app went to the background). (read-only, on the class)
 local Engine_TouchPhase = {}
 Engine.TouchPhase = Engine_TouchPhase
 
