@@ -170,7 +170,7 @@ def tree(frames=6):
 
 
 def water(frames=8):
-    """Light on the pond, in frames side by side: two sets of ripples drifting across each other,
+    """Light on the pond, in frames side by side: wavy glints and darker swells drifting across it,
     over the pond of the ground picture (11 x 7 units around its centre)."""
     w, h = 176, 112
     px = [(0, 0, 0, 0)] * (w * frames * h)
@@ -182,13 +182,15 @@ def water(frames=8):
                 d = math.hypot((u - 5.5) / 5.5, (v - 3.5) / 3.5)
                 if d >= 0.96:
                     continue
-                a = math.sin(u * 2.3 + v * 0.9 - t) * math.sin(v * 3.1 - u * 0.4 + t)
-                b = math.sin(u * 1.1 - v * 2.6 + 2 * t)
+                # Wavy bands of glint drifting up the pond, broken into dashes that slide sideways.
+                band = math.sin(v * 4.2 + 0.9 * math.sin(u * 1.3 + t) - t)
+                dash = math.sin(u * 1.6 - v * 0.7 + t)
+                dark = math.sin(v * 2.1 - 0.7 * math.sin(u * 0.8 - t) + 2 * t)
                 fade = min(1.0, (0.96 - d) / 0.15)
-                if a > 0.78:
-                    px[y * w * frames + f * w + x] = (210, 230, 250, int((a - 0.78) * 420 * fade))
-                elif b < -0.8:
-                    px[y * w * frames + f * w + x] = (36, 80, 140, int(90 * (-0.8 - b) / 0.2 * fade))
+                if band > 0.9 and dash > 0.1:
+                    px[y * w * frames + f * w + x] = (214, 232, 252, int(min(1.0, (band - 0.9) * 12) * dash * 150 * fade))
+                elif dark < -0.9:
+                    px[y * w * frames + f * w + x] = (36, 80, 140, int(80 * (-0.9 - dark) / 0.1 * fade))
     png(os.path.join(WORLD, "Water.png"), w * frames, h, px)
 
 
