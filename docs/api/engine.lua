@@ -391,6 +391,19 @@ function Engine_Debug.LogWarning(message) end
 ---@param message any
 function Engine_Debug.LogError(message) end
 
+--- Picks the SpriteSheet row beside it from a body node's yaw, so a character shows the side it faces (8 rows by default, clockwise seen from above).
+---@class Engine.DirectionalSprite : Engine.Behaviour
+---@field body Engine.Transform The node whose world yaw gives the facing (a walker's m_BodyNode); nil keeps the row.
+---@field directions integer How many facings the sheet has, one row each.
+---@field firstYaw number The yaw in degrees row 0 shows (180: facing down the screen).
+local Engine_DirectionalSprite = {}
+Engine.DirectionalSprite = Engine_DirectionalSprite
+
+--- The row facing that yaw (degrees from +z, positive towards +x).
+---@param yaw number
+---@return integer
+function Engine_DirectionalSprite:RowFor(yaw) end
+
 --- A control that shows one option and opens a list of them.
 ---@class Engine.Dropdown : Engine.Selectable
 ---@field value integer The index of the chosen option (0 is the first).

@@ -79,6 +79,8 @@ local fernwork = {
         LogWarning = { other_fields = true },
         LogError = { other_fields = true },
       } },
+      DirectionalSprite = { fields = {
+      } },
       Dropdown = { fields = {
       } },
       DyeShader = { fields = {

@@ -60,7 +60,9 @@ public class MapContentTests
     public void A_map_source_becomes_blocks_navigation_baked_masks_and_its_entry()
     {
         using var f = new ContentFixture();
-        WriteMap(f, SmallMap());
+        var source = SmallMap();
+        source["buildings"]![1]!["frames"] = 2; // two frames side by side: the first one shows
+        WriteMap(f, source);
         var rm = f.Boot();
         Assert.True(rm.m_Init, rm.m_FailedMsg);
 
@@ -81,6 +83,8 @@ public class MapContentTests
             Assert.Equal(2512, map.GetMaskQueue(Walker(1.5f, 0.5f), 0f));
             var back = map.transform.Find("buildings/back")!.GetComponent<SpriteRenderer>()!;
             Assert.Equal(2002, back.renderQueue);
+            Assert.Equal(new Rect(0, 0, 8, 16), back.sprite!.rect);
+            Assert.Equal(new Rect(0, 0, 16, 16), map.transform.Find("buildings/front")!.GetComponent<SpriteRenderer>()!.sprite!.rect);
             Assert.Equal(2004, map.transform.Find("buildings/front")!.GetComponent<SpriteRenderer>()!.renderQueue);
             Assert.NotNull(map.transform.Find("walls/w")!.GetComponent<MapWall>()!.m_TextureTarget);
 
@@ -126,6 +130,8 @@ public class MapContentTests
     [InlineData("front", "buildings[1].front: point 1 does not lie right of point 0")]
     [InlineData("picture", "buildings[0].picture: the picture \"none.png\" does not exist")]
     [InlineData("escape", "lua: \"../../escape.lua\" is not inside the map folder")]
+    [InlineData("frames", "buildings[0].frames: 3 frames do not divide the picture's 16 pixels across")]
+    [InlineData("noframes", "buildings[1].frames: 0 frames do not divide the picture's 16 pixels across")]
     public void Bad_map_input_fails_the_build_with_one_line_naming_the_file_and_the_element(string fault, string expected)
     {
         using var f = new ContentFixture();
@@ -139,6 +145,8 @@ public class MapContentTests
             case "front": map["buildings"]![1]!["front"] = JsonNode.Parse("[[3, 2], [1, 2]]"); break;
             case "picture": map["buildings"]![0]!["picture"] = "none.png"; break;
             case "escape": map["lua"] = "../../escape.lua"; f.WriteFile("escape.lua", "x"); break;
+            case "frames": map["buildings"]![0]!["frames"] = 3; break;
+            case "noframes": map["buildings"]![1]!["frames"] = 0; break;
         }
         WriteMap(f, map);
         var result = f.Build();

@@ -120,7 +120,7 @@ local function checks()
     assert(near(size.x, 60) and near(size.z, 40))
     assert(map.m_ResId == 1 and map.m_MapRowCnt == 6 and map.m_MapColCnt == 8 and map.m_Scale == 1)
     assert(near(map.m_BlockSize.x, 7.5) and near(map.m_Size.z, 40))
-    assert(map.m_MaskData.m_Queue.Length == 3, "three baked segments")
+    assert(map.m_MaskData.m_Queue.Length == 4, "four baked segments: the house, two of the hall, the tree")
     map.m_FollowSpeed = 2
     assert(map.m_FollowSpeed == 2)
     map.m_ResId = 1

@@ -52,8 +52,10 @@ local function start()
                 r.material = material
                 body = art:AddComponent(E.SpriteSheet)
                 body.pixelsPerUnit = 16
-                body.columns = 4
+                body.columns = 10 -- 4 breathing and 6 walking frames
+                body.rows = 8     -- one row per facing, picked from the turning body node
                 body.texture = tex
+                art:AddComponent(E.DirectionalSprite).body = bodyGo.transform
                 map.m_Follower = hero
             end)
         end)

@@ -248,11 +248,16 @@ public static class MapBaker
         if (b.Pivot is not { Length: 2 }) throw new MapSourceException($"{element}.pivot: needs [x, y]");
         var ppu = b.PixelsPerUnit ?? mapPpu;
         if (!(ppu > 0f)) throw new MapSourceException($"{element}.pixelsPerUnit: must be positive");
+        if (b.Frames < 1 || art.width % b.Frames != 0)
+            throw new MapSourceException($"{element}.frames: {b.Frames} frames do not divide the picture's {art.width} pixels across");
         var png = $"{root}Buildings/{name}.png";
         var sprite = $"{root}Buildings/{name}.sprite";
         var mat = $"{root}Buildings/{name}.mat";
         assets.Add(new GeneratedAsset(png, BundleAssetType.Texture, MapPicture.Png(art.RawPixels, art.width, art.height)));
-        assets.Add(Text(sprite, BundleAssetType.Sprite, SpriteJson(png, ppu, b.Pivot[0], b.Pivot[1])));
+        var building = SpriteJson(png, ppu, b.Pivot[0], b.Pivot[1]);
+        // A picture of several frames shows its first until a script steps them (a SpriteSheet of b.Frames columns).
+        if (b.Frames > 1) building["rect"] = Numbers(0f, 0f, art.width / b.Frames, art.height);
+        assets.Add(Text(sprite, BundleAssetType.Sprite, building));
         // The building draws in the queue its mask was given, after the characters behind it.
         assets.Add(Text(mat, BundleAssetType.Material, new JsonObject { ["shader"] = "Sprites/Default", ["renderQueue"] = queue }));
         return new JsonObject

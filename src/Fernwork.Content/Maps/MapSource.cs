@@ -95,6 +95,10 @@ public sealed class BuildingSource
     [JsonPropertyName("pixelsPerUnit")]
     public float? PixelsPerUnit { get; set; }
 
+    /// <summary>Frames side by side in the picture (a door opening, a crown swaying); the sprite is the first.</summary>
+    [JsonPropertyName("frames")]
+    public int Frames { get; set; } = 1;
+
     [JsonPropertyName("front")]
     public float[][] Front { get; set; } = [];
 }

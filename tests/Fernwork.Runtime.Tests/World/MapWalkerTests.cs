@@ -32,6 +32,30 @@ public sealed class MapWalkerTests : IDisposable
         w.m_Pathing = true;
     }
 
+    [Fact]
+    public void A_directional_sprite_shows_the_facing_the_walker_turns_to_along_its_path()
+    {
+        var w = Walker(Vector3.Zero, speed: 20f);
+        w.m_RotateSpeed = 1000f; // turns fully within a frame, so each leg shows its own facing
+        var art = new GameObject("art");
+        art.transform.SetParent(w.transform, false);
+        art.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        art.AddComponent<Fernwork.Engine.Rendering.SpriteRenderer>();
+        var sheet = art.AddComponent<Fernwork.Engine.Rendering.SpriteSheet>();
+        sheet.columns = 10;
+        sheet.rows = 8;
+        art.AddComponent<Fernwork.Engine.Rendering.DirectionalSprite>().body = w.m_BodyNode;
+        // East, then north-west, then south: rows 6 (E), 3 (NW), 0 (S).
+        Walk(w, Vector3.Zero, new Vector3(4f, 0f, 0f), new Vector3(0f, 0f, 4f), new Vector3(0f, 0f, -4f));
+        var rows = new List<int>();
+        for (var i = 0; i < 200 && w.m_Pathing; i++)
+        {
+            _host.Engine.Step(1);
+            if (rows.Count == 0 || rows[^1] != sheet.row) rows.Add(sheet.row);
+        }
+        Assert.Equal([6, 3, 0], rows);
+    }
+
     [Theory]
     // (dt, expected x, expected z, corner index after): speed 3
     [InlineData(0.5f, 0.5f, 1.0f, 2)]   // 1.5 of travel: 0.5 to the corner, then 1.0 along the next segment

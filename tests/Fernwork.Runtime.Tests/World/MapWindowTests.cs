@@ -43,7 +43,7 @@ public sealed class MapWindowTests(ITestOutputHelper output)
         DyeShader.SetDye(material, s_Dye);
         var hero = new GameObject("hero");
         hero.AddComponent<MapObject>();
-        var sheet = WorldSprite.CreateSheet("body", heroTex, 4, 1, 16f, material, hero.transform);
+        var sheet = WorldSprite.CreateSheet("body", heroTex, 10, 8, 16f, material, hero.transform);
         sheet.texture!.filterMode = FilterMode.Point;
         hero.transform.position = new Vector3(8f, 0f, 25.5f);
         map.m_Follower = hero;

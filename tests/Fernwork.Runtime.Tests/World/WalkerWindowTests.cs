@@ -60,7 +60,7 @@ public sealed class WalkerWindowTests(ITestOutputHelper output)
         var head = new GameObject("overhead");
         head.transform.SetParent(heroGo.transform, false);
         head.transform.localPosition = new Vector3(0f, 0f, 3.4f);
-        var sheet = WorldSprite.CreateSheet("sprite", Load<Texture2D>(window, rm, "World/Hero.png"), 4, 1, 16f, material, heroGo.transform);
+        var sheet = WorldSprite.CreateSheet("sprite", Load<Texture2D>(window, rm, "World/Hero.png"), 10, 8, 16f, material, heroGo.transform);
         sheet.texture!.filterMode = FilterMode.Point;
         heroGo.transform.position = new Vector3(8f, 0f, 25.5f);
         var walker = heroGo.AddComponent<MapWalker>();

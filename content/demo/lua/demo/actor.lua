@@ -1,5 +1,6 @@
 -- A character on the map: a walker carrying an animated, dyed sprite (clips "idle" and "move"),
--- its name floating above its head and chat bubbles that fade after a few seconds.
+-- a soft shadow, its name floating above its head and chat bubbles that fade after a few seconds.
+-- The sheet has a row per facing (DirectionalSprite reads the body's turn) and a column per frame.
 local E, G = Engine, Game
 local V3 = E.Vector3.New
 local ui = require("demo.ui")
@@ -12,8 +13,9 @@ local HEAD = 3.3            -- map units above the feet where the name hangs
 local BUBBLE_ABOVE = 4.1    -- and where a bubble starts
 local BUBBLE_SECONDS = 5
 local SPEED = 6             -- map units per second
+local SHEET_COLUMNS, SHEET_ROWS = 10, 8   -- 4 breathing and 6 walking frames; 8 facings
 
--- art: { sheet = texture, mask = texture, idle = clip, move = clip, bubble = template }
+-- art: { sheet = texture, mask = texture, idle = clip, move = clip, shadow = sprite, bubble = template }
 -- hudRoot: the UI object names and bubbles live under.
 -- info: { id, name, x, z, dye (0..1 shirt hue), mine }
 function M.New(art, hudRoot, info)
@@ -27,9 +29,11 @@ function M.New(art, hudRoot, info)
     anim:AddClip(art.idle, "idle")
     anim:AddClip(art.move, "move")
 
-    -- The walker turns "body"; the picture hangs off the root so it stays upright on screen.
+    -- The walker turns "body"; the picture hangs off the root so it stays upright on screen and
+    -- shows the body's turn as the facing row. A newcomer faces the viewer.
     local body = E.GameObject.New("body")
     body.transform:SetParent(go.transform, false)
+    body.transform.localRotation = E.Mathf.Euler(V3(0, 180, 0))
     local pic = E.GameObject.New("art")
     pic.transform:SetParent(go.transform, false)
     pic.transform.localRotation = E.Mathf.Euler(V3(90, 0, 0))
@@ -40,12 +44,16 @@ function M.New(art, hudRoot, info)
     renderer.material = material
     local sheet = pic:AddComponent(E.SpriteSheet)
     sheet.pixelsPerUnit = 16
-    sheet.columns = 4
+    sheet.columns = SHEET_COLUMNS
+    sheet.rows = SHEET_ROWS
     sheet.texture = art.sheet
+    pic:AddComponent(E.DirectionalSprite).body = body.transform
+    self.shadow = self:Shadow(art.shadow)
 
     self.model = go:AddComponent(G.Model)
     self.walker = go:AddComponent(G.MapWalker)
     self.walker.m_BodyNode = body.transform
+    self.walker.m_Shadow = self.shadow.gameObject
     self.walker.m_MoveSpeed = SPEED
     self.walker.m_MoveModels = { self.model }
     G.LuaHelper.SetDye(self.model, info.dye or 0, 0, 0, 0, 0, 0, 0, 0, 0)
@@ -56,8 +64,20 @@ function M.New(art, hudRoot, info)
     self.hudRoot = hudRoot
     self.bubbleTemplate = art.bubble
     self.label = self:Label(info)
-    self.lastX = info.x
     return self
+end
+
+-- A soft dark ellipse on the ground under the feet, drawn just before the characters of its queue.
+function Actor:Shadow(sprite)
+    local go = E.GameObject.New("shadow")
+    go.transform:SetParent(self.go.transform, false)
+    go.transform.localRotation = E.Mathf.Euler(V3(90, 0, 0))
+    go.transform.localPosition = V3(0, 0, 0.15)
+    local renderer = go:AddComponent(E.SpriteRenderer)
+    renderer.sprite = sprite
+    renderer.material = E.Material.New("Sprites/Default")
+    renderer.sortingOrder = -1
+    return renderer
 end
 
 -- A point above the character that a head-up item follows.
@@ -114,16 +134,11 @@ function Actor:Say(markup)
     return go
 end
 
--- Per frame: the draw order against buildings, the facing and expired bubbles.
+-- Per frame: the draw order against buildings (the shadow goes with its character) and expired bubbles.
 function Actor:Tick(map)
-    self.model:SetMaterialQueue(map:GetMaskQueue(self.go.transform, 1))
-    local x = self.go.transform.position.x
-    local dx = x - self.lastX
-    if math.abs(dx) > 0.01 then
-        local s = self.art.localScale
-        self.art.localScale = V3(dx < 0 and -1 or 1, s.y, s.z)
-    end
-    self.lastX = x
+    local queue = map:GetMaskQueue(self.go.transform, 1)
+    self.model:SetMaterialQueue(queue)
+    self.shadow.material.renderQueue = queue
     local now = E.Time.time
     for i = #self.bubbles, 1, -1 do
         local b = self.bubbles[i]

@@ -3,6 +3,7 @@
 local E, G = Engine, Game
 local V3 = E.Vector3.New
 local actor = require("demo.actor")
+local town = require("demo.town")
 
 local M = {}
 
@@ -12,7 +13,8 @@ local RAY_DISTANCE = 2000
 
 local ART = {
     sheet = "World/Hero.png", mask = "World/Hero.mat", idle = "World/hero_idle.anim",
-    move = "World/hero_move.anim", bubble = "UI/Bubble.tpl", map = "Map/Map1/Map1.tpl",
+    move = "World/hero_move.anim", shadow = "World/Shadow.sprite", bubble = "UI/Bubble.tpl", map = "Map/Map1/Map1.tpl",
+    water = "World/Water.png",
 }
 
 M.map = nil
@@ -92,13 +94,14 @@ end
 -- Loads the map and the characters' art; ready() once everything is in place.
 function M.Load(ready)
     loadAll(ART, function(got)
-        if not (got.map and got.sheet and got.mask and got.idle and got.move and got.bubble) then
+        if not (got.map and got.sheet and got.mask and got.idle and got.move and got.shadow and got.bubble) then
             log("world: the town cannot be shown")
             return
         end
-        art = { sheet = got.sheet, mask = got.mask:GetTexture("_MaskTex"), idle = got.idle, move = got.move, bubble = got.bubble }
+        art = { sheet = got.sheet, mask = got.mask:GetTexture("_MaskTex"), idle = got.idle, move = got.move, shadow = got.shadow, bubble = got.bubble }
         M.map = E.Object.Instantiate(got.map):GetComponent(G.Map)
         G.Map.ResetNavData(MAP_ID)
+        town.Start(M.map, got.water)
         local size = M.map:GetSize()
         addGround(size)
         camera = G.Util.MainCamera
@@ -167,6 +170,7 @@ local wasWalking = false
 function M.Tick()
     if not loaded then return end
     for _, a in pairs(M.actors) do a:Tick(M.map) end
+    town.Tick(M.actors)
     local walking = M.me ~= nil and M.me:Walking()
     if wasWalking and not walking then log(string.format("arrived at %.1f, %.1f", M.me:Position())) end
     wasWalking = walking

@@ -18,6 +18,7 @@ internal static class EngineComponents
         ComponentRegistry.List<Physics.QuadCollider>();
         ComponentRegistry.List<Physics.SphereCollider>();
         ComponentRegistry.List<Rendering.Camera>();
+        ComponentRegistry.List<Rendering.DirectionalSprite>();
         ComponentRegistry.List<Rendering.MeshFilter>();
         ComponentRegistry.List<Rendering.MeshRenderer>();
         ComponentRegistry.List<Rendering.SpriteRenderer>();

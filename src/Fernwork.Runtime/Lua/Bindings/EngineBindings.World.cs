@@ -19,6 +19,7 @@ public static partial class EngineBindings
     private static readonly (string Name, Type Type)[] WorldTypes =
     [
         ("Renderer", typeof(Renderer)), ("SpriteRenderer", typeof(SpriteRenderer)), ("SpriteSheet", typeof(SpriteSheet)),
+        ("DirectionalSprite", typeof(DirectionalSprite)),
         ("RenderTexture", typeof(RenderTexture)), ("Shader", typeof(Shader)),
     ];
 
@@ -45,6 +46,12 @@ public static partial class EngineBindings
             .Variable("row", s => s.row, (s, v) => s.row = v)
             .Variable("pixelsPerUnit", s => s.pixelsPerUnit, (s, v) => s.pixelsPerUnit = v)
             .Variable("pivot", s => s.pivot, (s, v) => s.pivot = v)
+            .End();
+        m.Class<DirectionalSprite>("DirectionalSprite", "Behaviour")
+            .Variable("body", d => d.body, (d, v) => d.body = v)
+            .Variable("directions", d => d.directions, (d, v) => d.directions = v)
+            .Variable("firstYaw", d => d.firstYaw, (d, v) => d.firstYaw = v)
+            .Method<float, int>("RowFor", (d, yaw) => d.RowFor(yaw))
             .End();
         m.Class<RenderTexture>("RenderTexture", "Texture")
             .New<int, int>((w, h) => new RenderTexture(w, h))
