@@ -22,6 +22,8 @@ packages=(
   libturbojpeg0 libpng16-16 libwebp7
   # a reference static server: tests serve the same release tree with nginx as a CDN would
   nginx
+  # Tiled: its tmxrasterizer is the reference renderer the Tiled-map import is compared with in tests
+  tiled
 )
 
 missing=()

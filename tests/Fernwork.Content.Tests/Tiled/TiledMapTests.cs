@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using System.Numerics;
+using Fernwork.Content.Maps;
+using Fernwork.Engine.Navigation;
+using StbImageSharp;
+using static Fernwork.Content.Tests.Tiled.TiledFixtures;
+
+namespace Fernwork.Content.Tests.Tiled;
+
+/// <summary>A test that compares with Tiled's own renderer: skipped (never passed) where Debian's tiled is not installed.</summary>
+public sealed class TiledTheoryAttribute : TheoryAttribute
+{
+    public TiledTheoryAttribute() => Skip = File.Exists(TmxRasterizer) ? null : $"{TmxRasterizer} is not installed (scripts/bootstrap.sh installs tiled)";
+}
+
+/// <summary>Tiled maps (.tmx, .tmj) through build-content: what Tiled draws, every data encoding, the conventions, bad input.</summary>
+public class TiledMapTests
+{
+    private static ImageResult ReadPng(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+
+    /// <summary>Tiled's own picture of the map (tmxrasterizer, no smoothing), rendered headless.</summary>
+    private static ImageResult Rasterize(string map)
+    {
+        var png = Path.ChangeExtension(map, ".reference.png");
+        var psi = new ProcessStartInfo(TmxRasterizer) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--no-smoothing", map, png }) psi.ArgumentList.Add(a);
+        psi.Environment["QT_QPA_PLATFORM"] = "offscreen";
+        using var p = Process.Start(psi)!;
+        p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "tmxrasterizer did not finish");
+        Assert.True(File.Exists(png), "tmxrasterizer wrote no picture");
+        return ReadPng(png);
+    }
+
+    /// <summary>The share of pixels whose channels (alpha-weighted) differ by more than 4.</summary>
+    private static double Mismatch(ImageResult a, ImageResult b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var bad = 0;
+        for (var i = 0; i < a.Width * a.Height; i++)
+        {
+            var far = false;
+            var (aa, ba) = (a.Data[i * 4 + 3], b.Data[i * 4 + 3]);
+            if (Math.Abs(aa - ba) > 4) far = true;
+            for (var c = 0; c < 3 && !far; c++)
+                if (Math.Abs(a.Data[i * 4 + c] * aa / 255 - b.Data[i * 4 + c] * ba / 255) > 4) far = true;
+            if (far) bad++;
+        }
+        return bad / (double)(a.Width * a.Height);
+    }
+
+    private static string Preview(ContentFixture f, string folder) => Path.Combine(f.Output, "maps", folder + ".preview.png");
+
+    [TiledTheory]
+    [InlineData("desert.tmx", "desert.tsx tmw_desert_spacing.png", false)]
+    [InlineData("desert.tmx", "desert.tsx tmw_desert_spacing.png", true)]
+    [InlineData("isometric_grass_and_water.tmx", "isometric_grass_and_water.png", false)]
+    [InlineData("isometric_grass_and_water.tmx", "isometric_grass_and_water.png", true)]
+    public void Maps_made_by_Tiled_build_and_their_preview_matches_what_Tiled_renders(string map, string others, bool asJson)
+    {
+        using var f = new ContentFixture();
+        var folder = Path.Combine(f.Source, "maps", "Map7");
+        Directory.CreateDirectory(folder);
+        foreach (var file in others.Split(' ').Append(map)) File.Copy(Path.Combine(TiledExamples, file), Path.Combine(folder, file));
+        var source = Path.Combine(folder, map);
+        var reference = Rasterize(source);
+        if (asJson)
+        {
+            // Tiled itself writes the JSON form; the map folder then holds only the .tmj.
+            var tmj = Path.ChangeExtension(source, ".tmj");
+            var psi = new ProcessStartInfo("/usr/bin/tiled") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "--export-map", "json", source, tmj }) psi.ArgumentList.Add(a);
+            psi.Environment["QT_QPA_PLATFORM"] = "offscreen";
+            using var p = Process.Start(psi)!;
+            p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000) && File.Exists(tmj), "tiled --export-map json failed");
+            File.Delete(source);
+            File.Delete(Path.ChangeExtension(source, ".reference.png"));
+        }
+        else File.Delete(Path.ChangeExtension(source, ".reference.png"));
+
+        var result = f.Build();
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+        var preview = ReadPng(Preview(f, "Map7"));
+        var mismatch = Mismatch(preview, reference);
+        Assert.True(mismatch < 0.001, $"{mismatch:P2} of the pixels differ from tmxrasterizer");
+    }
+
+    private static readonly uint[] s_Cells = [1, 2 | 0x80000000u, 2 | 0x40000000u, 1 | 0x20000000u, 0, 2 | 0xA0000000u];
+
+    [Theory]
+    [InlineData("csv", null)]
+    [InlineData("base64", null)]
+    [InlineData("base64", "zlib")]
+    [InlineData("base64", "gzip")]
+    [InlineData("base64", "zstd")]
+    public void Every_layer_encoding_gives_the_same_picture_with_the_flips_Tiled_applies(string encoding, string? compression)
+    {
+        using var f = new ContentFixture();
+        Write(f, "Map3", "flips.tmx", Map("orthogonal", 3, 2, 8, 8, Layer("Ground", 3, 2, Data(s_Cells, encoding, compression))));
+        var result = f.Build();
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+        var png = ReadPng(Preview(f, "Map3"));
+        Assert.Equal((24, 16), (png.Width, png.Height));
+        (byte, byte, byte, byte) At(int x, int y) => (png.Data[(y * 24 + x) * 4], png.Data[(y * 24 + x) * 4 + 1], png.Data[(y * 24 + x) * 4 + 2], png.Data[(y * 24 + x) * 4 + 3]);
+        var mark = (Mark.r, Mark.g, Mark.b, (byte)255);
+        Assert.Equal(mark, At(0, 0));            // plain: mark top-left
+        Assert.Equal(mark, At(8 + 7, 0));        // flipped horizontally: top-right
+        Assert.Equal(mark, At(16, 7));           // flipped vertically: bottom-left
+        Assert.Equal(mark, At(0, 8));            // diagonal: the top-left stays on the diagonal
+        Assert.Equal((0, 0, 0, 0), At(8 + 4, 8 + 4)); // an empty cell
+        Assert.Equal(mark, At(16 + 7, 8));       // diagonal + horizontal = a quarter turn clockwise: top-right
+        Assert.Equal((Red.r, Red.g, Red.b, (byte)255), At(4, 4));
+        Assert.Equal((Blue.r, Blue.g, Blue.b, (byte)255), At(12, 4));
+        if (File.Exists(TmxRasterizer))
+            Assert.True(Mismatch(png, Rasterize(Path.Combine(f.Source, "maps", "Map3", "flips.tmx"))) < 0.001, "differs from tmxrasterizer");
+    }
+
+    [Fact]
+    public void Upper_layers_become_sorted_pieces_objects_block_and_scripts_find_the_spawn_point()
+    {
+        using var f = new ContentFixture();
+        var ground = Enumerable.Repeat(1u, 6 * 4).ToArray();
+        var trees = new uint[6 * 4];
+        trees[1 * 6 + 1] = 2; // one tree at cell (1, 1)
+        trees[2 * 6 + 4] = 2; // and two touching ones at (4, 2) and (5, 2)
+        trees[2 * 6 + 5] = 2;
+        var body = $"""
+            {Layer("Ground", 6, 4, Data(ground, "csv", null))}
+            <objectgroup id="2" name="Objects">
+              <object id="1" name="spawn" type="spawn" x="8" y="24"><properties><property name="facing" type="int" value="3"/></properties><point/></object>
+              <object id="2" name="rock" class="obstacle" x="16" y="0" width="8" height="8"/>
+              <object id="3" name="sign" x="0" y="0" width="8" height="8"><text>hello</text></object>
+              <object id="4" name="meadow" class="area" x="40" y="24" width="8" height="8"><properties><property name="area" type="int" value="4"/></properties></object>
+            </objectgroup>
+            {Layer("Trees", 6, 4, Data(trees, "base64", "zlib"))}
+            """;
+        Write(f, "Map4", "Map4.tmx", Map("orthogonal", 6, 4, 8, 8, body, properties: """<properties><property name="pixelsPerUnit" type="float" value="8"/></properties>"""));
+        var result = f.Build();
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+        Assert.Contains(result.Warnings, w => w.Contains("object 3 \"sign\": text objects are ignored", StringComparison.Ordinal));
+
+        var baked = MapBaker.Bake(Path.Combine(f.Source, "maps", "Map4"));
+        var buildings = baked.Assets.Where(a => a.AssetPath.StartsWith("Map/Map4/Buildings/", StringComparison.Ordinal) && a.AssetPath.EndsWith(".png", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, buildings.Count); // the lone tree and the pair of touching trees
+
+        var rm = f.Boot();
+        Assert.True(rm.m_Init, rm.m_FailedMsg);
+        var spawn = Assert.Single(rm.GetMapObjects(4, "spawn"));
+        Assert.Equal(("spawn", "point", 1f, 1f), (spawn.Name, spawn.Shape, spawn.X, spawn.Z));
+        Assert.Equal(3.0, spawn.Properties["facing"]);
+        Assert.Equal("rock", Assert.Single(rm.GetMapObjects(4, "obstacle")).Name);
+        Assert.Equal(3, rm.GetMapObjects(4, null).Length);
+        Assert.Empty(rm.GetMapObjects(4, "nothing"));
+        Fernwork.Runtime.World.Map.ResetNavData(4);
+        try
+        {
+            // The rock's cell (2, 0 from the top) is cut out of the ground; the meadow is the mask area.
+            Assert.False(NavMesh.SamplePosition(new Vector3(2.5f, 0f, 3.5f), out _, 0.1f, NavMesh.AllAreas));
+            Assert.True(NavMesh.SamplePosition(new Vector3(0.5f, 0f, 0.5f), out _, 0.1f, NavMesh.AllAreas));
+            Assert.True(NavMesh.SamplePosition(new Vector3(5.5f, 0f, 0.5f), out var meadow, 0.1f, NavMesh.AllAreas));
+            Assert.Equal(16, meadow.mask);
+        }
+        finally
+        {
+            NavMesh.RemoveAllNavMeshData();
+        }
+    }
+
+    [Theory]
+    [InlineData("orientation", "orientation: unknown orientation \"diagonal\"")]
+    [InlineData("hexagonal", "orientation: hexagonal maps are not supported")]
+    [InlineData("tileset", "tileset \"gone.tsx\": the tileset \"gone.tsx\" does not exist")]
+    [InlineData("picture", "tileset \"two\": the picture \"none.png\" does not exist")]
+    [InlineData("gid", "layer \"Ground\" cell (1, 0): tile id 9 is past every tileset")]
+    [InlineData("base64", "layer \"Ground\": the base64 data is not valid base64")]
+    [InlineData("zlib", "layer \"Ground\": the zlib data cannot be decompressed")]
+    [InlineData("short", "layer \"Ground\": CSV data holds 5 cells, the layer has 6")]
+    [InlineData("large", "map: 5000 × 5000 cells is too large for the block grid")]
+    [InlineData("pixels", "is too large for the block grid (at most 16384 a side)")]
+    [InlineData("xml", "not readable XML")]
+    public void Bad_Tiled_input_fails_the_build_with_one_line_naming_the_file_and_what_is_wrong(string fault, string expected)
+    {
+        using var f = new ContentFixture();
+        var cells = "1,2,1,\n2,1,2";
+        var text = Map("orthogonal", 3, 2, 8, 8, Layer("Ground", 3, 2, $"<data encoding=\"csv\">{cells}</data>"));
+        text = fault switch
+        {
+            "orientation" => text.Replace("orientation=\"orthogonal\"", "orientation=\"diagonal\"", StringComparison.Ordinal),
+            "hexagonal" => text.Replace("orientation=\"orthogonal\"", "orientation=\"hexagonal\"", StringComparison.Ordinal),
+            "tileset" => text.Replace(Tileset, "<tileset firstgid=\"1\" source=\"gone.tsx\"/>", StringComparison.Ordinal),
+            "picture" => text.Replace("two.png\"", "none.png\"", StringComparison.Ordinal),
+            "gid" => text.Replace("1,2,1,", "1,9,1,", StringComparison.Ordinal),
+            "base64" => text.Replace($"<data encoding=\"csv\">{cells}</data>", "<data encoding=\"base64\">!!!</data>", StringComparison.Ordinal),
+            "zlib" => text.Replace($"<data encoding=\"csv\">{cells}</data>", "<data encoding=\"base64\" compression=\"zlib\">AAAAAAAAAAAAAAAA</data>", StringComparison.Ordinal),
+            "short" => text.Replace("1,2,1,", "1,2,", StringComparison.Ordinal),
+            "large" => text.Replace("width=\"3\" height=\"2\" tilewidth", "width=\"5000\" height=\"5000\" tilewidth", StringComparison.Ordinal),
+            "pixels" => text.Replace("tilewidth=\"8\" tileheight=\"8\" infinite", "tilewidth=\"4000\" tileheight=\"8\" infinite", StringComparison.Ordinal)
+                .Replace("width=\"3\" height=\"2\" tilewidth", "width=\"5\" height=\"2\" tilewidth", StringComparison.Ordinal)
+                .Replace("width=\"3\" height=\"2\" >", "width=\"5\" height=\"2\" >", StringComparison.Ordinal).Replace(cells, "1,2,1,1,1,\n2,1,2,1,1", StringComparison.Ordinal),
+            "xml" => text.Replace("</map>", "", StringComparison.Ordinal),
+            _ => text,
+        };
+        Write(f, "Map2", "bad.tmx", text);
+        var result = f.Build();
+        var line = Assert.Single(result.Errors);
+        Assert.StartsWith(Path.Combine(f.Source, "maps", "Map2", "bad.tmx") + ": ", line);
+        Assert.True(line.Contains(expected, StringComparison.Ordinal), line);
+        Assert.DoesNotContain('\n', line);
+    }
+}
