@@ -49,6 +49,16 @@ public class TiledMapTests
         return bad / (double)(a.Width * a.Height);
     }
 
+    /// <summary>An example file of Debian's tiled package, unpacked when it is gzipped.</summary>
+    private static void CopyExample(string file, string folder)
+    {
+        var to = Path.Combine(folder, Path.GetFileName(file).Replace(".gz", "", StringComparison.Ordinal));
+        using var from = File.OpenRead(Path.Combine(TiledExamples, file));
+        using var output = File.Create(to);
+        if (file.EndsWith(".gz", StringComparison.Ordinal)) new System.IO.Compression.GZipStream(from, System.IO.Compression.CompressionMode.Decompress).CopyTo(output);
+        else from.CopyTo(output);
+    }
+
     private static string Preview(ContentFixture f, string folder) => Path.Combine(f.Output, "maps", folder + ".preview.png");
 
     [TiledTheory]
@@ -56,14 +66,38 @@ public class TiledMapTests
     [InlineData("desert.tmx", "desert.tsx tmw_desert_spacing.png", true)]
     [InlineData("isometric_grass_and_water.tmx", "isometric_grass_and_water.png", false)]
     [InlineData("isometric_grass_and_water.tmx", "isometric_grass_and_water.png", true)]
-    public void Maps_made_by_Tiled_build_and_their_preview_matches_what_Tiled_renders(string map, string others, bool asJson)
+    [InlineData("isometric_staggered_grass_and_water.tmx.gz", "isometric_grass_and_water.png", false)]
+    // Its overlapping bushes are tile objects at fractional y; a few of them are stacked the other way round by Tiled.
+    [InlineData("orthogonal-outside.tmx.gz", "buch-outdoor.png", false, 0.003)]
+    [InlineData("perspective_walls.tmx", "perspective_walls.tsx perspective_walls.png", false)]
+    [InlineData("sewers.tmx", "sewer_tileset.png", false)]
+    [InlineData("rpg/island.tmx", "rpg/beach_tileset.tsx rpg/beach_tileset.png", true)]
+    public void Maps_made_by_Tiled_build_and_their_preview_matches_what_Tiled_renders(string map, string others, bool asJson, double tolerance = 0.001)
     {
         using var f = new ContentFixture();
         var folder = Path.Combine(f.Source, "maps", "Map7");
+        var refFolder = Path.Combine(f.Root, "reference");
         Directory.CreateDirectory(folder);
-        foreach (var file in others.Split(' ').Append(map)) File.Copy(Path.Combine(TiledExamples, file), Path.Combine(folder, file));
-        var source = Path.Combine(folder, map);
-        var reference = Rasterize(source);
+        Directory.CreateDirectory(refFolder);
+        foreach (var file in others.Split(' ').Append(map))
+        {
+            CopyExample(file, folder);
+            CopyExample(file, refFolder);
+        }
+        var name = Path.GetFileName(map).Replace(".gz", "", StringComparison.Ordinal);
+        var source = Path.Combine(folder, name);
+        // The game draws no object shapes (Tiled's renderer outlines them): Tiled renders a copy without them.
+        var copy = System.Xml.Linq.XDocument.Load(Path.Combine(refFolder, name));
+        copy.Descendants("object").Where(o => o.Attribute("gid") is null).ToList().ForEach(o => o.Remove());
+        // Tiled's editor draws a "topdown" layer's objects by y; its rasterizer in file order: the copy is put in y order.
+        foreach (var group in copy.Descendants("objectgroup").Where(g => (string?)g.Attribute("draworder") != "index"))
+        {
+            var sorted = group.Elements("object").OrderBy(o => double.Parse((string)o.Attribute("y")!, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            sorted.ForEach(o => o.Remove());
+            group.Add(sorted);
+        }
+        copy.Save(Path.Combine(refFolder, name));
+        var reference = Rasterize(Path.Combine(refFolder, name));
         if (asJson)
         {
             // Tiled itself writes the JSON form; the map folder then holds only the .tmj.
@@ -75,15 +109,14 @@ public class TiledMapTests
             p.StandardError.ReadToEnd();
             Assert.True(p.WaitForExit(60_000) && File.Exists(tmj), "tiled --export-map json failed");
             File.Delete(source);
-            File.Delete(Path.ChangeExtension(source, ".reference.png"));
         }
-        else File.Delete(Path.ChangeExtension(source, ".reference.png"));
 
         var result = f.Build();
         Assert.True(result.Success, string.Join("\n", result.Errors));
         var preview = ReadPng(Preview(f, "Map7"));
         var mismatch = Mismatch(preview, reference);
-        Assert.True(mismatch < 0.001, $"{mismatch:P2} of the pixels differ from tmxrasterizer");
+
+        Assert.True(mismatch < tolerance, $"{mismatch:P2} of the pixels differ from tmxrasterizer");
     }
 
     private static readonly uint[] s_Cells = [1, 2 | 0x80000000u, 2 | 0x40000000u, 1 | 0x20000000u, 0, 2 | 0xA0000000u];

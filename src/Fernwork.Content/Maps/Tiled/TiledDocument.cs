@@ -84,6 +84,8 @@ public sealed class TiledLayer
     public int CellsWidth { get; set; }
     public int CellsHeight { get; set; }
     public List<TiledObject> Objects { get; } = new();
+    /// <summary>Object layers: "topdown" (drawn by y, Tiled's default) or "index" (in file order).</summary>
+    public string DrawOrder { get; set; } = "topdown";
     public TiledImage? Image { get; set; }
     public bool RepeatX { get; set; }
     public bool RepeatY { get; set; }

@@ -96,6 +96,14 @@ public static class TiledImporter
                     AddOver(canvas, layer, proj, pictures, buildings);
                 }
             }
+            else if (layer.Kind == TiledLayerKind.Objects && f.Visible)
+            {
+                // Tile objects stand in their layer's place in the drawing order, each sorted by its bottom edge.
+                var drawn = layer.Objects.Where(o => o.Shape == TiledShape.Tile && o.Visible);
+                if (layer.DrawOrder != "index") drawn = drawn.OrderBy(o => o.Y);
+                foreach (var o in drawn)
+                    TileObject(o, f, proj, map, tiles, pictures, buildings, $"{where} object {o.Id} \"{o.Name}\"");
+            }
             else if (layer.Kind == TiledLayerKind.Image && f.Visible && layer.Image is { } image)
             {
                 var tex = tiles.Picture(image, where);
@@ -148,7 +156,6 @@ public static class TiledImporter
                         if (blocked && o.Shape is TiledShape.Rectangle or TiledShape.Ellipse or TiledShape.Polygon or TiledShape.Tile) obstacles.Add(pixels);
                         break;
                 }
-                if (o.Shape == TiledShape.Tile && f.Visible && o.Visible) TileObject(o, f, proj, map, tiles, pictures, buildings, where);
             }
 
         var src = new MapSource
@@ -275,6 +282,16 @@ public static class TiledImporter
     private static void AddPiece(TiledCanvas canvas, (int X, int Y, int W, int H) b, List<Vector2> front, TiledLayer layer, TiledProjection proj,
         Dictionary<string, Texture2D> pictures, List<BuildingSource> buildings, int canvasX = 0, int canvasY = 0, int? queue = null)
     {
+        if (queue is null)
+        {
+            // Front edges stay inside the map and strictly left to right; a piece wholly outside is not seen.
+            var size = proj.ToUnits(new Vector2(proj.PixelWidth, 0));
+            var kept = new List<Vector2>();
+            foreach (var p in front.Select(p => new Vector2(Math.Clamp(p.X, 0f, size.X), Math.Clamp(p.Y, 0f, size.Y))))
+                if (kept.Count == 0 || p.X > kept[^1].X + 1e-4f) kept.Add(p);
+            if (kept.Count < 2) return;
+            front = kept;
+        }
         var name = $"{SafeName(layer.Name)}_{buildings.Count}";
         var key = "tiled:" + name;
         pictures[key] = canvas.ToTexture(b.X, b.Y, b.W, b.H, name);

@@ -50,8 +50,17 @@ internal static class TiledReading
             return;
         }
         if (ts.TileWidth <= 0 || ts.TileHeight <= 0) throw new TiledFormatException($"{where}: tile size {ts.TileWidth} × {ts.TileHeight}");
+        // Without the picture's size in the file, the grid is counted once the picture is read.
+        if (ts.Image.Width <= 0 || ts.Image.Height <= 0) return;
         if (ts.Columns <= 0) ts.Columns = Math.Max(1, (ts.Image.Width - 2 * ts.Margin + ts.Spacing) / (ts.TileWidth + ts.Spacing));
         if (ts.TileCount <= 0) ts.TileCount = ts.Columns * Math.Max(1, (ts.Image.Height - 2 * ts.Margin + ts.Spacing) / (ts.TileHeight + ts.Spacing));
+    }
+
+    /// <summary>The tileset's grid from its picture's real size, where the file did not give it.</summary>
+    public static void CountTiles(TiledTileset ts, int width, int height)
+    {
+        if (ts.Columns <= 0) ts.Columns = Math.Max(1, (width - 2 * ts.Margin + ts.Spacing) / (ts.TileWidth + ts.Spacing));
+        if (ts.TileCount <= 0) ts.TileCount = ts.Columns * Math.Max(1, (height - 2 * ts.Margin + ts.Spacing) / (ts.TileHeight + ts.Spacing));
     }
 
     /// <summary>An infinite map's chunks merged into one rectangle of cells covering them all.</summary>

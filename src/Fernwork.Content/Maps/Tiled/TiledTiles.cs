@@ -34,6 +34,11 @@ public sealed class TiledTiles
         set.Tiles.TryGetValue(local, out var tile);
         if (set.Image is { } atlas)
         {
+            if (set.Columns <= 0 || set.TileCount <= 0)
+            {
+                var pic = Picture(atlas, $"tileset \"{set.Name}\"");
+                TiledReading.CountTiles(set, pic.width, pic.height);
+            }
             if (local >= set.TileCount) throw new TiledFormatException($"{where}: tile id {gid} is past every tileset (\"{set.Name}\" holds {set.TileCount} tiles from {set.FirstGid})");
             var tex = Picture(atlas, $"tileset \"{set.Name}\"");
             var x = set.Margin + local % set.Columns * (set.TileWidth + set.Spacing);

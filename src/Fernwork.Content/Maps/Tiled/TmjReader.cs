@@ -105,6 +105,7 @@ public static class TmjReader
                     TileData(e, map, layer, where);
                     break;
                 case TiledLayerKind.Objects:
+                    layer.DrawOrder = S(e, "draworder") ?? "topdown";
                     foreach (var o in Array(e, "objects")) layer.Objects.Add(Object(o, where));
                     break;
                 case TiledLayerKind.Image:

@@ -113,6 +113,7 @@ public static class TmxReader
                     TileData(e, map, layer, where);
                     break;
                 case TiledLayerKind.Objects:
+                    layer.DrawOrder = S(e, "draworder") ?? "topdown";
                     foreach (var o in e.Elements("object")) layer.Objects.Add(Object(o, where));
                     break;
                 case TiledLayerKind.Image:
