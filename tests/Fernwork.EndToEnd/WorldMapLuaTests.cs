@@ -16,6 +16,12 @@ public sealed class WorldMapLuaTests
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
             Assert.Contains("world map: all checks passed", r.StdOut);
 
+            // The glade, drawn in Tiled: its objects, blocking tiles and trees as scripts see them.
+            var tiled = FernworkCli.Run(TimeSpan.FromMinutes(2), "lua", "--app", Path.Combine(work, "app"), "--frames", "3000", Path.Combine(FernworkCli.RepoRoot, "tests", "lua", "world_tiled.lua"));
+            Assert.True(tiled.ExitCode == 0, $"exit {tiled.ExitCode}\n{tiled.StdOut}\n{tiled.StdErr}");
+            Assert.Contains("world tiled: all checks passed", tiled.StdOut);
+            Assert.True(File.Exists(Path.Combine(work, "maps", "Map2.preview.png")), "the glade's preview beside the build");
+
             // The sample in a window, its last frame saved: the hero stands behind the house by then.
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
             var shot = Path.Combine(work, "behind.png");

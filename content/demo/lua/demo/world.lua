@@ -167,6 +167,7 @@ local wasWalking = false
 function M.Tick()
     if not loaded then return end
     for _, a in pairs(M.actors) do a:Tick(M.map) end
+    require("demo.area").Tick(M) -- the glade beyond the east gate
     local walking = M.me ~= nil and M.me:Walking()
     if wasWalking and not walking then log(string.format("arrived at %.1f, %.1f", M.me:Position())) end
     wasWalking = walking

@@ -234,7 +234,7 @@ public static partial class GameBindings
     private static int GetMapObjects(LuaArgs a)
     {
         var r = Self<ResourceManager>(a, "Game.ResourceManager.GetMapObjects");
-        var key = a.Count >= 3 && !a.IsNil(3) ? a.String(3) ?? throw new LuaException("Game.ResourceManager.GetMapObjects: the name or class must be a string") : null;
+        var key = a.Count >= 3 && !a.IsNil(3) ? a.String(3) : null;
         var found = r.GetMapObjects(a.Int(2), key);
         a.NewTable(found.Length, 0);
         for (var i = 0; i < found.Length; i++)
