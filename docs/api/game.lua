@@ -988,6 +988,10 @@ function Game_ResourceManager:GetMapConfig(a1) end
 ---@return string
 function Game_ResourceManager:GetMapLuaData(a1) end
 
+---@param ... any
+---@return any ...
+function Game_ResourceManager:GetMapObjects(...) end
+
 ---@overload fun(self: Game.ResourceManager, a1: string, a2: any): Engine.Object
 ---@param a1 string
 ---@return Engine.Object
