@@ -16,10 +16,10 @@ public sealed class TiledTheoryAttribute : TheoryAttribute
 /// <summary>Tiled maps (.tmx, .tmj) through build-content: what Tiled draws, every data encoding, the conventions, bad input.</summary>
 public class TiledMapTests
 {
-    private static ImageResult ReadPng(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+    internal static ImageResult ReadPng(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
     /// <summary>Tiled's own picture of the map (tmxrasterizer, no smoothing), rendered headless.</summary>
-    private static ImageResult Rasterize(string map)
+    internal static ImageResult Rasterize(string map)
     {
         var png = Path.ChangeExtension(map, ".reference.png");
         var psi = new ProcessStartInfo(TmxRasterizer) { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -33,17 +33,20 @@ public class TiledMapTests
     }
 
     /// <summary>The share of pixels whose channels (alpha-weighted) differ by more than 4.</summary>
-    private static double Mismatch(ImageResult a, ImageResult b)
+    /// <param name="grown">Tiled's picture may grow right and down past the map where layer offsets push tiles out.</param>
+    internal static double Mismatch(ImageResult a, ImageResult b, bool grown = false)
     {
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        if (grown) Assert.True(b.Width >= a.Width && b.Height >= a.Height, $"{b.Width} × {b.Height} against {a.Width} × {a.Height}");
+        else Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         var bad = 0;
         for (var i = 0; i < a.Width * a.Height; i++)
         {
+            var j = i / a.Width * b.Width + i % a.Width;
             var far = false;
-            var (aa, ba) = (a.Data[i * 4 + 3], b.Data[i * 4 + 3]);
+            var (aa, ba) = (a.Data[i * 4 + 3], b.Data[j * 4 + 3]);
             if (Math.Abs(aa - ba) > 4) far = true;
             for (var c = 0; c < 3 && !far; c++)
-                if (Math.Abs(a.Data[i * 4 + c] * aa / 255 - b.Data[i * 4 + c] * ba / 255) > 4) far = true;
+                if (Math.Abs(a.Data[i * 4 + c] * aa / 255 - b.Data[j * 4 + c] * ba / 255) > 4) far = true;
             if (far) bad++;
         }
         return bad / (double)(a.Width * a.Height);
@@ -240,5 +243,76 @@ public class TiledMapTests
         Assert.StartsWith(Path.Combine(f.Source, "maps", "Map2", "bad.tmx") + ": ", line);
         Assert.True(line.Contains(expected, StringComparison.Ordinal), line);
         Assert.DoesNotContain('\n', line);
+    }
+}
+
+/// <summary>Small hand-made maps for what Tiled's examples do not show, each compared with Tiled's own renderer.</summary>
+public class TiledFeatureTests
+{
+    private static string Cells(int n, Func<int, uint> at) => string.Join(",", Enumerable.Range(0, n).Select(at));
+
+    public static string FeatureMap(string feature) => feature switch
+    {
+        "infinite" => $"""
+            <?xml version="1.0" encoding="UTF-8"?>
+            <map version="1.10" orientation="orthogonal" renderorder="right-down" width="4" height="4" tilewidth="8" tileheight="8" infinite="1" nextlayerid="3" nextobjectid="1">
+             {Tileset}
+             <layer id="1" name="Ground" width="4" height="4">
+              <data encoding="csv">
+               <chunk x="-16" y="0" width="16" height="16">{Cells(256, i => (uint)(i % 3 == 0 ? 1 : 0))}</chunk>
+               <chunk x="0" y="16" width="16" height="16">{Cells(256, i => (uint)(i % 5 == 0 ? 2 : 0))}</chunk>
+              </data>
+             </layer>
+            </map>
+            """,
+        "group" => Map("orthogonal", 6, 4, 8, 8, $"""
+            {Layer("Ground", 6, 4, Data(Enumerable.Repeat(1u, 24).ToArray(), "csv", null))}
+            <group id="2" name="Over" opacity="0.5" offsetx="4" offsety="2" tintcolor="#80ff80">
+              {Layer("Inner", 6, 4, Data(Enumerable.Range(0, 24).Select(i => i % 2 == 0 ? 2u : 0u).ToArray(), "base64", "gzip"), "opacity=\"0.8\" offsetx=\"1\"").Replace("id=\"1\"", "id=\"3\"", StringComparison.Ordinal)}
+              <imagelayer id="4" name="Picture" offsetx="10" offsety="5"><image source="two.png" width="20" height="10"/></imagelayer>
+              {Layer("Hidden", 6, 4, Data(Enumerable.Repeat(2u, 24).ToArray(), "csv", null), "visible=\"0\"").Replace("id=\"1\"", "id=\"5\"", StringComparison.Ordinal)}
+            </group>
+            """),
+        "isometric" => Map("isometric", 5, 3, 16, 8, Layer("Ground", 5, 3, Data(Enumerable.Range(0, 15).Select(i => (uint)(1 + i % 2)).ToArray(), "base64", "zstd"))),
+        "staggered" => Map("staggered", 5, 4, 16, 8, Layer("Ground", 5, 4, Data(Enumerable.Range(0, 20).Select(i => (uint)(1 + i % 2)).ToArray(), "base64", "zlib")), "staggeraxis=\"y\" staggerindex=\"odd\""),
+        "staggered-x" => Map("staggered", 5, 4, 16, 8, Layer("Ground", 5, 4, Data(Enumerable.Range(0, 20).Select(i => (uint)(1 + i / 3 % 2)).ToArray(), "csv", null)), "staggeraxis=\"x\" staggerindex=\"even\""),
+        "collection" => Map("orthogonal", 4, 2, 8, 8, Layer("Ground", 4, 2, Data([1, 2, 3, 4, 4 | 0x80000000u, 3, 0, 1], "csv", null)))
+            .Replace(Tileset, """
+                <tileset firstgid="1" source="../shared/two.tsj"/>
+                <tileset firstgid="3" name="pics" tilewidth="20" tileheight="10" tilecount="2" columns="0"><grid orientation="orthogonal" width="1" height="1"/>
+                  <tile id="0"><image source="two.png" width="20" height="10"/></tile>
+                  <tile id="1"><image source="tall.png" width="8" height="16"/></tile>
+                </tileset>
+                """, StringComparison.Ordinal),
+        _ => throw new ArgumentException(feature),
+    };
+
+    [TiledTheory]
+    [InlineData("infinite")]
+    [InlineData("group")]
+    [InlineData("isometric")]
+    [InlineData("staggered")]
+    [InlineData("staggered-x")]
+    [InlineData("collection")]
+    public void A_feature_map_previews_as_Tiled_renders_it(string feature)
+    {
+        using var f = new ContentFixture();
+        Write(f, "Map6", "feature.tmx", FeatureMap(feature));
+        if (feature == "collection")
+        {
+            f.WriteBytes("maps/shared/two.png", TilesetPng());
+            f.WriteFile("maps/shared/two.tsj", """{ "name": "two", "tilewidth": 8, "tileheight": 8, "spacing": 2, "margin": 1, "tilecount": 2, "columns": 2, "image": "two.png", "imagewidth": 20, "imageheight": 10, "type": "tileset" }""");
+            var tall = new byte[8 * 16 * 4];
+            for (var i = 0; i < 8 * 16; i++) (tall[i * 4], tall[i * 4 + 1], tall[i * 4 + 2], tall[i * 4 + 3]) = ((byte)(i * 2), 200, 90, (byte)(i < 64 ? 255 : 128));
+            using var ms = new MemoryStream();
+            new StbImageWriteSharp.ImageWriter().WritePng(tall, 8, 16, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+            f.WriteBytes("maps/Map6/tall.png", ms.ToArray());
+        }
+        var result = f.Build();
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+        var preview = TiledMapTests.ReadPng(Path.Combine(f.Output, "maps", "Map6.preview.png"));
+        var reference = TiledMapTests.Rasterize(Path.Combine(f.Source, "maps", "Map6", "feature.tmx"));
+        var mismatch = TiledMapTests.Mismatch(preview, reference, grown: feature == "group");
+        Assert.True(mismatch < 0.01, $"{mismatch:P2} of the pixels differ from tmxrasterizer");
     }
 }
