@@ -30,6 +30,13 @@ public sealed class WorldMapLuaTests
             Assert.True(w.ExitCode == 0, $"exit {w.ExitCode}\n{w.StdOut}\n{w.StdErr}");
             Assert.Contains("map 1 loaded: 60 × 40 units", w.StdOut);
             Assert.True(new FileInfo(shot).Length > 10_000, "a screenshot of the map");
+
+            // The glade in a window: the hero starts at the map's spawn point and stands behind a tree by then.
+            var glade = Path.Combine(work, "glade.png");
+            var g = FernworkCli.Run(TimeSpan.FromMinutes(2), "lua", "--app", Path.Combine(work, "app"), "--screenshot", glade, "--frames", "165", Path.Combine(FernworkCli.RepoRoot, "tests", "lua", "world_tiled_window.lua"));
+            Assert.True(g.ExitCode == 0, $"exit {g.ExitCode}\n{g.StdOut}\n{g.StdErr}");
+            Assert.Contains("map 2 loaded: 60 × 40 units, spawn at 6.0, 19.0", g.StdOut);
+            Assert.True(new FileInfo(glade).Length > 10_000, "a screenshot of the glade");
         }
         finally
         {
