@@ -21,6 +21,10 @@ public sealed class WorldMapLuaTests
             Assert.True(tiled.ExitCode == 0, $"exit {tiled.ExitCode}\n{tiled.StdOut}\n{tiled.StdErr}");
             Assert.Contains("world tiled: all checks passed", tiled.StdOut);
             Assert.True(File.Exists(Path.Combine(work, "maps", "Map2.preview.png")), "the glade's preview beside the build");
+            var area = FernworkCli.Run(TimeSpan.FromMinutes(2), "lua", "--app", Path.Combine(work, "app"), "--frames", "3000",
+                Path.Combine(FernworkCli.RepoRoot, "tests", "lua", "demo_area.lua"), Path.Combine(FernworkCli.RepoRoot, "content", "demo", "lua"));
+            Assert.True(area.ExitCode == 0, $"exit {area.ExitCode}\n{area.StdOut}\n{area.StdErr}");
+            Assert.Contains("demo area ok", area.StdOut);
 
             // The sample in a window, its last frame saved: the hero stands behind the house by then.
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
