@@ -324,7 +324,7 @@ public static class ContentBuilder
                         if (JsonNode.Parse(asset.ReadText())?["texture"] is JsonValue t) asset.References.Add(t.GetValue<string>());
                         break;
                     case BundleAssetType.Animation:
-                        Fernwork.Engine.Animation.AnimationClipFile.Parse(asset.AssetPath, File.ReadAllText(asset.SourceFile));
+                        Fernwork.Engine.Animation.AnimationClipFile.Parse(asset.AssetPath, asset.ReadText());
                         break;
                     case BundleAssetType.NavMesh:
                         Fernwork.Engine.Navigation.NavMeshData.FromBytes(File.ReadAllBytes(asset.SourceFile), asset.AssetPath);

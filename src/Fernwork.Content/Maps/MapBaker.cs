@@ -55,7 +55,7 @@ public static class MapBaker
             {
                 throw new MapSourceException(e.Message);
             }
-            var baked = Bake(folder, import.Source, import.Pictures, import.Objects);
+            var baked = Bake(folder, import.Source, import.Pictures, import.Objects, import.Animations);
             var ground = import.Pictures[import.Source.Picture];
             return baked with { Preview = MapPreview.Draw(baked, import.Source, ground.width, ground.height), Warnings = import.Warnings };
         }
@@ -68,11 +68,12 @@ public static class MapBaker
         {
             throw new MapSourceException(e.Message);
         }
-        return Bake(folder, src, new Dictionary<string, Fernwork.Engine.Rendering.Texture2D>(), null);
+        return Bake(folder, src, new Dictionary<string, Fernwork.Engine.Rendering.Texture2D>(), null, []);
     }
 
     /// <summary>Bakes a map description; <paramref name="pictures"/> holds pictures made in memory, by the name the description uses.</summary>
-    private static BakedMap Bake(string folder, MapSource src, IReadOnlyDictionary<string, Fernwork.Engine.Rendering.Texture2D> pictures, JsonArray? objects)
+    private static BakedMap Bake(string folder, MapSource src, IReadOnlyDictionary<string, Fernwork.Engine.Rendering.Texture2D> pictures, JsonArray? objects,
+        IReadOnlyList<Tiled.TiledAnimation> animations)
     {
         Fernwork.Engine.Rendering.Texture2D ReadPicture(string name, string element) =>
             pictures.TryGetValue(name, out var made) ? made : MapPicture.Read(folder, name, element);
@@ -151,6 +152,8 @@ public static class MapBaker
         for (var i = 0; i < src.Walls.Count; i++)
             walls.Add((JsonNode)Wall(ReadPicture, src.Walls[i], i, size, root, assets));
 
+        var animated = Animated(animations, root, assets);
+
         assets.Add(Text($"{root}Map{id}.tpl", BundleAssetType.Template, new JsonObject
         {
             ["name"] = $"Map{id}",
@@ -179,11 +182,61 @@ public static class MapBaker
             {
                 (JsonNode)new JsonObject { ["name"] = "buildings", ["children"] = buildings },
                 (JsonNode)new JsonObject { ["name"] = "walls", ["children"] = walls },
+                (JsonNode)new JsonObject { ["name"] = "animated", ["children"] = animated },
             },
         }));
 
         var bundle = (src.Bundle ?? $"map{id}").ToLowerInvariant();
         return new BakedMap(id, bundle, assets, new MapRule { Id = id, NavMesh = navPath, Lua = luaPath, Objects = objectsPath });
+    }
+
+    /// <summary>
+    /// Animated ground tiles: each animation's frames in one strip picture shown by a sprite sheet, stepped by a
+    /// looping clip; one object per cell, just over the ground blocks.
+    /// </summary>
+    private static JsonArray Animated(IReadOnlyList<Tiled.TiledAnimation> animations, string root, List<GeneratedAsset> assets)
+    {
+        var objects = new JsonArray();
+        if (animations.Count == 0) return objects;
+        var mat = root + "Animated.mat";
+        assets.Add(Text(mat, BundleAssetType.Material, new JsonObject { ["shader"] = "Sprites/Default", ["renderQueue"] = GroundQueue + 1 }));
+        foreach (var a in animations)
+        {
+            var png = $"{root}Animated/{a.Name}.png";
+            var clip = $"{root}Animated/{a.Name}.anim";
+            assets.Add(new GeneratedAsset(png, BundleAssetType.Texture, MapPicture.Png(a.Strip.RawPixels, a.Strip.width, a.Strip.height)));
+            var keys = new JsonArray(a.Starts.Select((t, i) => (JsonNode)Numbers(t, i)).ToArray());
+            assets.Add(Text(clip, BundleAssetType.Animation, new JsonObject
+            {
+                ["length"] = a.Length,
+                ["wrapMode"] = "loop",
+                ["curves"] = new JsonArray { (JsonNode)new JsonObject { ["property"] = "spriteFrame", ["interpolation"] = "constant", ["keys"] = keys } },
+            }));
+            for (var k = 0; k < a.Positions.Count; k++)
+            {
+                var p = a.Positions[k];
+                objects.Add((JsonNode)new JsonObject
+                {
+                    ["name"] = $"{a.Name}_{k}",
+                    ["transform"] = GroundTransform(new Vector3(p.X, 0f, p.Y)),
+                    ["components"] = new JsonArray
+                    {
+                        (JsonNode)new JsonObject { ["type"] = nameof(SpriteRenderer), ["fields"] = new JsonObject { ["material"] = new JsonObject { ["asset"] = mat } } },
+                        (JsonNode)new JsonObject
+                        {
+                            ["type"] = nameof(SpriteSheet),
+                            ["fields"] = new JsonObject { ["pixelsPerUnit"] = a.PixelsPerUnit, ["pivot"] = Numbers(0f, 0f), ["columns"] = a.Frames, ["texture"] = new JsonObject { ["asset"] = png } },
+                        },
+                        (JsonNode)new JsonObject
+                        {
+                            ["type"] = "Animation",
+                            ["fields"] = new JsonObject { ["clip"] = new JsonObject { ["asset"] = clip }, ["clips"] = new JsonArray { (JsonNode)new JsonObject { ["asset"] = clip } } },
+                        },
+                    },
+                });
+            }
+        }
+        return objects;
     }
 
     private static NavMeshData BuildNavigation(WalkableSource w, Vector2 size)
@@ -249,7 +302,15 @@ public static class MapBaker
     /// Builds the masks as scene objects, as the authoring tools do, and lets <see cref="BuildMask.CreateData"/>
     /// sort and bake them; the objects go away again. Masks already in the scene are set aside meanwhile.
     /// </summary>
+    private static readonly Lock s_MaskLock = new();
+
     private static (MaskData Data, int[] Queues) BakeMasks(List<BuildingSource> buildings, Vector2 size)
+    {
+        // The masks' list is shared by the whole process: builds running side by side take turns here.
+        lock (s_MaskLock) return BakeMasksLocked(buildings, size);
+    }
+
+    private static (MaskData Data, int[] Queues) BakeMasksLocked(List<BuildingSource> buildings, Vector2 size)
     {
         var others = BuildMask.s_List.ToList();
         BuildMask.s_List.Clear();

@@ -316,3 +316,39 @@ public class TiledFeatureTests
         Assert.True(mismatch < 0.01, $"{mismatch:P2} of the pixels differ from tmxrasterizer");
     }
 }
+
+/// <summary>Animated ground tiles: a clip per animation, an object per cell over the blocks, the first frame in the preview.</summary>
+public class TiledAnimationTests
+{
+    [Fact]
+    public void An_animated_ground_tile_becomes_a_looping_clip_over_the_blocks()
+    {
+        using var f = new ContentFixture();
+        var text = Map("orthogonal", 3, 1, 8, 8, Layer("Ground", 3, 1, Data([1, 2, 1], "csv", null)))
+            .Replace("<image source=\"two.png\" width=\"20\" height=\"10\"/>", """
+                <image source="two.png" width="20" height="10"/>
+                <tile id="0"><animation><frame tileid="1" duration="250"/><frame tileid="0" duration="750"/></animation></tile>
+                """, StringComparison.Ordinal);
+        Write(f, "Map5", "anim.tmx", text);
+        var result = f.Build();
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+
+        var baked = MapBaker.Bake(Path.Combine(f.Source, "maps", "Map5"));
+        var clip = Assert.Single(baked.Assets, a => a.AssetPath.EndsWith(".anim", StringComparison.Ordinal));
+        var parsed = Fernwork.Engine.Animation.AnimationClipFile.Parse(clip.AssetPath, Utf8(clip.Bytes));
+        Assert.Equal(1f, parsed.length, 3);
+        Assert.Equal(Fernwork.Engine.Animation.WrapMode.Loop, parsed.wrapMode);
+        var template = System.Text.Json.Nodes.JsonNode.Parse(Utf8(Assert.Single(baked.Assets, a => a.AssetPath == "Map/Map5/Map5.tpl").Bytes))!;
+        var animated = template["children"]!.AsArray().Single(c => (string?)c!["name"] == "animated")!["children"]!.AsArray();
+        Assert.Equal(2, animated.Count); // the two animated cells; the still one is in the block
+
+        // The preview shows the first frame (the blue tile) where the animated cells stand.
+        var png = TiledMapTests.ReadPng(Path.Combine(f.Output, "maps", "Map5.preview.png"));
+        Assert.Equal(Blue.b, png.Data[(4 * 24 + 4) * 4 + 2]);
+        Assert.Equal(Blue.b, png.Data[(4 * 24 + 20) * 4 + 2]);
+        Assert.Equal(Blue.b, png.Data[(4 * 24 + 12) * 4 + 2]);
+
+        var rm = f.Boot();
+        Assert.True(rm.m_Init, rm.m_FailedMsg);
+    }
+}

@@ -6,7 +6,20 @@ using Fernwork.Engine.Rendering;
 namespace Fernwork.Content.Maps.Tiled;
 
 /// <summary>A Tiled map turned into a map source: the pictures it names live in memory under "tiled:" keys.</summary>
-public sealed record TiledImport(MapSource Source, Dictionary<string, Texture2D> Pictures, JsonArray Objects, List<string> Warnings);
+public sealed record TiledImport(MapSource Source, Dictionary<string, Texture2D> Pictures, JsonArray Objects, List<string> Warnings)
+{
+    /// <summary>The ground's animated tiles, played as clips over the baked blocks.</summary>
+    public List<TiledAnimation> Animations { get; init; } = [];
+}
+
+/// <summary>
+/// One animated tile as the map plays it: its frames side by side in one strip, when each frame starts, and
+/// the bottom-left corners (map units) of every cell showing it.
+/// </summary>
+public sealed record TiledAnimation(string Name, Texture2D Strip, int Frames, float[] Starts, float Length, float PixelsPerUnit)
+{
+    public List<Vector2> Positions { get; } = [];
+}
 
 /// <summary>
 /// Turns a Tiled map into what the map baker bakes (conventions in content/README.md): tile and image layers
@@ -52,6 +65,11 @@ public static class TiledImporter
         var buildings = new List<BuildingSource>();
         var obstacles = new List<List<Vector2>>();
         var firstObjects = flat.FindIndex(f => f.Layer.Kind == TiledLayerKind.Objects);
+        var animations = new Dictionary<string, TiledAnimation>(StringComparer.Ordinal);
+        // Which ground layer drew last in each cell: an animated tile plays only where no later layer covers it.
+        var topGround = map.Tilesets.Any(t => t.Tiles.Values.Any(tile => tile.Animation.Count > 0)) ? new ushort[(long)cols * rows] : null;
+        var animatedCells = new List<(int Layer, int X, int Y, uint Raw, Flat F, (float, float, float, float) Tint, string Where)>();
+        var lastGroundImage = -1;
 
         for (var li = 0; li < flat.Count; li++)
         {
@@ -86,7 +104,12 @@ public static class TiledImporter
                         if (!f.Visible) continue;
                         if (mode == "over") over.Add((cx, cy, raw));
                         else if (mode == "sorted" || props?.GetValueOrDefault("sorted") is true) sorted[(cx, cy)] = raw;
-                        else DrawCell(ground, proj, map, tiles, raw, cx, cy, f, tint, 0, 0, cwhere);
+                        else
+                        {
+                            DrawCell(ground, proj, map, tiles, raw, cx, cy, f, tint, 0, 0, cwhere);
+                            if (topGround is not null) topGround[(cx - cellX) + (long)(cy - cellY) * cols] = (ushort)(li + 1);
+                            if (art.Tile is { Animation.Count: > 0 }) animatedCells.Add((li, cx, cy, raw, f, tint, cwhere));
+                        }
                     }
                 if (sorted.Count > 0) Pieces(sorted, proj, map, tiles, f, tint, layer, pictures, buildings);
                 if (over.Count > 0)
@@ -108,6 +131,7 @@ public static class TiledImporter
             {
                 var tex = tiles.Picture(image, where);
                 var target = mode == "ground" ? ground : new TiledCanvas(width, height);
+                if (mode == "ground") lastGroundImage = li;
                 DrawImageLayer(target, tex, layer, f, tint);
                 if (mode == "over") AddOver(target, layer, proj, pictures, buildings);
                 else if (mode == "sorted" && target.OpaqueBounds() is { } b)
@@ -116,6 +140,12 @@ public static class TiledImporter
                     AddPiece(target, b, front, layer, proj, pictures, buildings);
                 }
             }
+        }
+
+        foreach (var c in animatedCells)
+        {
+            if (c.Layer < lastGroundImage || topGround![(c.X - cellX) + (long)(c.Y - cellY) * cols] != c.Layer + 1) continue;
+            AddAnimated(animations, proj, map, tiles, tiles.Get(c.Raw, c.Where), c.Raw, c.X, c.Y, c.F, c.Tint, c.Layer, c.Where);
         }
 
         var objects = new JsonArray();
@@ -173,7 +203,7 @@ public static class TiledImporter
         src.Walkable.Areas = areas;
         src.Walkable.Obstacles = TiledNavigation.Obstacles(obstacles.Select(o => o.Select(p => proj.ToUnits(p)).ToList()).ToList(), src.Walkable.Outline);
         pictures[GroundPicture] = ground.ToTexture(0, 0, width, height, "ground");
-        return new TiledImport(src, pictures, objects, warnings);
+        return new TiledImport(src, pictures, objects, warnings) { Animations = animations.Values.ToList() };
     }
 
     private static void Flatten(List<TiledLayer> layers, bool visible, float opacity, (float R, float G, float B, float A) tint, float ox, float oy, List<Flat> into)
@@ -225,6 +255,44 @@ public static class TiledImporter
         var (tl, w, h) = Placement(proj, map, art, raw, cx, cy, f);
         canvas.Draw(art.Texture, art.X, art.Y, art.Width, art.Height, tl.X - shiftX, tl.Y - shiftY, w, h,
             (raw & TiledTiles.FlipH) != 0, (raw & TiledTiles.FlipV) != 0, (raw & TiledTiles.FlipD) != 0, tint);
+    }
+
+    /// <summary>The most cells of one map that play an animation; past that the build refuses the map.</summary>
+    public const int MaxAnimatedCells = 4096;
+
+    /// <summary>
+    /// A ground cell whose tile is animated also becomes a clip over the blocks (which hold its first frame);
+    /// false when the animation has no length.
+    /// </summary>
+    private static bool AddAnimated(Dictionary<string, TiledAnimation> animations, TiledProjection proj, TiledMap map, TiledTiles tiles, TiledTileArt art,
+        uint raw, int cx, int cy, Flat f, (float, float, float, float) tint, int layerIndex, string where)
+    {
+        var frames = art.Tile!.Animation;
+        var length = frames.Sum(fr => Math.Max(0, fr.Duration)) / 1000f;
+        if (!(length > 0f)) return false;
+        if (animations.Values.Sum(a => a.Positions.Count) >= MaxAnimatedCells)
+            throw new TiledFormatException($"{where}: more than {MaxAnimatedCells} animated cells");
+        var key = $"{SafeName(art.Tileset.Name)}_{art.Tile.Id}_{raw >> 28:x}_{layerIndex}";
+        var first = tiles.Frame(art.Tileset, frames[0].TileId, where);
+        var (tl, w, h) = Placement(proj, map, first, raw, cx, cy, f);
+        if (!animations.TryGetValue(key, out var anim))
+        {
+            var strip = new TiledCanvas(w * frames.Count, h);
+            var starts = new float[frames.Count];
+            var t = 0f;
+            for (var i = 0; i < frames.Count; i++)
+            {
+                var fr = tiles.Frame(art.Tileset, frames[i].TileId, where);
+                strip.Draw(fr.Texture, fr.X, fr.Y, fr.Width, fr.Height, i * w, 0, w, h,
+                    (raw & TiledTiles.FlipH) != 0, (raw & TiledTiles.FlipV) != 0, (raw & TiledTiles.FlipD) != 0, tint);
+                starts[i] = t;
+                t += Math.Max(0, frames[i].Duration) / 1000f;
+            }
+            anim = new TiledAnimation(key, strip.ToTexture(0, 0, strip.Width, strip.Height, key), frames.Count, starts, length, proj.PixelsPerUnit);
+            animations[key] = anim;
+        }
+        anim.Positions.Add(proj.ToUnits(new Vector2(MathF.Round(tl.X), MathF.Round(tl.Y) + h)));
+        return true;
     }
 
     private static void DrawImageLayer(TiledCanvas canvas, Texture2D tex, TiledLayer layer, Flat f, (float, float, float, float) tint)
