@@ -48,9 +48,9 @@ def tileset():
                         c = (240, 220, 90, 255)
                 elif tile == 2:  # path
                     c = (190 + n, 160 + n, 110 + n, 255)
-                elif tile == 3:  # water
+                elif tile in (3, 8, 9):  # water, and its ripples moving on (the animation's frames)
                     c = (50 + n // 2, 100 + n // 2, 190 + n, 255)
-                    if (y + x // 6) % 9 == 0:
+                    if (y + x // 6 + (tile - 8 + 1) * 3 * (tile != 3)) % 9 == 0:
                         c = (140, 180, 235, 255)
                 elif tile == 4:  # trunk standing on grass
                     c = (70 + n, 140 + n, 60 + n, 255)
@@ -101,7 +101,8 @@ def layout():
  </properties>
  <tileset firstgid="1" name="glade" tilewidth="{T}" tileheight="{T}" tilecount="16" columns="{COLS}">
   <image source="glade.png" width="{COLS * T}" height="{2 * T}"/>
-  <tile id="3"><properties><property name="blocked" type="bool" value="true"/></properties></tile>
+  <tile id="3"><properties><property name="blocked" type="bool" value="true"/></properties>
+   <animation><frame tileid="3" duration="300"/><frame tileid="8" duration="300"/><frame tileid="9" duration="300"/></animation></tile>
   <tile id="4"><properties><property name="blocked" type="bool" value="true"/></properties></tile>
   <tile id="6"><objectgroup draworder="index"><object id="1" x="6" y="12" width="20" height="14"><ellipse/></object></objectgroup></tile>
  </tileset>
