@@ -215,6 +215,9 @@ public class TiledMapTests
     [InlineData("large", "map: 5000 × 5000 cells is too large for the block grid")]
     [InlineData("pixels", "is too large for the block grid (at most 16384 a side)")]
     [InlineData("xml", "not readable XML")]
+    [InlineData("depth", "groups nest deeper than 32")]
+    [InlineData("tilesize", "tileset \"two\": 0 × 8 is not a tile size")]
+    [InlineData("dtd", "not readable XML")]
     public void Bad_Tiled_input_fails_the_build_with_one_line_naming_the_file_and_what_is_wrong(string fault, string expected)
     {
         using var f = new ContentFixture();
@@ -235,6 +238,9 @@ public class TiledMapTests
                 .Replace("width=\"3\" height=\"2\" tilewidth", "width=\"5\" height=\"2\" tilewidth", StringComparison.Ordinal)
                 .Replace("width=\"3\" height=\"2\" >", "width=\"5\" height=\"2\" >", StringComparison.Ordinal).Replace(cells, "1,2,1,1,1,\n2,1,2,1,1", StringComparison.Ordinal),
             "xml" => text.Replace("</map>", "", StringComparison.Ordinal),
+            "depth" => text.Replace("</map>", string.Concat(Enumerable.Repeat("<group name=\"g\">", 5000)) + string.Concat(Enumerable.Repeat("</group>", 5000)) + "</map>", StringComparison.Ordinal),
+            "tilesize" => text.Replace("name=\"two\" tilewidth=\"8\"", "name=\"two\" tilewidth=\"0\"", StringComparison.Ordinal).Replace(" width=\"20\" height=\"10\"", "", StringComparison.Ordinal),
+            "dtd" => text.Replace("<map ", "<!DOCTYPE map [<!ENTITY e SYSTEM \"/etc/passwd\">]><map ", StringComparison.Ordinal),
             _ => text,
         };
         Write(f, "Map2", "bad.tmx", text);

@@ -8,6 +8,9 @@ internal static class TiledReading
     /// <summary>The most cells one layer may hold (a 4096 × 4096 map); past that the build refuses the map.</summary>
     public const int MaxCells = 4096 * 4096;
 
+    /// <summary>How deep groups and class properties may nest (JSON stops at its own depth limit first).</summary>
+    public const int MaxDepth = 32;
+
     public static void Header(TiledMap map, string orientation, string? renderOrder, string? staggerAxis, string? staggerIndex,
         int width, int height, int tileWidth, int tileHeight, bool infinite)
     {
@@ -49,7 +52,7 @@ internal static class TiledReading
                 throw new TiledFormatException($"{where}: a tileset needs a picture or a picture per tile");
             return;
         }
-        if (ts.TileWidth <= 0 || ts.TileHeight <= 0) throw new TiledFormatException($"{where}: tile size {ts.TileWidth} × {ts.TileHeight}");
+        if (ts.TileWidth <= 0 || ts.TileHeight <= 0 || ts.TileWidth > 4096 || ts.TileHeight > 4096) throw new TiledFormatException($"{where}: {ts.TileWidth} × {ts.TileHeight} is not a tile size");
         // Without the picture's size in the file, the grid is counted once the picture is read.
         if (ts.Image.Width <= 0 || ts.Image.Height <= 0) return;
         if (ts.Columns <= 0) ts.Columns = Math.Max(1, (ts.Image.Width - 2 * ts.Margin + ts.Spacing) / (ts.TileWidth + ts.Spacing));

@@ -23,7 +23,7 @@ public static class TmxReader
             tileset.FirstGid = firstGid;
             map.Tilesets.Add(tileset);
         }
-        Layers(root, map, map.Layers, file, files);
+        Layers(root, map, map.Layers, file, files, 0);
         return map;
     }
 
@@ -86,8 +86,9 @@ public static class TmxReader
         return new TiledImage(path, source, I(e, "width"), I(e, "height"), trans);
     }
 
-    private static void Layers(XElement parent, TiledMap map, List<TiledLayer> into, string file, TiledFiles files)
+    private static void Layers(XElement parent, TiledMap map, List<TiledLayer> into, string file, TiledFiles files, int depth)
     {
+        if (depth > TiledReading.MaxDepth) throw new TiledFormatException($"layer \"{parent.Attribute("name")?.Value}\": groups nest deeper than {TiledReading.MaxDepth}");
         foreach (var e in parent.Elements())
         {
             var kind = e.Name.LocalName switch
@@ -122,7 +123,7 @@ public static class TmxReader
                     layer.RepeatY = I(e, "repeaty") == 1;
                     break;
                 case TiledLayerKind.Group:
-                    Layers(e, map, layer.Children, file, files);
+                    Layers(e, map, layer.Children, file, files, depth + 1);
                     break;
             }
             into.Add(layer);
@@ -195,8 +196,9 @@ public static class TmxReader
         }
     }
 
-    private static void Properties(XElement e, Dictionary<string, object> into)
+    private static void Properties(XElement e, Dictionary<string, object> into, int depth = 0)
     {
+        if (depth > TiledReading.MaxDepth) throw new TiledFormatException($"properties nest deeper than {TiledReading.MaxDepth}");
         if (e.Element("properties") is not { } props) return;
         foreach (var p in props.Elements("property"))
         {
@@ -205,7 +207,7 @@ public static class TmxReader
             if (type == "class")
             {
                 var nested = new Dictionary<string, object>(StringComparer.Ordinal);
-                Properties(p, nested);
+                Properties(p, nested, depth + 1);
                 into[name] = nested;
                 continue;
             }
