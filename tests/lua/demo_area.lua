@@ -42,7 +42,7 @@ function Update()
     elseif phase == "walking" then
         area.Tick(world)
         check(area.Current() == 1, "far from the gate the player stays in town")
-        me:Place(57.2, 20.3)
+        me:Place(57.2, 14.3)
         phase = "gate"
     elseif phase == "gate" then
         area.Tick(world)

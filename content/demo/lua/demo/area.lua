@@ -8,8 +8,8 @@ local M = {}
 
 local TOWN, GLADE = 1, 2
 local GLADE_MAP = "Map/Map2/Map2.tpl"
-local TOWN_GATE = { x = 57.5, z = 20 }    -- the town's east edge, on the road
-local TOWN_RETURN = { x = 55, z = 20 }
+local TOWN_GATE = { x = 57.5, z = 14 }    -- the town's east edge, where the road leaves it
+local TOWN_RETURN = { x = 55, z = 14 }
 local REACH = 1.5                          -- map units from a gate that take the player through
 
 local maps = {}        -- mapid -> the map object, kept while away
