@@ -34,6 +34,8 @@ public sealed class ResumeAfterKillTests
             ReleaseRoot = releases,
             MediaRoot = Path.Combine(work, "media"),
             UpdateThrottle = new NetworkThrottle(8L << 20, TimeSpan.Zero),
+            // The client trusts the release key, so it takes only a game configuration signed with it.
+            ConfigSigner = bytes => ReleaseSignature.Sign(key, bytes),
         });
         var app = build.AppFolder;
         File.WriteAllText(Path.Combine(app, "Fernwork_Data", "settings.json"), $$"""{"gameConfigUrl1":"{{servers.GameConfigUrl(1)}}","releasePublicKey":"{{publicKey}}","debugLog":true}""");
