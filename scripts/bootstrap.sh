@@ -37,6 +37,8 @@ packages=(
   luajit2 lua-busted lua-luassert lua-penlight lua-inspect lua-dkjson
   # a real browser for the inspector page's tests (headless, driven through its DevTools protocol)
   chromium
+  # Tiled: its tmxrasterizer is the reference renderer the Tiled-map import is compared with in tests
+  tiled
 )
 
 missing=()

@@ -1222,6 +1222,10 @@ function Game_ResourceManager:GetMapConfig(mapId) end
 ---@return string
 function Game_ResourceManager:GetMapLuaData(mapId) end
 
+---@param ... any
+---@return any
+function Game_ResourceManager:GetMapObjects(...) end
+
 --- The same, of this class (such as `Engine.TextAsset`).
 ---@overload fun(self: Game.ResourceManager, path: string): any
 ---@generic T : Engine.Object

@@ -7,6 +7,12 @@ public sealed class ContentBuildResult
 
     public bool Success => Errors.Count == 0;
 
+    /// <summary>What the build skipped in a source and went on without, one line each.</summary>
+    public List<string> Warnings { get; } = new();
+
+    /// <summary>The preview pictures written for imported maps (OUT/maps/NAME.preview.png).</summary>
+    public List<string> Previews { get; } = new();
+
     public int AssetCount { get; internal set; }
 
     public int BundleCount { get; internal set; }

@@ -84,7 +84,7 @@ public static class ContentBuilder
         progress?.Report(new ContentBuildProgress("scan", 0, 1));
         var assets = Scan(source, result);
         if (!result.Success) return;
-        AddMaps(source, assets, settings, result);
+        AddMaps(source, output, assets, settings, result);
         if (!result.Success) return;
         Assign(assets, settings, result);
         ContentRequirements.CheckScriptBundles(assets, settings, settingsFile, result);
@@ -231,10 +231,11 @@ public static class ContentBuilder
     }
 
     /// <summary>
-    /// Bakes every map source folder "maps/NAME/map.json" into generated assets in the map's bundle and a
-    /// configuration entry; a bad map fails the build with one line naming the file and the element.
+    /// Bakes every map source folder ("maps/NAME/map.json", or one Tiled map "maps/NAME/NAME.tmx" or ".tmj") into
+    /// generated assets in the map's bundle and a configuration entry; a bad map fails the build with one line
+    /// naming the file and the element. A Tiled map's preview goes to "OUT/maps/NAME.preview.png".
     /// </summary>
-    private static void AddMaps(string source, List<ContentAsset> assets, ContentSettings settings, ContentBuildResult result)
+    private static void AddMaps(string source, string output, List<ContentAsset> assets, ContentSettings settings, ContentBuildResult result)
     {
         var maps = Path.Combine(source, MapsFolder);
         if (!Directory.Exists(maps)) return;
@@ -242,10 +243,12 @@ public static class ContentBuilder
         foreach (var folder in Directory.EnumerateDirectories(maps).Order(StringComparer.Ordinal))
         {
             var file = Path.Combine(folder, Maps.MapSource.FileName);
-            if (!File.Exists(file)) continue;
             Maps.BakedMap baked;
             try
             {
+                var found = Maps.MapBaker.SourceFile(folder);
+                if (found is null) continue;
+                file = found;
                 baked = Maps.MapBaker.Bake(folder);
             }
             catch (Exception e) when (e is Maps.MapSourceException or IOException or UnauthorizedAccessException)
@@ -264,6 +267,14 @@ public static class ContentBuilder
                 continue;
             }
             settings.Maps.Add(baked.Rule);
+            foreach (var w in baked.Warnings) result.Warnings.Add($"{file}: {w}");
+            if (baked.Preview is { } preview)
+            {
+                var path = Path.Combine(output, MapsFolder, Path.GetFileName(folder) + ".preview.png");
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, preview);
+                result.Previews.Add(path);
+            }
             foreach (var g in baked.Assets)
             {
                 if (!taken.Add(g.AssetPath.ToLowerInvariant()))
@@ -278,7 +289,7 @@ public static class ContentBuilder
 
     private static void Assign(List<ContentAsset> assets, ContentSettings settings, ContentBuildResult result)
     {
-        var mapAssets = settings.Maps.SelectMany(m => new[] { m.Lua, m.NavMesh }).Where(p => p is not null).Select(p => p!.ToLowerInvariant()).ToHashSet();
+        var mapAssets = settings.Maps.SelectMany(m => new[] { m.Lua, m.NavMesh, m.Objects }).Where(p => p is not null).Select(p => p!.ToLowerInvariant()).ToHashSet();
         foreach (var asset in assets)
         {
             var path = asset.AssetPath.ToLowerInvariant();
@@ -330,7 +341,7 @@ public static class ContentBuilder
                         if (JsonNode.Parse(asset.ReadText())?["texture"] is JsonValue t) asset.References.Add(t.GetValue<string>());
                         break;
                     case BundleAssetType.Animation:
-                        Fernwork.Engine.Animation.AnimationClipFile.Parse(asset.AssetPath, File.ReadAllText(asset.SourceFile));
+                        Fernwork.Engine.Animation.AnimationClipFile.Parse(asset.AssetPath, asset.ReadText());
                         break;
                     case BundleAssetType.NavMesh:
                         Fernwork.Engine.Navigation.NavMeshData.FromBytes(File.ReadAllBytes(asset.SourceFile), asset.AssetPath);
@@ -363,7 +374,7 @@ public static class ContentBuilder
         foreach (var map in settings.Maps.OrderBy(m => m.Id))
         {
             var entry = new JsonObject { ["m_Key"] = map.Id };
-            foreach (var (field, path) in new[] { ("m_LuaData", map.Lua), ("m_NavMeshData", map.NavMesh) })
+            foreach (var (field, path) in new[] { ("m_LuaData", map.Lua), ("m_NavMeshData", map.NavMesh), ("m_Objects", map.Objects) })
             {
                 if (path is null) continue;
                 if (!byPath.ContainsKey(path.ToLowerInvariant())) result.Errors.Add($"{ContentSettings.FileName}: map {map.Id} refers to the missing asset \"{path}\"");

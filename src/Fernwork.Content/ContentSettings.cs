@@ -55,4 +55,8 @@ public sealed class MapRule
 
     [JsonPropertyName("navmesh")]
     public string? NavMesh { get; set; }
+
+    /// <summary>The map's objects for scripts (JSON, made from a Tiled map's object layers).</summary>
+    [JsonPropertyName("objects")]
+    public string? Objects { get; set; }
 }

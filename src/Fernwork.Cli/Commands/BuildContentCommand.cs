@@ -64,7 +64,9 @@ internal static class BuildContentCommand
             foreach (var e in result.Errors) Console.Error.WriteLine($"fernwork: {e}");
             return CliErrors.Failure;
         }
+        foreach (var w in result.Warnings) Console.Error.WriteLine($"fernwork: warning: {w}");
         Console.Out.WriteLine($"built {result.AssetCount} assets in {result.BundleCount} bundles");
+        foreach (var p in result.Previews) Console.Out.WriteLine($"map preview     {p}");
         Console.Out.WriteLine($"client folder   {result.AppFolder}");
         Console.Out.WriteLine($"release tree    {result.ServerFolder}{(signKey is null ? " (unsigned)" : " (signed)")}");
         return 0;

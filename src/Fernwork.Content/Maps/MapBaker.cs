@@ -11,7 +11,13 @@ using Fernwork.Runtime.World;
 namespace Fernwork.Content.Maps;
 
 /// <summary>What one map source becomes: its generated assets, their bundle and its configuration entry.</summary>
-public sealed record BakedMap(int Id, string Bundle, IReadOnlyList<GeneratedAsset> Assets, MapRule Rule);
+public sealed record BakedMap(int Id, string Bundle, IReadOnlyList<GeneratedAsset> Assets, MapRule Rule)
+{
+    /// <summary>The baked map drawn 1:1 as a PNG (Tiled maps), for a team to see what the client draws.</summary>
+    public byte[]? Preview { get; init; }
+    /// <summary>Things in the source the build skipped, one line each.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+}
 
 /// <summary>
 /// Bakes a map source folder: the picture cut into the block grid (a texture, a sprite and an object template
@@ -24,10 +30,35 @@ public static class MapBaker
 
     private static readonly JsonSerializerOptions s_Json = new() { WriteIndented = true };
 
+    /// <summary>The map description in a map folder: "map.json", or one Tiled map (.tmx/.tmj); none when there is neither.</summary>
+    public static string? SourceFile(string folder)
+    {
+        var json = Path.Combine(folder, MapSource.FileName);
+        if (File.Exists(json)) return json;
+        var tiled = Directory.EnumerateFiles(folder).Where(Tiled.TiledImporter.IsTiledFile).Order(StringComparer.Ordinal).ToList();
+        if (tiled.Count > 1) throw new MapSourceException($"the folder holds {tiled.Count} Tiled maps ({string.Join(", ", tiled.Select(Path.GetFileName))}); a map folder holds one");
+        return tiled.Count == 1 ? tiled[0] : null;
+    }
+
     /// <summary>Bakes the map in <paramref name="folder"/>; bad input throws <see cref="MapSourceException"/> naming the element.</summary>
     public static BakedMap Bake(string folder)
     {
-        var file = Path.Combine(folder, MapSource.FileName);
+        var file = SourceFile(folder) ?? Path.Combine(folder, MapSource.FileName);
+        if (Tiled.TiledImporter.IsTiledFile(file))
+        {
+            Tiled.TiledImport import;
+            try
+            {
+                import = Tiled.TiledImporter.Import(file, folder);
+            }
+            catch (Tiled.TiledFormatException e)
+            {
+                throw new MapSourceException(e.Message);
+            }
+            var baked = Bake(folder, import.Source, import.Pictures, import.Objects, import.Animations);
+            var ground = import.Pictures[import.Source.Picture];
+            return baked with { Preview = MapPreview.Draw(baked, import.Source, ground.width, ground.height), Warnings = import.Warnings };
+        }
         MapSource src;
         try
         {
@@ -37,6 +68,15 @@ public static class MapBaker
         {
             throw new MapSourceException(e.Message);
         }
+        return Bake(folder, src, new Dictionary<string, Fernwork.Engine.Rendering.Texture2D>(), null, []);
+    }
+
+    /// <summary>Bakes a map description; <paramref name="pictures"/> holds pictures made in memory, by the name the description uses.</summary>
+    private static BakedMap Bake(string folder, MapSource src, IReadOnlyDictionary<string, Fernwork.Engine.Rendering.Texture2D> pictures, JsonArray? objects,
+        IReadOnlyList<Tiled.TiledAnimation> animations)
+    {
+        Fernwork.Engine.Rendering.Texture2D ReadPicture(string name, string element) =>
+            pictures.TryGetValue(name, out var made) ? made : MapPicture.Read(folder, name, element);
         if (src.Id <= 0) throw new MapSourceException($"id: a map id must be positive, got {src.Id}");
         if (!(src.PixelsPerUnit > 0f)) throw new MapSourceException("pixelsPerUnit: must be positive");
         if (src.BlockSize.Length != 2 || !(src.BlockSize[0] > 0f) || !(src.BlockSize[1] > 0f)) throw new MapSourceException("blockSize: needs two positive numbers [x, z]");
@@ -44,7 +84,7 @@ public static class MapBaker
         var id = src.Id;
         var root = $"Map/Map{id}/";
         var assets = new List<GeneratedAsset>();
-        var picture = MapPicture.Read(folder, src.Picture, "picture");
+        var picture = ReadPicture(src.Picture, "picture");
         var ppu = src.PixelsPerUnit;
         var size = new Vector2(picture.width / ppu, picture.height / ppu);
         var blockPx = new Vector2(src.BlockSize[0] * ppu, src.BlockSize[1] * ppu);
@@ -60,7 +100,7 @@ public static class MapBaker
         {
             if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var index)) throw new MapSourceException($"blocks.{key}: not a block index");
             if (index >= rows * cols) throw new MapSourceException($"blocks.{key}: block index {index} is past the {cols} × {rows} grid");
-            var art = MapPicture.Read(folder, pictureFile, $"blocks.{key}");
+            var art = ReadPicture(pictureFile, $"blocks.{key}");
             if (art.width != bw || art.height != bh) throw new MapSourceException($"blocks.{key}: the picture is {art.width} × {art.height} pixels, a block is {bw} × {bh}");
             overrides[index] = art;
         }
@@ -97,13 +137,22 @@ public static class MapBaker
             assets.Add(new GeneratedAsset(luaPath, BundleAssetType.Text, File.ReadAllBytes(path)));
         }
 
+        string? objectsPath = null;
+        if (objects is not null)
+        {
+            objectsPath = $"{root}Map{id}.objects.json";
+            assets.Add(Text(objectsPath, BundleAssetType.Text, new JsonObject { ["objects"] = objects }));
+        }
+
         var (mask, queues) = BakeMasks(src.Buildings, size);
         var buildings = new JsonArray();
         for (var i = 0; i < src.Buildings.Count; i++)
-            buildings.Add((JsonNode)Building(folder, src.Buildings[i], i, queues[i], ppu, root, assets));
+            buildings.Add((JsonNode)Building(ReadPicture, src.Buildings[i], i, queues[i], ppu, root, assets));
         var walls = new JsonArray();
         for (var i = 0; i < src.Walls.Count; i++)
-            walls.Add((JsonNode)Wall(folder, src.Walls[i], i, size, root, assets));
+            walls.Add((JsonNode)Wall(ReadPicture, src.Walls[i], i, size, root, assets));
+
+        var animated = Animated(animations, root, assets);
 
         assets.Add(Text($"{root}Map{id}.tpl", BundleAssetType.Template, new JsonObject
         {
@@ -133,11 +182,61 @@ public static class MapBaker
             {
                 (JsonNode)new JsonObject { ["name"] = "buildings", ["children"] = buildings },
                 (JsonNode)new JsonObject { ["name"] = "walls", ["children"] = walls },
+                (JsonNode)new JsonObject { ["name"] = "animated", ["children"] = animated },
             },
         }));
 
         var bundle = (src.Bundle ?? $"map{id}").ToLowerInvariant();
-        return new BakedMap(id, bundle, assets, new MapRule { Id = id, NavMesh = navPath, Lua = luaPath });
+        return new BakedMap(id, bundle, assets, new MapRule { Id = id, NavMesh = navPath, Lua = luaPath, Objects = objectsPath });
+    }
+
+    /// <summary>
+    /// Animated ground tiles: each animation's frames in one strip picture shown by a sprite sheet, stepped by a
+    /// looping clip; one object per cell, just over the ground blocks.
+    /// </summary>
+    private static JsonArray Animated(IReadOnlyList<Tiled.TiledAnimation> animations, string root, List<GeneratedAsset> assets)
+    {
+        var objects = new JsonArray();
+        if (animations.Count == 0) return objects;
+        var mat = root + "Animated.mat";
+        assets.Add(Text(mat, BundleAssetType.Material, new JsonObject { ["shader"] = "Sprites/Default", ["renderQueue"] = GroundQueue + 1 }));
+        foreach (var a in animations)
+        {
+            var png = $"{root}Animated/{a.Name}.png";
+            var clip = $"{root}Animated/{a.Name}.anim";
+            assets.Add(new GeneratedAsset(png, BundleAssetType.Texture, MapPicture.Png(a.Strip.RawPixels, a.Strip.width, a.Strip.height)));
+            var keys = new JsonArray(a.Starts.Select((t, i) => (JsonNode)Numbers(t, i)).ToArray());
+            assets.Add(Text(clip, BundleAssetType.Animation, new JsonObject
+            {
+                ["length"] = a.Length,
+                ["wrapMode"] = "loop",
+                ["curves"] = new JsonArray { (JsonNode)new JsonObject { ["property"] = "spriteFrame", ["interpolation"] = "constant", ["keys"] = keys } },
+            }));
+            for (var k = 0; k < a.Positions.Count; k++)
+            {
+                var p = a.Positions[k];
+                objects.Add((JsonNode)new JsonObject
+                {
+                    ["name"] = $"{a.Name}_{k}",
+                    ["transform"] = GroundTransform(new Vector3(p.X, 0f, p.Y)),
+                    ["components"] = new JsonArray
+                    {
+                        (JsonNode)new JsonObject { ["type"] = nameof(SpriteRenderer), ["fields"] = new JsonObject { ["material"] = new JsonObject { ["asset"] = mat } } },
+                        (JsonNode)new JsonObject
+                        {
+                            ["type"] = nameof(SpriteSheet),
+                            ["fields"] = new JsonObject { ["pixelsPerUnit"] = a.PixelsPerUnit, ["pivot"] = Numbers(0f, 0f), ["columns"] = a.Frames, ["texture"] = new JsonObject { ["asset"] = png } },
+                        },
+                        (JsonNode)new JsonObject
+                        {
+                            ["type"] = "Animation",
+                            ["fields"] = new JsonObject { ["clip"] = new JsonObject { ["asset"] = clip }, ["clips"] = new JsonArray { (JsonNode)new JsonObject { ["asset"] = clip } } },
+                        },
+                    },
+                });
+            }
+        }
+        return objects;
     }
 
     private static NavMeshData BuildNavigation(WalkableSource w, Vector2 size)
@@ -203,15 +302,26 @@ public static class MapBaker
     /// Builds the masks as scene objects, as the authoring tools do, and lets <see cref="BuildMask.CreateData"/>
     /// sort and bake them; the objects go away again. Masks already in the scene are set aside meanwhile.
     /// </summary>
+    private static readonly Lock s_MaskLock = new();
+
     private static (MaskData Data, int[] Queues) BakeMasks(List<BuildingSource> buildings, Vector2 size)
+    {
+        // The masks' list is shared by the whole process: builds running side by side take turns here.
+        lock (s_MaskLock) return BakeMasksLocked(buildings, size);
+    }
+
+    private static (MaskData Data, int[] Queues) BakeMasksLocked(List<BuildingSource> buildings, Vector2 size)
     {
         var others = BuildMask.s_List.ToList();
         BuildMask.s_List.Clear();
         var made = new List<BuildMask>();
         try
         {
+            var byIndex = new BuildMask?[buildings.Count];
             for (var i = 0; i < buildings.Count; i++)
             {
+                // A building with a fixed queue draws over (or under) everyone and needs no front edge.
+                if (buildings[i].Queue is not null) continue;
                 var element = $"buildings[{i}].front";
                 var front = Points(buildings[i].Front, element);
                 if (front.Count < 2) throw new MapSourceException($"{element}: a front edge needs at least 2 points");
@@ -226,10 +336,10 @@ public static class MapBaker
                     child.transform.SetParent(go.transform);
                     child.transform.position = new Vector3(front[k].X, 0f, front[k].Y);
                 }
-                made.Add(go.AddComponent<BuildMask>());
+                made.Add(byIndex[i] = go.AddComponent<BuildMask>());
             }
             var data = BuildMask.CreateData();
-            return (data, made.Select(m => m.m_Queue).ToArray());
+            return (data, buildings.Select((b, i) => b.Queue ?? byIndex[i]!.m_Queue).ToArray());
         }
         finally
         {
@@ -239,11 +349,11 @@ public static class MapBaker
         }
     }
 
-    private static JsonObject Building(string folder, BuildingSource b, int i, int queue, float mapPpu, string root, List<GeneratedAsset> assets)
+    private static JsonObject Building(Func<string, string, Fernwork.Engine.Rendering.Texture2D> readPicture, BuildingSource b, int i, int queue, float mapPpu, string root, List<GeneratedAsset> assets)
     {
         var element = $"buildings[{i}]";
         var name = SafeName(b.Name, element);
-        var art = MapPicture.Read(folder, b.Picture, element + ".picture");
+        var art = readPicture(b.Picture, element + ".picture");
         if (b.Position is not { Length: 2 }) throw new MapSourceException($"{element}.position: needs [x, z]");
         if (b.Pivot is not { Length: 2 }) throw new MapSourceException($"{element}.pivot: needs [x, y]");
         var ppu = b.PixelsPerUnit ?? mapPpu;
@@ -268,7 +378,7 @@ public static class MapBaker
         };
     }
 
-    private static JsonObject Wall(string folder, WallSource w, int i, Vector2 size, string root, List<GeneratedAsset> assets)
+    private static JsonObject Wall(Func<string, string, Fernwork.Engine.Rendering.Texture2D> readPicture, WallSource w, int i, Vector2 size, string root, List<GeneratedAsset> assets)
     {
         var element = $"walls[{i}]";
         var name = SafeName(w.Name, element);
@@ -277,7 +387,7 @@ public static class MapBaker
         if (!(ends[1].X > ends[0].X)) throw new MapSourceException($"{element}: \"to\" must lie right of \"from\"");
         if (MathF.Abs(ends[1].Y - ends[0].Y) > 1e-3f) throw new MapSourceException($"{element}: a wall runs along x (\"from\" and \"to\" need the same z)");
         if (!(w.Thickness > 0f)) throw new MapSourceException($"{element}.thickness: must be positive");
-        var art = MapPicture.Read(folder, w.Picture, element + ".picture");
+        var art = readPicture(w.Picture, element + ".picture");
         var png = $"{root}Walls/{name}.png";
         var sprite = $"{root}Walls/{name}.sprite";
         var mat = $"{root}Walls/{name}.mat";

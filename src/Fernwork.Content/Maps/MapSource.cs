@@ -101,6 +101,10 @@ public sealed class BuildingSource
 
     [JsonPropertyName("front")]
     public float[][] Front { get; set; } = [];
+
+    /// <summary>A fixed render queue instead of a front edge (3000: over every character); none: sorted by its front edge.</summary>
+    [JsonPropertyName("queue")]
+    public int? Queue { get; set; }
 }
 
 /// <summary>A wall running left to right from one point to another, its picture stretched between them.</summary>

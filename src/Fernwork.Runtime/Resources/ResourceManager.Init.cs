@@ -204,4 +204,23 @@ public sealed partial class ResourceManager
 
     /// <summary>The raw bytes of the map's Lua data; empty for an unknown map.</summary>
     public byte[] GetMapLuaData(int mapid) => m_MapData.TryGetValue(mapid, out var map) && map.m_LuaData is { } text ? text.bytes : [];
+
+    private readonly Dictionary<int, MapObjectInfo[]> m_MapObjects = new();
+
+    /// <summary>
+    /// The map's objects whose name or class is <paramref name="key"/> (all of them for none or ""), in the order
+    /// they were placed. A map without an object list gives none and logs why.
+    /// </summary>
+    public MapObjectInfo[] GetMapObjects(int mapid, string? key)
+    {
+        if (!m_MapObjects.TryGetValue(mapid, out var all))
+        {
+            if (!m_MapData.TryGetValue(mapid, out var map)) { Util.LogError($"GetMapObjects: no map {mapid} in the configuration"); return []; }
+            if (map.m_Objects is not { } text) { Util.LogWarning($"GetMapObjects: map {mapid} has no object list (only Tiled maps have one)"); return []; }
+            all = MapObjectInfo.ParseAll(text.bytes, out var error);
+            if (error is not null) Util.LogError($"GetMapObjects: the object list of map {mapid} is damaged: {error}");
+            m_MapObjects[mapid] = all;
+        }
+        return string.IsNullOrEmpty(key) ? all : all.Where(o => o.Name == key || o.Class == key).ToArray();
+    }
 }

@@ -207,6 +207,35 @@ public sealed class WindowedRenderTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void A_magnified_raw_image_shows_no_line_of_its_opposite_edge()
+    {
+        using var engine = new EngineTestHost();
+        using var window = new WindowHost(1280, 720, "Fernwork edge test") { ShowLogOverlay = false };
+        ScreenCamera();
+        var canvas = UITestScene.MakeCanvas();
+        // Two texels across, red then blue, repeating as textures do unless told otherwise, shown 100 times larger.
+        Texture2D RedBlue()
+        {
+            var t = new Texture2D(2, 1);
+            t.SetPixels32([new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255)]);
+            return t;
+        }
+        var tex = RedBlue();
+        Assert.Equal(TextureWrapMode.Repeat, tex.wrapMode);
+        UITestScene.Add<RawImage>(canvas.transform, "Wide", Vector2.Zero, new Vector2(200f, 100f)).texture = tex;
+        var tiled = UITestScene.Add<RawImage>(canvas.transform, "Tiled", new Vector2(0f, 200f), new Vector2(200f, 100f));
+        tiled.texture = RedBlue();
+        tiled.uvRect = new Rect(0f, 0f, 2f, 1f); // asks for tiling: the texture repeats
+        var shot = Shoot(engine, window, "edge");
+
+        Assert.True(Near(shot.GetPixel(541, 360), new Color32(255, 0, 0, 255), 8), $"left edge: {Show(shot.GetPixel(541, 360))}");
+        Assert.True(Near(shot.GetPixel(738, 360), new Color32(0, 0, 255, 255), 8), $"right edge: {Show(shot.GetPixel(738, 360))}");
+        // A tiled image still repeats: its middle is where blue meets the next red.
+        Assert.True(Near(shot.GetPixel(620, 560), new Color32(0, 0, 255, 255), 40), $"tiled, first blue: {Show(shot.GetPixel(620, 560))}");
+        Assert.True(Near(shot.GetPixel(660, 560), new Color32(255, 0, 0, 255), 40), $"tiled, second red: {Show(shot.GetPixel(660, 560))}");
+    }
+
+    [WindowFact]
     public void The_grey_material_draws_a_coloured_image_in_grey()
     {
         using var engine = new EngineTestHost();

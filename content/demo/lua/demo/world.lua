@@ -171,6 +171,7 @@ function M.Tick()
     if not loaded then return end
     for _, a in pairs(M.actors) do a:Tick(M.map) end
     town.Tick(M.actors)
+    require("demo.area").Tick(M) -- the glade beyond the east gate
     local walking = M.me ~= nil and M.me:Walking()
     if wasWalking and not walking then log(string.format("arrived at %.1f, %.1f", M.me:Position())) end
     wasWalking = walking

@@ -3,6 +3,7 @@ using Fernwork.Engine.Rendering;
 using Fernwork.Engine.UI;
 using Fernwork.Lua;
 using Fernwork.Lua.Binding;
+using Fernwork.Runtime.Resources;
 using Fernwork.Runtime.UI;
 
 namespace Fernwork.Runtime.Lua.Bindings;
@@ -102,6 +103,7 @@ public static partial class GameBindings
             .Method<string, EmojitInfo?>("GetEmojitInfo", (r, k) => r.GetEmojitInfo(k))
             .Method<int, MapConfig?>("GetMapConfig", (r, id) => r.GetMapConfig(id))
             .Method<int, byte[]>("GetMapLuaData", (r, id) => r.GetMapLuaData(id))
+            .RawMethod("GetMapObjects", GetMapObjects)
             .Method<string, EngineObject?>("GetPreload", (r, p) => r.GetPreload(p, null))
             .Method<string, object?, EngineObject?>("GetPreload", (r, p, t) => r.GetPreload(p, LuaTypes.Resolve(t)))
             .Method<string, object?, EngineObject?>("EditorLoadAsset", (r, p, t) => r.EditorLoadAsset(p, LuaTypes.Resolve(t)))
@@ -228,6 +230,67 @@ public static partial class GameBindings
                 return FnOrNil(4) && FnOrNil(5);
             default:
                 return false;
+        }
+    }
+
+    // (self, mapid[, nameOrClass]) → a list of { id, name, class, layer, shape, x, z, width, height, rotation,
+    // points = { {x, z}, … }, properties = { … } }; empty (logged) for a map without an object list.
+    private static int GetMapObjects(LuaArgs a)
+    {
+        var r = Self<ResourceManager>(a, "Game.ResourceManager.GetMapObjects");
+        var key = a.Count >= 3 && !a.IsNil(3) ? a.String(3) : null;
+        var found = r.GetMapObjects(a.Int(2), key);
+        a.NewTable(found.Length, 0);
+        for (var i = 0; i < found.Length; i++)
+        {
+            a.EnsureStack(4);
+            PushMapObject(a, found[i]);
+            a.SetIndex(-2, i + 1);
+        }
+        return 1;
+    }
+
+    private static void PushMapObject(LuaArgs a, MapObjectInfo o)
+    {
+        a.NewTable(0, 12);
+        a.Push(o.Id); a.SetField(-2, "id");
+        a.Push(o.Name); a.SetField(-2, "name");
+        a.Push(o.Class); a.SetField(-2, "class");
+        a.Push(o.Layer); a.SetField(-2, "layer");
+        a.Push(o.Shape); a.SetField(-2, "shape");
+        a.Push(o.X); a.SetField(-2, "x");
+        a.Push(o.Z); a.SetField(-2, "z");
+        a.Push(o.Width); a.SetField(-2, "width");
+        a.Push(o.Height); a.SetField(-2, "height");
+        a.Push(o.Rotation); a.SetField(-2, "rotation");
+        a.NewTable(o.Points.Length, 0);
+        for (var i = 0; i < o.Points.Length; i++)
+        {
+            a.EnsureStack(3);
+            a.NewTable(2, 0);
+            a.Push(o.Points[i].X); a.SetIndex(-2, 1);
+            a.Push(o.Points[i].Y); a.SetIndex(-2, 2);
+            a.SetIndex(-2, i + 1);
+        }
+        a.SetField(-2, "points");
+        PushProperties(a, o.Properties);
+        a.SetField(-2, "properties");
+    }
+
+    private static void PushProperties(LuaArgs a, Dictionary<string, object> props)
+    {
+        a.NewTable(0, props.Count);
+        foreach (var (k, v) in props)
+        {
+            a.EnsureStack(3);
+            switch (v)
+            {
+                case bool b: a.Push(b); break;
+                case double d: a.Push(d); break;
+                case Dictionary<string, object> nested: PushProperties(a, nested); break;
+                default: a.Push(v.ToString()); break;
+            }
+            a.SetField(-2, k);
         }
     }
 }

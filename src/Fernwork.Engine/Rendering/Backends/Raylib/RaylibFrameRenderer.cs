@@ -105,6 +105,10 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             // four vertices per picture instead of six, as its own texture drawing does.
             var quads = AllQuads(vertices);
             Rlgl.DrawRenderBatchActive();
+            // Bilinear sampling of a repeating texture blends the far edge into a picture shown once (a
+            // magnified RawImage grew a one-pixel line of its opposite edge's colour): such a draw samples clamped.
+            var clamped = batch.Texture is Texture2D { wrapMode: TextureWrapMode.Repeat } && texId != 0 && UvsWithinOne(vertices);
+            if (clamped) SetWrap(texId, GlClampToEdge);
             // After the flush: a flush forgets the extra texture units, so they are set for this batch here.
             if (shader is { } active && batch.Material is { } material) SetUniforms(active, material);
             DrawCalls++;
@@ -129,10 +133,31 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
+            if (clamped)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SetWrap(texId, GlRepeat);
+            }
         }
         Rlgl.DrawRenderBatchActive();
         if (scissor is not null) Rlgl.DisableScissorTest();
         if (current is not null) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    private const int GlTextureWrapS = 0x2802, GlTextureWrapT = 0x2803, GlRepeat = 0x2901, GlClampToEdge = 0x812F;
+
+    private static void SetWrap(uint texId, int mode)
+    {
+        Rlgl.TextureParameters(texId, GlTextureWrapS, mode);
+        Rlgl.TextureParameters(texId, GlTextureWrapT, mode);
+    }
+
+    /// <summary>Whether every texture coordinate lies in 0..1: the texture is shown at most once, never tiled.</summary>
+    private static bool UvsWithinOne(ReadOnlySpan<DrawVertex> v)
+    {
+        foreach (ref readonly var x in v)
+            if (x.Uv.X is < 0f or > 1f || x.Uv.Y is < 0f or > 1f) return false;
+        return v.Length > 0;
     }
 
     private static bool AllQuads(ReadOnlySpan<DrawVertex> v)
