@@ -1222,9 +1222,11 @@ function Game_ResourceManager:GetMapConfig(mapId) end
 ---@return string
 function Game_ResourceManager:GetMapLuaData(mapId) end
 
----@param ... any
----@return any
-function Game_ResourceManager:GetMapObjects(...) end
+--- The objects of a map drawn in Tiled (spawn points, named areas, …), all or those whose name or class is `nameOrClass`: each a table with name, class, shape, position, points and properties.
+---@param mapid integer
+---@param nameOrClass? string
+---@return table
+function Game_ResourceManager:GetMapObjects(mapid, nameOrClass) end
 
 --- The same, of this class (such as `Engine.TextAsset`).
 ---@overload fun(self: Game.ResourceManager, path: string): any
