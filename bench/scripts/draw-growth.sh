@@ -22,7 +22,7 @@ for _ in $(seq 1 "$rounds"); do
   done
 done
 median() { sort -n "$1" | sed -n "$(( (rounds + 1) / 2 ))p"; }
-range() { sort -n "$1" | sed -n '1p;$p' | paste -sd'–'; }
+range() { sort -n "$1" | awk 'NR == 1 { low = $1 } { high = $1 } END { printf "%s–%s", low, high }'; }
 prev=""
 for n in "${sizes[@]}"; do
   b=$(median "$out/bare.$n"); w=$(median "$out/world.$n")
@@ -34,3 +34,5 @@ for n in "${sizes[@]}"; do
   fi
   prev="$n $w $b"
 done
+awk -v n0="${sizes[0]}" -v n1="${sizes[-1]}" -v w0="$(median "$out/world.${sizes[0]}")" -v w1="$(median "$out/world.${sizes[-1]}")" 'BEGIN {
+  printf "world growth per doubling %d → %d: %.2f × (goal ≤ 2.1 ×)\n", n0, n1, (w1 / w0) ^ (1 / (log(n1 / n0) / log(2))) }'
