@@ -154,9 +154,10 @@ public static class NavMeshBuilder
     }
 
     /// <summary>
-    /// The outline minus the holes. Holes that overlap or touch are merged first, group by group; when every merged
-    /// hole lies strictly inside the outline and holds no island, they are simply the walkable polygon's holes,
-    /// which costs no overlay of the whole ground. Otherwise one overlay of the outline with all holes does it.
+    /// The outline minus the holes. Holes that overlap or touch are merged first, group by group; a merged hole
+    /// that lies strictly inside the outline and holds no island simply becomes one of the walkable polygon's
+    /// holes, which costs no overlay. The others (touching the outline, or around an island of ground) are cut
+    /// out of that polygon by one overlay; a union of all holes at once would cost far more on large ground.
     /// </summary>
     private static Geometry CutHoles(Polygon outline, IPreparedGeometry preparedOutline, List<Geometry> holes)
     {
@@ -174,17 +175,19 @@ public static class NavMeshBuilder
                 if (j > i && Root(i) != Root(j) && holes[i].Intersects(holes[j])) group[Root(j)] = Root(i);
 
         var rings = new List<LinearRing>();
+        var awkward = new List<Geometry>();
         foreach (var members in Enumerable.Range(0, holes.Count).GroupBy(Root))
         {
             var merged = members.Count() == 1 ? holes[members.Key] : s_Factory.BuildGeometry(members.Select(i => holes[i]).ToList()).Union();
             for (var k = 0; k < merged.NumGeometries; k++)
             {
-                if (merged.GetGeometryN(k) is not Polygon part || part.NumInteriorRings > 0 || !preparedOutline.ContainsProperly(part))
-                    return outline.Difference(s_Factory.BuildGeometry(holes).Union()); // one cascaded union; one by one is quadratic
-                rings.Add(part.Shell);
+                var part = merged.GetGeometryN(k);
+                if (part is Polygon { NumInteriorRings: 0 } simple && preparedOutline.ContainsProperly(simple)) rings.Add(simple.Shell);
+                else awkward.Add(part);
             }
         }
-        return s_Factory.CreatePolygon(outline.Shell, rings.ToArray());
+        Geometry ground = s_Factory.CreatePolygon(outline.Shell, rings.ToArray());
+        return awkward.Count == 0 ? ground : ground.Difference(s_Factory.BuildGeometry(awkward).Union());
     }
 
     private static Polygon Ring(IReadOnlyList<Vector2>? points, string what)
