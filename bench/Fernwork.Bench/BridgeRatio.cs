@@ -11,7 +11,8 @@ namespace Fernwork.Bench;
 /// machine falls on all of them alike: `bridge-ratio [ROUNDS]`. Prints the median ns per call of each case,
 /// the median of the per-round ratios, and the bytes allocated per call.
 /// Cases: a bound static function called from a Lua loop (trampoline state and Lua-wrapper state) against
-/// a bare C function; a function reference called from C# against bare lua_rawgeti + lua_pcall; a payload
+/// a bare C function built by gcc with the bridge library's flags, and the same function written in C# as an
+/// unmanaged entry; a function reference called from C# against bare lua_rawgeti + lua_pcall; a payload
 /// of 16 and 200 bytes handed to a Lua handler (one native call, and the managed path); and the game's
 /// case of a state under a memory limit.
 /// </summary>
@@ -51,9 +52,12 @@ internal static unsafe class BridgeRatio
         Random.Shared.NextBytes(payload16);
         Random.Shared.NextBytes(payload200);
 
+        var gcc = GccBareLoop(native);
+        if (gcc is null) Console.WriteLine($"warning: no gcc-built baseline ({BareLibrary} is not beside the tool; built without gcc?): its ratios compare with the C# entry");
         var cases = new (string Name, int PerRun, Action Run)[]
         {
             ("bare C function from Lua", LoopCalls * 20, () => { for (var i = 0; i < 20; i++) n.BareLoop.Invoke<double>(); }),
+            ("bare C function (gcc) from Lua", LoopCalls * 20, () => { for (var i = 0; i < 20; i++) (gcc ?? n.BareLoop).Invoke<double>(); }),
             ("bound static, trampoline", LoopCalls * 20, () => { for (var i = 0; i < 20; i++) n.BoundLoop.Invoke<double>(); }),
             ("bound static, Lua wrapper", LoopCalls * 20, () => { for (var i = 0; i < 20; i++) w.BoundLoop.Invoke<double>(); }),
             ("bare rawgeti + pcall", 20_000, () => { for (var i = 0; i < 20_000; i++) BarePcall(n.L, n.AddRef); }),
@@ -95,15 +99,36 @@ internal static unsafe class BridgeRatio
         for (var i = 0; i < cases.Length; i++)
             Console.WriteLine($"  {cases[i].Name,-32} {Median(times[i]),8:F1} ns (fastest round {times[i].Min(),6:F1})   {(double)allocated[i] / rounds / cases[i].PerRun,5:F2} B/call");
         if (only is not null) return true;
-        Ratio("bound static (trampoline) / bare C", times[1], times[0]);
-        Ratio("bound static (Lua wrapper) / bare C", times[2], times[0]);
-        Ratio("function reference / bare pcall", times[4], times[3]);
-        Ratio("payload 16 B native / managed", times[5], times[6]);
-        Ratio("payload 200 B native / managed", times[7], times[8]);
-        Ratio("payload 16 B native / managed, limit", times[9], times[10]);
-        Ratio("bound (trampoline) / bare C, limit", times[11], times[0]);
-        Ratio("bound (wrapper) / bare C, limit", times[12], times[0]);
+        Ratio("bound static (trampoline) / gcc C (goal ≤ 1.3)", times[2], times[1]);
+        Ratio("bound static (Lua wrapper) / gcc C", times[3], times[1]);
+        Ratio("C# unmanaged entry / gcc C", times[0], times[1]);
+        Ratio("bound static (trampoline) / bare C#", times[2], times[0]);
+        Ratio("bound static (Lua wrapper) / bare C#", times[3], times[0]);
+        Ratio("function reference / bare pcall", times[5], times[4]);
+        Ratio("payload 16 B native / managed", times[6], times[7]);
+        Ratio("payload 200 B native / managed", times[8], times[9]);
+        Ratio("payload 16 B native / managed, limit", times[10], times[11]);
+        Ratio("bound (trampoline) / gcc C, limit", times[12], times[1]);
+        Ratio("bound (wrapper) / gcc C, limit", times[13], times[1]);
         return true;
+    }
+
+    private const string BareLibrary = "libfernwork_bench_bare.so";
+
+    /// <summary>The Lua loop over the gcc-built add, or null when its library was not built.</summary>
+    private static LuaFunction? GccBareLoop(LuaState lua)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, BareLibrary);
+        if (!File.Exists(path)) return null;
+        var add = NativeLibrary.GetExport(NativeLibrary.Load(path), "fw_bench_bare_add");
+        var L = lua.Handle;
+        LuaMarshal.PushString(L, "gccbare");
+        lua_pushcclosure(L, add, 0);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+        lua.DoString($"function gccBareLoop() return (function(...) {Loop} end)(gccbare) end");
+        var loop = lua.GetFunction("gccBareLoop")!;
+        if (loop.Invoke<double>() != 1002) throw new InvalidOperationException("loop result");
+        return loop;
     }
 
     private sealed record Prepared(IntPtr L, LuaFunction BoundLoop, LuaFunction BareLoop, LuaFunction Add, int AddRef, LuaFunction Handler);

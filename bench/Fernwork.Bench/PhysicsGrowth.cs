@@ -21,6 +21,7 @@ internal static class PhysicsGrowth
     {
         if (args.Length < 1 || args[0] != "physics-growth") return false;
         var rounds = args.Length > 1 ? int.Parse(args[1]) : 7;
+        Measure(Sizes[0], 3); // warm-up: the JIT's final tier, so the first size is not timed in its early code
         var move = new double[Sizes.Length];
         var ray = new double[Sizes.Length];
         for (var i = 0; i < Sizes.Length; i++)

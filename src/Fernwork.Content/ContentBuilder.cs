@@ -425,7 +425,8 @@ public static class ContentBuilder
             var deps = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var asset in groups[name])
             {
-                writer.Add(AssetBundle.EntryName(asset.AssetPath), asset.Type, asset.ReadBytes());
+                if (asset.Generated is { } generated) writer.Add(AssetBundle.EntryName(asset.AssetPath), asset.Type, generated);
+                else writer.AddFile(AssetBundle.EntryName(asset.AssetPath), asset.Type, asset.SourceFile);
                 foreach (var reference in asset.References)
                 {
                     var target = byPath[reference.Replace('\\', '/').TrimStart('/').ToLowerInvariant()].Bundle;

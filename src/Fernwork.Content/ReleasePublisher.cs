@@ -67,7 +67,7 @@ public static class ReleasePublisher
         {
             var source = Path.Combine(from, entry.name);
             var target = Path.Combine(to, entry.name);
-            entry.sha256 = ReleaseSignature.Sha256Hex(File.ReadAllBytes(source));
+            entry.sha256 = Sha256Hex(source);
             if (File.Exists(target) && SameFile(source, target)) continue;
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(source, target, overwrite: true);
@@ -129,10 +129,28 @@ public static class ReleasePublisher
         JsonRecordIO.WriteBytes(path, bytes);
     }
 
+    // Files are hashed and compared as streams, so publishing keeps the same memory whatever the bundles weigh.
+    private const int ChunkBytes = 64 * 1024;
+
+    private static string Sha256Hex(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkBytes, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
+    }
+
     private static bool SameFile(string a, string b)
     {
-        var fa = new FileInfo(a);
-        var fb = new FileInfo(b);
-        return fa.Length == fb.Length && File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
+        if (new FileInfo(a).Length != new FileInfo(b).Length) return false;
+        using var sa = new FileStream(a, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        using var sb = new FileStream(b, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var ba = new byte[ChunkBytes];
+        var bb = new byte[ChunkBytes];
+        while (true)
+        {
+            var n = sa.ReadAtLeast(ba, ChunkBytes, throwOnEndOfStream: false);
+            if (n == 0) return true;
+            sb.ReadExactly(bb, 0, n);
+            if (!ba.AsSpan(0, n).SequenceEqual(bb.AsSpan(0, n))) return false;
+        }
     }
 }

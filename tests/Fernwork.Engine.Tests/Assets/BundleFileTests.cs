@@ -22,6 +22,32 @@ public sealed class BundleFileTests : IDisposable
         Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, (length / 10) + 1).Select(i => $"line {i % 97,4}\n")))[..length];
 
     [Fact]
+    public void Files_added_by_path_read_back_whole_whether_small_streamed_plain_or_large_and_compressed()
+    {
+        var size = BundleWriter.StreamedEntryBytes + 1_234_567;
+        var noise = Random(size, 3);
+        var text = Compressible(size);
+        // Incompressible at the start, so it is streamed plain although the rest would shrink.
+        var mixed = (byte[])text.Clone();
+        Random(1 << 20, 4).CopyTo(mixed, 0);
+        var cases = new (string Name, byte[] Data)[] { ("small.txt", Compressible(5000)), ("noise.bin", noise), ("text.bin", text), ("mixed.bin", mixed), ("empty.bin", []) };
+        using var writer = new BundleWriter("files", spillToDisk: true);
+        foreach (var (name, data) in cases)
+        {
+            var source = Path.Combine(_dir, name);
+            File.WriteAllBytes(source, data);
+            writer.AddFile("assets/" + name, BundleAssetType.Binary, source);
+        }
+        var path = Path.Combine(_dir, "files");
+        writer.WriteFile(path);
+        Assert.True(new FileInfo(path).Length < 3L * size, "the compressible file should shrink");
+        using var bundle = BundleFile.Open(path);
+        foreach (var (name, data) in cases) Assert.Equal(data, bundle.ReadBytes("assets/" + name));
+        var twice = Assert.Throws<ArgumentException>(() => writer.AddFile("Assets/Noise.bin", BundleAssetType.Binary, Path.Combine(_dir, "noise.bin")));
+        Assert.Contains("already holds", twice.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Round_trip_keeps_every_entry_from_bytes_and_from_a_file()
     {
         var writer = new BundleWriter("Persist_Lua");

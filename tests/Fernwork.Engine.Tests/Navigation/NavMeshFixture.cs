@@ -11,6 +11,20 @@ internal static class NavMeshFixture
 {
     public static Vector2[] Rect(float x0, float z0, float x1, float z1) => [new(x0, z0), new(x1, z0), new(x1, z1), new(x0, z1)];
 
+    /// <summary>The path benchmark's field: staggered 2.5 × 2.5 obstacles every 8 units, <paramref name="columns"/> × <paramref name="rows"/>.</summary>
+    public static NavMeshBuildInput Field(int columns, int rows)
+    {
+        var holes = new List<IReadOnlyList<Vector2>>();
+        for (var c = 0; c < columns; c++)
+            for (var r = 0; r < rows; r++)
+            {
+                var x = 4 + c * 8 + (r % 2) * 3;
+                var z = 3 + r * 8;
+                holes.Add(Rect(x, z, x + 2.5f, z + 2.5f));
+            }
+        return new NavMeshBuildInput { Outline = Rect(0, 0, columns * 8 + 6, rows * 8 + 4), Holes = holes };
+    }
+
     public static NavMeshBuildInput WallInput(bool splitting = false) => new()
     {
         Outline = Rect(0, 0, 20, 10),

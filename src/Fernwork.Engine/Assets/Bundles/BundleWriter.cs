@@ -35,28 +35,48 @@ public sealed class BundleWriter : IDisposable
 
     public BundleWriter Add(string name, BundleAssetType type, ReadOnlySpan<byte> data)
     {
-        ArgumentNullException.ThrowIfNull(name);
-        if (!Enum.IsDefined(type))
-        {
-            throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown asset type.");
-        }
-
-        var lowered = CheckName(name.ToLowerInvariant(), nameof(name));
-        if (lowered.Length == 0)
-        {
-            throw new ArgumentException("An entry name must not be empty.", nameof(name));
-        }
-
-        if (!_names.Add(lowered))
-        {
-            throw new ArgumentException($"The bundle already holds an entry named \"{lowered}\".", nameof(name));
-        }
-
+        var lowered = CheckEntry(name, type);
         var stored = Compress(data, out var plain);
         _data.Write(plain ? data : stored);
         _entries.Add(new Pending(lowered, type, plain ? data.Length : stored.Length, data.Length, XxHash64.HashToUInt64(data)));
         return this;
     }
+
+    /// <summary>
+    /// Adds the file at <paramref name="path"/>. A large file whose first megabyte LZ4 cannot shrink (pictures,
+    /// sound, video: already compressed) is copied in plain a chunk at a time, so it costs no memory of its
+    /// size; any other file is read whole and compressed as <see cref="Add(string, BundleAssetType, ReadOnlySpan{byte})"/> does.
+    /// </summary>
+    public BundleWriter AddFile(string name, BundleAssetType type, string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var length = file.Length;
+        if (length <= StreamedEntryBytes) return Add(name, type, File.ReadAllBytes(path));
+        // Clients read an entry into one array.
+        if (length > Array.MaxLength) throw new ArgumentException($"\"{path}\" is larger than a bundle entry can be ({Array.MaxLength} bytes)", nameof(path));
+        var chunk = new byte[SampleBytes];
+        file.ReadExactly(chunk);
+        Compress(chunk, out var plain);
+        if (!plain) return Add(name, type, File.ReadAllBytes(path));
+
+        var lowered = CheckEntry(name, type);
+        var hash = new XxHash64();
+        file.Position = 0;
+        int read;
+        while ((read = file.Read(chunk)) > 0)
+        {
+            hash.Append(chunk.AsSpan(0, read));
+            _data.Write(chunk, 0, read);
+        }
+        _entries.Add(new Pending(lowered, type, (int)length, (int)length, hash.GetCurrentHashAsUInt64()));
+        return this;
+    }
+
+    /// <summary>Files above this size are tried for being incompressible before they are read whole.</summary>
+    internal const int StreamedEntryBytes = 8 << 20;
+
+    private const int SampleBytes = 1 << 20;
 
     public BundleWriter Add(string name, BundleAssetType type, string text)
     {
@@ -152,6 +172,28 @@ public sealed class BundleWriter : IDisposable
         BinaryPrimitives.WriteUInt16LittleEndian(length, (ushort)bytes.Length);
         stream.Write(length);
         stream.Write(bytes);
+    }
+
+    private string CheckEntry(string name, BundleAssetType type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!Enum.IsDefined(type))
+        {
+            throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown asset type.");
+        }
+
+        var lowered = CheckName(name.ToLowerInvariant(), nameof(name));
+        if (lowered.Length == 0)
+        {
+            throw new ArgumentException("An entry name must not be empty.", nameof(name));
+        }
+
+        if (!_names.Add(lowered))
+        {
+            throw new ArgumentException($"The bundle already holds an entry named \"{lowered}\".", nameof(name));
+        }
+
+        return lowered;
     }
 
     private static string CheckName(string name, string paramName)
