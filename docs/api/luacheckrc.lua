@@ -8,6 +8,10 @@ local fernwork = {
     Update = {},
     OnApplicationQuit = {},
     Reimport = {},
+    OnScreenResize = {},
+    OnOrientationChanged = {},
+    OnApplicationPause = {},
+    OnApplicationFocus = {},
   },
   read_globals = {
     Engine = { fields = {

@@ -10,7 +10,7 @@ namespace Fernwork.Cli.Api;
 internal static class LuacheckConfig
 {
     // Functions a game's scripts define for the host to call.
-    private static readonly string[] EntryPoints = ["Init", "Main", "Update", "OnApplicationQuit", "Reimport"];
+    private static readonly string[] EntryPoints = ["Init", "Main", "Update", "OnApplicationQuit", "Reimport", "OnScreenResize", "OnOrientationChanged", "OnApplicationPause", "OnApplicationFocus"];
 
     public static string Write(List<ApiClass> classes)
     {

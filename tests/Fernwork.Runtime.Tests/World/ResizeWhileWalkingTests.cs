@@ -36,7 +36,7 @@ public sealed class ResizeWhileWalkingTests(ITestOutputHelper output)
             var heroGo = new GameObject("hero");
             var body = new GameObject("body");
             body.transform.SetParent(heroGo.transform, false);
-            var sheet = WorldSprite.CreateSheet("sprite", Load<Texture2D>(window, rm, "World/Hero.png"), 4, 1, 16f, material, heroGo.transform);
+            var sheet = WorldSprite.CreateSheet("sprite", Load<Texture2D>(window, rm, "World/Hero.png"), 10, 8, 16f, material, heroGo.transform);
             sheet.texture!.filterMode = FilterMode.Point;
             heroGo.transform.position = new Vector3(26.3f, 0f, 15f);
             var walker = heroGo.AddComponent<MapWalker>();
