@@ -203,6 +203,8 @@ local fernwork = {
       } },
       Selectable = { fields = {
       } },
+      Sequence = { fields = {
+      } },
       Shader = { fields = {
         Find = { other_fields = true },
       } },
@@ -240,6 +242,24 @@ local fernwork = {
       ToggleGroup = { fields = {
       } },
       Transform = { fields = {
+      } },
+      Tween = { fields = {
+        Move = { other_fields = true },
+        MoveLocal = { other_fields = true },
+        Scale = { other_fields = true },
+        Rotate = { other_fields = true },
+        AnchorPos = { other_fields = true },
+        Size = { other_fields = true },
+        Fade = { other_fields = true },
+        Color = { other_fields = true },
+        Value = { other_fields = true },
+        DelayedCall = { other_fields = true },
+        Sequence = { other_fields = true },
+        Kill = { other_fields = true },
+        KillAll = { other_fields = true },
+        activeCount = { other_fields = true },
+      } },
+      Tweener = { fields = {
       } },
       UIEvent = { fields = {
       } },
