@@ -14,6 +14,7 @@ Func<string[], bool>[] plainRuns =
     Fernwork.Bench.UpdateRatio.TryRun,
     Fernwork.Bench.ResumeBytes.TryRun,
     Fernwork.Bench.SocketPacing.TryRun,
+    Fernwork.Bench.TweenFrames.TryRun,
 ];
 if (!plainRuns.Any(run => run(args))) BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
