@@ -217,7 +217,7 @@ local Engine_BoxCollider = {}
 Engine.BoxCollider = Engine_BoxCollider
 
 --- A clickable UI control.
----@class Engine.Button : Engine.Behaviour
+---@class Engine.Button : Engine.Selectable
 ---@field onClick Engine.UIEvent Fires when the button is clicked (`btn.onClick:AddListener(fn)`). (read-only)
 local Engine_Button = {}
 Engine.Button = Engine_Button
@@ -978,6 +978,17 @@ function Engine_Rect.New(x, y, width, height) end
 ---@return boolean
 function Engine_Rect:Contains(point) end
 
+--- Clips everything below its object to its rectangle (a scroll view's viewport); masks inside masks clip to where they overlap, and pointers outside the rectangle do not reach what it clips.
+---@class Engine.RectMask2D : Engine.Behaviour
+local Engine_RectMask2D = {}
+Engine.RectMask2D = Engine_RectMask2D
+
+--- Whether the screen point lies inside its rectangle.
+---@param screenPoint Engine.Vector2
+---@param camera Engine.Camera?
+---@return boolean
+function Engine_RectMask2D:IsRaycastLocationValid(screenPoint, camera) end
+
 --- Four distances: left, right, top, bottom.
 ---@class Engine.RectOffset
 ---@field left integer The left distance.
@@ -1091,9 +1102,47 @@ function Engine_Scrollbar:SetValueWithoutNotify(value) end
 ---@class Engine.Selectable : Engine.Behaviour
 ---@field interactable boolean Whether it responds to the user.
 ---@field targetGraphic Engine.Graphic The graphic tinted to show its state.
----@field transition integer How it shows its state: 0 not at all, 1 colour tint.
+---@field transition integer How it shows its state: 0 not at all, 1 colour tint, 2 sprite swap, 3 animation (plays the state's trigger clip on its object's `Engine.Animation`).
+---@field normalColor Engine.Color Colour-tint transition: the tint when nothing happens to it.
+---@field highlightedColor Engine.Color Colour-tint transition: the tint while the pointer is over it.
+---@field pressedColor Engine.Color Colour-tint transition: the tint while it is pressed.
+---@field selectedColor Engine.Color Colour-tint transition: the tint while it has the selection.
+---@field disabledColor Engine.Color Colour-tint transition: the tint while it is not interactable (the disabled look).
+---@field colorMultiplier number Colour-tint transition: a factor on every tint.
+---@field fadeDuration number Colour-tint transition: seconds a tint takes to fade into the next (0 at once).
+---@field highlightedSprite Engine.Sprite Sprite-swap transition: the target image's sprite while the pointer is over it (nil keeps the normal one).
+---@field pressedSprite Engine.Sprite Sprite-swap transition: the sprite while it is pressed.
+---@field selectedSprite Engine.Sprite Sprite-swap transition: the sprite while it has the selection.
+---@field disabledSprite Engine.Sprite Sprite-swap transition: the sprite while it is not interactable.
+---@field normalTrigger string Animation transition: the clip played when it returns to normal ("Normal").
+---@field highlightedTrigger string Animation transition: the clip played when the pointer enters ("Highlighted").
+---@field pressedTrigger string Animation transition: the clip played when it is pressed ("Pressed").
+---@field selectedTrigger string Animation transition: the clip played when it gets the selection ("Selected").
+---@field disabledTrigger string Animation transition: the clip played when it stops being interactable ("Disabled").
+---@field currentSelectionState integer 0 normal, 1 highlighted, 2 pressed, 3 selected, 4 disabled. (read-only)
+---@field navigationMode integer How arrow keys leave it: 0 not at all, 1 left and right, 2 up and down, 3 to the nearest control in the direction (the default), 4 to the `selectOn…` controls.
+---@field selectOnUp Engine.Selectable With navigation mode 4: the control the up key selects.
+---@field selectOnDown Engine.Selectable With navigation mode 4: the control the down key selects.
+---@field selectOnLeft Engine.Selectable With navigation mode 4: the control the left key selects.
+---@field selectOnRight Engine.Selectable With navigation mode 4: the control the right key selects.
 local Engine_Selectable = {}
 Engine.Selectable = Engine_Selectable
+
+--- The control the up key would select from here, or nil.
+---@return Engine.Selectable
+function Engine_Selectable:FindSelectableOnUp() end
+
+--- The control the down key would select, or nil.
+---@return Engine.Selectable
+function Engine_Selectable:FindSelectableOnDown() end
+
+--- The control the left key would select, or nil.
+---@return Engine.Selectable
+function Engine_Selectable:FindSelectableOnLeft() end
+
+--- The control the right key would select, or nil.
+---@return Engine.Selectable
+function Engine_Selectable:FindSelectableOnRight() end
 
 --- Whether it responds (it and every canvas group above it allow it).
 ---@return boolean
@@ -1188,6 +1237,12 @@ Engine.SphereCollider = Engine_SphereCollider
 ---@field pixelsPerUnit number Texture pixels per world unit. (read-only)
 local Engine_Sprite = {}
 Engine.Sprite = Engine_Sprite
+
+--- A sprite showing the whole texture, pivot in the centre.
+---@overload fun(texture: Engine.Texture2D, rect: Engine.Rect, pivot: Engine.Vector2): Engine.Sprite
+---@param texture Engine.Texture2D
+---@return Engine.Sprite
+function Engine_Sprite.Create(texture) end
 
 --- Draws a sprite on the map.
 ---@class Engine.SpriteRenderer : Engine.Renderer

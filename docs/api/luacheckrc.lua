@@ -176,6 +176,8 @@ local fernwork = {
       Rect = { fields = {
         New = { other_fields = true },
       } },
+      RectMask2D = { fields = {
+      } },
       RectOffset = { fields = {
         New = { other_fields = true },
       } },
@@ -213,6 +215,7 @@ local fernwork = {
       SphereCollider = { fields = {
       } },
       Sprite = { fields = {
+        Create = { other_fields = true },
       } },
       SpriteRenderer = { fields = {
       } },

@@ -99,6 +99,7 @@ public sealed class LuaCommandTests
 
     [Theory]
     [InlineData("samples/tweens.lua", "tweens ok")]
+    [InlineData("samples/buttons.lua", "buttons ok")]
     public void Script_samples_run(string sample, string says)
     {
         var r = FernworkCli.Run(Timeout, "lua", sample);
