@@ -15,6 +15,7 @@ Func<string[], bool>[] plainRuns =
     Fernwork.Bench.ResumeBytes.TryRun,
     Fernwork.Bench.SocketPacing.TryRun,
     Fernwork.Bench.TweenFrames.TryRun,
+    Fernwork.Bench.ClippedList.TryRun,
 ];
 if (!plainRuns.Any(run => run(args))) BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
