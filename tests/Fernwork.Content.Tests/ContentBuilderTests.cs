@@ -85,6 +85,27 @@ public class ContentBuilderTests
     }
 
     [Fact]
+    public void EveryErrorOfARunIsReportedTogetherAtFileLineColumnCountedFromOne()
+    {
+        using var f = new ContentFixture();
+        f.WriteSettings();
+        f.WriteFile("content.json", "{\n  \"winSize\": 2,\n  \"bundles\": [ 1, ]\n}");
+        f.WriteFile("config.json", "{\n  \"channel\": \"测试\" x\n}");
+        f.WriteFile("lua/bad.lua", "local a = 1\nlocal b = 1 +* 2\n");
+        f.WriteFile("lua/twice.lua", "local a = 1\n  local b = = 2\n");
+        f.WriteFile("lua/open.lua", "function f(\n");
+        var result = ContentBuilder.Build(f.Source, f.Output);
+        var errors = result.Errors;
+        Assert.Contains(errors, e => e.StartsWith(Path.Combine(f.Source, "content.json") + ":3:17: ", StringComparison.Ordinal));
+        // The column counts characters, not the parser's UTF-8 bytes.
+        Assert.Contains(errors, e => e.StartsWith(Path.Combine(f.Source, "config.json") + ":2:19: ", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e == Path.Combine(f.Source, "lua/bad.lua") + ":2:14: unexpected symbol near '*'");
+        Assert.Contains(errors, e => e == Path.Combine(f.Source, "lua/twice.lua") + ":2:3: unexpected symbol near '='");
+        Assert.Contains(errors, e => e.StartsWith(Path.Combine(f.Source, "lua/open.lua") + ":2:1: ", StringComparison.Ordinal));
+        Assert.All(errors, e => Assert.DoesNotContain("LineNumber", e));
+    }
+
+    [Fact]
     public void TheDemoContentBuildsAndBoots()
     {
         var demo = FindDemo();
