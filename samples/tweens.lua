@@ -58,11 +58,11 @@ check(not ok and err:find("unknown loop type", 1, true), "an unknown loop type i
 ok, err = pcall(T.Value, 0, 1, 1, nil)
 check(not ok and err:find("a function expected", 1, true), "a number tween needs a setter")
 
+-- (a failing check ends the run with os.exit(1); an error in a routine is logged and the run times out)
 local function after(seconds, fn)
     coroutine.start(function()
         coroutine.wait(seconds)
-        local good, e = xpcall(fn, debug.traceback)
-        if not good then print("FAILED: " .. e) os.exit(1) end
+        fn()
     end)
 end
 
