@@ -406,7 +406,10 @@ public static class ContentBuilder
             var deps = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var asset in groups[name])
             {
-                writer.Add(AssetBundle.EntryName(asset.AssetPath), asset.Type, asset.ReadBytes());
+                var bytes = asset.ReadBytes();
+                // A picture goes in by its pixels: file dates would make every build of unchanged art differ.
+                if (asset.Type == BundleAssetType.Texture) bytes = PictureMetadata.Strip(bytes);
+                writer.Add(AssetBundle.EntryName(asset.AssetPath), asset.Type, bytes);
                 foreach (var reference in asset.References)
                 {
                     var target = byPath[reference.Replace('\\', '/').TrimStart('/').ToLowerInvariant()].Bundle;
