@@ -219,7 +219,7 @@ local Engine_BoxCollider = {}
 Engine.BoxCollider = Engine_BoxCollider
 
 --- A clickable UI control.
----@class Engine.Button : Engine.Behaviour
+---@class Engine.Button : Engine.Selectable
 ---@field onClick Engine.UIEvent Fires when the button is clicked (`btn.onClick:AddListener(fn)`). (read-only)
 local Engine_Button = {}
 Engine.Button = Engine_Button
@@ -1004,6 +1004,17 @@ function Engine_Rect.New(x, y, width, height) end
 ---@return boolean
 function Engine_Rect:Contains(point) end
 
+--- Clips everything below its object to its rectangle (a scroll view's viewport); masks inside masks clip to where they overlap, and pointers outside the rectangle do not reach what it clips.
+---@class Engine.RectMask2D : Engine.Behaviour
+local Engine_RectMask2D = {}
+Engine.RectMask2D = Engine_RectMask2D
+
+--- Whether the screen point lies inside its rectangle.
+---@param screenPoint Engine.Vector2
+---@param camera Engine.Camera?
+---@return boolean
+function Engine_RectMask2D:IsRaycastLocationValid(screenPoint, camera) end
+
 --- Four distances: left, right, top, bottom.
 ---@class Engine.RectOffset
 ---@field left integer The left distance.
@@ -1128,9 +1139,47 @@ function Engine_Scrollbar:SetValueWithoutNotify(value) end
 ---@class Engine.Selectable : Engine.Behaviour
 ---@field interactable boolean Whether it responds to the user.
 ---@field targetGraphic Engine.Graphic The graphic tinted to show its state.
----@field transition integer How it shows its state: 0 not at all, 1 colour tint.
+---@field transition integer How it shows its state: 0 not at all, 1 colour tint, 2 sprite swap, 3 animation (plays the state's trigger clip on its object's `Engine.Animation`).
+---@field normalColor Engine.Color Colour-tint transition: the tint when nothing happens to it.
+---@field highlightedColor Engine.Color Colour-tint transition: the tint while the pointer is over it.
+---@field pressedColor Engine.Color Colour-tint transition: the tint while it is pressed.
+---@field selectedColor Engine.Color Colour-tint transition: the tint while it has the selection.
+---@field disabledColor Engine.Color Colour-tint transition: the tint while it is not interactable (the disabled look).
+---@field colorMultiplier number Colour-tint transition: a factor on every tint.
+---@field fadeDuration number Colour-tint transition: seconds a tint takes to fade into the next (0 at once).
+---@field highlightedSprite Engine.Sprite Sprite-swap transition: the target image's sprite while the pointer is over it (nil keeps the normal one).
+---@field pressedSprite Engine.Sprite Sprite-swap transition: the sprite while it is pressed.
+---@field selectedSprite Engine.Sprite Sprite-swap transition: the sprite while it has the selection.
+---@field disabledSprite Engine.Sprite Sprite-swap transition: the sprite while it is not interactable.
+---@field normalTrigger string Animation transition: the clip played when it returns to normal ("Normal").
+---@field highlightedTrigger string Animation transition: the clip played when the pointer enters ("Highlighted").
+---@field pressedTrigger string Animation transition: the clip played when it is pressed ("Pressed").
+---@field selectedTrigger string Animation transition: the clip played when it gets the selection ("Selected").
+---@field disabledTrigger string Animation transition: the clip played when it stops being interactable ("Disabled").
+---@field currentSelectionState integer 0 normal, 1 highlighted, 2 pressed, 3 selected, 4 disabled. (read-only)
+---@field navigationMode integer How arrow keys leave it: 0 not at all, 1 left and right, 2 up and down, 3 to the nearest control in the direction (the default), 4 to the `selectOn…` controls.
+---@field selectOnUp Engine.Selectable With navigation mode 4: the control the up key selects.
+---@field selectOnDown Engine.Selectable With navigation mode 4: the control the down key selects.
+---@field selectOnLeft Engine.Selectable With navigation mode 4: the control the left key selects.
+---@field selectOnRight Engine.Selectable With navigation mode 4: the control the right key selects.
 local Engine_Selectable = {}
 Engine.Selectable = Engine_Selectable
+
+--- The control the up key would select from here, or nil.
+---@return Engine.Selectable
+function Engine_Selectable:FindSelectableOnUp() end
+
+--- The control the down key would select, or nil.
+---@return Engine.Selectable
+function Engine_Selectable:FindSelectableOnDown() end
+
+--- The control the left key would select, or nil.
+---@return Engine.Selectable
+function Engine_Selectable:FindSelectableOnLeft() end
+
+--- The control the right key would select, or nil.
+---@return Engine.Selectable
+function Engine_Selectable:FindSelectableOnRight() end
 
 --- Whether it responds (it and every canvas group above it allow it).
 ---@return boolean
@@ -1138,6 +1187,43 @@ function Engine_Selectable:IsInteractable() end
 
 --- Makes it the event system's selected object.
 function Engine_Selectable:Select() end
+
+--- Tweens, intervals and callbacks on one timeline, played as one tween.
+---@class Engine.Sequence : Engine.Tweener
+local Engine_Sequence = {}
+Engine.Sequence = Engine_Sequence
+
+--- Plays the tween after everything so far.
+---@param tween Engine.Tweener
+---@return Engine.Sequence
+function Engine_Sequence:Append(tween) end
+
+--- Plays the tween alongside the one appended last.
+---@param tween Engine.Tweener
+---@return Engine.Sequence
+function Engine_Sequence:Join(tween) end
+
+--- Plays the tween from this time of the timeline.
+---@param time number
+---@param tween Engine.Tweener
+---@return Engine.Sequence
+function Engine_Sequence:Insert(time, tween) end
+
+--- Waits this long after everything so far.
+---@param seconds number
+---@return Engine.Sequence
+function Engine_Sequence:AppendInterval(seconds) end
+
+--- Calls the function when the timeline reaches its current end.
+---@param fn fun()
+---@return Engine.Sequence
+function Engine_Sequence:AppendCallback(fn) end
+
+--- Calls the function at this time of the timeline.
+---@param time number
+---@param fn fun()
+---@return Engine.Sequence
+function Engine_Sequence:InsertCallback(time, fn) end
 
 --- How a material draws.
 ---@class Engine.Shader : Engine.Object
@@ -1188,6 +1274,12 @@ Engine.SphereCollider = Engine_SphereCollider
 ---@field pixelsPerUnit number Texture pixels per world unit. (read-only)
 local Engine_Sprite = {}
 Engine.Sprite = Engine_Sprite
+
+--- A sprite showing the whole texture, pivot in the centre.
+---@overload fun(texture: Engine.Texture2D, rect: Engine.Rect, pivot: Engine.Vector2): Engine.Sprite
+---@param texture Engine.Texture2D
+---@return Engine.Sprite
+function Engine_Sprite.Create(texture) end
 
 --- Draws a sprite on the map.
 ---@class Engine.SpriteRenderer : Engine.Renderer
@@ -1371,6 +1463,181 @@ function Engine_Transform:Translate(offset) end
 ---@param parent Engine.Transform
 ---@return boolean
 function Engine_Transform:IsChildOf(parent) end
+
+--- Starts tweens (animations of a value over time) and ends them by target.
+---@class Engine.Tween
+---@field activeCount integer How many tweens are running (those in sequences count with their sequence). (read-only, on the class)
+local Engine_Tween = {}
+Engine.Tween = Engine_Tween
+
+--- Moves to a world position.
+---@param transform Engine.Transform
+---@param to Engine.Vector3
+---@param duration number
+---@return Engine.Tweener
+function Engine_Tween.Move(transform, to, duration) end
+
+--- Moves to a position in the parent's space.
+---@param transform Engine.Transform
+---@param to Engine.Vector3
+---@param duration number
+---@return Engine.Tweener
+function Engine_Tween.MoveLocal(transform, to, duration) end
+
+--- Scales to a local scale.
+---@overload fun(transform: Engine.Transform, to: number, duration: number): Engine.Tweener
+---@param transform Engine.Transform
+---@param to Engine.Vector3
+---@param duration number
+---@return Engine.Tweener
+function Engine_Tween.Scale(transform, to, duration) end
+
+--- Turns to local Euler angles in degrees (360 is a full turn).
+---@param transform Engine.Transform
+---@param to Engine.Vector3
+---@param duration number
+---@return Engine.Tweener
+function Engine_Tween.Rotate(transform, to, duration) end
+
+--- Moves a UI rectangle's anchored position.
+---@param rect Engine.RectTransform
+---@param to Engine.Vector2
+---@param duration number
+---@return Engine.Tweener
+function Engine_Tween.AnchorPos(rect, to, duration) end
+
+--- Changes a UI rectangle's size (`sizeDelta`).
+---@param rect Engine.RectTransform
+---@param to Engine.Vector2
+---@param duration number
+---@return Engine.Tweener
+function Engine_Tween.Size(rect, to, duration) end
+
+--- Fades a graphic's colour alpha.
+---@overload fun(group: Engine.CanvasGroup, to: number, duration: number): Engine.Tweener
+---@overload fun(material: Engine.Material, to: number, duration: number): Engine.Tweener
+---@param graphic Engine.Graphic
+---@param to number
+---@param duration number
+---@return Engine.Tweener
+function Engine_Tween.Fade(graphic, to, duration) end
+
+--- Changes a graphic's colour.
+---@overload fun(material: Engine.Material, to: Engine.Color, duration: number): Engine.Tweener
+---@param graphic Engine.Graphic
+---@param to Engine.Color
+---@param duration number
+---@return Engine.Tweener
+function Engine_Tween.Color(graphic, to, duration) end
+
+--- Runs a number from one value to another, handing each frame's value to the setter.
+---@param from number
+---@param to number
+---@param duration number
+---@param setter fun(value: number)
+---@return Engine.Tweener
+function Engine_Tween.Value(from, to, duration, setter) end
+
+--- Calls a function after a delay on the game clock.
+---@param seconds number
+---@param fn fun()
+---@return Engine.Tweener
+function Engine_Tween.DelayedCall(seconds, fn) end
+
+--- A new empty sequence to append tweens, intervals and callbacks to.
+---@return Engine.Sequence
+function Engine_Tween.Sequence() end
+
+--- Ends every tween on the object (a scene object also covers its components) without completing; returns how many.
+---@overload fun(target: Engine.Object, complete: boolean): integer
+---@param target Engine.Object
+---@return integer
+function Engine_Tween.Kill(target) end
+
+--- Ends every running tween.
+---@overload fun(complete: boolean)
+function Engine_Tween.KillAll() end
+
+--- One running tween; its setters return it so calls chain.
+---@class Engine.Tweener
+---@field isActive boolean Whether it is still running (or paused). (read-only)
+---@field isComplete boolean Whether it reached its end. (read-only)
+---@field isPaused boolean Whether it is paused. (read-only)
+---@field duration number Seconds per loop (for a speed-based tween, known once it has started). (read-only)
+---@field delay number Seconds it waits before starting. (read-only)
+---@field loops integer How many times it plays (-1 forever). (read-only)
+---@field completedLoops integer Loops finished so far. (read-only)
+---@field loopType string "Restart", "Yoyo" or "Incremental". (read-only)
+---@field ease string The name of its easing curve. (read-only)
+---@field isSpeedBased boolean Whether its duration was given as a speed. (read-only)
+---@field target Engine.Object The object it belongs to, or nil. (read-only)
+local Engine_Tweener = {}
+Engine.Tweener = Engine_Tweener
+
+--- The easing curve by name: Linear, InQuad, OutQuad (the default), InOutQuad, InCubic, OutCubic, InOutCubic, InSine, OutSine, InOutSine, InBack, OutBack, InOutBack, InBounce, OutBounce, InOutBounce, InExpo, OutExpo, InOutExpo, InElastic, OutElastic.
+---@param name string
+---@return Engine.Tweener
+function Engine_Tweener:SetEase(name) end
+
+--- Waits this long before starting.
+---@param seconds number
+---@return Engine.Tweener
+function Engine_Tweener:SetDelay(seconds) end
+
+--- Plays this many times, restarting each time; -1 repeats until killed.
+---@overload fun(self: Engine.Tweener, count: integer, type: string): Engine.Tweener
+---@param count integer
+---@return Engine.Tweener
+function Engine_Tweener:SetLoops(count) end
+
+--- Reads the duration as a speed in units per second.
+---@overload fun(self: Engine.Tweener, on: boolean): Engine.Tweener
+---@return Engine.Tweener
+function Engine_Tweener:SetSpeedBased() end
+
+--- With `true` runs on the real clock, unaffected by `Engine.Time.timeScale`.
+---@param realClock boolean
+---@return Engine.Tweener
+function Engine_Tweener:SetUpdate(realClock) end
+
+--- The object the tween belongs to: destroying it ends the tween, `Engine.Tween.Kill` finds it.
+---@param target Engine.Object?
+---@return Engine.Tweener
+function Engine_Tweener:SetTarget(target) end
+
+--- Called once when the tween reaches its end.
+---@param fn fun()
+---@return Engine.Tweener
+function Engine_Tweener:OnComplete(fn) end
+
+--- Called every frame the tween changes its value.
+---@param fn fun()
+---@return Engine.Tweener
+function Engine_Tweener:OnUpdate(fn) end
+
+--- Called once when the tween ends in any way (completed, killed, target destroyed).
+---@param fn fun()
+---@return Engine.Tweener
+function Engine_Tweener:OnKill(fn) end
+
+--- Holds the tween where it is.
+---@return Engine.Tweener
+function Engine_Tweener:Pause() end
+
+--- Continues a paused tween.
+---@return Engine.Tweener
+function Engine_Tweener:Play() end
+
+--- The same as `Play`.
+---@return Engine.Tweener
+function Engine_Tweener:Resume() end
+
+--- Jumps to the end value, runs the completion callback and ends the tween.
+function Engine_Tweener:Complete() end
+
+--- Ends the tween where it is, without completing.
+---@overload fun(self: Engine.Tweener, complete: boolean)
+function Engine_Tweener:Kill() end
 
 --- A UI event without arguments (a button's `onClick`).
 ---@class Engine.UIEvent

@@ -192,6 +192,8 @@ local fernwork = {
       Rect = { fields = {
         New = { other_fields = true },
       } },
+      RectMask2D = { fields = {
+      } },
       RectOffset = { fields = {
         New = { other_fields = true },
       } },
@@ -227,6 +229,8 @@ local fernwork = {
       } },
       Selectable = { fields = {
       } },
+      Sequence = { fields = {
+      } },
       Shader = { fields = {
         Find = { other_fields = true },
       } },
@@ -235,6 +239,7 @@ local fernwork = {
       SphereCollider = { fields = {
       } },
       Sprite = { fields = {
+        Create = { other_fields = true },
       } },
       SpriteRenderer = { fields = {
       } },
@@ -271,6 +276,24 @@ local fernwork = {
         Canceled = { other_fields = true },
       } },
       Transform = { fields = {
+      } },
+      Tween = { fields = {
+        Move = { other_fields = true },
+        MoveLocal = { other_fields = true },
+        Scale = { other_fields = true },
+        Rotate = { other_fields = true },
+        AnchorPos = { other_fields = true },
+        Size = { other_fields = true },
+        Fade = { other_fields = true },
+        Color = { other_fields = true },
+        Value = { other_fields = true },
+        DelayedCall = { other_fields = true },
+        Sequence = { other_fields = true },
+        Kill = { other_fields = true },
+        KillAll = { other_fields = true },
+        activeCount = { other_fields = true },
+      } },
+      Tweener = { fields = {
       } },
       UIEvent = { fields = {
       } },

@@ -63,27 +63,29 @@ public static class ContentBuilder
         // Every missing piece is reported at once, one line each.
         result.Errors.AddRange(ContentRequirements.Missing(source));
         var settingsFile = Path.Combine(source, ContentSettings.FileName);
-        if (!File.Exists(settingsFile)) return;
-        ContentSettings settings;
+        ContentSettings? settings = null;
         try
         {
-            settings = ContentSettings.Read(settingsFile);
+            if (File.Exists(settingsFile)) settings = ContentSettings.Read(settingsFile);
         }
-        catch (Exception e) when (e is IOException or JsonException)
+        catch (JsonException e)
+        {
+            result.Errors.Add(BuildMessages.Json(settingsFile, e));
+        }
+        catch (IOException e)
         {
             result.Errors.Add($"{settingsFile}: {e.Message}");
-            return;
         }
         var versionText = ReadIfPresent(source, "version.json");
         var configText = ReadIfPresent(source, "config.json");
         CheckJsonObject(source, "version.json", versionText, result, static t => JsonRecordIO.Parse<JsonVersion>(t));
         CheckJsonObject(source, "config.json", configText, result);
-        CheckRules(settings, settingsFile, result);
-        if (!result.Success) return;
+        if (settings is not null) CheckRules(settings, settingsFile, result);
 
+        // The scripts are compiled even when the files above are broken, so one run reports every error.
         progress?.Report(new ContentBuildProgress("scan", 0, 1));
         var assets = Scan(source, result);
-        if (!result.Success) return;
+        if (!result.Success || settings is null) return;
         AddMaps(source, output, assets, settings, result);
         if (!result.Success) return;
         Assign(assets, settings, result);
@@ -139,7 +141,7 @@ public static class ContentBuilder
         }
         catch (JsonException e)
         {
-            result.Errors.Add($"{Path.Combine(source, name)}: {e.Message}");
+            result.Errors.Add(BuildMessages.Json(Path.Combine(source, name), e));
         }
     }
 
@@ -426,6 +428,8 @@ public static class ContentBuilder
             foreach (var asset in groups[name])
             {
                 if (asset.Generated is { } generated) writer.Add(AssetBundle.EntryName(asset.AssetPath), asset.Type, generated);
+                // A picture goes in by its pixels: file dates would make every build of unchanged art differ.
+                else if (asset.Type == BundleAssetType.Texture) writer.Add(AssetBundle.EntryName(asset.AssetPath), asset.Type, PictureMetadata.Strip(asset.ReadBytes()));
                 else writer.AddFile(AssetBundle.EntryName(asset.AssetPath), asset.Type, asset.SourceFile);
                 foreach (var reference in asset.References)
                 {

@@ -11,19 +11,20 @@ internal sealed class LuaSyntaxCheck : IDisposable
     private const string ChunkName = "f";
     private readonly LuaState _lua = new();
 
-    /// <summary>Null when the file compiles, else "file:line: message".</summary>
+    /// <summary>Null when the file compiles, else "file:line:column: message".</summary>
     public string? Check(string file)
     {
+        byte[] bytes = [];
         try
         {
-            using var fn = _lua.Load(File.ReadAllBytes(file), ChunkName);
+            using var fn = _lua.Load(bytes = File.ReadAllBytes(file), ChunkName);
             return null;
         }
         catch (LuaScriptException e)
         {
             // Lua shortens long chunk names in its messages, so compile under a short one and put the path back.
             var message = e.LuaMessage.StartsWith(ChunkName + ":", StringComparison.Ordinal) ? e.LuaMessage[(ChunkName.Length + 1)..] : e.LuaMessage;
-            return $"{file}:{message}";
+            return BuildMessages.Lua(file, message, System.Text.Encoding.UTF8.GetString(bytes).Split('\n'));
         }
     }
 

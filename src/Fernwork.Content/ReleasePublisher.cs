@@ -6,7 +6,8 @@ using NSec.Cryptography;
 namespace Fernwork.Content;
 
 /// <summary>What a publish did.</summary>
-public sealed record PublishResult(int Resver, int FilesCopied, int FilesListed);
+/// <summary>What a publish did; <see cref="NothingChanged"/> when the tree already held this build and nothing was written.</summary>
+public sealed record PublishResult(int Resver, int FilesCopied, int FilesListed, bool NothingChanged = false);
 
 /// <summary>
 /// Adds a new content version to an update-server release tree: the built files that are new or
@@ -27,14 +28,51 @@ public static class ReleasePublisher
     public static PublishResult Publish(string builtServer, string releases, Key? signKey = null)
     {
         PublishResult? result = null;
+        var unchanged = true;
         foreach (var folder in ContentBuilder.ServerFolders)
         {
             var from = Path.Combine(builtServer, folder, Util.PlatformName);
-            var to = Path.Combine(releases, folder, Util.PlatformName);
             if (!Directory.Exists(from)) throw new DirectoryNotFoundException($"the build has no release folder {from}");
-            result = PublishFolder(from, to, signKey);
+            var same = Published(from, Path.Combine(releases, folder, Util.PlatformName), signKey);
+            unchanged &= same is not null;
+            result ??= same;
         }
+        // A build the tree already holds would only add a version every client downloads for nothing.
+        if (unchanged) return result!;
+        foreach (var folder in ContentBuilder.ServerFolders)
+            result = PublishFolder(Path.Combine(builtServer, folder, Util.PlatformName), Path.Combine(releases, folder, Util.PlatformName), signKey);
         return result!;
+    }
+
+    /// <summary>
+    /// The tree's current version when it already holds exactly this build (the same files, list and
+    /// update script, signed alike), else null. Reads only.
+    /// </summary>
+    private static PublishResult? Published(string from, string to, Key? signKey)
+    {
+        var previousPath = Path.Combine(to, "version.json");
+        if (!File.Exists(previousPath) || (signKey is not null) != File.Exists(previousPath + ReleaseSignature.Extension)) return null;
+        var (record, next) = ReadPrevious(previousPath);
+        var built = JsonRecordIO.Parse<JsonVersion>(File.ReadAllText(Path.Combine(from, "version.json")));
+        var builtList = JsonRecordIO.Parse<JsonFileInfo>(File.ReadAllText(Path.Combine(from, $"files_{built.resver}.json")));
+        foreach (var entry in builtList.bundleList)
+        {
+            var source = Path.Combine(from, entry.name);
+            var target = Path.Combine(to, entry.name);
+            if (!File.Exists(target) || !SameFile(source, target)) return null;
+            entry.sha256 = ReleaseSignature.Sha256Hex(File.ReadAllBytes(source));
+        }
+        var listBytes = Utf8(JsonRecordIO.ToJson(builtList));
+        var previousList = Path.Combine(to, $"files_{next - 1}.json");
+        if (!File.Exists(previousList) || !File.ReadAllBytes(previousList).AsSpan().SequenceEqual(listBytes)) return null;
+        var online = Path.Combine(from, "onlineupdate.txt");
+        var onlineBytes = Utf8(File.Exists(online) ? File.ReadAllText(online) : string.Empty);
+        var previousOnline = Path.Combine(to, "onlineupdate.txt");
+        if (!File.Exists(previousOnline) || !File.ReadAllBytes(previousOnline).AsSpan().SequenceEqual(onlineBytes)) return null;
+        if (record[ReleaseSignature.FilesPinKey]?.GetValue<string>() != ReleaseSignature.Sha256Hex(listBytes)) return null;
+        // Signed with another key (one since replaced): publishing again signs the tree with this one.
+        if (signKey is not null && !ReleaseSignature.Verify(signKey.PublicKey, File.ReadAllBytes(previousPath), File.ReadAllBytes(previousPath + ReleaseSignature.Extension))) return null;
+        return new PublishResult(next - 1, 0, builtList.bundleList.Count, NothingChanged: true);
     }
 
     private static PublishResult PublishFolder(string from, string to, Key? signKey)

@@ -85,6 +85,74 @@ public class ContentBuilderTests
     }
 
     [Fact]
+    public void EveryErrorOfARunIsReportedTogetherAtFileLineColumnCountedFromOne()
+    {
+        using var f = new ContentFixture();
+        f.WriteSettings();
+        f.WriteFile("content.json", "{\n  \"winSize\": 2,\n  \"bundles\": [ 1, ]\n}");
+        f.WriteFile("config.json", "{\n  \"channel\": \"测试\" x\n}");
+        f.WriteFile("lua/bad.lua", "local a = 1\nlocal b = 1 +* 2\n");
+        f.WriteFile("lua/twice.lua", "local a = 1\n  local b = = 2\n");
+        f.WriteFile("lua/open.lua", "function f(\n");
+        var result = ContentBuilder.Build(f.Source, f.Output);
+        var errors = result.Errors;
+        Assert.Contains(errors, e => e.StartsWith(Path.Combine(f.Source, "content.json") + ":3:17: ", StringComparison.Ordinal));
+        // The column counts characters, not the parser's UTF-8 bytes.
+        Assert.Contains(errors, e => e.StartsWith(Path.Combine(f.Source, "config.json") + ":2:19: ", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e == Path.Combine(f.Source, "lua/bad.lua") + ":2:14: unexpected symbol near '*'");
+        Assert.Contains(errors, e => e == Path.Combine(f.Source, "lua/twice.lua") + ":2:3: unexpected symbol near '='");
+        Assert.Contains(errors, e => e.StartsWith(Path.Combine(f.Source, "lua/open.lua") + ":2:1: ", StringComparison.Ordinal));
+        Assert.All(errors, e => Assert.DoesNotContain("LineNumber", e));
+    }
+
+    [Fact]
+    public void PicturesGoInByTheirPixelsSoNewFileDatesGiveTheSameBundle()
+    {
+        byte[] Build(string date)
+        {
+            using var f = new ContentFixture();
+            f.Bundle("a");
+            f.WriteBytes("assets/B/a/art.png", WithChunks(ContentFixture.Png(), ("tIME", [7, 234, 1, 4, (byte)date.Length, 0, 0]), ("tEXt", System.Text.Encoding.ASCII.GetBytes("date:modify\0" + date))));
+            var result = f.Build();
+            Assert.True(result.Success, string.Join("\n", result.Errors));
+            return File.ReadAllBytes(f.BundleFile("a"));
+        }
+        Assert.Equal(Build("2027-01-04T10:00:00"), Build("2027-01-04T18:30:00+08:00"));
+    }
+
+    /// <summary>A PNG with extra chunks placed after its header chunk, each with its CRC.</summary>
+    private static byte[] WithChunks(byte[] png, params (string Type, byte[] Data)[] chunks)
+    {
+        var headerEnd = 8 + 12 + 13;
+        var ms = new MemoryStream();
+        ms.Write(png, 0, headerEnd);
+        foreach (var (type, data) in chunks)
+        {
+            var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            var len = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(len, (uint)data.Length);
+            var crc = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(body));
+            ms.Write(len);
+            ms.Write(body);
+            ms.Write(crc);
+        }
+        ms.Write(png, headerEnd, png.Length - headerEnd);
+        return ms.ToArray();
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var c = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            c ^= b;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        return ~c;
+    }
+
+    [Fact]
     public void TheDemoContentBuildsAndBoots()
     {
         var demo = FindDemo();

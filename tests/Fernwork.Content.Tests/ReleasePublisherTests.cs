@@ -62,8 +62,22 @@ public sealed class ReleasePublisherTests
         var versionBefore = File.ReadAllBytes(Path.Combine(tree, "version.json"));
         Assert.Throws<InvalidOperationException>(() => ReleasePublisher.Publish(built.ServerFolder, releases));
         Assert.Equal(versionBefore, File.ReadAllBytes(Path.Combine(tree, "version.json")));
-        Assert.Equal(published.Resver + 1, ReleasePublisher.Publish(built.ServerFolder, releases, key).Resver);
+
+        // The same build again adds no version and writes nothing.
+        var before = Snapshot(releases);
+        var again = ReleasePublisher.Publish(built.ServerFolder, releases, key);
+        Assert.Equal((true, published.Resver, 0), (again.NothingChanged, again.Resver, again.FilesCopied));
+        Assert.Equal(before, Snapshot(releases));
+
+        // A key other than the tree's signs it again as a new version.
+        ReleaseKeys.Generate(Path.Combine(f.Root, "keys2"));
+        using var other = ReleaseKeys.Load(Path.Combine(f.Root, "keys2", ReleaseKeys.PrivateKeyFile));
+        Assert.Equal((false, published.Resver + 1), (ReleasePublisher.Publish(built.ServerFolder, releases, other) is var r ? (r.NothingChanged, r.Resver) : default));
     }
+
+    private static string[] Snapshot(string root) =>
+        [.. Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(p => p + " " + File.GetLastWriteTimeUtc(p).Ticks + " " + ReleaseSignature.Sha256Hex(File.ReadAllBytes(p)))];
 
     [Fact]
     public void An_unsigned_publish_writes_no_signatures()

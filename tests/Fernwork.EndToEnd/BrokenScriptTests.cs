@@ -25,7 +25,7 @@ public sealed class BrokenScriptTests
             File.WriteAllText(Path.Combine(src, "lua", "fine.lua"), "return 1\n");
             var r = FernworkCli.Run(s_Timeout, "build-content", src, Path.Combine(src, "out"));
             Assert.Equal(1, r.ExitCode);
-            Assert.Equal($"fernwork: {broken}:3: <name> or '...' expected near '<eof>'", r.StdErr.Trim());
+            Assert.Equal($"fernwork: {broken}:3:1: <name> or '...' expected near '<eof>'", r.StdErr.Trim());
             r = FernworkCli.Run(s_Timeout, "publish", src, Path.Combine(src, "releases"));
             Assert.Equal(1, r.ExitCode);
             Assert.False(Directory.Exists(Path.Combine(src, "releases")));

@@ -97,6 +97,16 @@ public sealed class LuaCommandTests
         Assert.Contains(says, r.StdOut);
     }
 
+    [Theory]
+    [InlineData("samples/tweens.lua", "tweens ok")]
+    [InlineData("samples/buttons.lua", "buttons ok")]
+    public void Script_samples_run(string sample, string says)
+    {
+        var r = FernworkCli.Run(Timeout, "lua", sample);
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        Assert.Contains(says, r.StdOut);
+    }
+
     [Fact]
     public void Native_modules_in_the_forms_scripts_use()
     {

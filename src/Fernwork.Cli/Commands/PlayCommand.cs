@@ -53,7 +53,7 @@ internal static class PlayCommand
         var profile = new PlayProfile(Workspace.Root, o.Source.FullName);
         using var clientLock = ClientLock.Acquire(profile.Client, "start another client with fernwork play --join");
         if (profile.BuildIfStale()) Console.Error.WriteLine($"fernwork: built {o.Source.FullName}");
-        if (profile.PublishIfNew(o.Fresh) is { } published)
+        if (profile.PublishIfNew(o.Fresh) is { NothingChanged: false } published)
             Console.Error.WriteLine($"fernwork: published content version {published.Resver} ({published.FilesCopied} files new or changed)");
         profile.LayOutClient(o.Fresh);
 

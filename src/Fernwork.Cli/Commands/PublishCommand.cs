@@ -46,6 +46,11 @@ internal static class PublishCommand
         using var signKey = SigningChoice.Resolve(signKeyFile, unsigned);
         var result = PublishQuietly(src, releases, signKey);
         var signed = signKey is null ? "unsigned" : "signed";
+        if (result.NothingChanged)
+        {
+            Console.Out.WriteLine($"nothing changed: content version {result.Resver} already holds this build; nothing written");
+            return 0;
+        }
         Console.Out.WriteLine($"published content version {result.Resver} ({signed}): {result.FilesCopied} of {result.FilesListed} files new or changed");
         return 0;
     }

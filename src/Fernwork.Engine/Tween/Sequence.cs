@@ -10,8 +10,13 @@ public sealed class Sequence : Tweener
     private readonly List<Item> _items = new();
     private float _lastStart;
 
-    internal Sequence() : base(0f)
+    internal Sequence() : base(0f) =>
+        // Killing the sequence ends the children it still holds, so their kill callbacks run too.
+        OnKill(KillChildren);
+
+    private void KillChildren()
     {
+        foreach (var item in _items) item.Tween?.Kill();
     }
 
     public Sequence Append(Tweener tween)
@@ -26,6 +31,11 @@ public sealed class Sequence : Tweener
     public Sequence Insert(float time, Tweener tween)
     {
         ArgumentNullException.ThrowIfNull(tween);
+        if (ReferenceEquals(tween, this)) throw new ArgumentException("a sequence cannot contain itself", nameof(tween));
+        if (tween.IsNested) throw new ArgumentException("the tween is already in a sequence", nameof(tween));
+        if (!tween.IsActive) throw new ArgumentException("the tween has already ended", nameof(tween));
+        if (tween.isSpeedBased) throw new ArgumentException("a tween in a sequence needs a duration, not a speed", nameof(tween));
+        if (tween.loops < 0) throw new ArgumentException("a tween that loops forever never ends its place in a sequence", nameof(tween));
         Tween.Adopt(tween);
         time = MathF.Max(0f, time);
         _items.Add(new Item(time, tween, null));
@@ -39,10 +49,14 @@ public sealed class Sequence : Tweener
         return this;
     }
 
-    public Sequence AppendCallback(Action callback)
+    public Sequence AppendCallback(Action callback) => InsertCallback(duration, callback);
+
+    public Sequence InsertCallback(float time, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        _items.Add(new Item(duration, null, callback));
+        time = MathF.Max(0f, time);
+        _items.Add(new Item(time, null, callback));
+        duration = MathF.Max(duration, time);
         return this;
     }
 

@@ -2,6 +2,19 @@ using Fernwork.Engine.Core;
 
 namespace Fernwork.Engine.Tweening;
 
+/// <summary>How a looping tween begins its next loop.</summary>
+public enum LoopType
+{
+    /// <summary>Jumps back to the start value.</summary>
+    Restart,
+
+    /// <summary>Plays backwards on every second loop.</summary>
+    Yoyo,
+
+    /// <summary>Starts each loop where the last ended, adding the change again (a counter that keeps climbing).</summary>
+    Incremental,
+}
+
 /// <summary>
 /// One running animation: waits its delay, then runs its duration on the game clock (or the real
 /// clock with <see cref="SetUpdate"/>), easing progress. A tween whose target object was destroyed
@@ -18,6 +31,9 @@ public abstract class Tweener
 
     protected Tweener(float duration) => this.duration = MathF.Max(0f, duration);
 
+    // Units per second of a speed-based tween (its duration as given).
+    private float _speed;
+
     public float duration { get; protected set; }
 
     public float delay { get; private set; }
@@ -27,6 +43,14 @@ public abstract class Tweener
     public bool ignoreTimeScale { get; private set; }
 
     public int loops { get; private set; } = 1;
+
+    public LoopType loopType { get; private set; }
+
+    /// <summary>True when <see cref="duration"/> was given as a speed (units per second) and becomes a time once the start value is known.</summary>
+    public bool isSpeedBased { get; private set; }
+
+    /// <summary>Loops finished so far.</summary>
+    public int completedLoops => _loopsDone;
 
     /// <summary>The object the tween animates; when it is destroyed the tween ends without completing.</summary>
     public EngineObject? target { get; private set; }
@@ -72,6 +96,34 @@ public abstract class Tweener
         return this;
     }
 
+    public Tweener SetLoops(int count, LoopType type)
+    {
+        if (type != LoopType.Restart && !SupportsLoopType(type))
+            throw new ArgumentException($"{GetType().Name} loops by restart only, not {type}", nameof(type));
+        loopType = type;
+        return SetLoops(count);
+    }
+
+    /// <summary>
+    /// Reads the duration as a speed in units per second: the time becomes the distance from the start
+    /// value to the end value divided by it, when the tween starts.
+    /// </summary>
+    public Tweener SetSpeedBased(bool value = true)
+    {
+        if (value && !SupportsSpeed) throw new ArgumentException($"{GetType().Name} has no distance to run at a speed");
+        if (value && IsNested) throw new InvalidOperationException("a tween in a sequence needs a duration, not a speed");
+        if (value && !isSpeedBased) _speed = duration;
+        isSpeedBased = value;
+        return this;
+    }
+
+    protected virtual bool SupportsLoopType(LoopType type) => false;
+
+    protected virtual bool SupportsSpeed => false;
+
+    /// <summary>Distance from start to end once started, for speed-based tweens.</summary>
+    protected virtual float Distance() => 0f;
+
     public Tweener SetTarget(EngineObject? value)
     {
         target = value;
@@ -100,6 +152,9 @@ public abstract class Tweener
 
     public void Play() => IsPaused = false;
 
+    /// <summary>Jumps to the end value, runs the completion callback and ends the tween.</summary>
+    public void Complete() => Kill(complete: true);
+
     /// <summary>Stops the tween; with <paramref name="complete"/> it first jumps to its end value and runs its completion callback.</summary>
     public void Kill(bool complete = false)
     {
@@ -121,7 +176,9 @@ public abstract class Tweener
         if (!IsActive) return false;
         if (target is not null && !target.IsAlive)
         {
+            // The target is gone: no completion, but the kill callback runs so holders release what they keep.
             IsActive = false;
+            Call(_onKill);
             return false;
         }
         if (IsPaused) return true;
@@ -132,16 +189,16 @@ public abstract class Tweener
         while (t >= 1f && (loops < 0 || _loopsDone + 1 < loops))
         {
             // Wrap into the next loop, keeping the overshoot.
+            ApplyEnd();
             _loopsDone++;
             _elapsed -= duration;
-            ApplyEnd();
             Restart();
             t = duration <= 0f ? 1f : (_elapsed - delay) / duration;
             if (duration <= 0f) break;
         }
         var done = t >= 1f;
         if (done) ApplyEnd();
-        else Apply(Easing.Evaluate(ease, t));
+        else Apply(Backwards ? Easing.Evaluate(ease, 1f - t) : Easing.Evaluate(ease, t));
         Call(_onUpdate);
         if (!done) return true;
         IsComplete = true;
@@ -160,12 +217,15 @@ public abstract class Tweener
         IsActive = true;
     }
 
+    /// <summary>True on the odd loops of a yoyo, which play from the end value back to the start.</summary>
+    private bool Backwards => loopType == LoopType.Yoyo && (_loopsDone & 1) == 1;
+
     private void ApplyEnd()
     {
         AtEnd = true;
         try
         {
-            Apply(1f);
+            Apply(Backwards ? 0f : 1f);
         }
         finally
         {
@@ -178,6 +238,7 @@ public abstract class Tweener
         if (_started) return;
         _started = true;
         OnStart();
+        if (isSpeedBased) duration = _speed > 0f ? Distance() / _speed : 0f;
     }
 
     /// <summary>Captures start values when the delay has passed.</summary>
@@ -213,21 +274,38 @@ public sealed class ValueTween<T> : Tweener
     private readonly Func<T>? _getter;
     private readonly Action<T> _setter;
     private readonly Func<T, T, float, T> _lerp;
-    private readonly T _end;
+    private readonly Func<T, T, float>? _distance;
+    private T _end;
     private T _start;
 
-    internal ValueTween(Func<T>? getter, T start, T end, float duration, Action<T> setter, Func<T, T, float, T> lerp) : base(duration)
+    internal ValueTween(Func<T>? getter, T start, T end, float duration, Action<T> setter, Func<T, T, float, T> lerp, Func<T, T, float>? distance = null) : base(duration)
     {
         _getter = getter;
         _start = start;
         _end = end;
         _setter = setter;
         _lerp = lerp;
+        _distance = distance;
     }
 
     protected override void OnStart()
     {
         if (_getter is not null) _start = _getter();
+    }
+
+    protected override bool SupportsLoopType(LoopType type) => true;
+
+    protected override bool SupportsSpeed => _distance is not null;
+
+    protected override float Distance() => _distance!(_start, _end);
+
+    protected override void Restart()
+    {
+        if (loopType != LoopType.Incremental) return;
+        // The next loop runs on from this end by the same change: lerp at 2 is end + (end - start).
+        var start = _start;
+        _start = _end;
+        _end = _lerp(start, _end, 2f);
     }
 
     protected internal override void Apply(float t) => _setter(_lerp(_start, _end, t));

@@ -16,6 +16,54 @@ public enum Transition
 {
     None,
     ColorTint,
+    SpriteSwap,
+    Animation,
+}
+
+/// <summary>The sprites a sprite-swap control shows in each state; null keeps the normal sprite.</summary>
+public struct SpriteState
+{
+    public Rendering.Sprite? highlightedSprite;
+    public Rendering.Sprite? pressedSprite;
+    public Rendering.Sprite? selectedSprite;
+    public Rendering.Sprite? disabledSprite;
+
+    public readonly Rendering.Sprite? For(SelectionState state) => state switch
+    {
+        SelectionState.Highlighted => highlightedSprite,
+        SelectionState.Pressed => pressedSprite,
+        SelectionState.Selected => selectedSprite,
+        SelectionState.Disabled => disabledSprite,
+        _ => null,
+    };
+}
+
+/// <summary>The clip names an animation-transition control plays on its object's <see cref="Animation.Animation"/> in each state.</summary>
+public struct AnimationTriggers
+{
+    public string normalTrigger;
+    public string highlightedTrigger;
+    public string pressedTrigger;
+    public string selectedTrigger;
+    public string disabledTrigger;
+
+    public static AnimationTriggers defaultTriggers => new()
+    {
+        normalTrigger = "Normal",
+        highlightedTrigger = "Highlighted",
+        pressedTrigger = "Pressed",
+        selectedTrigger = "Selected",
+        disabledTrigger = "Disabled",
+    };
+
+    public readonly string For(SelectionState state) => state switch
+    {
+        SelectionState.Highlighted => highlightedTrigger,
+        SelectionState.Pressed => pressedTrigger,
+        SelectionState.Selected => selectedTrigger,
+        SelectionState.Disabled => disabledTrigger,
+        _ => normalTrigger,
+    };
 }
 
 /// <summary>The tint of each selection state, multiplied into the target graphic's vertex colours.</summary>
@@ -87,6 +135,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     private float _fadeElapsed;
     private float _fadeDuration;
 
+    // The image's own sprite while a swapped one shows; null when the normal sprite shows.
+    private Rendering.Sprite? _swappedFrom;
+    private bool _swapped;
+    private string? _lastTrigger;
+
     /// <summary>Enabled selectables, in enable order.</summary>
     public static IReadOnlyList<Selectable> allSelectablesArray => s_All;
 
@@ -108,6 +161,13 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public Transition transition { get; set; } = Transition.ColorTint;
 
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
+
+    public SpriteState spriteState { get; set; }
+
+    public AnimationTriggers animationTriggers { get; set; } = AnimationTriggers.defaultTriggers;
+
+    /// <summary>The image a sprite-swap control changes: the target graphic when it is an image.</summary>
+    public Image? image => targetGraphic as Image;
 
     public Navigation navigation { get; set; } = Navigation.defaultNavigation;
 
@@ -174,9 +234,22 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected void EvaluateAndTransitionToSelectionState() => DoStateTransition(currentSelectionState, instant: false);
 
-    /// <summary>Shows <paramref name="state"/>: the default tints the target graphic, fading over the block's duration.</summary>
+    /// <summary>
+    /// Shows <paramref name="state"/> by the control's transition: tints the target graphic (fading over the
+    /// block's duration), swaps the image's sprite, or plays the state's clip on the object's animation.
+    /// </summary>
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
+        if (transition == Transition.SpriteSwap)
+        {
+            SwapSprite(state);
+            return;
+        }
+        if (transition == Transition.Animation)
+        {
+            PlayTrigger(state);
+            return;
+        }
         if (transition != Transition.ColorTint || targetGraphic is not { IsAlive: true } g) return;
         var block = colors;
         var c = block.For(state);
@@ -193,6 +266,35 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         _fadeTo = target;
         _fadeElapsed = 0f;
         _fadeDuration = block.fadeDuration;
+    }
+
+    private void SwapSprite(SelectionState state)
+    {
+        if (image is not { IsAlive: true } img) return;
+        var shown = spriteState.For(state);
+        if (shown is null)
+        {
+            if (_swapped) img.sprite = _swappedFrom;
+            _swapped = false;
+            _swappedFrom = null;
+            return;
+        }
+        if (!_swapped)
+        {
+            _swappedFrom = img.sprite;
+            _swapped = true;
+        }
+        img.sprite = shown;
+    }
+
+    private void PlayTrigger(SelectionState state)
+    {
+        var trigger = animationTriggers.For(state);
+        if (string.IsNullOrEmpty(trigger) || trigger == _lastTrigger) return;
+        if (GetComponent<Animation.Animation>() is not { IsAlive: true } animation) return;
+        _lastTrigger = trigger;
+        // Play logs a missing clip by name, so a wrong trigger name is told.
+        animation.Play(trigger);
     }
 
     /// <summary>Makes this the event system's selected object.</summary>

@@ -179,4 +179,125 @@ public sealed class TweenTests
         h.Step(10);
         Assert.Equal((1f, 2), (a, calls));
     }
+
+    // A 0..1 linear value over 0.5 s (four frames), looped three times: where it stands after n frames.
+    [Theory]
+    [InlineData(LoopType.Restart, 2, 0.5f)]
+    [InlineData(LoopType.Restart, 6, 0.5f)]
+    [InlineData(LoopType.Restart, 20, 1f)]
+    [InlineData(LoopType.Yoyo, 2, 0.5f)]
+    [InlineData(LoopType.Yoyo, 5, 0.75f)]
+    [InlineData(LoopType.Yoyo, 8, 0f)]
+    [InlineData(LoopType.Yoyo, 20, 1f)]
+    [InlineData(LoopType.Incremental, 6, 1.5f)]
+    [InlineData(LoopType.Incremental, 10, 2.5f)]
+    [InlineData(LoopType.Incremental, 20, 3f)]
+    public void Loops_restart_yoyo_or_climb(LoopType type, int frames, float expected)
+    {
+        using var h = Host();
+        var value = float.NaN;
+        var t = Tweening.Tween.Value(0f, 1f, 0.5f, v => value = v).SetEase(Ease.Linear).SetLoops(3, type);
+        h.Step(frames);
+        Assert.Equal(expected, value);
+        Assert.Equal(type, t.loopType);
+    }
+
+    [Fact]
+    public void Speed_based_tween_takes_its_time_from_the_distance()
+    {
+        using var h = Host();
+        var go = new GameObject("Walker");
+        go.transform.localPosition = new System.Numerics.Vector3(2f, 0f, 0f);
+        var t = Tweening.Tween.MoveLocal(go.transform, new System.Numerics.Vector3(6f, 0f, 0f), 8f).SetEase(Ease.Linear).SetSpeedBased();
+        h.Step(2);
+        Assert.Equal((0.5f, 4f), (t.duration, go.transform.localPosition.X));
+        h.Step(2);
+        Assert.True(t.IsComplete);
+    }
+
+    [Fact]
+    public void A_destroyed_target_ends_its_tween_without_completing_but_with_the_kill_callback()
+    {
+        using var h = Host();
+        var image = GameObject.Create<RectTransform>("Image").AddComponent<Image>();
+        int completed = 0, killed = 0;
+        Tweening.Tween.Fade(image, 0f, 1f).OnComplete(() => completed++).OnKill(() => killed++);
+        h.Step(2);
+        EngineObject.DestroyImmediate(image.gameObject);
+        h.Step(2);
+        Assert.Equal((0, 1), (completed, killed));
+    }
+
+    [Fact]
+    public void Killing_a_sequence_kills_the_children_it_holds()
+    {
+        using var h = Host();
+        var killed = 0;
+        var seq = Tweening.Tween.Sequence()
+            .Append(Tweening.Tween.Value(0f, 1f, 0.5f, _ => { }).OnKill(() => killed++))
+            .Append(Tweening.Tween.Value(0f, 1f, 0.5f, _ => { }).OnKill(() => killed++));
+        h.Step(1);
+        seq.Kill();
+        Assert.Equal(2, killed);
+    }
+
+    [Fact]
+    public void Kill_by_scene_object_ends_the_tweens_of_its_components()
+    {
+        using var h = Host();
+        var go = GameObject.Create<RectTransform>("Panel");
+        var image = go.AddComponent<Image>();
+        Tweening.Tween.Fade(image, 0f, 1f);
+        Tweening.Tween.Size((RectTransform)go.transform, new System.Numerics.Vector2(1f, 1f), 1f);
+        Tweening.Tween.Value(0f, 1f, 1f, _ => { });
+        Assert.Equal(2, Tweening.Tween.Kill(go));
+        Assert.Equal(1, Tweening.Tween.ActiveCount);
+    }
+
+    public static TheoryData<string, Action<Sequence, Tweener>> RefusedInSequence => new()
+    {
+        { "needs a duration, not a speed", (s, t) => s.Append(t.SetSpeedBased()) },
+        { "loops forever", (s, t) => s.Append(t.SetLoops(-1)) },
+        { "already in a sequence", (s, t) => s.Append(t).Append(t) },
+        { "already ended", (s, t) => { t.Kill(); s.Append(t); } },
+        { "cannot contain itself", (s, _) => s.Append(s) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedInSequence))]
+    public void Sequence_refuses_what_it_cannot_place(string says, Action<Sequence, Tweener> act)
+    {
+        using var h = Host();
+        var seq = Tweening.Tween.Sequence();
+        var tween = Tweening.Tween.To(() => 0f, _ => { }, 1f, 1f);
+        var e = Assert.ThrowsAny<Exception>(() => act(seq, tween));
+        Assert.Contains(says, e.Message);
+    }
+
+    [Theory]
+    [InlineData("OutQuad", Ease.OutQuad)]
+    [InlineData("inoutback", Ease.InOutBack)]
+    [InlineData("LINEAR", Ease.Linear)]
+    public void Ease_by_name(string name, Ease expected) => Assert.Equal(expected, Easing.Parse(name));
+
+    [Theory]
+    [InlineData("Wobbly")]
+    [InlineData("3")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void Unknown_ease_names_fail_with_the_known_names(string? name)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Easing.Parse(name));
+        Assert.Contains("OutBounce", e.Message);
+    }
+
+    [Fact]
+    public void Every_ease_starts_at_0_and_ends_at_1()
+    {
+        foreach (var ease in Enum.GetValues<Ease>())
+        {
+            Assert.True(MathF.Abs(Easing.Evaluate(ease, 0f)) < 1e-5f, ease + " at 0");
+            Assert.True(MathF.Abs(Easing.Evaluate(ease, 1f) - 1f) < 1e-5f, ease + " at 1");
+        }
+    }
 }

@@ -39,6 +39,8 @@ public static class TemplateRecords
         ListOf<Animation.AnimationClip>();
         Register<UI.ColorBlock>();
         Register<UI.Navigation>();
+        Register<UI.SpriteState>();
+        Register<UI.AnimationTriggers>();
         Register<UI.Dropdown.OptionData>();
         Register<UI.EventTrigger.Entry>();
         Register<UI.TextGenerationSettings>();

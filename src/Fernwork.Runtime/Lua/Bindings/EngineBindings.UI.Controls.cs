@@ -25,6 +25,32 @@ public static partial class EngineBindings
             .Variable("interactable", s => s.interactable, (s, v) => s.interactable = v)
             .Variable("targetGraphic", s => s.targetGraphic, (s, v) => s.targetGraphic = v)
             .Variable("transition", s => s.transition, (s, v) => s.transition = v)
+            .Variable("normalColor", s => s.colors.normalColor, (s, v) => s.colors = s.colors with { normalColor = v })
+            .Variable("highlightedColor", s => s.colors.highlightedColor, (s, v) => s.colors = s.colors with { highlightedColor = v })
+            .Variable("pressedColor", s => s.colors.pressedColor, (s, v) => s.colors = s.colors with { pressedColor = v })
+            .Variable("selectedColor", s => s.colors.selectedColor, (s, v) => s.colors = s.colors with { selectedColor = v })
+            .Variable("disabledColor", s => s.colors.disabledColor, (s, v) => s.colors = s.colors with { disabledColor = v })
+            .Variable("colorMultiplier", s => s.colors.colorMultiplier, (s, v) => s.colors = s.colors with { colorMultiplier = v })
+            .Variable("fadeDuration", s => s.colors.fadeDuration, (s, v) => s.colors = s.colors with { fadeDuration = MathF.Max(0f, v) })
+            .Variable("highlightedSprite", s => s.spriteState.highlightedSprite, (s, v) => s.spriteState = s.spriteState with { highlightedSprite = v })
+            .Variable("pressedSprite", s => s.spriteState.pressedSprite, (s, v) => s.spriteState = s.spriteState with { pressedSprite = v })
+            .Variable("selectedSprite", s => s.spriteState.selectedSprite, (s, v) => s.spriteState = s.spriteState with { selectedSprite = v })
+            .Variable("disabledSprite", s => s.spriteState.disabledSprite, (s, v) => s.spriteState = s.spriteState with { disabledSprite = v })
+            .Variable("normalTrigger", s => s.animationTriggers.normalTrigger, (s, v) => s.animationTriggers = s.animationTriggers with { normalTrigger = v ?? "" })
+            .Variable("highlightedTrigger", s => s.animationTriggers.highlightedTrigger, (s, v) => s.animationTriggers = s.animationTriggers with { highlightedTrigger = v ?? "" })
+            .Variable("pressedTrigger", s => s.animationTriggers.pressedTrigger, (s, v) => s.animationTriggers = s.animationTriggers with { pressedTrigger = v ?? "" })
+            .Variable("selectedTrigger", s => s.animationTriggers.selectedTrigger, (s, v) => s.animationTriggers = s.animationTriggers with { selectedTrigger = v ?? "" })
+            .Variable("disabledTrigger", s => s.animationTriggers.disabledTrigger, (s, v) => s.animationTriggers = s.animationTriggers with { disabledTrigger = v ?? "" })
+            .ReadOnly("currentSelectionState", s => s.currentSelectionState)
+            .Variable("navigationMode", s => s.navigation.mode, (s, v) => s.navigation = s.navigation with { mode = v })
+            .Variable("selectOnUp", s => s.navigation.selectOnUp, (s, v) => s.navigation = s.navigation with { selectOnUp = v })
+            .Variable("selectOnDown", s => s.navigation.selectOnDown, (s, v) => s.navigation = s.navigation with { selectOnDown = v })
+            .Variable("selectOnLeft", s => s.navigation.selectOnLeft, (s, v) => s.navigation = s.navigation with { selectOnLeft = v })
+            .Variable("selectOnRight", s => s.navigation.selectOnRight, (s, v) => s.navigation = s.navigation with { selectOnRight = v })
+            .Method("FindSelectableOnUp", s => s.FindSelectableOnUp())
+            .Method("FindSelectableOnDown", s => s.FindSelectableOnDown())
+            .Method("FindSelectableOnLeft", s => s.FindSelectableOnLeft())
+            .Method("FindSelectableOnRight", s => s.FindSelectableOnRight())
             .Method("IsInteractable", s => s.IsInteractable())
             .Method("Select", s => s.Select())
             .End();
@@ -58,6 +84,10 @@ public static partial class EngineBindings
             .Variable("handleRect", s => s.handleRect, (s, v) => s.handleRect = v)
             .ReadOnly("onValueChanged", s => s.onValueChanged)
             .Method<float>("SetValueWithoutNotify", (s, v) => s.SetValueWithoutNotify(v))
+            .End();
+
+        m.Class<RectMask2D>("RectMask2D", "Behaviour")
+            .Method<Vector2, Fernwork.Engine.Rendering.Camera?, bool>("IsRaycastLocationValid", (r, p, cam) => r.IsRaycastLocationValid(p, cam))
             .End();
 
         m.Class<ScrollRect>("ScrollRect", "Behaviour")
@@ -207,7 +237,7 @@ public static partial class EngineBindings
         ("ScrollRect", typeof(ScrollRect)), ("Scrollbar", typeof(Scrollbar)), ("InputField", typeof(InputField)), ("Dropdown", typeof(Dropdown)),
         ("HorizontalLayoutGroup", typeof(HorizontalLayoutGroup)), ("VerticalLayoutGroup", typeof(VerticalLayoutGroup)),
         ("GridLayoutGroup", typeof(GridLayoutGroup)), ("ContentSizeFitter", typeof(ContentSizeFitter)), ("LayoutElement", typeof(LayoutElement)),
-        ("EToggle", typeof(EToggle)), ("EToggleGroup", typeof(EToggleGroup)),
+        ("EToggle", typeof(EToggle)), ("EToggleGroup", typeof(EToggleGroup)), ("RectMask2D", typeof(RectMask2D)),
     ];
 
     /// <summary>The system's own display toggles, beside the engine's toggle classes.</summary>

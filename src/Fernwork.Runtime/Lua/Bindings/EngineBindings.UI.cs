@@ -88,7 +88,7 @@ public static partial class EngineBindings
             .ReadOnly("preferredHeight", t => t.preferredHeight)
             .End();
 
-        m.Class<Button>("Button", "Behaviour")
+        m.Class<Button>("Button", "Selectable")
             .ReadOnly("onClick", b => b.onClick)
             .End();
 
@@ -110,6 +110,8 @@ public static partial class EngineBindings
     private static void RegisterAssets(LuaModule m)
     {
         m.Class<Sprite>("Sprite", "Object")
+            .Function<Texture2D, Sprite>("Create", t => Sprite.Create(t, new Rect(0f, 0f, t.width, t.height), new Vector2(0.5f, 0.5f)))
+            .Function<Texture2D, Rect, Vector2, Sprite>("Create", CreateSprite)
             .ReadOnly("texture", s => s.texture)
             .ReadOnly("rect", s => s.rect)
             .ReadOnly("pivot", s => s.pivot)
@@ -139,6 +141,11 @@ public static partial class EngineBindings
             .ReadOnly("bytes", t => t.bytes)
             .End();
     }
+
+    private static Sprite CreateSprite(Texture2D texture, Rect rect, Vector2 pivot) =>
+        rect is { x: >= 0f, y: >= 0f, width: > 0f, height: > 0f } && rect.xMax <= texture.width && rect.yMax <= texture.height
+            ? Sprite.Create(texture, rect, pivot)
+            : throw new LuaException($"Engine.Sprite.Create: the rect ({rect.x}, {rect.y}, {rect.width}, {rect.height}) is not inside the {texture.width}x{texture.height} texture");
 
     private static void AddListener(UIEvent e, LuaFunction? fn)
     {

@@ -26,6 +26,7 @@ public static partial class EngineBindings
         RegisterStatics(m);
         RegisterAudio(m);
         RegisterWorld(m);
+        RegisterTween(m);
         foreach (var (name, type) in Types) LuaTypes.Add(lua, ModuleName, name, type);
         lua.DoString(LuaValues.Source, "=fernwork.values");
     }
