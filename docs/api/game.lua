@@ -715,6 +715,10 @@ function Game_MicrophoneManager:RegisterLuaFunction(a1) end
 ---@param a2 integer
 function Game_MicrophoneManager:ConfigMicrophone(a1, a2) end
 
+---@param a1 boolean
+---@return boolean
+function Game_MicrophoneManager:PrepareMicrophone(a1) end
+
 ---@return boolean
 function Game_MicrophoneManager:TryStartRecording() end
 
