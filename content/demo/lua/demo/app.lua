@@ -164,6 +164,7 @@ local function attachExtras(view)
             media.EndVoice()
         end,
     })
+    media.PrepareVoice(true)
 end
 
 function M.Start()
