@@ -438,6 +438,12 @@ function Engine_GameObject:GetComponentInChildren(a1) end
 ---@return Engine.Component
 function Engine_GameObject:GetComponentInParent(a1) end
 
+---@class Engine.GpuMemory
+---@field textures integer read-only (on the class)
+---@field bytes integer read-only (on the class)
+local Engine_GpuMemory = {}
+Engine.GpuMemory = Engine_GpuMemory
+
 ---@class Engine.Graphic : Engine.Behaviour
 ---@field color Engine.Color
 ---@field raycastTarget boolean
