@@ -24,9 +24,9 @@ public static class AssetMemory
     {
         CollectingScriptGarbage?.Invoke();
         var held = AssetBundle.LetGoOfLoadedAssets();
+        // The weak references are short ones: one full collection clears those of everything unreachable.
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
         LastUnloadedCount = AssetBundle.TakeBackSurvivors(held);
         UnloadUnusedRequested?.Invoke();
     }
