@@ -105,7 +105,7 @@ public class FrameAllocationBenchmarks
 {
     private EngineTestHost? _engine;
 
-    [Params("world", "ui", "chat")]
+    [Params("world", "ui", "chat", "login")]
     public string Scene { get; set; } = "world";
 
     [GlobalSetup]
@@ -114,7 +114,8 @@ public class FrameAllocationBenchmarks
         _engine = new EngineTestHost();
         if (Scene == "world") FrameScenes.World(10_000);
         else if (Scene == "ui") FrameScenes.Ui(10_000);
-        else FrameScenes.Chat();
+        else if (Scene == "chat") FrameScenes.Chat();
+        else FrameScenes.Login();
         Step();
         Step();
     }

@@ -85,6 +85,27 @@ internal static class FrameScenes
         return go.AddComponent<T>();
     }
 
+    /// <summary>A login panel: a name field with the caret in it (sent an update every frame), a button, a title.</summary>
+    public static void Login()
+    {
+        PixelCamera();
+        var canvas = Canvas();
+        var panel = Add<Image>(canvas.transform, "Panel", Vector2.Zero, new Vector2(500f, 300f));
+        var title = Add<Text>(panel.transform, "Title", new Vector2(0f, 100f), new Vector2(400f, 50f));
+        title.fontSize = 32;
+        title.text = "欢迎来到小镇";
+        var box = Add<Image>(panel.transform, "NameBox", Vector2.Zero, new Vector2(300f, 40f));
+        var label = Add<Text>(box.transform, "Label", Vector2.Zero, new Vector2(300f, 40f));
+        label.fontSize = 20;
+        label.raycastTarget = false;
+        var field = box.gameObject.AddComponent<InputField>();
+        field.textComponent = label;
+        field.text = "墨雨89";
+        Add<Image>(panel.transform, "Enter", new Vector2(0f, -100f), new Vector2(160f, 48f)).gameObject.AddComponent<Button>();
+        field.Select();
+        field.ActivateInputField();
+    }
+
     public static void Ui(int count)
     {
         PixelCamera();

@@ -554,6 +554,13 @@ function Engine_GameObject:GetComponentInChildren(type) end
 ---@return T
 function Engine_GameObject:GetComponentInParent(type) end
 
+--- What the renderer holds on the GPU (for memory checks over a long session).
+---@class Engine.GpuMemory
+---@field textures integer How many textures and render targets are on the GPU. (read-only, on the class)
+---@field bytes integer Their size in bytes. (read-only, on the class)
+local Engine_GpuMemory = {}
+Engine.GpuMemory = Engine_GpuMemory
+
 --- Something drawn in the UI.
 ---@class Engine.Graphic : Engine.Behaviour
 ---@field color Engine.Color Its colour (a tint for pictures).

@@ -886,6 +886,11 @@ function Game_MicrophoneManager:RegisterLuaFunction(fn) end
 ---@param samplingRate integer
 function Game_MicrophoneManager:ConfigMicrophone(maxRecordSeconds, samplingRate) end
 
+--- Opens the microphone ahead (true), so a recording holds its first words, or closes it again (false); false, with a log line, when there is no microphone.
+---@param open boolean
+---@return boolean
+function Game_MicrophoneManager:PrepareMicrophone(open) end
+
 --- Starts recording; false (logged) when there is no microphone or it already records.
 ---@return boolean
 function Game_MicrophoneManager:TryStartRecording() end

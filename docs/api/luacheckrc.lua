@@ -101,6 +101,10 @@ local fernwork = {
         New = { other_fields = true },
         Find = { other_fields = true },
       } },
+      GpuMemory = { fields = {
+        textures = { other_fields = true },
+        bytes = { other_fields = true },
+      } },
       Graphic = { fields = {
       } },
       GraphicRaycaster = { fields = {
@@ -504,7 +508,7 @@ local fernwork = {
         New = { other_fields = true },
       } },
       MicrophoneManager = { fields = {
-        Instance = { fields = { ConfigMicrophone = { other_fields = true }, EndRecording = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, PlayAudio = { other_fields = true }, RegisterLuaFunction = { other_fields = true }, StopAudio = { other_fields = true }, TryStartRecording = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, m_AudioSignKey = { read_only = false, other_fields = true }, m_AudioSource = { read_only = false, other_fields = true }, m_AudioUrl = { read_only = false, other_fields = true }, m_DownloadTimeOut = { read_only = false, other_fields = true }, m_HasRecorded = { read_only = false, other_fields = true }, m_IsRecording = { read_only = false, other_fields = true }, m_MaxRecordTime = { read_only = false, other_fields = true }, m_SamplingRate = { read_only = false, other_fields = true }, m_TransferAccessToken = { read_only = false, other_fields = true }, m_TransferRefreshToken = { read_only = false, other_fields = true }, m_TransferTimeOut = { read_only = false, other_fields = true }, m_TransferUrl = { read_only = false, other_fields = true }, m_UploadTimeOut = { read_only = false, other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
+        Instance = { fields = { ConfigMicrophone = { other_fields = true }, EndRecording = { other_fields = true }, GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, PlayAudio = { other_fields = true }, PrepareMicrophone = { other_fields = true }, RegisterLuaFunction = { other_fields = true }, StopAudio = { other_fields = true }, TryStartRecording = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, m_AudioSignKey = { read_only = false, other_fields = true }, m_AudioSource = { read_only = false, other_fields = true }, m_AudioUrl = { read_only = false, other_fields = true }, m_DownloadTimeOut = { read_only = false, other_fields = true }, m_HasRecorded = { read_only = false, other_fields = true }, m_IsRecording = { read_only = false, other_fields = true }, m_MaxRecordTime = { read_only = false, other_fields = true }, m_SamplingRate = { read_only = false, other_fields = true }, m_TransferAccessToken = { read_only = false, other_fields = true }, m_TransferRefreshToken = { read_only = false, other_fields = true }, m_TransferTimeOut = { read_only = false, other_fields = true }, m_TransferUrl = { read_only = false, other_fields = true }, m_UploadTimeOut = { read_only = false, other_fields = true }, name = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
       Model = { fields = {
         WALK_ANI = { read_only = false, other_fields = true },

@@ -6,6 +6,8 @@ local mic = Game.MicrophoneManager.Instance
 local events = 0
 mic:RegisterLuaFunction(function() events = events + 1 end)
 mic:ConfigMicrophone(15, 8000)
+check(mic:PrepareMicrophone(true) == false, "PrepareMicrophone is false without a device")
+check(mic:PrepareMicrophone(false) == true, "PrepareMicrophone(false) closes nothing")
 check(mic:TryStartRecording() == false, "TryStartRecording is false")
 check(mic.m_IsRecording == false, "not recording")
 mic:EndRecording()

@@ -8,6 +8,7 @@ local function check(cond, what) if not cond then print("FAILED: " .. what) os.e
 local mic = Game.MicrophoneManager.Instance
 local web = Game.WebManager.Instance
 mic:ConfigMicrophone(15, 8000)
+check(mic:PrepareMicrophone(true), "PrepareMicrophone opens the microphone ahead")
 
 local loud = 0
 local function played(clip, recorded)
@@ -56,6 +57,7 @@ coroutine.start(function()
     while speaker.isPlaying do coroutine.step() end
     coroutine.wait(0.3)
     mic:EndRecording()
+    check(mic:PrepareMicrophone(false), "PrepareMicrophone(false) closes it")
 end)
 
 local started = os.time()

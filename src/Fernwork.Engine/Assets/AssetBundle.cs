@@ -124,6 +124,40 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>
+    /// The first half of <see cref="AssetMemory.UnloadUnusedAssets"/>: every open bundle forgets its decoded assets,
+    /// keeping only weak references, so a collection can take the ones nothing else holds.
+    /// </summary>
+    internal static List<(AssetBundle Bundle, string Key, WeakReference<EngineObject> Asset)> LetGoOfLoadedAssets()
+    {
+        var held = new List<(AssetBundle, string, WeakReference<EngineObject>)>();
+        foreach (var bundle in s_Open)
+        {
+            foreach (var (key, asset) in bundle._loaded)
+                if (IsLive(asset)) held.Add((bundle, key, new WeakReference<EngineObject>(asset)));
+            bundle._loaded.Clear();
+        }
+        return held;
+    }
+
+    /// <summary>The second half: assets something still holds go back to their bundle; returns how many were freed.</summary>
+    internal static int TakeBackSurvivors(List<(AssetBundle Bundle, string Key, WeakReference<EngineObject> Asset)> held)
+    {
+        var freed = 0;
+        foreach (var (bundle, key, weak) in held)
+        {
+            if (weak.TryGetTarget(out var asset) && IsLive(asset))
+            {
+                if (!bundle.IsDestroyed) bundle._loaded.TryAdd(key, asset);
+            }
+            else
+            {
+                freed++;
+            }
+        }
+        return freed;
+    }
+
+    /// <summary>
     /// Developer reload: reads on from a rebuilt file of this bundle. A picture already loaded takes the
     /// new pixels in place, so every sprite, image and material showing it changes at once; any other
     /// changed asset is decoded afresh at its next load (a template's next copy, a sound's next play).

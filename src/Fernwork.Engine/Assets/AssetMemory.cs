@@ -1,10 +1,33 @@
+using Fernwork.Engine.Core;
+
 namespace Fernwork.Engine.Assets;
 
-/// <summary>Frees loaded assets that nothing references any more; asset stores register what they can release.</summary>
+/// <summary>
+/// Frees loaded assets that nothing references any more. Reachability is the runtime's own: after the script
+/// state has dropped what its scripts no longer hold, the open bundles let go of their decoded assets for one
+/// full collection; what survives is held by a scene object, a script, a pool or a cache and is kept (the
+/// bundles take it back), what was collected is gone, and the stores that made native copies (GPU textures,
+/// converted sounds) free the copies of everything destroyed or collected. Main thread only.
+/// </summary>
 public static class AssetMemory
 {
-    /// <summary>Raised by <see cref="UnloadUnusedAssets"/>; each store drops what nothing holds.</summary>
+    /// <summary>Raised first: a script state collects its garbage, so objects only dead scripts held are let go.</summary>
+    public static event Action? CollectingScriptGarbage;
+
+    /// <summary>Raised after the collection; each native store frees the copies of destroyed and collected objects.</summary>
     public static event Action? UnloadUnusedRequested;
 
-    public static void UnloadUnusedAssets() => UnloadUnusedRequested?.Invoke();
+    /// <summary>How many assets the last <see cref="UnloadUnusedAssets"/> freed from the open bundles.</summary>
+    public static int LastUnloadedCount { get; private set; }
+
+    public static void UnloadUnusedAssets()
+    {
+        CollectingScriptGarbage?.Invoke();
+        var held = AssetBundle.LetGoOfLoadedAssets();
+        // The weak references are short ones: one full collection clears those of everything unreachable.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        LastUnloadedCount = AssetBundle.TakeBackSurvivors(held);
+        UnloadUnusedRequested?.Invoke();
+    }
 }

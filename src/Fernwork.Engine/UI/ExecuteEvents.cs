@@ -37,19 +37,28 @@ public static class ExecuteEvents
     public static bool Execute<T>(GameObject? target, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
     {
         if (target is null || !target.IsAlive) return false;
-        var handlers = GetHandlers<T>(target);
-        foreach (var h in handlers)
+        // Sent every frame (the selected field's update): the handler list is rented, not made.
+        var handlers = HandlerLists<T>.Rent();
+        try
         {
-            try
+            GetHandlers(target, handlers);
+            foreach (var h in handlers)
             {
-                functor(h, eventData);
+                try
+                {
+                    functor(h, eventData);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            return handlers.Count > 0;
         }
-        return handlers.Count > 0;
+        finally
+        {
+            HandlerLists<T>.Return(handlers);
+        }
     }
 
     /// <summary>Delivers to the first object from <paramref name="root"/> upwards that has a handler; that object, or null.</summary>
@@ -61,7 +70,20 @@ public static class ExecuteEvents
         return target;
     }
 
-    public static bool CanHandleEvent<T>(GameObject? go) where T : class, IEventSystemHandler => go is not null && go.IsAlive && GetHandlers<T>(go).Count > 0;
+    public static bool CanHandleEvent<T>(GameObject? go) where T : class, IEventSystemHandler
+    {
+        if (go is null || !go.IsAlive) return false;
+        var handlers = HandlerLists<T>.Rent();
+        try
+        {
+            GetHandlers(go, handlers);
+            return handlers.Count > 0;
+        }
+        finally
+        {
+            HandlerLists<T>.Return(handlers);
+        }
+    }
 
     /// <summary>The first object from <paramref name="root"/> upwards with an enabled handler of the kind.</summary>
     public static GameObject? GetEventHandler<T>(GameObject? root) where T : class, IEventSystemHandler
@@ -72,12 +94,24 @@ public static class ExecuteEvents
         return null;
     }
 
-    private static List<T> GetHandlers<T>(GameObject go) where T : class
+    private static void GetHandlers<T>(GameObject go, List<T> list) where T : class
     {
-        var list = new List<T>();
-        if (!go.activeInHierarchy) return list;
-        foreach (var c in go.GetComponents<T>())
-            if (c is not Behaviour b || b.isActiveAndEnabled) list.Add(c);
-        return list;
+        if (!go.activeInHierarchy) return;
+        go.GetComponents(list);
+        list.RemoveAll(static c => c is Behaviour b && !b.isActiveAndEnabled);
+    }
+
+    /// <summary>Handler lists to reuse; one per call in flight, since a handler may send another event of its kind.</summary>
+    private static class HandlerLists<T> where T : class
+    {
+        [ThreadStatic] private static Stack<List<T>>? t_Free;
+
+        public static List<T> Rent() => (t_Free ??= new Stack<List<T>>()).TryPop(out var list) ? list : new List<T>();
+
+        public static void Return(List<T> list)
+        {
+            list.Clear();
+            (t_Free ??= new Stack<List<T>>()).Push(list);
+        }
     }
 }

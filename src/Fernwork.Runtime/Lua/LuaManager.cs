@@ -57,6 +57,9 @@ public partial class LuaManager : Behaviour
         // A new state runs the scripts afresh: errors of an earlier one are not its repeats.
         LuaErrors.ForgetRepeats();
         luaState = new LuaState(BridgeLog) { MemoryLimit = RuntimeLimits.Current.LuaMemoryLimitBytes };
+        // Unloading unused assets first lets go of the objects only collected Lua values still pinned.
+        Engine.Assets.AssetMemory.CollectingScriptGarbage -= CollectScriptGarbage;
+        Engine.Assets.AssetMemory.CollectingScriptGarbage += CollectScriptGarbage;
         if (_loader.beZip) luaState.ScriptReader = _loader.ReadFile;
         else foreach (var folder in LuaLoader.SearchFolders) luaState.AddSearchPath(folder);
         luaState.OpenNativeModules(LuaConst.openLuaSocket, LuaConst.openLuaCJson);
@@ -234,6 +237,11 @@ public partial class LuaManager : Behaviour
     }
 
     public static LuaState? GetMainState() => Instance?.luaState;
+
+    private static void CollectScriptGarbage()
+    {
+        if (Instance?.luaState is { IsDisposed: false } lua) lua.Collect();
+    }
 
     public LuaLooper? GetLooper() => loop;
 

@@ -53,6 +53,8 @@ public sealed class MicrophoneManager : Behaviour
     protected override void OnDestroy()
     {
         if (m_IsRecording) Microphone.End(null);
+        if (m_Prepared) Microphone.Release(null);
+        m_Prepared = false;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -70,8 +72,30 @@ public sealed class MicrophoneManager : Behaviour
         m_SampeCache2 = new float[samplingRate / 30];
     }
 
+    private bool m_Prepared;
+
+    /// <summary>
+    /// Opens the microphone ahead (while the voice button is shown) or closes it again. A device opened at the
+    /// press starts late on some audio servers and loses the first words; one opened ahead records from the press.
+    /// </summary>
+    /// <returns>False (with a log line) when there is no microphone to open.</returns>
+    public bool PrepareMicrophone(bool open)
+    {
+        if (!open)
+        {
+            if (m_Prepared) Microphone.Release(null);
+            m_Prepared = false;
+            return true;
+        }
+        m_Prepared = Microphone.Prepare(null, m_SamplingRate);
+        return m_Prepared;
+    }
+
     public bool TryStartRecording()
     {
+        // Without the windows there is no loudness to report: say so rather than stay quiet.
+        if (m_SampeCache is null || m_SampeCache2 is null)
+            Log.Warning("MICROPHONE: recording without ConfigMicrophone: no loudness events until it is called");
         Microphone.End(null);
         m_AudioClip = Microphone.Start(null, false, m_MaxRecordTime, m_SamplingRate);
         if (m_AudioClip is null)

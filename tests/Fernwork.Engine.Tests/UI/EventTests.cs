@@ -228,4 +228,43 @@ public class EventTests
         ExecuteEvents.Execute(button.gameObject, new PointerEventData(es), ExecuteEvents.pointerClickHandler);
         Assert.Empty(calls);
     }
+
+    /// <summary>A click handler that clicks another object from inside its own click (a panel's button opening another).</summary>
+    private sealed class ClickRelay : Behaviour, IPointerClickHandler
+    {
+        public GameObject? Next;
+        public List<string>? Log;
+
+        public void OnPointerClick(PointerEventData e)
+        {
+            Log!.Add(gameObject.Name);
+            if (Next is not null) ExecuteEvents.Execute(Next, e, ExecuteEvents.pointerClickHandler);
+        }
+    }
+
+    [Fact]
+    public void An_event_sent_from_inside_a_handler_of_its_own_kind_reaches_every_handler_of_both_objects()
+    {
+        using var host = new EngineTestHost();
+        var es = new GameObject("EventSystem").AddComponent<EventSystem>();
+        var log = new List<string>();
+        var inner = new GameObject("inner");
+        inner.AddComponent<ClickRelay>().Log = log;
+        var outer = new GameObject("outer");
+        outer.AddComponent<ClickRelay>().Log = log;
+        outer.GetComponents<ClickRelay>()[0].Next = inner;
+        var second = outer.AddComponent<ClickRelay>();
+        second.Log = log;
+        var disabled = outer.AddComponent<ClickRelay>();
+        disabled.Log = log;
+        disabled.enabled = false;
+        for (var round = 0; round < 2; round++)
+        {
+            log.Clear();
+            Assert.True(ExecuteEvents.Execute(outer, new PointerEventData(es), ExecuteEvents.pointerClickHandler));
+            Assert.Equal(["outer", "inner", "outer"], log);
+        }
+        Assert.True(ExecuteEvents.CanHandleEvent<IPointerClickHandler>(outer));
+        Assert.False(ExecuteEvents.CanHandleEvent<IDragHandler>(outer));
+    }
 }

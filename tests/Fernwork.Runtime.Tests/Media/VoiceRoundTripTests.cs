@@ -140,4 +140,49 @@ public sealed class VoiceRoundTripTests : IDisposable
         PumpFor(0.1);
         Assert.Equal(1, rec.Ends);
     }
+
+    [Fact]
+    public void A_microphone_opened_ahead_stays_open_between_recordings_and_each_recording_gets_its_own_clip()
+    {
+        var mic = new GameObject("Services").AddComponent<MicrophoneManager>();
+        mic.ConfigMicrophone(2, 8000);
+        var rec = new Recorder();
+        mic.RegisterLuaFunction(rec);
+        Assert.True(mic.PrepareMicrophone(true));
+        Assert.True(Microphone.IsPrepared(null));
+        var clips = new List<AudioClip>();
+        for (var round = 1; round <= 2; round++)
+        {
+            Assert.True(mic.TryStartRecording());
+            WaitForFirstSamples();
+            PumpFor(0.3);
+            mic.EndRecording();
+            PumpOnce();
+            Assert.Equal(round, rec.Ends);
+            Assert.True(rec.Samples > 0, "samples were recorded");
+            clips.Add(rec.Clip!);
+            // Ended, but still open for the next press; nothing more is written into the ended clip.
+            Assert.True(Microphone.IsPrepared(null));
+            Assert.False(Microphone.IsRecording(null));
+            Assert.Equal(0, Microphone.GetPosition(null));
+        }
+        Assert.NotSame(clips[0], clips[1]);
+        var kept = new float[clips[0].samples];
+        clips[0].GetData(kept, 0);
+        PumpFor(0.2);
+        var later = new float[clips[0].samples];
+        clips[0].GetData(later, 0);
+        Assert.Equal(kept, later);
+        Assert.True(mic.PrepareMicrophone(false));
+        Assert.False(Microphone.IsPrepared(null));
+    }
+
+    [Fact]
+    public void Recording_without_ConfigMicrophone_says_that_no_loudness_will_come()
+    {
+        var mic = new GameObject("Services").AddComponent<MicrophoneManager>();
+        Assert.True(mic.TryStartRecording());
+        mic.EndRecording();
+        Assert.Contains(_host.Engine.Logs, l => l.Text.Contains("recording without ConfigMicrophone", StringComparison.Ordinal));
+    }
 }

@@ -166,6 +166,7 @@ local function attachExtras(view)
             media.EndVoice()
         end,
     })
+    media.PrepareVoice(true)
 end
 
 function M.Start()

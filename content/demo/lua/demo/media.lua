@@ -57,6 +57,13 @@ local function onMicrophone(event, a, b)
     end
 end
 
+-- Opened ahead while the voice button shows: a microphone opened only at the press can miss the first words.
+function M.PrepareVoice(shown)
+    local mic = G.MicrophoneManager.Instance
+    mic:ConfigMicrophone(MAX_SECONDS, RATE)
+    mic:PrepareMicrophone(shown)
+end
+
 function M.StartVoice()
     local mic = G.MicrophoneManager.Instance
     mic:ConfigMicrophone(MAX_SECONDS, RATE)

@@ -22,6 +22,12 @@ public static partial class EngineBindings
             .StaticVariable("timeScale", () => Time.timeScale, v => Time.timeScale = v)
             .End();
 
+        // What the window holds on the GPU, for leak checks in long sessions.
+        m.StaticClass("GpuMemory")
+            .StaticVariable("textures", () => GpuMemory.Textures)
+            .StaticVariable("bytes", () => GpuMemory.Bytes)
+            .End();
+
         m.StaticClass("Input")
             .StaticVariable("mousePosition", () => EngineInput.mousePosition)
             .StaticVariable("mouseScrollDelta", () => EngineInput.mouseScrollDelta)

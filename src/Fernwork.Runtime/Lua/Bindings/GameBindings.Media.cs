@@ -23,6 +23,7 @@ public static partial class GameBindings
                 s.RegisterLuaFunction(fn is null ? null : new LuaMicrophoneHandler(new LuaStanding(fn, "MicrophoneManager.RegisterLuaFunction callback", s)));
             })
             .Method<int, int>("ConfigMicrophone", ConfigMicrophone)
+            .Method<bool, bool>("PrepareMicrophone", (s, open) => s.PrepareMicrophone(open))
             .Method("TryStartRecording", s => s.TryStartRecording())
             .Method("EndRecording", s => s.EndRecording())
             .Variable("m_AudioSignKey", s => s.m_AudioSignKey, (s, v) => s.m_AudioSignKey = v ?? string.Empty)

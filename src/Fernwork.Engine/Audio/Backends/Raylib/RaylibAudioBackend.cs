@@ -9,10 +9,25 @@ namespace Fernwork.Engine.Audio.Backends.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
-    private readonly Dictionary<AudioClip, (Sound Sound, int Version)> _sounds = new();
+    // Held weakly: a clip nothing references is collected and its converted sound freed at the next sweep. A
+    // playing voice holds its clip, so a sound is never freed under a voice.
+    private readonly Assets.NativeCopies<AudioClip, (Sound Sound, int Version)> _sounds = new();
     private readonly List<SoundVoice> _playing = new();
+    private readonly Action<(Sound Sound, int Version)> _freeSound = static held => R.UnloadSound(held.Sound);
+    private readonly Action _sweep;
 
-    private RaylibAudioBackend() => AudioClip.Released += Forget;
+    private RaylibAudioBackend()
+    {
+        AudioClip.Released += Forget;
+        _sweep = Sweep;
+        Assets.AssetMemory.UnloadUnusedRequested += _sweep;
+    }
+
+    private void Sweep()
+    {
+        ReleaseFinished();
+        _sounds.Sweep(_freeSound);
+    }
 
     /// <summary>The opened device, or null when raylib finds no output.</summary>
     public static RaylibAudioBackend? TryOpen()
@@ -34,7 +49,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public IAudioVoice PlaySound(AudioClip clip, float volume, float pan)
     {
-        ReleaseFinished();
+        Sweep();
         var alias = R.LoadSoundAlias(SoundOf(clip));
         var voice = new SoundVoice(alias, clip);
         voice.SetVolume(volume);
@@ -66,7 +81,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             };
             sound = R.LoadSoundFromWave(wave); // converts and copies: the clip's array is not kept
         }
-        _sounds[clip] = (sound, clip.Version);
+        _sounds.Set(clip, (sound, clip.Version));
         return sound;
     }
 
@@ -101,9 +116,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Dispose()
     {
         AudioClip.Released -= Forget;
+        Assets.AssetMemory.UnloadUnusedRequested -= _sweep;
         foreach (var v in _playing) v.Dispose();
         _playing.Clear();
-        foreach (var (sound, _) in _sounds.Values) R.UnloadSound(sound);
+        foreach (var (sound, _) in _sounds.Copies) R.UnloadSound(sound);
         _sounds.Clear();
         R.CloseAudioDevice();
     }

@@ -14,14 +14,24 @@ namespace Fernwork.Engine.Rendering.Backends.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibFrameRenderer : IDisposable
 {
-    private readonly Dictionary<Texture2D, (uint Id, int Version, int W, int H, FilterMode Filter, TextureWrapMode Wrap)> _textures = new();
-    private readonly Dictionary<RenderTexture, (RenderTexture2D Target, int Version)> _targets = new();
+    // Held weakly: a picture nothing else references is collected, and its GPU copy freed at the next sweep.
+    private readonly Assets.NativeCopies<Texture2D, (uint Id, int Version, int W, int H, FilterMode Filter, TextureWrapMode Wrap)> _textures = new();
+    private readonly Assets.NativeCopies<RenderTexture, (RenderTexture2D Target, int Version)> _targets = new();
     private readonly Dictionary<string, RShader?> _shaders = new(StringComparer.Ordinal);
 
     /// <summary>Draws the last scene frame took (one per batch); the host's own panels are not counted.</summary>
     public int DrawCalls { get; private set; }
-    private readonly List<Texture2D> _deadTextures = new();
-    private readonly List<RenderTexture> _deadTargets = new();
+    private readonly Action<(uint Id, int Version, int W, int H, FilterMode Filter, TextureWrapMode Wrap)> _freeTexture;
+    private readonly Action<(RenderTexture2D Target, int Version)> _freeTarget;
+    private readonly Action _releaseDead;
+
+    public RaylibFrameRenderer()
+    {
+        _freeTexture = FreeTexture;
+        _freeTarget = FreeTarget;
+        _releaseDead = ReleaseDead;
+        Assets.AssetMemory.UnloadUnusedRequested += _releaseDead;
+    }
 
     // Well under rlgl's default vertex buffer (8192 quads, 32768 vertices), a multiple of 3.
     private const int VerticesPerCheck = 3 * 1024;
@@ -317,7 +327,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         var h = Math.Max(1, tex.height);
         if (_textures.TryGetValue(tex, out var e) && e.Version == tex.Version)
         {
-            if (e.Filter != tex.filterMode || e.Wrap != tex.wrapMode) _textures[tex] = ApplySampling(e, tex);
+            if (e.Filter != tex.filterMode || e.Wrap != tex.wrapMode) _textures.Set(tex, ApplySampling(e, tex));
             return e.Id;
         }
         fixed (Color32* p = tex.RawPixels)
@@ -325,14 +335,15 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             if (e.Id != 0 && e.W == w && e.H == h && tex.RawPixels.Length == w * h)
             {
                 Rlgl.UpdateTexture(e.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
-                _textures[tex] = ApplySampling(e with { Version = tex.Version }, tex);
+                _textures.Set(tex, ApplySampling(e with { Version = tex.Version }, tex));
                 return e.Id;
             }
             // A new size needs a new GPU texture: an update with the old size would keep stale rows.
-            if (e.Id != 0) Rlgl.UnloadTexture(e.Id);
+            if (e.Id != 0) FreeTexture(e);
             var id = tex.RawPixels.Length == w * h ? Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1) : 0u;
+            if (id != 0) GpuMemory.Add(1, (long)w * h * 4);
             var entry = ApplySampling((id, tex.Version, w, h, (FilterMode)(-1), (TextureWrapMode)(-1)), tex);
-            _textures[tex] = entry;
+            _textures.Set(tex, entry);
             return id;
         }
     }
@@ -350,29 +361,32 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
     private RenderTexture2D GetTarget(RenderTexture rt)
     {
         if (_targets.TryGetValue(rt, out var e) && e.Version == rt.Version) return e.Target;
-        if (e.Target.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(e.Target);
+        if (e.Target.Id != 0) FreeTarget(e);
         var target = Raylib_cs.Raylib.LoadRenderTexture(rt.width, rt.height);
-        _targets[rt] = (target, rt.Version);
+        if (target.Id != 0) GpuMemory.Add(1, (long)target.Texture.Width * target.Texture.Height * 4);
+        _targets.Set(rt, (target, rt.Version));
         return target;
     }
 
-    /// <summary>Frees GPU copies of destroyed textures (on the main thread, during drawing).</summary>
+    /// <summary>Frees GPU copies of destroyed and collected textures (on the main thread, during drawing or an unload).</summary>
     private void ReleaseDead()
     {
-        foreach (var (tex, e) in _textures)
-            if (!tex.IsAlive) _deadTextures.Add(tex);
-        foreach (var tex in _deadTextures)
-        {
-            if (_textures.Remove(tex, out var e) && e.Id != 0) Rlgl.UnloadTexture(e.Id);
-        }
-        _deadTextures.Clear();
-        foreach (var (rt, _) in _targets)
-            if (!rt.IsAlive) _deadTargets.Add(rt);
-        foreach (var rt in _deadTargets)
-        {
-            if (_targets.Remove(rt, out var e)) Raylib_cs.Raylib.UnloadRenderTexture(e.Target);
-        }
-        _deadTargets.Clear();
+        _textures.Sweep(_freeTexture);
+        _targets.Sweep(_freeTarget);
+    }
+
+    private static void FreeTexture((uint Id, int Version, int W, int H, FilterMode Filter, TextureWrapMode Wrap) e)
+    {
+        if (e.Id == 0) return;
+        Rlgl.UnloadTexture(e.Id);
+        GpuMemory.Add(-1, -(long)e.W * e.H * 4);
+    }
+
+    private static void FreeTarget((RenderTexture2D Target, int Version) e)
+    {
+        if (e.Target.Id == 0) return;
+        GpuMemory.Add(-1, -(long)e.Target.Texture.Width * e.Target.Texture.Height * 4);
+        Raylib_cs.Raylib.UnloadRenderTexture(e.Target);
     }
 
     private static Raylib_cs.Color ToRaylib(Color c)
@@ -383,9 +397,9 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _textures.Values)
-            if (e.Id != 0) Rlgl.UnloadTexture(e.Id);
-        foreach (var e in _targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(e.Target);
+        Assets.AssetMemory.UnloadUnusedRequested -= _releaseDead;
+        foreach (var e in _textures.Copies) FreeTexture(e);
+        foreach (var e in _targets.Copies) FreeTarget(e);
         foreach (var s in _shaders.Values)
             if (s is { } shader) Raylib_cs.Raylib.UnloadShader(shader);
         _locations.Clear();
