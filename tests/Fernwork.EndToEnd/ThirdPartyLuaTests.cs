@@ -23,10 +23,10 @@ public sealed class ThirdPartyLuaTests
 
     [Theory]
     [MemberData(nameof(Suites))]
-    public void Busted_suites_report_as_under_luajit(string[] specs, int exit, int passed, int failed)
+    public void Busted_suites_report_as_under_luajit(string[] suiteFiles, int exit, int passed, int failed)
     {
-        var expected = Luajit(["/usr/bin/busted", "-o", "TAP", .. specs]);
-        var actual = FernworkCli.RunIn(Folder, Timeout, new Dictionary<string, string?>(), ["lua", "busted_cli.lua", "-o", "TAP", .. specs]);
+        var expected = Luajit(["/usr/bin/busted", "-o", "TAP", .. suiteFiles]);
+        var actual = FernworkCli.RunIn(Folder, Timeout, new Dictionary<string, string?>(), ["lua", "busted_cli.lua", "-o", "TAP", .. suiteFiles]);
         Assert.Equal(expected.StdOut, actual.StdOut);
         Assert.Equal(expected.ExitCode, actual.ExitCode);
         Assert.Equal(expected.StdErr, actual.StdErr);

@@ -11,7 +11,8 @@ public sealed class DirectionalSpriteTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+    // A turn about the vertical axis, as the walker gives its body node.
+    private static Quaternion TurnedBy(float degrees) => QuaternionMath.FromEulerDegrees(new Vector3(0f, degrees, 0f));
 
     public static TheoryData<float, int> Facings => new()
     {
@@ -26,7 +27,7 @@ public sealed class DirectionalSpriteTests : IDisposable
     {
         var d = new GameObject("art").AddComponent<DirectionalSprite>();
         Assert.Equal(row, d.RowFor(yaw));
-        Assert.Equal(row, d.RowFor(DirectionalSprite.YawOf(Yaw(yaw))!.Value));
+        Assert.Equal(row, d.RowFor(DirectionalSprite.YawOf(TurnedBy(yaw))!.Value));
     }
 
     [Fact]
@@ -48,7 +49,7 @@ public sealed class DirectionalSpriteTests : IDisposable
         facing.body = body.transform;
         foreach (var (yaw, row) in new[] { (90f, 6), (-45f, 3), (180f, 0) })
         {
-            body.transform.localRotation = Yaw(yaw);
+            body.transform.localRotation = TurnedBy(yaw);
             _host.Step(1);
             Assert.Equal(row, sheet.row);
             Assert.Equal(3, sheet.frame);
@@ -56,7 +57,7 @@ public sealed class DirectionalSpriteTests : IDisposable
         }
         // The parent's turn counts too (a walker glued to a turning mount), and a lost body keeps the row.
         body.transform.localRotation = Quaternion.Identity;
-        root.transform.rotation = Yaw(-90f);
+        root.transform.rotation = TurnedBy(-90f);
         _host.Step(1);
         Assert.Equal(2, sheet.row);
         EngineObject.Destroy(body);
