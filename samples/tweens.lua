@@ -52,11 +52,11 @@ check(T.activeCount == #tweens + 1, "every tween counted as running")
 
 -- Bad input says what is wrong and starts nothing.
 local ok, err = pcall(function() counter:SetEase("Wobbly") end)
-check(not ok and err:find("unknown ease 'Wobbly'", 1, true), "an unknown ease is refused: " .. tostring(err))
+check(not ok and tostring(err):find("unknown ease 'Wobbly'", 1, true), "an unknown ease is refused: " .. tostring(err))
 ok, err = pcall(function() counter:SetLoops(2, "Sideways") end)
-check(not ok and err:find("unknown loop type", 1, true), "an unknown loop type is refused")
+check(not ok and tostring(err):find("unknown loop type", 1, true), "an unknown loop type is refused")
 ok, err = pcall(T.Value, 0, 1, 1, nil)
-check(not ok and err:find("a function expected", 1, true), "a number tween needs a setter")
+check(not ok and tostring(err):find("a function expected", 1, true), "a number tween needs a setter")
 
 -- (a failing check ends the run with os.exit(1); an error in a routine is logged and the run times out)
 local function after(seconds, fn)

@@ -100,6 +100,7 @@ public sealed class LuaCommandTests
     [Theory]
     [InlineData("samples/tweens.lua", "tweens ok")]
     [InlineData("samples/buttons.lua", "buttons ok")]
+    [InlineData("samples/network_clock.lua", "network clock ok")]
     public void Script_samples_run(string sample, string says)
     {
         var r = FernworkCli.Run(Timeout, "lua", sample);
