@@ -107,7 +107,8 @@ public sealed unsafe partial class LuaState : IDisposable
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+    /// <summary>Whether the calling thread is the one that made the state (the only one that may use it).</summary>
+    public bool OnOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
     internal void CheckThread()
     {

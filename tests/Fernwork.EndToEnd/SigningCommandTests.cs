@@ -49,6 +49,41 @@ public sealed class SigningCommandTests
     }
 
     [Fact]
+    public async Task Builds_started_together_on_a_fresh_checkout_share_one_development_pair()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "fernwork-devkey-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var game = Path.Combine(home, "game");
+            Assert.Equal(0, FernworkCli.Run(TimeSpan.FromMinutes(2), "new", game).ExitCode);
+            var runs = Enumerable.Range(0, 4).Select(i =>
+            {
+                var psi = FernworkCli.Built("build-content", game, Path.Combine(home, "out" + i));
+                psi.Environment["FERNWORK_HOME"] = home;
+                psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+                return System.Diagnostics.Process.Start(psi)!;
+            }).ToList();
+            var outputs = new List<(string Out, string Err)>();
+            foreach (var p in runs)
+            {
+                var stdout = p.StandardOutput.ReadToEndAsync();
+                var stderr = p.StandardError.ReadToEndAsync();
+                Assert.True(p.WaitForExit(TimeSpan.FromMinutes(3)));
+                outputs.Add((await stdout, await stderr));
+            }
+            for (var i = 0; i < runs.Count; i++) Assert.True(runs[i].ExitCode == 0, outputs[i].Err);
+            Assert.Single(outputs, o => o.Out.Contains("(made now)"));
+            var devKey = ReleaseKeys.ReadPublicKey(Path.Combine(home, "build", "dev-keys"));
+            for (var i = 0; i < runs.Count; i++)
+                Assert.Equal(devKey, File.ReadAllText(Path.Combine(home, "out" + i, "app", "Fernwork_Data", "package", PackagedReleaseKeys.FileName)).Trim());
+        }
+        finally
+        {
+            if (Directory.Exists(home)) Directory.Delete(home, true);
+        }
+    }
+
+    [Fact]
     public void Build_content_signs_by_default_and_unsigned_needs_saying_so()
     {
         var work = Path.Combine(Path.GetTempPath(), "fernwork-buildsign-" + Guid.NewGuid().ToString("N"));

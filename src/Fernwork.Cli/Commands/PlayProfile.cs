@@ -104,8 +104,8 @@ internal sealed class PlayProfile
         var built = File.ReadAllText(BuildStamp);
         // A tree published before signing, or signed with a key since deleted, is published again.
         var keyFile = Path.Combine(Keys, ReleaseKeys.PrivateKeyFile);
-        var madeKey = !File.Exists(keyFile);
-        if (madeKey) ReleaseKeys.Generate(Keys);
+        var (devKey, madeKey) = SigningChoice.DevelopmentKey(Keys);
+        devKey.Dispose();
         var signed = ContentBuilder.ServerFolders.All(f => File.Exists(Path.Combine(Releases, f, Util.PlatformName, "version.json" + ReleaseSignature.Extension)));
         if (!fresh && !madeKey && signed && File.Exists(PublishStamp) && File.ReadAllText(PublishStamp) == built) return null;
         Directory.CreateDirectory(Root);

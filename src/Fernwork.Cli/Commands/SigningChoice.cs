@@ -35,13 +35,35 @@ internal static class SigningChoice
         return key;
     }
 
-    /// <summary>The development pair in <paramref name="dir"/>, made first when it is missing.</summary>
+    /// <summary>
+    /// The development pair in <paramref name="dir"/>, made first when it is missing. Several fernwork
+    /// processes may start at once on a fresh checkout (play and build-content in two terminals): a lock
+    /// file beside the pair lets one of them make it and the others read it whole.
+    /// </summary>
     public static (Key Key, bool Made) DevelopmentKey(string dir)
     {
+        Directory.CreateDirectory(dir);
+        using var gate = HoldLock(Path.Combine(dir, ".lock"));
         var file = Path.Combine(dir, ReleaseKeys.PrivateKeyFile);
         var made = !File.Exists(file);
         if (made) ReleaseKeys.Generate(dir);
         return (ReleaseKeys.Load(file), made);
+    }
+
+    private static FileStream HoldLock(string path)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(20);
+            }
+        }
     }
 
     public static Key Load(FileInfo file)

@@ -240,7 +240,8 @@ public partial class LuaManager : Behaviour
 
     private static void CollectScriptGarbage()
     {
-        if (Instance?.luaState is { IsDisposed: false } lua) lua.Collect();
+        // Only the state's own thread may touch it; a request from elsewhere leaves its garbage for the next one.
+        if (Instance?.luaState is { IsDisposed: false, OnOwnerThread: true } lua) lua.Collect();
     }
 
     public LuaLooper? GetLooper() => loop;
