@@ -79,7 +79,9 @@ local start = E.Time.realtimeSinceStartup
 local nextCycle, nextReport = start, start + 10
 function Update()
     local t = E.Time.realtimeSinceStartup
-    if t >= nextCycle then
+    -- A report never shares its frame with a cycle: objects destroyed in a frame go at its end, so the
+    -- replaced screen's textures would still be held and counted.
+    if t >= nextCycle and t < nextReport then
         nextCycle = t + 2
         cycles = cycles + 1
         changeMap()
