@@ -8,8 +8,28 @@ internal static class BuiltInShaders
         "UI/Grey" => Grey,
         DyeShader.Name => Dye,
         Shader.ShadowName => Shadow,
+        MaskWriteName => MaskWrite,
         _ => null,
     };
+
+    /// <summary>Draws a mask's shape into the stencil: fragments at or under the threshold are dropped, so they write nothing.</summary>
+    public const string MaskWriteName = "Hidden/MaskWrite";
+
+    private const string MaskWrite = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _Threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (c.a <= _Threshold) discard;
+            finalColor = c;
+        }
+        """;
 
     private const string Grey = """
         #version 330
