@@ -33,7 +33,11 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         _renderHook = () => _renderer.DrawFrame(ScreenWidth, ScreenHeight);
         _rawButtons = Platform.X11.X11RawButtons.TryOpen();
         _onRawButton = OnRawButton;
+        // A test or a script may have installed pads of its own.
+        if (Input.Input.gamepadSource is null) Input.Input.gamepadSource = _gamepads = new RaylibGamepads();
     }
+
+    private readonly RaylibGamepads? _gamepads;
 
     // Presses count only over the window; a release counts anywhere, so a drag let go outside ends.
     private void OnRawButton(int button, bool pressed)
@@ -246,6 +250,7 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         SetDeviceScreen(0, 0);
         _renderer.Dispose();
         _rawButtons?.Dispose();
+        if (_gamepads is not null && ReferenceEquals(Input.Input.gamepadSource, _gamepads)) Input.Input.gamepadSource = null;
         Raylib_cs.Raylib.CloseWindow();
     }
 }
