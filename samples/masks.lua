@@ -1,4 +1,4 @@
--- Masks from a script: a rectangle clip on a scroll view's viewport, and a Mask shaped by a picture
+-- Masks from a script: a rectangle clip on a scroll view's viewport (soft edges optional), and a Mask shaped by a picture
 -- (masks inside masks, the mask's own graphic shown or hidden, pointers only inside the shape).
 -- Run: ./fernwork lua samples/masks.lua   (or with --window --screenshot masks.png to look at it)
 local E = Engine
@@ -50,6 +50,11 @@ ui("Stripe", inner.transform, 0, 0, 400, 400):AddComponent(E.Image).color = E.Co
 -- A scroll view's viewport clips rectangles.
 local view = ui("View", root.transform, 300, 0, 200, 200)
 local clip = view:AddComponent(E.RectMask2D)
+check(clip.softness.x == 0 and clip.softness.y == 0, "a rectangle mask cuts hard unless told")
+clip.softness = V2(24, 0)
+check(clip.softness.x == 24, "softness reads back")
+local softOk, softErr = pcall(function() clip.softness = V2(-1, 0) end)
+check(not softOk and tostring(softErr):find("softness", 1, true) and clip.softness.x == 24, "a negative softness is refused: " .. tostring(softErr))
 ui("Row", view.transform, 0, 150, 200, 200):AddComponent(E.Image).color = E.Color.New(0.3, 0.5, 1, 1)
 
 local function after(frames, fn)

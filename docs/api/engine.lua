@@ -1127,6 +1127,7 @@ function Engine_Rect:Contains(point) end
 
 --- Clips everything below its object to its rectangle (a scroll view's viewport); masks inside masks clip to where they overlap, and pointers outside the rectangle do not reach what it clips.
 ---@class Engine.RectMask2D : Engine.Behaviour
+---@field softness Engine.Vector2 How many pixels (across, up) what it clips fades out over inside its edges; (0, 0), cutting hard, unless set. Graphics with a shader of their own (grey, dye) are cut hard.
 local Engine_RectMask2D = {}
 Engine.RectMask2D = Engine_RectMask2D
 

@@ -33,8 +33,9 @@ public readonly record struct StencilStep(StencilMode Mode, byte Level, float Th
 /// <summary>
 /// A run of triangles that share a texture, a material, a clip rect and a stencil step: one draw.
 /// <see cref="Clip"/> is in target pixels from the lower-left corner; null draws unclipped.
+/// <see cref="Softness"/> is how many pixels (across, up) the drawing fades over inside the clip rect's edges.
 /// </summary>
-public record struct DrawBatch(Texture Texture, Material? Material, int FirstVertex, int VertexCount, Rect? Clip = null, StencilStep Stencil = default);
+public record struct DrawBatch(Texture Texture, Material? Material, int FirstVertex, int VertexCount, Rect? Clip = null, StencilStep Stencil = default, Vector2 Softness = default);
 
 /// <summary>Everything drawn into one target (the screen, or a render texture) in order.</summary>
 public sealed class DrawPass
@@ -73,13 +74,13 @@ public sealed class DrawPass
     }
 
     /// <summary>Appends the triangles <paramref name="indices"/> make of <paramref name="vertices"/>, up to the first with an index out of range.</summary>
-    public void AddIndexed(Texture texture, Material? material, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Rect? clip = null, StencilStep stencil = default)
+    public void AddIndexed(Texture texture, Material? material, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Rect? clip = null, StencilStep stencil = default, Vector2 softness = default)
     {
         var n = 0;
         for (; n + 2 < indices.Length; n += 3)
             if ((uint)indices[n] >= (uint)vertices.Length || (uint)indices[n + 1] >= (uint)vertices.Length || (uint)indices[n + 2] >= (uint)vertices.Length) break;
         if (n == 0) return;
-        var at = Reserve(texture, material, n, clip, stencil);
+        var at = Reserve(texture, material, n, clip, stencil, softness);
         for (var i = 0; i < n; i++) at[i] = vertices[indices[i]];
     }
 
@@ -92,15 +93,15 @@ public sealed class DrawPass
     }
 
     /// <summary>Room for <paramref name="count"/> more vertices in the batch they join.</summary>
-    private Span<DrawVertex> Reserve(Texture texture, Material? material, int count, Rect? clip, StencilStep stencil = default)
+    private Span<DrawVertex> Reserve(Texture texture, Material? material, int count, Rect? clip, StencilStep stencil = default, Vector2 softness = default)
     {
         var batches = CollectionsMarshal.AsSpan(Batches);
         var start = Vertices.Count;
         if (batches.Length > 0 && ReferenceEquals(batches[^1].Texture, texture) && ReferenceEquals(batches[^1].Material, material) && batches[^1].Clip == clip
-            && batches[^1].Stencil == stencil)
+            && batches[^1].Stencil == stencil && batches[^1].Softness == softness)
             batches[^1].VertexCount += count;
         else
-            Batches.Add(new DrawBatch(texture, material, start, count, clip, stencil));
+            Batches.Add(new DrawBatch(texture, material, start, count, clip, stencil, softness));
         CollectionsMarshal.SetCount(Vertices, start + count);
         return CollectionsMarshal.AsSpan(Vertices).Slice(start, count);
     }
@@ -274,10 +275,10 @@ public static class FrameBuilder
             var level = inside?.DrawLevel ?? 0;
             if (g.DrawMaskOf is not { } mask)
             {
-                pass.AddIndexed(g.mainTexture, g.material, placed, idx, clip, StencilStep.Inside(level));
+                pass.AddIndexed(g.mainTexture, g.material, placed, idx, clip, StencilStep.Inside(level), g.DrawSoftness);
                 continue;
             }
-            if (mask.showMaskGraphic) pass.AddIndexed(g.mainTexture, g.material, placed, idx, clip, StencilStep.Inside(level));
+            if (mask.showMaskGraphic) pass.AddIndexed(g.mainTexture, g.material, placed, idx, clip, StencilStep.Inside(level), g.DrawSoftness);
             var first = pass.Vertices.Count;
             var write = new StencilStep(StencilMode.Push, (byte)mask.DrawLevel, mask.alphaThreshold);
             pass.AddIndexed(g.mainTexture, null, placed, idx, clip, write);

@@ -103,10 +103,14 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// <summary>The mask whose shape this graphic is (a <see cref="Mask"/> on its object), as of the last collection.</summary>
     internal Mask? DrawMaskOf { get; private set; }
 
-    internal void SetDrawState(float alpha, Rect? clip, Mask? mask = null, Mask? maskOf = null)
+    /// <summary>How many pixels its clip rect fades over inside its edges (across, up), as of the last collection.</summary>
+    internal Vector2 DrawSoftness { get; private set; }
+
+    internal void SetDrawState(float alpha, Rect? clip, Mask? mask = null, Mask? maskOf = null, Vector2 softness = default)
     {
         DrawAlpha = alpha;
         DrawClip = clip;
+        DrawSoftness = clip is null ? default : softness;
         DrawMask = mask;
         DrawMaskOf = maskOf;
     }

@@ -87,6 +87,7 @@ public static partial class EngineBindings
             .End();
 
         m.Class<RectMask2D>("RectMask2D", "Behaviour")
+            .Variable("softness", r => r.softness, SetSoftness)
             .Method<Vector2, Fernwork.Engine.Rendering.Camera?, bool>("IsRaycastLocationValid", (r, p, cam) => r.IsRaycastLocationValid(p, cam))
             .End();
 
@@ -248,6 +249,13 @@ public static partial class EngineBindings
         ("EToggle", typeof(EToggle)), ("EToggleGroup", typeof(EToggleGroup)), ("RectMask2D", typeof(RectMask2D)),
         ("Mask", typeof(Mask)),
     ];
+
+    private static void SetSoftness(RectMask2D mask, Vector2 value)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || value.X < 0f || value.Y < 0f)
+            throw new LuaException($"Engine.RectMask2D.softness: 0 or more pixels across and up expected, got ({value.X}, {value.Y})");
+        mask.softness = value;
+    }
 
     private static void SetAlphaThreshold(Mask mask, float value)
     {

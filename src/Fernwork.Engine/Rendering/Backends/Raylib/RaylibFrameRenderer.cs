@@ -114,7 +114,9 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
                 stencil = batch.Stencil;
             }
             var writesShape = batch.Stencil.Mode is StencilMode.Push or StencilMode.Pop;
-            var shader = GetShader(writesShape ? BuiltInShaders.MaskWriteName : batch.Material?.shaderName);
+            // Soft edges are a shader of their own, so only graphics drawn with the default one fade.
+            var soft = !writesShape && batch.Clip is not null && batch.Softness != System.Numerics.Vector2.Zero && IsDefaultShader(batch.Material?.shaderName);
+            var shader = GetShader(writesShape ? BuiltInShaders.MaskWriteName : soft ? BuiltInShaders.SoftClipName : batch.Material?.shaderName);
             if (!SameShader(shader, current))
             {
                 Rlgl.DrawRenderBatchActive();
@@ -137,6 +139,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             if (clamped) SetWrap(texId, GlClampToEdge);
             // After the flush: a flush forgets the extra texture units, so they are set for this batch here.
             if (shader is { } active && batch.Material is { } material) SetUniforms(active, material);
+            if (soft && shader is { } softShader) SetSoftClip(softShader, batch.Clip!.Value, batch.Softness, pixelScale);
             if (writesShape && shader is { } maskShader)
             {
                 var loc = Location(maskShader, "_Threshold");
@@ -174,6 +177,17 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         if (scissor is not null) Rlgl.DisableScissorTest();
         if (stencil != default) ApplyStencil(default);
         if (current is not null) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    private static bool IsDefaultShader([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] string? name) => string.IsNullOrEmpty(name) || name is "UI/Default" or "Sprites/Default";
+
+    private void SetSoftClip(RShader shader, Rect clip, System.Numerics.Vector2 softness, float pixelScale)
+    {
+        var rect = Location(shader, "_ClipRect");
+        if (rect >= 0)
+            Raylib_cs.Raylib.SetShaderValue(shader, rect, new System.Numerics.Vector4(clip.xMin, clip.yMin, clip.xMax, clip.yMax) * pixelScale, ShaderUniformDataType.Vec4);
+        var soft = Location(shader, "_Softness");
+        if (soft >= 0) Raylib_cs.Raylib.SetShaderValue(shader, soft, softness * pixelScale, ShaderUniformDataType.Vec2);
     }
 
     private static bool UsesStencil(DrawPass pass)
@@ -275,7 +289,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
 
     private RShader? GetShader(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name is "UI/Default" or "Sprites/Default") return null;
+        if (IsDefaultShader(name)) return null;
         if (_shaders.TryGetValue(name, out var s)) return s;
         RShader? shader = null;
         if (BuiltInShaders.Fragment(name) is { } fragment)
