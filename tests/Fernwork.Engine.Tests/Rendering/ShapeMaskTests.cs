@@ -147,10 +147,21 @@ public sealed class ShapeMaskTests
     }
 
     [WindowFact]
-    public void Masked_images_show_only_inside_every_shape_around_them()
+    public void Masked_images_show_only_inside_every_shape_around_them() => DrawAndCheck(onDevice: false);
+
+    /// <summary>An emulated screen the window's size: drawn into an image of its own, which needs a stencil too.</summary>
+    [WindowFact]
+    public void Masks_shape_what_an_emulated_device_screen_shows_too() => DrawAndCheck(onDevice: true);
+
+    private static void DrawAndCheck(bool onDevice)
     {
         using var engine = new EngineTestHost();
         using var window = new WindowHost(1280, 720, "Fernwork shape mask test") { ShowLogOverlay = false };
+        if (onDevice)
+        {
+            window.ShowSafeArea = false;
+            window.UseDevice(DeviceScreens.TryParse("1280x720", out _));
+        }
         new GameObject("Camera").AddComponent<Camera>().backgroundColor = s_Background;
         Scene();
 
@@ -159,27 +170,34 @@ public sealed class ShapeMaskTests
         window.RequestScreenshot(path);
         window.Run(1);
         Assert.Null(window.ScreenshotError);
+        File.Copy(path, Path.Combine(Path.GetTempPath(), $"fernwork-shape-mask{(onDevice ? "-device" : "")}.png"), overwrite: true);
         var shot = Texture2D.TryDecode(File.ReadAllBytes(path), out var error);
         Assert.True(shot is not null, error);
+        Assert.DoesNotContain(engine.Logs, static l => l.Text.Contains("stencil", StringComparison.Ordinal));
 
         var red = new Color32(255, 0, 0, 255);
         var green = new Color32(0, 255, 0, 255);
         var blue = new Color32(0, 0, 255, 255);
         var yellow = new Color32(255, 255, 0, 255);
-        var cases = new (int X, int Y, Color32 Want, string Where)[]
+        // Near is within three pixels of an edge: checked in the window itself, not on the scaled-down device picture.
+        var cases = new (int X, int Y, Color32 Want, bool Near, string Where)[]
         {
-            (600, 360, red, "inside the disc"), (545, 360, red, "inside the disc near its left edge"),
-            (548, 270, s_Background, "the disc's corner, outside its circle"), (620, 455, red, "inside the disc near its top"),
-            (690, 300, green, "inside the disc and the nested mask"), (735, 450, s_Background, "in the nested mask, outside the circle"),
-            (720, 360, yellow, "the sibling's child, where the earlier shapes were (they came off)"),
-            (790, 410, blue, "the sibling mask's shown graphic"), (600, 360 + 98, s_Background, "above the circle at x=600"),
+            (600, 360, red, false, "inside the disc"), (545, 360, red, true, "inside the disc near its left edge"),
+            (548, 270, s_Background, false, "the disc's corner, outside its circle"), (620, 455, red, true, "inside the disc near its top"),
+            (690, 300, green, false, "inside the disc and the nested mask"), (735, 450, s_Background, false, "in the nested mask, outside the circle"),
+            (720, 360, yellow, false, "the sibling's child, where the earlier shapes were (they came off)"),
+            (790, 410, blue, false, "the sibling mask's shown graphic"), (600, 360 + 98, s_Background, false, "above the circle at x=600"),
         };
-        foreach (var (x, y, want, where) in cases)
+        // The device's picture is letterboxed into the window, here at the same shape, so only scaled.
+        var scale = onDevice ? shot!.width / 1280f : 1f;
+        foreach (var (x, y, want, near, where) in cases)
         {
-            var c = shot!.GetPixel(x, y);
+            if (near && onDevice) continue;
+            var c = shot!.GetPixel((int)(x * scale), (int)(y * scale));
             Assert.True(Math.Abs(c.r - want.r) <= 12 && Math.Abs(c.g - want.g) <= 12 && Math.Abs(c.b - want.b) <= 12,
-                $"{where} ({x},{y}): ({c.r}, {c.g}, {c.b})");
+                $"{where} ({x},{y}){(onDevice ? " on the device" : "")}: ({c.r}, {c.g}, {c.b})");
         }
+        if (onDevice) return;
         // Along the row y=360 from the disc's left edge: red starts within a pixel or two of x=540.
         var firstRed = Enumerable.Range(530, 40).First(x => shot!.GetPixel(x, 360).r > 128);
         Assert.InRange(firstRed, 538, 543);

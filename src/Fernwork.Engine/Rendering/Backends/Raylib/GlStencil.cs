@@ -4,9 +4,10 @@ namespace Fernwork.Engine.Rendering.Backends.Raylib;
 
 /// <summary>
 /// The stencil and colour-mask calls shape masks need, which rlgl does not wrap. They are OpenGL 1.0
-/// entry points, so the system GL library exports them and they act on raylib's current context.
+/// entry points, so the system GL library exports them and they act on raylib's current context; the
+/// renderbuffer calls that give an offscreen frame a stencil are newer and looked up through GLX.
 /// </summary>
-internal static partial class GlStencil
+internal static unsafe partial class GlStencil
 {
     private const string LibGl = "libGL.so.1";
 
@@ -41,4 +42,48 @@ internal static partial class GlStencil
 
     [LibraryImport(LibGl, EntryPoint = "glClear")]
     public static partial void Clear(int mask);
+
+    [LibraryImport(LibGl, EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint GetProcAddress(string name);
+
+    private const int Framebuffer = 0x8D40, Renderbuffer = 0x8D41, Depth24Stencil8 = 0x88F0;
+    private const int DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A, FramebufferComplete = 0x8CD5;
+
+    /// <summary>
+    /// Gives a raylib render target a depth-and-stencil buffer in place of its depth-only one (raylib frees
+    /// whatever depth buffer a target holds when it unloads it, so the old one is freed here). False when the
+    /// context cannot (the target keeps its depth buffer; masks then only clip to their rectangles there).
+    /// </summary>
+    public static bool AddStencil(uint framebuffer, uint depthRenderbuffer, int width, int height)
+    {
+        var gen = (delegate* unmanaged<int, uint*, void>)GetProcAddress("glGenRenderbuffers");
+        var delete = (delegate* unmanaged<int, uint*, void>)GetProcAddress("glDeleteRenderbuffers");
+        var bindRenderbuffer = (delegate* unmanaged<int, uint, void>)GetProcAddress("glBindRenderbuffer");
+        var storage = (delegate* unmanaged<int, int, int, int, void>)GetProcAddress("glRenderbufferStorage");
+        var bindFramebuffer = (delegate* unmanaged<int, uint, void>)GetProcAddress("glBindFramebuffer");
+        var attach = (delegate* unmanaged<int, int, int, uint, void>)GetProcAddress("glFramebufferRenderbuffer");
+        var status = (delegate* unmanaged<int, int>)GetProcAddress("glCheckFramebufferStatus");
+        if (gen == null || delete == null || bindRenderbuffer == null || storage == null || bindFramebuffer == null || attach == null || status == null) return false;
+        uint buffer;
+        gen(1, &buffer);
+        if (buffer == 0) return false;
+        bindRenderbuffer(Renderbuffer, buffer);
+        storage(Renderbuffer, Depth24Stencil8, width, height);
+        bindRenderbuffer(Renderbuffer, 0);
+        bindFramebuffer(Framebuffer, framebuffer);
+        attach(Framebuffer, DepthStencilAttachment, Renderbuffer, buffer);
+        var ok = status(Framebuffer) == FramebufferComplete;
+        if (ok)
+        {
+            if (depthRenderbuffer != 0) delete(1, &depthRenderbuffer);
+        }
+        else
+        {
+            attach(Framebuffer, DepthStencilAttachment, Renderbuffer, 0);
+            attach(Framebuffer, DepthAttachment, Renderbuffer, depthRenderbuffer);
+            delete(1, &buffer);
+        }
+        bindFramebuffer(Framebuffer, 0);
+        return ok;
+    }
 }

@@ -95,6 +95,9 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         if (width <= 0 || height <= 0) return;
         var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // Shape masks draw through the stencil, which raylib's targets lack.
+        if (target.Id != 0 && !GlStencil.AddStencil(target.Id, target.Depth.Id, width, height))
+            Log.Warning("SCREEN: the emulated screen has no stencil buffer; masks clip to their rectangles there, not to their shapes");
         _device = target;
         _renderer.ScreenTarget = target;
     }
