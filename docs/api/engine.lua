@@ -505,6 +505,32 @@ function Engine_EToggleGroup:SetAllTogglesOff() end
 local Engine_EventSystem = {}
 Engine.EventSystem = Engine_EventSystem
 
+--- Gamepads whose buttons and sticks a script sets, read in place of the system's while `Input.UseFakeGamepads` holds them: for tests and for driving the player without hardware.
+---@class Engine.FakeGamepads
+local Engine_FakeGamepads = {}
+Engine.FakeGamepads = Engine_FakeGamepads
+
+--- Four empty slots.
+---@return Engine.FakeGamepads
+function Engine_FakeGamepads.New() end
+
+--- Plugs a pad named `name` into the slot (0 to 3), buttons released and sticks centred; nil unplugs it.
+---@param pad integer
+---@param name string?
+function Engine_FakeGamepads:Connect(pad, name) end
+
+--- Holds or releases a button (an `Engine.GamepadButton`); the next frame reads it.
+---@param pad integer
+---@param button integer
+---@param pressed boolean
+function Engine_FakeGamepads:SetButton(pad, button, pressed) end
+
+--- Leans an axis (an `Engine.GamepadAxis`), clamped to -1..1; a value that is not a number centres it.
+---@param pad integer
+---@param axis integer
+---@param value number
+function Engine_FakeGamepads:SetAxis(pad, axis, value) end
+
 --- A scene object: a named node of the scene tree holding components.
 ---@class Engine.GameObject : Engine.Object
 ---@field activeSelf boolean Whether the object itself is active (its parents may still hide it). (read-only)
@@ -553,6 +579,39 @@ function Engine_GameObject:GetComponentInChildren(type) end
 ---@param type T|string
 ---@return T
 function Engine_GameObject:GetComponentInParent(type) end
+
+--- Gamepad axis numbers for `Input.GetJoystickAxis`.
+---@class Engine.GamepadAxis
+---@field LeftX integer The left stick across, -1 left to 1 right. (read-only, on the class)
+---@field LeftY integer The left stick up and down, -1 down to 1 up. (read-only, on the class)
+---@field RightX integer The right stick across. (read-only, on the class)
+---@field RightY integer The right stick up and down (up positive). (read-only, on the class)
+---@field LeftTrigger integer The left trigger, 0 released to 1 fully pressed. (read-only, on the class)
+---@field RightTrigger integer The right trigger. (read-only, on the class)
+local Engine_GamepadAxis = {}
+Engine.GamepadAxis = Engine_GamepadAxis
+
+--- Gamepad button numbers for `Input.GetJoystickButton`, named by where they sit.
+---@class Engine.GamepadButton
+---@field DpadUp integer The D-pad's up (moves the UI selection up). (read-only, on the class)
+---@field DpadRight integer The D-pad's right. (read-only, on the class)
+---@field DpadDown integer The D-pad's down. (read-only, on the class)
+---@field DpadLeft integer The D-pad's left. (read-only, on the class)
+---@field North integer The upper face button (Y, triangle). (read-only, on the class)
+---@field East integer The right face button (B, circle): cancels in the UI. (read-only, on the class)
+---@field South integer The lower face button (A, cross): submits in the UI. (read-only, on the class)
+---@field West integer The left face button (X, square). (read-only, on the class)
+---@field LeftBumper integer The left shoulder button. (read-only, on the class)
+---@field LeftTrigger integer The left trigger, pressed (its travel is the `LeftTrigger` axis). (read-only, on the class)
+---@field RightBumper integer The right shoulder button. (read-only, on the class)
+---@field RightTrigger integer The right trigger, pressed. (read-only, on the class)
+---@field Back integer The left middle button (Back, Select, Share). (read-only, on the class)
+---@field Guide integer The centre button (the pad maker's logo). (read-only, on the class)
+---@field Start integer The right middle button (Start, Options, Menu). (read-only, on the class)
+---@field LeftStick integer The left stick, pressed in. (read-only, on the class)
+---@field RightStick integer The right stick, pressed in. (read-only, on the class)
+local Engine_GamepadButton = {}
+Engine.GamepadButton = Engine_GamepadButton
 
 --- What the renderer holds on the GPU (for memory checks over a long session).
 ---@class Engine.GpuMemory
@@ -625,7 +684,7 @@ Engine.Image = Engine_Image
 --- Sizes the rectangle to the sprite's pixels.
 function Engine_Image:SetNativeSize() end
 
---- Mouse, keyboard and touch state of the current frame.
+--- Mouse, keyboard, touch and gamepad state of the current frame.
 ---@class Engine.Input
 ---@field mousePosition Engine.Vector3 The pointer in screen pixels, from the lower-left corner. (read-only, on the class)
 ---@field mouseScrollDelta Engine.Vector2 How far the wheel turned this frame. (read-only, on the class)
@@ -663,6 +722,43 @@ function Engine_Input.GetKeyDown(key) end
 ---@param index integer
 ---@return Engine.Touch
 function Engine_Input.GetTouch(index) end
+
+--- The names of the gamepads in slots 0 up to the last one plugged in, as an `Engine.Array`; an empty slot's name is "".
+---@return Engine.Array|string[]
+function Engine_Input.GetJoystickNames() end
+
+--- Whether a gamepad is plugged into the slot (0 to 3).
+---@param pad integer
+---@return boolean
+function Engine_Input.IsJoystickConnected(pad) end
+
+--- Whether the button (an `Engine.GamepadButton`) is held on the pad in the slot (0 to 3); false for an empty slot.
+---@param pad integer
+---@param button integer
+---@return boolean
+function Engine_Input.GetJoystickButton(pad, button) end
+
+--- Whether it went down this frame.
+---@param pad integer
+---@param button integer
+---@return boolean
+function Engine_Input.GetJoystickButtonDown(pad, button) end
+
+--- Whether it was released this frame.
+---@param pad integer
+---@param button integer
+---@return boolean
+function Engine_Input.GetJoystickButtonUp(pad, button) end
+
+--- The axis (an `Engine.GamepadAxis`) on the pad: sticks -1..1 with right and up positive, triggers 0 (released) to 1; 0 for an empty slot.
+---@param pad integer
+---@param axis integer
+---@return number
+function Engine_Input.GetJoystickAxis(pad, axis) end
+
+--- Reads the gamepads from `pads` instead of the system's (to drive the player without hardware); nil gives the system's back.
+---@param pads Engine.FakeGamepads?
+function Engine_Input.UseFakeGamepads(pads) end
 
 --- A text box the user types into.
 ---@class Engine.InputField : Engine.Selectable
@@ -764,6 +860,24 @@ function Engine_List:ToTable() end
 ---@field lastData Engine.LocationInfo The last reading. (read-only)
 local Engine_LocationService = {}
 Engine.LocationService = Engine_LocationService
+
+--- Shows what lies below its object only where the graphic on the same object is opaque (a picture's shape: a round avatar, a rounded panel); masks inside masks show only where every shape covers, and pointers reach what it holds only where its shape is opaque. Without an enabled graphic on its object it masks nothing.
+---@class Engine.Mask : Engine.Behaviour
+---@field showMaskGraphic boolean Whether its own graphic is drawn too (true), or only shapes what lies below (false).
+---@field alphaThreshold number Pixels of the shape whose alpha (texture times colour, 0..1) is above this are inside; from 0 up to (not including) 1, 0.01 unless set.
+---@field graphic Engine.Graphic The graphic whose shape masks: the first on its object. (read-only)
+local Engine_Mask = {}
+Engine.Mask = Engine_Mask
+
+--- Whether it masks now: enabled under an active object, with an enabled graphic.
+---@return boolean
+function Engine_Mask:MaskEnabled() end
+
+--- Whether its shape is opaque at the screen point (its graphic's pixel there is above the threshold); always true when it does not mask.
+---@param screenPoint Engine.Vector2
+---@param camera Engine.Camera?
+---@return boolean
+function Engine_Mask:IsRaycastLocationValid(screenPoint, camera) end
 
 --- How a renderer or graphic draws: a shader and its properties.
 ---@class Engine.Material : Engine.Object
@@ -1013,6 +1127,7 @@ function Engine_Rect:Contains(point) end
 
 --- Clips everything below its object to its rectangle (a scroll view's viewport); masks inside masks clip to where they overlap, and pointers outside the rectangle do not reach what it clips.
 ---@class Engine.RectMask2D : Engine.Behaviour
+---@field softness Engine.Vector2 How many pixels (across, up) what it clips fades out over inside its edges; (0, 0), cutting hard, unless set. Graphics with a shader of their own (grey, dye) are cut hard.
 local Engine_RectMask2D = {}
 Engine.RectMask2D = Engine_RectMask2D
 

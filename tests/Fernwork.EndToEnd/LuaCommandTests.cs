@@ -101,6 +101,8 @@ public sealed class LuaCommandTests
     [InlineData("samples/tweens.lua", "tweens ok")]
     [InlineData("samples/buttons.lua", "buttons ok")]
     [InlineData("samples/network_clock.lua", "network clock ok")]
+    [InlineData("samples/masks.lua", "masks ok")]
+    [InlineData("samples/gamepad.lua", "gamepad ok")]
     public void Script_samples_run(string sample, string says)
     {
         var r = FernworkCli.Run(Timeout, "lua", sample);

@@ -143,6 +143,7 @@ public static class EngineLoop
         UI.CanvasUpdateRegistry.Clear();
         UI.GraphicRaycaster.ResetAll();
         UI.EventSystem.ResetAll();
+        UI.GamepadNavigation.Reset();
         Rendering.Renderer.ResetAll();
         Physics.PhysicsWorld.Reset();
         Navigation.NavMesh.RemoveAllNavMeshData();

@@ -61,6 +61,7 @@ public sealed class HeadlessHost : IFrameHost, PausedFrames.IPausable
     {
         if (Application.QuitRequested) return false;
         if (PaceToRealTime) WaitForFrameTime();
+        Input.Input.PollGamepads();
         EngineLoop.Step(FrameDelta);
         Watchdog?.FrameCompleted();
         // Edges are forgotten after the frame that saw them, so input set between frames (by a test or

@@ -154,6 +154,7 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
         ApplyFrameRate();
         Input.Input.BeginFrame();
         _graphics.PollInput();
+        Input.Input.PollGamepads();
         if (MouseAsTouches) Input.MouseTouches.Emulate(_graphics.ScreenWidth, _graphics.ScreenHeight);
         if (Input.Input.GetKeyDown(290)) ShowLogOverlay = !ShowLogOverlay;
         if (Input.Input.GetKeyDown(291)) ProfileKeyPressed?.Invoke();

@@ -18,10 +18,10 @@ public readonly record struct ButtonTransition(int button, bool pressed);
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
 /// <summary>
-/// The input state of the current frame: mouse, touches and keys. The frame host writes it
+/// The input state of the current frame: mouse, touches, keys and gamepads. The frame host writes it
 /// before the frame runs; tests write it directly to simulate a player.
 /// </summary>
-public static class Input
+public static partial class Input
 {
     private static readonly List<Touch> s_Touches = new();
     private static readonly HashSet<int> s_Keys = new();
@@ -109,5 +109,6 @@ public static class Input
         Array.Clear(s_Buttons);
         mousePosition = Vector3.Zero;
         MouseTouches.Reset();
+        ResetGamepads();
     }
 }

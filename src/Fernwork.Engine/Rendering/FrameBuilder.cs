@@ -8,11 +8,34 @@ namespace Fernwork.Engine.Rendering;
 /// <summary>A vertex ready to draw: position in target pixels from the lower-left corner, colour, texture coordinate.</summary>
 public record struct DrawVertex(Vector2 Position, Color32 Color, Vector2 Uv);
 
+/// <summary>What a draw does with the stencil, the way shape masks are drawn.</summary>
+public enum StencilMode : byte
+{
+    /// <summary>No mask: drawn everywhere.</summary>
+    None,
+
+    /// <summary>Drawn only where the stencil holds <see cref="StencilStep.Level"/> (inside that many nested shapes).</summary>
+    Test,
+
+    /// <summary>Writes a mask's shape: where the stencil holds Level − 1 and the drawn alpha is above the threshold, it becomes Level. No colour.</summary>
+    Push,
+
+    /// <summary>Takes the shape off again: where the stencil holds Level it becomes Level − 1. No colour.</summary>
+    Pop,
+}
+
+/// <summary>The stencil part of a draw: a mode, the nesting level it works at, and for shape writes the alpha threshold.</summary>
+public readonly record struct StencilStep(StencilMode Mode, byte Level, float Threshold = 0f)
+{
+    public static StencilStep Inside(int level) => level <= 0 ? default : new StencilStep(StencilMode.Test, (byte)level);
+}
+
 /// <summary>
-/// A run of triangles that share a texture, a material and a clip rect: one draw. <see cref="Clip"/>
-/// is in target pixels from the lower-left corner; null draws unclipped.
+/// A run of triangles that share a texture, a material, a clip rect and a stencil step: one draw.
+/// <see cref="Clip"/> is in target pixels from the lower-left corner; null draws unclipped.
+/// <see cref="Softness"/> is how many pixels (across, up) the drawing fades over inside the clip rect's edges.
 /// </summary>
-public record struct DrawBatch(Texture Texture, Material? Material, int FirstVertex, int VertexCount, Rect? Clip = null);
+public record struct DrawBatch(Texture Texture, Material? Material, int FirstVertex, int VertexCount, Rect? Clip = null, StencilStep Stencil = default, Vector2 Softness = default);
 
 /// <summary>Everything drawn into one target (the screen, or a render texture) in order.</summary>
 public sealed class DrawPass
@@ -51,25 +74,34 @@ public sealed class DrawPass
     }
 
     /// <summary>Appends the triangles <paramref name="indices"/> make of <paramref name="vertices"/>, up to the first with an index out of range.</summary>
-    public void AddIndexed(Texture texture, Material? material, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Rect? clip = null)
+    public void AddIndexed(Texture texture, Material? material, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices, Rect? clip = null, StencilStep stencil = default, Vector2 softness = default)
     {
         var n = 0;
         for (; n + 2 < indices.Length; n += 3)
             if ((uint)indices[n] >= (uint)vertices.Length || (uint)indices[n + 1] >= (uint)vertices.Length || (uint)indices[n + 2] >= (uint)vertices.Length) break;
         if (n == 0) return;
-        var at = Reserve(texture, material, n, clip);
+        var at = Reserve(texture, material, n, clip, stencil, softness);
         for (var i = 0; i < n; i++) at[i] = vertices[indices[i]];
     }
 
+    /// <summary>Appends again <paramref name="count"/> vertices this pass already holds from <paramref name="first"/> (a mask's shape, taken off after its children).</summary>
+    internal void Repeat(int first, int count, Texture texture, Material? material, Rect? clip, StencilStep stencil)
+    {
+        if (count <= 0) return;
+        var at = Reserve(texture, material, count, clip, stencil);
+        CollectionsMarshal.AsSpan(Vertices).Slice(first, count).CopyTo(at);
+    }
+
     /// <summary>Room for <paramref name="count"/> more vertices in the batch they join.</summary>
-    private Span<DrawVertex> Reserve(Texture texture, Material? material, int count, Rect? clip)
+    private Span<DrawVertex> Reserve(Texture texture, Material? material, int count, Rect? clip, StencilStep stencil = default, Vector2 softness = default)
     {
         var batches = CollectionsMarshal.AsSpan(Batches);
         var start = Vertices.Count;
-        if (batches.Length > 0 && ReferenceEquals(batches[^1].Texture, texture) && ReferenceEquals(batches[^1].Material, material) && batches[^1].Clip == clip)
+        if (batches.Length > 0 && ReferenceEquals(batches[^1].Texture, texture) && ReferenceEquals(batches[^1].Material, material) && batches[^1].Clip == clip
+            && batches[^1].Stencil == stencil && batches[^1].Softness == softness)
             batches[^1].VertexCount += count;
         else
-            Batches.Add(new DrawBatch(texture, material, start, count, clip));
+            Batches.Add(new DrawBatch(texture, material, start, count, clip, stencil, softness));
         CollectionsMarshal.SetCount(Vertices, start + count);
         return CollectionsMarshal.AsSpan(Vertices).Slice(start, count);
     }
@@ -221,9 +253,16 @@ public static class FrameBuilder
     {
         // Indexed: a getter that changed the scene would refill the list under a foreach.
         var graphics = GraphicCollector.Collect(canvas);
+        var shapes = s_Shapes;
+        shapes.Clear();
         for (var gi = 0; gi < graphics.Count; gi++)
         {
             var g = graphics[gi];
+            // Shapes whose subtree ended are taken off the stencil before anything else draws.
+            var inside = g.DrawMask;
+            while (shapes.Count > 0 && !Encloses(shapes[^1].Mask, inside)) PopShape(pass, shapes);
+            // Inside a mask whose shape drew nothing (culled, transparent): nothing of it shows.
+            if (inside is not null && (shapes.Count == 0 || !ReferenceEquals(shapes[^1].Mask, inside))) continue;
             var idx = CollectionsMarshal.AsSpan(g.MeshIndexList);
             if (idx.Length == 0) continue;
             var alpha = g.DrawAlpha;
@@ -233,7 +272,38 @@ public static class FrameBuilder
             if (clip is { width: <= 0f } or { height: <= 0f }) continue;
             var placed = g.Placement.Place(g, alpha);
             if (clip is { } box && !box.Overlaps(g.Placement.Bounds)) continue;
-            pass.AddIndexed(g.mainTexture, g.material, placed, idx, clip);
+            var level = inside?.DrawLevel ?? 0;
+            if (g.DrawMaskOf is not { } mask)
+            {
+                pass.AddIndexed(g.mainTexture, g.material, placed, idx, clip, StencilStep.Inside(level), g.DrawSoftness);
+                continue;
+            }
+            if (mask.showMaskGraphic) pass.AddIndexed(g.mainTexture, g.material, placed, idx, clip, StencilStep.Inside(level), g.DrawSoftness);
+            var first = pass.Vertices.Count;
+            var write = new StencilStep(StencilMode.Push, (byte)mask.DrawLevel, mask.alphaThreshold);
+            pass.AddIndexed(g.mainTexture, null, placed, idx, clip, write);
+            shapes.Add(new Shape(mask, g.mainTexture, clip, first, pass.Vertices.Count - first));
         }
+        while (shapes.Count > 0) PopShape(pass, shapes);
+    }
+
+    /// <summary>A mask's shape on the stencil: where its vertices lie in the pass, to draw them again when it comes off.</summary>
+    private readonly record struct Shape(Mask Mask, Texture Texture, Rect? Clip, int FirstVertex, int VertexCount);
+
+    private static readonly List<Shape> s_Shapes = new();
+
+    private static void PopShape(DrawPass pass, List<Shape> shapes)
+    {
+        var s = shapes[^1];
+        shapes.RemoveAt(shapes.Count - 1);
+        pass.Repeat(s.FirstVertex, s.VertexCount, s.Texture, null, s.Clip, new StencilStep(StencilMode.Pop, (byte)s.Mask.DrawLevel, s.Mask.alphaThreshold));
+    }
+
+    /// <summary>Whether <paramref name="inner"/> is <paramref name="outer"/> or lies inside it.</summary>
+    private static bool Encloses(Mask outer, Mask? inner)
+    {
+        for (var m = inner; m is not null; m = m.DrawParent)
+            if (ReferenceEquals(m, outer)) return true;
+        return false;
     }
 }

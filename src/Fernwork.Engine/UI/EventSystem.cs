@@ -121,15 +121,21 @@ public class EventSystem : Behaviour
         return data.used;
     }
 
-    /// <summary>Arrow keys move the selection, Enter submits, Escape cancels (to the selected object).</summary>
+    /// <summary>
+    /// Arrow keys, a pad's D-pad or left stick move the selection; Enter or the pad's south button (A)
+    /// submits, Escape or its east button (B) cancels (to the selected object).
+    /// </summary>
     private void SendNavigation()
     {
+        var stick = GamepadNavigation.StickMove();
         if (_selected is null || !_selected.IsAlive) return;
         var dir = MoveDirection.None;
         if (Input.Input.GetKeyDown(UIKeys.Left)) dir = MoveDirection.Left;
         else if (Input.Input.GetKeyDown(UIKeys.Right)) dir = MoveDirection.Right;
         else if (Input.Input.GetKeyDown(UIKeys.Up)) dir = MoveDirection.Up;
         else if (Input.Input.GetKeyDown(UIKeys.Down)) dir = MoveDirection.Down;
+        if (dir == MoveDirection.None) dir = GamepadNavigation.DpadMove();
+        if (dir == MoveDirection.None) dir = stick;
         if (dir != MoveDirection.None)
         {
             var axis = new AxisEventData(this) { moveDir = dir };
@@ -144,9 +150,9 @@ public class EventSystem : Behaviour
         }
         var data = _navigationData ??= new BaseEventData(this);
         data.Reset();
-        if (Input.Input.GetKeyDown(UIKeys.Enter) || Input.Input.GetKeyDown(UIKeys.KeypadEnter))
+        if (Input.Input.GetKeyDown(UIKeys.Enter) || Input.Input.GetKeyDown(UIKeys.KeypadEnter) || Input.Input.AnyJoystickButtonDown(Input.GamepadButton.South))
             ExecuteEvents.Execute(_selected, data, ExecuteEvents.submitHandler);
-        if (_selected is not null && Input.Input.GetKeyDown(UIKeys.Escape))
+        if (_selected is not null && (Input.Input.GetKeyDown(UIKeys.Escape) || Input.Input.AnyJoystickButtonDown(Input.GamepadButton.East)))
             ExecuteEvents.Execute(_selected, data, ExecuteEvents.cancelHandler);
     }
 

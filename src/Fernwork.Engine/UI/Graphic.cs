@@ -97,10 +97,22 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// <summary>The world rectangle its masks clip it to (null: unclipped), as of the last collection.</summary>
     internal Rect? DrawClip { get; private set; }
 
-    internal void SetDrawState(float alpha, Rect? clip)
+    /// <summary>The innermost shape mask it is drawn inside (null: none), as of the last collection.</summary>
+    internal Mask? DrawMask { get; private set; }
+
+    /// <summary>The mask whose shape this graphic is (a <see cref="Mask"/> on its object), as of the last collection.</summary>
+    internal Mask? DrawMaskOf { get; private set; }
+
+    /// <summary>How many pixels its clip rect fades over inside its edges (across, up), as of the last collection.</summary>
+    internal Vector2 DrawSoftness { get; private set; }
+
+    internal void SetDrawState(float alpha, Rect? clip, Mask? mask = null, Mask? maskOf = null, Vector2 softness = default)
     {
         DrawAlpha = alpha;
         DrawClip = clip;
+        DrawSoftness = clip is null ? default : softness;
+        DrawMask = mask;
+        DrawMaskOf = maskOf;
     }
 
     protected override void Awake()

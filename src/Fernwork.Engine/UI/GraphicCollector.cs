@@ -45,20 +45,21 @@ internal static class GraphicCollector
         var top = canvas.transform;
         var masks = 0;
         if (top.gameObject.activeInHierarchy)
-            Walk(top, top, into, CanvasGroup.AlphaFrom(top.parent), null, ref masks);
+            Walk(top, top, into, CanvasGroup.AlphaFrom(top.parent), null, default, null, ref masks);
         for (var i = 0; i < into.Count; i++) into[i].depth = i;
         return masks == 0;
     }
 
     // Objects below an active one only need their own flag: the walk does not enter inactive subtrees.
-    private static void Walk(Transform t, Transform top, List<Graphic> into, float alpha, Rect? clip, ref int masks)
+    private static void Walk(Transform t, Transform top, List<Graphic> into, float alpha, Rect? clip, Vector2 soft, Mask? mask, ref int masks)
     {
         var go = t.gameObject;
         if (go.IsDestroyed || !go.activeSelf) return;
         var components = go.Components;
         var graphicsFrom = into.Count;
         CanvasGroup? group = null;
-        var masked = false;
+        RectMask2D? rectMask = null;
+        Mask? shape = null;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -72,8 +73,11 @@ internal static class GraphicCollector
                 case UiPart.CanvasGroup:
                     group ??= Unsafe.As<CanvasGroup>(c);
                     break;
-                case UiPart.RectMask:
-                    masked |= Unsafe.As<RectMask2D>(c).enabled;
+                case UiPart.RectMask when Unsafe.As<RectMask2D>(c).enabled:
+                    rectMask ??= Unsafe.As<RectMask2D>(c);
+                    break;
+                case UiPart.Mask:
+                    shape ??= Unsafe.As<Mask>(c);
                     break;
                 // A nested canvas that sorts itself is drawn and raycast as a layer of its own.
                 case UiPart.Canvas when !ReferenceEquals(t, top) && Unsafe.As<Canvas>(c) is { IsEnabledUnderActiveObject: true, overrideSorting: true }:
@@ -82,13 +86,32 @@ internal static class GraphicCollector
             }
         }
         if (group is { enabled: true }) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
-        if (masked && t is RectTransform rt)
+        if (rectMask is not null && t is RectTransform rt)
         {
             clip = Intersect(clip, WorldRect(rt));
+            // Nested soft masks: the softest edge of those around wins.
+            soft = Vector2.Max(soft, rectMask.softness);
             masks++;
         }
-        for (var i = graphicsFrom; i < into.Count; i++) into[i].SetDrawState(alpha, clip);
-        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), top, into, alpha, clip, ref masks);
+        // A shape mask: its graphic draws inside the masks around it and writes the shape, the
+        // children draw inside the shape (and its rectangle, so what lies outside it is culled).
+        // The stencil has 8 bits: masks deeper than 255 levels mask nothing more.
+        Mask? maskOf = null;
+        if (shape is not null && shape.MaskEnabled() && (mask?.DrawLevel ?? 0) < 255)
+        {
+            maskOf = shape;
+            shape.DrawParent = mask;
+            shape.DrawLevel = (mask?.DrawLevel ?? 0) + 1;
+            masks++;
+        }
+        var shapeGraphic = maskOf?.graphic;
+        for (var i = graphicsFrom; i < into.Count; i++) into[i].SetDrawState(alpha, clip, mask, ReferenceEquals(into[i], shapeGraphic) ? maskOf : null, soft);
+        if (maskOf is not null && t is RectTransform shaped)
+        {
+            clip = Intersect(clip, WorldRect(shaped));
+            mask = maskOf;
+        }
+        for (var i = 0; i < t.childCount; i++) Walk(t.GetChild(i), top, into, alpha, clip, soft, mask, ref masks);
     }
 
     private static Rect WorldRect(RectTransform rt)

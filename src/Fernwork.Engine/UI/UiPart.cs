@@ -11,4 +11,5 @@ internal enum UiPart : byte
     CanvasGroup,
     RectMask,
     Canvas,
+    Mask,
 }

@@ -42,13 +42,23 @@ public sealed class FrameAllocationTests(ITestOutputHelper output)
         UITestScene.MakeEventSystem();
         var sprite = new Sprite(Checker(), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
         var viewport = UITestScene.Add<RectMask2D>(canvas.transform, "Viewport", Vector2.Zero, new Vector2(600f, 400f));
+        viewport.softness = new Vector2(0f, 16f);
+        // A pad plugged in, its stick leaning: read and navigated with every frame.
+        var pads = new Fernwork.Engine.Input.FakeGamepads();
+        pads.Connect(0, "Pad");
+        pads.SetAxis(0, Fernwork.Engine.Input.GamepadAxis.LeftX, 0.9f);
+        Input.Input.gamepadSource = pads;
         var content = UITestScene.Add<VerticalLayoutGroup>(viewport.transform, "Content", Vector2.Zero, new Vector2(580f, 900f));
         content.childForceExpandHeight = false;
         for (var i = 0; i < 20; i++)
         {
             var row = UITestScene.Add<HorizontalLayoutGroup>(content.transform, "Row", Vector2.Zero, new Vector2(580f, 30f));
             row.childForceExpandWidth = false;
-            UITestScene.Add<Image>(row.transform, "Avatar", Vector2.Zero, new Vector2(30f, 30f)).sprite = sprite;
+            // A round avatar: the picture inside a shape mask.
+            var avatar = UITestScene.Add<Image>(row.transform, "Avatar", Vector2.Zero, new Vector2(30f, 30f));
+            avatar.sprite = sprite;
+            avatar.gameObject.AddComponent<Mask>().showMaskGraphic = i % 2 == 0;
+            UITestScene.Add<Image>(avatar.transform, "Face", Vector2.Zero, new Vector2(30f, 30f)).sprite = sprite;
             var text = UITestScene.Add<Text>(row.transform, "Line", Vector2.Zero, new Vector2(500f, 30f));
             text.supportRichText = true;
             text.text = $"<color=#ffcc00>Player{i}</color>: see you at the <b>gate</b>";

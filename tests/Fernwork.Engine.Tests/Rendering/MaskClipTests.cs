@@ -117,4 +117,62 @@ public sealed class MaskClipTests
         var leaks = Enumerable.Range(741, 100).Where(x => shot!.GetPixel(x, 360).r > 40).ToList();
         Assert.True(leaks.Count == 0, $"{leaks.Count} red pixels outside the mask, first at x={leaks.FirstOrDefault()}");
     }
+
+    [Fact]
+    public void A_soft_mask_gives_its_batches_its_softness_the_softest_of_nested_ones_and_refuses_a_negative_one()
+    {
+        using var h = new EngineTestHost();
+        var (canvas, viewport) = MaskedScene();
+        var mask = viewport.gameObject.GetComponent<RectMask2D>()!;
+        mask.softness = new Vector2(20f, 0f);
+        UITestScene.Add<Image>(viewport, "Inside", Vector2.Zero, new Vector2(100f, 100f));
+        var inner = UITestScene.Add<RectMask2D>(viewport, "Inner", Vector2.Zero, new Vector2(100f, 100f));
+        inner.softness = new Vector2(5f, 8f);
+        UITestScene.Add<Image>(inner.transform, "Nested", Vector2.Zero, new Vector2(50f, 50f));
+        UITestScene.Add<Image>(canvas.transform, "After", new Vector2(-400f, 0f), new Vector2(100f, 100f));
+        h.Step();
+
+        var ui = FrameBuilder.Build(1280, 720)[^1];
+        Assert.Equal(new[] { new Vector2(20f, 0f), new Vector2(20f, 8f), Vector2.Zero }, ui.Batches.Select(static b => b.Softness));
+
+        foreach (var bad in new[] { new Vector2(-1f, 0f), new Vector2(0f, float.NaN), new Vector2(float.PositiveInfinity, 0f) })
+            Assert.Throws<ArgumentOutOfRangeException>(() => mask.softness = bad);
+        Assert.Equal(new Vector2(20f, 0f), mask.softness);
+    }
+
+    [WindowFact]
+    public void A_soft_mask_fades_what_it_clips_over_its_softness_inside_its_edges()
+    {
+        using var engine = new EngineTestHost();
+        using var window = new WindowHost(1280, 720, "Fernwork soft mask test") { ShowLogOverlay = false };
+        new GameObject("Camera").AddComponent<Camera>().backgroundColor = new Color(0f, 0f, 0f);
+        var (_, viewport) = MaskedScene();
+        viewport.gameObject.GetComponent<RectMask2D>()!.softness = new Vector2(40f, 0f);
+        // Fills the viewport (screen 540..740 × 260..460) and beyond.
+        UITestScene.Add<Image>(viewport, "Content", Vector2.Zero, new Vector2(400f, 400f)).color = new Color(1f, 0f, 0f);
+
+        var path = Path.Combine(engine.AppRoot, "soft-mask.png");
+        window.Run(2);
+        window.RequestScreenshot(path);
+        window.Run(1);
+        Assert.Null(window.ScreenshotError);
+        var shot = Texture2D.TryDecode(File.ReadAllBytes(path), out var error);
+        Assert.True(shot is not null, error);
+
+        // Across: faded over 40 pixels inside the left and right edges; up: cut hard.
+        var cases = new (int X, int Y, int Red, string Where)[]
+        {
+            (640, 360, 255, "the middle"), (600, 360, 255, "past the fade"), (560, 360, 128, "half-way into the left fade"),
+            (720, 360, 128, "half-way into the right fade"), (541, 360, 6, "at the left edge"), (530, 360, 0, "outside"),
+            (640, 262, 255, "just inside the hard bottom edge"), (640, 257, 0, "just below it"),
+        };
+        foreach (var (x, y, red, where) in cases)
+        {
+            var c = shot!.GetPixel(x, y);
+            Assert.True(Math.Abs(c.r - red) <= 16 && c.g <= 12, $"{where} ({x},{y}): ({c.r}, {c.g}, {c.b}), want red {red}");
+        }
+        // The fade rises steadily from the left edge.
+        var row = Enumerable.Range(542, 36).Select(x => (int)shot!.GetPixel(x, 360).r).ToList();
+        Assert.True(row.Zip(row.Skip(1)).All(static p => p.Second >= p.First), string.Join(",", row));
+    }
 }

@@ -293,7 +293,12 @@
       },
       {
        "type": "RectMask2D",
-       "fields": {}
+       "fields": {
+        "softness": [
+         0,
+         12
+        ]
+       }
       }
      ],
      "children": [

@@ -40,25 +40,13 @@ local function clock(ms)
     return os.date("%H:%M", math.floor(seconds / 1000))
 end
 
--- Only lines wholly inside the viewport are shown, so none ever draws past the panel's edge.
-local shownScroll = nil
-
-local function clip()
-    local scroll = content.anchoredPosition.y
-    if scroll == shownScroll then return end
-    shownScroll = scroll
-    local visible = viewport.rect.height
-    for _, line in ipairs(lines) do
-        local top = line.top - scroll
-        line.go:SetActive(top >= -1 and top + line.height <= visible + 1)
-    end
-end
+-- The viewport's RectMask2D clips the lines: one half scrolled out shows its visible half, and
+-- lines wholly outside are not drawn at all.
 
 local function layout(stickToBottom)
     local y = LINE_INSET
     for _, line in ipairs(lines) do
         line.rt.anchoredPosition = Engine.Vector2.New(0, -y)
-        line.top = y
         y = y + line.height + LINE_GAP
     end
     contentHeight = y
@@ -68,8 +56,6 @@ local function layout(stickToBottom)
     if stickToBottom then
         content.anchoredPosition = Engine.Vector2.New(content.anchoredPosition.x, maxScroll)
     end
-    shownScroll = nil
-    clip()
 end
 
 local function atBottom()
@@ -329,7 +315,6 @@ function M.Show(visible)
 end
 
 function M.Tick()
-    if view and view.activeInHierarchy then clip() end
     if statusUntil and Engine.Time.realtimeSinceStartup >= statusUntil then M.SetStatus("") end
 end
 

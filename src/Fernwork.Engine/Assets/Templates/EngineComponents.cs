@@ -38,6 +38,7 @@ internal static class EngineComponents
         ComponentRegistry.List<UI.InputField>();
         ComponentRegistry.List<UI.LayoutElement>();
         ComponentRegistry.List<UI.RawImage>();
+        ComponentRegistry.List<UI.Mask>();
         ComponentRegistry.List<UI.RectMask2D>();
         ComponentRegistry.List<UI.RectTransform>();
         ComponentRegistry.List<UI.ScrollRect>();

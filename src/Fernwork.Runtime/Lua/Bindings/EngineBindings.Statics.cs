@@ -3,6 +3,7 @@ using Fernwork.Engine.Platform;
 using Fernwork.Engine.Rendering;
 using Fernwork.Lua;
 using Fernwork.Lua.Binding;
+using Fernwork.Engine.Input;
 using EngineInput = Fernwork.Engine.Input.Input;
 
 namespace Fernwork.Runtime.Lua.Bindings;
@@ -39,6 +40,35 @@ public static partial class EngineBindings
             .Function<int, bool>("GetKey", EngineInput.GetKey)
             .Function<int, bool>("GetKeyDown", EngineInput.GetKeyDown)
             .RawFunction("GetTouch", GetTouch)
+            .Function("GetJoystickNames", EngineInput.GetJoystickNames)
+            .Function<int, bool>("IsJoystickConnected", pad => EngineInput.IsJoystickConnected(Pad(pad, "IsJoystickConnected")))
+            .Function<int, int, bool>("GetJoystickButton", (pad, b) => EngineInput.GetJoystickButton(Pad(pad, "GetJoystickButton"), PadButton(b, "GetJoystickButton")))
+            .Function<int, int, bool>("GetJoystickButtonDown", (pad, b) => EngineInput.GetJoystickButtonDown(Pad(pad, "GetJoystickButtonDown"), PadButton(b, "GetJoystickButtonDown")))
+            .Function<int, int, bool>("GetJoystickButtonUp", (pad, b) => EngineInput.GetJoystickButtonUp(Pad(pad, "GetJoystickButtonUp"), PadButton(b, "GetJoystickButtonUp")))
+            .Function<int, int, float>("GetJoystickAxis", (pad, a) => EngineInput.GetJoystickAxis(Pad(pad, "GetJoystickAxis"), PadAxis(a, "GetJoystickAxis")))
+            .Function<FakeGamepads?>("UseFakeGamepads", UseFakeGamepads)
+            .End();
+
+        var buttons = m.StaticClass("GamepadButton");
+        foreach (var b in Enum.GetValues<GamepadButton>())
+        {
+            var value = (int)b;
+            buttons.StaticVariable(b.ToString(), () => value);
+        }
+        buttons.End();
+        var axes = m.StaticClass("GamepadAxis");
+        foreach (var a in Enum.GetValues<GamepadAxis>())
+        {
+            var value = (int)a;
+            axes.StaticVariable(a.ToString(), () => value);
+        }
+        axes.End();
+
+        m.Class<FakeGamepads>("FakeGamepads")
+            .New(() => new FakeGamepads())
+            .Method<int, string?>("Connect", (f, pad, name) => f.Connect(Pad(pad, "FakeGamepads.Connect"), name))
+            .Method<int, int, bool>("SetButton", (f, pad, b, on) => f.SetButton(Pad(pad, "FakeGamepads.SetButton"), PadButton(b, "FakeGamepads.SetButton"), on))
+            .Method<int, int, float>("SetAxis", (f, pad, a, v) => f.SetAxis(Pad(pad, "FakeGamepads.SetAxis"), PadAxis(a, "FakeGamepads.SetAxis"), v))
             .End();
 
         m.StaticClass("Screen")
@@ -183,5 +213,34 @@ public static partial class EngineBindings
         };
         Log.Write(text, string.Empty, type);
         return 0;
+    }
+
+    private static int Pad(int pad, string fn) =>
+        (uint)pad < EngineInput.MaxGamepads ? pad : throw new LuaException($"Engine.Input.{fn}: a gamepad slot from 0 to {EngineInput.MaxGamepads - 1} expected, got {pad}");
+
+    private static GamepadButton PadButton(int button, string fn) =>
+        Enum.IsDefined((GamepadButton)button) ? (GamepadButton)button : throw new LuaException($"Engine.Input.{fn}: a gamepad button (Engine.GamepadButton) expected, got {button}");
+
+    private static GamepadAxis PadAxis(int axis, string fn) =>
+        Enum.IsDefined((GamepadAxis)axis) ? (GamepadAxis)axis : throw new LuaException($"Engine.Input.{fn}: a gamepad axis (Engine.GamepadAxis) expected, got {axis}");
+
+    // The pads the window read before a script put its own in, given back when it takes them out.
+    private static IGamepadSource? s_PadsBeforeFake;
+    private static FakeGamepads? s_FakePads;
+
+    private static void UseFakeGamepads(FakeGamepads? pads)
+    {
+        // Only while the fake is still the one read (an engine reset drops it).
+        var fakeIn = s_FakePads is not null && ReferenceEquals(EngineInput.gamepadSource, s_FakePads);
+        if (pads is not null)
+        {
+            if (!fakeIn) s_PadsBeforeFake = EngineInput.gamepadSource;
+            s_FakePads = pads;
+            EngineInput.gamepadSource = pads;
+            return;
+        }
+        if (fakeIn) EngineInput.gamepadSource = s_PadsBeforeFake;
+        s_FakePads = null;
+        s_PadsBeforeFake = null;
     }
 }

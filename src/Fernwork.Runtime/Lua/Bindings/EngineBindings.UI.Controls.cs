@@ -87,7 +87,16 @@ public static partial class EngineBindings
             .End();
 
         m.Class<RectMask2D>("RectMask2D", "Behaviour")
+            .Variable("softness", r => r.softness, SetSoftness)
             .Method<Vector2, Fernwork.Engine.Rendering.Camera?, bool>("IsRaycastLocationValid", (r, p, cam) => r.IsRaycastLocationValid(p, cam))
+            .End();
+
+        m.Class<Mask>("Mask", "Behaviour")
+            .Variable("showMaskGraphic", k => k.showMaskGraphic, (k, v) => k.showMaskGraphic = v)
+            .Variable("alphaThreshold", k => k.alphaThreshold, SetAlphaThreshold)
+            .ReadOnly("graphic", k => k.graphic)
+            .Method("MaskEnabled", k => k.MaskEnabled())
+            .Method<Vector2, Fernwork.Engine.Rendering.Camera?, bool>("IsRaycastLocationValid", (k, p, cam) => k.IsRaycastLocationValid(p, cam))
             .End();
 
         m.Class<ScrollRect>("ScrollRect", "Behaviour")
@@ -238,7 +247,22 @@ public static partial class EngineBindings
         ("HorizontalLayoutGroup", typeof(HorizontalLayoutGroup)), ("VerticalLayoutGroup", typeof(VerticalLayoutGroup)),
         ("GridLayoutGroup", typeof(GridLayoutGroup)), ("ContentSizeFitter", typeof(ContentSizeFitter)), ("LayoutElement", typeof(LayoutElement)),
         ("EToggle", typeof(EToggle)), ("EToggleGroup", typeof(EToggleGroup)), ("RectMask2D", typeof(RectMask2D)),
+        ("Mask", typeof(Mask)),
     ];
+
+    private static void SetSoftness(RectMask2D mask, Vector2 value)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || value.X < 0f || value.Y < 0f)
+            throw new LuaException($"Engine.RectMask2D.softness: 0 or more pixels across and up expected, got ({value.X}, {value.Y})");
+        mask.softness = value;
+    }
+
+    private static void SetAlphaThreshold(Mask mask, float value)
+    {
+        if (!float.IsFinite(value) || value is < 0f or >= 1f)
+            throw new LuaException($"Engine.Mask.alphaThreshold: a number from 0 up to (not including) 1 expected, got {value}");
+        mask.alphaThreshold = value;
+    }
 
     /// <summary>The system's own display toggles, beside the engine's toggle classes.</summary>
     private static void RegisterDisplayToggles(LuaModule m)

@@ -8,8 +8,56 @@ internal static class BuiltInShaders
         "UI/Grey" => Grey,
         DyeShader.Name => Dye,
         Shader.ShadowName => Shadow,
+        MaskWriteName => MaskWrite,
+        SoftClipName => SoftClip,
         _ => null,
     };
+
+    /// <summary>
+    /// The default UI drawing faded near a clip rect's edges: _ClipRect (xMin, yMin, xMax, yMax) and _Softness
+    /// (across, up) are in framebuffer pixels, whose rows count up from the bottom as the clip rects do.
+    /// </summary>
+    public const string SoftClipName = "Hidden/SoftClip";
+
+    private const string SoftClip = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _ClipRect;
+        uniform vec2 _Softness;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            vec2 p = gl_FragCoord.xy;
+            vec2 inside = min(p - _ClipRect.xy, _ClipRect.zw - p);
+            vec2 fade = vec2(
+                _Softness.x > 0.0 ? clamp(inside.x / _Softness.x, 0.0, 1.0) : 1.0,
+                _Softness.y > 0.0 ? clamp(inside.y / _Softness.y, 0.0, 1.0) : 1.0);
+            finalColor = vec4(c.rgb, c.a * fade.x * fade.y);
+        }
+        """;
+
+    /// <summary>Draws a mask's shape into the stencil: fragments at or under the threshold are dropped, so they write nothing.</summary>
+    public const string MaskWriteName = "Hidden/MaskWrite";
+
+    private const string MaskWrite = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _Threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (c.a <= _Threshold) discard;
+            finalColor = c;
+        }
+        """;
 
     private const string Grey = """
         #version 330

@@ -88,6 +88,15 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         var h = pass.Height;
         RShader? current = null;
         Rect? scissor = null;
+        StencilStep stencil = default;
+        if (UsesStencil(pass))
+        {
+            // Shapes of the last frame (or of another pass) must not mask this one. No scissor is set here.
+            Rlgl.DrawRenderBatchActive();
+            GlStencil.WriteMask(0xFF);
+            GlStencil.ClearValue(0);
+            GlStencil.Clear(GlStencil.StencilBufferBit);
+        }
         foreach (var batch in pass.Batches)
         {
             if (batch.Clip != scissor)
@@ -98,7 +107,16 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
                 else Rlgl.DisableScissorTest();
                 scissor = batch.Clip;
             }
-            var shader = GetShader(batch.Material?.shaderName);
+            if (batch.Stencil != stencil)
+            {
+                Rlgl.DrawRenderBatchActive();
+                ApplyStencil(batch.Stencil);
+                stencil = batch.Stencil;
+            }
+            var writesShape = batch.Stencil.Mode is StencilMode.Push or StencilMode.Pop;
+            // Soft edges are a shader of their own, so only graphics drawn with the default one fade.
+            var soft = !writesShape && batch.Clip is not null && batch.Softness != System.Numerics.Vector2.Zero && IsDefaultShader(batch.Material?.shaderName);
+            var shader = GetShader(writesShape ? BuiltInShaders.MaskWriteName : soft ? BuiltInShaders.SoftClipName : batch.Material?.shaderName);
             if (!SameShader(shader, current))
             {
                 Rlgl.DrawRenderBatchActive();
@@ -121,6 +139,12 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
             if (clamped) SetWrap(texId, GlClampToEdge);
             // After the flush: a flush forgets the extra texture units, so they are set for this batch here.
             if (shader is { } active && batch.Material is { } material) SetUniforms(active, material);
+            if (soft && shader is { } softShader) SetSoftClip(softShader, batch.Clip!.Value, batch.Softness, pixelScale);
+            if (writesShape && shader is { } maskShader)
+            {
+                var loc = Location(maskShader, "_Threshold");
+                if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(maskShader, loc, batch.Stencil.Threshold, ShaderUniformDataType.Float);
+            }
             DrawCalls++;
             Rlgl.Begin(quads ? DrawMode.Quads : DrawMode.Triangles);
             Rlgl.SetTexture(texId);
@@ -151,7 +175,62 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (scissor is not null) Rlgl.DisableScissorTest();
+        if (stencil != default) ApplyStencil(default);
         if (current is not null) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    private static bool IsDefaultShader([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] string? name) => string.IsNullOrEmpty(name) || name is "UI/Default" or "Sprites/Default";
+
+    private void SetSoftClip(RShader shader, Rect clip, System.Numerics.Vector2 softness, float pixelScale)
+    {
+        var rect = Location(shader, "_ClipRect");
+        if (rect >= 0)
+            Raylib_cs.Raylib.SetShaderValue(shader, rect, new System.Numerics.Vector4(clip.xMin, clip.yMin, clip.xMax, clip.yMax) * pixelScale, ShaderUniformDataType.Vec4);
+        var soft = Location(shader, "_Softness");
+        if (soft >= 0) Raylib_cs.Raylib.SetShaderValue(shader, soft, softness * pixelScale, ShaderUniformDataType.Vec2);
+    }
+
+    private static bool UsesStencil(DrawPass pass)
+    {
+        foreach (var b in pass.Batches)
+            if (b.Stencil.Mode != StencilMode.None) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Stencil state for a draw: tests pass where the stencil holds the level, a shape's write raises the
+    /// level inside the masks around it, its removal lowers it back. Shape writes leave the colours alone.
+    /// </summary>
+    private static void ApplyStencil(StencilStep step)
+    {
+        switch (step.Mode)
+        {
+            case StencilMode.None:
+                GlStencil.Disable(GlStencil.StencilTest);
+                GlStencil.ColorMask(true, true, true, true);
+                return;
+            case StencilMode.Test:
+                GlStencil.Enable(GlStencil.StencilTest);
+                GlStencil.ColorMask(true, true, true, true);
+                GlStencil.WriteMask(0);
+                GlStencil.Func(GlStencil.Equal, step.Level, 0xFF);
+                GlStencil.Op(GlStencil.Keep, GlStencil.Keep, GlStencil.Keep);
+                return;
+            case StencilMode.Push:
+                GlStencil.Enable(GlStencil.StencilTest);
+                GlStencil.ColorMask(false, false, false, false);
+                GlStencil.WriteMask(0xFF);
+                GlStencil.Func(GlStencil.Equal, step.Level - 1, 0xFF);
+                GlStencil.Op(GlStencil.Keep, GlStencil.Keep, GlStencil.Incr);
+                return;
+            case StencilMode.Pop:
+                GlStencil.Enable(GlStencil.StencilTest);
+                GlStencil.ColorMask(false, false, false, false);
+                GlStencil.WriteMask(0xFF);
+                GlStencil.Func(GlStencil.Equal, step.Level, 0xFF);
+                GlStencil.Op(GlStencil.Keep, GlStencil.Keep, GlStencil.Decr);
+                return;
+        }
     }
 
     private const int GlTextureWrapS = 0x2802, GlTextureWrapT = 0x2803, GlRepeat = 0x2901, GlClampToEdge = 0x812F;
@@ -210,7 +289,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
 
     private RShader? GetShader(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name is "UI/Default" or "Sprites/Default") return null;
+        if (IsDefaultShader(name)) return null;
         if (_shaders.TryGetValue(name, out var s)) return s;
         RShader? shader = null;
         if (BuiltInShaders.Fragment(name) is { } fragment)

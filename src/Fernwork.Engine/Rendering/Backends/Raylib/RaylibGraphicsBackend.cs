@@ -33,7 +33,11 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         _renderHook = () => _renderer.DrawFrame(ScreenWidth, ScreenHeight);
         _rawButtons = Platform.X11.X11RawButtons.TryOpen();
         _onRawButton = OnRawButton;
+        // A test or a script may have installed pads of its own.
+        if (Input.Input.gamepadSource is null) Input.Input.gamepadSource = _gamepads = new RaylibGamepads();
     }
+
+    private readonly RaylibGamepads? _gamepads;
 
     // Presses count only over the window; a release counts anywhere, so a drag let go outside ends.
     private void OnRawButton(int button, bool pressed)
@@ -91,6 +95,9 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         if (width <= 0 || height <= 0) return;
         var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // Shape masks draw through the stencil, which raylib's targets lack.
+        if (target.Id != 0 && !GlStencil.AddStencil(target.Id, target.Depth.Id, width, height))
+            Log.Warning("SCREEN: the emulated screen has no stencil buffer; masks clip to their rectangles there, not to their shapes");
         _device = target;
         _renderer.ScreenTarget = target;
     }
@@ -246,6 +253,7 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         SetDeviceScreen(0, 0);
         _renderer.Dispose();
         _rawButtons?.Dispose();
+        if (_gamepads is not null && ReferenceEquals(Input.Input.gamepadSource, _gamepads)) Input.Input.gamepadSource = null;
         Raylib_cs.Raylib.CloseWindow();
     }
 }
