@@ -67,6 +67,10 @@ public sealed class AtlasSettings
 
     [JsonPropertyName("padding")]
     public int Padding { get; set; } = 2;
+
+    /// <summary>Whether baked maps' ground blocks are packed onto pages of their map's bundle too.</summary>
+    [JsonPropertyName("maps")]
+    public bool Maps { get; set; }
 }
 
 /// <summary>A map's configuration entry: its id and the asset paths of its Lua data and navigation data.</summary>

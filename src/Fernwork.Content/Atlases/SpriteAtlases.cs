@@ -15,20 +15,34 @@ namespace Fernwork.Content.Atlases;
 /// sprite always was); a ".sprite" cut from it is moved onto the page with its rect, pivot and border. Each
 /// picture is surrounded by <see cref="AtlasSettings.Padding"/> pixels repeating its own edge, so bilinear
 /// sampling of a scaled sprite never reaches a neighbour. Pictures that materials, repeating sprites or the
-/// bundle's <c>atlasExclude</c> name, and pictures larger than a page, stay whole textures.
+/// bundle's <c>atlasExclude</c> name, and pictures larger than a page, stay whole textures. With
+/// <c>"atlas": { "maps": true }</c> the ground blocks of baked maps are packed too, in their map's bundle.
 /// </summary>
 internal static class SpriteAtlases
 {
     public const string Folder = "Atlases";
     private const int MaxPadding = 8;
 
-    private sealed record Picture(ContentAsset Asset, int Width, int Height, Color32[] Pixels);
+    private sealed record Picture(ContentAsset? Asset, int Width, int Height, Color32[] Pixels);
+
+    // Every page keeps a small white square: untextured panels draw from it in the batch of the sprites around them.
+    private const int WhiteSide = 4;
+    private static readonly Picture s_White = new(null, WhiteSide, WhiteSide, Enumerable.Repeat(new Color32(255, 255, 255, 255), WhiteSide * WhiteSide).ToArray());
 
     private sealed record Placed(Picture Picture, int X, int Y);
+
+    /// <summary>An atlas page's asset path and its white pixel.</summary>
+    private sealed record Page(string Path, int WhiteX, int WhiteY);
 
     public static void Pack(List<ContentAsset> assets, ContentSettings settings, string settingsFile, ContentBuildResult result)
     {
         var rules = settings.Bundles.Where(b => b.Atlas).ToDictionary(b => b.Name.ToLowerInvariant(), StringComparer.Ordinal);
+        // Baked maps' ground blocks go onto pages of their map's bundle, so the ground draws in one batch.
+        if (settings.Atlas.Maps)
+        {
+            foreach (var asset in assets)
+                if (IsMapBlock(asset) && !rules.ContainsKey(asset.Bundle)) rules[asset.Bundle] = new BundleRule { Name = asset.Bundle, Atlas = true };
+        }
         if (rules.Count == 0) return;
         var atlas = settings.Atlas;
         if (atlas.MaxSize is < AtlasSettings.MinSize or > AtlasSettings.MaxSizeLimit)
@@ -40,13 +54,13 @@ internal static class SpriteAtlases
         var kept = KeptWhole(assets);
         var taken = assets.Select(a => a.AssetPath.ToLowerInvariant()).ToHashSet(StringComparer.Ordinal);
         // Each packed picture's page and where on it the picture lies, by lower-cased asset path.
-        var packed = new Dictionary<string, (string Page, int X, int Y, int Width, int Height)>(StringComparer.Ordinal);
+        var packed = new Dictionary<string, (Page Page, int X, int Y, int Width, int Height)>(StringComparer.Ordinal);
         foreach (var (bundle, rule) in rules.OrderBy(r => r.Key, StringComparer.Ordinal))
         {
             var pictures = new List<Picture>();
             foreach (var asset in assets)
             {
-                if (asset.Bundle != bundle || asset.Type != BundleAssetType.Texture || asset.Generated is not null) continue;
+                if (asset.Bundle != bundle || asset.Type != BundleAssetType.Texture || (asset.Generated is not null && !(atlas.Maps && IsMapBlock(asset)))) continue;
                 var path = asset.AssetPath.ToLowerInvariant();
                 if (kept.Contains(path) || Excluded(rule, path)) continue;
                 // Already checked whole by the build: a picture that does not decode failed it before this.
@@ -66,16 +80,18 @@ internal static class SpriteAtlases
                 }
                 var (png, _, _) = Compose(pages[n], atlas.Padding);
                 assets.Add(new ContentAsset(settingsFile, pagePath, BundleAssetType.Texture) { Generated = png, Bundle = bundle });
+                var white = pages[n].Single(p => p.Picture == s_White);
+                var page = new Page(pagePath, white.X + atlas.Padding + 1, white.Y + atlas.Padding + 1);
                 foreach (var p in pages[n])
-                    packed[p.Picture.Asset.AssetPath.ToLowerInvariant()] = (pagePath, p.X + atlas.Padding, p.Y + atlas.Padding, p.Picture.Width, p.Picture.Height);
+                    if (p.Picture.Asset is { } a) packed[a.AssetPath.ToLowerInvariant()] = (page, p.X + atlas.Padding, p.Y + atlas.Padding, p.Picture.Width, p.Picture.Height);
             }
         }
         if (packed.Count == 0) return;
         for (var i = 0; i < assets.Count; i++)
         {
             var asset = assets[i];
-            if (asset.Type == BundleAssetType.Texture && asset.Generated is null && packed.TryGetValue(asset.AssetPath.ToLowerInvariant(), out var at))
-                assets[i] = Replace(asset, SpriteJson(new JsonObject(), at, at.X, at.Y, at.Width, at.Height, picture: true), at.Page);
+            if (asset.Type == BundleAssetType.Texture && packed.TryGetValue(asset.AssetPath.ToLowerInvariant(), out var at))
+                assets[i] = Replace(asset, SpriteJson(new JsonObject(), at, at.X, at.Y, at.Width, at.Height, picture: true), at.Page.Path);
             else if (asset.Type == BundleAssetType.Sprite && Moved(asset, packed, result) is { } moved)
                 assets[i] = moved;
         }
@@ -95,6 +111,13 @@ internal static class SpriteAtlases
         return kept;
     }
 
+    /// <summary>A ground block the map baker cut ("Map/Map1/Blocks/Map1_0.png"); buildings, walls and animated strips stay whole.</summary>
+    private static bool IsMapBlock(ContentAsset asset) =>
+        asset.Generated is not null && asset.Type == BundleAssetType.Texture
+        && asset.AssetPath.StartsWith(MapBlockPrefix, StringComparison.OrdinalIgnoreCase) && asset.AssetPath.Contains("/Blocks/", StringComparison.OrdinalIgnoreCase);
+
+    private const string MapBlockPrefix = "Map/Map";
+
     private static string Normal(string path) => path.Replace('\\', '/').TrimStart('/').ToLowerInvariant();
 
     private static bool Excluded(BundleRule rule, string path) =>
@@ -109,11 +132,11 @@ internal static class SpriteAtlases
     private static List<List<Placed>> PackPages(List<Picture> pictures, int maxSize, int padding)
     {
         var left = pictures.OrderByDescending(p => Math.Max(p.Width, p.Height)).ThenByDescending(p => p.Width * p.Height)
-            .ThenBy(p => p.Asset.AssetPath, StringComparer.Ordinal).ToList();
+            .ThenBy(p => p.Asset!.AssetPath, StringComparer.Ordinal).ToList();
         var pages = new List<List<Placed>>();
         while (left.Count > 0)
         {
-            var area = left.Sum(p => (long)(p.Width + 2 * padding) * (p.Height + 2 * padding));
+            var area = left.Append(s_White).Sum(p => (long)(p.Width + 2 * padding) * (p.Height + 2 * padding));
             List<Placed>? page = null;
             List<Picture> rest = [];
             foreach (var (w, h) in BinSizes(maxSize))
@@ -145,6 +168,7 @@ internal static class SpriteAtlases
         var packer = new MaxRectsPacker(w, h);
         var page = new List<Placed>();
         var rest = new List<Picture>();
+        if (packer.Insert(WhiteSide + 2 * padding, WhiteSide + 2 * padding) is { } square) page.Add(new Placed(s_White, square.X, square.Y));
         foreach (var p in pictures)
         {
             if (packer.Insert(p.Width + 2 * padding, p.Height + 2 * padding) is { } r) page.Add(new Placed(p, r.X, r.Y));
@@ -176,7 +200,7 @@ internal static class SpriteAtlases
     private static int RoundUp4(int n) => (n + 3) & ~3;
 
     /// <summary>A ".sprite" cut from a packed picture, moved onto its page; null when its texture was not packed.</summary>
-    private static ContentAsset? Moved(ContentAsset asset, Dictionary<string, (string Page, int X, int Y, int Width, int Height)> packed, ContentBuildResult result)
+    private static ContentAsset? Moved(ContentAsset asset, Dictionary<string, (Page Page, int X, int Y, int Width, int Height)> packed, ContentBuildResult result)
     {
         if (JsonNode.Parse(asset.ReadText()) is not JsonObject o || o["texture"] is not JsonValue t || !t.TryGetValue<string>(out var texture)) return null;
         if (!packed.TryGetValue(Normal(texture), out var at)) return null;
@@ -194,12 +218,13 @@ internal static class SpriteAtlases
         {
             return null; // the runtime names the broken rect, as without an atlas
         }
-        return Replace(asset, SpriteJson(o, at, at.X + x, at.Y + y, w, h, picture: false), at.Page);
+        return Replace(asset, SpriteJson(o, at, at.X + x, at.Y + y, w, h, picture: false), at.Page.Path);
     }
 
-    private static JsonObject SpriteJson(JsonObject o, (string Page, int X, int Y, int Width, int Height) at, float x, float y, float w, float h, bool picture)
+    private static JsonObject SpriteJson(JsonObject o, (Page Page, int X, int Y, int Width, int Height) at, float x, float y, float w, float h, bool picture)
     {
-        o["texture"] = at.Page;
+        o["texture"] = at.Page.Path;
+        o["white"] = new JsonArray(at.Page.WhiteX, at.Page.WhiteY);
         o["rect"] = new JsonArray(x, y, w, h);
         // Pages clamp: a sprite at the page's edge must not sample the opposite one.
         o["wrap"] = "clamp";

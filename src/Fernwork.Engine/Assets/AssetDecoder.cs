@@ -122,6 +122,14 @@ public static class AssetDecoder
         // Pieces of a larger picture (map blocks, buildings) clamp, so no seam samples the opposite edge.
         if (o["wrap"] is { } w && Str("wrap", w) is { } wrap)
             texture.wrapMode = wrap == "clamp" ? TextureWrapMode.Clamp : wrap == "repeat" ? TextureWrapMode.Repeat : throw new FormatException($"wrap is \"clamp\" or \"repeat\", not \"{wrap}\"");
+        // An atlas page's white pixel, where untextured graphics may sample so they join the page's batch.
+        if (o["white"] is { } wn)
+        {
+            var wp = Floats("white", wn, 2, null);
+            if (wp[0] < 1 || wp[1] < 1 || wp[0] > texture.width - 2 || wp[1] > texture.height - 2 || wp[0] != MathF.Floor(wp[0]) || wp[1] != MathF.Floor(wp[1]))
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"\"white\": ({wp[0]}, {wp[1]}) is not a whole pixel inside its {texture.width}x{texture.height} texture"));
+            texture.WhiteTexel = ((int)wp[0], (int)wp[1]);
+        }
         if (r[0] < 0 || r[1] < 0 || r[2] <= 0 || r[3] <= 0 || r[0] + r[2] > texture.width || r[1] + r[3] > texture.height)
         {
             error = string.Create(CultureInfo.InvariantCulture, $"sprite rect lies outside its {texture.width}x{texture.height} texture");

@@ -32,22 +32,24 @@ public sealed class DrawPass
     /// <summary>Appends a triangle, extending the last batch when texture, material and clip rect match.</summary>
     public void Add(Texture texture, Material? material, DrawVertex a, DrawVertex b, DrawVertex c, Rect? clip = null)
     {
-        var at = Reserve(texture, material, 3, clip);
+        var at = Reserve(texture, material, 3, clip, out var white);
         at[0] = a;
         at[1] = b;
         at[2] = c;
+        if (white is { } uv) Whiten(at, uv);
     }
 
     /// <summary>Appends a quad as two triangles (bl, tl, tr and tr, br, bl).</summary>
     public void AddQuad(Texture texture, Material? material, DrawVertex bl, DrawVertex tl, DrawVertex tr, DrawVertex br, Rect? clip = null)
     {
-        var at = Reserve(texture, material, 6, clip);
+        var at = Reserve(texture, material, 6, clip, out var white);
         at[0] = bl;
         at[1] = tl;
         at[2] = tr;
         at[3] = tr;
         at[4] = br;
         at[5] = bl;
+        if (white is { } uv) Whiten(at, uv);
     }
 
     /// <summary>Appends the triangles <paramref name="indices"/> make of <paramref name="vertices"/>, up to the first with an index out of range.</summary>
@@ -57,15 +59,46 @@ public sealed class DrawPass
         for (; n + 2 < indices.Length; n += 3)
             if ((uint)indices[n] >= (uint)vertices.Length || (uint)indices[n + 1] >= (uint)vertices.Length || (uint)indices[n + 2] >= (uint)vertices.Length) break;
         if (n == 0) return;
-        var at = Reserve(texture, material, n, clip);
+        var at = Reserve(texture, material, n, clip, out var white);
         for (var i = 0; i < n; i++) at[i] = vertices[indices[i]];
+        if (white is { } uv) Whiten(at, uv);
     }
 
-    /// <summary>Room for <paramref name="count"/> more vertices in the batch they join.</summary>
-    private Span<DrawVertex> Reserve(Texture texture, Material? material, int count, Rect? clip)
+    private static void Whiten(Span<DrawVertex> vertices, Vector2 uv)
+    {
+        foreach (ref var v in vertices) v.Uv = uv;
+    }
+
+    /// <summary>The texture coordinate of <paramref name="texture"/>'s white pixel's centre, if it keeps one.</summary>
+    private static Vector2? WhiteUv(Texture texture) =>
+        texture.WhiteTexel is { } p && texture.width > 0 && texture.height > 0
+            ? new Vector2((p.X + 0.5f) / texture.width, (p.Y + 0.5f) / texture.height)
+            : null;
+
+    /// <summary>
+    /// Room for <paramref name="count"/> more vertices in the batch they join. Plain white draws join a batch
+    /// whose texture keeps a white pixel (and a plain white batch turns into the next texture's that keeps
+    /// one): <paramref name="whiteUv"/> is then where the new vertices must sample. Order never changes.
+    /// </summary>
+    private Span<DrawVertex> Reserve(Texture texture, Material? material, int count, Rect? clip, out Vector2? whiteUv)
     {
         var batches = CollectionsMarshal.AsSpan(Batches);
         var start = Vertices.Count;
+        whiteUv = null;
+        if (batches.Length > 0 && ReferenceEquals(batches[^1].Material, material) && batches[^1].Clip == clip && !ReferenceEquals(batches[^1].Texture, texture))
+        {
+            ref var last = ref batches[^1];
+            if (texture.AllWhite && WhiteUv(last.Texture) is { } joined)
+            {
+                whiteUv = joined;
+                texture = last.Texture;
+            }
+            else if (last.Texture.AllWhite && WhiteUv(texture) is { } taken)
+            {
+                Whiten(CollectionsMarshal.AsSpan(Vertices).Slice(last.FirstVertex, last.VertexCount), taken);
+                last.Texture = texture;
+            }
+        }
         if (batches.Length > 0 && ReferenceEquals(batches[^1].Texture, texture) && ReferenceEquals(batches[^1].Material, material) && batches[^1].Clip == clip)
             batches[^1].VertexCount += count;
         else
