@@ -121,9 +121,10 @@ public sealed class DrawPass
 
 /// <summary>
 /// Turns the scene into draw passes: every camera's world renderers (by render queue, then far to
-/// near), then the screen canvases in sorting order, their graphics in hierarchy order, batched
-/// by texture, material and clip rect (graphics under a <see cref="RectMask2D"/> are clipped to
-/// it). Backend-neutral, so batching is tested without a window. A steady frame allocates nothing:
+/// near), then the screen canvases in sorting order, their graphics in hierarchy order wherever they
+/// overlap (those that overlap nothing between them grouped by what they draw with, see
+/// <see cref="CanvasDrawOrder"/>), batched by texture, material and clip rect (graphics under a
+/// <see cref="RectMask2D"/> are clipped to it). Backend-neutral, so batching is tested without a window. A steady frame allocates nothing:
 /// passes, their lists and each camera's draw order are kept from frame to frame.
 /// </summary>
 public static class FrameBuilder
@@ -254,6 +255,8 @@ public static class FrameBuilder
     {
         // Indexed: a getter that changed the scene would refill the list under a foreach.
         var graphics = GraphicCollector.Collect(canvas);
+        var items = s_Items;
+        items.Clear();
         for (var gi = 0; gi < graphics.Count; gi++)
         {
             var g = graphics[gi];
@@ -264,9 +267,18 @@ public static class FrameBuilder
             var clip = g.DrawClip;
             // Masked out entirely (scrolled away, or a zero-size viewport).
             if (clip is { width: <= 0f } or { height: <= 0f }) continue;
-            var placed = g.Placement.Place(g, alpha);
-            if (clip is { } box && !box.Overlaps(g.Placement.Bounds)) continue;
-            pass.AddIndexed(g.mainTexture, g.material, placed, idx, clip);
+            g.Placement.Place(g, alpha);
+            var bounds = g.Placement.Bounds;
+            if (clip is { } box && !box.Overlaps(bounds)) continue;
+            if (clip is { } cut) bounds = Rect.MinMaxRect(MathF.Max(bounds.xMin, cut.xMin), MathF.Max(bounds.yMin, cut.yMin), MathF.Min(bounds.xMax, cut.xMax), MathF.Min(bounds.yMax, cut.yMax));
+            items.Add(new CanvasDraw(g, g.mainTexture, g.material, clip, bounds, items.Count));
         }
+        if (items.Count <= MaxReordered) CanvasDrawOrder.Group(items);
+        foreach (var item in items)
+            pass.AddIndexed(item.Texture, item.Material, item.Graphic.Placement.Placed, CollectionsMarshal.AsSpan(item.Graphic.MeshIndexList), item.Clip);
     }
+
+    // Grouping compares every graphic with those before it; a canvas with more draws in hierarchy order.
+    private const int MaxReordered = 512;
+    private static readonly List<CanvasDraw> s_Items = new();
 }

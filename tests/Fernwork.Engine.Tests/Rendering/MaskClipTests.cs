@@ -36,8 +36,9 @@ public sealed class MaskClipTests
         h.Step();
 
         var ui = FrameBuilder.Build(1280, 720)[^1];
+        // "After" overlaps nothing, so it draws in the first layer with "Inside", before "Nested", which lies over "Inside".
         Assert.Equal(
-            new Rect?[] { Rect.MinMaxRect(540f, 260f, 740f, 460f), Rect.MinMaxRect(640f, 260f, 740f, 460f), null },
+            new Rect?[] { Rect.MinMaxRect(540f, 260f, 740f, 460f), null, Rect.MinMaxRect(640f, 260f, 740f, 460f) },
             ui.Batches.Select(static b => b.Clip).ToArray());
         Assert.Equal([6, 6, 6], ui.Batches.Select(static b => b.VertexCount));
 
