@@ -9,3 +9,10 @@ convert ground.png \
   hall.png -geometry +384+80 -composite \
   \( tree.png -crop 80x96+0+0 +repage \) -geometry +440+288 -composite \
   -resize 240x160 ../../assets/UI/minimap.png
+
+# The glade's minimap: its build preview (the baked blocks and pieces the client draws, 1:1), shrunk the same way.
+cd ../../../..
+out=$(mktemp -d)
+trap 'rm -rf "$out"' EXIT
+./fernwork build-content --unsigned content/demo "$out" >/dev/null
+convert "$out/maps/Map2.preview.png" -resize 240x160 -strip content/demo/assets/UI/minimap_glade.png

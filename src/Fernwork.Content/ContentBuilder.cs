@@ -94,6 +94,9 @@ public static class ContentBuilder
         if (!result.Success) return;
         CheckReferences(assets, result);
         if (!result.Success) return;
+        progress?.Report(new ContentBuildProgress("atlases", 0, 1));
+        Atlases.SpriteAtlases.Pack(assets, settings, settingsFile, result);
+        if (!result.Success) return;
 
         var byPath = assets.ToDictionary(a => a.AssetPath.ToLowerInvariant(), StringComparer.Ordinal);
         var configTemplate = ConfigTemplate(assets, settings, byPath, result);

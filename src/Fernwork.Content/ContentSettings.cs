@@ -20,6 +20,10 @@ public sealed class ContentSettings
     [JsonPropertyName("maps")]
     public List<MapRule> Maps { get; set; } = new();
 
+    /// <summary>How the pictures of bundles with <c>"atlas": true</c> are packed.</summary>
+    [JsonPropertyName("atlas")]
+    public AtlasSettings Atlas { get; set; } = new();
+
     public static ContentSettings Read(string path)
     {
         var options = new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, TypeInfoResolver = ContentJsonContext.Default };
@@ -42,6 +46,31 @@ public sealed class BundleRule
 
     [JsonPropertyName("preload")]
     public bool Preload { get; set; }
+
+    /// <summary>Whether the bundle's pictures are packed into atlas pages (so a screen of them draws in a few batches).</summary>
+    [JsonPropertyName("atlas")]
+    public bool Atlas { get; set; }
+
+    /// <summary>Pictures (asset paths, or folders ending in "/") kept out of the bundle's atlas, such as pictures scripts use whole as textures.</summary>
+    [JsonPropertyName("atlasExclude")]
+    public List<string> AtlasExclude { get; set; } = new();
+}
+
+/// <summary>Atlas pages: their largest side and the pixels of edge extrusion around each picture.</summary>
+public sealed class AtlasSettings
+{
+    public const int MinSize = 64;
+    public const int MaxSizeLimit = 8192;
+
+    [JsonPropertyName("maxSize")]
+    public int MaxSize { get; set; } = 2048;
+
+    [JsonPropertyName("padding")]
+    public int Padding { get; set; } = 2;
+
+    /// <summary>Whether baked maps' ground blocks are packed onto pages of their map's bundle too.</summary>
+    [JsonPropertyName("maps")]
+    public bool Maps { get; set; }
 }
 
 /// <summary>A map's configuration entry: its id and the asset paths of its Lua data and navigation data.</summary>

@@ -29,20 +29,21 @@ internal static class PlayCommand
         var debug = DebugOption.Create();
         var profile = ProfileOption.Create();
         var inspect = InspectOption.Create();
-        var command = new Command("play", "Play the demo game against the embedded local servers") { source, headless, frames, fresh, screenshot, join, debug, profile, inspect };
+        var frameStats = FrameStatsOption.Create();
+        var command = new Command("play", "Play the demo game against the embedded local servers") { source, headless, frames, fresh, screenshot, join, debug, profile, inspect, frameStats };
         var throttle = new ThrottleOptions();
         throttle.AddTo(command);
         var screen = new ScreenOptions();
         screen.AddTo(command);
         command.SetAction(r => CliErrors.Guard(() =>
         {
-            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot), r.GetValue(debug), r.GetValue(profile), r.GetValue(inspect), screen.Read(r));
+            var options = new PlayOptions(r.GetValue(source)!, r.GetValue(headless), r.GetValue(frames), r.GetValue(fresh), r.GetValue(screenshot), r.GetValue(debug), r.GetValue(profile), r.GetValue(inspect), screen.Read(r), r.GetValue(frameStats));
             return r.GetValue(join) ? Join(options) : Play(options, throttle.Read(r));
         }));
         return command;
     }
 
-    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot, int? Debug, FileInfo? Profile, int? Inspect, ScreenOptions.Choice Screen);
+    private sealed record PlayOptions(DirectoryInfo Source, bool Headless, int? Frames, bool Fresh, FileInfo? Screenshot, int? Debug, FileInfo? Profile, int? Inspect, ScreenOptions.Choice Screen, bool FrameStats);
 
     private static int Play(PlayOptions o, Servers.Hosting.NetworkThrottle? throttle)
     {
@@ -112,6 +113,7 @@ internal static class PlayCommand
         using var boot = new BootWatch();
         using var debug = DebugOption.Start(o.Debug);
         using var profile = ProfileOption.Start(o.Profile);
+        using var frameStats = FrameStatsOption.Start(o.FrameStats, host);
         ClientSession.Start(client);
         o.Screen.Apply(host);
         var inspector = InspectOption.Start(o.Inspect, host);

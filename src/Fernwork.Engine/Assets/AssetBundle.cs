@@ -185,6 +185,7 @@ public sealed class AssetBundle : EngineObject
             }
             _loaded.Remove(entry.Name);
             _loaded.Remove(entry.Name + "#sprite");
+            _loaded.Remove(entry.Name + "#texture");
         }
         var previous = _file;
         _file = file;
@@ -221,6 +222,10 @@ public sealed class AssetBundle : EngineObject
         error = null;
         var asset = Decoded(entry, out error);
         if (asset is null) return null;
+        // A picture the build packed into an atlas is a sprite on its page; whoever asks for the picture itself
+        // (a texture, or any asset) gets its pixels cut out again, as before it was packed.
+        if (asset is Sprite { PackedPicture: true } packed && (type is null || type.IsAssignableFrom(typeof(Texture2D))))
+            return CutOut(entry, packed);
         if (type is null || type.IsInstanceOfType(asset)) return asset;
         // A picture asked for as a sprite is the whole picture with a centred pivot.
         if (type == typeof(Sprite) && asset is Texture2D texture)
@@ -233,6 +238,22 @@ public sealed class AssetBundle : EngineObject
         error = $"Bundle \"{Name}\", asset \"{entry.Name}\" is a {asset.GetType().Name}, not a {type.Name}";
         Log.Warning("BUNDLE: " + error);
         return null;
+    }
+
+    private Texture2D CutOut(BundleEntry entry, Sprite sprite)
+    {
+        var key = entry.Name + "#texture";
+        if (_loaded.TryGetValue(key, out var cached) && IsLive(cached)) return (Texture2D)cached;
+        var page = sprite.texture;
+        var (x0, y0, w, h) = ((int)sprite.rect.x, (int)sprite.rect.y, (int)sprite.rect.width, (int)sprite.rect.height);
+        var pixels = new Color32[w * h];
+        var source = page.RawPixels;
+        for (var y = 0; y < h; y++) Array.Copy(source, (y0 + y) * page.width + x0, pixels, y * w, w);
+        var texture = new Texture2D(w, h, sprite.Name) { filterMode = page.filterMode };
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        _loaded[key] = texture;
+        return texture;
     }
 
     private EngineObject? Decoded(BundleEntry entry, out string? error)

@@ -16,6 +16,7 @@ namespace Fernwork.Engine.Assets;
 /// that name their texture by content path:
 /// <code>
 /// sprite:   { "texture": "Art/icons.png", "rect": [0, 0, 32, 32], "pivot": [0.5, 0.5], "border": [0, 0, 0, 0], "pixelsPerUnit": 100, "wrap": "clamp" }
+///           (the build adds "packed": true on atlas pages, and "picture": true where a whole picture was packed)
 /// material: { "shader": "Sprites/Default", "renderQueue": 3000, "floats": { "_Cutoff": 0.5 }, "colors": { "_Color": [1, 1, 1, 1] },
 ///             "vectors": { "_Offset": [0, 0, 0, 0] }, "textures": { "_MainTex": "Art/icons.png" }, "tags": { "RenderType": "Opaque" } }
 /// </code>
@@ -96,6 +97,9 @@ public static class AssetDecoder
             ? (float)d
             : throw new FormatException($"\"{field}\": expected a number, got {node?.ToJsonString() ?? "null"}");
 
+    private static bool Flag(string field, JsonNode? node) =>
+        node is null ? false : node is JsonValue v && v.TryGetValue<bool>(out var b) ? b : throw new FormatException($"\"{field}\": expected true or false, got {node.ToJsonString()}");
+
     private static string Str(string field, JsonNode? node) =>
         node is JsonValue v && v.TryGetValue<string>(out var s)
             ? s
@@ -118,12 +122,24 @@ public static class AssetDecoder
         // Pieces of a larger picture (map blocks, buildings) clamp, so no seam samples the opposite edge.
         if (o["wrap"] is { } w && Str("wrap", w) is { } wrap)
             texture.wrapMode = wrap == "clamp" ? TextureWrapMode.Clamp : wrap == "repeat" ? TextureWrapMode.Repeat : throw new FormatException($"wrap is \"clamp\" or \"repeat\", not \"{wrap}\"");
+        // An atlas page's white pixel, where untextured graphics may sample so they join the page's batch.
+        if (o["white"] is { } wn)
+        {
+            var wp = Floats("white", wn, 2, null);
+            if (wp[0] < 1 || wp[1] < 1 || wp[0] > texture.width - 2 || wp[1] > texture.height - 2 || wp[0] != MathF.Floor(wp[0]) || wp[1] != MathF.Floor(wp[1]))
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"\"white\": ({wp[0]}, {wp[1]}) is not a whole pixel inside its {texture.width}x{texture.height} texture"));
+            texture.WhiteTexel = ((int)wp[0], (int)wp[1]);
+        }
         if (r[0] < 0 || r[1] < 0 || r[2] <= 0 || r[3] <= 0 || r[0] + r[2] > texture.width || r[1] + r[3] > texture.height)
         {
             error = string.Create(CultureInfo.InvariantCulture, $"sprite rect lies outside its {texture.width}x{texture.height} texture");
             return null;
         }
-        return new Sprite(texture, new Rect(r[0], r[1], r[2], r[3]), new Vector2(p[0], p[1]), ppu, new Vector4(b[0], b[1], b[2], b[3]), name);
+        return new Sprite(texture, new Rect(r[0], r[1], r[2], r[3]), new Vector2(p[0], p[1]), ppu, new Vector4(b[0], b[1], b[2], b[3]), name)
+        {
+            packed = Flag("packed", o["packed"]),
+            PackedPicture = Flag("picture", o["picture"]),
+        };
     }
 
     private static Material DecodeMaterial(string name, string json, TemplateAssetResolver resolver, out string? error)

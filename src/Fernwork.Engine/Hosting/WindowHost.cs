@@ -57,6 +57,15 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
 
     public IGraphicsBackend Graphics => _graphics;
 
+    /// <summary>Draw calls of the last frame's scene (one per batch; the host's own panels not counted).</summary>
+    public int LastDrawCalls => _graphics.DrawCalls;
+
+    /// <summary>Wall time of the last frame up to the swap: input, scripts and issuing its draws, without the wait for the next frame.</summary>
+    public double LastFrameWorkMilliseconds { get; private set; }
+
+    /// <summary>After each frame is shown (for figures such as `play --frame-stats`).</summary>
+    public event Action? FrameShown;
+
     /// <summary>
     /// Emulates a device screen: the engine draws at its pixel size, the window shows it scaled to fit the
     /// monitor and letterboxed, and the safe area, density and orientation the scripts read are the device's.
@@ -150,6 +159,7 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
     public bool Step()
     {
         if (Application.QuitRequested || _graphics.CloseRequested) return false;
+        var started = _clock.Elapsed.TotalMilliseconds;
         PollLifecycle();
         ApplyFrameRate();
         Input.Input.BeginFrame();
@@ -172,6 +182,7 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
         if (ShowScriptErrors) _errorPanel.Step(_graphics);
         if (ShowLogOverlay) _overlay.Draw(_graphics);
         _graphics.Present(ShowSafeArea && _device is not null ? Screen.safeArea : null);
+        LastFrameWorkMilliseconds = _clock.Elapsed.TotalMilliseconds - started;
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -179,6 +190,7 @@ public sealed class WindowHost : IFrameHost, PausedFrames.IPausable
         }
         _graphics.EndFrame();
         _inFrame = false;
+        FrameShown?.Invoke();
         return !Application.QuitRequested;
     }
 

@@ -55,22 +55,24 @@ public sealed class DrawPass
     /// <summary>Appends a triangle, extending the last batch when texture, material and clip rect match.</summary>
     public void Add(Texture texture, Material? material, DrawVertex a, DrawVertex b, DrawVertex c, Rect? clip = null)
     {
-        var at = Reserve(texture, material, 3, clip);
+        var at = Reserve(texture, material, 3, clip, out var white);
         at[0] = a;
         at[1] = b;
         at[2] = c;
+        if (white is { } uv) Whiten(at, uv);
     }
 
     /// <summary>Appends a quad as two triangles (bl, tl, tr and tr, br, bl).</summary>
     public void AddQuad(Texture texture, Material? material, DrawVertex bl, DrawVertex tl, DrawVertex tr, DrawVertex br, Rect? clip = null)
     {
-        var at = Reserve(texture, material, 6, clip);
+        var at = Reserve(texture, material, 6, clip, out var white);
         at[0] = bl;
         at[1] = tl;
         at[2] = tr;
         at[3] = tr;
         at[4] = br;
         at[5] = bl;
+        if (white is { } uv) Whiten(at, uv);
     }
 
     /// <summary>Appends the triangles <paramref name="indices"/> make of <paramref name="vertices"/>, up to the first with an index out of range.</summary>
@@ -80,23 +82,56 @@ public sealed class DrawPass
         for (; n + 2 < indices.Length; n += 3)
             if ((uint)indices[n] >= (uint)vertices.Length || (uint)indices[n + 1] >= (uint)vertices.Length || (uint)indices[n + 2] >= (uint)vertices.Length) break;
         if (n == 0) return;
-        var at = Reserve(texture, material, n, clip, stencil, softness);
+        var at = Reserve(texture, material, n, clip, out var white, stencil, softness);
         for (var i = 0; i < n; i++) at[i] = vertices[indices[i]];
+        if (white is { } uv) Whiten(at, uv);
     }
 
     /// <summary>Appends again <paramref name="count"/> vertices this pass already holds from <paramref name="first"/> (a mask's shape, taken off after its children).</summary>
     internal void Repeat(int first, int count, Texture texture, Material? material, Rect? clip, StencilStep stencil)
     {
         if (count <= 0) return;
-        var at = Reserve(texture, material, count, clip, stencil);
+        var at = Reserve(texture, material, count, clip, out var white, stencil);
         CollectionsMarshal.AsSpan(Vertices).Slice(first, count).CopyTo(at);
+        if (white is { } uv) Whiten(at, uv);
     }
 
-    /// <summary>Room for <paramref name="count"/> more vertices in the batch they join.</summary>
-    private Span<DrawVertex> Reserve(Texture texture, Material? material, int count, Rect? clip, StencilStep stencil = default, Vector2 softness = default)
+    private static void Whiten(Span<DrawVertex> vertices, Vector2 uv)
+    {
+        foreach (ref var v in vertices) v.Uv = uv;
+    }
+
+    /// <summary>The texture coordinate of <paramref name="texture"/>'s white pixel's centre, if it keeps one.</summary>
+    private static Vector2? WhiteUv(Texture texture) =>
+        texture.WhiteTexel is { } p && texture.width > 0 && texture.height > 0
+            ? new Vector2((p.X + 0.5f) / texture.width, (p.Y + 0.5f) / texture.height)
+            : null;
+
+    /// <summary>
+    /// Room for <paramref name="count"/> more vertices in the batch they join. Plain white draws join a batch
+    /// whose texture keeps a white pixel (and a plain white batch turns into the next texture's that keeps
+    /// one): <paramref name="whiteUv"/> is then where the new vertices must sample. Order never changes.
+    /// </summary>
+    private Span<DrawVertex> Reserve(Texture texture, Material? material, int count, Rect? clip, out Vector2? whiteUv, StencilStep stencil = default, Vector2 softness = default)
     {
         var batches = CollectionsMarshal.AsSpan(Batches);
         var start = Vertices.Count;
+        whiteUv = null;
+        if (batches.Length > 0 && ReferenceEquals(batches[^1].Material, material) && batches[^1].Clip == clip && !ReferenceEquals(batches[^1].Texture, texture)
+            && batches[^1].Stencil == stencil && batches[^1].Softness == softness)
+        {
+            ref var last = ref batches[^1];
+            if (texture.AllWhite && WhiteUv(last.Texture) is { } joined)
+            {
+                whiteUv = joined;
+                texture = last.Texture;
+            }
+            else if (last.Texture.AllWhite && WhiteUv(texture) is { } taken)
+            {
+                Whiten(CollectionsMarshal.AsSpan(Vertices).Slice(last.FirstVertex, last.VertexCount), taken);
+                last.Texture = texture;
+            }
+        }
         if (batches.Length > 0 && ReferenceEquals(batches[^1].Texture, texture) && ReferenceEquals(batches[^1].Material, material) && batches[^1].Clip == clip
             && batches[^1].Stencil == stencil && batches[^1].Softness == softness)
             batches[^1].VertexCount += count;
@@ -120,9 +155,10 @@ public sealed class DrawPass
 
 /// <summary>
 /// Turns the scene into draw passes: every camera's world renderers (by render queue, then far to
-/// near), then the screen canvases in sorting order, their graphics in hierarchy order, batched
-/// by texture, material and clip rect (graphics under a <see cref="RectMask2D"/> are clipped to
-/// it). Backend-neutral, so batching is tested without a window. A steady frame allocates nothing:
+/// near), then the screen canvases in sorting order, their graphics in hierarchy order wherever they
+/// overlap (those that overlap nothing between them grouped by what they draw with, see
+/// <see cref="CanvasDrawOrder"/>), batched by texture, material and clip rect (graphics under a
+/// <see cref="RectMask2D"/> are clipped to it). Backend-neutral, so batching is tested without a window. A steady frame allocates nothing:
 /// passes, their lists and each camera's draw order are kept from frame to frame.
 /// </summary>
 public static class FrameBuilder
@@ -253,6 +289,37 @@ public static class FrameBuilder
     {
         // Indexed: a getter that changed the scene would refill the list under a foreach.
         var graphics = GraphicCollector.Collect(canvas);
+        // Shape masks write and test the stencil in hierarchy order, so a canvas holding one is drawn in that order.
+        for (var gi = 0; gi < graphics.Count; gi++)
+            if (graphics[gi].DrawMask is not null || graphics[gi].DrawMaskOf is not null)
+            {
+                AddMaskedCanvas(graphics, pass);
+                return;
+            }
+        var items = s_Items;
+        items.Clear();
+        for (var gi = 0; gi < graphics.Count; gi++)
+        {
+            var g = graphics[gi];
+            if (CollectionsMarshal.AsSpan(g.MeshIndexList).Length == 0) continue;
+            var alpha = g.DrawAlpha;
+            if (alpha <= 0f) continue;
+            var clip = g.DrawClip;
+            // Masked out entirely (scrolled away, or a zero-size viewport).
+            if (clip is { width: <= 0f } or { height: <= 0f }) continue;
+            g.Placement.Place(g, alpha);
+            var bounds = g.Placement.Bounds;
+            if (clip is { } box && !box.Overlaps(bounds)) continue;
+            if (clip is { } cut) bounds = Rect.MinMaxRect(MathF.Max(bounds.xMin, cut.xMin), MathF.Max(bounds.yMin, cut.yMin), MathF.Min(bounds.xMax, cut.xMax), MathF.Min(bounds.yMax, cut.yMax));
+            items.Add(new CanvasDraw(g, g.mainTexture, g.material, clip, bounds, items.Count));
+        }
+        if (items.Count <= MaxReordered) CanvasDrawOrder.Group(items);
+        foreach (var item in items)
+            pass.AddIndexed(item.Texture, item.Material, item.Graphic.Placement.Placed, CollectionsMarshal.AsSpan(item.Graphic.MeshIndexList), item.Clip, default, item.Graphic.DrawSoftness);
+    }
+
+    private static void AddMaskedCanvas(List<Graphic> graphics, DrawPass pass)
+    {
         var shapes = s_Shapes;
         shapes.Clear();
         for (var gi = 0; gi < graphics.Count; gi++)
@@ -306,4 +373,8 @@ public static class FrameBuilder
             if (ReferenceEquals(m, outer)) return true;
         return false;
     }
+
+    // Grouping compares every graphic with those before it; a canvas with more draws in hierarchy order.
+    private const int MaxReordered = 512;
+    private static readonly List<CanvasDraw> s_Items = new();
 }

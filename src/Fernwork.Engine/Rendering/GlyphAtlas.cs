@@ -13,7 +13,8 @@ internal readonly record struct AtlasGlyph(float Advance, int X0, int Top, int W
 /// Pixel (0, 0) and its neighbours stay transparent and the texture clamps, so UV (0, 0) (the
 /// invisible quads of spaces) shows nothing. Glyphs keep <see cref="Pad"/> clear pixels around
 /// them so filtering never reaches a neighbour, and clear pixels are white with zero alpha so
-/// filtered glyph edges do not darken.
+/// filtered glyph edges do not darken. A small opaque white block below the first shelf, at the right
+/// edge, lets untextured panels draw from the atlas in the same batch as the text around them.
 /// </summary>
 internal static class GlyphAtlas
 {
@@ -44,8 +45,9 @@ internal static class GlyphAtlas
             if (s_Texture is null || !s_Texture.IsAlive)
             {
                 var replaced = s_Texture is not null;
-                s_Texture = new Texture2D(Width, StartHeight, "Glyph atlas") { wrapMode = TextureWrapMode.Clamp };
+                s_Texture = new Texture2D(Width, StartHeight, "Glyph atlas") { wrapMode = TextureWrapMode.Clamp, WhiteTexel = (WhiteX + 1, 0) };
                 Array.Fill(s_Texture.RawPixels, s_Clear);
+                PaintWhite();
                 s_Glyphs.Clear();
                 s_ShelfX = s_ShelfY = 4;
                 s_ShelfHeight = 0;
@@ -143,9 +145,21 @@ internal static class GlyphAtlas
         Changed?.Invoke();
     }
 
+    // Rows 0 and 1, clear of the first shelf (row 4) and its padding; growing keeps them, as it keeps every
+    // row. The white pixel is on row 0, so a coordinate taken before the atlas doubled still lands on white.
+    private const int WhiteX = Width - 8;
+
+    private static void PaintWhite()
+    {
+        var pixels = s_Texture!.RawPixels;
+        for (var y = 0; y < 2; y++)
+            for (var x = WhiteX; x < WhiteX + 3; x++) pixels[y * Width + x] = new Color32(255, 255, 255, 255);
+    }
+
     private static void Wipe()
     {
         Array.Fill(s_Texture!.RawPixels, s_Clear);
+        PaintWhite();
         s_Glyphs.Clear();
         s_ShelfX = s_ShelfY = 4;
         s_ShelfHeight = 0;

@@ -22,6 +22,9 @@ internal sealed class PlacedMesh
     /// <summary>The placed vertices' bounds (for clipping tests).</summary>
     public Rect Bounds { get; private set; }
 
+    /// <summary>The vertices the last <see cref="Place"/> gave.</summary>
+    public ReadOnlySpan<DrawVertex> Placed => _vertices.AsSpan(0, _count);
+
     public ReadOnlySpan<DrawVertex> Place(Graphic g, float alpha)
     {
         var t = g.transform;

@@ -29,6 +29,12 @@ public class Sprite : EngineObject
     /// <summary>Nine-slice border: left, bottom, right, top in pixels.</summary>
     public Vector4 border { get; }
 
+    /// <summary>Whether the sprite lies on an atlas page the content build packed, shared with other sprites.</summary>
+    public bool packed { get; init; }
+
+    /// <summary>A whole picture the build packed: asked for as a texture (or untyped), it is cut out of its page again.</summary>
+    internal bool PackedPicture { get; init; }
+
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default) =>
         new(texture, rect, pivot, pixelsPerUnit, border);
 }

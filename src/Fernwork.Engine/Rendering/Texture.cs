@@ -29,4 +29,13 @@ public abstract class Texture : EngineObject
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
 
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
+
+    /// <summary>
+    /// A pixel whose neighbours are opaque white too (atlas pages and the glyph atlas keep one), so untextured
+    /// graphics can draw from this texture and join its batch instead of switching to the plain white one.
+    /// </summary>
+    internal (int X, int Y)? WhiteTexel { get; set; }
+
+    /// <summary>Every pixel is opaque white (the texture of graphics without their own).</summary>
+    internal bool AllWhite { get; init; }
 }

@@ -27,7 +27,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         {
             if (s_WhiteTexture is null || !s_WhiteTexture.IsAlive)
             {
-                s_WhiteTexture = new Texture2D(4, 4, "UI white");
+                s_WhiteTexture = new Texture2D(4, 4, "UI white") { AllWhite = true, WhiteTexel = (1, 1) };
                 Array.Fill(s_WhiteTexture.RawPixels, new Color32(255, 255, 255, 255));
                 s_WhiteTexture.Apply();
             }

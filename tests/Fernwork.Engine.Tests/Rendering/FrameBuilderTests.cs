@@ -126,10 +126,10 @@ public sealed class FrameBuilderTests
         var ui = FrameBuilder.Build(1280, 720)[^1];
         var white = Graphic.whiteTexture;
         var atlas = GlyphAtlas.Texture;
+        // The plain white images around the text draw from the glyph atlas's white pixel, in the text's batch.
         var expected = new (Texture Texture, Material? Material, int Vertices)[]
         {
-            (white, Graphic.defaultGraphicMaterial, 12), (atlas, Graphic.defaultGraphicMaterial, 12),
-            (white, Graphic.defaultGraphicMaterial, 6), (white, grey, 12), (icon, Graphic.defaultGraphicMaterial, 6),
+            (atlas, Graphic.defaultGraphicMaterial, 30), (white, grey, 12), (icon, Graphic.defaultGraphicMaterial, 6),
         };
         Assert.Equal(expected.Length, ui.Batches.Count);
         for (var i = 0; i < expected.Length; i++)
@@ -141,6 +141,90 @@ public sealed class FrameBuilderTests
         // Batches tile the vertex list in order.
         Assert.Equal(ui.Vertices.Count, ui.Batches.Sum(static b => b.VertexCount));
         Assert.All(ui.Batches.Zip(ui.Batches.Skip(1)), static p => Assert.Equal(p.First.FirstVertex + p.First.VertexCount, p.Second.FirstVertex));
+    }
+
+    /// <summary>
+    /// Untextured graphics join the batch of a neighbour whose texture keeps a white pixel, before or after them,
+    /// sampling that pixel; a neighbour without one, another material or another clip keeps them apart. The
+    /// images are stacked on one spot, so each must draw after the one before it.
+    /// </summary>
+    [Theory]
+    [InlineData("white page white", true, "page:18")]
+    [InlineData("page white white page", true, "page:24")]
+    [InlineData("white white", true, "UI white:12")]
+    [InlineData("white page", false, "UI white:6 page:6")]
+    [InlineData("page white", false, "page:6 UI white:6")]
+    [InlineData("page grey", true, "page:6 UI white:6")]
+    [InlineData("page white other white", true, "page:12 other:6 UI white:6")]
+    public void Untextured_graphics_join_a_batch_whose_texture_keeps_a_white_pixel(string order, bool pageKeepsWhite, string expected)
+    {
+        using var h = new EngineTestHost();
+        var canvas = UITestScene.MakeCanvas();
+        var page = new Texture2D(16, 8, "page");
+        Array.Fill(page.RawPixels, new Color32(10, 20, 30, 255));
+        if (pageKeepsWhite)
+        {
+            page.SetPixel(12, 4, new Color32(255, 255, 255, 255));
+            page.WhiteTexel = (12, 4);
+        }
+        page.Apply();
+        var other = Solid("other");
+        var grey = new Material("UI/Grey");
+        var kinds = order.Split(' ');
+        for (var q = 0; q < kinds.Length; q++)
+        {
+            // Each a little larger than the one before, so its quad tells which it is.
+            var img = UITestScene.Add<Image>(canvas.transform, kinds[q], Vector2.Zero, new Vector2(50f + q * 10f, 50f));
+            if (kinds[q] == "page") img.sprite = new Sprite(page, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+            if (kinds[q] == "other") img.sprite = new Sprite(other, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+            if (kinds[q] == "grey") img.material = grey;
+        }
+        h.Step();
+        var ui = FrameBuilder.Build(1280, 720)[^1];
+        Assert.Equal(expected, string.Join(' ', ui.Batches.Select(static b => $"{b.Texture.Name}:{b.VertexCount}")));
+        var widths = ui.Vertices.Chunk(6).Select(static quad => MathF.Round(quad.Max(static v => v.Position.X) - quad.Min(static v => v.Position.X))).ToList();
+        Assert.Equal(kinds.Select(static (_, q) => 50f + q * 10f), widths);
+        var whiteUv = new Vector2(12.5f / 16f, 4.5f / 8f);
+        for (var q = 0; q < kinds.Length; q++)
+        {
+            var batch = ui.Batches.First(b => b.FirstVertex <= q * 6 && q * 6 < b.FirstVertex + b.VertexCount);
+            if (kinds[q] is not ("white" or "grey") || batch.Texture != page) continue;
+            // Untextured quads in a page's batch sample only its white pixel.
+            for (var v = q * 6; v < q * 6 + 6; v++) Assert.Equal(whiteUv, ui.Vertices[v].Uv);
+        }
+    }
+
+    /// <summary>
+    /// Graphics that overlap nothing between them are drawn together by texture: a row of buttons with labels is
+    /// the buttons, then the labels; any two that overlap keep their order, whatever it costs in batches.
+    /// </summary>
+    [Theory]
+    // kind@x, each 80 wide: side by side they overlap nothing, 40 apart they overlap the one before.
+    [InlineData("page@0 other@0 page@200 other@200 page@400 other@400", "page:18 other:18")]
+    [InlineData("page@0 other@40 page@80", "page:6 other:6 page:6")]
+    [InlineData("page@0 other@0 page@300 other@40", "page:12 other:12")]
+    [InlineData("other@0 page@300 other@300 page@0", "other:6 page:6 other:6 page:6")]
+    public void Draws_that_overlap_nothing_between_them_group_by_texture_and_overlapping_ones_keep_their_order(string layout, string expected)
+    {
+        using var h = new EngineTestHost();
+        var canvas = UITestScene.MakeCanvas();
+        var page = Solid("page");
+        var other = Solid("other");
+        var placed = layout.Split(' ').Select(static p => (Kind: p.Split('@')[0], X: float.Parse(p.Split('@')[1], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        for (var q = 0; q < placed.Count; q++)
+        {
+            var img = UITestScene.Add<Image>(canvas.transform, placed[q].Kind + q, new Vector2(placed[q].X - 500f, q), new Vector2(80f, 40f));
+            img.sprite = new Sprite(placed[q].Kind == "page" ? page : other, new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+        }
+        h.Step();
+        var ui = FrameBuilder.Build(1280, 720)[^1];
+        Assert.Equal(expected, string.Join(' ', ui.Batches.Select(static b => $"{b.Texture.Name}:{b.VertexCount}")));
+        // Every graphic once; each overlapping pair in hierarchy order (quads are told apart by their y offset).
+        var drawn = ui.Vertices.Chunk(6).Select(static quad => (int)MathF.Round(quad.Min(static v => v.Position.Y) - (360f - 20f))).ToList();
+        Assert.Equal(Enumerable.Range(0, placed.Count), drawn.Order());
+        for (var a = 0; a < placed.Count; a++)
+            for (var b = a + 1; b < placed.Count; b++)
+                if (MathF.Abs(placed[a].X - placed[b].X) < 80f) Assert.True(drawn.IndexOf(a) < drawn.IndexOf(b), $"{a} overlaps {b} and must draw first: {string.Join(',', drawn)}");
     }
 
     [Fact]

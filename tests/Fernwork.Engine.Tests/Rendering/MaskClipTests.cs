@@ -36,8 +36,9 @@ public sealed class MaskClipTests
         h.Step();
 
         var ui = FrameBuilder.Build(1280, 720)[^1];
+        // "After" overlaps nothing, so it draws in the first layer with "Inside", before "Nested", which lies over "Inside".
         Assert.Equal(
-            new Rect?[] { Rect.MinMaxRect(540f, 260f, 740f, 460f), Rect.MinMaxRect(640f, 260f, 740f, 460f), null },
+            new Rect?[] { Rect.MinMaxRect(540f, 260f, 740f, 460f), null, Rect.MinMaxRect(640f, 260f, 740f, 460f) },
             ui.Batches.Select(static b => b.Clip).ToArray());
         Assert.Equal([6, 6, 6], ui.Batches.Select(static b => b.VertexCount));
 
@@ -133,7 +134,8 @@ public sealed class MaskClipTests
         h.Step();
 
         var ui = FrameBuilder.Build(1280, 720)[^1];
-        Assert.Equal(new[] { new Vector2(20f, 0f), new Vector2(20f, 8f), Vector2.Zero }, ui.Batches.Select(static b => b.Softness));
+        // Graphics that overlap nothing between them may be grouped out of hierarchy order: compare the set.
+        Assert.Equal(new[] { Vector2.Zero, new Vector2(20f, 0f), new Vector2(20f, 8f) }, ui.Batches.Select(static b => b.Softness).OrderBy(static v => v.X).ThenBy(static v => v.Y));
 
         foreach (var bad in new[] { new Vector2(-1f, 0f), new Vector2(0f, float.NaN), new Vector2(float.PositiveInfinity, 0f) })
             Assert.Throws<ArgumentOutOfRangeException>(() => mask.softness = bad);

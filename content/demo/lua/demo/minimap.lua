@@ -1,8 +1,9 @@
--- The minimap: the whole town in a corner, a dot for every player, the player's remaining path as
--- small dots, and a click on it walks there.
+-- The minimap: the whole current map (the town, or the glade) in a corner, a dot for every player, the
+-- player's remaining path as small dots, and a click on it walks there.
 local E, G = Engine, Game
 local V2, V3 = E.Vector2.New, E.Vector3.New
 local world = require("demo.world")
+local area = require("demo.area")
 
 local M = {}
 
@@ -10,7 +11,11 @@ local SIZE = V2(240, 160)
 local PATH_SPACING = 2      -- map units between the path's dots
 local MAX_PATH_DOTS = 40
 
-local rect, dotLayer
+-- Each map's picture, painted by scripts/make-demo-minimap.sh.
+local PICTURES = { [1] = "UI/minimap.png", [2] = "UI/minimap_glade.png" }
+
+local rect, dotLayer, picture
+local shownMap = nil        -- the map whose picture is shown (or asked for)
 local dots = {}             -- actor -> image
 local pathDots = {}
 
@@ -42,10 +47,8 @@ function M.Attach(parent, at)
     rect.sizeDelta = SIZE
     rect.anchoredPosition = at
     require("demo.ui").Dock(go)
-    local picture = go:AddComponent(E.RawImage)
-    G.ResourceManager.Instance:LoadAssetAsync("UI/minimap.png", nil, function(tex)
-        if tex then picture.texture = tex end
-    end, nil)
+    picture = go:AddComponent(E.RawImage)
+    shownMap = nil
     go:AddComponent(E.Button).onClick:AddListener(function()
         local ok, err = pcall(onClick)
         if not ok then print("[demo] minimap click failed: " .. tostring(err)) end
@@ -74,9 +77,28 @@ local function showPath()
     end
 end
 
--- Per frame: a dot on every player, the player's own in yellow and larger, then the path.
+-- Shows the picture of map `mapid`; a map without one shows none, with a log line.
+local function showMap(mapid)
+    shownMap = mapid
+    local path = PICTURES[mapid]
+    if not path then
+        picture.texture = nil
+        print(string.format("[demo] minimap: map %d has no picture", mapid))
+        return
+    end
+    G.ResourceManager.Instance:LoadAssetAsync(path, nil, function(tex)
+        -- A picture that arrives after the player moved on is not shown.
+        if tex and shownMap == mapid and picture then picture.texture = tex end
+    end, nil)
+end
+
+-- The map the minimap shows.
+function M.ShownMap() return shownMap end
+
+-- Per frame: the current map's picture, a dot on every player, the player's own in yellow and larger, then the path.
 function M.Tick()
     if not rect or not world.map then return end
+    if area.Current() ~= shownMap then showMap(area.Current()) end
     for a, go in pairs(dots) do
         if world.actors[a.id] ~= a then
             E.Object.Destroy(go)
