@@ -40,5 +40,30 @@ public sealed partial class LuaState
         }
         Native.LuaNative.lua_settop(L, -2);
         LuaStruct<T>.Codec = codec;
+        StructShapes.Add(typeof(T), codec);
+    }
+
+    private readonly Dictionary<IStructShape, int> _shapeRefs = [];
+
+    /// <summary>
+    /// The registry handle of a struct's shape table for the C side: [1..n] its field names, [0] its metatable.
+    /// </summary>
+    internal int ShapeRef(IntPtr L, IStructShape shape)
+    {
+        if (_shapeRefs.TryGetValue(shape, out var r)) return r;
+        Native.LuaNative.lua_createtable(L, 1, 0);
+        for (var k = 0; k < shape.FieldCount; k++)
+        {
+            LuaMarshal.PushBytes(L, shape.Key(k));
+            Native.LuaNative.lua_rawseti(L, -2, k + 1);
+        }
+        unsafe
+        {
+            fixed (byte* m = shape.MetaName) Native.LuaNative.lua_getfield(L, Native.LuaNative.LUA_REGISTRYINDEX, m);
+        }
+        Native.LuaNative.lua_rawseti(L, -2, 0);
+        r = Native.LuaNative.luaL_ref(L, Native.LuaNative.LUA_REGISTRYINDEX);
+        _shapeRefs[shape] = r;
+        return r;
     }
 }

@@ -464,11 +464,14 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes a raw C closure (for variables, checked by the class metatables).</summary>
-    internal NativeEntry PushRawBound(IntPtr L, string name, LuaCallback body)
+    internal NativeEntry PushRawBound(IntPtr L, string name, LuaCallback body) => PushRawBound(L, name, new CallbackOverload(body));
+
+    /// <summary>Pushes a raw C closure over a typed body (variables, checked by the class metatables).</summary>
+    internal NativeEntry PushRawBound(IntPtr L, string name, Overload body)
     {
         var entry = NativeEntry.Create(this, name);
         _entries.Add(entry);
-        entry.Add(new CallbackOverload(body));
+        entry.Add(body);
         if (UsesTrampoline) entry.PushMarkedClosure(L);
         else entry.PushClosure(L);
         return entry;

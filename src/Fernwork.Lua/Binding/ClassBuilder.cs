@@ -119,7 +119,10 @@ public sealed partial class ClassBuilder<T> where T : class
         else PushMemberTable(L, "methods");
     }
 
-    private ClassBuilder<T> AddVariable(string name, string table, LuaCallback body)
+    private ClassBuilder<T> AddVariable(string name, string table, LuaCallback body) =>
+        AddVariable(name, table, new CallbackOverload(body));
+
+    private ClassBuilder<T> AddVariable(string name, string table, Overload body)
     {
         var L = this.L;
         var top = lua_gettop(L);
@@ -163,19 +166,8 @@ public sealed partial class ClassBuilder<T> where T : class
     public ClassBuilder<T> Variable<TValue>(string name, Func<T, TValue> get, Action<T, TValue>? set = null)
     {
         _entry.Add(new BoundMember(name, BoundMemberKind.Variable, null, typeof(TValue), set is null));
-        AddVariable(name, "getters", a =>
-        {
-            a.Push(get(ReadSelf(a)));
-            return 1;
-        });
-        if (set is not null)
-        {
-            AddVariable(name, "setters", a =>
-            {
-                set(ReadSelf(a), a.Get<TValue>(2));
-                return 0;
-            });
-        }
+        AddVariable(name, "getters", new GetterOverload<T, TValue>(FullName, get));
+        if (set is not null) AddVariable(name, "setters", new SetterOverload<T, TValue>(FullName, set));
         return this;
     }
 
@@ -203,6 +195,4 @@ public sealed partial class ClassBuilder<T> where T : class
 
     /// <summary>The read-only static singleton accessor <c>Instance</c>.</summary>
     public ClassBuilder<T> Instance(Func<T?> get) => StaticVariable("Instance", get);
-
-    private T ReadSelf(LuaArgs a) => SelfReader.Read<T>(a, FullName);
 }
