@@ -56,6 +56,9 @@ internal static class MemberRatio
         lua.SetGlobal("t", go.transform);
         lua.SetGlobal("g", go);
         lua.DoString("T = Engine.Transform");
+        // FERNWORK_BENCH_JITV=FILE: LuaJIT's trace log of the bridge loops, to see which traces it gives up on.
+        if (Environment.GetEnvironmentVariable("FERNWORK_BENCH_JITV") is { Length: > 0 } traceLog)
+            lua.DoString($"require('jit.v').start('{traceLog}')");
 
         var bound = Loops.Select(l => Compile(lua, "bound", l.Body)).ToArray();
         var bare = BareLoops(lua);

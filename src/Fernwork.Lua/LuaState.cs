@@ -95,6 +95,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _wrap1Ref = RefField(L, b, "wrap1");
         _classRef = RefField(L, b, "class");
         _observeRef = RefField(L, b, "observe");
+        _membersRef = RefField(L, b, "members");
         StartObjects(L, b);
         InstallSearcher(L);
         lua_settop(L, 0);
@@ -408,6 +409,18 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaMarshal.PushString(L, name);
         PushBound(L, name, new CallbackOverload(body));
         lua_rawset(L, LUA_GLOBALSINDEX);
+    }
+
+    private int _membersRef;
+    private double _membersVersion;
+
+    /// <summary>Tells the class metatables that a member or a base was registered: their lookup caches start afresh.</summary>
+    internal void MembersChanged(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _membersRef);
+        lua_pushnumber(L, ++_membersVersion);
+        lua_rawseti(L, -2, 1);
+        lua_settop(L, -2);
     }
 
     /// <summary>Pushes a managed function that raises its failures as Lua errors.</summary>

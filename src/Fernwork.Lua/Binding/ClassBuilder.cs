@@ -75,6 +75,7 @@ public sealed partial class ClassBuilder<T> where T : class
         lua_rawgeti(L, LUA_REGISTRYINDEX, baseInfo.RecordRef);
         lua_rawset(L, -3);
         lua_settop(L, -2);
+        _state.MembersChanged(L);
     }
 
     /// <summary>Pushes one of the record's member tables ("methods", "getters", ...).</summary>
@@ -103,6 +104,7 @@ public sealed partial class ClassBuilder<T> where T : class
             _state.PushWrapper(L, entry, -1);
             lua_rawset(L, -3);
             lua_settop(L, top);
+            _state.MembersChanged(L);
             return this;
         }
         PushTarget(L, isStatic);
@@ -110,6 +112,7 @@ public sealed partial class ClassBuilder<T> where T : class
         _cls.Functions[key] = _state.PushBound(L, FullName + "." + name, overload);
         lua_rawset(L, -3);
         lua_settop(L, top);
+        _state.MembersChanged(L);
         return this;
     }
 
@@ -131,6 +134,7 @@ public sealed partial class ClassBuilder<T> where T : class
         _state.PushRawBound(L, FullName + "." + name, body);
         lua_rawset(L, -3);
         lua_settop(L, top);
+        _state.MembersChanged(L);
         return this;
     }
 
