@@ -9,7 +9,6 @@ Func<string[], bool>[] plainRuns =
     Fernwork.Bench.DebuggerRatio.TryRun,
     Fernwork.Bench.BridgeRatio.TryRun,
     Fernwork.Bench.MemberRatio.TryRun,
-    Fernwork.Bench.BareWindow.TryRun,
     Fernwork.Bench.SocketRatio.TryRun,
     Fernwork.Bench.PhysicsGrowth.TryRun,
     Fernwork.Bench.MediaFuzz.TryRun,

@@ -143,4 +143,26 @@ public sealed class MemberValueTests : IDisposable
             Assert.Equal(0, lua.DoString<double>("return b.position.x"));
         }
     }
+
+    // Lookups are cached per class, misses too: whatever is registered later must still be found.
+    [Fact]
+    public void Members_and_bases_registered_after_a_lookup_are_found()
+    {
+        foreach (var lua in new[] { _native, _wrapped })
+        {
+            lua.DoString("b = Game.Body.New() assert(b.late == nil and b.Later == nil and Game.Body.Count == nil and o.speed == nil)");
+            lua.Module("Game").Class<Body>("Body")
+                .ReadOnly("late", _ => 7.0)
+                .Method("Later", _ => 8.0)
+                .StaticVariable("Count", () => 9.0)
+                .End();
+            Assert.Equal(24, lua.DoString<double>("return b.late + b:Later() + Game.Body.Count"));
+            // A base given afterwards: its members reach objects already pushed.
+            lua.Module("Game").Class<Other>("Other", baseClass: "Mixin").End();
+            lua.Module("Game").StaticClass("Mixin").Method("Hello", (object _) => "hi").End();
+            Assert.Equal("hi", lua.DoString<string>("return o:Hello()"));
+            var e = Assert.Throws<LuaScriptException>(() => lua.DoString("b.late = 1", "script"));
+            Assert.Equal("script:1: field or property Game.Body.late is read-only", e.LuaMessage);
+        }
+    }
 }

@@ -132,6 +132,7 @@ public sealed partial class ClassBuilder<T> where T : class
         PushMemberTable(L, table);
         LuaMarshal.PushString(L, name);
         _state.PushRawBound(L, FullName + "." + name, body);
+        if (body.FieldsResult is { } shape) _state.WrapStructGetter(L, shape);
         lua_rawset(L, -3);
         lua_settop(L, top);
         _state.MembersChanged(L);

@@ -72,6 +72,12 @@ internal abstract unsafe class Overload(int arity, Func<LuaState, IntPtr, int, b
     /// <summary>FW_MAX_NUMBERS in trampoline.c.</summary>
     private const int MaxNumbers = 4;
 
+    /// <summary>
+    /// A struct result given back as its fields, one number each, for a Lua function of the bridge to build the
+    /// table (a variable's getter); null when the result is pushed whole.
+    /// </summary>
+    public IStructShape? FieldsResult { get; protected init; }
+
     public abstract int Invoke(LuaArgs a);
 
     /// <summary>
@@ -91,7 +97,7 @@ internal abstract unsafe class Overload(int arity, Func<LuaState, IntPtr, int, b
 }
 
 /// <summary>What a function of numbers returns, as the trampoline pushes it (FW_RESULT_* in trampoline.c).</summary>
-internal enum NumberResult { None = 0, Number = 1, Boolean = 2, Struct = 3, Pushed = 4, NotNumber = 5 }
+internal enum NumberResult { None = 0, Number = 1, Boolean = 2, Struct = 3, Pushed = 4, Fields = 5, NotNumber = 6 }
 
 /// <summary>Reads and writes the values the trampoline hands over for a member of that shape.</summary>
 internal static unsafe class MemberValues
@@ -247,7 +253,7 @@ internal sealed unsafe class NativeEntry
         if (_record is not null)
         {
             _record->Numbers = _single?.Numbers ?? -1;
-            _record->Result = (int)(_single?.NumberResult ?? NumberResult.None);
+            _record->Result = (int)(_single is { FieldsResult: not null } ? NumberResult.Fields : _single?.NumberResult ?? NumberResult.None);
             _record->Self = _single?.Self == true ? 1 : 0;
             _record->ArgFields = _single?.ArgShape?.FieldCount ?? 0;
             _record->ResultFields = _single?.ResultShape?.FieldCount ?? 0;
@@ -278,7 +284,7 @@ internal sealed unsafe class NativeEntry
         if (_single?.Numbers >= 0)
         {
             if (_single.ArgShape is { } arg) { lua_rawgeti(L, LUA_REGISTRYINDEX, State.ShapeRef(L, arg)); n++; }
-            if (_single.ResultShape is { } result) { lua_rawgeti(L, LUA_REGISTRYINDEX, State.ShapeRef(L, result)); n++; }
+            if (_single.ResultShape is { } result && _single.FieldsResult is null) { lua_rawgeti(L, LUA_REGISTRYINDEX, State.ShapeRef(L, result)); n++; }
         }
         return n;
     }

@@ -336,19 +336,41 @@ internal sealed unsafe class MethodFunc4<TSelf, T1, T2, T3, T4, TResult>(string 
     }
 }
 
-/// <summary>A variable's getter: self in, its value out (numbers, booleans and structs cross as values).</summary>
-internal sealed unsafe class GetterOverload<TSelf, TValue>(string className, Func<TSelf, TValue> get) : Overload(1, [SelfReader.Accepts<TSelf>], 1, true, [], typeof(TValue)) where TSelf : class
+/// <summary>
+/// A variable's getter: self in, its value out (numbers, booleans and structs cross as values). A struct comes
+/// back as its fields, which a Lua function of the bridge makes into the table, on every path alike.
+/// </summary>
+internal sealed unsafe class GetterOverload<TSelf, TValue> : Overload where TSelf : class
 {
+    private readonly string _className;
+    private readonly Func<TSelf, TValue> _get;
+
+    public GetterOverload(string className, Func<TSelf, TValue> get) : base(1, [SelfReader.Accepts<TSelf>], -1, true, [], typeof(TValue))
+    {
+        _className = className;
+        _get = get;
+        FieldsResult = ResultShape;
+    }
+
     public override int InvokeNumbers(LuaState s, IntPtr L, double* args, double* result)
     {
         if (MemberValues.Self<TSelf>(s, args) is not { } self) return NotHandled;
-        return MemberValues.Result(s, L, this, get(self), result);
+        return MemberValues.Result(s, L, this, _get(self), result);
     }
 
     public override int Invoke(LuaArgs a)
     {
-        a.Push(get(SelfReader.Read<TSelf>(a, className)));
-        return 1;
+        var value = _get(SelfReader.Read<TSelf>(a, _className));
+        if (FieldsResult is null)
+        {
+            a.Push(value);
+            return 1;
+        }
+        var n = FieldsResult.FieldCount;
+        var fields = stackalloc double[n];
+        LuaStruct<TValue>.Codec!.ToValues(value, fields);
+        for (var i = 0; i < n; i++) a.Push(fields[i]);
+        return n;
     }
 }
 

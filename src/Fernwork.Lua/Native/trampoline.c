@@ -52,8 +52,10 @@ struct fw_alloc {
 };
 
 /* What a bound function returns when its values cross here (struct fw_bound's result): nothing, a number,
- * a boolean, a struct built here as a table of its fields, or values the managed side pushed itself. */
-enum { FW_RESULT_NONE = 0, FW_RESULT_NUMBER = 1, FW_RESULT_BOOLEAN = 2, FW_RESULT_STRUCT = 3, FW_RESULT_PUSHED = 4 };
+ * a boolean, a struct built here as a table of its fields, values the managed side pushed itself, or a
+ * struct's fields as that many numbers (a variable's getter, whose Lua side builds the table). */
+enum { FW_RESULT_NONE = 0, FW_RESULT_NUMBER = 1, FW_RESULT_BOOLEAN = 2, FW_RESULT_STRUCT = 3, FW_RESULT_PUSHED = 4,
+       FW_RESULT_FIELDS = 5 };
 
 #define FW_MAX_NUMBERS 4
 #define FW_MAX_FIELDS 16
@@ -106,7 +108,7 @@ void fw_set_entry(fw_managed_fn entry, fw_numbers_fn numbers)
 }
 
 /* What the ABI check at start-up reads: a library built from other sources is not used. */
-int fw_version(void) { return 6; }
+int fw_version(void) { return 7; }
 
 /* Refuses growth past the limit while Lua runs; the caller (LuaJIT) then raises "not enough memory" in
  * the script. */
@@ -191,6 +193,10 @@ static inline __attribute__((always_inline)) int call_managed(lua_State *L, cons
             case FW_RESULT_BOOLEAN: lua_pushboolean(L, result[0] != 0); break;
             case FW_RESULT_NUMBER: lua_pushnumber(L, result[0]); break;
             case FW_RESULT_STRUCT: push_struct(L, b, result, shapes + (b->arg_fields > 0)); break;
+            case FW_RESULT_FIELDS:
+                for (n = 0; n < b->result_fields; n++)
+                    lua_pushnumber(L, result[n]);
+                break;
             default: break; /* pushed by the managed side */
             }
         }
