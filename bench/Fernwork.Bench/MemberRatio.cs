@@ -42,6 +42,7 @@ internal static class MemberRatio
     {
         if (args.Length < 1 || args[0] != "member-ratio") return false;
         var rounds = args.Length > 1 ? int.Parse(args[1]) : 21;
+        var only = args.Length > 2 ? args[2] : null; // the cases whose name holds this, for a profiler
 
         using var lua = new LuaState(null, nativeTrampoline: true);
         if (!lua.UsesTrampoline) Console.WriteLine($"warning: no native trampoline ({Fernwork.Lua.Native.BridgeNative.Unavailable})");
@@ -83,6 +84,7 @@ internal static class MemberRatio
             }
         }
 
+        if (only is not null) cases = [.. cases.Where(c => c.Name.Contains(only, StringComparison.Ordinal))];
         for (var pass = 0; pass < 4; pass++)
         {
             foreach (var c in cases) for (var i = 0; i < 10; i++) c.Run();
@@ -106,7 +108,7 @@ internal static class MemberRatio
         Console.WriteLine($"{rounds} interleaved rounds, {(RuntimeFeature.IsDynamicCodeCompiled ? "JIT" : "native AOT")}, medians per member use:");
         for (var i = 0; i < cases.Count; i++)
             Console.WriteLine($"  {cases[i].Name,-36} {BridgeRatio.Median(times[i]),8:F1} ns (fastest round {times[i].Min(),6:F1})   {(double)allocated[i] / rounds / perRun,6:F2} B/use");
-        foreach (var loop in Loops)
+        foreach (var loop in only is null ? Loops : [])
         {
             var b = cases.FindIndex(c => c.Name == $"{loop.Name}: bridge");
             var c = cases.FindIndex(c => c.Name == $"{loop.Name}: bare C");

@@ -45,6 +45,35 @@ public sealed partial class LuaState
 
     private readonly Dictionary<IStructShape, int> _shapeRefs = [];
     private readonly Dictionary<IStructShape, int> _fieldMakers = [];
+    private readonly Dictionary<IStructShape, int> _fieldReaders = [];
+
+    /// <summary>
+    /// Replaces the raw setter closure on top of the stack by a Lua function that hands it a table's fields as
+    /// numbers (raw reads, a missing or non-number field as 0, as the managed reader gives), and anything that is
+    /// not a table as it is, for the setter to report.
+    /// </summary>
+    internal void WrapStructSetter(IntPtr L, IStructShape shape)
+    {
+        if (!_fieldReaders.TryGetValue(shape, out var reader))
+        {
+            var fields = string.Join(", ", Enumerable.Range(0, shape.FieldCount)
+                .Select(k => $"tonumber(rawget(v, \"{System.Text.Encoding.UTF8.GetString(shape.Key(k))}\")) or 0"));
+            var source = "local rawget, tonumber, type = rawget, tonumber, type return function(raw) return function(self, v) " +
+                "if type(v) == \"table\" then return raw(self, " + fields + ") end return raw(self, v) end end";
+            var top = PushErrorHandler(L);
+            LoadChunk(L, System.Text.Encoding.UTF8.GetBytes(source), "fernwork_fields");
+            FinishCallKeep(L, top, 0, 1);
+            reader = Native.LuaNative.luaL_ref(L, Native.LuaNative.LUA_REGISTRYINDEX);
+            Native.LuaNative.lua_settop(L, top - 1);
+            _fieldReaders[shape] = reader;
+        }
+        var handler = PushErrorHandler(L);
+        Native.LuaNative.lua_rawgeti(L, Native.LuaNative.LUA_REGISTRYINDEX, reader);
+        Native.LuaNative.lua_pushvalue(L, handler - 1);
+        FinishCallKeep(L, handler, 1, 1);
+        Native.LuaNative.lua_replace(L, handler - 1);
+        Native.LuaNative.lua_settop(L, handler - 1);
+    }
 
     /// <summary>
     /// Replaces the raw getter closure on top of the stack by a Lua function that calls it for a struct's fields

@@ -133,6 +133,7 @@ public sealed partial class ClassBuilder<T> where T : class
         LuaMarshal.PushString(L, name);
         _state.PushRawBound(L, FullName + "." + name, body);
         if (body.FieldsResult is { } shape) _state.WrapStructGetter(L, shape);
+        if (body.FieldsArg is { } fields) _state.WrapStructSetter(L, fields);
         lua_rawset(L, -3);
         lua_settop(L, top);
         _state.MembersChanged(L);

@@ -78,6 +78,10 @@ internal abstract unsafe class Overload(int arity, Func<LuaState, IntPtr, int, b
     /// </summary>
     public IStructShape? FieldsResult { get; protected init; }
 
+    /// <summary>A struct argument taken as its fields, one number each, read from the table by a Lua function of the
+    /// bridge (a variable's setter); null when the trampoline or the body reads the table.</summary>
+    public IStructShape? FieldsArg { get; protected init; }
+
     public abstract int Invoke(LuaArgs a);
 
     /// <summary>

@@ -374,20 +374,51 @@ internal sealed unsafe class GetterOverload<TSelf, TValue> : Overload where TSel
     }
 }
 
-/// <summary>A variable's setter: self and the new value (a number or a struct's fields cross as values).</summary>
-internal sealed unsafe class SetterOverload<TSelf, TValue>(string className, Action<TSelf, TValue> set) : Overload(2, [SelfReader.Accepts<TSelf>, LuaMarshal.Accepts<TValue>], 0, true, [typeof(TValue)], null) where TSelf : class
+/// <summary>
+/// A variable's setter: self and the new value (a number or a struct's fields cross as values). A struct of 2 to 4
+/// fields arrives as that many numbers, read from the table by a Lua function of the bridge (compiled code reads
+/// them faster than the C API can); any other value arrives as it is and goes the general way, which reports it.
+/// </summary>
+internal sealed unsafe class SetterOverload<TSelf, TValue> : Overload where TSelf : class
 {
+    private readonly string _className;
+    private readonly Action<TSelf, TValue> _set;
+
+    public SetterOverload(string className, Action<TSelf, TValue> set)
+        : base(2, [SelfReader.Accepts<TSelf>, LuaMarshal.Accepts<TValue>], 0, true, Parameters(out var fields), null)
+    {
+        _className = className;
+        _set = set;
+        FieldsArg = fields;
+    }
+
+    private static Type[] Parameters(out IStructShape? fields)
+    {
+        fields = StructShapes.Of(typeof(TValue));
+        if (fields is { FieldCount: >= 2 and <= 4 }) return [.. Enumerable.Repeat(typeof(double), fields.FieldCount)];
+        fields = null;
+        return [typeof(TValue)];
+    }
+
     public override int InvokeNumbers(LuaState s, IntPtr L, double* args, double* result)
     {
         if (MemberValues.Self<TSelf>(s, args) is not { } self) return NotHandled;
         var k = 1;
-        set(self, MemberValues.Arg<TValue>(args, ref k));
+        _set(self, MemberValues.Arg<TValue>(args, ref k));
         return 0;
     }
 
     public override int Invoke(LuaArgs a)
     {
-        set(SelfReader.Read<TSelf>(a, className), a.Get<TValue>(2));
+        var self = SelfReader.Read<TSelf>(a, _className);
+        if (FieldsArg is { } shape && a.Count == 1 + shape.FieldCount && a.TypeOf(2) == LuaType.Number)
+        {
+            var fields = stackalloc double[shape.FieldCount];
+            for (var i = 0; i < shape.FieldCount; i++) fields[i] = a.Number(2 + i);
+            _set(self, LuaStruct<TValue>.Codec!.FromValues(fields));
+            return 0;
+        }
+        _set(self, a.Get<TValue>(2));
         return 0;
     }
 }
