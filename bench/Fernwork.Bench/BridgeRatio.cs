@@ -176,19 +176,19 @@ internal static unsafe class BridgeRatio
         }
     }
 
-    private static double Median(double[] values)
+    internal static double Median(double[] values)
     {
         var sorted = (double[])values.Clone();
         Array.Sort(sorted);
         return sorted[sorted.Length / 2];
     }
 
-    private static void Ratio(string name, double[] a, double[] b)
+    internal static void Ratio(string name, double[] a, double[] b)
     {
         var ratios = new double[a.Length];
         for (var i = 0; i < a.Length; i++) ratios[i] = a[i] / b[i];
         var sorted = (double[])ratios.Clone();
         Array.Sort(sorted);
-        Console.WriteLine($"  {name,-40} median {Median(ratios):F3}  (spread {sorted[0]:F3} … {sorted[^1]:F3}; fastest rounds {a.Min() / b.Min():F3})");
+        Console.WriteLine($"  {name,-48} median {Median(ratios):F3}  (spread {sorted[0]:F3} … {sorted[^1]:F3}; fastest rounds {a.Min() / b.Min():F3})");
     }
 }

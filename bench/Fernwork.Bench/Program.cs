@@ -8,6 +8,7 @@ Func<string[], bool>[] plainRuns =
     Fernwork.Bench.FrameProfile.TryRun,
     Fernwork.Bench.DebuggerRatio.TryRun,
     Fernwork.Bench.BridgeRatio.TryRun,
+    Fernwork.Bench.MemberRatio.TryRun,
     Fernwork.Bench.SocketRatio.TryRun,
     Fernwork.Bench.PhysicsGrowth.TryRun,
     Fernwork.Bench.MediaFuzz.TryRun,

@@ -93,6 +93,9 @@ internal static unsafe class LuaMarshal
         t == typeof(ulong) || t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsNumberType<T>() => IsNumber<T>();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsNumber<T>() =>
         typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long) ||
         typeof(T) == typeof(uint) || typeof(T) == typeof(ulong) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort) ||

@@ -156,6 +156,10 @@ public sealed unsafe partial class LuaState
         return (uint)slot < (uint)_objects.Count ? _objects[slot] : null;
     }
 
+    /// <summary>The object in a slot the bridge's C side read from a userdata, when it is alive; null otherwise.</summary>
+    internal object? LiveObjectAt(long slot) =>
+        (ulong)slot < (ulong)_objects.Count && _objects[(int)slot] is { } o && IsLive(o) ? o : null;
+
     /// <summary>The live object at <paramref name="i"/>; nil gives null; a dead one throws.</summary>
     internal object? ReadObject(IntPtr L, int i)
     {
@@ -166,14 +170,58 @@ public sealed unsafe partial class LuaState
         return o;
     }
 
-    /// <summary>Any Lua value as a C# object: numbers as double, strings, booleans, references, bound objects.</summary>
+    private int _tagsRef;
+    private readonly List<object> _tags = [new object()];
+
+    /// <summary>
+    /// Gives a table a C# value that stands for it wherever a script passes it as an untyped argument: a class
+    /// table is then read as its type, with no reference made and nothing allocated. The table is held weakly.
+    /// </summary>
+    public void TagTable(LuaTable table, object tag)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(tag);
+        var L = Enter();
+        if (_tagsRef == 0)
+        {
+            lua_newtable(L);
+            lua_newtable(L);
+            LuaMarshal.PushString(L, "__mode");
+            LuaMarshal.PushString(L, "k");
+            lua_rawset(L, -3);
+            lua_setmetatable(L, -2);
+            _tagsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tagsRef);
+        table.Push(L);
+        lua_pushnumber(L, _tags.Count);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+        _tags.Add(tag);
+    }
+
+    /// <summary>The tag of the table at <paramref name="i"/>, or null (untagged, or not a table).</summary>
+    internal object? TagOf(IntPtr L, int i)
+    {
+        if (_tagsRef == 0) return null;
+        if (i < 0 && i > LUA_REGISTRYINDEX) i = lua_gettop(L) + i + 1;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _tagsRef);
+        lua_pushvalue(L, i);
+        lua_rawget(L, -2);
+        var n = lua_tonumber(L, -1);
+        lua_settop(L, -3);
+        return n >= 1 && n < _tags.Count ? _tags[(int)n] : null;
+    }
+
+    /// <summary>Any Lua value as a C# object: numbers as double, strings, booleans, references, bound objects;
+    /// a tagged table as its tag (<see cref="TagTable"/>).</summary>
     internal object? ReadAny(IntPtr L, int i) => lua_type(L, i) switch
     {
         LUA_TNIL or LUA_TNONE => null,
         LUA_TBOOLEAN => lua_toboolean(L, i) != 0,
         LUA_TNUMBER => lua_tonumber(L, i),
         LUA_TSTRING => LuaMarshal.ToStringOrNull(L, i),
-        LUA_TTABLE => ReadTable(L, i),
+        LUA_TTABLE => TagOf(L, i) ?? ReadTable(L, i),
         LUA_TFUNCTION => ReadFunction(L, i),
         LUA_TUSERDATA => ReadObject(L, i),
         _ => null,

@@ -95,6 +95,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _wrap1Ref = RefField(L, b, "wrap1");
         _classRef = RefField(L, b, "class");
         _observeRef = RefField(L, b, "observe");
+        _membersRef = RefField(L, b, "members");
         StartObjects(L, b);
         InstallSearcher(L);
         lua_settop(L, 0);
@@ -410,6 +411,18 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawset(L, LUA_GLOBALSINDEX);
     }
 
+    private int _membersRef;
+    private double _membersVersion;
+
+    /// <summary>Tells the class metatables that a member or a base was registered: their lookup caches start afresh.</summary>
+    internal void MembersChanged(IntPtr L)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _membersRef);
+        lua_pushnumber(L, ++_membersVersion);
+        lua_rawseti(L, -2, 1);
+        lua_settop(L, -2);
+    }
+
     /// <summary>Pushes a managed function that raises its failures as Lua errors.</summary>
     internal NativeEntry PushBound(IntPtr L, string name, Overload first)
     {
@@ -464,11 +477,14 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes a raw C closure (for variables, checked by the class metatables).</summary>
-    internal NativeEntry PushRawBound(IntPtr L, string name, LuaCallback body)
+    internal NativeEntry PushRawBound(IntPtr L, string name, LuaCallback body) => PushRawBound(L, name, new CallbackOverload(body));
+
+    /// <summary>Pushes a raw C closure over a typed body (variables, checked by the class metatables).</summary>
+    internal NativeEntry PushRawBound(IntPtr L, string name, Overload body)
     {
         var entry = NativeEntry.Create(this, name);
         _entries.Add(entry);
-        entry.Add(new CallbackOverload(body));
+        entry.Add(body);
         if (UsesTrampoline) entry.PushMarkedClosure(L);
         else entry.PushClosure(L);
         return entry;

@@ -15,7 +15,25 @@ internal static class LuaStruct<T>
     public static StructCodec<T>? Codec;
 }
 
-internal sealed unsafe class StructCodec<T>
+/// <summary>What the bridge's C side needs of a registered struct to read and build its tables itself.</summary>
+internal interface IStructShape
+{
+    int FieldCount { get; }
+    ReadOnlySpan<byte> MetaName { get; }
+    ReadOnlySpan<byte> Key(int field);
+}
+
+/// <summary>The registered struct types by their CLR type, for the shapes of bound members.</summary>
+internal static class StructShapes
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, IStructShape> s_byType = new();
+
+    public static void Add(Type type, IStructShape shape) => s_byType[type] = shape;
+
+    public static IStructShape? Of(Type type) => s_byType.GetValueOrDefault(type);
+}
+
+internal sealed unsafe class StructCodec<T> : IStructShape
 {
     private readonly byte[][] _keys;
     private readonly byte[] _metaName;
@@ -34,6 +52,14 @@ internal sealed unsafe class StructCodec<T>
 
     public string Name { get; }
     public ReadOnlySpan<byte> MetaName => _metaName;
+    public int FieldCount => _keys.Length;
+    public ReadOnlySpan<byte> Key(int field) => _keys[field];
+
+    /// <summary>The value's fields, in registration order, as the C side pushes them.</summary>
+    public void ToValues(in T value, double* fields) => _to(value, new Span<double>(fields, _keys.Length));
+
+    /// <summary>The value from fields the C side read.</summary>
+    public T FromValues(double* fields) => _from(new ReadOnlySpan<double>(fields, _keys.Length));
 
     public void Push(IntPtr L, in T value)
     {

@@ -138,7 +138,11 @@ public sealed class GameObject : EngineObject
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components)
-            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        {
+            // Scripts mostly name the component's own class: an exact match needs no hierarchy walk.
+            var t = c.GetType();
+            if ((t == type || type.IsAssignableFrom(t)) && !c.IsDestroyed) return c;
+        }
         return null;
     }
 

@@ -70,6 +70,6 @@ public static class StartupTrace
         var info = GC.GetGCMemoryInfo();
         using var self = Process.GetCurrentProcess();
         Console.Error.WriteLine(FormattableString.Invariant(
-            $"[boot] memory {when}: managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB (committed after the last collection {info.TotalCommittedBytes / 1048576.0:0.0} MB), total allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, server {GCSettings.IsServerGC}, resident {self.WorkingSet64 / 1048576.0:0.0} MB, peak {self.PeakWorkingSet64 / 1048576.0:0.0} MB, jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0.0} ms"));
+            $"[boot] memory {when}: managed {GC.GetTotalMemory(false) / 1048576.0:0.0} MB (committed after the last collection {info.TotalCommittedBytes / 1048576.0:0.0} MB), total allocated {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, server {GCSettings.IsServerGC}, textures uploaded {Rendering.GpuMemory.Textures} ({Rendering.GpuMemory.Bytes / 1048576.0:0.0} MB), resident {self.WorkingSet64 / 1048576.0:0.0} MB, peak {self.PeakWorkingSet64 / 1048576.0:0.0} MB, jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0.0} ms"));
     }
 }

@@ -99,7 +99,8 @@ public class Transform : Component
 
     public Vector3 position
     {
-        get => localToWorldMatrix.Translation;
+        // A root's world position is its local one: no matrix to rebuild after each move.
+        get => _parent is null ? _localPosition : localToWorldMatrix.Translation;
         set => localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 

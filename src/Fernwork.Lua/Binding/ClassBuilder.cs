@@ -75,6 +75,7 @@ public sealed partial class ClassBuilder<T> where T : class
         lua_rawgeti(L, LUA_REGISTRYINDEX, baseInfo.RecordRef);
         lua_rawset(L, -3);
         lua_settop(L, -2);
+        _state.MembersChanged(L);
     }
 
     /// <summary>Pushes one of the record's member tables ("methods", "getters", ...).</summary>
@@ -103,6 +104,7 @@ public sealed partial class ClassBuilder<T> where T : class
             _state.PushWrapper(L, entry, -1);
             lua_rawset(L, -3);
             lua_settop(L, top);
+            _state.MembersChanged(L);
             return this;
         }
         PushTarget(L, isStatic);
@@ -110,6 +112,7 @@ public sealed partial class ClassBuilder<T> where T : class
         _cls.Functions[key] = _state.PushBound(L, FullName + "." + name, overload);
         lua_rawset(L, -3);
         lua_settop(L, top);
+        _state.MembersChanged(L);
         return this;
     }
 
@@ -119,15 +122,21 @@ public sealed partial class ClassBuilder<T> where T : class
         else PushMemberTable(L, "methods");
     }
 
-    private ClassBuilder<T> AddVariable(string name, string table, LuaCallback body)
+    private ClassBuilder<T> AddVariable(string name, string table, LuaCallback body) =>
+        AddVariable(name, table, new CallbackOverload(body));
+
+    private ClassBuilder<T> AddVariable(string name, string table, Overload body)
     {
         var L = this.L;
         var top = lua_gettop(L);
         PushMemberTable(L, table);
         LuaMarshal.PushString(L, name);
         _state.PushRawBound(L, FullName + "." + name, body);
+        if (body.FieldsResult is { } shape) _state.WrapStructGetter(L, shape);
+        if (body.FieldsArg is { } fields) _state.WrapStructSetter(L, fields);
         lua_rawset(L, -3);
         lua_settop(L, top);
+        _state.MembersChanged(L);
         return this;
     }
 
@@ -163,19 +172,8 @@ public sealed partial class ClassBuilder<T> where T : class
     public ClassBuilder<T> Variable<TValue>(string name, Func<T, TValue> get, Action<T, TValue>? set = null)
     {
         _entry.Add(new BoundMember(name, BoundMemberKind.Variable, null, typeof(TValue), set is null));
-        AddVariable(name, "getters", a =>
-        {
-            a.Push(get(ReadSelf(a)));
-            return 1;
-        });
-        if (set is not null)
-        {
-            AddVariable(name, "setters", a =>
-            {
-                set(ReadSelf(a), a.Get<TValue>(2));
-                return 0;
-            });
-        }
+        AddVariable(name, "getters", new GetterOverload<T, TValue>(FullName, get));
+        if (set is not null) AddVariable(name, "setters", new SetterOverload<T, TValue>(FullName, set));
         return this;
     }
 
@@ -203,6 +201,4 @@ public sealed partial class ClassBuilder<T> where T : class
 
     /// <summary>The read-only static singleton accessor <c>Instance</c>.</summary>
     public ClassBuilder<T> Instance(Func<T?> get) => StaticVariable("Instance", get);
-
-    private T ReadSelf(LuaArgs a) => SelfReader.Read<T>(a, FullName);
 }

@@ -12,10 +12,21 @@ internal abstract unsafe class Overload(int arity, Func<LuaState, IntPtr, int, b
     /// <summary>Fixed result count (0 or 1), or -1 when the body decides.</summary>
     public int Results { get; } = results;
 
-    /// <summary>The argument count when every argument crosses as a number and the result (if any) as a number
-    /// or boolean, so the trampoline reads and pushes them itself; -1 otherwise.</summary>
+    /// <summary>The count of number arguments when the trampoline reads the arguments itself (after self, before a
+    /// struct), and pushes a number, boolean or struct result; -1 when the body reads its arguments from the stack.</summary>
     public int Numbers { get; private init; } = -1;
     public NumberResult NumberResult { get; private init; }
+
+    /// <summary>Whether argument 1 is the object an instance member is called on, handed over as its slot.</summary>
+    public bool Self { get; private init; }
+
+    /// <summary>The struct read from the last argument, and the struct result, when the trampoline reads or builds them.</summary>
+    public IStructShape? ArgShape { get; private init; }
+    public IStructShape? ResultShape { get; private init; }
+
+    /// <summary>What <see cref="InvokeNumbers"/> returns when the values it was given do not fit (a dead or foreign
+    /// object): the call then goes the general way, which reads the stack and reports why.</summary>
+    public const int NotHandled = -2;
 
     /// <summary>The shape of a static function taking <paramref name="parameters"/> and returning <paramref name="result"/> (null: nothing).</summary>
     protected Overload(int arity, Func<LuaState, IntPtr, int, bool>[] checks, int results, Type[] parameters, Type? result)
@@ -29,13 +40,56 @@ internal abstract unsafe class Overload(int arity, Func<LuaState, IntPtr, int, b
         if (NumberResult != NumberResult.NotNumber) Numbers = parameters.Length;
     }
 
+    /// <summary>
+    /// The shape of an instance member (a method, or a variable's getter or setter): self, then numbers and at most
+    /// one registered struct as the last argument; any result (a number, a boolean or a registered struct crosses as
+    /// values, anything else the body pushes itself).
+    /// </summary>
+    protected Overload(int arity, Func<LuaState, IntPtr, int, bool>[] checks, int results, bool self, Type[] parameters, Type? result)
+        : this(arity, checks, results)
+    {
+        var numbers = parameters.Length;
+        IStructShape? argShape = null;
+        if (numbers > 0 && !LuaMarshal.IsNumber(parameters[^1]))
+        {
+            argShape = StructShapes.Of(parameters[^1]);
+            if (argShape is null) return;
+            numbers--;
+        }
+        if (numbers > MaxNumbers || !Array.TrueForAll(parameters[..numbers], LuaMarshal.IsNumber)) return;
+        var resultShape = result is null || result.IsEnum ? null : StructShapes.Of(result);
+        NumberResult = result is null ? NumberResult.None
+            : LuaMarshal.IsNumber(result) ? NumberResult.Number
+            : result == typeof(bool) ? NumberResult.Boolean
+            : resultShape is not null ? NumberResult.Struct
+            : NumberResult.Pushed;
+        Self = self;
+        ArgShape = argShape;
+        ResultShape = resultShape;
+        Numbers = numbers;
+    }
+
     /// <summary>FW_MAX_NUMBERS in trampoline.c.</summary>
     private const int MaxNumbers = 4;
 
+    /// <summary>
+    /// A struct result given back as its fields, one number each, for a Lua function of the bridge to build the
+    /// table (a variable's getter); null when the result is pushed whole.
+    /// </summary>
+    public IStructShape? FieldsResult { get; protected init; }
+
+    /// <summary>A struct argument taken as its fields, one number each, read from the table by a Lua function of the
+    /// bridge (a variable's setter); null when the trampoline or the body reads the table.</summary>
+    public IStructShape? FieldsArg { get; protected init; }
+
     public abstract int Invoke(LuaArgs a);
 
-    /// <summary>The body, given its arguments as numbers; writes a result to <paramref name="result"/> and returns the result count.</summary>
-    public virtual int InvokeNumbers(double* args, double* result) => throw new InvalidOperationException("not a function of numbers");
+    /// <summary>
+    /// The body, given its arguments as the trampoline read them (self's slot, the numbers, a struct's fields);
+    /// writes a number, boolean or struct result to <paramref name="result"/> (or pushes any other result itself)
+    /// and returns the result count, or <see cref="NotHandled"/>.
+    /// </summary>
+    public virtual int InvokeNumbers(LuaState s, IntPtr L, double* args, double* result) => throw new InvalidOperationException("not a function of numbers");
 
     public bool Accepts(LuaState s, IntPtr L, int count)
     {
@@ -47,7 +101,47 @@ internal abstract unsafe class Overload(int arity, Func<LuaState, IntPtr, int, b
 }
 
 /// <summary>What a function of numbers returns, as the trampoline pushes it (FW_RESULT_* in trampoline.c).</summary>
-internal enum NumberResult { None = 0, Number = 1, Boolean = 2, NotNumber = 3 }
+internal enum NumberResult { None = 0, Number = 1, Boolean = 2, Struct = 3, Pushed = 4, Fields = 5, NotNumber = 6 }
+
+/// <summary>Reads and writes the values the trampoline hands over for a member of that shape.</summary>
+internal static unsafe class MemberValues
+{
+    /// <summary>The object behind the slot in args[0] when it is alive and of the member's class; null sends the call the general way.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static TSelf? Self<TSelf>(LuaState s, double* args) where TSelf : class => s.LiveObjectAt((long)args[0]) as TSelf;
+
+    /// <summary>The argument at args[k] (a number, or a struct's fields), moving k past it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static T Arg<T>(double* args, ref int k)
+    {
+        if (typeof(T).IsValueType && LuaStruct<T>.Codec is { } codec && !LuaMarshal.IsNumberType<T>())
+        {
+            var v = codec.FromValues(args + k);
+            k += codec.FieldCount;
+            return v;
+        }
+        return LuaMarshal.FromNumber<T>(args[k++]);
+    }
+
+    /// <summary>Writes a number, boolean or struct result for the trampoline to push; pushes anything else here.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static int Result<T>(LuaState s, IntPtr L, Overload o, T value, double* result)
+    {
+        switch (o.NumberResult)
+        {
+            case NumberResult.Number:
+            case NumberResult.Boolean:
+                *result = LuaMarshal.ToNumber(value);
+                return 1;
+            case NumberResult.Struct:
+                LuaStruct<T>.Codec!.ToValues(value, result);
+                return 1;
+            default:
+                LuaMarshal.Push(s, L, value);
+                return 1;
+        }
+    }
+}
 
 /// <summary>A body that reads its own arguments.</summary>
 internal sealed class CallbackOverload(int arity, Func<LuaState, IntPtr, int, bool>[] checks, LuaCallback body, int results = -1)
@@ -97,6 +191,10 @@ internal sealed unsafe class NativeEntry
         public void* Alloc;
         public int Numbers;
         public int Result;
+        public int Self;
+        public int ArgFields;
+        public int ResultFields;
+        public int Reserved;
     }
 
     private BoundRecord* _record;
@@ -159,7 +257,10 @@ internal sealed unsafe class NativeEntry
         if (_record is not null)
         {
             _record->Numbers = _single?.Numbers ?? -1;
-            _record->Result = (int)(_single?.NumberResult ?? NumberResult.None);
+            _record->Result = (int)(_single is { FieldsResult: not null } ? NumberResult.Fields : _single?.NumberResult ?? NumberResult.None);
+            _record->Self = _single?.Self == true ? 1 : 0;
+            _record->ArgFields = _single?.ArgShape?.FieldCount ?? 0;
+            _record->ResultFields = _single?.ResultShape?.FieldCount ?? 0;
         }
     }
 
@@ -176,7 +277,20 @@ internal sealed unsafe class NativeEntry
     public void PushRaisingClosure(IntPtr L)
     {
         lua_pushlightuserdata(L, _record);
-        lua_pushcclosure(L, BridgeNative.Enter, 1);
+        lua_pushcclosure(L, BridgeNative.Enter, 1 + PushShapes(L));
+    }
+
+    // The shape tables of the struct argument and result that the trampoline reads and builds (upvalues after the
+    // record and marker); only a lone overload has them.
+    private int PushShapes(IntPtr L)
+    {
+        var n = 0;
+        if (_single?.Numbers >= 0)
+        {
+            if (_single.ArgShape is { } arg) { lua_rawgeti(L, LUA_REGISTRYINDEX, State.ShapeRef(L, arg)); n++; }
+            if (_single.ResultShape is { } result && _single.FieldsResult is null) { lua_rawgeti(L, LUA_REGISTRYINDEX, State.ShapeRef(L, result)); n++; }
+        }
+        return n;
     }
 
     /// <summary>Pushes the trampoline closure that returns failures as (marker, message), as <see cref="PushClosure"/> does.</summary>
@@ -184,7 +298,7 @@ internal sealed unsafe class NativeEntry
     {
         lua_pushlightuserdata(L, _record);
         lua_rawgeti(L, LUA_REGISTRYINDEX, State.MarkerRef);
-        lua_pushcclosure(L, BridgeNative.EnterMarked, 2);
+        lua_pushcclosure(L, BridgeNative.EnterMarked, 2 + PushShapes(L));
     }
 
     /// <summary>The live entry with this number, or null (freed, or a number never handed out).</summary>
@@ -230,7 +344,8 @@ internal sealed unsafe class NativeEntry
         if (single is null || single.Numbers < 0) return entry.EnterGeneral(L);
         try
         {
-            return single.InvokeNumbers(args, result);
+            var n = single.InvokeNumbers(entry.State, L, args, result);
+            return n == Overload.NotHandled ? entry.EnterGeneral(L) : n;
         }
         catch (Exception ex)
         {

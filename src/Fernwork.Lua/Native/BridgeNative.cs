@@ -12,7 +12,7 @@ internal static unsafe class BridgeNative
 {
     internal const string FileName = "libfernwork_lua.so";
     internal const string SwitchVariable = "FERNWORK_LUA_TRAMPOLINE";
-    private const int Version = 5;
+    private const int Version = 7;
 
     private static readonly Lock s_gate = new();
     private static bool s_loaded;

@@ -30,6 +30,10 @@ extern void lua_pushvalue(lua_State *L, int idx);
 extern void lua_settop(lua_State *L, int idx);
 extern void lua_rawgeti(lua_State *L, int idx, int n);
 extern void lua_pushnumber(lua_State *L, double n);
+extern void lua_rawget(lua_State *L, int idx);
+extern void lua_rawset(lua_State *L, int idx);
+extern void lua_createtable(lua_State *L, int narr, int nrec);
+extern int lua_setmetatable(lua_State *L, int idx);
 extern void lua_pushlstring(lua_State *L, const char *s, size_t len);
 extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
 extern int lua_error(lua_State *L);
@@ -47,27 +51,50 @@ struct fw_alloc {
     int32_t lua_running;
 };
 
-/* What a bound function returns when it takes numbers only (struct fw_bound's result). */
-enum { FW_RESULT_NONE = 0, FW_RESULT_NUMBER = 1, FW_RESULT_BOOLEAN = 2 };
+/* What a bound function returns when its values cross here (struct fw_bound's result): nothing, a number,
+ * a boolean, a struct built here as a table of its fields, values the managed side pushed itself, or a
+ * struct's fields as that many numbers (a variable's getter, whose Lua side builds the table). */
+enum { FW_RESULT_NONE = 0, FW_RESULT_NUMBER = 1, FW_RESULT_BOOLEAN = 2, FW_RESULT_STRUCT = 3, FW_RESULT_PUSHED = 4,
+       FW_RESULT_FIELDS = 5 };
 
 #define FW_MAX_NUMBERS 4
+#define FW_MAX_FIELDS 16
+#define FW_MAX_VALUES (1 + FW_MAX_NUMBERS + FW_MAX_FIELDS)
+#define LUA_TTABLE 5
+#define LUA_TUSERDATA 7
 
-/* What a bound function's closure points at (its one upvalue), laid out as the managed BoundRecord: the
- * entry's number, its state's record, and its shape when every argument is a number (numbers = the
- * count, or -1), so those calls read and push here instead of through the managed API. */
+/* A bound object's userdata, laid out as the managed ObjectBox: a magic number, then its slot. */
+#define FW_OBJECT_MAGIC 0x4645524E574B4F42ULL
+struct fw_object {
+    uint64_t magic;
+    int64_t slot;
+};
+
+/* What a bound function's closure points at (its first upvalue), laid out as the managed BoundRecord: the
+ * entry's number, its state's record, and the shape of its values when they can be read and pushed here
+ * instead of through the managed API (numbers = -1 when they cannot): an object the member is called on
+ * (self, argument 1, handed over as its slot), up to FW_MAX_NUMBERS numbers, and a struct as the last
+ * argument (arg_fields of its fields); the result's kind, and result_fields for a struct result. A struct's
+ * field names and metatable are in a shape table ([1..n] the names, [0] the metatable) among the closure's
+ * upvalues: the argument's first, then the result's. */
 struct fw_bound {
     intptr_t id;
     struct fw_alloc *alloc;
     int32_t numbers;
     int32_t result;
+    int32_t self;
+    int32_t arg_fields;
+    int32_t result_fields;
+    int32_t reserved;
 };
 
 /* The managed entry: runs bound function `id`; returns its result count, or -1 with the error value
  * as the only value on the stack. */
 typedef int (*fw_managed_fn)(lua_State *L, intptr_t id);
 
-/* The managed entry for a function of numbers: its arguments already read, its result (if any) written
- * to *result for this side to push. Same return values as fw_managed_fn. */
+/* The managed entry for a function whose values cross here: its arguments already read (self's slot,
+ * the numbers, a struct's fields), its result's values (if any) written to *result for this side to push.
+ * Same return values as fw_managed_fn. */
 typedef int (*fw_numbers_fn)(lua_State *L, intptr_t id, const double *args, double *result);
 
 static fw_managed_fn fw_managed;
@@ -81,7 +108,7 @@ void fw_set_entry(fw_managed_fn entry, fw_numbers_fn numbers)
 }
 
 /* What the ABI check at start-up reads: a library built from other sources is not used. */
-int fw_version(void) { return 5; }
+int fw_version(void) { return 7; }
 
 /* Refuses growth past the limit while Lua runs; the caller (LuaJIT) then raises "not enough memory" in
  * the script. */
@@ -98,37 +125,80 @@ void *fw_limited_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
     return result;
 }
 
-/* Reads the arguments of a function of numbers; 0 when one of them is not a number, which the managed
- * path then reads (and reports) itself. lua_tonumber gives 0 for a non-number and converts a numeric
- * string, as the managed reader does, so only a 0 needs its type checked. */
-static inline __attribute__((always_inline)) int read_numbers(lua_State *L, const struct fw_bound *b, double *args)
+/* Reads the arguments of a function whose values cross here; 0 when one of them is not what the shape
+ * says (not a bound object, not a number, not a table), which the managed path then reads (and reports)
+ * itself. lua_tonumber gives 0 for a non-number and converts a numeric string, as the managed reader does,
+ * so only a 0 needs its type checked. A struct's fields are raw reads, as the managed reader's are. */
+static inline __attribute__((always_inline)) int read_values(lua_State *L, const struct fw_bound *b, double *args, int shapes)
 {
-    int i;
-    for (i = 0; i < b->numbers; i++) {
-        args[i] = lua_tonumber(L, i + 1);
-        if (args[i] == 0 && lua_type(L, i + 1) != LUA_TNUMBER)
+    int i, k = 0, at = 1;
+    if (b->self) {
+        const struct fw_object *o;
+        if (lua_type(L, 1) != LUA_TUSERDATA)
             return 0;
+        o = (const struct fw_object *)lua_touserdata(L, 1);
+        if (o->magic != FW_OBJECT_MAGIC)
+            return 0;
+        args[k++] = (double)o->slot;
+        at = 2;
+    }
+    for (i = 0; i < b->numbers; i++, at++) {
+        double d = lua_tonumber(L, at);
+        if (d == 0 && lua_type(L, at) != LUA_TNUMBER)
+            return 0;
+        args[k++] = d;
+    }
+    if (b->arg_fields > 0) {
+        if (lua_type(L, at) != LUA_TTABLE)
+            return 0;
+        for (i = 1; i <= b->arg_fields; i++) {
+            lua_rawgeti(L, lua_upvalueindex(shapes), i);
+            lua_rawget(L, at);
+            args[k++] = lua_tonumber(L, -1);
+            lua_settop(L, -2);
+        }
     }
     return 1;
 }
 
+/* A struct result as a new table of its fields with its type's metatable. */
+static inline __attribute__((always_inline)) void push_struct(lua_State *L, const struct fw_bound *b, const double *values, int shape)
+{
+    int i;
+    lua_createtable(L, 0, b->result_fields);
+    for (i = 1; i <= b->result_fields; i++) {
+        lua_rawgeti(L, lua_upvalueindex(shape), i);
+        lua_pushnumber(L, values[i - 1]);
+        lua_rawset(L, -3);
+    }
+    lua_rawgeti(L, lua_upvalueindex(shape), 0);
+    lua_setmetatable(L, -2);
+}
+
 /* The managed call, with the limit out of force while C# runs, and back in force before anything is
- * raised. A function of numbers whose arguments are all numbers takes them as values and gives its
- * result back to be pushed here. */
-static inline __attribute__((always_inline)) int call_managed(lua_State *L, const struct fw_bound *b)
+ * raised. A function whose values cross here takes them as values and gives its result back to be pushed
+ * here. `shapes` is the upvalue of the argument's shape table; the result's follows it. */
+static inline __attribute__((always_inline)) int call_managed(lua_State *L, const struct fw_bound *b, int shapes)
 {
     struct fw_alloc *ctx = b->alloc;
     int32_t was = ctx->lua_running;
-    double args[FW_MAX_NUMBERS], result = 0;
+    double args[FW_MAX_VALUES], result[FW_MAX_FIELDS];
     int n;
     ctx->lua_running = 0;
-    if (b->numbers >= 0 && read_numbers(L, b, args)) {
-        n = fw_numbers(L, b->id, args, &result);
+    result[0] = 0;
+    if (b->numbers >= 0 && read_values(L, b, args, shapes)) {
+        n = fw_numbers(L, b->id, args, result);
         if (n == 1) {
-            if (b->result == FW_RESULT_BOOLEAN)
-                lua_pushboolean(L, result != 0);
-            else
-                lua_pushnumber(L, result);
+            switch (b->result) {
+            case FW_RESULT_BOOLEAN: lua_pushboolean(L, result[0] != 0); break;
+            case FW_RESULT_NUMBER: lua_pushnumber(L, result[0]); break;
+            case FW_RESULT_STRUCT: push_struct(L, b, result, shapes + (b->arg_fields > 0)); break;
+            case FW_RESULT_FIELDS:
+                for (n = 0; n < b->result_fields; n++)
+                    lua_pushnumber(L, result[n]);
+                break;
+            default: break; /* pushed by the managed side */
+            }
         }
     } else {
         n = fw_managed(L, b->id);
@@ -142,7 +212,7 @@ static inline __attribute__((always_inline)) int call_managed(lua_State *L, cons
 int fw_enter(lua_State *L)
 {
     const struct fw_bound *b = (const struct fw_bound *)lua_touserdata(L, lua_upvalueindex(1));
-    int n = call_managed(L, b);
+    int n = call_managed(L, b, 2);
     if (n >= 0)
         return n;
     if (lua_isstring(L, -1)) {
@@ -158,7 +228,7 @@ int fw_enter(lua_State *L)
 int fw_enter_marked(lua_State *L)
 {
     const struct fw_bound *b = (const struct fw_bound *)lua_touserdata(L, lua_upvalueindex(1));
-    int n = call_managed(L, b);
+    int n = call_managed(L, b, 3);
     if (n >= 0)
         return n;
     lua_pushvalue(L, lua_upvalueindex(2));

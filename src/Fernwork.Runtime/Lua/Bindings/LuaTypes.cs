@@ -30,6 +30,8 @@ public static class LuaTypes
         }
         using var table = lua.DoString<LuaTable>($"return {module}.{name}", "=fernwork.types");
         table.Set(TypeField, module + "." + name);
+        // Passed as an untyped argument (GetComponent(Engine.Image)), the table is read as its type directly.
+        lua.TagTable(table, type);
     }
 
     /// <summary>The type for a name, or null: registered classes first, then the engine's component registry.</summary>
@@ -61,6 +63,7 @@ public static class LuaTypes
     /// <summary>Like <see cref="Resolve(object?)"/>, but a name that matches nothing is an error naming it.</summary>
     public static Type Require(object? arg, string member)
     {
+        if (arg is Type known) return known;
         var isTable = arg is LuaTable;
         var label = arg switch
         {
