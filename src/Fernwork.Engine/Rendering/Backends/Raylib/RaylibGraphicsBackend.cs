@@ -33,6 +33,8 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         _renderHook = () => _renderer.DrawFrame(ScreenWidth, ScreenHeight);
         _rawButtons = Platform.X11.X11RawButtons.TryOpen();
         _onRawButton = OnRawButton;
+        // Copy and paste go through the desktop's clipboard while the window is open.
+        Platform.Clipboard.SetPlatform(static () => Raylib_cs.Raylib.GetClipboardText_(), static text => Raylib_cs.Raylib.SetClipboardText(text));
     }
 
     // Presses count only over the window; a release counts anywhere, so a drag let go outside ends.
@@ -244,6 +246,7 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         _open = false;
         EngineLoop.Render -= _renderHook;
         SetDeviceScreen(0, 0);
+        Platform.Clipboard.SetPlatform(null, null);
         _renderer.Dispose();
         _rawButtons?.Dispose();
         Raylib_cs.Raylib.CloseWindow();
