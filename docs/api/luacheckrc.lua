@@ -128,6 +128,7 @@ local fernwork = {
         GetKey = { other_fields = true },
         GetKeyDown = { other_fields = true },
         GetTouch = { other_fields = true },
+        touches = { other_fields = true },
       } },
       InputField = { fields = {
       } },
