@@ -45,6 +45,7 @@ end
 
 function M.OnResize(w, h)
     log(string.format("screen resized to %dx%d", w, h))
+    require("demo.world").FitView()
     M.Soon()
 end
 
