@@ -46,8 +46,15 @@ function M.New(go, opts)
     -- A "Count" child shows how much of the limit is used; the field turns it red when full.
     local count = Game.Util.Child(go, "Count")
     if count then field.characterCountLabel = count:GetComponent(Engine.Text) end
+    -- Said once per filling: the counter shows the rest; keys held at a full line would flood the log.
+    local told = false
     field.onCharacterLimitReached:AddListener(function(leftOut)
+        if told then return end
+        told = true
         print(string.format("[demo] the line is full (%d characters): left out %q", field.characterLimit, leftOut))
+    end)
+    field.onValueChanged:AddListener(function()
+        if field.charactersLeft > 0 then told = false end
     end)
     local box = setmetatable({ go = go, field = field, onSubmit = opts.onSubmit }, Box)
     field.onSubmit:AddListener(function(text)
