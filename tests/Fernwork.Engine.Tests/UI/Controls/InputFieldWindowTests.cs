@@ -24,10 +24,10 @@ public sealed class InputFieldWindowTests(ITestOutputHelper output)
     private static readonly TimeSpan s_Patience = TimeSpan.FromSeconds(30);
 
     /// <summary>Runs frames until <paramref name="done"/> holds (a generous time on a loaded machine); false if it never does.</summary>
-    private static bool RunUntil(WindowHost window, Func<bool> done)
+    private static bool RunUntil(WindowHost window, Func<bool> done, TimeSpan? patience = null)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < s_Patience)
+        while (clock.Elapsed < (patience ?? s_Patience))
         {
             window.Run(1);
             if (done()) return true;
@@ -99,7 +99,17 @@ public sealed class InputFieldWindowTests(ITestOutputHelper output)
             }), "a real click never focused the field");
 
             keys!.Map(EAcute, Zhong, Wen, Grin, DeadAcute);
-            window.Run(5);
+            // A busy client may read a key press before it has taken the new keymap (it then means nothing):
+            // a first character is typed until it arrives, so the keys that count go out to a window that knows them.
+            var live = false;
+            for (var attempt = 0; attempt < 10 && !live; attempt++)
+            {
+                Tap(window, keys, EAcute);
+                live = RunUntil(window, () => field.text.Length > 0, TimeSpan.FromSeconds(3));
+            }
+            Assert.True(live && field.text.All(static c => c == 'é'), $"the new keymap never reached the window: «{field.text}»");
+            field.text = string.Empty;
+            window.Run(2);
             foreach (var k in new[] { EAcute, Zhong, Wen, Grin }) Tap(window, keys, k);
             Assert.True(RunUntil(window, () => field.text == "é中文😀"), $"typed through the X server: «{field.text}»");
             output.WriteLine("typed: " + field.text);
