@@ -124,6 +124,29 @@ input.text = "你好"
 input.caretPosition = 1
 input:Paste("#01")
 check(input.text == "你#01好" and input.caretPosition == 4, "paste at the caret, got " .. input.text .. " caret " .. input.caretPosition)
+-- The limit shows on a counter the game gives, counts an emoji as one character, and reports what it left out.
+local counter = ui("Count", inputGo.transform):AddComponent(E.Text)
+input.characterCountLabel = counter
+input.characterLimitColor = E.Color.New(1, 0, 0, 1)
+local leftOut = {}
+input.onCharacterLimitReached:AddListener(function(rest) leftOut[#leftOut + 1] = rest end)
+input.characterLimit = 6
+check(counter.text == "5/6" and input.charactersLeft == 1, "counter " .. counter.text .. ", left " .. input.charactersLeft)
+check(input.characterCountLabel == counter and input.characterLimitColor.r == 1, "counter settings")
+check(not input:InsertWhole("#02") and input.text == "你#01好", "an emoji code that does not fit goes in whole or not at all")
+check(leftOut[1] == "#02", "the refused code is reported, got " .. tostring(leftOut[1]))
+check(input:InsertWhole("😀") and input.charactersLeft == 0 and counter.text == "6/6", "an emoji is one character, counter " .. counter.text)
+check(counter.color.r == 1 and counter.color.g == 0, "a full counter takes the limit colour")
+input:Paste("xy")
+check(leftOut[2] == "xy", "a paste past the limit is reported, got " .. tostring(leftOut[2]))
+input.selectionAnchorPosition = 0
+input.selectionFocusPosition = 1
+check(input.selectedText == "你", "selection ends, got " .. input.selectedText)
+check(input.drawStart == 0 and input.drawEnd == 7, "a short line shows whole: " .. input.drawStart .. ".." .. input.drawEnd)
+input.characterLimit = 0
+check(input.charactersLeft == -1 and counter.text == "", "no limit, no counter")
+input.onCharacterLimitReached:RemoveAllListeners()
+exercise(input.onCharacterLimitReached, "多了", "InputField.onCharacterLimitReached")
 exercise(input.onValueChanged, "改了", "InputField.onValueChanged")
 exercise(input.onEndEdit, "完了", "InputField.onEndEdit")
 exercise(input.onSubmit, "发送", "InputField.onSubmit")

@@ -19,6 +19,8 @@ packages=(
   libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 xvfb xauth
   # screenshots (import) and real clicks (xdotool) in the demo's windowed tests
   imagemagick xdotool
+  # another program owning the clipboard, for the windowed paste test
+  xclip
   # audio out and the null sink used in tests
   pulseaudio pulseaudio-utils
   # static checks of game scripts with the configuration `fernwork api` writes (docs/api/luacheckrc.lua)

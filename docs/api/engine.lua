@@ -690,6 +690,7 @@ function Engine_Image:SetNativeSize() end
 ---@field mouseScrollDelta Engine.Vector2 How far the wheel turned this frame. (read-only, on the class)
 ---@field touchCount integer How many fingers touch the screen. (read-only, on the class)
 ---@field inputString string The characters typed this frame. (read-only, on the class)
+---@field touches Engine.Array|Engine.Touch[] This frame's touches as a Lua list (from 1: `for _, t in ipairs(Engine.Input.touches)`), built anew on each read; the mouse arrives as finger 0. (read-only, on the class)
 local Engine_Input = {}
 Engine.Input = Engine_Input
 
@@ -765,7 +766,7 @@ function Engine_Input.UseFakeGamepads(pads) end
 ---@field text string The text typed (setting it fires `onValueChanged`).
 ---@field textComponent Engine.Text The text that shows what was typed.
 ---@field placeholder Engine.Graphic Shown while the field is empty.
----@field characterLimit integer Most characters it takes (0 no limit).
+---@field characterLimit integer Most characters it takes, an emoji counting as one (0 no limit); lowering it cuts the text and fires `onCharacterLimitReached`.
 ---@field contentType integer 0 standard, 1 autocorrected, 2 integer, 3 decimal, 4 alphanumeric, 5 name, 6 e-mail, 7 password, 8 PIN, 9 custom.
 ---@field lineType integer 0 one line, 1 several lines ending on Enter, 2 several lines with new lines on Enter.
 ---@field inputType integer 0 standard, 1 autocorrect, 2 password.
@@ -774,6 +775,15 @@ function Engine_Input.UseFakeGamepads(pads) end
 ---@field caretColor Engine.Color The colour of the cursor.
 ---@field selectionColor Engine.Color The colour behind selected text.
 ---@field caretPosition integer Where the caret stands, in UTF-16 units from the start (setting it clears the selection).
+---@field selectionAnchorPosition integer Where the selection starts, in UTF-16 units (the end that stays put).
+---@field selectionFocusPosition integer Where the selection ends, in UTF-16 units (the end the caret is on).
+---@field selectedText string The selected part of the text (empty without a selection). (read-only)
+---@field characterCountLabel Engine.Text A text the field keeps showing "used/limit" while it has a limit, in `characterLimitColor` once full.
+---@field characterLimitColor Engine.Color The counter's colour while the field is full.
+---@field charactersLeft integer Characters still free under the limit (-1 without a limit). (read-only)
+---@field onCharacterLimitReached Engine.UIEventString Fires with the text left out when typing, pasting, inserting or setting did not fit under the limit. (read-only)
+---@field drawStart integer First character a one-line field shows (a line wider than the field scrolls with the caret). (read-only)
+---@field drawEnd integer The end of the run of characters a one-line field shows. (read-only)
 ---@field isFocused boolean Whether it has the keyboard. (read-only)
 ---@field multiLine boolean Whether it takes more than one line. (read-only)
 ---@field wasCanceled boolean Whether the last edit ended with Escape. (read-only)
@@ -790,9 +800,14 @@ function Engine_InputField:SetTextWithoutNotify(text) end
 --- Starts editing with the whole text selected.
 function Engine_InputField:ActivateInputField() end
 
---- Inserts text at the caret, replacing a selection, through the same checks as typing (focused or not); the caret ends after it.
+--- Inserts text at the caret, replacing a selection, through the same checks as typing (focused or not); the caret ends after it; what the limit leaves out fires `onCharacterLimitReached`.
 ---@param text string
 function Engine_InputField:Paste(text) end
+
+--- Inserts text like `Paste`, but all of it or none: false (and `onCharacterLimitReached`) when the limit leaves too little room, so a markup code is never cut in half.
+---@param text string
+---@return boolean
+function Engine_InputField:InsertWhole(text) end
 
 --- Ends editing and reports the text to `onEndEdit`.
 function Engine_InputField:DeactivateInputField() end

@@ -15,7 +15,7 @@
 ---@field verticalAccuracy number Altitude uncertainty in metres.
 ---@field timestamp number Seconds since 1970 when it was taken.
 
---- One finger on the screen, as `Engine.Input.GetTouch` gives it.
+--- One finger on the screen, as `Engine.Input.GetTouch` and `Engine.Input.touches` give it.
 ---@class Engine.Touch
 ---@field fingerId integer The same number for the same finger from touch to release.
 ---@field position Engine.Vector2 Where it is, in screen pixels.

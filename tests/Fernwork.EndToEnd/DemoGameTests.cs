@@ -184,6 +184,17 @@ public sealed partial class DemoGameTests
                 Assert.Equal(50f, float.Parse(walk.Groups["x"].Value), 0.6f);
                 Assert.Equal(30f, float.Parse(walk.Groups["z"].Value), 0.6f);
 
+                // Typing past the chat line's 120 characters with real keys: the field scrolls with the caret and
+                // the game hears what was left out; Enter sends the 120 that fit.
+                Click(display!.Name, game.Id, 200, 678);
+                Keys(display!.Name, "key", "ctrl+a");
+                var longLine = string.Concat(Enumerable.Range(0, 13).Select(static i => $"line{i:00}...."));
+                Keys(display!.Name, "type", "--delay", "15", longLine);
+                WaitFor(log, seen, new Regex(@"\[demo\] the line is full \(120 characters\): left out ""l"), fresh: true);
+                Snap(display!.Name, game.Id, shots, "4-long-line.png");
+                Keys(display!.Name, "key", "Return");
+                WaitFor(log, seen, new Regex(@"\[demo\] chat [^:]+: " + Regex.Escape(longLine[..120]) + "$"), fresh: true);
+
                 // Holding 按住说话 records from the sound server's default source; letting go sends it.
                 if (AudioServerRunning())
                 {
@@ -272,6 +283,19 @@ public sealed partial class DemoGameTests
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"xdotool click at {x}, {y}: {err}");
+        Thread.Sleep(300);
+    }
+
+    /// <summary>Real key presses through xdotool (to the window under the pointer, which a click put there).</summary>
+    private static void Keys(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {err}");
         Thread.Sleep(300);
     }
 

@@ -7,7 +7,8 @@ namespace Fernwork.EndToEnd;
 
 /// <summary>
 /// The demo on screens of several sizes and both orientations (`play --device`): every button it reports
-/// lies inside the screen's safe area, and the screenshot shows the send button where it says it is.
+/// lies inside the screen's safe area, the map view fills the screen, and the screenshot shows the send
+/// button where it says it is.
 /// </summary>
 [Collection(DemoAutoplay.Name)]
 public sealed class DemoScreensTests
@@ -15,6 +16,8 @@ public sealed class DemoScreensTests
     private static readonly TimeSpan s_Timeout = TimeSpan.FromMinutes(4);
 
     private static readonly Regex s_Layout = new(@"\[demo\] layout (?<w>\d+)x(?<h>\d+) safe (?<safe>[\d,]+): (?<boxes>.+)$", RegexOptions.Multiline);
+
+    private static readonly Regex s_View = new(@"\[demo\] map view (?<w>[\d.]+) x (?<h>[\d.]+) units", RegexOptions.Multiline);
 
     private static int[] Numbers(string csv) => csv.Split(',').Select(static s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
 
@@ -37,6 +40,14 @@ public sealed class DemoScreensTests
         var safe = Numbers(layout.Groups["safe"].Value);
         var boxes = layout.Groups["boxes"].Value.Split("; ").Select(static b => b.Split(' ')).ToDictionary(static p => p[0], p => Numbers(p[1]));
         Assert.True(boxes.Count >= 8, layout.Value);
+        // The map fills the screen in either orientation: its shorter side shows as much town as a landscape
+        // screen shows top to bottom, and a portrait screen more above and below (not a narrow strip).
+        var view = s_View.Matches(r.StdOut).LastOrDefault();
+        Assert.True(view is not null, "the demo reports its map view\n" + r.StdOut);
+        var (vw, vh) = (double.Parse(view!.Groups["w"].Value, CultureInfo.InvariantCulture), double.Parse(view.Groups["h"].Value, CultureInfo.InvariantCulture));
+        Assert.InRange(Math.Min(vw, vh), 21.9, 22.1);
+        Assert.Equal(width < height, vw < vh);
+        Assert.InRange(vw / vh, width / (double)height * 0.98, width / (double)height * 1.02);
         foreach (var (name, b) in boxes)
             Assert.True(b[0] >= safe[0] - 1 && b[1] >= safe[1] - 1 && b[2] <= safe[2] + 1 && b[3] <= safe[3] + 1,
                 $"{name} {string.Join(',', b)} outside the safe area {string.Join(',', safe)} on {device}");

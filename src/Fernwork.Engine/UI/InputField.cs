@@ -88,8 +88,19 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? placeholder { get; set; }
 
-    /// <summary>Most characters the text may hold; 0 is no limit.</summary>
-    public int characterLimit { get; set; }
+    private int _characterLimit;
+
+    /// <summary>Most characters (code points: an emoji is one) the text may hold; 0 is no limit. Lowering it cuts the text, with a sign.</summary>
+    public int characterLimit
+    {
+        get => _characterLimit;
+        set
+        {
+            _characterLimit = Math.Max(0, value);
+            SetText(_text, sendCallback: true, force: true);
+            UpdateCountLabel();
+        }
+    }
 
     public LineType lineType { get; set; }
 
@@ -178,7 +189,7 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
         get => _focus;
         set
         {
-            _anchor = _focus = Math.Clamp(value, 0, _text.Length);
+            _anchor = _focus = SnapToCharacter(value);
             CaretChanged();
         }
     }
@@ -188,7 +199,7 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
         get => _anchor;
         set
         {
-            _anchor = Math.Clamp(value, 0, _text.Length);
+            _anchor = SnapToCharacter(value);
             CaretChanged();
         }
     }
@@ -198,7 +209,7 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
         get => _focus;
         set
         {
-            _focus = Math.Clamp(value, 0, _text.Length);
+            _focus = SnapToCharacter(value);
             CaretChanged();
         }
     }
@@ -213,10 +224,12 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
     /// <summary>The string the label shows: the text, or a mask of it for passwords.</summary>
     public string displayText => isPassword ? new string(asteriskChar, _text.Length) : _text;
 
-    protected virtual void SetText(string? value, bool sendCallback)
+    protected virtual void SetText(string? value, bool sendCallback) => SetText(value, sendCallback, force: false);
+
+    private void SetText(string? value, bool sendCallback, bool force)
     {
         value ??= string.Empty;
-        if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+        if (!force && string.Equals(_text, value, StringComparison.Ordinal)) return;
         if (!multiLine) value = value.Replace("\r", string.Empty, StringComparison.Ordinal).Replace("\n", string.Empty, StringComparison.Ordinal);
         if (characterValidation != CharacterValidation.None)
         {
@@ -228,11 +241,16 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
             }
             value = sb.ToString();
         }
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (characterLimit > 0 && value.Length > characterLimit)
+        {
+            var kept = FirstCharacters(value, characterLimit);
+            if (kept.Length < value.Length) LimitReached(value[kept.Length..]);
+            value = kept;
+        }
         if (string.Equals(_text, value, StringComparison.Ordinal)) return;
         _text = value;
-        _anchor = Math.Min(_anchor, _text.Length);
-        _focus = Math.Min(_focus, _text.Length);
+        _anchor = SnapToCharacter(Math.Min(_anchor, _text.Length));
+        _focus = SnapToCharacter(Math.Min(_focus, _text.Length));
         UpdateLabel();
         if (sendCallback) onValueChanged.Invoke(_text);
     }
@@ -297,18 +315,43 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
         if (!_focused && EventSystem.current is { } es && es.currentSelectedGameObject == gameObject) ActivateInputField();
         if (!_focused) return;
         var at = IndexAt(eventData.position);
-        if (wasFocused && UIKeys.Shift) _focus = at;
+        var now = Time.unscaledTime;
+        var repeated = wasFocused && now - _lastPressAt <= DoubleClickSeconds && Vector2.Distance(eventData.position, _lastPressPoint) <= DoubleClickSlop;
+        _pressCount = repeated ? _pressCount + 1 : 1;
+        (_lastPressAt, _lastPressPoint) = (now, eventData.position);
+        if (_pressCount == 2 && !isPassword) (_anchor, _focus) = WordAt(at);
+        else if (_pressCount >= 2) (_anchor, _focus) = (0, _text.Length);
+        else if (wasFocused && UIKeys.Shift) _focus = at;
         else _anchor = _focus = at;
+        _selectingWords = _pressCount == 2 && !isPassword;
         CaretChanged();
         eventData.Use();
     }
+
+    // A second press this soon and this close selects the word under it; a third, the whole text.
+    private const float DoubleClickSeconds = 0.4f;
+    private const float DoubleClickSlop = 6f;
+    private float _lastPressAt = float.NegativeInfinity;
+    private Vector2 _lastPressPoint;
+    private int _pressCount;
+    private bool _selectingWords;
 
     public virtual void OnBeginDrag(PointerEventData eventData) => OnDrag(eventData);
 
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!_focused || eventData.button != InputButton.Left) return;
-        _focus = IndexAt(eventData.position);
+        var at = IndexAt(eventData.position);
+        if (_pressCount >= 3) return;
+        if (_selectingWords)
+        {
+            // After a double-click a drag grows the selection a word at a time, keeping the first word.
+            var (first, last) = (Math.Min(_anchor, _focus), Math.Max(_anchor, _focus));
+            var (ws, we) = WordAt(at);
+            if (at < first) (_anchor, _focus) = (Math.Max(_anchor, _focus), ws);
+            else (_anchor, _focus) = (Math.Min(_anchor, _focus), Math.Max(we, last));
+        }
+        else _focus = at;
         CaretChanged();
     }
 
@@ -338,7 +381,7 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
         {
             if (lineType == LineType.MultiLineNewline)
             {
-                Append('\n');
+                if (!Append('\n', '\0')) LimitReached("\n");
             }
             else
             {
@@ -349,8 +392,8 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
         }
         if (Repeats(UIKeys.Backspace)) Backspace();
         if (Repeats(UIKeys.Delete)) ForwardDelete();
-        if (Repeats(UIKeys.Left)) MoveCaret(_focus - 1, shift, collapseTo: Math.Min(_anchor, _focus));
-        if (Repeats(UIKeys.Right)) MoveCaret(_focus + 1, shift, collapseTo: Math.Max(_anchor, _focus));
+        if (Repeats(UIKeys.Left)) MoveCaret(ctrl ? WordLeft(_focus) : StepLeft(_focus), shift, collapseTo: Math.Min(_anchor, _focus));
+        if (Repeats(UIKeys.Right)) MoveCaret(ctrl ? WordRight(_focus) : StepRight(_focus), shift, collapseTo: Math.Max(_anchor, _focus));
         if (multiLine && Repeats(UIKeys.Up)) MoveLine(-1, shift);
         if (multiLine && Repeats(UIKeys.Down)) MoveLine(1, shift);
         if (Down(UIKeys.Home)) MoveCaret(0, shift, collapseTo: 0);
@@ -414,52 +457,105 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
     private void ProcessTyping(string typed)
     {
         if (string.IsNullOrEmpty(typed) || UIKeys.Control) return;
-        foreach (var c in typed)
-        {
-            // Control characters arrive as keys; a host that also reports them as text is ignored here.
-            if (c < ' ' || c == '\u007f') continue;
-            Append(c);
-        }
+        // Control characters arrive as keys; a host that also reports them as text is ignored here.
+        InsertEach(typed, static c => c < ' ' || c == '\u007f');
     }
 
-    /// <summary>Inserts pasted text character by character, through the same checks as typing.</summary>
+    /// <summary>Inserts pasted text character by character, through the same checks as typing; what the limit leaves out is reported.</summary>
     public void Paste(string? value)
     {
         if (string.IsNullOrEmpty(value) || readOnly) return;
-        foreach (var c in value)
+        InsertEach(value, IsDroppedFromPaste);
+    }
+
+    private bool IsDroppedFromPaste(char c) => c == '\r' || (c == '\n' && !multiLine) || (c < ' ' && c != '\n' && c != '\t');
+
+    private void InsertEach(string value, Func<char, bool> dropped)
+    {
+        for (var i = 0; i < value.Length; i++)
         {
-            if (c == '\r') continue;
-            if (c == '\n' && !multiLine) continue;
-            if (c < ' ' && c != '\n' && c != '\t') continue;
-            Append(c);
+            var c = value[i];
+            if (dropped(c)) continue;
+            var pair = i + 1 < value.Length && char.IsHighSurrogate(c) && char.IsLowSurrogate(value[i + 1]);
+            if (char.IsSurrogate(c) && !pair) continue;
+            if (!Append(c, pair ? value[i + 1] : '\0'))
+            {
+                LimitReached(value[i..]);
+                return;
+            }
+            if (pair) i++;
         }
     }
 
-    protected virtual void Append(char input)
+    /// <summary>
+    /// Inserts <paramref name="value"/> at the caret (over a selection) as one piece, through the same
+    /// checks as typing, or not at all when the limit leaves no room for the whole of it: a markup code
+    /// such as an emoji's is never cut in half. False (and <see cref="onCharacterLimitReached"/>) when refused.
+    /// </summary>
+    public bool InsertWhole(string? value)
     {
-        if (readOnly || !IsInteractable()) return;
-        var caret = Math.Min(_anchor, _focus);
-        var basis = hasTextSelection ? _text.Remove(caret, Math.Abs(_anchor - _focus)) : _text;
-        if (onValidateInput is not null) input = onValidateInput(basis, caret, input);
-        else if (characterValidation != CharacterValidation.None) input = Validate(basis, caret, input);
-        if (input == '\0') return;
-        Insert(input);
+        if (string.IsNullOrEmpty(value) || readOnly || !IsInteractable()) return false;
+        var kept = new StringBuilder(value.Length);
+        foreach (var c in value)
+            if (!IsDroppedFromPaste(c)) kept.Append(c);
+        if (characterLimit > 0)
+        {
+            var free = characterLimit - CountCharacters(_text) + CountCharacters(selectedText);
+            if (CountCharacters(kept.ToString()) > free)
+            {
+                LimitReached(value);
+                return false;
+            }
+        }
+        InsertEach(kept.ToString(), IsDroppedFromPaste);
+        return true;
     }
 
-    private void Insert(char c)
+    /// <summary>One typed character (a code point: <paramref name="low"/> is the second half of a pair, or '\0'); false only when the limit refused it.</summary>
+    private bool Append(char input, char low)
+    {
+        if (readOnly || !IsInteractable()) return true;
+        var caret = Math.Min(_anchor, _focus);
+        var basis = hasTextSelection ? _text.Remove(caret, Math.Abs(_anchor - _focus)) : _text;
+        var checkedInput = input;
+        if (onValidateInput is not null) checkedInput = onValidateInput(basis, caret, input);
+        else if (characterValidation != CharacterValidation.None) checkedInput = Validate(basis, caret, input);
+        if (checkedInput == '\0') return true;
+        // A pair is kept whole when its first half passes unchanged; a check that replaces it gives one character.
+        return Insert(low != '\0' && checkedInput == input ? string.Concat(input, low) : checkedInput.ToString());
+    }
+
+    private bool Insert(string unit)
     {
         var hadSelection = hasTextSelection;
         if (hadSelection) Delete();
-        if (characterLimit > 0 && _text.Length >= characterLimit)
+        if (characterLimit > 0 && CountCharacters(_text) >= characterLimit)
         {
             if (hadSelection) onValueChanged.Invoke(_text);
-            return;
+            return false;
         }
-        _text = _text.Insert(_focus, c.ToString());
-        _anchor = ++_focus;
+        _text = _text.Insert(_focus, unit);
+        _focus += unit.Length;
+        _anchor = _focus;
         UpdateLabel();
         CaretChanged();
         onValueChanged.Invoke(_text);
+        return true;
+    }
+
+    private int WordLeft(int i)
+    {
+        i = StepLeft(i);
+        while (i > 0 && WordClass(_text, i) == 0) i--;
+        return i > 0 ? WordAt(i).Start : 0;
+    }
+
+    private int WordRight(int i)
+    {
+        if (i >= _text.Length) return _text.Length;
+        var end = WordAt(i).End;
+        while (end < _text.Length && WordClass(_text, end) == 0) end++;
+        return end;
     }
 
     private void Delete()
@@ -478,8 +574,9 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
         if (hasTextSelection) Delete();
         else if (_focus > 0)
         {
-            _text = _text.Remove(_focus - 1, 1);
-            _anchor = --_focus;
+            var from = StepLeft(_focus);
+            _text = _text.Remove(from, _focus - from);
+            _anchor = _focus = from;
             UpdateLabel();
             CaretChanged();
         }
@@ -493,7 +590,7 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
         if (hasTextSelection) Delete();
         else if (_focus < _text.Length)
         {
-            _text = _text.Remove(_focus, 1);
+            _text = _text.Remove(_focus, StepRight(_focus) - _focus);
             UpdateLabel();
             CaretChanged();
         }
@@ -543,9 +640,20 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
                 t.horizontalOverflow = HorizontalWrapMode.Wrap;
                 t.verticalOverflow = VerticalWrapMode.Overflow;
             }
-            t.text = displayText;
+            if (multiLine)
+            {
+                (_drawStart, _drawEnd) = (0, _text.Length);
+                t.text = displayText;
+            }
+            else
+            {
+                var display = displayText;
+                FitDrawWindow(t, display);
+                t.text = display.Substring(_drawStart, _drawEnd - _drawStart);
+            }
         }
         if (placeholder is { IsAlive: true } p) p.enabled = _text.Length == 0;
+        UpdateCountLabel();
         _caret?.SetVerticesDirty();
     }
 
@@ -555,6 +663,7 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
         _caretShown = true;
         _caret?.SetVerticesDirty();
         ScrollToCaret();
+        ScrollLineToCaret();
     }
 
     protected internal override void LateUpdate()
@@ -596,44 +705,12 @@ public partial class InputField : Selectable, IUpdateSelectedHandler, IBeginDrag
         base.OnDestroy();
     }
 
-    // ---- geometry: single-line caret placement in the label's local space ----
-
-    private float PrefixWidth(string display, int count)
-    {
-        if (count <= 0 || _textComponent is not { IsAlive: true } t) return 0f;
-        var settings = t.GetGenerationSettings(Vector2.Zero);
-        return t.cachedTextGeneratorForLayout.GetPreferredWidth(display[..Math.Min(count, display.Length)], settings) / t.pixelsPerUnit;
-    }
-
-    /// <summary>The x of the gap before character <paramref name="index"/> in the label's local space.</summary>
-    public float CaretX(int index)
-    {
-        if (_textComponent is not { IsAlive: true } t) return 0f;
-        var display = displayText;
-        var r = t.rectTransform.rect;
-        var h = (int)t.alignment % 3 * 0.5f;
-        var full = PrefixWidth(display, display.Length);
-        return r.xMin + (r.width - full) * h + PrefixWidth(display, index);
-    }
-
     /// <summary>The character gap nearest to a screen point.</summary>
     protected int IndexAt(Vector2 screenPoint)
     {
         if (_textComponent is not { IsAlive: true } t) return _text.Length;
         RectTransformUtility.ScreenPointToLocalPointInRectangle(t.rectTransform, screenPoint, null, out var local);
-        if (multiLine) return MultiLineIndexAt(t, local);
-        var best = 0;
-        var bestDistance = float.MaxValue;
-        for (var i = 0; i <= _text.Length; i++)
-        {
-            var d = MathF.Abs(CaretX(i) - local.X);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = i;
-            }
-        }
-        return best;
+        return multiLine ? SnapToCharacter(MultiLineIndexAt(t, local)) : SingleLineIndexAt(t, local.X);
     }
 
     internal void PopulateCaret(VertexHelper vh)

@@ -199,6 +199,13 @@ public sealed partial class ClassBuilder<T> where T : class
         return this;
     }
 
+    /// <summary>A read-only static variable whose reader pushes its own value (a table built on each read, say).</summary>
+    public ClassBuilder<T> RawStaticVariable(string name, LuaCallback get)
+    {
+        _entry.Add(new BoundMember(name, BoundMemberKind.StaticVariable, null, typeof(LuaTable), true));
+        return AddVariable(name, "sgetters", get);
+    }
+
     /// <summary>The read-only static singleton accessor <c>Instance</c>.</summary>
     public ClassBuilder<T> Instance(Func<T?> get) => StaticVariable("Instance", get);
 }

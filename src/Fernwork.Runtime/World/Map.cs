@@ -216,6 +216,7 @@ public sealed class Map : Behaviour
     }
 
     private int _viewBlock = -1;
+    private Vector2 _viewExtent;
 
     /// <summary>
     /// Near the map's edge the camera stops while the follower goes on, so the camera shows blocks farther in
@@ -227,13 +228,15 @@ public sealed class Map : Behaviour
         var cam = Util.MainCamera;
         if (!EngineObject.IsLive(cam) || m_MapBlockList.Length == 0) return;
         var under = BlockIndexAt(look);
-        if (under == _viewBlock) return;
+        var h = cam.orthographicSize;
+        var w = h * ScreenAspect();
+        // A resized or turned screen, or a zoom, shows more than the block it stands on did before.
+        if (under == _viewBlock && w == _viewExtent.X && h == _viewExtent.Y) return;
         _viewBlock = under;
+        _viewExtent = new Vector2(w, h);
         var s = m_Scale;
         float bw = m_BlockSize.X * s, bh = m_BlockSize.Z * s;
         if (!(bw > 0f) || !(bh > 0f)) return;
-        var h = cam.orthographicSize;
-        var w = h * ScreenAspect();
         int c0 = ViewCell(look.X - w, bw, m_MapColCnt), c1 = ViewCell(look.X + w, bw, m_MapColCnt);
         int r0 = ViewCell(look.Z - h, bh, m_MapRowCnt), r1 = ViewCell(look.Z + h, bh, m_MapRowCnt);
         for (var row = r0; row <= r1; row++)

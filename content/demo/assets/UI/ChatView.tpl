@@ -905,11 +905,11 @@
         0.5
        ],
        "sizeDelta": [
-        -32,
+        -88,
         0
        ],
        "anchoredPosition": [
-        0,
+        -28,
         0
        ]
       }
@@ -946,11 +946,11 @@
         0.5
        ],
        "sizeDelta": [
-        -32,
+        -88,
         0
        ],
        "anchoredPosition": [
-        0,
+        -28,
         0
        ]
       }
@@ -963,6 +963,47 @@
         "fontSize": 22,
         "color": "#6f8f80ff",
         "alignment": "MiddleLeft",
+        "raycastTarget": false
+       }
+      }
+     ]
+    },
+    {
+     "name": "Count",
+     "layer": 5,
+     "transform": {
+      "type": "RectTransform",
+      "fields": {
+       "anchorMin": [
+        1,
+        0
+       ],
+       "anchorMax": [
+        1,
+        1
+       ],
+       "pivot": [
+        1,
+        0.5
+       ],
+       "sizeDelta": [
+        64,
+        0
+       ],
+       "anchoredPosition": [
+        -8,
+        0
+       ]
+      }
+     },
+     "components": [
+      {
+       "type": "Text",
+       "fields": {
+        "text": "",
+        "fontSize": 16,
+        "color": "#6f8f80ff",
+        "alignment": "MiddleRight",
         "raycastTarget": false
        }
       }

@@ -24,6 +24,12 @@ function M.Report()
     end
     log(string.format("layout %dx%d safe %d,%d,%d,%d: %s", Engine.Screen.width, Engine.Screen.height,
         s.x, s.y, s.x + s.width, s.y + s.height, table.concat(parts, "; ")))
+    local cam = Game.Util.MainCamera
+    if cam then
+        local half = cam.orthographicSize
+        local aspect = Engine.Screen.width / math.max(1, Engine.Screen.height)
+        log(string.format("map view %.1f x %.1f units", 2 * half * aspect, 2 * half))
+    end
 end
 
 local pending = 0
@@ -45,6 +51,7 @@ end
 
 function M.OnResize(w, h)
     log(string.format("screen resized to %dx%d", w, h))
+    require("demo.world").FitView()
     M.Soon()
 end
 

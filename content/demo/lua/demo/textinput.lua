@@ -1,5 +1,6 @@
 -- One-line text boxes over the engine's input field: it takes clicks, typing (Chinese text from the
--- window's text input included), the caret, selection, copy and paste; Enter submits. This module
+-- window's text input included), the caret (a long line scrolls with it), selection (double-click a
+-- word), copy and paste; Enter submits; a "Count" child shows the character limit. This module
 -- keeps the boxes of a view together so Tab moves to the next one and a view can focus a box.
 -- box.value is always the field's text.
 local M = {}
@@ -28,9 +29,10 @@ function M.Focus(box, keepCaret)
     pendingCaret = keepCaret and box.field.caretPosition or nil
 end
 
--- Inserts text at the caret (replacing a selection), leaving the caret after it.
+-- Inserts text at the caret (replacing a selection), leaving the caret after it. The whole of it or
+-- nothing: an emoji code cut short by the limit would show as stray text. False when it did not fit.
 function M.Insert(box, value)
-    box.field:Paste(value)
+    return box.field:InsertWhole(value)
 end
 
 -- go: the box object (with Text and Placeholder children). opts: maxChars, onSubmit(text).
@@ -41,6 +43,19 @@ function M.New(go, opts)
     field.textComponent = Game.Util.Child(go, "Text"):GetComponent(Engine.Text)
     field.placeholder = Game.Util.Child(go, "Placeholder"):GetComponent(Engine.Text)
     field.characterLimit = opts.maxChars or 64
+    -- A "Count" child shows how much of the limit is used; the field turns it red when full.
+    local count = Game.Util.Child(go, "Count")
+    if count then field.characterCountLabel = count:GetComponent(Engine.Text) end
+    -- Said once per filling: the counter shows the rest; keys held at a full line would flood the log.
+    local told = false
+    field.onCharacterLimitReached:AddListener(function(leftOut)
+        if told then return end
+        told = true
+        print(string.format("[demo] the line is full (%d characters): left out %q", field.characterLimit, leftOut))
+    end)
+    field.onValueChanged:AddListener(function()
+        if field.charactersLeft > 0 then told = false end
+    end)
     local box = setmetatable({ go = go, field = field, onSubmit = opts.onSubmit }, Box)
     field.onSubmit:AddListener(function(text)
         if box.onSubmit then box.onSubmit(text) end

@@ -8,7 +8,7 @@ local town = require("demo.town")
 local M = {}
 
 local MAP_ID = 1
-local VIEW_HALF_HEIGHT = 11   -- map units from the screen's centre to its top edge
+local VIEW_HALF_SHORT = 11    -- map units from the screen's centre to its nearer edge (the top, in landscape)
 local RAY_DISTANCE = 2000
 
 local ART = {
@@ -105,7 +105,7 @@ function M.Load(ready)
         local size = M.map:GetSize()
         addGround(size)
         camera = G.Util.MainCamera
-        camera.orthographicSize = VIEW_HALF_HEIGHT
+        M.FitView()
         hudRoot = makeHudRoot()
         local hud = G.HudManager.Instance
         hud.m_Camera = camera
@@ -120,6 +120,15 @@ function M.Load(ready)
 end
 
 function M.Loaded() return loaded end
+
+-- The camera keeps its vertical extent unless told: in portrait that would show a strip of town
+-- narrower than a character's walk. Fitting the shorter side keeps the town's scale across the
+-- narrow side in either orientation, and a portrait screen shows more above and below instead.
+function M.FitView()
+    if not camera then return end
+    local w, h = E.Screen.width, E.Screen.height
+    camera.orthographicSize = VIEW_HALF_SHORT * math.max(1, h / math.max(1, w))
+end
 
 -- info: { id, name, x, z, dye, mine }
 function M.Add(info)

@@ -40,6 +40,7 @@ public static partial class EngineBindings
             .Function<int, bool>("GetKey", EngineInput.GetKey)
             .Function<int, bool>("GetKeyDown", EngineInput.GetKeyDown)
             .RawFunction("GetTouch", GetTouch)
+            .RawStaticVariable("touches", PushTouches)
             .Function("GetJoystickNames", EngineInput.GetJoystickNames)
             .Function<int, bool>("IsJoystickConnected", pad => EngineInput.IsJoystickConnected(Pad(pad, "IsJoystickConnected")))
             .Function<int, int, bool>("GetJoystickButton", (pad, b) => EngineInput.GetJoystickButton(Pad(pad, "GetJoystickButton"), PadButton(b, "GetJoystickButton")))
@@ -188,7 +189,25 @@ public static partial class EngineBindings
     {
         var i = a.Int(1);
         if ((uint)i >= (uint)EngineInput.touchCount) throw new LuaException($"Engine.Input.GetTouch: index {i} is out of range (touchCount {EngineInput.touchCount})");
-        var t = EngineInput.GetTouch(i);
+        PushTouch(a, EngineInput.GetTouch(i));
+        return 1;
+    }
+
+    // This frame's touches as a Lua list (from 1), each the table GetTouch gives.
+    private static int PushTouches(LuaArgs a)
+    {
+        var n = EngineInput.touchCount;
+        a.NewTable(n, 0);
+        for (var i = 0; i < n; i++)
+        {
+            PushTouch(a, EngineInput.GetTouch(i));
+            a.SetIndex(-2, i + 1);
+        }
+        return 1;
+    }
+
+    private static void PushTouch(LuaArgs a, Fernwork.Engine.Input.Touch t)
+    {
         a.NewTable(0, 4);
         a.Push(t.fingerId);
         a.SetField(-2, "fingerId");
@@ -198,7 +217,6 @@ public static partial class EngineBindings
         a.SetField(-2, "deltaPosition");
         a.Push((int)t.phase);
         a.SetField(-2, "phase");
-        return 1;
     }
 
     // Any value is logged the way print shows it; tables and objects by their kind.

@@ -142,6 +142,15 @@ public static partial class EngineBindings
             .Variable("caretColor", f => f.caretColor, (f, v) => f.caretColor = v)
             .Variable("selectionColor", f => f.selectionColor, (f, v) => f.selectionColor = v)
             .Variable("caretPosition", f => f.caretPosition, (f, v) => f.caretPosition = v)
+            .Variable("selectionAnchorPosition", f => f.selectionAnchorPosition, (f, v) => f.selectionAnchorPosition = v)
+            .Variable("selectionFocusPosition", f => f.selectionFocusPosition, (f, v) => f.selectionFocusPosition = v)
+            .ReadOnly("selectedText", f => f.selectedText)
+            .Variable("characterCountLabel", f => f.characterCountLabel, (f, v) => f.characterCountLabel = v)
+            .Variable("characterLimitColor", f => f.characterLimitColor, (f, v) => f.characterLimitColor = v)
+            .ReadOnly("charactersLeft", f => f.characterLimit > 0 ? f.charactersLeft : -1)
+            .ReadOnly("onCharacterLimitReached", f => f.onCharacterLimitReached)
+            .ReadOnly("drawStart", f => f.drawStart)
+            .ReadOnly("drawEnd", f => f.drawEnd)
             .ReadOnly("isFocused", f => f.isFocused)
             .ReadOnly("multiLine", f => f.multiLine)
             .ReadOnly("wasCanceled", f => f.wasCanceled)
@@ -152,6 +161,8 @@ public static partial class EngineBindings
             .Method("ActivateInputField", f => f.ActivateInputField())
             // Inserts at the caret (replacing a selection) through the same checks as typed text, focused or not.
             .Method<string?>("Paste", (f, v) => f.Paste(v))
+            // All of it or nothing: a markup code never goes in cut short by the character limit.
+            .Method<string?, bool>("InsertWhole", (f, v) => f.InsertWhole(v))
             .Method("DeactivateInputField", f => f.DeactivateInputField())
             .End();
 

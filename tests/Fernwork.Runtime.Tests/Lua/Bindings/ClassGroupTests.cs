@@ -103,6 +103,42 @@ public sealed class ClassGroupTests : IDisposable
     }
 
     [Fact]
+    public void This_frames_touches_read_as_a_list_and_one_by_one_alike()
+    {
+        var input = Fernwork.Engine.Input.Input.Reset;
+        try
+        {
+            Fernwork.Engine.Input.Input.SetTouches([
+                new(0, new Vector2(10, 20), new Vector2(1, 2), Fernwork.Engine.Input.TouchPhase.Moved),
+                new(1, new Vector2(30, 40), Vector2.Zero, Fernwork.Engine.Input.TouchPhase.Began),
+            ]);
+            _s.Run("""
+                local list = Engine.Input.touches
+                n = #list
+                local parts = {}
+                for i, t in ipairs(list) do
+                    local one = Engine.Input.GetTouch(i - 1)
+                    parts[#parts + 1] = string.format("%d:%d,%d+%d,%d@%d:%s", t.fingerId, t.position.x, t.position.y,
+                        t.deltaPosition.x, t.deltaPosition.y, t.phase, tostring(one.fingerId == t.fingerId and one.phase == t.phase))
+                end
+                shown = table.concat(parts, " ")
+                fresh = Engine.Input.touches ~= list
+                """);
+            Assert.Equal(2, _s.Lua.GetGlobal<int>("n"));
+            Assert.Equal("0:10,20+1,2@1:true 1:30,40+0,0@0:true", _s.Lua.GetGlobal<string>("shown"));
+            Assert.True(_s.Lua.GetGlobal<bool>("fresh"));
+            Fernwork.Engine.Input.Input.SetTouches([]);
+            _s.Run("none = #Engine.Input.touches");
+            Assert.Equal(0, _s.Lua.GetGlobal<int>("none"));
+            Assert.Contains("read-only", _s.ErrorOf("Engine.Input.touches = {}"));
+        }
+        finally
+        {
+            input();
+        }
+    }
+
+    [Fact]
     public void Resources_emoji_records_and_user_data()
     {
         _s.Run("""

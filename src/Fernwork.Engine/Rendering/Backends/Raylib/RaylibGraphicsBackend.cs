@@ -35,6 +35,8 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         _onRawButton = OnRawButton;
         // A test or a script may have installed pads of its own.
         if (Input.Input.gamepadSource is null) Input.Input.gamepadSource = _gamepads = new RaylibGamepads();
+        // Copy and paste go through the desktop's clipboard while the window is open.
+        Platform.Clipboard.SetPlatform(static () => Raylib_cs.Raylib.GetClipboardText_(), static text => Raylib_cs.Raylib.SetClipboardText(text));
     }
 
     private readonly RaylibGamepads? _gamepads;
@@ -251,6 +253,7 @@ public sealed class RaylibGraphicsBackend : IGraphicsBackend
         _open = false;
         EngineLoop.Render -= _renderHook;
         SetDeviceScreen(0, 0);
+        Platform.Clipboard.SetPlatform(null, null);
         _renderer.Dispose();
         _rawButtons?.Dispose();
         if (_gamepads is not null && ReferenceEquals(Input.Input.gamepadSource, _gamepads)) Input.Input.gamepadSource = null;
