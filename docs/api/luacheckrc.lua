@@ -97,9 +97,39 @@ local fernwork = {
       EventSystem = { fields = {
         current = { fields = { GetComponent = { other_fields = true }, GetComponentInChildren = { other_fields = true }, GetComponentInParent = { other_fields = true }, GetInstanceID = { other_fields = true }, currentSelectedGameObject = { other_fields = true }, enabled = { read_only = false, other_fields = true }, gameObject = { other_fields = true }, isActiveAndEnabled = { other_fields = true }, name = { read_only = false, other_fields = true }, pixelDragThreshold = { read_only = false, other_fields = true }, transform = { other_fields = true }, } },
       } },
+      FakeGamepads = { fields = {
+        New = { other_fields = true },
+      } },
       GameObject = { fields = {
         New = { other_fields = true },
         Find = { other_fields = true },
+      } },
+      GamepadAxis = { fields = {
+        LeftX = { other_fields = true },
+        LeftY = { other_fields = true },
+        RightX = { other_fields = true },
+        RightY = { other_fields = true },
+        LeftTrigger = { other_fields = true },
+        RightTrigger = { other_fields = true },
+      } },
+      GamepadButton = { fields = {
+        DpadUp = { other_fields = true },
+        DpadRight = { other_fields = true },
+        DpadDown = { other_fields = true },
+        DpadLeft = { other_fields = true },
+        North = { other_fields = true },
+        East = { other_fields = true },
+        South = { other_fields = true },
+        West = { other_fields = true },
+        LeftBumper = { other_fields = true },
+        LeftTrigger = { other_fields = true },
+        RightBumper = { other_fields = true },
+        RightTrigger = { other_fields = true },
+        Back = { other_fields = true },
+        Guide = { other_fields = true },
+        Start = { other_fields = true },
+        LeftStick = { other_fields = true },
+        RightStick = { other_fields = true },
       } },
       GpuMemory = { fields = {
         textures = { other_fields = true },
@@ -129,6 +159,13 @@ local fernwork = {
         GetKeyDown = { other_fields = true },
         GetTouch = { other_fields = true },
         touches = { other_fields = true },
+        GetJoystickNames = { other_fields = true },
+        IsJoystickConnected = { other_fields = true },
+        GetJoystickButton = { other_fields = true },
+        GetJoystickButtonDown = { other_fields = true },
+        GetJoystickButtonUp = { other_fields = true },
+        GetJoystickAxis = { other_fields = true },
+        UseFakeGamepads = { other_fields = true },
       } },
       InputField = { fields = {
       } },
@@ -150,6 +187,8 @@ local fernwork = {
       List = { fields = {
       } },
       LocationService = { fields = {
+      } },
+      Mask = { fields = {
       } },
       Material = { fields = {
         New = { other_fields = true },
