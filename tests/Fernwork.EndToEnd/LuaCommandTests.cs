@@ -101,6 +101,7 @@ public sealed class LuaCommandTests
     [InlineData("samples/tweens.lua", "tweens ok")]
     [InlineData("samples/buttons.lua", "buttons ok")]
     [InlineData("samples/network_clock.lua", "network clock ok")]
+    [InlineData("samples/locale.lua", "locale ok")]
     public void Script_samples_run(string sample, string says)
     {
         var r = FernworkCli.Run(Timeout, "lua", sample);
