@@ -112,6 +112,12 @@
         "alignment": "MiddleLeft",
         "raycastTarget": false
        }
+      },
+      {
+       "type": "LocaleText",
+       "fields": {
+        "m_Key": "demo.chat.title"
+       }
       }
      ]
     },
@@ -960,6 +966,12 @@
         "alignment": "MiddleLeft",
         "raycastTarget": false
        }
+      },
+      {
+       "type": "LocaleText",
+       "fields": {
+        "m_Key": "demo.chat.input_hint"
+       }
       }
      ]
     }
@@ -1044,6 +1056,12 @@
         "color": "#ffffffff",
         "alignment": "MiddleCenter",
         "raycastTarget": false
+       }
+      },
+      {
+       "type": "LocaleText",
+       "fields": {
+        "m_Key": "demo.chat.send"
        }
       }
      ]
@@ -1209,6 +1227,12 @@
           "alignment": "MiddleCenter",
           "raycastTarget": false
          }
+        },
+        {
+         "type": "LocaleText",
+         "fields": {
+          "m_Key": "demo.chat.disconnected"
+         }
         }
        ]
       },
@@ -1333,6 +1357,12 @@
             "alignment": "MiddleCenter",
             "raycastTarget": false
            }
+          },
+          {
+           "type": "LocaleText",
+           "fields": {
+            "m_Key": "demo.chat.reconnect"
+           }
           }
          ]
         }
@@ -1417,6 +1447,12 @@
             "color": "#ffffffff",
             "alignment": "MiddleCenter",
             "raycastTarget": false
+           }
+          },
+          {
+           "type": "LocaleText",
+           "fields": {
+            "m_Key": "demo.chat.back"
            }
           }
          ]
