@@ -655,6 +655,12 @@
           "alignment": "MiddleCenter",
           "raycastTarget": false
          }
+        },
+        {
+         "type": "LocaleText",
+         "fields": {
+          "m_Key": "demo.login.enter"
+         }
         }
        ]
       }
