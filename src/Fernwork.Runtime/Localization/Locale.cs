@@ -125,20 +125,24 @@ public static class Locale
     /// deployment setting's, else the packaged configuration's "language" ("system": the system's, when the
     /// game has texts for it), else Chinese. A named language without texts is logged and skipped.
     /// </summary>
-    public static void ChooseAtStart(string? commandLine, string? deployment, string? configured)
+    public static void ChooseAtStart(string? commandLine, string? deployment, string? configured) =>
+        ChooseAtStart(commandLine, deployment, configured, LanguageCode.FromSystem());
+
+    /// <summary>The same, with the system's language given (normalised, or null for none).</summary>
+    internal static void ChooseAtStart(string? commandLine, string? deployment, string? configured, string? system)
     {
         string? saved = PersistentSettings.HasKey(SettingKey) ? PersistentSettings.GetString(SettingKey) : null;
         foreach (var (what, value) in (ReadOnlySpan<(string, string?)>)[("--locale", commandLine), ("the saved choice", saved), ("settings.json \"language\"", deployment), ("config.json \"language\"", configured)])
         {
             if (string.IsNullOrWhiteSpace(value)) continue;
-            var wanted = value.Trim().Equals(SystemChoice, StringComparison.OrdinalIgnoreCase) ? LanguageCode.FromSystem() : value;
+            var wanted = value.Trim().Equals(SystemChoice, StringComparison.OrdinalIgnoreCase) ? system : value;
             if (Resolve(wanted) is { } code)
             {
                 Apply(code);
                 return;
             }
             if (wanted is null) continue; // "system" on a system without a language: the next choice decides
-            Log.Warning($"LOCALE: {what} names \"{value}\", which has no texts (known: {string.Join(", ", Languages)}); trying the next choice");
+            Log.Warning($"LOCALE: {what} names \"{value}\"{(ReferenceEquals(wanted, value) ? "" : $" (the system's \"{wanted}\")")}, which has no texts (known: {string.Join(", ", Languages)}); trying the next choice");
         }
         Apply(DefaultLanguage);
     }

@@ -75,7 +75,17 @@ public static class LocaleTables
             Locale.AddTexts(language, Parse(json, source), source);
             return true;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or FormatException)
+        catch (JsonException e)
+        {
+            // Lines and columns from 1, as an editor counts them.
+            var message = e.Message;
+            var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut].TrimEnd(' ', '|', '.');
+            var place = e.LineNumber is { } line ? $":{line + 1}:{(e.BytePositionInLine ?? 0) + 1}" : "";
+            Log.Error($"LOCALE: {source}{place}: {message}; its texts are not used");
+            return false;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
         {
             Log.Error($"LOCALE: {e.Message}; its texts are not used");
             return false;
