@@ -67,6 +67,11 @@ public static class LocaleTables
         return read;
     }
 
+    /// <summary>Whether a content asset path is one language's table ("Update/Locale/en.json").</summary>
+    public static bool IsTable(string assetPath) =>
+        assetPath.StartsWith(Folder, StringComparison.OrdinalIgnoreCase) && assetPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase)
+        && assetPath.IndexOf('/', Folder.Length) < 0;
+
     /// <summary>Adds one table given as JSON text; false (with one error line) when it is not an object of strings.</summary>
     public static bool Add(string language, string json, string source)
     {
