@@ -26,8 +26,13 @@ check(L.Text("no.such.key") == "no.such.key", "a missing key shows itself")
 local names = table.concat(L.Languages(), ",")
 check(names == "en,zh", "built-in languages, got " .. names)
 
+-- A script hears of every switch (one listener; a new one replaces it).
+local heard = {}
+L.OnChanged(function(language) heard[#heard + 1] = language end)
+
 -- Switching takes effect at once; system-style names work too. false: not remembered for the next start.
 L.SetLanguage("en_US.UTF-8", false)
+check(table.concat(heard, ",") == "en", "the listener heard the switch: " .. table.concat(heard, ","))
 check(L.Language == "en", "switched to English")
 check(L.Text("screen.ok") == "OK", "English OK button")
 
@@ -66,6 +71,11 @@ L.SetLanguage("zh", false)
 check(label.text == "确定", "LocaleText follows the language, got " .. label.text)
 shown:Refresh()
 check(shown.m_Key == "screen.ok", "m_Key reads back")
+check(table.concat(heard, ",") == "en,fr,zh", "switches heard, a refused one and added texts not: " .. table.concat(heard, ","))
+L.OnChanged(nil)
+L.SetLanguage("en", false)
+check(#heard == 3, "a removed listener hears nothing")
+L.SetLanguage("zh", false)
 
 print("locale ok: read, switched, extended and refused")
 os.exit(0)

@@ -439,6 +439,10 @@ function Game_Locale.Has(key) end
 ---@param texts table<string, string>
 function Game_Locale.AddTexts(language, texts) end
 
+--- Calls `fn` with the new language after every switch (the one listener; a new one replaces it, nil removes it), so a script can write its own texts again.
+---@param fn fun(language: string)?
+function Game_Locale.OnChanged(fn) end
+
 --- Shows one language-table key on the Text of its object, again whenever the language changes.
 ---@class Game.LocaleText : Engine.Behaviour
 ---@field m_Key string The key shown; setting it shows its text at once ("" leaves the text alone).

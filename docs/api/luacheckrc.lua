@@ -448,6 +448,7 @@ local fernwork = {
         Text = { other_fields = true },
         Has = { other_fields = true },
         AddTexts = { other_fields = true },
+        OnChanged = { other_fields = true },
       } },
       LocaleText = { fields = {
       } },

@@ -152,7 +152,11 @@ local function attachExtras(view)
     minimap.Attach(view, V2(510, 216))
     phrases.Attach(view, V2(125, -165), { append = chat.Append, send = chat.SendText })
     settingspanel.Attach(view, V2(470, -140))
-    settingspanel.onLanguage = chat.Relabel
+    -- Labels of the templates follow a switch by themselves; the texts made from the game's state are written again.
+    Game.Locale.OnChanged(function()
+        chat.Relabel()
+        settingspanel.MarkLanguage()
+    end)
     toolbar.Attach(view, {
         phrases = phrases.Toggle,
         settings = settingspanel.Toggle,

@@ -37,11 +37,13 @@ local function markLanguage()
     end
 end
 
+-- The buttons show which language is on (after any switch: app.lua listens).
+M.MarkLanguage = markLanguage
+
 -- Switches every text of the game and the runtime at once, and keeps the choice for the next start.
 function M.SetLanguage(code)
     local ok, err = pcall(Game.Locale.SetLanguage, code)
     if not ok then print("[demo] language not switched: " .. tostring(err)) end
-    if ok and M.onLanguage then M.onLanguage() end
     markLanguage()
     return ok
 end

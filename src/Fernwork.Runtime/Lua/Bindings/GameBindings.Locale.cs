@@ -16,6 +16,7 @@ public static partial class GameBindings
             .Function<string, string>("Text", key => Locale.Text(key ?? throw new LuaException("Game.Locale.Text: the key must be a string")))
             .Function<string, bool>("Has", key => key is not null && Locale.Has(key))
             .RawFunction("AddTexts", LocaleAddTexts)
+            .Function<LuaFunction?>("OnChanged", LocaleOnChanged)
             .End();
 
         m.Class<LocaleText>("LocaleText", Behaviour)
@@ -26,6 +27,28 @@ public static partial class GameBindings
             })
             .Method("Refresh", t => t.Refresh())
             .End();
+    }
+
+    // The script's language listener: one at a time, called with the new language after each switch.
+    private static Action<string, object?>? s_LocaleListener;
+    private static string? s_LocaleNotified;
+    private static bool s_LocaleSubscribed;
+
+    private static void LocaleOnChanged(LuaFunction? fn)
+    {
+        LuaCallbacks.Release(s_LocaleListener);
+        s_LocaleListener = LuaCallbacks.Standing<string, object?>(fn, "Game.Locale.OnChanged callback");
+        s_LocaleNotified = Locale.Language;
+        if (s_LocaleSubscribed) return;
+        s_LocaleSubscribed = true;
+        Locale.Changed += () =>
+        {
+            // Texts added to the current language change what is shown, not the language: only a switch is told.
+            var now = Locale.Language;
+            if (s_LocaleListener is null || now == s_LocaleNotified) return;
+            s_LocaleNotified = now;
+            s_LocaleListener(now, null);
+        };
     }
 
     // Languages() -> { "en", "zh", ... }
