@@ -19,8 +19,9 @@ public sealed partial class GameManager
         StartupTrace.Mark("boot routine: start");
         if (!ReadPackageVersion()) yield break;
         yield return InitConfig();
-        ChooseLanguage();
         StartupTrace.Mark("boot routine: local config read");
+        ChooseLanguage();
+        StartupTrace.Mark("boot routine: language chosen");
 
         if (!(GameConst.AssetbundleMode && GameConst.UpdateMode))
         {
