@@ -19,7 +19,6 @@ local screen = require("demo.screen")
 local M = {}
 local T = Game.Locale.Text
 
-local GREETING = "大家好 #01 我刚刚来到#G聊天广场#n！"
 
 local ready = false
 local greeted = false
@@ -72,7 +71,7 @@ net.listener.onLogin = function(me)
     for _, p in pairs(net.people) do world.Add(p) end
     if not greeted or autoplay.Enabled() then
         greeted = true
-        net.Chat(GREETING)
+        net.Chat(T("demo.chat.greeting"))
     end
     autoplay.OnLogin()
     screen.Soon()
@@ -83,7 +82,7 @@ local function showMedia(ntf)
     local kind = ntf.media
     if (kind == 1 or kind == "MEDIA_VOICE") and media.Trusted(ntf.media_url) then
         local line = chat.ShowVoice(ntf, net.me and net.me.id, function(l) media.PlayVoice(ntf.media_url, l) end)
-        world.Say(ntf.sender_id, "[语音消息]")
+        world.Say(ntf.sender_id, T("demo.world.voice"))
         log("voice message from " .. tostring(ntf.sender_name) .. ": " .. ntf.media_url)
         if ntf.sender_id ~= (net.me and net.me.id) then media.PlayVoice(ntf.media_url, line) end
         return true
@@ -94,7 +93,7 @@ local function showMedia(ntf)
             else log("picture not shown: " .. ntf.media_url) end
             chat.ShowPicture(ntf, net.me and net.me.id, tex)
         end)
-        world.Say(ntf.sender_id, "分享了一张图片")
+        world.Say(ntf.sender_id, T("demo.world.picture"))
         return true
     end
     return false

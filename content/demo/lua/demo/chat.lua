@@ -150,7 +150,7 @@ end
 
 -- A voice message: a line that plays it when clicked.
 function M.ShowVoice(ntf, myId, play)
-    local line = M.AddLine(header(ntf, myId) .. "#B[语音消息] 点击播放#n")
+    local line = M.AddLine(header(ntf, myId) .. T("demo.chat.voice_line"))
     if not line then return end
     line.text.raycastTarget = true
     line.go:AddComponent(Engine.Button).onClick:AddListener(function() pcall(play, line) end)
@@ -160,7 +160,7 @@ end
 -- A shared picture: the sender's name and a thumbnail under it; nil texture: a placeholder saying it cannot be shown.
 function M.ShowPicture(ntf, myId, texture)
     if not texture then
-        M.AddLine(header(ntf, myId) .. "#R[图片无法显示]#n")
+        M.AddLine(header(ntf, myId) .. T("demo.chat.picture_broken"))
         return
     end
     local line = M.AddLine(header(ntf, myId))
@@ -297,12 +297,11 @@ function M.Attach(go, h)
     ui.OnClick(go, "Lost/Panel/BackBtn", function() if handlers.back then handlers.back() end end)
 end
 
-local TUTORIAL_LINE = "大家好，我是新来的 #01"
 
 function M.EndTutorial()
     if not guide.Showing() then return end
     guide.Hide()
-    if inputBox.value == TUTORIAL_LINE then textinput.Set(inputBox, "") end
+    if inputBox.value == T("demo.chat.tutorial_line") then textinput.Set(inputBox, "") end
     settings.Set("tutorialDone", true)
 end
 
@@ -330,8 +329,8 @@ function M.Show(visible)
         textinput.Focus(inputBox)
         -- The first login ever, a guide points at the chat button until a line is sent.
         if not settings.Get("tutorialDone") then
-            textinput.Set(inputBox, TUTORIAL_LINE)
-            guide.Show(view, ui.Find(view, "SendBtn"), "新手引导：点「发送」，和大家打个招呼")
+            textinput.Set(inputBox, T("demo.chat.tutorial_line"))
+            guide.Show(view, ui.Find(view, "SendBtn"), T("demo.chat.tutorial_hint"))
         end
     end
 end
