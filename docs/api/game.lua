@@ -408,6 +408,50 @@ function Game_IosKeychain.DelKeychain(key) end
 ---@return boolean
 function Game_IosKeychain.ResetKeychain() end
 
+--- The language of the runtime's own texts and the game's language tables (class members only).
+---@class Game.Locale
+---@field Language string The language texts come in now ("zh", "en", or one the game brings). (read-only, on the class)
+---@field DefaultLanguage string The language every missing text falls back to ("zh"). (read-only, on the class)
+local Game_Locale = {}
+Game.Locale = Game_Locale
+
+--- A Lua list (from 1) of every language with a table, built-in or the game's, in name order.
+---@return table<integer, string>
+function Game_Locale.Languages() end
+
+--- Switches the language at once ("en", "zh-CN" and "en_US" work too); `remember` (default true) keeps the choice for the next start. A language without texts is an error and changes nothing.
+---@param language string
+---@param remember? boolean
+function Game_Locale.SetLanguage(language, remember) end
+
+--- The text of `key` in the current language, else the Chinese one (logged once), else the key itself (logged once).
+---@param key string
+---@return string
+function Game_Locale.Text(key) end
+
+--- Whether the current language or Chinese has a text for `key`.
+---@param key string
+---@return boolean
+function Game_Locale.Has(key) end
+
+--- Adds or replaces the game's texts of a language (a new language becomes one to switch to); any key or text that is not a string is an error and adds nothing.
+---@param language string
+---@param texts table<string, string>
+function Game_Locale.AddTexts(language, texts) end
+
+--- Calls `fn` with the new language after every switch (the one listener; a new one replaces it, nil removes it), so a script can write its own texts again.
+---@param fn fun(language: string)?
+function Game_Locale.OnChanged(fn) end
+
+--- Shows one language-table key on the Text of its object, again whenever the language changes.
+---@class Game.LocaleText : Engine.Behaviour
+---@field m_Key string The key shown; setting it shows its text at once ("" leaves the text alone).
+local Game_LocaleText = {}
+Game.LocaleText = Game_LocaleText
+
+--- Shows the key's text in the current language again.
+function Game_LocaleText:Refresh() end
+
 --- Keeps its object at a fixed world position whatever its parent does.
 ---@class Game.LockPos : Engine.Behaviour
 local Game_LockPos = {}

@@ -480,6 +480,18 @@ local fernwork = {
         DelKeychain = { other_fields = true },
         ResetKeychain = { other_fields = true },
       } },
+      Locale = { fields = {
+        Language = { other_fields = true },
+        DefaultLanguage = { other_fields = true },
+        Languages = { other_fields = true },
+        SetLanguage = { other_fields = true },
+        Text = { other_fields = true },
+        Has = { other_fields = true },
+        AddTexts = { other_fields = true },
+        OnChanged = { other_fields = true },
+      } },
+      LocaleText = { fields = {
+      } },
       LockPos = { fields = {
       } },
       LogManager = { fields = {

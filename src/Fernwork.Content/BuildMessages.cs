@@ -20,6 +20,20 @@ internal static partial class BuildMessages
         return $"{file}:{line + 1}:{column}: {message}{at}";
     }
 
+    /// <summary>
+    /// The JSON parse error behind a reader's failure, at its place in the file it is in (a Tiled map's
+    /// tileset may be another file than <paramref name="file"/>); null when the failure is not one.
+    /// </summary>
+    public static string? JsonBehind(string file, Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is Maps.Tiled.TiledFormatException { File: { } tiled }) file = tiled;
+            if (x is JsonException { LineNumber: not null } json) return Json(file, json);
+        }
+        return null;
+    }
+
     /// <summary>The 1-based character column of a byte offset into a line (the parser counts UTF-8 bytes).</summary>
     private static long Column(string file, int line, int bytes)
     {

@@ -6,6 +6,7 @@ using Fernwork.Engine.Assets;
 using Fernwork.Engine.Assets.Bundles;
 using Fernwork.Engine.Assets.Templates;
 using Fernwork.Runtime.Boot;
+using Fernwork.Runtime.Localization;
 using Fernwork.Runtime.Resources;
 
 namespace Fernwork.Content;
@@ -86,12 +87,11 @@ public static class ContentBuilder
         progress?.Report(new ContentBuildProgress("scan", 0, 1));
         var assets = Scan(source, result);
         if (!result.Success || settings is null) return;
+        // A broken map does not hide a broken template or table: every file is read before the run stops.
         AddMaps(source, output, assets, settings, result);
-        if (!result.Success) return;
         Assign(assets, settings, result);
         ContentRequirements.CheckScriptBundles(assets, settings, settingsFile, result);
         DefaultContent.Complete(assets, settings, settingsFile, result);
-        if (!result.Success) return;
         CheckReferences(assets, result);
         if (!result.Success) return;
         progress?.Report(new ContentBuildProgress("atlases", 0, 1));
@@ -258,7 +258,7 @@ public static class ContentBuilder
             }
             catch (Exception e) when (e is Maps.MapSourceException or IOException or UnauthorizedAccessException)
             {
-                result.Errors.Add($"{file}: {e.Message}");
+                result.Errors.Add(BuildMessages.JsonBehind(file, e) ?? $"{file}: {e.Message}");
                 continue;
             }
             if (settings.Maps.Any(m => m.Id == baked.Id))
@@ -351,6 +351,10 @@ public static class ContentBuilder
                     case BundleAssetType.NavMesh:
                         Fernwork.Engine.Navigation.NavMeshData.FromBytes(File.ReadAllBytes(asset.SourceFile), asset.AssetPath);
                         break;
+                    case BundleAssetType.Text when LocaleTables.IsTable(asset.AssetPath):
+                        // A broken language table would only be noticed on a player's screen: it fails the build.
+                        LocaleTables.Parse(asset.ReadText(), asset.AssetPath);
+                        break;
                     case BundleAssetType.Material:
                         if (JsonNode.Parse(asset.ReadText())?["textures"] is JsonObject textures)
                             asset.References.AddRange(textures.Select(kv => kv.Value?.GetValue<string>()).OfType<string>());
@@ -359,7 +363,7 @@ public static class ContentBuilder
             }
             catch (Exception e) when (e is TemplateLoadException or JsonException or InvalidOperationException or FormatException)
             {
-                result.Errors.Add($"{asset.SourceFile}: {e.Message}");
+                result.Errors.Add(BuildMessages.JsonBehind(asset.SourceFile, e) ?? $"{asset.SourceFile}: {e.Message}");
                 continue;
             }
             foreach (var reference in asset.References.Distinct())

@@ -4,3 +4,4 @@ global using Fernwork.Runtime.Boot;
 global using Fernwork.Runtime.Resources;
 global using Fernwork.Runtime.Platform;
 global using Fernwork.Runtime.Net;
+global using Fernwork.Runtime.Localization;

@@ -106,6 +106,45 @@ public class ContentBuilderTests
     }
 
     [Fact]
+    public void EveryJsonFileTheBuildReadsIsNamedAtFileLineColumnWhenBroken()
+    {
+        using var f = new ContentFixture();
+        f.Bundle("a");
+        f.WriteSettings();
+        // Each file breaks on its second line, after a two-character (six-byte) Chinese value, so the column counts characters.
+        const string broken = "{\n  \"名字\": \"中文\" x\n}";
+        foreach (var file in new[] { "assets/B/a/broken.tpl", "assets/B/a/broken.sprite", "assets/B/a/broken.mat", "assets/B/a/broken.anim", "assets/B/a/Update/Locale/en.json" })
+            f.WriteFile(file, broken);
+        f.WriteFile("assets/Update/Locale/en.json", broken);
+        f.WriteFile("assets/Update/Locale/fr.json", "{\n  \"key\": 5\n}");
+        var settings = File.ReadAllText(Path.Combine(f.Source, "content.json")).Replace("\"bundles\":[", "\"bundles\":[{\"name\":\"loc\",\"include\":[\"Update/Locale\"]},", StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(f.Source, "content.json"), settings);
+        f.WriteFile("maps/M1/map.json", broken);
+        f.WriteFile("maps/T1/T1.tmj", broken);
+        f.WriteFile("maps/T2/T2.tmx", """
+            <?xml version="1.0" encoding="UTF-8"?>
+            <map version="1.10" orientation="orthogonal" renderorder="right-down" width="2" height="2" tilewidth="8" tileheight="8" infinite="0">
+             <tileset firstgid="1" source="ts.tsj"/>
+             <layer id="1" name="Ground" width="2" height="2"><data encoding="csv">1,1,1,1</data></layer>
+            </map>
+            """);
+        f.WriteFile("maps/T2/ts.tsj", broken);
+        var result = ContentBuilder.Build(f.Source, f.Output);
+        var errors = result.Errors;
+        foreach (var file in new[] { "assets/B/a/broken.tpl", "assets/B/a/broken.sprite", "assets/B/a/broken.mat", "assets/B/a/broken.anim", "assets/Update/Locale/en.json", "maps/T1/T1.tmj", "maps/T2/ts.tsj" })
+        {
+            var place = Path.Combine(f.Source, file) + ":2:14: ";
+            Assert.True(errors.Any(e => e.StartsWith(place, StringComparison.Ordinal)), $"no error at {place} in\n{string.Join("\n", errors)}");
+        }
+        // The map description stops at its first unknown field, on the same line.
+        Assert.Contains(errors, e => e.StartsWith(Path.Combine(f.Source, "maps/M1/map.json") + ":2:", StringComparison.Ordinal));
+        // A table that is JSON but not key → text fails too; a text asset elsewhere named like one is not a table.
+        Assert.Contains(errors, e => e.StartsWith(Path.Combine(f.Source, "assets/Update/Locale/fr.json") + ": ", StringComparison.Ordinal) && e.Contains("the value of \"key\" must be a text", StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, e => e.Contains("B/a/Update/Locale", StringComparison.Ordinal));
+        Assert.All(errors, e => Assert.DoesNotContain("LineNumber", e));
+    }
+
+    [Fact]
     public void PicturesGoInByTheirPixelsSoNewFileDatesGiveTheSameBundle()
     {
         byte[] Build(string date)

@@ -103,6 +103,7 @@ public sealed class LuaCommandTests
     [InlineData("samples/network_clock.lua", "network clock ok")]
     [InlineData("samples/masks.lua", "masks ok")]
     [InlineData("samples/gamepad.lua", "gamepad ok")]
+    [InlineData("samples/locale.lua", "locale ok")]
     public void Script_samples_run(string sample, string says)
     {
         var r = FernworkCli.Run(Timeout, "lua", sample);

@@ -3,12 +3,14 @@ using Fernwork.Engine.Core;
 using Fernwork.Engine.Hosting;
 using Fernwork.Engine.Rendering;
 using Fernwork.Runtime.Boot;
+using Localization = Fernwork.Runtime.Localization;
 
 namespace Fernwork.Cli.Commands;
 
 /// <summary>
 /// --device and --background: play on an emulated phone or tablet screen (or the "device" setting), and
-/// send the game to the background and back once it runs, as a phone app would be.
+/// send the game to the background and back once it runs, as a phone app would be; --locale, the language
+/// the runtime's own texts come in for this run.
 /// </summary>
 internal sealed class ScreenOptions
 {
@@ -22,10 +24,16 @@ internal sealed class ScreenOptions
         Description = "test hook: once the game runs, send it to the background for this many seconds and bring it back",
     };
 
+    public Option<string?> Locale { get; } = new("--locale")
+    {
+        Description = "the language of the runtime's own texts for this run (zh, en, or one the game brings), before the player's saved choice and the settings",
+    };
+
     public void AddTo(Command command)
     {
         command.Options.Add(Device);
         command.Options.Add(Background);
+        command.Options.Add(Locale);
     }
 
     /// <summary>The choices, checked before anything starts: a bad device name is a usage error.</summary>
@@ -36,10 +44,12 @@ internal sealed class ScreenOptions
         if (text is not null && (device = DeviceScreens.TryParse(text, out var error)) is null) throw new CliException(error!);
         var background = r.GetValue(Background);
         if (background is { } s && !(s >= 0 && s <= 86_400)) throw new CliException("--background must be 0 to 86400 seconds");
-        return new Choice(device, background);
+        var locale = r.GetValue(Locale);
+        if (locale is not null && Localization.LanguageCode.Normalise(locale) is null) throw new CliException($"--locale: \"{locale}\" is not a language name (such as zh, en or en-US)");
+        return new Choice(device, background, locale);
     }
 
-    public sealed record Choice(DeviceScreen? Device, double? Background)
+    public sealed record Choice(DeviceScreen? Device, double? Background, string? Locale = null)
     {
         public static readonly Choice None = new(null, null);
 
@@ -50,6 +60,7 @@ internal sealed class ScreenOptions
         public void Apply(IFrameHost host)
         {
             var settings = DeploymentSettings.Current;
+            Localization.Locale.CommandLine = Locale;
             var device = Device;
             if (device is null && settings.Device is { } named)
             {

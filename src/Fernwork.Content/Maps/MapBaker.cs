@@ -53,7 +53,7 @@ public static class MapBaker
             }
             catch (Tiled.TiledFormatException e)
             {
-                throw new MapSourceException(e.Message);
+                throw new MapSourceException(e.Message, e);
             }
             var baked = Bake(folder, import.Source, import.Pictures, import.Objects, import.Animations);
             var ground = import.Pictures[import.Source.Picture];
@@ -66,7 +66,7 @@ public static class MapBaker
         }
         catch (JsonException e)
         {
-            throw new MapSourceException(e.Message);
+            throw new MapSourceException(e.Message, e);
         }
         return Bake(folder, src, new Dictionary<string, Fernwork.Engine.Rendering.Texture2D>(), null, []);
     }

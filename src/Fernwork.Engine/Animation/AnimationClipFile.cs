@@ -33,7 +33,7 @@ public static class AnimationClipFile
         }
         catch (JsonException e)
         {
-            throw new AnimationClipLoadException($"clip \"{name}\": not valid JSON ({e.Message})");
+            throw new AnimationClipLoadException($"clip \"{name}\": not valid JSON ({e.Message})", e);
         }
         if (root is not JsonObject o) throw Fail(name, "the file must hold a JSON object");
         try

@@ -53,6 +53,9 @@ public sealed class DeploymentSettings
     /// <summary>The phone or tablet screen the window emulates ("device": a table name or WIDTHxHEIGHT@DENSITY); none is the plain window.</summary>
     public string? Device { get; init; }
 
+    /// <summary>The language of the runtime's texts on this installation ("language"), unless the player chose one; none: the game's config.json decides.</summary>
+    public string? Language { get; init; }
+
     /// <summary>Frames per second while the window is in the background ("backgroundFrameRate", 1 to 60, default 10).</summary>
     public int BackgroundFrameRate { get; init; } = 10;
 
@@ -112,6 +115,7 @@ public sealed class DeploymentSettings
                 DefaultEnv = o["defaultEnv"] is JsonValue v && v.TryGetValue<int>(out var env) ? env : 0,
                 MaxDownloads = o["maxDownloads"] is JsonValue m && m.TryGetValue<int>(out var max) ? Math.Clamp(max, 1, 32) : defaults.MaxDownloads,
                 Device = Text(o, "device"),
+                Language = Text(o, "language"),
                 BackgroundSocketSeconds = o["backgroundSocketSeconds"] is JsonValue bs && bs.TryGetValue<int>(out var secs) ? Math.Clamp(secs, 0, 86_400) : 0,
                 BackgroundFrameRate = o["backgroundFrameRate"] is JsonValue b && b.TryGetValue<int>(out var bg) ? Math.Clamp(bg, 1, 60) : defaults.BackgroundFrameRate,
             };

@@ -4,7 +4,7 @@ namespace Fernwork.Runtime.Boot;
 internal static class DiskSpace
 {
     /// <summary>The text shown when an update cannot be written for lack of space.</summary>
-    public const string FullText = "磁盘空间不足，请清理空间后重试";
+    public static string FullText => Locale.Text(RuntimeText.DiskFull);
 
     // ENOSPC and EDQUOT on Linux; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
     private static readonly int[] s_Codes = [28, 122, unchecked((int)0x80070027), unchecked((int)0x80070070)];

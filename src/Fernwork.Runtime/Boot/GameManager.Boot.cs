@@ -20,6 +20,8 @@ public sealed partial class GameManager
         if (!ReadPackageVersion()) yield break;
         yield return InitConfig();
         StartupTrace.Mark("boot routine: local config read");
+        ChooseLanguage();
+        StartupTrace.Mark("boot routine: language chosen");
 
         if (!(GameConst.AssetbundleMode && GameConst.UpdateMode))
         {
@@ -47,6 +49,8 @@ public sealed partial class GameManager
             if (m_InitFail) yield break;
             yield return UpdateResource();
             if (m_InitFail) yield break;
+            // The update may have brought new texts.
+            LocaleTables.ReadGameTables();
         }
 
         StartupTrace.Mark("boot routine: versions and update done");
@@ -56,7 +60,7 @@ public sealed partial class GameManager
         yield return LuaInited();
         if (m_InitFail) yield break;
         StartupTrace.Mark("boot routine: scripts' Init called");
-        SetProgress("完成", 1);
+        SetProgress(Locale.Text(RuntimeText.Done), 1);
         while (EngineObject.IsLive(UpdateView.Instance) && UpdateView.Instance.IsWaiting()) yield return null;
 
         Engine.Assets.AssetMemory.UnloadUnusedAssets();
@@ -117,6 +121,14 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>The language of the runtime's texts, chosen again at every boot (a repair too) from the command line, the saved choice and the settings.</summary>
+    private void ChooseLanguage()
+    {
+        LocaleTables.ReadGameTables();
+        var configured = m_LocalConfigObject?["language"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+        Locale.ChooseAtStart(Locale.CommandLine, DeploymentSettings.Current.Language, configured);
+    }
+
     private IEnumerator BuildUpdateViewForEditor()
     {
         SetProgress("BuildUpdateViewForEditor", 0);
@@ -128,7 +140,7 @@ public sealed partial class GameManager
         var tries = 0;
         var done = false;
         var url = string.Format("{0}?ran={1}", GameConst.GameConfigUrl, CacheBust());
-        SetProgress("正在获取游戏配置", 0);
+        SetProgress(Locale.Text(RuntimeText.FetchingConfig), 0);
         while (true)
         {
             var fetch = Begin(url, ConfigTimeout);
@@ -145,7 +157,7 @@ public sealed partial class GameManager
                 yield return CheckSigned(url, fetch.Bytes, signed);
                 if (!signed.Passed)
                 {
-                    FailBoot("获取游戏配置失败");
+                    FailBoot(Locale.Text(RuntimeText.ConfigFailed));
                     yield break;
                 }
                 m_GameConfigStr = fetch.Text;
@@ -158,16 +170,16 @@ public sealed partial class GameManager
                 catch (JsonException e)
                 {
                     Log.Error(string.Format("GetGameConfig  failed:> error={0} url={1} content={2}", e.Message, url, m_GameConfigStr));
-                    FailBoot("获取游戏配置失败");
+                    FailBoot(Locale.Text(RuntimeText.ConfigFailed));
                 }
             }
             if (done) yield break;
             if (++tries >= MaxAttempts)
             {
-                FailBoot("获取游戏配置失败");
+                FailBoot(Locale.Text(RuntimeText.ConfigFailed));
                 yield break;
             }
-            SetProgress("获取游戏配置失败，正在重试", 0);
+            SetProgress(Locale.Text(RuntimeText.ConfigRetry), 0);
             yield return new WaitForSeconds(1f);
         }
     }
@@ -180,11 +192,11 @@ public sealed partial class GameManager
             // An address from the network names a web server, never the player's own files.
             if (Uri.TryCreate(s, UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)) return;
             Log.Error(string.Format("GetGameConfig failed:> the game configuration's \"resourceUpdateUrl\" is not an http or https address: {0}, url={1}", s, url));
-            FailBoot("游戏配置缺少更新地址，请检查配置服务器");
+            FailBoot(Locale.Text(RuntimeText.ConfigNoUpdateUrl));
             return;
         }
         Log.Error(string.Format("GetGameConfig failed:> the game configuration has no \"resourceUpdateUrl\", url={0}", url));
-        FailBoot("游戏配置缺少更新地址，请检查配置服务器");
+        FailBoot(Locale.Text(RuntimeText.ConfigNoUpdateUrl));
     }
 
     /// <summary>Shows a failure text and stops the boot, but only during the boot itself.</summary>
@@ -216,10 +228,10 @@ public sealed partial class GameManager
         catch (InvalidOperationException e)
         {
             Log.Error(string.Format("GetRemoteVersion  failed : error={0}, url={1}", e.Message, ""));
-            FailBoot("获取远程版本信息失败");
+            FailBoot(Locale.Text(RuntimeText.RemoteVersionFailed));
             yield break;
         }
-        SetProgress("正在获取远程版本信息", 0);
+        SetProgress(Locale.Text(RuntimeText.FetchingRemoteVersion), 0);
         while (true)
         {
             var fetch = Begin(url, ConfigTimeout);
@@ -231,7 +243,7 @@ public sealed partial class GameManager
                 yield return CheckSigned(url, fetch.Bytes, signed);
                 if (!signed.Passed)
                 {
-                    FailBoot("获取远程版本信息失败");
+                    FailBoot(Locale.Text(RuntimeText.RemoteVersionFailed));
                     yield break;
                 }
                 try
@@ -242,7 +254,7 @@ public sealed partial class GameManager
                     var remote = JsonRecordIO.Parse<JsonVersion>(text);
                     if (IsRollback(remote, url))
                     {
-                        FailBoot("获取远程版本信息失败");
+                        FailBoot(Locale.Text(RuntimeText.RemoteVersionFailed));
                         yield break;
                     }
                     m_RemoteVersion = remote;
@@ -251,17 +263,17 @@ public sealed partial class GameManager
                 catch (JsonException e)
                 {
                     Log.Error(string.Format("GetRemoteVersion  failed \nerror={0} \nurl={1} \ncontent={2}", e.Message, url, text));
-                    FailBoot("获取远程版本信息失败");
+                    FailBoot(Locale.Text(RuntimeText.RemoteVersionFailed));
                 }
                 yield break;
             }
             Log.Warning(string.Format("GetRemoteVersion  failed : error={0}, url={1}", fetch.Error ?? "empty body", url));
             if (++tries >= MaxAttempts)
             {
-                FailBoot("获取远程版本信息失败");
+                FailBoot(Locale.Text(RuntimeText.RemoteVersionFailed));
                 yield break;
             }
-            SetProgress("获取远程版本信息失败，正在重试", 0);
+            SetProgress(Locale.Text(RuntimeText.RemoteVersionRetry), 0);
             yield return new WaitForSeconds(1f);
         }
     }
@@ -273,7 +285,7 @@ public sealed partial class GameManager
             m_OnlineUpdate = null;
             yield break;
         }
-        SetProgress("正在获取更新脚本", 0);
+        SetProgress(Locale.Text(RuntimeText.FetchingUpdateScript), 0);
         const string name = "onlineupdate.txt";
         var url = GameConst.PackageUrl + ServerPath(name) + string.Format("?ran={0}", CacheBust());
         var fetch = Begin(url, ConfigTimeout);
@@ -288,7 +300,7 @@ public sealed partial class GameManager
         if (!signed.Passed)
         {
             // Left unchanged, as for a script that did not arrive; but a forged one stops the boot.
-            FailBoot("获取更新脚本失败");
+            FailBoot(Locale.Text(RuntimeText.UpdateScriptFailed));
             yield break;
         }
         Log.Info("get onlineupdate success: " + fetch.Bytes.Length + ", " + url);

@@ -30,7 +30,7 @@ public sealed partial class GameManager
     /// </summary>
     private IEnumerator BuildUpdateView()
     {
-        SetProgress("初始化中", 0);
+        SetProgress(Locale.Text(RuntimeText.Initialising), 0);
         if (EngineObject.IsLive(UpdateView.Instance)) yield break;
         try
         {
@@ -88,7 +88,7 @@ public sealed partial class GameManager
         if (!resources.m_Init)
         {
             Log.Error(resources.m_FailedMsg);
-            SetProgress("预加载资源失败，请手动清理目录后重试", 0);
+            SetProgress(Locale.Text(RuntimeText.PreloadFailed), 0);
             m_InitFail = true;
         }
     }

@@ -22,7 +22,7 @@ public sealed partial class GameManager
         }
         yield return RebuildLocalDir();
         if (m_InitFail) yield break;
-        SetProgress("正在写入版本信息", 0);
+        SetProgress(Locale.Text(RuntimeText.WritingVersion), 0);
         try
         {
             m_DataVersionStr = m_PackageVersionStr;
@@ -33,7 +33,7 @@ public sealed partial class GameManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             Log.Error("WriteDataVersion Error" + e.Message);
-            SetProgress(DiskSpace.IsFull(e) ? DiskSpace.FullText : "写入版本信息失败，请手动清理目录后重试", 0);
+            SetProgress(DiskSpace.IsFull(e) ? DiskSpace.FullText : Locale.Text(RuntimeText.WriteVersionFailed), 0);
             m_DataVersionStr = null;
             m_DataVersion = null;
             m_InitFail = true;
@@ -44,7 +44,7 @@ public sealed partial class GameManager
     {
         m_DataVersion = null;
         m_DataVersionStr = null;
-        SetProgress("正在重建本地目录", 0);
+        SetProgress(Locale.Text(RuntimeText.RebuildingFolder), 0);
         var tries = 0;
         while (true)
         {
@@ -63,11 +63,11 @@ public sealed partial class GameManager
             }
             if (++tries >= RebuildAttempts)
             {
-                SetProgress("重建本地目录失败，请手动清理目录后重试", 0);
+                SetProgress(Locale.Text(RuntimeText.RebuildFailed), 0);
                 m_InitFail = true;
                 yield break;
             }
-            SetProgress("重建本地目录失败，正在重试" + tries.ToString(CultureInfo.InvariantCulture), 0);
+            SetProgress(Locale.Format(RuntimeText.RebuildRetry, tries), 0);
             yield return new WaitForSeconds(0.5f);
         }
     }
@@ -77,7 +77,7 @@ public sealed partial class GameManager
         VerifiedFileDownload.SweepTemporaryFiles(GameConst.DataPath);
         if (m_RemoteVersion is null || m_DataVersion is null)
         {
-            SetProgress("版本信息异常，请清理目录后重新运行", 0);
+            SetProgress(Locale.Text(RuntimeText.VersionBroken), 0);
             m_InitFail = true;
             yield break;
         }
@@ -96,7 +96,7 @@ public sealed partial class GameManager
             if (m_DataVersion.resver > m_RemoteVersion.resver)
             {
                 Log.Error(string.Format("committed files are missing and the update server offers only the older resver {0} (committed {1})", m_RemoteVersion.resver, m_DataVersion.resver));
-                SetProgress("版本信息异常，请清理目录后重新运行", 0);
+                SetProgress(Locale.Text(RuntimeText.VersionBroken), 0);
                 m_InitFail = true;
                 yield break;
             }
@@ -132,7 +132,7 @@ public sealed partial class GameManager
         catch (JsonException e)
         {
             Log.Error("Update Version Error" + e.Message);
-            SetProgress("版本写入失败，请手动清理目录后重试", 0);
+            SetProgress(Locale.Text(RuntimeText.VersionCommitFailed), 0);
             m_InitFail = true;
             DiscardStaged(staged);
             yield break;
@@ -150,12 +150,12 @@ public sealed partial class GameManager
             if (e.Records)
             {
                 Log.Error("Update Version Error" + e.Message);
-                SetProgress(full ? DiskSpace.FullText : "版本写入失败，请手动清理目录后重试", 0);
+                SetProgress(full ? DiskSpace.FullText : Locale.Text(RuntimeText.VersionCommitFailed), 0);
             }
             else
             {
                 Log.Error("download failed" + e.Message);
-                SetProgress(full ? DiskSpace.FullText : "下载补丁，请检查网络后重试", 0);
+                SetProgress(full ? DiskSpace.FullText : Locale.Text(RuntimeText.DownloadCheckNetwork), 0);
             }
             m_InitFail = true;
             DiscardStaged(staged);
@@ -227,7 +227,7 @@ public sealed partial class GameManager
             if (target is null)
             {
                 Log.Error(string.Format("Get pkg failed:> error={0}, bytes={1}, url={2}", $"refused file name \"{list[i].name}\": {reason}", 0, list[i].name));
-                SetProgress("补丁下载失败，请手动清理目录后重试", 0);
+                SetProgress(Locale.Text(RuntimeText.DownloadFailed), 0);
                 m_InitFail = true;
                 yield break;
             }
@@ -240,7 +240,7 @@ public sealed partial class GameManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("download failed" + e.Message);
-            SetProgress(DiskSpace.IsFull(e) ? DiskSpace.FullText : "下载补丁，请检查网络后重试", 0);
+            SetProgress(DiskSpace.IsFull(e) ? DiskSpace.FullText : Locale.Text(RuntimeText.DownloadCheckNetwork), 0);
             m_InitFail = true;
             yield break;
         }
@@ -305,7 +305,7 @@ public sealed partial class GameManager
                     lastlen = now;
                     ct = System.Diagnostics.Stopwatch.GetTimestamp();
                     var shown = totalByteSize / 1024f / 1024f * cheatrate / 100f;
-                    desc = string.Format(CultureInfo.InvariantCulture, "补丁包大小： {0:N1}M， 下载速度： {1}KB/s", shown, speed);
+                    desc = Locale.Format(RuntimeText.DownloadProgress, shown, speed);
                 }
                 if (committed < list.Count) yield return null;
             }
@@ -336,9 +336,9 @@ public sealed partial class GameManager
             full = DiskSpace.IsFull(e);
         }
         // A local write failure is not the network's: it has its own text, and a full disk says so.
-        if (writeError is not null) return ("download failed" + writeError, full ? DiskSpace.FullText : "下载补丁，请检查网络后重试");
+        if (writeError is not null) return ("download failed" + writeError, full ? DiskSpace.FullText : Locale.Text(RuntimeText.DownloadCheckNetwork));
         if (problem is not null)
-            return (string.Format("Get pkg failed:> error={0}, bytes={1}, url={2}", problem, fetch.BodyLength, remoteUrl), "补丁下载失败，请手动清理目录后重试");
+            return (string.Format("Get pkg failed:> error={0}, bytes={1}, url={2}", problem, fetch.BodyLength, remoteUrl), Locale.Text(RuntimeText.DownloadFailed));
         return null;
     }
 
@@ -377,7 +377,7 @@ public sealed partial class GameManager
     private void LocalListFailed(string error, string url)
     {
         Log.Error(string.Format("Get local filelist failed:> error={0}, url={1}", error, url));
-        SetProgress("获取本地更新信息失败，请修复客户端后重启", 0);
+        SetProgress(Locale.Text(RuntimeText.LocalInfoFailed), 0);
         m_InitFail = true;
     }
 
@@ -390,7 +390,7 @@ public sealed partial class GameManager
         if (fetch.Failed)
         {
             Log.Error(string.Format("Get remote filelist failed:> error={0}, url={1}", fetch.Error ?? "no bytes received", url));
-            SetProgress("获取远程更新信息失败，请检查网络环境", 0);
+            SetProgress(Locale.Text(RuntimeText.RemoteInfoFailed), 0);
             m_InitFail = true;
             yield break;
         }
@@ -398,7 +398,7 @@ public sealed partial class GameManager
         yield return CheckSigned(url, fetch.Bytes, signed, ReleaseSignature.FilesPinKey);
         if (!signed.Passed)
         {
-            SetProgress("获取远程更新信息失败，请检查网络环境", 0);
+            SetProgress(Locale.Text(RuntimeText.RemoteInfoFailed), 0);
             m_InitFail = true;
             yield break;
         }
@@ -410,7 +410,7 @@ public sealed partial class GameManager
             if (FileListCheck.Problem(text, list) is { } problem)
             {
                 Log.Error(string.Format("Get remote filelist failed:> error={0}, url={1}", problem, url));
-                SetProgress("获取远程更新信息失败，请检查网络环境", 0);
+                SetProgress(Locale.Text(RuntimeText.RemoteInfoFailed), 0);
                 m_InitFail = true;
                 yield break;
             }
@@ -419,7 +419,7 @@ public sealed partial class GameManager
         catch (JsonException e)
         {
             Log.Error(e.Message);
-            SetProgress("获取远程更新信息失败，请检查网络环境", 0);
+            SetProgress(Locale.Text(RuntimeText.RemoteInfoFailed), 0);
             m_InitFail = true;
         }
     }
@@ -455,10 +455,10 @@ public sealed partial class GameManager
             }
         }
         chosen ??= first;
-        SetProgress("版本过低，请重新下载新版本", 0);
+        SetProgress(Locale.Text(RuntimeText.VersionTooOld), 0);
         if (!EngineObject.IsLive(UpdateView.Instance)) return;
         if (chosen is not null) UpdateView.Instance.ShowDialog(chosen.content, chosen.url);
-        else UpdateView.Instance.ShowDialog("版本过低，请重新下载新版本", string.Empty);
+        else UpdateView.Instance.ShowDialog(Locale.Text(RuntimeText.VersionTooOld), string.Empty);
     }
 
     /// <summary>Deletes the data folder with all its content.</summary>

@@ -69,8 +69,8 @@ public sealed class UpdateView : Behaviour
 
     public static string EnvironmentLabel(int env) => env switch
     {
-        1 => "内网测试",
-        2 => "外网测试",
+        1 => Locale.Text(RuntimeText.EnvironmentInternal),
+        2 => Locale.Text(RuntimeText.EnvironmentExternal),
         _ => string.Empty,
     };
 
@@ -166,8 +166,8 @@ public sealed class UpdateView : Behaviour
     {
         var current = gm?.m_DataVersion ?? gm?.m_PackageVersion;
         if (current is null) return string.Empty;
-        var text = string.Format("当前版本：1.{0}.{1} ", current.enginever, current.resver);
-        if (gm!.m_RemoteVersion is { } newest) text += string.Format("\n最新版本：1.{0}.{1} ", newest.enginever, newest.resver);
+        var text = Locale.Format(RuntimeText.CurrentVersion, current.enginever, current.resver);
+        if (gm!.m_RemoteVersion is { } newest) text += Locale.Format(RuntimeText.NewestVersion, newest.enginever, newest.resver);
         return text;
     }
 
@@ -189,7 +189,7 @@ public sealed class UpdateView : Behaviour
     public void OnClickDialogBtn() => UrlOpener.Open(m_UpdateUrl);
 
     public void OnClickClearBtn() =>
-        ShowMsgBox("客户端修复", "使用该功能将会#R删除#n您最近下载的资源并重新更新，是否执行？", "确定", ClearClient, "取消", HideMegBox);
+        ShowMsgBox(Locale.Text(RuntimeText.RepairTitle), Locale.Text(RuntimeText.RepairQuestion), Locale.Text(RuntimeText.Ok), ClearClient, Locale.Text(RuntimeText.Cancel), HideMegBox);
 
     public void ClearClient()
     {

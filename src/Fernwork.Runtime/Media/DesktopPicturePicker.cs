@@ -11,7 +11,8 @@ namespace Fernwork.Runtime.Media;
 public static class DesktopPicturePicker
 {
     public const string Title = "Open Picture";
-    public const string FilterName = "图片";
+    /// <summary>The name the dialog gives its picture filter, in the player's language.</summary>
+    public static string FilterName => Locale.Text(RuntimeText.PictureFilter);
     public const string FilterPatterns = "*.jpg;*.png";
     public const string DefaultExtension = "JPG";
 

@@ -24,7 +24,7 @@ public sealed partial class ResourceManager
         m_Init = false;
         m_FailedMsg = string.Empty;
         UnloadAllAssetBundles();
-        ReportProgress("正在初始化资源", 0f);
+        ReportProgress(Locale.Text(RuntimeText.InitialisingResources), 0f);
         if (!GameConst.AssetbundleMode)
         {
             m_FailedMsg = "assetbundle mode is off ";
@@ -98,7 +98,7 @@ public sealed partial class ResourceManager
         foreach (var name in names) StartRoutine(PreloadAsset(name));
         while (m_PreloadCnt != names.Length && m_FailedMsg.Length == 0)
         {
-            ReportProgress($"正在预加载资源{m_PreloadCnt}/{names.Length}", (float)m_PreloadCnt / names.Length);
+            ReportProgress(Locale.Format(RuntimeText.Preloading, m_PreloadCnt, names.Length), (float)m_PreloadCnt / names.Length);
             yield return null;
         }
     }

@@ -16,6 +16,7 @@ internal static class RuntimeComponents
         ComponentRegistry.List<Boot.Main>();
         ComponentRegistry.List<Boot.Set60Fps>();
         ComponentRegistry.List<Boot.UpdateView>();
+        ComponentRegistry.List<Localization.LocaleText>();
         ComponentRegistry.List<Lua.DevScriptWatcher>();
         ComponentRegistry.List<Lua.Listeners.BeginDragListener>();
         ComponentRegistry.List<Lua.Listeners.DragListener>();

@@ -112,6 +112,12 @@
         "alignment": "MiddleLeft",
         "raycastTarget": false
        }
+      },
+      {
+       "type": "LocaleText",
+       "fields": {
+        "m_Key": "demo.chat.title"
+       }
       }
      ]
     },
@@ -965,6 +971,12 @@
         "alignment": "MiddleLeft",
         "raycastTarget": false
        }
+      },
+      {
+       "type": "LocaleText",
+       "fields": {
+        "m_Key": "demo.chat.input_hint"
+       }
       }
      ]
     },
@@ -1090,6 +1102,12 @@
         "color": "#ffffffff",
         "alignment": "MiddleCenter",
         "raycastTarget": false
+       }
+      },
+      {
+       "type": "LocaleText",
+       "fields": {
+        "m_Key": "demo.chat.send"
        }
       }
      ]
@@ -1255,6 +1273,12 @@
           "alignment": "MiddleCenter",
           "raycastTarget": false
          }
+        },
+        {
+         "type": "LocaleText",
+         "fields": {
+          "m_Key": "demo.chat.disconnected"
+         }
         }
        ]
       },
@@ -1379,6 +1403,12 @@
             "alignment": "MiddleCenter",
             "raycastTarget": false
            }
+          },
+          {
+           "type": "LocaleText",
+           "fields": {
+            "m_Key": "demo.chat.reconnect"
+           }
           }
          ]
         }
@@ -1463,6 +1493,12 @@
             "color": "#ffffffff",
             "alignment": "MiddleCenter",
             "raycastTarget": false
+           }
+          },
+          {
+           "type": "LocaleText",
+           "fields": {
+            "m_Key": "demo.chat.back"
            }
           }
          ]

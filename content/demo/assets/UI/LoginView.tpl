@@ -115,6 +115,12 @@
       "alignment": "MiddleCenter",
       "raycastTarget": false
      }
+    },
+    {
+     "type": "LocaleText",
+     "fields": {
+      "m_Key": "demo.title"
+     }
     }
    ]
   },
@@ -239,6 +245,12 @@
         "alignment": "MiddleCenter",
         "raycastTarget": false
        }
+      },
+      {
+       "type": "LocaleText",
+       "fields": {
+        "m_Key": "demo.login.heading"
+       }
       }
      ]
     },
@@ -280,6 +292,12 @@
         "alignment": "MiddleLeft",
         "raycastTarget": false
        }
+      },
+      {
+       "type": "LocaleText",
+       "fields": {
+        "m_Key": "demo.login.name"
+       }
       }
      ]
     },
@@ -320,6 +338,12 @@
         "color": "#bfe6cfff",
         "alignment": "MiddleLeft",
         "raycastTarget": false
+       }
+      },
+      {
+       "type": "LocaleText",
+       "fields": {
+        "m_Key": "demo.login.shirt"
        }
       }
      ]
@@ -449,6 +473,12 @@
           "alignment": "MiddleLeft",
           "raycastTarget": false
          }
+        },
+        {
+         "type": "LocaleText",
+         "fields": {
+          "m_Key": "demo.login.name_hint"
+         }
         }
        ]
       }
@@ -534,6 +564,12 @@
           "alignment": "MiddleCenter",
           "raycastTarget": false
          }
+        },
+        {
+         "type": "LocaleText",
+         "fields": {
+          "m_Key": "demo.login.random"
+         }
         }
        ]
       }
@@ -618,6 +654,12 @@
           "color": "#ffffffff",
           "alignment": "MiddleCenter",
           "raycastTarget": false
+         }
+        },
+        {
+         "type": "LocaleText",
+         "fields": {
+          "m_Key": "demo.login.enter"
          }
         }
        ]
@@ -745,6 +787,12 @@
       "color": "#cfe8dbff",
       "alignment": "LowerRight",
       "raycastTarget": false
+     }
+    },
+    {
+     "type": "LocaleText",
+     "fields": {
+      "m_Key": "demo.login.keys"
      }
     }
    ]

@@ -17,8 +17,8 @@ local autoplay = require("demo.autoplay")
 local screen = require("demo.screen")
 
 local M = {}
+local T = Game.Locale.Text
 
-local GREETING = "大家好 #01 我刚刚来到#G聊天广场#n！"
 
 local ready = false
 local greeted = false
@@ -33,7 +33,7 @@ end
 
 local function enter(name, dye)
     if net.state ~= "idle" then return end
-    login.SetStatus("正在连接服务器…")
+    login.SetStatus(T("demo.login.connecting"))
     login.SetBusy(true)
     lastDye = dye or lastDye
     net.Login(name, lastDye)
@@ -41,7 +41,7 @@ end
 
 local function send(text)
     if net.state ~= "online" then
-        chat.SetStatus("#R尚未连接，消息没有发出#n")
+        chat.SetStatus(T("demo.chat.not_sent"))
         return false
     end
     return net.Chat(text)
@@ -64,14 +64,14 @@ net.listener.onLogin = function(me)
     chat.Show(true)
     chat.SetMe(me.name, me.id)
     chat.SetPlayers(net.players, me.name, me.id)
-    chat.System(string.format("欢迎 #Y%s#n 来到聊天广场 #03", require("demo.ui").Plain(me.name)))
+    chat.System(string.format(T("demo.chat.welcome"), require("demo.ui").Plain(me.name)))
     log("media endpoint " .. tostring(media.Endpoint()))
     world.Clear()
     world.Add({ id = me.id, name = me.name, x = me.x, z = me.z, dye = me.dye, mine = true })
     for _, p in pairs(net.people) do world.Add(p) end
     if not greeted or autoplay.Enabled() then
         greeted = true
-        net.Chat(GREETING)
+        net.Chat(T("demo.chat.greeting"))
     end
     autoplay.OnLogin()
     screen.Soon()
@@ -82,7 +82,7 @@ local function showMedia(ntf)
     local kind = ntf.media
     if (kind == 1 or kind == "MEDIA_VOICE") and media.Trusted(ntf.media_url) then
         local line = chat.ShowVoice(ntf, net.me and net.me.id, function(l) media.PlayVoice(ntf.media_url, l) end)
-        world.Say(ntf.sender_id, "[语音消息]")
+        world.Say(ntf.sender_id, T("demo.world.voice"))
         log("voice message from " .. tostring(ntf.sender_name) .. ": " .. ntf.media_url)
         if ntf.sender_id ~= (net.me and net.me.id) then media.PlayVoice(ntf.media_url, line) end
         return true
@@ -93,7 +93,7 @@ local function showMedia(ntf)
             else log("picture not shown: " .. ntf.media_url) end
             chat.ShowPicture(ntf, net.me and net.me.id, tex)
         end)
-        world.Say(ntf.sender_id, "分享了一张图片")
+        world.Say(ntf.sender_id, T("demo.world.picture"))
         return true
     end
     return false
@@ -109,7 +109,7 @@ net.listener.onMove = function(id, x, z) world.MoveOther(id, x, z) end
 
 net.listener.onEnter = function(player)
     local ui = require("demo.ui")
-    chat.System(string.format("%s 进入了广场", ui.Plain(player.name)))
+    chat.System(string.format(T("demo.chat.joined"), ui.Plain(player.name)))
     chat.SetPlayers(net.players, net.me.name, net.me.id)
     world.Add(player)
 end
@@ -117,7 +117,7 @@ end
 net.listener.onLeave = function(id, name)
     world.Remove(id)
     local ui = require("demo.ui")
-    chat.System(string.format("%s 离开了广场", ui.Plain(name or "某人")))
+    chat.System(string.format(T("demo.chat.left"), ui.Plain(name or T("demo.chat.someone"))))
     chat.SetPlayers(net.players, net.me.name, net.me.id)
 end
 
@@ -126,7 +126,7 @@ net.listener.onRtt = function(ms) chat.SetRtt(ms) end
 net.listener.onError = function(text) chat.SetStatus("#R" .. text .. "#n") end
 
 net.listener.onFailed = function(reason)
-    backToLogin("#R无法进入游戏：#n" .. reason)
+    backToLogin(T("demo.login.cannot_enter") .. reason)
 end
 
 net.listener.onLost = function(reason)
@@ -151,18 +151,23 @@ local function attachExtras(view)
     minimap.Attach(view, V2(510, 216))
     phrases.Attach(view, V2(125, -165), { append = chat.Append, send = chat.SendText })
     settingspanel.Attach(view, V2(470, -140))
+    -- Labels of the templates follow a switch by themselves; the texts made from the game's state are written again.
+    Game.Locale.OnChanged(function()
+        chat.Relabel()
+        settingspanel.MarkLanguage()
+    end)
     toolbar.Attach(view, {
         phrases = phrases.Toggle,
         settings = settingspanel.Toggle,
         picture = media.PickPicture,
         voiceDown = function(label)
-            if media.StartVoice() then label.text = "松开发送" end
+            if media.StartVoice() then label.text = T("demo.toolbar.release") end
             media.meter = function(level)
-                label.text = level and ("松开发送 " .. string.rep("●", math.floor(level * 5 + 0.5))) or "按住说话"
+                label.text = level and (T("demo.toolbar.release") .. " " .. string.rep("●", math.floor(level * 5 + 0.5))) or T("demo.toolbar.talk")
             end
         end,
         voiceUp = function(label)
-            label.text = "按住说话"
+            label.text = T("demo.toolbar.talk")
             media.EndVoice()
         end,
     })
@@ -190,7 +195,7 @@ function M.Start()
                 attachExtras(views.ChatView)
                 screen.Attach(views.ChatView)
                 local host, port = net.ServerAddress()
-                login.SetServer(host and string.format("服务器 %s:%d", host, port) or "未配置游戏服务器")
+                login.SetServer(host and string.format(T("demo.login.server"), host, port) or T("demo.login.no_server"))
                 ready = true
                 log("login panel shown")
                 autoplay.OnPanelShown()

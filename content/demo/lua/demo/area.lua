@@ -35,7 +35,8 @@ local function gateLabel()
     text.fontSize = 18
     text.alignment = 4
     text.raycastTarget = false
-    text.text = "#G林间空地 →"
+    text.text = Game.Locale.Text("demo.world.gate")
+    go:AddComponent(G.LocaleText).m_Key = "demo.world.gate"
     G.HudManager.Instance:AddHud(go, anchor)
     label = go
 end

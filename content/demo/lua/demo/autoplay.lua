@@ -1,9 +1,11 @@
 -- Unattended runs (tests, recordings) set FERNWORK_DEMO_AUTOPLAY=1: nobody is there to play, so the
 -- game presses "进入游戏" itself, taps the ground behind the house and sends the quick messages.
+-- FERNWORK_DEMO_LANGUAGE=en also opens the settings panel after login and presses that language's button.
 local login = require("demo.login")
 local chat = require("demo.chat")
 local world = require("demo.world")
 local net = require("demo.net")
+local settingspanel = require("demo.settingspanel")
 
 local M = {}
 
@@ -13,7 +15,8 @@ local WALK_TARGET = { 20, 26.5 } -- behind the house: the character is drawn beh
 local SHOWCASE_AFTER = 4       -- seconds after login before the first quick message: the guide is seen first
 local SHOWCASE_EVERY = 1.5
 
-local enterAt, walkAt, showcase = nil, nil, nil
+local LANGUAGE_AFTER = 3        -- seconds after login
+local enterAt, walkAt, showcase, languageAt = nil, nil, nil, nil
 
 local function now() return Engine.Time.realtimeSinceStartup end
 
@@ -26,6 +29,7 @@ end
 function M.OnLogin()
     if not M.Enabled() then return end
     walkAt = now() + WALK_AFTER
+    if os.getenv("FERNWORK_DEMO_LANGUAGE") then languageAt = now() + LANGUAGE_AFTER end
     showcase = { next = now() + SHOWCASE_AFTER, index = 1 }
 end
 
@@ -47,6 +51,12 @@ function M.Tick()
     if walkAt and t >= walkAt and world.me then
         walkAt = nil
         walk()
+    end
+    if languageAt and t >= languageAt then
+        languageAt = nil
+        settingspanel.Toggle()
+        local code = os.getenv("FERNWORK_DEMO_LANGUAGE")
+        print(string.format("[demo] switching the language to %s: %s", code, tostring(settingspanel.SetLanguage(code))))
     end
     if showcase and t >= showcase.next and net.state == "online" then
         chat.SendQuick(showcase.index)

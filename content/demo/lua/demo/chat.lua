@@ -7,6 +7,7 @@ local settings = require("demo.settings")
 local peertext = require("demo.peertext")
 
 local M = {}
+local T = Game.Locale.Text
 
 local MAX_LINES = 80
 local LINE_GAP = 6
@@ -14,12 +15,7 @@ local LINE_INSET = 12
 local NAME_COLORS = { "#G", "#B", "#R" }   -- palette codes; "#Y" is kept for the player's own name
 local MAX_CHAT = 120
 
-M.QUICK = {
-    { caption = "打招呼 #01", text = "大家好 #01 很高兴见到你们！" },
-    { caption = "比心 #02", text = "送大家一颗心 #02#02#02" },
-    { caption = "彩虹 #R红#n#G绿#n#B蓝#n", text = "#R红色#n、#G绿色#n、#B蓝色#n、#Y黄色#n：彩色的字也能发" },
-    { caption = "星星 #03", text = "今晚一起看星星吧 #03 #S30★#s #03" },
-}
+M.QUICK = { "demo.quick.hello", "demo.quick.heart", "demo.quick.rainbow", "demo.quick.stars" }
 
 local view, content, viewport, players, playersHeading, rtt, status, me, lost, lostMessage, inputBox
 local playerPanel, playerPanelTop, playerPanelHeight
@@ -140,7 +136,7 @@ end
 
 -- A voice message: a line that plays it when clicked.
 function M.ShowVoice(ntf, myId, play)
-    local line = M.AddLine(header(ntf, myId) .. "#B[语音消息] 点击播放#n")
+    local line = M.AddLine(header(ntf, myId) .. T("demo.chat.voice_line"))
     if not line then return end
     line.text.raycastTarget = true
     line.go:AddComponent(Engine.Button).onClick:AddListener(function() pcall(play, line) end)
@@ -150,7 +146,7 @@ end
 -- A shared picture: the sender's name and a thumbnail under it; nil texture: a placeholder saying it cannot be shown.
 function M.ShowPicture(ntf, myId, texture)
     if not texture then
-        M.AddLine(header(ntf, myId) .. "#R[图片无法显示]#n")
+        M.AddLine(header(ntf, myId) .. T("demo.chat.picture_broken"))
         return
     end
     local line = M.AddLine(header(ntf, myId))
@@ -176,7 +172,7 @@ end
 M.PICTURE_SIDE = THUMB * 2
 
 function M.System(text)
-    M.AddLine("#G【系统】#n" .. text, true)
+    M.AddLine(T("demo.chat.system") .. text, true)
 end
 
 function M.ShowChat(ntf, myId)
@@ -184,19 +180,29 @@ function M.ShowChat(ntf, myId)
     M.AddLine(string.format("#S18%s#s  %s%s#n：%s", clock(ntf.server_time_ms), nameColor(ntf.sender_id, myId), name, peertext.Chat(ntf.text)))
 end
 
+local shownMe, shownPlayers
+
+-- Writes the texts made from the game's state again in the language just chosen.
+function M.Relabel()
+    if shownMe then M.SetMe(unpack(shownMe)) end
+    if shownPlayers then M.SetPlayers(unpack(shownPlayers)) end
+    if rtt then M.SetRtt(M.lastRtt) end
+end
+
 function M.SetPlayers(list, myName, myId)
-    local rows = { string.format("#Y●#n %s（我）", ui.Plain(myName)) }
+    shownPlayers = { list, myName, myId }
+    local rows = { "#Y●#n " .. string.format(T("demo.chat.me"), ui.Plain(myName)) }
     local others = {}
     for id, name in pairs(list) do others[#others + 1] = { id = id, name = name } end
     table.sort(others, function(a, b) return a.id < b.id end)
     for _, p in ipairs(others) do
         rows[#rows + 1] = string.format("%s●#n %s", nameColor(p.id, myId), ui.Plain(p.name))
     end
-    playersHeading.text = string.format("在线玩家（%d）", #rows)
+    playersHeading.text = string.format(T("demo.chat.players_count"), #rows)
     local shown = rows
     if #rows > MAX_PLAYER_ROWS then
         shown = { unpack(rows, 1, MAX_PLAYER_ROWS - 1) }
-        shown[#shown + 1] = string.format("……还有 %d 人", #rows - (MAX_PLAYER_ROWS - 1))
+        shown[#shown + 1] = string.format(T("demo.chat.more"), #rows - (MAX_PLAYER_ROWS - 1))
     end
     players.text = table.concat(shown, "#r")
     -- The panel grows downwards with its rows, its top edge staying where the layout put it.
@@ -206,18 +212,20 @@ function M.SetPlayers(list, myName, myId)
 end
 
 function M.SetRtt(ms)
+    M.lastRtt = ms
     if not ms then
-        rtt.text = "延迟 -- ms"
+        rtt.text = T("demo.chat.rtt_none")
         return
     end
-    rtt.text = string.format("延迟 %d ms", ms)
+    rtt.text = string.format(T("demo.chat.rtt"), ms)
     if ms < 80 then rtt.color = Engine.Color.New(0.5, 0.88, 0.63, 1)
     elseif ms < 200 then rtt.color = Engine.Color.New(1, 0.82, 0.38, 1)
     else rtt.color = Engine.Color.New(1, 0.35, 0.3, 1) end
 end
 
 function M.SetMe(name, id)
-    me.text = string.format("#Y%s#n  ·  编号 %d", ui.Plain(name), id)
+    shownMe = { name, id }
+    me.text = string.format("#Y%s#n  ·  ", ui.Plain(name)) .. string.format(T("demo.chat.id"), id)
 end
 
 local statusUntil = nil
@@ -268,19 +276,18 @@ function M.Attach(go, h)
     inputBox = textinput.New(ui.Find(go, "InputField"), { maxChars = MAX_CHAT, onSubmit = submitInput })
     ui.OnClick(go, "SendBtn", function() submitInput(inputBox.value) end)
     for i, q in ipairs(M.QUICK) do
-        ui.Get(go, "Quick" .. i .. "/Label", Game.EmojitText).text = q.caption
+        ui.Localise(ui.Get(go, "Quick" .. i .. "/Label", Game.EmojitText), q .. ".caption")
         ui.OnClick(go, "Quick" .. i, function() M.SendQuick(i) end)
     end
     ui.OnClick(go, "Lost/Panel/RetryBtn", function() if handlers.retry then handlers.retry() end end)
     ui.OnClick(go, "Lost/Panel/BackBtn", function() if handlers.back then handlers.back() end end)
 end
 
-local TUTORIAL_LINE = "大家好，我是新来的 #01"
 
 function M.EndTutorial()
     if not guide.Showing() then return end
     guide.Hide()
-    if inputBox.value == TUTORIAL_LINE then textinput.Set(inputBox, "") end
+    if inputBox.value == T("demo.chat.tutorial_line") then textinput.Set(inputBox, "") end
     settings.Set("tutorialDone", true)
 end
 
@@ -298,7 +305,7 @@ end
 -- Sends quick line i as its button does.
 function M.SendQuick(i)
     M.EndTutorial()
-    if handlers.send then handlers.send(M.QUICK[i].text) end
+    if handlers.send then handlers.send(T(M.QUICK[i] .. ".text")) end
 end
 
 function M.Show(visible)
@@ -308,8 +315,8 @@ function M.Show(visible)
         textinput.Focus(inputBox)
         -- The first login ever, a guide points at the chat button until a line is sent.
         if not settings.Get("tutorialDone") then
-            textinput.Set(inputBox, TUTORIAL_LINE)
-            guide.Show(view, ui.Find(view, "SendBtn"), "新手引导：点「发送」，和大家打个招呼")
+            textinput.Set(inputBox, T("demo.chat.tutorial_line"))
+            guide.Show(view, ui.Find(view, "SendBtn"), T("demo.chat.tutorial_hint"))
         end
     end
 end

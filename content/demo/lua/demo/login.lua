@@ -3,6 +3,7 @@ local ui = require("demo.ui")
 local textinput = require("demo.textinput")
 
 local M = {}
+local T = Game.Locale.Text
 
 local SURNAMES = { "青", "白", "林", "苏", "风", "云", "叶", "墨" }
 local GIVEN = { "山", "溪", "竹", "月", "羽", "星", "石", "雨", "川", "舟" }
@@ -31,13 +32,13 @@ end
 
 function M.SetBusy(busy)
     if not view then return end
-    enterLabel.text = busy and "连接中…" or "进入游戏"
+    enterLabel.text = busy and T("demo.login.connecting_button") or T("demo.login.enter")
 end
 
 local function submit()
     local name = nameBox.value:gsub("^%s+", ""):gsub("%s+$", "")
     if name == "" then
-        M.SetStatus("#R请先输入角色名#n")
+        M.SetStatus(T("demo.login.need_name"))
         textinput.Focus(nameBox)
         return
     end

@@ -4,6 +4,7 @@ local G = Game
 local cjson = require("cjson.safe")
 
 local M = {}
+local T = Game.Locale.Text
 
 local MAX_SECONDS = 15
 local RATE = 16000
@@ -32,11 +33,11 @@ end
 -- Uploads bytes and hands the stored file's link on; fileName hints its kind to the endpoint.
 local function upload(kind, bytes, fileName)
     local base = mediaUrl()
-    if not base then return status("#R没有媒体服务器，发不出去#n") end
+    if not base then return status(T("demo.media.no_server")) end
     G.WebManager.Instance:UploadPast(base .. "upload/" .. fileName, bytes, fileName, TIMEOUT_MS, function(answer)
         local reply = cjson.decode(answer or "")
         if type(reply) ~= "table" or type(reply.url) ~= "string" then
-            return status("#R上传失败#n")
+            return status(T("demo.media.upload_failed"))
         end
         status("")
         if M.onLink then M.onLink(kind, reply.url) end
@@ -49,11 +50,11 @@ local function onMicrophone(event, a, b)
     elseif event == 1 then -- the recording ended: (clip, samples)
         recording = false
         if M.meter then M.meter(nil) end
-        if not a or (b or 0) < RATE / 4 then return status("说话时间太短") end
+        if not a or (b or 0) < RATE / 4 then return status(T("demo.media.too_short")) end
         upload(1, G.LuaHelper.Audio2Bytes(a, b), "voice.mp3")
     elseif event == 0 then
         recording = false
-        status("#R录音失败#n")
+        status(T("demo.media.record_failed"))
     end
 end
 
@@ -69,7 +70,7 @@ function M.StartVoice()
     mic:ConfigMicrophone(MAX_SECONDS, RATE)
     mic:RegisterLuaFunction(onMicrophone)
     recording = mic:TryStartRecording()
-    if not recording then status("#R没有可用的麦克风#n") end
+    if not recording then status(T("demo.media.no_mic")) end
     return recording
 end
 
@@ -93,9 +94,9 @@ end
 
 -- Plays a voice message from its link; the clip is held by the chat line (given back when the line leaves).
 function M.PlayVoice(url, line)
-    if not M.Trusted(url) then return status("#R不认识的语音地址#n") end
+    if not M.Trusted(url) then return status(T("demo.media.bad_voice_url")) end
     G.WebManager.Instance:GetAudioClip(url, cacheName("voice", url), TIMEOUT_MS, function(clip)
-        if not clip then return status("#R语音下载失败#n") end
+        if not clip then return status(T("demo.media.voice_download_failed")) end
         print(string.format("[demo] playing a voice message of %.1f s", clip.length))
         G.MicrophoneManager.Instance:PlayAudio(clip, 1)
         require("demo.chat").Hold(line, clip)
@@ -107,19 +108,19 @@ function M.PickPicture()
     local files = G.OpenFileManager.Instance
     files.m_OnSel = function(display, _, _)
         local tex = display and display:Get(0)
-        if not tex then return status("没有选中图片") end
+        if not tex then return status(T("demo.media.no_picture")) end
         upload(2, G.LuaHelper.Texture2Bytes(tex, 80), "picture.jpg")
     end
     files:StartSingleFile({ purpose = "chat" })
-    status("选一张图片，或把图片拖进窗口", PICK_HINT_SECONDS)
+    status(T("demo.media.pick_hint"), PICK_HINT_SECONDS)
 end
 
 -- Fetches a shared picture, kept only at the size the chat shows it; fn(texture) shows it, fn(nil) a placeholder.
 function M.FetchPicture(url, fn)
-    if not M.Trusted(url) then return status("#R不认识的图片地址#n") end
+    if not M.Trusted(url) then return status(T("demo.media.bad_picture_url")) end
     G.WebManager.PictureMaxSide = require("demo.chat").PICTURE_SIDE
     G.WebManager.Instance:GetTexture(url, cacheName("pictures", url), TIMEOUT_MS, function(tex)
-        if not tex then status("#R图片下载失败#n") end
+        if not tex then status(T("demo.media.picture_download_failed")) end
         fn(tex)
     end)
 end

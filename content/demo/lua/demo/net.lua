@@ -4,6 +4,7 @@ local pb = require("pb")
 local cjson = require("cjson.safe")
 
 local M = {}
+local T = Game.Locale.Text
 
 local Msg = {
     LOGIN_REQ = 1, LOGIN_ACK = 2, HEARTBEAT_REQ = 3, HEARTBEAT_ACK = 4, CHAT_REQ = 5, CHAT_NTF = 6,
@@ -22,14 +23,15 @@ local ERROR_NAMES = {
     [9] = "ERR_TOO_MANY_ERRORS", [10] = "ERR_OFF_MAP",
 }
 
+-- Language-table keys of the server's error codes.
 local ERROR_TEXT = {
-    ERR_NOT_LOGGED_IN = "尚未登录",
-    ERR_BAD_PAYLOAD = "消息格式错误",
-    ERR_UNKNOWN_MSG = "未知消息",
-    ERR_BAD_NAME = "名字需要 1 到 24 个可见字符",
-    ERR_ALREADY_LOGGED_IN = "已经登录",
-    ERR_TEXT_TOO_LONG = "消息太长了",
-    ERR_OFF_MAP = "那里在地图外面",
+    ERR_NOT_LOGGED_IN = "demo.net.not_logged_in",
+    ERR_BAD_PAYLOAD = "demo.net.bad_payload",
+    ERR_UNKNOWN_MSG = "demo.net.unknown_msg",
+    ERR_BAD_NAME = "demo.net.bad_name",
+    ERR_ALREADY_LOGGED_IN = "demo.net.already_logged_in",
+    ERR_TEXT_TOO_LONG = "demo.net.text_too_long",
+    ERR_OFF_MAP = "demo.net.off_map",
 }
 
 M.MEDIA_VOICE, M.MEDIA_PICTURE = 1, 2
@@ -101,21 +103,21 @@ end
 
 -- The socket's failure text is a whole exception report: keep its first line, in plain words.
 local KNOWN_FAILURES = {
-    { "refused", "服务器没有开启（连接被拒绝）" },
-    { "timed out", "连接超时" },
-    { "reset", "连接被服务器重置" },
-    { "closed", "服务器关闭了连接" },
-    { "No such host", "找不到服务器地址" },
-    { "Name or service not known", "找不到服务器地址" },
+    { "refused", "demo.net.refused" },
+    { "timed out", "demo.net.timed_out" },
+    { "reset", "demo.net.reset" },
+    { "closed", "demo.net.closed" },
+    { "No such host", "demo.net.no_host" },
+    { "Name or service not known", "demo.net.no_host" },
 }
 
 local function describe(reason)
     local first = tostring(reason or ""):match("^[^\r\n]*") or ""
     first = first:gsub("^[%w%.]+Exception %(%d+%): ", ""):gsub("^[%w%.]+Exception: ", "")
     for _, known in ipairs(KNOWN_FAILURES) do
-        if first:find(known[1], 1, true) then return known[2], first end
+        if first:find(known[1], 1, true) then return T(known[2]), first end
     end
-    return (first ~= "" and first or "网络错误"), first
+    return (first ~= "" and first or T("demo.net.error")), first
 end
 
 local function drop(reason, wasOnline)
@@ -209,7 +211,7 @@ handlers[Msg.ERROR_NTF] = function(payload)
     local ntf = decode("demo.ErrorNtf", payload)
     if not ntf then return end
     local code = ERROR_NAMES[ntf.code] or ntf.code
-    local text = ERROR_TEXT[code] or ntf.message or tostring(code)
+    local text = ERROR_TEXT[code] and T(ERROR_TEXT[code]) or ntf.message or tostring(code)
     log("server error " .. tostring(code) .. ": " .. tostring(ntf.message))
     if M.state == "login" then
         -- A refused login leaves the connection useless for this name: start over from the login panel.
@@ -224,7 +226,7 @@ local function onEvent(kind, id, payload)
         M.state = "login"
         send(Msg.LOGIN_REQ, "demo.LoginReq", { name = pendingName, dye = pendingDye })
     elseif kind == NET_EXCEPTION then
-        drop(payload or "网络错误", M.state == "online")
+        drop(payload or T("demo.net.error"), M.state == "online")
     elseif kind == NET_READ then
         local h = handlers[id]
         if h then h(payload) end
@@ -236,9 +238,9 @@ function M.Login(name, dye)
     local ok, err = loadProto()
     if not ok then return drop(err, false) end
     local host, port = M.ServerAddress()
-    if not host or not port then return drop("游戏配置里没有服务器地址", false) end
+    if not host or not port then return drop(T("demo.net.no_address"), false) end
     local nm = Game.NetworkManager.Instance
-    if not nm then return drop("网络服务未启动", false) end
+    if not nm then return drop(T("demo.net.no_manager"), false) end
     pendingName, pendingDye = name, dye or 0
     M.state = "connecting"
     connectStarted = now()
@@ -277,11 +279,11 @@ end
 function M.Tick()
     local t = now()
     if (M.state == "connecting" or M.state == "login") and t - connectStarted > CONNECT_TIMEOUT then
-        return drop("连接服务器超时", false)
+        return drop(T("demo.net.connect_timeout"), false)
     end
     if M.state ~= "online" then return end
     if t - lastAck > HEARTBEAT_TIMEOUT then
-        return drop("服务器没有响应（心跳超时）", true)
+        return drop(T("demo.net.heartbeat"), true)
     end
     if t - lastBeat >= HEARTBEAT_EVERY then
         lastBeat = t

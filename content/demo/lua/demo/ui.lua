@@ -1,6 +1,12 @@
 -- Small helpers for the views: finding parts of a spawned template and wiring its buttons.
 local M = {}
 
+-- Shows a language-table key on a text, again whenever the player switches the language.
+function M.Localise(text, key)
+    text.gameObject:AddComponent(Game.LocaleText).m_Key = key
+    return text
+end
+
 function M.Find(root, path)
     if path == "." then return root end
     local go = Game.Util.Child(root, path)

@@ -498,6 +498,12 @@
         "alignment": "MiddleCenter",
         "raycastTarget": false
        }
+      },
+      {
+       "type": "LocaleText",
+       "fields": {
+        "m_Key": "screen.repair_button"
+       }
       }
      ]
     }
@@ -702,6 +708,12 @@
             "color": "#ffffffff",
             "alignment": "MiddleCenter",
             "raycastTarget": false
+           }
+          },
+          {
+           "type": "LocaleText",
+           "fields": {
+            "m_Key": "screen.download_button"
            }
           }
          ]
@@ -1209,6 +1221,12 @@
           "color": "#55635dff",
           "alignment": "MiddleCenter",
           "raycastTarget": false
+         }
+        },
+        {
+         "type": "LocaleText",
+         "fields": {
+          "m_Key": "screen.health_advice"
          }
         }
        ]

@@ -113,4 +113,8 @@ public sealed class TiledObject
 }
 
 /// <summary>A Tiled file that cannot be imported; the message names the file and the element.</summary>
-public sealed class TiledFormatException(string message) : Exception(message);
+public sealed class TiledFormatException(string message, Exception? inner = null) : Exception(message, inner)
+{
+    /// <summary>The Tiled file the problem is in, when it is known (a tileset may be another file than the map).</summary>
+    public string? File { get; init; }
+}

@@ -43,7 +43,7 @@ public static class TmjReader
         }
         catch (JsonException e)
         {
-            throw new TiledFormatException($"{Path.GetFileName(file)}: not readable JSON ({e.Message.TrimEnd('.')})");
+            throw new TiledFormatException($"{Path.GetFileName(file)}: not readable JSON ({e.Message.TrimEnd('.')})", e) { File = file };
         }
     }
 

@@ -29,6 +29,7 @@ public static partial class GameBindings
         RegisterLuaHost(m);
         RegisterMedia(m);
         RegisterWidgets(m);
+        RegisterLocale(m);
         LuaManagerBindings.Register(m);
         RegisterWorldActors(lua, m);
         RegisterWorldMap(lua, m);
@@ -39,7 +40,7 @@ public static partial class GameBindings
     [
         ("ColorIndex", typeof(ColorIndex)), ("EmojitAni", typeof(UI.EmojitAni)), ("EmojitData", typeof(EmojitData)),
         ("EmojitText", typeof(UI.EmojitText)), ("GameManager", typeof(GameManager)), ("GpsManager", typeof(GpsManager)),
-        ("LogManager", typeof(LogManager)), ("LuaManager", typeof(LuaManager)), ("NetworkManager", typeof(NetworkManager)),
+        ("LocaleText", typeof(LocaleText)), ("LogManager", typeof(LogManager)), ("LuaManager", typeof(LuaManager)), ("NetworkManager", typeof(NetworkManager)),
         ("ObjectIndex", typeof(ObjectIndex)), ("ResourceManager", typeof(ResourceManager)), ("SdkManager", typeof(SdkManager)),
         ("SpriteIndex", typeof(SpriteIndex)), ("TimerManager", typeof(TimerManager)), ("WebManager", typeof(WebManager)),
     ];
