@@ -1,12 +1,18 @@
 using System.Numerics;
 using Fernwork.Engine.UI;
 using Fernwork.Lua;
-using Fernwork.Runtime.World;
 
-namespace Fernwork.Runtime.Lua;
+namespace Fernwork.Runtime.World;
 
-public static partial class LuaHelper
+/// <summary>
+/// Where a map point lies on a UI rectangle that shows the whole map (a minimap), and back: for the
+/// scripts' helper library and for walkers drawing their path on the minimap. Errors name the script
+/// function, since scripts reach these through it.
+/// </summary>
+public static class MinimapGeometry
 {
+    private static readonly Vector3[] s_Corners = new Vector3[4];
+
     /// <summary>
     /// A point of a UI rectangle showing the whole map (a minimap) as map coordinates (x, 0, z).
     /// A rectangle of no width or height cannot say where a point lies: a script error.
@@ -35,9 +41,10 @@ public static partial class LuaHelper
     {
         if (!EngineObject.IsLive(map)) throw new LuaException("Game.LuaHelper: a live Map expected, got nil");
         if (!EngineObject.IsLive(rect)) throw new LuaException("Game.LuaHelper: a live RectTransform expected, got nil");
-        var c = GetWorldCorners(rect);
-        if (needsArea is not null && (c.Z == c.X || c.W == c.Y))
+        rect.GetWorldCorners(s_Corners);
+        var (left, bottom, right, top) = (s_Corners[0].X, s_Corners[0].Y, s_Corners[2].X, s_Corners[2].Y);
+        if (needsArea is not null && (right == left || top == bottom))
             throw new LuaException($"Game.LuaHelper.{needsArea}: the rectangle {rect.Name} has no area");
-        return (c.X, c.Y, c.Z, c.W);
+        return (left, bottom, right, top);
     }
 }
