@@ -180,6 +180,12 @@ public sealed class NewGameDevTests
         public static DevRun Start(string game)
         {
             var psi = FernworkCli.Built("dev", game, "--headless", "--frames", "20000");
+            // Started through env with SIGINT at its default, so Ctrl+C reaches dev as from a terminal even
+            // when this test process runs as a script's background job (started with SIGINT ignored, which
+            // a program and its children then keep ignoring).
+            psi.ArgumentList.Insert(0, psi.FileName);
+            psi.ArgumentList.Insert(0, "--default-signal=INT");
+            psi.FileName = "/usr/bin/env";
             psi.RedirectStandardOutput = true;
             psi.RedirectStandardError = true;
             psi.UseShellExecute = false;
@@ -216,7 +222,11 @@ public sealed class NewGameDevTests
         public int WaitForExit()
         {
             // Generous: stopping saves, closes the servers and disposes the Lua state, slow on a loaded machine.
-            Assert.True(_process.WaitForExit(120_000), "dev did not stop on Ctrl+C");
+            if (!_process.WaitForExit(90_000))
+            {
+                while (_lines.TryTake(out var line)) _seen.Add(line.TrimEnd());
+                Assert.Fail($"dev did not stop on Ctrl+C; its last lines:\n{string.Join("\n", _seen.TakeLast(40))}");
+            }
             return _process.ExitCode;
         }
 
