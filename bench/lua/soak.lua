@@ -79,7 +79,9 @@ local start = E.Time.realtimeSinceStartup
 local nextCycle, nextReport = start, start + 10
 function Update()
     local t = E.Time.realtimeSinceStartup
+    local cycled = false
     if t >= nextCycle then
+        cycled = true
         nextCycle = t + 2
         cycles = cycles + 1
         changeMap()
@@ -88,7 +90,9 @@ function Update()
         receiveVoice()
         for _ = 1, 5 do chat() end
     end
-    if t >= nextReport then
+    -- Not in a frame that replaced the map: its old objects are destroyed at the frame's end, so their
+    -- textures would still be counted (a slow frame on a loaded machine can reach both times at once).
+    if t >= nextReport and not cycled then
         nextReport = t + 10
         G.Util.ClearMemory()
         collectgarbage("collect")
