@@ -94,8 +94,10 @@ function Update()
     -- textures would still be counted (a slow frame on a loaded machine can reach both times at once).
     if t >= nextReport and not cycled then
         nextReport = t + 10
-        G.Util.ClearMemory()
+        -- Scripts' garbage first: a texture is let go once the script objects that held it are collected,
+        -- which the incremental collector of a slow, loaded run may not have reached yet.
         collectgarbage("collect")
+        G.Util.ClearMemory()
         print(string.format("soak %.0f s: lua %.0f KB, gpu textures %d (%.1f MB)", t - start, collectgarbage("count"),
             E.GpuMemory.textures, E.GpuMemory.bytes / 1048576))
     end
