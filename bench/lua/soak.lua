@@ -77,11 +77,12 @@ end
 
 local start = E.Time.realtimeSinceStartup
 local nextCycle, nextReport = start, start + 10
+local framesSinceCycle = 0
 function Update()
     local t = E.Time.realtimeSinceStartup
-    local cycled = false
+    framesSinceCycle = framesSinceCycle + 1
     if t >= nextCycle then
-        cycled = true
+        framesSinceCycle = 0
         nextCycle = t + 2
         cycles = cycles + 1
         changeMap()
@@ -90,9 +91,10 @@ function Update()
         receiveVoice()
         for _ = 1, 5 do chat() end
     end
-    -- Not in a frame that replaced the map: its old objects are destroyed at the frame's end, so their
-    -- textures would still be counted (a slow frame on a loaded machine can reach both times at once).
-    if t >= nextReport and not cycled then
+    -- Not right after the map was replaced: its old objects are destroyed at the end of that frame, after
+    -- they were drawn once more, and the last frame drawn holds its textures until the next is drawn, so
+    -- they would still be counted (slow frames on a loaded machine bring the two times close).
+    if t >= nextReport and framesSinceCycle >= 3 then
         nextReport = t + 10
         -- Scripts' garbage first: a texture is let go once the script objects that held it are collected,
         -- which the incremental collector of a slow, loaded run may not have reached yet.
