@@ -77,11 +77,12 @@ end
 
 local start = E.Time.realtimeSinceStartup
 local nextCycle, nextReport = start, start + 10
+local framesSinceCycle = 0
 function Update()
     local t = E.Time.realtimeSinceStartup
-    -- A report never shares its frame with a cycle: objects destroyed in a frame go at its end, so the
-    -- replaced screen's textures would still be held and counted.
-    if t >= nextCycle and t < nextReport then
+    framesSinceCycle = framesSinceCycle + 1
+    if t >= nextCycle then
+        framesSinceCycle = 0
         nextCycle = t + 2
         cycles = cycles + 1
         changeMap()
@@ -90,10 +91,15 @@ function Update()
         receiveVoice()
         for _ = 1, 5 do chat() end
     end
-    if t >= nextReport then
+    -- Not right after the map was replaced: its old objects are destroyed at the end of that frame, after
+    -- they were drawn once more, and the last frame drawn holds its textures until the next is drawn, so
+    -- they would still be counted (slow frames on a loaded machine bring the two times close).
+    if t >= nextReport and framesSinceCycle >= 3 then
         nextReport = t + 10
-        G.Util.ClearMemory()
+        -- Scripts' garbage first: a texture is let go once the script objects that held it are collected,
+        -- which the incremental collector of a slow, loaded run may not have reached yet.
         collectgarbage("collect")
+        G.Util.ClearMemory()
         print(string.format("soak %.0f s: lua %.0f KB, gpu textures %d (%.1f MB)", t - start, collectgarbage("count"),
             E.GpuMemory.textures, E.GpuMemory.bytes / 1048576))
     end

@@ -20,17 +20,7 @@ public sealed partial class DemoGameTests
     [Fact]
     public void Headless_demo_logs_in_and_receives_its_greeting()
     {
-        FernworkCli.Result r;
-        Environment.SetEnvironmentVariable(DemoAutoplay.Variable, "1");
-        try
-        {
-            r = FernworkCli.Run(Guard, "play", "--headless", "--fresh", "--frames", "900");
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(DemoAutoplay.Variable, null);
-        }
-
+        var r = FernworkCli.Run(Guard, new Dictionary<string, string?> { [DemoAutoplay.Variable] = "1" }, "play", "--headless", "--fresh", "--frames", "900");
         Assert.True(r.ExitCode == 0, r.StdErr);
         var lines = r.StdOut.Split('\n').Select(l => l.TrimEnd()).ToList();
         Assert.Contains("[Info] [demo] login panel shown", lines);
@@ -90,13 +80,12 @@ public sealed partial class DemoGameTests
         try
         {
             var port = int.Parse(WaitFor(log, seen, ConnectingTo()).Groups["port"].Value);
-            var clientId = uint.Parse(WaitFor(log, seen, LoggedIn()).Groups["id"].Value);
+            var login = WaitFor(log, seen, LoggedIn());
+            var clientId = uint.Parse(login.Groups["id"].Value);
+            var name = login.Groups["name"].Value;
             var media = new Uri(WaitFor(log, seen, new Regex(@"\[demo\] media endpoint (?<url>http://\S+)$")).Groups["url"].Value);
             if (shots is not null)
-            {
-                await Task.Delay(TimeSpan.FromSeconds(1));
-                Snap(display!.Name, game.Id, shots, "1-after-login.png");
-            }
+                SnapWhen(display!.Name, game.Id, shots, "1-after-login.png", GuideCaptionShown);
 
             await using var bob = await Bot.LoginAsync(port, "bob", 0.5f);
             Assert.Single(bob.Login.Players);
@@ -126,9 +115,9 @@ public sealed partial class DemoGameTests
 
             if (shots is not null)
             {
-                // Bob has crossed the square by now; the client stands behind the house.
-                await Task.Delay(TimeSpan.FromSeconds(3));
-                Snap(display!.Name, game.Id, shots, "2-behind-the-house.png");
+                // The first quick line lifts the guide; then the camera settles on the client behind the house.
+                WaitFor(log, seen, new Regex(@"\[demo\] chat " + Regex.Escape(name) + ": 大家好 #01 很高兴见到你们！$"));
+                SnapWhen(display!.Name, game.Id, shots, "2-behind-the-house.png", s => !GuideCaptionShown(s) && BehindTheRoof(s));
             }
             // A voice message and a picture as links on the media endpoint: played and shown.
             var voice = await UploadAsync(media, "voice.mp3", VoiceMessage());
@@ -170,8 +159,8 @@ public sealed partial class DemoGameTests
             WaitFor(log, seen, new Regex(@"\[demo\] chat bob: hi #02 from #Bbob#n$"));
             if (shots is not null)
             {
-                await Task.Delay(TimeSpan.FromSeconds(0.5));
-                Snap(display!.Name, game.Id, shots, "3-chat-bubble.png");
+                var behind = Shot.Load(Path.Combine(shots, "2-behind-the-house.png"));
+                SnapWhen(display!.Name, game.Id, shots, "3-chat-bubble.png", s => BubbleOverBob(s, behind));
                 CheckShots(shots);
 
                 // Real clicks: the ground walks there through the touch manager; the chat panel is UI and
@@ -270,7 +259,7 @@ public sealed partial class DemoGameTests
         return id!;
     }
 
-    private static void Click(string display, int pid, int x, int y, TimeSpan? hold = null)
+    internal static void Click(string display, int pid, int x, int y, TimeSpan? hold = null)
     {
         var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
         psi.Environment["DISPLAY"] = display;
@@ -299,7 +288,7 @@ public sealed partial class DemoGameTests
         Thread.Sleep(300);
     }
 
-    private static void Snap(string display, int pid, string folder, string name)
+    internal static void Snap(string display, int pid, string folder, string name)
     {
         var psi = new ProcessStartInfo("/usr/bin/import") { RedirectStandardError = true };
         psi.Environment["DISPLAY"] = display;
@@ -310,6 +299,47 @@ public sealed partial class DemoGameTests
         Assert.True(p.ExitCode == 0, $"import {name}: {err}");
     }
 
+    private static readonly TimeSpan s_ShotGuard = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Screenshots until one shows the awaited state (a frame drawn after the logged event), or the guard
+    /// runs out: the last one is kept either way, for the checks to judge.
+    /// </summary>
+    internal static void SnapWhen(string display, int pid, string folder, string name, Func<Shot, bool> shows)
+    {
+        var deadline = DateTime.UtcNow + s_ShotGuard;
+        while (true)
+        {
+            Snap(display, pid, folder, name);
+            if (shows(Shot.Load(Path.Combine(folder, name))) || DateTime.UtcNow >= deadline) return;
+            Thread.Sleep(200);
+        }
+    }
+
+    /// <summary>The guide's white caption over the grass above the quick-message buttons.</summary>
+    internal static bool GuideCaptionShown(Shot s)
+    {
+        var white = 0;
+        for (var y = 612; y < 638; y++)
+            for (var x = 560; x < 880; x++)
+                if (s.Pixel(x, y) is { R: > 220, G: > 220, B: > 220 }) white++;
+        return white > 40;
+    }
+
+    /// <summary>
+    /// The camera follows the character to the screen's centre: its feet are hidden by the roof
+    /// (they show the roof's own colour), its head above the roof is not.
+    /// </summary>
+    private static bool BehindTheRoof(Shot s)
+    {
+        var roof = s.Pixel(720, 340);
+        return roof.R > roof.G + 40 && Shot.Near(s.Pixel(640, 352), roof, 40) && !Shot.Near(s.Pixel(640, 283), roof, 40);
+    }
+
+    /// <summary>Bob's bubble: a dark panel over the grass above his head, 10 units right of the centre.</summary>
+    private static bool BubbleOverBob(Shot s, Shot before) =>
+        s.Brightness(930, 405, 70, 25) < 0.5 * before.Brightness(930, 405, 70, 25);
+
     private static void CheckShots(string folder)
     {
         var login = Shot.Load(Path.Combine(folder, "1-after-login.png"));
@@ -318,22 +348,20 @@ public sealed partial class DemoGameTests
         Assert.Equal((1280, 720), (behind.Width, behind.Height));
 
         // The guide darkens the town but leaves the send button in its hole as bright as ever.
+        Assert.True(GuideCaptionShown(login), $"the guide's caption after login (shots in {folder})");
         Assert.True(login.Brightness(700, 80, 300, 100) < 0.6 * behind.Brightness(700, 80, 300, 100), "the guide's cover darkens the map");
         Assert.True(login.Pixel(468, 680).G > 120, "the send button shows through the guide's hole");
 
-        // The camera follows the character to the screen's centre: its feet are hidden by the roof
-        // (they show the roof's own colour), its head above the roof is not.
         var roof = behind.Pixel(720, 340);
         Assert.True(roof.R > roof.G + 40, $"the red roof at (720, 340): {roof}");
         Assert.True(Shot.Near(behind.Pixel(640, 352), roof, 40), $"the feet are behind the roof: {behind.Pixel(640, 352)} vs {roof}");
         Assert.False(Shot.Near(behind.Pixel(640, 283), roof, 40), "the head shows above the roof");
 
-        // Bob's bubble: a dark panel over the grass above his head, 10 units right of the centre.
-        Assert.True(bubble.Brightness(930, 405, 70, 25) < 0.5 * behind.Brightness(930, 405, 70, 25), "a bubble over bob's head");
+        Assert.True(BubbleOverBob(bubble, behind), "a bubble over bob's head");
     }
 
     /// <summary>The first line matching, among those already read (events of different players race) or the next ones.</summary>
-    private static Match WaitFor(BlockingCollection<string> log, List<string> seen, Regex pattern, bool fresh = false)
+    internal static Match WaitFor(BlockingCollection<string> log, List<string> seen, Regex pattern, bool fresh = false)
     {
         foreach (var old in fresh ? [] : seen)
         {
@@ -352,17 +380,17 @@ public sealed partial class DemoGameTests
     }
 
     [GeneratedRegex(@"\[demo\] logged in as (?<name>.+) \(id (?<id>\d+)\)$")]
-    private static partial Regex LoggedIn();
+    internal static partial Regex LoggedIn();
 
     [GeneratedRegex(@"\[demo\] connecting to 127\.0\.0\.1:(?<port>\d+) as ")]
     private static partial Regex ConnectingTo();
 }
 
 /// <summary>
-/// The demo presses "进入游戏" by itself when this variable is set. One test sets it for its own
-/// process, so the collection runs alone and no other test's client inherits it.
+/// The demo presses "进入游戏" by itself when this variable is set; the tests set it for their own
+/// client only. Every play shares build/play, so the tests of this collection take turns.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class DemoAutoplay
 {
     public const string Name = "demo autoplay";

@@ -4,7 +4,7 @@ using System.Diagnostics;
 namespace Fernwork.EndToEnd;
 
 /// <summary>A new game from `fernwork new`, taken through the whole cycle a developer goes through.</summary>
-// play and dev share build/: one at a time.
+// Every play shares build/play: one at a time.
 [Collection(DemoAutoplay.Name)]
 public sealed class NewCommandTests
 {
@@ -63,6 +63,15 @@ public sealed class NewCommandTests
             Directory.Delete(root, true);
         }
     }
+}
+
+/// <summary>
+/// A new game under `fernwork dev`: each content folder has a dev folder of its own (build/dev), so these
+/// run beside the plays.
+/// </summary>
+public sealed class NewGameDevTests
+{
+    private static readonly TimeSpan s_Timeout = TimeSpan.FromMinutes(4);
 
     [Fact]
     public void Dev_runs_a_new_game_online_reloads_a_module_and_a_picture_keeps_saved_data_and_leaves_nothing_behind_on_ctrl_c()
@@ -111,7 +120,7 @@ public sealed class NewCommandTests
                 again.Interrupt();
                 Assert.Equal(0, again.WaitForExit());
             }
-            Assert.DoesNotContain(TempFolders().Except(tempBefore), d => Path.GetFileName(d).StartsWith("fernwork-dev", StringComparison.Ordinal));
+            Assert.DoesNotContain(TempFolders().Except(tempBefore), LeftByDev);
             // What the developer made is untouched: only the edits the test made.
             Assert.True(File.Exists(Path.Combine(game, "README.md")));
         }
@@ -150,6 +159,15 @@ public sealed class NewCommandTests
 
     private static HashSet<string> TempFolders() => Directory.EnumerateDirectories(Path.GetTempPath()).ToHashSet();
 
+    // Tests running beside this one (here and in other checkouts) make their own fernwork-dev-src- and
+    // fernwork-devkey- folders in the same temporary folder.
+    private static bool LeftByDev(string folder)
+    {
+        var name = Path.GetFileName(folder);
+        return name.StartsWith("fernwork-dev", StringComparison.Ordinal)
+            && !name.StartsWith("fernwork-dev-src-", StringComparison.Ordinal) && !name.StartsWith("fernwork-devkey-", StringComparison.Ordinal);
+    }
+
     /// <summary>A `fernwork dev` process whose standard output is read line by line.</summary>
     private sealed class DevRun : IDisposable
     {
@@ -162,6 +180,12 @@ public sealed class NewCommandTests
         public static DevRun Start(string game)
         {
             var psi = FernworkCli.Built("dev", game, "--headless", "--frames", "20000");
+            // Started through env with SIGINT at its default, so Ctrl+C reaches dev as from a terminal even
+            // when this test process runs as a script's background job (started with SIGINT ignored, which
+            // a program and its children then keep ignoring).
+            psi.ArgumentList.Insert(0, psi.FileName);
+            psi.ArgumentList.Insert(0, "--default-signal=INT");
+            psi.FileName = "/usr/bin/env";
             psi.RedirectStandardOutput = true;
             psi.RedirectStandardError = true;
             psi.UseShellExecute = false;
@@ -197,7 +221,12 @@ public sealed class NewCommandTests
 
         public int WaitForExit()
         {
-            Assert.True(_process.WaitForExit(30_000), "dev did not stop on Ctrl+C");
+            // Generous: stopping saves, closes the servers and disposes the Lua state, slow on a loaded machine.
+            if (!_process.WaitForExit(90_000))
+            {
+                while (_lines.TryTake(out var line)) _seen.Add(line.TrimEnd());
+                Assert.Fail($"dev did not stop on Ctrl+C; its last lines:\n{string.Join("\n", _seen.TakeLast(40))}");
+            }
             return _process.ExitCode;
         }
 

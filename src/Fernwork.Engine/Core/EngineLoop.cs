@@ -140,13 +140,6 @@ public static class EngineLoop
         s_FixedAccumulator = 0f;
         FrameEnded = null;
         Render = null;
-        UI.CanvasUpdateRegistry.Clear();
-        UI.GraphicRaycaster.ResetAll();
-        UI.EventSystem.ResetAll();
-        UI.GamepadNavigation.Reset();
-        Rendering.Renderer.ResetAll();
-        Physics.PhysicsWorld.Reset();
-        Navigation.NavMesh.RemoveAllNavMeshData();
-        Rendering.Screen.ResetDevice();
+        EngineResets.RunAll();
     }
 }

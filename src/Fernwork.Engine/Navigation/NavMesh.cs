@@ -8,6 +8,8 @@ namespace Fernwork.Engine.Navigation;
 /// </summary>
 public static class NavMesh
 {
+    static NavMesh() => Core.EngineResets.Register(RemoveAllNavMeshData);
+
     public const int AllAreas = -1;
 
     /// <summary>How far a path's ends may lie from the mesh; they are moved onto it.</summary>

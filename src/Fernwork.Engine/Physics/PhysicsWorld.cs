@@ -11,6 +11,8 @@ namespace Fernwork.Engine.Physics;
 /// </summary>
 internal static class PhysicsWorld
 {
+    static PhysicsWorld() => Core.EngineResets.Register(Reset);
+
     /// <summary>Side of one column in world units.</summary>
     public const float CellSize = 4f;
 

@@ -6,6 +6,8 @@ namespace Fernwork.Engine.Rendering;
 /// <summary>Something drawn in the world by cameras: its triangles in world space, a texture and a material.</summary>
 public abstract class Renderer : Behaviour
 {
+    static Renderer() => EngineResets.Register(ResetAll);
+
     private static readonly List<Renderer> s_Enabled = new();
     private Material? _material;
 

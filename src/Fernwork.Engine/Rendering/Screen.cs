@@ -12,6 +12,8 @@ public enum ScreenOrientation
 /// <summary>The size of the screen (window) in pixels, as the active backend reports it.</summary>
 public static class Screen
 {
+    static Screen() => Core.EngineResets.Register(ResetDevice);
+
     /// <summary>Dots per inch of a desktop monitor when nothing better is known.</summary>
     public const float DesktopDpi = 96f;
 

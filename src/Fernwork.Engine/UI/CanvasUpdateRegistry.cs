@@ -8,6 +8,8 @@ namespace Fernwork.Engine.UI;
 /// </summary>
 public static class CanvasUpdateRegistry
 {
+    static CanvasUpdateRegistry() => EngineResets.Register(Clear);
+
     private const int MaxPasses = 4;
     private static readonly HashSet<Graphic> s_Dirty = new();
     private static readonly List<Graphic> s_Work = new();

@@ -9,6 +9,8 @@ namespace Fernwork.Engine.UI;
 /// </summary>
 public class EventSystem : Behaviour
 {
+    static EventSystem() => EngineResets.Register(ResetAll);
+
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _hits = new();
     private readonly List<GraphicRaycaster> _modules = new();

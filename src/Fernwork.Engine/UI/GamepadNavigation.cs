@@ -21,6 +21,8 @@ internal static class GamepadNavigation
     private static int s_LastFrame = -1;
     private static MoveDirection s_ThisFrame;
 
+    static GamepadNavigation() => EngineResets.Register(Reset);
+
     public static MoveDirection DpadMove()
     {
         for (var pad = 0; pad < EngineInput.MaxGamepads; pad++)

@@ -7,6 +7,8 @@ namespace Fernwork.Engine.UI;
 /// <summary>Finds the graphics of its canvas under a screen point, front to back.</summary>
 public class GraphicRaycaster : Behaviour
 {
+    static GraphicRaycaster() => EngineResets.Register(ResetAll);
+
     private static readonly List<GraphicRaycaster> s_Enabled = new();
     private readonly List<Graphic> _hits = new();
 

@@ -32,14 +32,6 @@ public sealed class BotStats
         }
     }
 
-    public int RttSamples
-    {
-        get
-        {
-            lock (m_Lock) return m_RttAll.Count;
-        }
-    }
-
     /// <summary>Percentiles of the round trips since the last call, then starts a new second.</summary>
     public Percentiles TakeSecond()
     {

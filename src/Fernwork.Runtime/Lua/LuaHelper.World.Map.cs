@@ -1,6 +1,5 @@
 using System.Numerics;
 using Fernwork.Engine.UI;
-using Fernwork.Lua;
 using Fernwork.Runtime.World;
 
 namespace Fernwork.Runtime.Lua;
@@ -11,33 +10,8 @@ public static partial class LuaHelper
     /// A point of a UI rectangle showing the whole map (a minimap) as map coordinates (x, 0, z).
     /// A rectangle of no width or height cannot say where a point lies: a script error.
     /// </summary>
-    public static Vector3 UiToMap(Map map, RectTransform rect, Vector3 uipos)
-    {
-        var (left, bottom, right, top) = MinimapCorners(map, rect, "UiToMap");
-        var u = (uipos.X - left) / (right - left);
-        var v = (uipos.Y - bottom) / (top - bottom);
-        var size = map.GetSize();
-        return new Vector3(size.X * u, 0f, size.Z * v);
-    }
+    public static Vector3 UiToMap(Map map, RectTransform rect, Vector3 uipos) => MinimapGeometry.UiToMap(map, rect, uipos);
 
     /// <summary>A map point as a point of the minimap rectangle (z of the result is 0).</summary>
-    public static Vector3 MapToUi(Map map, RectTransform rect, Vector3 mappos)
-    {
-        var (left, bottom, right, top) = MinimapCorners(map, rect, null);
-        var size = map.GetSize();
-        if (size.X == 0f || size.Z == 0f) throw new LuaException($"Game.LuaHelper.MapToUi: the map {map.Name} has no size");
-        var u = mappos.X / size.X;
-        var v = mappos.Z / size.Z;
-        return new Vector3(left + u * (right - left), bottom + v * (top - bottom), 0f);
-    }
-
-    private static (float Left, float Bottom, float Right, float Top) MinimapCorners(Map map, RectTransform rect, string? needsArea)
-    {
-        if (!EngineObject.IsLive(map)) throw new LuaException("Game.LuaHelper: a live Map expected, got nil");
-        if (!EngineObject.IsLive(rect)) throw new LuaException("Game.LuaHelper: a live RectTransform expected, got nil");
-        var c = GetWorldCorners(rect);
-        if (needsArea is not null && (c.Z == c.X || c.W == c.Y))
-            throw new LuaException($"Game.LuaHelper.{needsArea}: the rectangle {rect.Name} has no area");
-        return (c.X, c.Y, c.Z, c.W);
-    }
+    public static Vector3 MapToUi(Map map, RectTransform rect, Vector3 mappos) => MinimapGeometry.MapToUi(map, rect, mappos);
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Fernwork.Engine.Particles;
 using Fernwork.Engine.Tweening;
 using Fernwork.Engine.UI;
-using Fernwork.Runtime.Lua;
 
 namespace Fernwork.Runtime.UI;
 
@@ -14,6 +13,8 @@ namespace Fernwork.Runtime.UI;
 public class UiEffect : Behaviour
 {
     public const float LapSeconds = 4f;
+
+    private static readonly Vector3[] s_Corners = new Vector3[4];
 
     public GameObject? m_Effect;
     public ParticleSystem? m_ParticleSystem;
@@ -50,14 +51,15 @@ public class UiEffect : Behaviour
         effect.SetActive(true);
         var rect = m_Rect ?? transform as RectTransform;
         if (rect is null) return;
-        var c = LuaHelper.GetWorldCorners(rect); // (left, bottom, right, top)
+        rect.GetWorldCorners(s_Corners); // bottom left, top left, top right, bottom right
+        var (left, bottom, right, top) = (s_Corners[0].X, s_Corners[0].Y, s_Corners[2].X, s_Corners[2].Y);
         var parent = effect.transform.parent;
         Vector3 Local(float x, float y) => parent is null ? new Vector3(x, y, 0f) : parent.InverseTransformPoint(new Vector3(x, y, 0f));
-        m_Path[0] = Local(c.X, c.Y);
-        m_Path[1] = Local(c.X, c.W);
-        m_Path[2] = Local(c.Z, c.W);
-        m_Path[3] = Local(c.Z, c.Y);
-        m_Path[4] = Local(c.X, c.Y);
+        m_Path[0] = Local(left, bottom);
+        m_Path[1] = Local(left, top);
+        m_Path[2] = Local(right, top);
+        m_Path[3] = Local(right, bottom);
+        m_Path[4] = Local(left, bottom);
         effect.transform.localPosition = m_Path[0];
         Tween.Kill(effect.transform, complete: false);
         Tween.LocalPath(effect.transform, m_Path, LapSeconds).SetLoops(-1).SetEase(Ease.Linear);

@@ -242,7 +242,7 @@ public partial class MapWalker : MapObject
             var n = (int)MathF.Floor(length / space);
             if (points.Count + n >= PathSampler.MaxPoints) throw PathSampler.TooMany("Game.MapWalker.GetMapPaths", space);
             var back = new Vector3(prev.X - c.X, 0f, prev.Z - c.Z) / length;
-            for (var j = 0; j <= n; j++) points.Add(Lua.LuaHelper.MapToUi(map, rect, c + back * (j * space)));
+            for (var j = 0; j <= n; j++) points.Add(MinimapGeometry.MapToUi(map, rect, c + back * (j * space)));
             prev = c;
         }
         return [.. points];

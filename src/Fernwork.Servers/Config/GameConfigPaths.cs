@@ -16,7 +16,4 @@ public static class GameConfigPaths
         2 => ExternalTest,
         _ => Production,
     };
-
-    /// <summary>Update-server folder a client of this environment asks for.</summary>
-    public static string CdnFolderForEnvironment(int netEnv) => netEnv <= 2 ? "rq5_test" : "rq5";
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -47,28 +46,4 @@ public sealed partial record NetworkThrottle(long BytesPerSecond, TimeSpan Laten
 
     [GeneratedRegex(@"^([0-9]+(?:\.[0-9]+)?)\s*(ms|s)?$", RegexOptions.IgnoreCase)]
     private static partial Regex LatencySyntax();
-
-    /// <summary>Copies <paramref name="source"/> to <paramref name="target"/> at the throttled pace.</summary>
-    public async Task CopyAsync(Stream source, Stream target, CancellationToken ct)
-    {
-        if (Latency > TimeSpan.Zero) await Task.Delay(Latency, ct).ConfigureAwait(false);
-        if (BytesPerSecond <= 0)
-        {
-            await source.CopyToAsync(target, 81920, ct).ConfigureAwait(false);
-            return;
-        }
-        // Small slices (a twentieth of a second each) keep the flow even rather than bursty.
-        var buffer = new byte[(int)Math.Clamp(BytesPerSecond / 20, 512, 81920)];
-        var clock = Stopwatch.StartNew();
-        long sent = 0;
-        int n;
-        while ((n = await source.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
-        {
-            await target.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
-            await target.FlushAsync(ct).ConfigureAwait(false);
-            sent += n;
-            var due = TimeSpan.FromSeconds((double)sent / BytesPerSecond) - clock.Elapsed;
-            if (due > TimeSpan.Zero) await Task.Delay(due, ct).ConfigureAwait(false);
-        }
-    }
 }

@@ -16,8 +16,6 @@ internal sealed class PerAddressConnectionCap(int maxPerAddress)
 
     private readonly ConcurrentDictionary<IPAddress, int> _open = new();
 
-    public int OpenFrom(IPAddress address) => _open.GetValueOrDefault(address);
-
     public ConnectionDelegate Middleware(ConnectionDelegate next) => async context =>
     {
         var address = (context.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;

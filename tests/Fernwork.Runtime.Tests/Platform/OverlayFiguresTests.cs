@@ -66,7 +66,9 @@ public sealed class OverlayFiguresTests(ITestOutputHelper output) : IDisposable
     [WindowFact]
     public void The_figures_line_draws_along_the_top_of_a_real_window()
     {
-        using var window = new WindowHost(800, 240, "overlay figures") { ShowLogOverlay = true };
+        // Tall enough that the log lines stacked from the bottom edge (up to twelve, some from other threads
+        // of this process: about 340 px) never reach the background row checked below the figures band.
+        using var window = new WindowHost(800, 600, "overlay figures") { ShowLogOverlay = true };
         var cam = new GameObject("Camera").AddComponent<Camera>();
         cam.backgroundColor = new Color32(255, 255, 255, 255);
         StartLua("keep = {} for i = 1, 20000 do keep[i] = 'line ' .. i end");
@@ -78,11 +80,11 @@ public sealed class OverlayFiguresTests(ITestOutputHelper output) : IDisposable
         File.Copy(path, Path.Combine(Path.GetTempPath(), "fernwork-overlay-figures.png"), overwrite: true);
         var shot = Texture2D.TryDecode(File.ReadAllBytes(path), out var error)!;
         Assert.Null(error);
-        // Rows are bottom-up: the figures band is the top rows, the middle stays the white background.
-        Assert.Equal((255, 255, 255), (shot.GetPixel(400, 120).r, shot.GetPixel(400, 120).g, shot.GetPixel(400, 120).b));
+        // Rows are bottom-up: the figures band is the top rows, below it stays the white background.
+        Assert.Equal((255, 255, 255), (shot.GetPixel(400, 560).r, shot.GetPixel(400, 560).g, shot.GetPixel(400, 560).b));
         var dark = 0;
         var lit = 0;
-        for (var y = 222; y < 238; y++)
+        for (var y = 582; y < 598; y++)
         for (var x = 0; x < 800; x++)
         {
             var p = shot.GetPixel(x, y);

@@ -32,9 +32,6 @@ internal static unsafe partial class Lame
     public static partial int lame_init_params(IntPtr gfp);
 
     [LibraryImport(Lib)]
-    public static partial int lame_get_out_samplerate(IntPtr gfp);
-
-    [LibraryImport(Lib)]
     public static partial int lame_encode_buffer(IntPtr gfp, short* left, short* right, int nsamples, byte* mp3buf, int mp3bufSize);
 
     [LibraryImport(Lib)]
