@@ -221,6 +221,7 @@ public static class FrameBuilder
     {
         // Indexed: a getter that changed the scene would refill the list under a foreach.
         var graphics = GraphicCollector.Collect(canvas);
+        var screen = new Rect(0f, 0f, pass.Width, pass.Height);
         for (var gi = 0; gi < graphics.Count; gi++)
         {
             var g = graphics[gi];
@@ -233,6 +234,8 @@ public static class FrameBuilder
             if (clip is { width: <= 0f } or { height: <= 0f }) continue;
             var placed = g.Placement.Place(g, alpha);
             if (clip is { } box && !box.Overlaps(g.Placement.Bounds)) continue;
+            // Off the screen (a label over someone out of view): nothing to hand the rasteriser.
+            if (!screen.Overlaps(g.Placement.Bounds)) continue;
             pass.AddIndexed(g.mainTexture, g.material, placed, idx, clip);
         }
     }

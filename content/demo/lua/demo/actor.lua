@@ -14,12 +14,15 @@ local BUBBLE_ABOVE = 4.1    -- and where a bubble starts
 local BUBBLE_SECONDS = 5
 local SPEED = 6             -- map units per second
 local SHEET_COLUMNS, SHEET_ROWS = 10, 8   -- 4 breathing and 6 walking frames; 8 facings
+-- Which labels keep their place when labels crowd (the HUD stacks or hides the rest): the player's
+-- own first, and a chat line before a name.
+local PRIORITY = { myBubble = 3, myName = 2, bubble = 1, name = 0 }
 
 -- art: { sheet = texture, mask = texture, idle = clip, move = clip, shadow = sprite, bubble = template }
 -- hudRoot: the UI object names and bubbles live under.
 -- info: { id, name, x, z, dye (0..1 shirt hue), mine }
 function M.New(art, hudRoot, info)
-    local self = setmetatable({ id = info.id, name = info.name, bubbles = {} }, Actor)
+    local self = setmetatable({ id = info.id, name = info.name, mine = info.mine, bubbles = {} }, Actor)
     local go = E.GameObject.New("player " .. info.id)
     go.transform.position = V3(info.x, 0, info.z)
     self.go = go
@@ -99,7 +102,9 @@ function Actor:Label(info)
     text.raycastTarget = false
     text.color = E.Color.New(1, 1, 1, 1)
     text.text = (info.mine and "#Y" or "") .. ui.Plain(info.name)
-    self.hudKey = G.HudManager.Instance:AddHud(go, self.head)
+    local hud = G.HudManager.Instance
+    self.hudKey = hud:AddHud(go, self.head)
+    hud:SetPriority(self.hudKey, info.mine and PRIORITY.myName or PRIORITY.name)
     return go
 end
 
@@ -128,7 +133,9 @@ function Actor:Say(markup)
     go.transform:SetParent(self.hudRoot.transform, false)
     go.transform.localScale = V3(1, 1, 1)
     ui.Get(go, "Text", G.EmojitText).text = markup
-    local key = G.HudManager.Instance:AddHud(go, self.top)
+    local hud = G.HudManager.Instance
+    local key = hud:AddHud(go, self.top)
+    hud:SetPriority(key, self.mine and PRIORITY.myBubble or PRIORITY.bubble)
     for _, b in ipairs(self.bubbles) do b.go:SetActive(false) end
     table.insert(self.bubbles, { go = go, key = key, untilTime = E.Time.time + BUBBLE_SECONDS })
     return go
