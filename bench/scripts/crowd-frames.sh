@@ -9,6 +9,7 @@
 # off (set through the inspector's Lua console): frame time median and p90 (what the player sees,
 # pacing and the rasteriser included) and the main phases. The machine's load average is printed
 # too: under Xvfb the rasteriser's threads share the CPU with everything else running.
+# CROWD_SHOT=FILE saves a screenshot at the end (declutter on).
 # Usage: bench/scripts/crowd-frames.sh [BOTS] [SECONDS] [CHAT]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -68,6 +69,7 @@ while [ "$(date +%s)" -lt "$end" ]; do
   if [ "$mode" = on ]; then mode=off; else mode=on; fi
 done
 declutter true
+if [ -n "${CROWD_SHOT:-}" ]; then sleep 1; curl -s --max-time 20 "${inspector/\/\?token=/\/api\/screenshot?token=}" -o "$CROWD_SHOT"; fi
 uptime
 python3 - "$work/stats.txt" "$bots" "$seconds" <<'PY'
 import json, sys
