@@ -12,4 +12,7 @@ public sealed class Hud
 
     /// <summary>Which labels keep their place first when labels are decluttered (higher first).</summary>
     internal int Priority;
+
+    /// <summary>Frames it has been decluttered in, counted up to <see cref="HudDeclutter.SettleFrames"/>.</summary>
+    internal int DeclutteredFrames;
 }

@@ -24,6 +24,12 @@ internal sealed class HudDeclutter
     /// <summary>Where a hidden label is parked: far below the screen.</summary>
     public const float HiddenY = -100_000f;
 
+    /// <summary>
+    /// Frames a new label stays out of view: its text is laid out, and a bubble fitted to it, only in
+    /// the frames after it appears, and its footprint is known only then.
+    /// </summary>
+    public const int SettleFrames = 2;
+
     private const float CellSize = 64f;
 
     private readonly List<Rect> _placed = new();
@@ -47,9 +53,16 @@ internal sealed class HudDeclutter
     /// Places one label already moved to its projected position: moves it up to a free place, or out
     /// of view. Returns how far it rose (0 when it kept its place), or null when it was hidden.
     /// </summary>
-    public float? Place(Transform ui, float screenWidth, float screenHeight)
+    public float? Place(Hud hud, float screenWidth, float screenHeight)
     {
-        if (Footprint(ui) is not { } rect) return 0f; // draws nothing (yet): takes no room
+        var ui = hud.m_UiTransform!;
+        if (hud.DeclutteredFrames < SettleFrames)
+        {
+            hud.DeclutteredFrames++;
+            Hide(ui);
+            return null;
+        }
+        if (Footprint(ui) is not { } rect) return 0f; // draws nothing: takes no room
         if (rect.xMax <= 0f || rect.xMin >= screenWidth || rect.yMax <= 0f || rect.yMin >= screenHeight)
         {
             Hide(ui);

@@ -133,7 +133,7 @@ public sealed class HudManager : Behaviour
             if (hud.m_UiTransform is { } ui && ui.gameObject.activeInHierarchy) _order.Add(hud);
         _order.Sort(s_PlacingOrder);
         _declutter.Begin();
-        foreach (var hud in _order) _declutter.Place(hud.m_UiTransform!, Screen.width, Screen.height);
+        foreach (var hud in _order) _declutter.Place(hud, Screen.width, Screen.height);
         _order.Clear();
     }
 }

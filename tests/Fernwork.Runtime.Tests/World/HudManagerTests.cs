@@ -170,6 +170,12 @@ public sealed class HudManagerTests : IDisposable
 
     private static readonly Vector2 Centre = new(640f, 360f);
 
+    /// <summary>Frames enough for new labels to be laid out and placed.</summary>
+    private void Settle()
+    {
+        for (var i = 0; i <= HudDeclutter.SettleFrames + 1; i++) _host.Engine.Step();
+    }
+
     [Theory]
     // Labels over one spot: the older keeps its place, each next one rises just above (height 20 + gap 2)
     // while that stays within 2.5 heights (50 px); the fourth would rise 66 px and is hidden.
@@ -184,7 +190,8 @@ public sealed class HudManagerTests : IDisposable
         for (var i = 0; i < count; i++) crowd.Add(_camera, Centre.X, Centre.Y);
         if (priorityFor >= 0) _huds.SetPriority(crowd.Labels[priorityFor].Key, 5);
         _host.Engine.Step();
-        _host.Engine.Step(); // meshes are built after the first placement
+        Assert.True(crowd.Hidden(0), "a new label waits out of view until its mesh is laid out");
+        Settle();
         for (var frame = 0; frame < 3; frame++)
         {
             for (var i = 0; i < count; i++)
@@ -210,8 +217,7 @@ public sealed class HudManagerTests : IDisposable
         var random = new Random(26);
         for (var i = 0; i < 200; i++) crowd.Add(_camera, 200f + random.NextSingle() * 880f, 150f + random.NextSingle() * 420f, 40f + random.NextSingle() * 80f, 20f);
         crowd.Add(_camera, -300f, 100f); // over someone out of view
-        _host.Engine.Step();
-        _host.Engine.Step();
+        Settle();
 
         var shown = new List<Rect>();
         var first = new List<Vector2>();
@@ -241,8 +247,7 @@ public sealed class HudManagerTests : IDisposable
         _host.Engine.Step();
         crowd.Add(_camera, Centre.X, Centre.Y);
         crowd.Add(_camera, Centre.X, Centre.Y);
-        _host.Engine.Step();
-        _host.Engine.Step();
+        Settle();
         Assert.Equal(crowd.At(0), crowd.At(1));
         Assert.Equal(Centre.Y, crowd.At(1).Y, 1);
     }

@@ -18,6 +18,42 @@ local SHEET_COLUMNS, SHEET_ROWS = 10, 8   -- 4 breathing and 6 walking frames; 8
 -- own first, and a chat line before a name.
 local PRIORITY = { myBubble = 3, myName = 2, bubble = 1, name = 0 }
 
+-- Every shadow in one draw-order queue shares a material, so a crowd's shadows are one draw per
+-- queue instead of one each.
+local shadowMaterials = {}
+local function shadowMaterial(queue)
+    local key = queue or "first"
+    local m = shadowMaterials[key]
+    if not m then
+        m = E.Material.New("Sprites/Default")
+        if queue then m.renderQueue = queue end
+        shadowMaterials[key] = m
+    end
+    return m
+end
+
+-- Characters of one shirt colour in one draw-order queue share a material too: a crowd in the same
+-- colours is drawn in a few draws, not one per character. Hues come from the server, so they are
+-- rounded to 64 steps (no eye tells them apart): the materials stay few whatever players send.
+local DYE_STEPS = 64
+local dyeMaterials = {}
+local function roundDye(dye)
+    dye = tonumber(dye) or 0
+    if dye ~= dye then dye = 0 end -- NaN
+    return math.floor(math.max(0, math.min(1, dye)) * DYE_STEPS + 0.5) / DYE_STEPS
+end
+local function dyeMaterial(mask, dye, queue)
+    local key = string.format("%d/%s", dye * DYE_STEPS, tostring(queue or "first"))
+    local m = dyeMaterials[key]
+    if not m then
+        m = E.Material.New("Fernwork/Dye")
+        m:SetTexture("_MaskTex", mask)
+        if queue then m.renderQueue = queue end
+        dyeMaterials[key] = m
+    end
+    return m
+end
+
 -- art: { sheet = texture, mask = texture, idle = clip, move = clip, shadow = sprite, bubble = template }
 -- hudRoot: the UI object names and bubbles live under.
 -- info: { id, name, x, z, dye (0..1 shirt hue), mine }
@@ -42,9 +78,8 @@ function M.New(art, hudRoot, info)
     pic.transform.localRotation = E.Mathf.Euler(V3(90, 0, 0))
     self.art = pic.transform
     local renderer = pic:AddComponent(E.SpriteRenderer)
-    local material = E.Material.New("Fernwork/Dye")
-    material:SetTexture("_MaskTex", art.mask)
-    renderer.material = material
+    self.renderer, self.mask, self.dye = renderer, art.mask, roundDye(info.dye)
+    renderer.material = dyeMaterial(art.mask, self.dye, nil)
     local sheet = pic:AddComponent(E.SpriteSheet)
     sheet.pixelsPerUnit = 16
     sheet.columns = SHEET_COLUMNS
@@ -59,7 +94,7 @@ function M.New(art, hudRoot, info)
     self.walker.m_Shadow = self.shadow.gameObject
     self.walker.m_MoveSpeed = SPEED
     self.walker.m_MoveModels = { self.model }
-    G.LuaHelper.SetDye(self.model, info.dye or 0, 0, 0, 0, 0, 0, 0, 0, 0)
+    G.LuaHelper.SetDye(self.model, self.dye, 0, 0, 0, 0, 0, 0, 0, 0)
     self.model:Entrance(true)
 
     self.head = self:Anchor("head", HEAD)
@@ -78,8 +113,8 @@ function Actor:Shadow(sprite)
     go.transform.localPosition = V3(0, 0, 0.15)
     local renderer = go:AddComponent(E.SpriteRenderer)
     renderer.sprite = sprite
-    renderer.material = E.Material.New("Sprites/Default")
     renderer.sortingOrder = -1
+    renderer.material = shadowMaterial(nil) -- until its first Tick knows the queue
     return renderer
 end
 
@@ -145,7 +180,12 @@ end
 function Actor:Tick(map)
     local queue = map:GetMaskQueue(self.go.transform, 1)
     self.model:SetMaterialQueue(queue)
-    self.shadow.material.renderQueue = queue
+    if queue ~= self.queue then
+        self.queue = queue
+        self.shadow.material = shadowMaterial(queue)
+        self.renderer.material = dyeMaterial(self.mask, self.dye, queue)
+        G.LuaHelper.SetDye(self.model, self.dye, 0, 0, 0, 0, 0, 0, 0, 0)
+    end
     local now = E.Time.time
     for i = #self.bubbles, 1, -1 do
         local b = self.bubbles[i]
