@@ -179,11 +179,13 @@ end
 -- Per frame: the draw order against buildings (the shadow goes with its character) and expired bubbles.
 function Actor:Tick(map)
     local queue = map:GetMaskQueue(self.go.transform, 1)
-    self.model:SetMaterialQueue(queue)
     if queue ~= self.queue then
+        -- The materials are shared by queue, so only a change of queue has anything to set: this
+        -- character moves to the materials of its new queue (the old ones stay as the others use them).
         self.queue = queue
         self.shadow.material = shadowMaterial(queue)
         self.renderer.material = dyeMaterial(self.mask, self.dye, queue)
+        self.model:SetMaterialQueue(queue)
         G.LuaHelper.SetDye(self.model, self.dye, 0, 0, 0, 0, 0, 0, 0, 0)
     end
     local now = E.Time.time
