@@ -20,10 +20,17 @@ chat=${3:-5}
 . bench/scripts/built-cli.sh
 work=$(mktemp -d)
 client_pid= bots_pid=
+client=
 cleanup() {
-  # xvfb-run does not pass a TERM on to the client it started: stop that first.
+  # xvfb-run does not pass a TERM on to the client it started: stop that first, and make sure it is
+  # gone before this script ends (it holds build/play/client, which the next play or test wants).
   if [ -n "$client_pid" ]; then kill -TERM $(pgrep -P "$client_pid") 2>/dev/null || true; fi
-  for pid in $bots_pid $client_pid; do kill -TERM "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
+  for pid in $bots_pid $client_pid; do kill -TERM "$pid" 2>/dev/null || true; done
+  if [ -n "$client" ]; then
+    for _ in $(seq 1 100); do kill -0 "$client" 2>/dev/null || break; sleep 0.1; done
+    kill -KILL "$client" 2>/dev/null || true
+  fi
+  for pid in $bots_pid $client_pid; do wait "$pid" 2>/dev/null || true; done
   rm -rf "$work"
 }
 trap cleanup EXIT
