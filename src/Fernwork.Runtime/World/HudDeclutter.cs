@@ -18,6 +18,9 @@ internal sealed class HudDeclutter
     /// <summary>Pixels left between two stacked labels.</summary>
     public const float Gap = 2f;
 
+    /// <summary>Pixels kept free on each side of a label: two names side by side must not read as one.</summary>
+    public const float SideGap = 5f;
+
     /// <summary>How far a label may rise, in its own heights, before it is hidden instead.</summary>
     public const float MaxRiseInHeights = 2.5f;
 
@@ -62,7 +65,8 @@ internal sealed class HudDeclutter
             Hide(ui);
             return null;
         }
-        if (Footprint(ui) is not { } rect) return 0f; // draws nothing: takes no room
+        if (Footprint(ui) is not { } drawn) return 0f; // draws nothing: takes no room
+        var rect = new Rect(drawn.x - SideGap, drawn.y, drawn.width + 2f * SideGap, drawn.height);
         if (rect.xMax <= 0f || rect.xMin >= screenWidth || rect.yMax <= 0f || rect.yMin >= screenHeight)
         {
             Hide(ui);

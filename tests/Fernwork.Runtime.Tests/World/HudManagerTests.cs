@@ -229,6 +229,13 @@ public sealed class HudManagerTests : IDisposable
             var size = rt.sizeDelta;
             shown.Add(new Rect(crowd.At(i).X - size.X / 2f, crowd.At(i).Y - size.Y / 2f, size.X, size.Y));
         }
+        // Side by side, labels keep a few pixels apart, so two names never read as one word.
+        for (var a = 0; a < shown.Count; a++)
+            for (var b = a + 1; b < shown.Count; b++)
+            {
+                var wider = new Rect(shown[a].x - HudDeclutter.SideGap, shown[a].y, shown[a].width + 2f * HudDeclutter.SideGap, shown[a].height);
+                Assert.False(wider.Overlaps(shown[b]), $"labels {shown[a]} and {shown[b]} touch");
+            }
         Assert.True(crowd.Hidden(crowd.Labels.Count - 1), "the label of someone out of view is not drawn");
         Assert.InRange(shown.Count, 60, 199); // many fit, not all
         for (var a = 0; a < shown.Count; a++)
