@@ -230,6 +230,19 @@ def capsule(a, b, r):
     return box, hit
 
 
+# How far a foot reaches ahead of (and behind) the hip, in pixels. The body must cover 4 x STRIDE
+# per cycle of hero_move.anim for the feet not to slide: at 16 pixels a unit and the walker's 6 units
+# a second, 7.2 pixels make a cycle of 0.3 s (6 frames at 20 fps).
+STRIDE = 7.2
+
+
+def stride_wave(walk):
+    """From +1 (the foot ahead) to -1 in a straight line while the foot is down (walk 0.25 to 0.75),
+    back to +1 while it swings forward lifted; 0 at walk 0, as the sine it replaces."""
+    u = (walk + 0.25) % 1.0
+    return -1 + 4 * u if u < 0.5 else 3 - 4 * u
+
+
 def hero_cell(yaw, walk, breath):
     """One frame of one facing: parts of a small 3D figure turned by yaw, drawn far to near.
     Screen x = body x, screen height = y + z / 2 (z up the screen, away from the viewer)."""
@@ -243,7 +256,10 @@ def hero_cell(yaw, walk, breath):
     hair, shoes, dark = (70, 46, 32), (62, 44, 34), (34, 26, 30)
     red, green, blue, none = (1, 0, 0), (0, 1, 0), (0, 0, 1), (0, 0, 0)
     phase = walk * 2 * math.pi if walk is not None else 0.0
-    stride = 3.6 * math.sin(phase) if walk is not None else 0.0
+    # A foot on the ground moves back at a steady pace (a triangle wave, not a sine), so with the
+    # clip's rate it keeps to the ground: STRIDE pixels each way, 4 x STRIDE per cycle of the clip.
+    stride = STRIDE * stride_wave(walk) if walk is not None else 0.0
+    swing = 3.6 * math.sin(phase) if walk is not None else 0.0
     bob = 0.7 * abs(math.cos(phase)) if walk is not None else 0.0
     lift = (lambda s: 1.4 * max(0.0, math.cos(phase) * s)) if walk is not None else (lambda s: 0.0)
     up = bob + breath * 0.6
@@ -261,7 +277,7 @@ def hero_cell(yaw, walk, breath):
     box, hit = capsule(t0, t1, width)
     parts.append((zt, box, hit, shirt, red))
     for s in (-1, 1):  # arms swing against the legs; the breath lifts the shoulders
-        f = -0.8 * stride * s
+        f = -0.8 * swing * s
         shoulder, elbow = at(6.4 * s, 28 + up, 0), at(7.0 * s + breath * 0.2 * s, 23.5 + up, f * 0.5)
         hand = at(7.2 * s + breath * 0.3 * s, 19.5 + up, f)
         add(shoulder, elbow, 1.9, shirt, red)

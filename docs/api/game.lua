@@ -340,6 +340,7 @@ function Game_GuideMask:IsRaycastLocationValid(screenPoint, camera) end
 ---@class Game.HudManager : Engine.Behaviour
 ---@field m_Camera Engine.Camera The map camera labels are placed for; nothing moves while it is unset.
 ---@field m_InOpera boolean The opera mode (`SetState`).
+---@field declutter boolean In the opera mode, keeps labels from covering each other (off by default): a label whose place is taken rises just above what it meets, up to 2.5 of its heights, and is hidden when there is no room that near or when it lies off the screen. The order is fixed (`SetPriority`, then the older label first), so the layout does not jitter from frame to frame.
 ---@field Instance Game.HudManager The running HUD manager. (read-only, on the class)
 local Game_HudManager = {}
 Game.HudManager = Game_HudManager
@@ -362,6 +363,11 @@ function Game_HudManager:SetOffset(key, offsetY) end
 --- Stops placing a label (the object stays).
 ---@param key integer
 function Game_HudManager:DelHud(key) end
+
+--- Which labels keep their place first when `declutter` is on: higher first, then the older label (0 by default). An unknown key changes nothing and says so in the log.
+---@param key integer
+---@param priority integer
+function Game_HudManager:SetPriority(key, priority) end
 
 --- Stops placing every label.
 function Game_HudManager:ClearHud() end

@@ -48,6 +48,15 @@ hud:DelHud(k2)
 assert(hud:AddHud(spare, walker) == k2, "deleted labels can be added again")
 hud:ClearHud()
 assert(hud:AddHud(label, walker) == key)
+-- Decluttering (opera mode): a switch and a placing order per label
+assert(hud.declutter == false, "labels are not decluttered unless asked")
+hud.declutter = true
+assert(hud.declutter == true)
+hud:SetPriority(key, 2)
+hud:SetPriority(987654, 1) -- an unknown key: a warning, nothing else
+fails(function() hud:SetPriority("first", 1) end, "number expected")
+hud:LateUpdate()
+hud.declutter = false
 
 
 -- LockPos keeps its object on the ground

@@ -298,6 +298,7 @@ public static class FrameBuilder
             }
         var items = s_Items;
         items.Clear();
+        var screen = new Rect(0f, 0f, pass.Width, pass.Height);
         for (var gi = 0; gi < graphics.Count; gi++)
         {
             var g = graphics[gi];
@@ -310,6 +311,8 @@ public static class FrameBuilder
             g.Placement.Place(g, alpha);
             var bounds = g.Placement.Bounds;
             if (clip is { } box && !box.Overlaps(bounds)) continue;
+            // Off the screen (a label over someone out of view): nothing to hand the rasteriser.
+            if (!screen.Overlaps(bounds)) continue;
             if (clip is { } cut) bounds = Rect.MinMaxRect(MathF.Max(bounds.xMin, cut.xMin), MathF.Max(bounds.yMin, cut.yMin), MathF.Min(bounds.xMax, cut.xMax), MathF.Min(bounds.yMax, cut.yMax));
             items.Add(new CanvasDraw(g, g.mainTexture, g.material, clip, bounds, items.Count));
         }
@@ -320,6 +323,7 @@ public static class FrameBuilder
 
     private static void AddMaskedCanvas(List<Graphic> graphics, DrawPass pass)
     {
+        var screen = new Rect(0f, 0f, pass.Width, pass.Height);
         var shapes = s_Shapes;
         shapes.Clear();
         for (var gi = 0; gi < graphics.Count; gi++)
@@ -342,6 +346,8 @@ public static class FrameBuilder
             var level = inside?.DrawLevel ?? 0;
             if (g.DrawMaskOf is not { } mask)
             {
+                // Off the screen (a label over someone out of view): nothing to hand the rasteriser.
+                if (!screen.Overlaps(g.Placement.Bounds)) continue;
                 pass.AddIndexed(g.mainTexture, g.material, placed, idx, clip, StencilStep.Inside(level), g.DrawSoftness);
                 continue;
             }

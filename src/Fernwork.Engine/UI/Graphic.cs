@@ -88,6 +88,38 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     internal Rendering.PlacedMesh Placement { get; } = new();
 
+    private Rect _meshBounds;
+    private int _meshBoundsVersion = -1;
+
+    /// <summary>
+    /// What the last built mesh covers in the graphic's own space (zero size when it draws nothing):
+    /// the drawn footprint, which for text is the laid-out glyphs rather than the whole box. Kept until
+    /// the mesh is rebuilt.
+    /// </summary>
+    public Rect localMeshBounds
+    {
+        get
+        {
+            if (_meshBoundsVersion == MeshVersion) return _meshBounds;
+            var verts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vh.Vertices);
+            if (verts.Length == 0) _meshBounds = default;
+            else
+            {
+                var min = new Vector2(float.MaxValue);
+                var max = new Vector2(float.MinValue);
+                foreach (ref readonly var v in verts)
+                {
+                    var p = new Vector2(v.position.X, v.position.Y);
+                    min = Vector2.Min(min, p);
+                    max = Vector2.Max(max, p);
+                }
+                _meshBounds = Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+            }
+            _meshBoundsVersion = MeshVersion;
+            return _meshBounds;
+        }
+    }
+
     /// <summary>Draw order within the canvas, set when the canvas is batched or raycast.</summary>
     public int depth { get; internal set; } = -1;
 

@@ -9,4 +9,10 @@ public sealed class Hud
 
     /// <summary>Added along world z in the normal placement mode (higher on the map screen).</summary>
     public float m_OffsetY;
+
+    /// <summary>Which labels keep their place first when labels are decluttered (higher first).</summary>
+    internal int Priority;
+
+    /// <summary>Frames it has been decluttered in, counted up to <see cref="HudDeclutter.SettleFrames"/>.</summary>
+    internal int DeclutteredFrames;
 }

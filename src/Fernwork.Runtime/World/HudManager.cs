@@ -20,7 +20,16 @@ public sealed class HudManager : Behaviour
 
     public bool m_InOpera;
 
+    /// <summary>
+    /// In the opera mode, keeps labels from covering each other (<see cref="HudDeclutter"/>): off by
+    /// default, so labels sit exactly over their targets unless a game asks for it.
+    /// </summary>
+    public bool declutter;
+
     private readonly List<int> _dead = new();
+    private readonly List<Hud> _order = new();
+    private readonly HudDeclutter _declutter = new();
+    private static readonly Comparison<Hud> s_PlacingOrder = (a, b) => a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.m_Id.CompareTo(b.m_Id);
     private bool _noUiCameraLogged;
 
     protected override void Awake() => Instance = this;
@@ -50,6 +59,13 @@ public sealed class HudManager : Behaviour
     public void SetOffset(int key, float offsety)
     {
         if (m_Huds.TryGetValue(key, out var hud)) hud.m_OffsetY = offsety;
+    }
+
+    /// <summary>Sets which labels keep their place first when labels are decluttered (higher first; 0 by default).</summary>
+    public void SetPriority(int key, int priority)
+    {
+        if (m_Huds.TryGetValue(key, out var hud)) hud.Priority = priority;
+        else Log.Warning($"HudManager.SetPriority: no label has the key {key}; nothing changes");
     }
 
     public void DelHud(int key) => m_Huds.Remove(key);
@@ -102,8 +118,22 @@ public sealed class HudManager : Behaviour
                 ui.rotation = Quaternion.Identity;
             }
         }
-        if (_dead.Count == 0) return;
-        foreach (var key in _dead) m_Huds.Remove(key);
-        _dead.Clear();
+        if (_dead.Count > 0)
+        {
+            foreach (var key in _dead) m_Huds.Remove(key);
+            _dead.Clear();
+        }
+        if (m_InOpera && declutter) Declutter();
+    }
+
+    private void Declutter()
+    {
+        _order.Clear();
+        foreach (var hud in m_Huds.Values)
+            if (hud.m_UiTransform is { } ui && ui.gameObject.activeInHierarchy) _order.Add(hud);
+        _order.Sort(s_PlacingOrder);
+        _declutter.Begin();
+        foreach (var hud in _order) _declutter.Place(hud, Screen.width, Screen.height);
+        _order.Clear();
     }
 }

@@ -14,12 +14,51 @@ local BUBBLE_ABOVE = 4.1    -- and where a bubble starts
 local BUBBLE_SECONDS = 5
 local SPEED = 6             -- map units per second
 local SHEET_COLUMNS, SHEET_ROWS = 10, 8   -- 4 breathing and 6 walking frames; 8 facings
+-- Which labels keep their place when labels crowd (the HUD stacks or hides the rest): the player's
+-- own first, and a chat line before a name.
+local PRIORITY = { myBubble = 3, myName = 2, bubble = 1, name = 0 }
+
+-- Every shadow in one draw-order queue shares a material, so a crowd's shadows are one draw per
+-- queue instead of one each.
+local shadowMaterials = {}
+local function shadowMaterial(queue)
+    local key = queue or "first"
+    local m = shadowMaterials[key]
+    if not m then
+        m = E.Material.New("Sprites/Default")
+        if queue then m.renderQueue = queue end
+        shadowMaterials[key] = m
+    end
+    return m
+end
+
+-- Characters of one shirt colour in one draw-order queue share a material too: a crowd in the same
+-- colours is drawn in a few draws, not one per character. Hues come from the server, so they are
+-- rounded to 64 steps (no eye tells them apart): the materials stay few whatever players send.
+local DYE_STEPS = 64
+local dyeMaterials = {}
+local function roundDye(dye)
+    dye = tonumber(dye) or 0
+    if dye ~= dye then dye = 0 end -- NaN
+    return math.floor(math.max(0, math.min(1, dye)) * DYE_STEPS + 0.5) / DYE_STEPS
+end
+local function dyeMaterial(mask, dye, queue)
+    local key = string.format("%d/%s", dye * DYE_STEPS, tostring(queue or "first"))
+    local m = dyeMaterials[key]
+    if not m then
+        m = E.Material.New("Fernwork/Dye")
+        m:SetTexture("_MaskTex", mask)
+        if queue then m.renderQueue = queue end
+        dyeMaterials[key] = m
+    end
+    return m
+end
 
 -- art: { sheet = texture, mask = texture, idle = clip, move = clip, shadow = sprite, bubble = template }
 -- hudRoot: the UI object names and bubbles live under.
 -- info: { id, name, x, z, dye (0..1 shirt hue), mine }
 function M.New(art, hudRoot, info)
-    local self = setmetatable({ id = info.id, name = info.name, bubbles = {} }, Actor)
+    local self = setmetatable({ id = info.id, name = info.name, mine = info.mine, bubbles = {} }, Actor)
     local go = E.GameObject.New("player " .. info.id)
     go.transform.position = V3(info.x, 0, info.z)
     self.go = go
@@ -39,9 +78,8 @@ function M.New(art, hudRoot, info)
     pic.transform.localRotation = E.Mathf.Euler(V3(90, 0, 0))
     self.art = pic.transform
     local renderer = pic:AddComponent(E.SpriteRenderer)
-    local material = E.Material.New("Fernwork/Dye")
-    material:SetTexture("_MaskTex", art.mask)
-    renderer.material = material
+    self.renderer, self.mask, self.dye = renderer, art.mask, roundDye(info.dye)
+    renderer.material = dyeMaterial(art.mask, self.dye, nil)
     local sheet = pic:AddComponent(E.SpriteSheet)
     sheet.pixelsPerUnit = 16
     sheet.columns = SHEET_COLUMNS
@@ -56,7 +94,7 @@ function M.New(art, hudRoot, info)
     self.walker.m_Shadow = self.shadow.gameObject
     self.walker.m_MoveSpeed = SPEED
     self.walker.m_MoveModels = { self.model }
-    G.LuaHelper.SetDye(self.model, info.dye or 0, 0, 0, 0, 0, 0, 0, 0, 0)
+    G.LuaHelper.SetDye(self.model, self.dye, 0, 0, 0, 0, 0, 0, 0, 0)
     self.model:Entrance(true)
 
     self.head = self:Anchor("head", HEAD)
@@ -75,8 +113,8 @@ function Actor:Shadow(sprite)
     go.transform.localPosition = V3(0, 0, 0.15)
     local renderer = go:AddComponent(E.SpriteRenderer)
     renderer.sprite = sprite
-    renderer.material = E.Material.New("Sprites/Default")
     renderer.sortingOrder = -1
+    renderer.material = shadowMaterial(nil) -- until its first Tick knows the queue
     return renderer
 end
 
@@ -99,7 +137,9 @@ function Actor:Label(info)
     text.raycastTarget = false
     text.color = E.Color.New(1, 1, 1, 1)
     text.text = (info.mine and "#Y" or "") .. ui.Plain(info.name)
-    self.hudKey = G.HudManager.Instance:AddHud(go, self.head)
+    local hud = G.HudManager.Instance
+    self.hudKey = hud:AddHud(go, self.head)
+    hud:SetPriority(self.hudKey, info.mine and PRIORITY.myName or PRIORITY.name)
     return go
 end
 
@@ -128,7 +168,9 @@ function Actor:Say(markup)
     go.transform:SetParent(self.hudRoot.transform, false)
     go.transform.localScale = V3(1, 1, 1)
     ui.Get(go, "Text", G.EmojitText).text = markup
-    local key = G.HudManager.Instance:AddHud(go, self.top)
+    local hud = G.HudManager.Instance
+    local key = hud:AddHud(go, self.top)
+    hud:SetPriority(key, self.mine and PRIORITY.myBubble or PRIORITY.bubble)
     for _, b in ipairs(self.bubbles) do b.go:SetActive(false) end
     table.insert(self.bubbles, { go = go, key = key, untilTime = E.Time.time + BUBBLE_SECONDS })
     return go
@@ -137,8 +179,15 @@ end
 -- Per frame: the draw order against buildings (the shadow goes with its character) and expired bubbles.
 function Actor:Tick(map)
     local queue = map:GetMaskQueue(self.go.transform, 1)
-    self.model:SetMaterialQueue(queue)
-    self.shadow.material.renderQueue = queue
+    if queue ~= self.queue then
+        -- The materials are shared by queue, so only a change of queue has anything to set: this
+        -- character moves to the materials of its new queue (the old ones stay as the others use them).
+        self.queue = queue
+        self.shadow.material = shadowMaterial(queue)
+        self.renderer.material = dyeMaterial(self.mask, self.dye, queue)
+        self.model:SetMaterialQueue(queue)
+        G.LuaHelper.SetDye(self.model, self.dye, 0, 0, 0, 0, 0, 0, 0, 0)
+    end
     local now = E.Time.time
     for i = #self.bubbles, 1, -1 do
         local b = self.bubbles[i]

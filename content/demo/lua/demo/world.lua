@@ -110,6 +110,7 @@ function M.Load(ready)
         local hud = G.HudManager.Instance
         hud.m_Camera = camera
         hud:SetState(true) -- labels are UI, projected from the map camera onto the UI
+        hud.declutter = true -- players standing together: their names and bubbles stack, never cover
         G.TouchManager.Instance:Init(onTouch, onUiTouch, camera, RAY_DISTANCE, -1)
         loaded = true
         log(string.format("town loaded: %d x %d units", size.x, size.z))

@@ -41,10 +41,12 @@ public static partial class GameBindings
             })
             .Method<int, float>("SetOffset", (h, key, y) => h.SetOffset(key, y))
             .Method<int>("DelHud", (h, key) => h.DelHud(key))
+            .Method<int, int>("SetPriority", (h, key, priority) => h.SetPriority(key, priority))
             .Method("ClearHud", h => h.ClearHud())
             .Method("LateUpdate", h => h.PlaceAll())
             .Variable("m_Camera", h => h.m_Camera, (h, v) => h.m_Camera = v)
             .Variable("m_InOpera", h => h.m_InOpera, (h, v) => h.m_InOpera = v)
+            .Variable("declutter", h => h.declutter, (h, v) => h.declutter = v)
             .Instance(() => HudManager.Instance)
             .End();
 
