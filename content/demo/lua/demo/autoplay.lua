@@ -4,6 +4,7 @@ local login = require("demo.login")
 local chat = require("demo.chat")
 local world = require("demo.world")
 local net = require("demo.net")
+local soak = require("demo.soak")
 
 local M = {}
 
@@ -27,6 +28,7 @@ function M.OnLogin()
     if not M.Enabled() then return end
     walkAt = now() + WALK_AFTER
     showcase = { next = now() + SHOWCASE_AFTER, index = 1 }
+    soak.OnLogin()
 end
 
 -- Taps the ground as a player would: through the screen point of the target.
@@ -54,6 +56,7 @@ function M.Tick()
         showcase.next = t + SHOWCASE_EVERY
         if showcase.index > #chat.QUICK then showcase = nil end
     end
+    soak.Tick()
 end
 
 return M
