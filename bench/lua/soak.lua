@@ -87,8 +87,9 @@ function Update()
         receivePicture()
         receiveVoice()
         for _ = 1, 5 do chat() end
-    end
-    if t >= nextReport then
+    -- Never in the frame that replaced the screen: the old one is destroyed only at the frame's end, so its
+    -- pictures would still count (a frame late under load, the two timers meet now and then).
+    elseif t >= nextReport then
         nextReport = t + 10
         G.Util.ClearMemory()
         collectgarbage("collect")
