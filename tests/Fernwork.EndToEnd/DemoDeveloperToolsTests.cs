@@ -62,7 +62,7 @@ public sealed class DemoDeveloperToolsTests
             Assert.Contains(spans, s => s.Name == "render");
             // Lua's samples come from the demo's scripts and nest as a flame chart does.
             var lua = Spans(events, 2);
-            Assert.Contains(lua, s => s.Name.Contains(".lua", StringComparison.Ordinal));
+            Assert.Contains(lua, s => s.Name.StartsWith("demo/", StringComparison.Ordinal));
             AssertNested(lua, "Lua samples");
             Assert.Contains(events, e => (string?)e["ph"] == "C" && e["args"]?["Lua KB"] is not null);
         }
@@ -120,10 +120,11 @@ public sealed class DemoDeveloperToolsTests
             browser.BeginOutputReadLine();
             var devtools = new Uri((await InspectorTests.WaitForLine(browser, InspectorTests.DevToolsAt(), new StringBuilder())).Groups[1].Value);
             using var page = await InspectorTests.DevTools.OpenPage(devtools, url);
-            const string players = "[...document.querySelectorAll('#tree .node')].filter(n => /^player \\d+$/.test(n.textContent)).length";
+            // Characters are objects at the scene's root (the minimap's dots of the same names are deeper).
+            const string players = "[...document.querySelectorAll('#tree > details > summary > .node, #tree > .leaf > .node')].filter(n => /^player \\d+$/.test(n.textContent)).length";
             // The demo logs in by itself: its own character is in the tree, and the login was streamed to the log.
-            await page.WaitFor(players + " === 1");
-            await page.WaitFor("document.getElementById('log').textContent.includes('logged in as')");
+            await Until(page, players + " === 1", gameLog);
+            await Until(page, "document.getElementById('log').textContent.includes('logged in as')", gameLog);
 
             var port = await GameServerPort();
             var botStart = FernworkCli.Built("bots", "2", Path.Combine(FernworkCli.RepoRoot, "samples", "bot.lua"), "--server", $"127.0.0.1:{port}", "--seconds", "600");
@@ -135,12 +136,12 @@ public sealed class DemoDeveloperToolsTests
             bots.BeginOutputReadLine();
             bots.BeginErrorReadLine();
             // Two more characters appear as the bots log in, and the lines the game logs about them arrive.
-            await page.WaitFor(players + " === 3");
-            await page.WaitFor("['bot001', 'bot002'].every(b => document.getElementById('log').textContent.includes(b))");
+            await Until(page, players + " === 3", gameLog);
+            await Until(page, "['bot001', 'bot002'].every(b => document.getElementById('log').textContent.includes(b))", gameLog);
             await LogStreamResumesAfterTheLastEventItHad(url);
             // The bots go: the tree follows.
             bots.Kill(entireProcessTree: true);
-            await page.WaitFor(players + " === 1");
+            await Until(page, players + " === 1", gameLog);
             Assert.False(p.HasExited, gameLog.ToString());
         }
         finally
@@ -157,6 +158,23 @@ public sealed class DemoDeveloperToolsTests
             catch (IOException)
             {
             }
+        }
+    }
+
+    /// <summary>Waits for the page; when it never comes, says what the page and the game showed.</summary>
+    private static async Task Until(InspectorTests.DevTools page, string condition, StringBuilder gameLog)
+    {
+        try
+        {
+            await page.WaitFor(condition);
+        }
+        catch (TimeoutException e)
+        {
+            var tree = await page.Eval("[...document.querySelectorAll('#tree .node')].map(n => n.textContent).join(', ')");
+            var log = await page.Eval("document.getElementById('log').textContent.slice(-3000)");
+            string seen;
+            lock (gameLog) seen = gameLog.ToString();
+            throw new TimeoutException($"{e.Message}\ntree: {tree}\npage log: {log}\ngame: {seen}", e);
         }
     }
 
