@@ -1,7 +1,7 @@
 -- A long session in one window: every two seconds the "map" (a screen of forty pictures) is replaced, a panel
 -- opens and closes, a picture and a voice message arrive as bytes and are shown or played, and a chat line is
 -- added to a list of the last fifty; every ten seconds memory is cleared as a map change does. Prints one line
--- every ten seconds: Lua memory and the GPU's textures. The shell samples resident memory (bench/scripts/soak.sh).
+-- every ten seconds: Lua memory and the GPU's textures. The shell samples resident memory (bench/scripts/soak-screens.sh).
 -- arg[1]: minutes to run; arg[2]: a PNG file received as "pictures"
 local minutes = tonumber(arg[1] or "3")
 local f = assert(io.open(arg[2], "rb"))

@@ -23,12 +23,17 @@ namespace Fernwork.Inspector;
 public sealed class InspectorServer : IAsyncDisposable
 {
     private const int MaxBodyBytes = 64 * 1024;
+    // Each open page holds one log stream; a few tabs are plenty, and more only hold connections open.
+    private const int MaxLogStreams = 8;
+    private static readonly TimeSpan KeepAliveEvery = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan MainThreadTimeout = TimeSpan.FromSeconds(5);
 
     private readonly WebApplication _app;
     private readonly MainThreadWork _work = new();
     private readonly LogTail _log = new();
     private readonly SceneModel _scene = new();
+    private readonly CancellationTokenSource _stopping = new();
+    private int _logStreams;
     private readonly Action<string>? _requestScreenshot;
     private readonly string _screenshotFolder;
     private int _screenshots;
@@ -139,6 +144,9 @@ public sealed class InspectorServer : IAsyncDisposable
                     await Json(response, new JsonObject { ["lines"] = lines }).ConfigureAwait(false);
                     break;
                 }
+                case ("GET", "/api/log/stream"):
+                    await LogStream(context).ConfigureAwait(false);
+                    break;
                 case ("GET", "/api/stats"):
                     await Json(response, await OnMain(Stats).ConfigureAwait(false)).ConfigureAwait(false);
                     break;
@@ -160,6 +168,66 @@ public sealed class InspectorServer : IAsyncDisposable
             }
         }
     }
+
+    /// <summary>
+    /// The log as server-sent events: every line as it is logged, one event each (its number as the event id, so
+    /// a browser that reconnects sends Last-Event-ID and gets what it missed), a comment now and then to keep the
+    /// connection open. A reader that falls more than the tail behind is told how many lines it missed.
+    /// </summary>
+    private async Task LogStream(HttpContext context)
+    {
+        var response = context.Response;
+        if (Interlocked.Increment(ref _logStreams) > MaxLogStreams)
+        {
+            Interlocked.Decrement(ref _logStreams);
+            response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await Json(response, new JsonObject { ["ok"] = false, ["error"] = $"at most {MaxLogStreams} log streams at once" }).ConfigureAwait(false);
+            return;
+        }
+        using var done = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        var ct = done.Token;
+        try
+        {
+            var resumeAt = context.Request.Headers["Last-Event-ID"].ToString();
+            if (resumeAt.Length == 0) resumeAt = context.Request.Query["after"].ToString();
+            _ = long.TryParse(resumeAt, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var after);
+            response.ContentType = "text/event-stream; charset=utf-8";
+            await response.WriteAsync(": log lines as they happen\n\n", ct).ConfigureAwait(false);
+            await response.Body.FlushAsync(ct).ConfigureAwait(false);
+            while (!ct.IsCancellationRequested)
+            {
+                var lines = _log.After(after);
+                if (lines.Count > 0 && after > 0 && lines[0].Seq > after + 1)
+                    await Event(response, lines[0].Seq - 1, "Warning", $"{lines[0].Seq - after - 1} log lines went by before this page read them (the tail keeps {LogTail.Capacity})", ct).ConfigureAwait(false);
+                foreach (var (seq, type, text) in lines)
+                {
+                    await Event(response, seq, type, text, ct).ConfigureAwait(false);
+                    after = seq;
+                }
+                await response.Body.FlushAsync(ct).ConfigureAwait(false);
+                try
+                {
+                    await _log.LineAfter(after).WaitAsync(KeepAliveEvery, ct).ConfigureAwait(false);
+                }
+                catch (TimeoutException)
+                {
+                    await response.WriteAsync(": still here\n\n", ct).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The page went away, or the inspector is stopping.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _logStreams);
+        }
+    }
+
+    // JSON has no raw line breaks, so each event is one data line.
+    private static Task Event(HttpResponse response, long seq, string type, string text, CancellationToken ct) =>
+        response.WriteAsync($"id: {seq}\ndata: {new JsonObject { ["seq"] = seq, ["type"] = type, ["text"] = text }.ToJsonString()}\n\n", ct);
 
     private Task<T> OnMain<T>(Func<T> work) => _work.Run(work).WaitAsync(MainThreadTimeout);
 
@@ -236,10 +304,13 @@ public sealed class InspectorServer : IAsyncDisposable
     {
         EngineLoop.FrameEnded -= _work.Pump;
         FrameSpans.Watching = false;
+        // Open log streams end now, or stopping would wait for the pages to close them.
+        await _stopping.CancelAsync().ConfigureAwait(false);
         _log.Dispose();
         _scene.Dispose();
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         if (Directory.Exists(_screenshotFolder)) Directory.Delete(_screenshotFolder, true);
+        _stopping.Dispose();
     }
 }

@@ -18,12 +18,12 @@ public sealed partial class InspectorTests
     private static string Scene => Path.Combine(FernworkCli.RepoRoot, "tests", "Fernwork.EndToEnd", "Inspecting", "scene.lua");
 
     [GeneratedRegex(@"inspector at (http://127\.0\.0\.1:(\d+)/\?token=([0-9a-f]+))")]
-    private static partial Regex InspectorAt();
+    internal static partial Regex InspectorAt();
 
     [GeneratedRegex(@"DevTools listening on (ws://[^\s]+)")]
-    private static partial Regex DevToolsAt();
+    internal static partial Regex DevToolsAt();
 
-    private static async Task<Match> WaitForLine(Process p, Regex pattern, StringBuilder seen)
+    internal static async Task<Match> WaitForLine(Process p, Regex pattern, StringBuilder seen)
     {
         var found = new TaskCompletionSource<Match>(TaskCreationOptions.RunContinuationsAsynchronously);
         p.ErrorDataReceived += (_, e) =>
@@ -110,7 +110,7 @@ public sealed partial class InspectorTests
     }
 
     /// <summary>The few DevTools protocol calls the test needs: open a page, evaluate JavaScript in it.</summary>
-    private sealed class DevTools : IDisposable
+    internal sealed class DevTools : IDisposable
     {
         private readonly ClientWebSocket _ws = new();
         private int _id;

@@ -78,6 +78,7 @@ internal static class ClientSession
         WarnWhenUnsigned();
         _ = SkipStartupSplash.Run();
         StartupScene.Create(DeploymentSettings.Current);
+        FrameAllocationReport.StartFromEnvironment();
     }
 
     public static void Stop() => Scene.Quit();

@@ -1,3 +1,4 @@
+using System.Runtime;
 using Fernwork.Engine.Core;
 
 namespace Fernwork.Engine.Assets;
@@ -25,9 +26,13 @@ public static class AssetMemory
         CollectingScriptGarbage?.Invoke();
         var held = AssetBundle.LetGoOfLoadedAssets();
         // The weak references are short ones: one full collection clears those of everything unreachable.
+        // Decoded pictures are large objects, and the large object heap is not compacted unless asked: its
+        // holes would keep the session's high-water mark resident.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         LastUnloadedCount = AssetBundle.TakeBackSurvivors(held);
         UnloadUnusedRequested?.Invoke();
+        NativeHeap.Trim();
     }
 }

@@ -84,6 +84,9 @@ public class Material : EngineObject
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
+    /// <summary>The floats for the renderer's per-batch loop: walked as a dictionary, its enumerator is not boxed.</summary>
+    internal Dictionary<string, float> FloatsByName => _floats;
+
     public IReadOnlyDictionary<string, Color> Colors => _colors;
 
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;

@@ -4,6 +4,7 @@ using Fernwork.Engine.Hosting;
 using Fernwork.Engine.Rendering;
 using Fernwork.Engine.Tests.UI;
 using Fernwork.Engine.UI;
+using Fernwork.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace Fernwork.Engine.Tests.Rendering;
@@ -87,6 +88,37 @@ public sealed class FrameAllocationTests(ITestOutputHelper output)
         for (var i = 0; i < 20; i++) Frame();
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
         output.WriteLine($"{scene}: {perFrame} B per frame");
+        Assert.Equal(0, perFrame);
+    }
+
+    /// <summary>
+    /// The window's renderer too: dyed characters set their material's floats as uniforms on every batch, and
+    /// walking those floats must not box an enumerator (the demo's town allocated about 80 B a frame that way).
+    /// </summary>
+    [WindowFact]
+    public void Dyed_sprites_drawn_in_a_window_allocate_nothing_per_frame()
+    {
+        using var engine = new EngineTestHost();
+        using var window = new WindowHost(1280, 720, "Fernwork frame allocation test") { ShowLogOverlay = false };
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 360f;
+        cam.transform.position = new Vector3(640f, 360f, -10f);
+        var sprite = new Sprite(Checker(), new Rect(0, 0, 8, 8), Vector2.Zero, 1f);
+        for (var i = 0; i < 40; i++)
+        {
+            var go = new GameObject("walker" + i);
+            go.transform.position = new Vector3(i * 37 % 1280, i * 53 % 720, 0f);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.sprite = sprite;
+            r.material = DyeShader.CreateMaterial(Checker(), 2000 + i % 3);
+            DyeShader.SetDye(r.material, [i * 0.02f, 0.1f, 0f, 0f, 0f, 0f, 0f, 0f, 0f]);
+        }
+        window.Run(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        window.Run(30);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
+        output.WriteLine($"dyed sprites in a window: {perFrame} B per frame");
         Assert.Equal(0, perFrame);
     }
 }

@@ -116,4 +116,10 @@ end
 -- The map the player is on.
 function M.Current() return current end
 
+-- Where the way out of the current area is (x, z), or nil before the town is loaded.
+function M.Gate()
+    if gate then return gate.x, gate.z end
+    return nil
+end
+
 return M

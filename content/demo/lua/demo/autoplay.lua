@@ -6,6 +6,7 @@ local chat = require("demo.chat")
 local world = require("demo.world")
 local net = require("demo.net")
 local settingspanel = require("demo.settingspanel")
+local soak = require("demo.soak")
 
 local M = {}
 
@@ -31,6 +32,7 @@ function M.OnLogin()
     walkAt = now() + WALK_AFTER
     if os.getenv("FERNWORK_DEMO_LANGUAGE") then languageAt = now() + LANGUAGE_AFTER end
     showcase = { next = now() + SHOWCASE_AFTER, index = 1 }
+    soak.OnLogin()
 end
 
 -- Taps the ground as a player would: through the screen point of the target.
@@ -64,6 +66,7 @@ function M.Tick()
         showcase.next = t + SHOWCASE_EVERY
         if showcase.index > #chat.QUICK then showcase = nil end
     end
+    soak.Tick()
 end
 
 return M

@@ -351,7 +351,7 @@ internal sealed unsafe class RaylibFrameRenderer : IDisposable
     /// </summary>
     private void SetUniforms(RShader shader, Material material)
     {
-        foreach (var (name, value) in material.Floats)
+        foreach (var (name, value) in material.FloatsByName)
         {
             var loc = Location(shader, name);
             if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Float);
