@@ -293,7 +293,8 @@ public sealed class SpriteAtlasTests
             go.AddComponent<Image>().sprite = Load<Sprite>(ui, path);
         }
         f.Host!.Step();
-        var passes = FrameBuilder.Build(800, 600);
+        // The pass is the screen the canvas is laid out on: graphics outside it are not drawn.
+        var passes = FrameBuilder.Build(Screen.width, Screen.height);
         var batches = passes.Sum(p => p.Batches.Count);
         Assert.Equal(draws, batches);
         // Drawn in hierarchy order either way: each picture's quad lies right of the one before.

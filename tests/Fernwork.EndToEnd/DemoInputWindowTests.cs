@@ -23,7 +23,7 @@ public sealed partial class DemoGameTests
     private const int EmojiBtnX = 586, EmojiBtnY = 678;
     private const int HeartX = 765, HeartY = 487;   // the 表情 panel's second emoji, #02
     private const int SettingsX = 1230, SettingsY = 625;
-    private const int CloseX = 1110, CloseY = 573;  // 关闭, over walkable ground
+    private const int CloseX = 1110, CloseY = 597;  // 关闭 (below the language row), over walkable ground
     private static readonly (int X, int Y, int W, int H) s_SettingsPanel = (960, 460, 150, 50);
 
     [WindowFact("/usr/bin/import", "/usr/bin/xdotool", "/usr/bin/Xvfb")]
