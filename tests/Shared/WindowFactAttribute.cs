@@ -4,7 +4,7 @@ namespace Fernwork.Tests.Shared;
 
 /// <summary>
 /// A test that needs a real window: without an X display (or a tool it names) it is reported as skipped,
-/// never as passed. ./test.sh runs the suite under xvfb-run, so there it always runs.
+/// never as passed. ./test.sh runs each suite on a virtual display, so there it always runs.
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
