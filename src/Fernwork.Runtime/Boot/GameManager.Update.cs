@@ -290,7 +290,7 @@ public sealed partial class GameManager
                         DiscardStaged(staged);
                         yield break;
                     }
-                    staged.Add(new UpdateCommit.StagedFile(list[item.Index].name, item.File.Target, item.File.StagedPath!));
+                    staged.Add(new UpdateCommit.StagedFile(list[item.Index].name, item.File.Target, item.File.StagedPath!, File.Exists(item.File.Target)));
                     committed++;
                     downloadedSize += (ulong)list[item.Index].size;
                     // Every verified file moves the bar, even when several finish in one frame.

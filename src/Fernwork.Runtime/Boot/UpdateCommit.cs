@@ -16,8 +16,12 @@ internal static class UpdateCommit
     public const string JournalName = "commit.json";
     private const string BackupFolder = "backup";
 
-    /// <summary>One staged file and where it goes.</summary>
-    public readonly record struct StagedFile(string Name, string Target, string Staged);
+    /// <summary>
+    /// One staged file and where it goes. <paramref name="HadOld"/>: whether a file stood at the target when
+    /// it was staged (null: looked up at the commit). The client's lock keeps every other writer out of the
+    /// data folder, so looking while the other files still download keeps the check off the commit's path.
+    /// </summary>
+    public readonly record struct StagedFile(string Name, string Target, string Staged, bool? HadOld = null);
 
     /// <summary>Why a commit failed: moving files into place, or writing the records; nothing of it stayed.</summary>
     public sealed class Failure(bool records, Exception inner) : Exception(inner.Message, inner)
@@ -39,7 +43,7 @@ internal static class UpdateCommit
                 ["target"] = files[i].Target,
                 ["staged"] = files[i].Staged,
                 ["backup"] = Path.Combine(backups, i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".old"),
-                ["hadOld"] = File.Exists(files[i].Target),
+                ["hadOld"] = files[i].HadOld ?? File.Exists(files[i].Target),
             });
         }
         var journal = new JsonObject
