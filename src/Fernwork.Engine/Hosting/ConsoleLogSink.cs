@@ -18,7 +18,11 @@ public sealed class ConsoleLogSink : IDisposable
     {
         lock (_lock)
         {
-            _out.WriteLine($"[{Log.Label(type)}] {condition}");
+            // Written in pieces: a joined line would be one more string per line logged.
+            _out.Write('[');
+            _out.Write(Log.Label(type));
+            _out.Write("] ");
+            _out.WriteLine(condition);
             // A script error's traceback is part of what the developer needs to see.
             if (type is LogType.Exception or LogType.Error && stackTrace.Length > 0) _out.WriteLine(stackTrace);
             _out.Flush();
