@@ -62,11 +62,12 @@ public static class Log
     private static void Deliver(LogCallback? listeners, string message, string stackTrace, LogType type)
     {
         if (listeners is null) return;
-        foreach (var d in listeners.GetInvocationList())
+        // Walked in place: a copied invocation list would be garbage with every line logged.
+        foreach (var d in Delegate.EnumerateInvocationList(listeners))
         {
             try
             {
-                ((LogCallback)d)(message, stackTrace, type);
+                d(message, stackTrace, type);
             }
             catch (Exception e)
             {

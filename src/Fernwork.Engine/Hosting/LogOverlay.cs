@@ -21,6 +21,9 @@ internal sealed class LogOverlay : IDisposable
     private readonly object _lock = new();
     private readonly PhaseBar _phases = new();
     private readonly (string Text, LogType Type)[] _shown = new (string, LogType)[MaxLines];
+    // The shown form of each slot and the logged text it was made from.
+    private readonly (string? Text, LogType Type)[] _shownFrom = new (string?, LogType)[MaxLines];
+    private readonly string[] _shownText = new string[MaxLines];
     private readonly OverlayPanel[] _panels = Enumerable.Range(0, MaxLines)
         .Select(static _ => new OverlayPanel { VerticalPadding = 1, Background = new Color(0f, 0f, 0f, 0.72f) }).ToArray();
 
@@ -30,10 +33,9 @@ internal sealed class LogOverlay : IDisposable
     {
         lock (_lock)
         {
-            var end = condition.IndexOf('\n');
-            var line = end < 0 ? condition : condition[..end];
-            if (line.Length > 300) line = line[..300] + "…";
-            _lines.Enqueue(($"[{Log.Label(type)}] {line}", type));
+            // Kept as logged: the shown form is made only when the overlay is drawn, so a hidden overlay
+            // costs no string per line.
+            _lines.Enqueue((condition, type));
             while (_lines.Count > MaxLines) _lines.Dequeue();
         }
     }
@@ -51,7 +53,13 @@ internal sealed class LogOverlay : IDisposable
         var bottom = g.ScreenHeight;
         for (var i = count - 1; i >= 0; i--)
         {
-            var (text, type) = _shown[i];
+            var (logged, type) = _shown[i];
+            if (!ReferenceEquals(_shownFrom[i].Text, logged) || _shownFrom[i].Type != type)
+            {
+                _shownFrom[i] = (logged, type);
+                _shownText[i] = Shown(logged, type);
+            }
+            var text = _shownText[i];
             var panel = _panels[i];
             panel.TextColor = type switch
             {
@@ -62,6 +70,14 @@ internal sealed class LogOverlay : IDisposable
             bottom -= panel.Draw(g, text, 0, bottom, g.ScreenWidth, anchorBottom: true);
         }
         _phases.Draw(g, bottom, g.FrameTime);
+    }
+
+    private static string Shown(string condition, LogType type)
+    {
+        var end = condition.IndexOf('\n');
+        var line = end < 0 ? condition : condition[..end];
+        if (line.Length > 300) line = line[..300] + "…";
+        return $"[{Log.Label(type)}] {line}";
     }
 
     // The text is rebuilt a few times a second, so the panel lays it out again only then.

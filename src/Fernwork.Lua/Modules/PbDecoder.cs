@@ -17,17 +17,24 @@ internal static unsafe class PbDecoder
     public static void Decode(in PbContext c, MessageDescriptor type, ReadOnlySpan<byte> data, int target)
     {
         var L = c.L;
-        var bytes = data.ToArray();
+        // A copy, as hooks may run Lua while the message is read; a pooled one, so decoding each message that
+        // arrives is no garbage.
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(data.Length);
+        data.CopyTo(bytes);
         if (target != 0) lua_pushvalue(L, target);
         else lua_createtable(L, 0, type.Fields.InDeclarationOrder().Count);
         try
         {
-            var reader = new PbReader(bytes);
+            var reader = new PbReader(bytes, 0, data.Length);
             DecodeInto(c, type, ref reader, 0, fillMessages: true, fresh: target == 0);
         }
         catch (PbWireException e)
         {
             throw new LuaException($"pb.decode: invalid {type.FullName} data: {e.Message}");
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
         }
     }
 
@@ -49,9 +56,11 @@ internal static unsafe class PbDecoder
             lua_setmetatable(L, t);
         }
         var lists = mode == PbDefaults.Copy || c.Options.DecodeDefaultArray;
+        // Fields walked by index here and below: a foreach over the list would box its enumerator per message.
+        var declared = type.Fields.InDeclarationOrder();
         if (lists)
-            foreach (var f in type.Fields.InDeclarationOrder())
-                if (f.IsRepeated) { ListOf(c, f, t); lua_settop(L, t); }
+            for (var i = 0; i < declared.Count; i++)
+                if (declared[i] is { IsRepeated: true } f) { ListOf(c, f, t); lua_settop(L, t); }
 
         Span<ulong> seen = stackalloc ulong[(type.Fields.InDeclarationOrder().Count >> 6) + 1];
         uint tag;
@@ -99,8 +108,8 @@ internal static unsafe class PbDecoder
                 continue;
             }
             if (f.RealContainingOneof is { } oneof)
-                foreach (var other in oneof.Fields)
-                    if (other != f)
+                for (var i = 0; i < oneof.Fields.Count; i++)
+                    if (oneof.Fields[i] is var other && other != f)
                     {
                         LuaMarshal.PushString(L, other.Name);
                         lua_pushnil(L);
@@ -124,8 +133,9 @@ internal static unsafe class PbDecoder
         if (builtInDefaults) FillDefaults(c, type, t, fresh, seen);
 
         if (fillMessages && c.Options.DecodeDefaultMessage)
-            foreach (var f in type.Fields.InDeclarationOrder())
+            for (var i = 0; i < declared.Count; i++)
             {
+                var f = declared[i];
                 if (f.FieldType != FieldType.Message || f.IsRepeated || f.RealContainingOneof is not null) continue;
                 LuaMarshal.PushString(L, f.Name);
                 lua_rawget(L, t);

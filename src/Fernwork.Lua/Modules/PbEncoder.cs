@@ -42,8 +42,11 @@ internal static unsafe class PbEncoder
         if (lua_type(L, -1) != LUA_TTABLE)
             throw new LuaException($"pb.encode: {(from is null ? "message " + type.FullName : $"field '{PbContext.Name(from)}'")} expects table, got {PbInt64.TypeName(lua_type(L, -1))}");
         var table = lua_gettop(L);
-        foreach (var field in type.Fields.InFieldNumberOrder())
+        // By index: a foreach over the list would box its enumerator for every message sent.
+        var fields = type.Fields.InFieldNumberOrder();
+        for (var i = 0; i < fields.Count; i++)
         {
+            var field = fields[i];
             LuaMarshal.PushString(L, field.Name);
             lua_rawget(L, table);
             try

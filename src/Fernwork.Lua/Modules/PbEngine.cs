@@ -131,6 +131,29 @@ internal sealed class PbEngine
         return !_cleared.Contains(key) && _messages.TryGetValue(key, out var d) ? d : null;
     }
 
+    /// <summary>
+    /// <see cref="Find(string)"/> straight from a script's UTF-8 name: the name of every message decoded or encoded
+    /// is looked up without making a string of it.
+    /// </summary>
+    public MessageDescriptor Find(ReadOnlySpan<byte> utf8Name)
+    {
+        const int MaxInPlace = 256;
+        if (utf8Name.Length < MaxInPlace)
+        {
+            Span<char> key = stackalloc char[MaxInPlace + 1];
+            var start = utf8Name.Length > 0 && utf8Name[0] == (byte)'.' ? 0 : 1;
+            key[0] = '.';
+            if (System.Text.Encoding.UTF8.TryGetChars(utf8Name, key[start..], out var n))
+            {
+                var full = key[..(start + n)];
+                if (!_cleared.GetAlternateLookup<ReadOnlySpan<char>>().Contains(full)
+                    && _messages.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(full, out var d))
+                    return d;
+            }
+        }
+        return Find(System.Text.Encoding.UTF8.GetString(utf8Name));
+    }
+
     public EnumDescriptor? TryFindEnum(string name)
     {
         var key = FullName(name);

@@ -169,7 +169,7 @@ internal sealed unsafe class PbModule
 
     private int EncodeWith(LuaArgs a, PbEngine engine)
     {
-        var type = engine.Find(a.String(1) ?? throw new LuaArgumentException(1, "string", "nil"));
+        var type = FindNamed(a, 1, engine);
         if (a.TypeOf(2) != LuaType.Table) throw new LuaArgumentException(2, "table", PbInt64.TypeName(lua_type(a.L, 2)));
         var bytes = PbEncoder.Encode(Context(a, engine), type, 2);
         if (a.Count >= 3 && !a.IsNil(3))
@@ -184,9 +184,14 @@ internal sealed unsafe class PbModule
 
     private int Decode(LuaArgs a) => DecodeWith(a, Current);
 
+    /// <summary>The message type a string argument names, found from its bytes (a number names it as its text).</summary>
+    private static MessageDescriptor FindNamed(LuaArgs a, int i, PbEngine engine) =>
+        a.TypeOf(i) == LuaType.String ? engine.Find(a.Bytes(i))
+        : engine.Find(a.String(i) ?? throw new LuaArgumentException(i, "string", "nil"));
+
     private int DecodeWith(LuaArgs a, PbEngine engine)
     {
-        var type = engine.Find(a.String(1) ?? throw new LuaArgumentException(1, "string", "nil"));
+        var type = FindNamed(a, 1, engine);
         var data = a.Count >= 2 && !a.IsNil(2) ? PbSources.Data(Wire, a, 2, "pb.decode") : [];
         var target = 0;
         if (a.Count >= 3 && !a.IsNil(3))
