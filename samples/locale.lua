@@ -52,12 +52,15 @@ check(L.Text("screen.cancel") == "取消", "French falls back to Chinese")
 -- Bad input is an error and changes nothing.
 fails(function() L.SetLanguage("xx") end, "no texts for the language \"xx\"", "unknown language")
 check(L.Language == "fr", "a refused switch keeps the language")
+-- Wrong types on purpose: each must be a clear Lua error.
+---@diagnostic disable: param-type-mismatch, assign-type-mismatch
 fails(function() L.SetLanguage(nil) end, "must be a string", "nil language")
 fails(function() L.AddTexts("en", { [1] = "one" }) end, "every key and text must be a string", "number key")
 fails(function() L.AddTexts("en", { key = 5 }) end, "every key and text must be a string", "number text")
 fails(function() L.AddTexts("en", "text") end, "must be a table", "texts not a table")
 fails(function() L.AddTexts("!!", { a = "b" }) end, "is not a language name", "bad language name")
 fails(function() L.Text(nil) end, "string", "nil key")
+---@diagnostic enable: param-type-mismatch, assign-type-mismatch
 check(not L.Has("key"), "a refused table added nothing")
 
 -- A template label follows the language.
